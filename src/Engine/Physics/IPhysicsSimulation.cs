@@ -1,0 +1,8 @@
+namespace Engine.Physics;
+
+/// <summary>The physics world as the frame loop sees it: one fixed step at a time.</summary>
+public interface IPhysicsSimulation
+{
+    /// <summary>Advances by <paramref name="dt"/> seconds and delivers trigger events.</summary>
+    void Step(float dt);
+}

@@ -1,0 +1,135 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine.Core;
+using Engine.Logging;
+
+namespace Engine.Resources;
+
+/// <summary>
+/// Resources by path: data assets are JSON files under the content folder ("Data/Guns/3" →
+/// content/Data/Guns/3.json), templates come from code factories registered by path or by folder.
+/// A missing or unreadable path yields null and a log line, never an exception.
+/// </summary>
+public sealed class ResourceStore
+{
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    private readonly GameRuntime _runtime;
+    private readonly Dictionary<string, Func<SceneObject?>> _templates = new(StringComparer.Ordinal);
+    private readonly List<(string Folder, Func<string, SceneObject?> Factory)> _folders = new();
+    private readonly Dictionary<string, SceneObject?> _templateCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, Type), object?> _dataCache = new();
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+
+    internal ResourceStore(GameRuntime runtime, string? contentRoot)
+    {
+        _runtime = runtime;
+        ContentRoot = contentRoot;
+    }
+
+    /// <summary>The content folder, or null when the runtime has none (pure code tests).</summary>
+    public string? ContentRoot { get; }
+
+    public void RegisterTemplate(string path, Func<SceneObject?> factory) => _templates[path] = factory;
+
+    /// <summary>Registers a factory for every path under a folder; it receives the rest of the path.</summary>
+    public void RegisterTemplateFolder(string folder, Func<string, SceneObject?> factory)
+    {
+        if (!folder.EndsWith('/')) folder += "/";
+        _folders.Add((folder, factory));
+    }
+
+    /// <summary>The template at a path, built once and cached; null when no factory makes it.</summary>
+    public SceneObject? LoadTemplate(string path)
+    {
+        if (_templateCache.TryGetValue(path, out var cached) && (cached is null || !cached.IsDestroyed)) return cached;
+        Func<SceneObject?>? factory = null;
+        if (_templates.TryGetValue(path, out var f)) factory = f;
+        else
+        {
+            foreach (var (folder, ff) in _folders)
+                if (path.StartsWith(folder, StringComparison.Ordinal)) { var rest = path[folder.Length..]; factory = () => ff(rest); break; }
+        }
+        SceneObject? result = null;
+        if (factory is not null)
+        {
+            try
+            {
+                result = _runtime.BuildTemplate(factory);
+            }
+            catch (Exception ex)
+            {
+                _runtime.Log.Write(LogLevel.Error, $"Template {path} failed to build: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+        if (result is null) ReportMissing("template", path);
+        _templateCache[path] = result;
+        return result;
+    }
+
+    /// <summary>True when a factory claims the path (it may still build nothing).</summary>
+    public bool HasTemplateFactory(string path)
+    {
+        if (_templates.ContainsKey(path)) return true;
+        foreach (var (folder, _) in _folders) if (path.StartsWith(folder, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>A data asset at a path, read once and cached (callers share the instance).</summary>
+    public T? LoadData<T>(string path) where T : class
+    {
+        if (_dataCache.TryGetValue((path, typeof(T)), out var cached)) return (T?)cached;
+        T? result = null;
+        var file = DataFilePath(path);
+        if (file is not null && File.Exists(file))
+        {
+            try
+            {
+                result = JsonSerializer.Deserialize<T>(File.ReadAllText(file), JsonOptions);
+            }
+            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                _runtime.Log.Write(LogLevel.Error, $"Data asset {path} ({file}) cannot be read: {ex.Message}");
+            }
+        }
+        if (result is null) ReportMissing("data asset", path);
+        _dataCache[(path, typeof(T))] = result;
+        return result;
+    }
+
+    /// <summary>Places a data asset made in code at a path, ahead of any file.</summary>
+    public void RegisterData<T>(string path, T asset) where T : class => _dataCache[(path, typeof(T))] = asset;
+
+    public string? DataFilePath(string path)
+    {
+        if (ContentRoot is null) return null;
+        if (path.Contains("..", StringComparison.Ordinal) || System.IO.Path.IsPathRooted(path)) return null;
+        return System.IO.Path.Combine(ContentRoot, path.Replace('/', System.IO.Path.DirectorySeparatorChar) + ".json");
+    }
+
+    private void ReportMissing(string kind, string path)
+    {
+        if (_reportedMissing.Add(kind + ":" + path))
+            _runtime.Log.Write(LogLevel.Warning, $"No {kind} at resource path {path}.");
+    }
+
+    /// <summary>Finds the content folder: beside the program, or in a parent folder while developing.</summary>
+    public static string? LocateContentRoot(string? start = null)
+    {
+        var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory);
+        for (var d = dir; d is not null; d = d.Parent)
+        {
+            var candidate = System.IO.Path.Combine(d.FullName, "content");
+            if (File.Exists(System.IO.Path.Combine(candidate, "settings.json"))) return candidate;
+        }
+        return null;
+    }
+}

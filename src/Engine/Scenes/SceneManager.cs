@@ -1,0 +1,205 @@
+using Engine.Core;
+using Engine.Logging;
+
+namespace Engine.Scenes;
+
+/// <summary>
+/// Registered scenes and the loaded ones. A load replaces the loaded scene at the end of the frame;
+/// objects kept across loads live in a scene of their own that is never unloaded.
+/// </summary>
+public sealed class SceneManager
+{
+    /// <summary>Frames a background load takes to reach 0.9, so progress bars have something to show.</summary>
+    public const int BackgroundLoadFrames = 3;
+
+    private readonly GameRuntime _runtime;
+    private readonly List<SceneDefinition> _definitions = new();
+    private SceneDefinition? _pending;
+    private readonly List<SceneLoadOperation> _background = new();
+
+    internal SceneManager(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        KeptScene = new Scene("KeptAcrossLoads", -1);
+        ActiveScene = new Scene("Empty", -1);
+    }
+
+    public Scene ActiveScene { get; private set; }
+    public Scene KeptScene { get; }
+    public IReadOnlyList<SceneDefinition> Definitions => _definitions;
+    public bool IsLoadPending => _pending is not null;
+
+    /// <summary>Raised after a scene was built and its objects activated.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Registers a scene; build indices follow the order of registration.</summary>
+    public SceneDefinition Register(string name, Action<Scene> build)
+    {
+        if (Find(name) is not null) throw new InvalidOperationException($"A scene named '{name}' is already registered.");
+        var d = new SceneDefinition(name, _definitions.Count, build);
+        _definitions.Add(d);
+        return d;
+    }
+
+    public SceneDefinition? Find(string name) => _definitions.Find(d => d.Name == name);
+    public SceneDefinition? Find(int buildIndex) => buildIndex >= 0 && buildIndex < _definitions.Count ? _definitions[buildIndex] : null;
+
+    /// <summary>Loads at the end of this frame. An unknown name is logged and ignored.</summary>
+    public void Load(string name) => Request(Find(name), name);
+    public void Load(int buildIndex) => Request(Find(buildIndex), "#" + buildIndex);
+
+    private void Request(SceneDefinition? d, string what)
+    {
+        if (d is null) { _runtime.Log.Write(LogLevel.Error, $"Scene {what} is not registered; load ignored."); return; }
+        _pending = d;
+    }
+
+    /// <summary>Starts a background load; it activates at the end of a frame once allowed.</summary>
+    public SceneLoadOperation? LoadInBackground(string name)
+    {
+        var d = Find(name);
+        if (d is null) { _runtime.Log.Write(LogLevel.Error, $"Scene {name} is not registered; background load ignored."); return null; }
+        var op = new SceneLoadOperation(d);
+        _background.Add(op);
+        return op;
+    }
+
+    public SceneLoadOperation? LoadInBackground(int buildIndex)
+    {
+        var d = Find(buildIndex);
+        return d is null ? LoadInBackground("#" + buildIndex) : LoadInBackground(d.Name);
+    }
+
+    internal void Keep(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (root.Scene == KeptScene || root.IsTemplate) return;
+        root.Scene?.RemoveRoot(root);
+        root.MoveToScene(KeptScene);
+        KeptScene.AddRoot(root);
+    }
+
+    /// <summary>End-of-frame step: background progress, then at most one scene replacement.</summary>
+    internal void ApplyPending()
+    {
+        SceneLoadOperation? activating = null;
+        foreach (var op in _background)
+        {
+            op.FramesLoading++;
+            op.Progress = MathF.Min(0.9f, 0.9f * op.FramesLoading / BackgroundLoadFrames);
+            if (activating is null && op.Progress >= 0.9f && op.AllowActivation) activating = op;
+        }
+        if (activating is not null)
+        {
+            _background.Remove(activating);
+            _pending = activating.Definition;
+        }
+        if (_pending is null) return;
+        var d = _pending;
+        _pending = null;
+        Replace(d);
+        if (activating is not null)
+        {
+            activating.Progress = 1f;
+            activating.IsDone = true;
+            activating.RaiseCompleted();
+        }
+    }
+
+    private void Replace(SceneDefinition d)
+    {
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) _runtime.Lifecycle.DestroyNow(root);
+        var scene = new Scene(d.Name, d.BuildIndex);
+        ActiveScene = scene;
+        _runtime.Log.Write(LogLevel.Info, $"Scene loaded: {d.Name}");
+        _runtime.Lifecycle.BeginBatch();
+        try
+        {
+            d.Build(scene);
+        }
+        catch (Exception ex)
+        {
+            _runtime.Log.Write(LogLevel.Error, $"Building scene {d.Name} threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
+        finally
+        {
+            foreach (var root in scene.Roots.ToArray()) _runtime.Lifecycle.NoteBatchRoot(root);
+            _runtime.Lifecycle.EndBatch();
+        }
+        SceneLoaded?.Invoke(scene);
+    }
+
+    public IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            yield return ActiveScene;
+            yield return KeptScene;
+        }
+    }
+
+    internal T? FindFirstOfType<T>() where T : class
+    {
+        foreach (var s in LoadedScenes)
+            foreach (var root in s.Roots)
+            {
+                var c = root.GetComponentInChildren<T>();
+                if (c is not null) return c;
+            }
+        return null;
+    }
+
+    internal SceneObject? FindWithTag(string tag)
+    {
+        foreach (var s in LoadedScenes)
+            foreach (var root in s.Roots)
+            {
+                var found = FindTag(root, tag);
+                if (found is not null) return found;
+            }
+        return null;
+    }
+
+    private static SceneObject? FindTag(SceneObject o, string tag)
+    {
+        if (!o.ActiveSelf) return null;
+        if (o.Tag == tag && o.IsAlive) return o;
+        foreach (var c in o.Transform.Children)
+        {
+            var f = FindTag(c.SceneObject, tag);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    internal List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var s in LoadedScenes)
+            foreach (var root in s.Roots) CollectTag(root, tag, list);
+        return list;
+    }
+
+    private static void CollectTag(SceneObject o, string tag, List<SceneObject> list)
+    {
+        if (!o.ActiveSelf) return;
+        if (o.Tag == tag && o.IsAlive) list.Add(o);
+        foreach (var c in o.Transform.Children) CollectTag(c.SceneObject, tag, list);
+    }
+
+    internal SceneObject? FindByPath(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var s in LoadedScenes)
+            foreach (var root in s.Roots)
+            {
+                if (root.Name != rootName || root.IsDestroyed) continue;
+                if (slash < 0) return root;
+                var t = root.Transform.Find(path[(slash + 1)..]);
+                if (t is not null) return t.SceneObject;
+            }
+        return null;
+    }
+}

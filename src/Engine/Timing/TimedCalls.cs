@@ -1,0 +1,120 @@
+using System.Reflection;
+using Engine.Core;
+
+namespace Engine.Timing;
+
+/// <summary>
+/// Calls a component's method by name after a delay, once or repeatedly, in scaled time. A call
+/// keeps its schedule while its component is disabled or its object inactive, and dies with the
+/// component.
+/// </summary>
+public sealed class TimedCalls
+{
+    private readonly GameRuntime _runtime;
+    private readonly PriorityQueue<Entry, (double Due, long Seq)> _queue = new();
+    private readonly Dictionary<Component, List<Entry>> _byComponent = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<(Type, string), MethodInfo> s_methods = new();
+    private long _seq;
+
+    internal TimedCalls(GameRuntime runtime) => _runtime = runtime;
+
+    public int Count { get; private set; }
+
+    internal void Schedule(Component owner, string methodName, float delay, float period)
+    {
+        if (owner.IsDestroyed) return;
+        var method = Resolve(owner.GetType(), methodName);
+        var entry = new Entry(owner, methodName, method, period, _runtime.Clock.Time + Math.Max(0f, delay), ++_seq);
+        if (!_byComponent.TryGetValue(owner, out var list)) _byComponent[owner] = list = new List<Entry>(2);
+        list.Add(entry);
+        _queue.Enqueue(entry, (entry.Due, entry.Seq));
+        Count++;
+    }
+
+    internal void Cancel(Component owner, string methodName)
+    {
+        if (!_byComponent.TryGetValue(owner, out var list)) return;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i].Name != methodName) continue;
+            list[i].Cancelled = true;
+            list.RemoveAt(i);
+            Count--;
+        }
+        if (list.Count == 0) _byComponent.Remove(owner);
+    }
+
+    internal void CancelAll(Component owner)
+    {
+        if (!_byComponent.Remove(owner, out var list)) return;
+        foreach (var e in list) e.Cancelled = true;
+        Count -= list.Count;
+    }
+
+    internal bool IsScheduled(Component owner, string methodName)
+    {
+        if (!_byComponent.TryGetValue(owner, out var list)) return false;
+        foreach (var e in list) if (e.Name == methodName) return true;
+        return false;
+    }
+
+    internal bool IsAnyScheduled(Component owner) => _byComponent.ContainsKey(owner);
+
+    /// <summary>Runs every call due by the current scaled time, earliest first.</summary>
+    internal void RunDue()
+    {
+        var now = _runtime.Clock.Time + TimeEpsilon.Seconds;
+        // A repeating call with a period shorter than the frame runs as often as it fell due, but
+        // calls scheduled while running wait for the next frame.
+        var limit = _seq;
+        while (_queue.TryPeek(out var e, out var key) && key.Due <= now)
+        {
+            if (e.Cancelled) { _queue.Dequeue(); continue; }
+            if (e.Seq > limit) break;
+            _queue.Dequeue();
+            if (e.Period > 0f)
+            {
+                e.Due += e.Period;
+                _queue.Enqueue(e, (e.Due, e.Seq));
+            }
+            else
+            {
+                e.Cancelled = true;
+                if (_byComponent.TryGetValue(e.Owner, out var list))
+                {
+                    list.Remove(e);
+                    if (list.Count == 0) _byComponent.Remove(e.Owner);
+                }
+                Count--;
+            }
+            if (e.Owner.IsDestroyed) continue;
+            var method = e.Method;
+            var owner = e.Owner;
+            _runtime.Lifecycle.Call(owner, "timed call " + e.Name, c => method.Invoke(c, BindingFlags.DoNotWrapExceptions, null, null, null));
+        }
+    }
+
+    private static MethodInfo Resolve(Type type, string name)
+    {
+        lock (s_methods)
+        {
+            if (s_methods.TryGetValue((type, name), out var m)) return m;
+            for (var t = type; t is not null && m is null; t = t.BaseType)
+                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is null) throw new ArgumentException($"{type.Name} has no parameterless method named '{name}' to schedule.", nameof(name));
+            s_methods[(type, name)] = m;
+            return m;
+        }
+    }
+
+    private sealed class Entry(Component owner, string name, MethodInfo method, float period, double due, long seq)
+    {
+        public Component Owner { get; } = owner;
+        public string Name { get; } = name;
+        public MethodInfo Method { get; } = method;
+        public float Period { get; } = period;
+        public double Due { get; set; } = due;
+        public long Seq { get; } = seq;
+        public bool Cancelled { get; set; }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace Game.Desktop;
+
+/// <summary>The parsed command line of the desktop program.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; set; }
+    public bool Fast { get; set; }
+    public string? DataDirectory { get; set; }
+    public bool Offline { get; set; }
+    public int? Seed { get; set; }
+    /// <summary>Game seconds (unscaled) after which the program quits.</summary>
+    public float? QuitAfterSeconds { get; set; }
+    public bool LogToStdout { get; set; }
+    public bool ShowHelp { get; set; }
+    /// <summary>A sub-command and its arguments, e.g. "profile dump".</summary>
+    public List<string> Command { get; } = new();
+    public bool Yes { get; set; }
+}
+
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>Hand-written parser: few flags, no dependency, and errors that say what to do.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: trail-drive [options]
+               trail-drive profile dump|export FILE|import FILE|reset [--yes] [--data-dir DIR]
+
+        Options:
+          --headless             run without a window or audio, paced to real time
+          --fast                 headless, as fast as the machine goes (no real-time pacing)
+          --data-dir DIR         keep the profile, logs and screenshots in DIR
+          --offline              behave as if there were no internet connection
+          --seed N               seed the game's random numbers with N
+          --quit-after SECONDS   quit after SECONDS of game time
+          --log-stdout           write log lines to standard output instead of standard error
+          -h, --help             show this help
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"{a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "-h" or "--help": o.ShowHelp = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--fast": o.Fast = true; o.Headless = true; break;
+                case "--data-dir": o.DataDirectory = Path.GetFullPath(Value()); break;
+                case "--offline": o.Offline = true; break;
+                case "--log-stdout": o.LogToStdout = true; break;
+                case "--yes": o.Yes = true; break;
+                case "--seed":
+                {
+                    var v = Value();
+                    o.Seed = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+                        ? n : throw new CommandLineException($"--seed needs a whole number, not '{v}'.");
+                    break;
+                }
+                case "--quit-after":
+                {
+                    var v = Value();
+                    o.QuitAfterSeconds = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && float.IsFinite(s)
+                        ? s : throw new CommandLineException($"--quit-after needs a number of seconds, not '{v}'.");
+                    break;
+                }
+                default:
+                    if (a.StartsWith('-')) throw new CommandLineException($"Unknown option '{a}'.");
+                    o.Command.Add(a);
+                    break;
+            }
+        }
+        if (o.Command.Count > 0 && o.Command[0] != "profile")
+            throw new CommandLineException($"Unknown command '{o.Command[0]}'.");
+        return o;
+    }
+}

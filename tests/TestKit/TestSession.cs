@@ -1,0 +1,91 @@
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Storage;
+using Xunit;
+
+namespace TestKit;
+
+/// <summary>
+/// A headless game for one test: fresh storage in a temporary folder, a fixed seed, a fixed frame
+/// delta of 1/60 s, and the log captured in memory.
+/// </summary>
+public sealed class TestSession : IDisposable
+{
+    public const int DefaultSeed = 12345;
+
+    private TestSession(GameRuntime runtime, string dataDirectory)
+    {
+        Runtime = runtime;
+        DataDirectory = dataDirectory;
+        Host = new HeadlessHost(runtime);
+    }
+
+    public GameRuntime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public string DataDirectory { get; }
+    public IKeyValueStore Store => Runtime.Store;
+    public IReadOnlyList<LogEntry> LogEntries => Runtime.Log.Entries;
+
+    /// <summary>Creates the session; <paramref name="install"/> registers scenes and resources before the first frame.</summary>
+    public static TestSession Create(Action<GameRuntime>? install = null, int seed = DefaultSeed, IKeyValueStore? store = null,
+        Func<string, IKeyValueStore>? storeInDataDirectory = null, string? contentDirectory = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "game-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        var runtime = new GameRuntime(new RuntimeOptions
+        {
+            DataDirectory = dir,
+            ContentDirectory = contentDirectory,
+            Seed = seed,
+            Store = store ?? storeInDataDirectory?.Invoke(dir) ?? new MemoryKeyValueStore(),
+            UrlOpener = new RecordingUrlOpener(),
+        });
+        install?.Invoke(runtime);
+        return new TestSession(runtime, dir);
+    }
+
+    public RecordingUrlOpener Opened => (RecordingUrlOpener)Runtime.Options.UrlOpener!;
+
+    public void StepFrames(int frames = 1) => Host.RunFrames(frames);
+
+    public void AdvanceSeconds(float seconds) => Host.RunSeconds(seconds);
+
+    public bool RunUntil(Func<bool> condition, float maxSeconds) => Host.RunUntil(condition, maxSeconds);
+
+    /// <summary>The object at a path from a root of a loaded scene; fails the test when absent.</summary>
+    public SceneObject Find(string path) =>
+        SceneObject.FindByPath(path) ?? throw new Xunit.Sdk.XunitException($"No object at path '{path}'. Roots: {string.Join(", ", Runtime.Scenes.LoadedScenes.SelectMany(s => s.Roots).Select(r => r.Name))}");
+
+    public void AssertLogged(string exactLine) =>
+        Assert.True(Runtime.Log.Contains(exactLine), $"Expected log line '{exactLine}'. Last lines:\n{Tail()}");
+
+    public void AssertLoggedContaining(string fragment) =>
+        Assert.True(Runtime.Log.ContainsText(fragment), $"Expected a log line containing '{fragment}'. Last lines:\n{Tail()}");
+
+    public void AssertNotLogged(string exactLine) =>
+        Assert.False(Runtime.Log.Contains(exactLine), $"Did not expect log line '{exactLine}'.");
+
+    public int CountLogged(string exactLine) => LogEntries.Count(e => e.Message == exactLine);
+
+    public string Tail(int lines = 20) => string.Join("\n", LogEntries.TakeLast(lines).Select(e => e.ToString()));
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Records the addresses the game asked to open instead of starting a browser.</summary>
+public sealed class RecordingUrlOpener : Engine.App.IUrlOpener
+{
+    public List<Uri> Addresses { get; } = new();
+    public void Open(Uri address) => Addresses.Add(address);
+}
