@@ -1,0 +1,117 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The rectangle of a UI element, anchored in its parent's rectangle. Units are reference pixels
+/// of the 1920×1080 canvas; y grows downwards; anchors and pivot are fractions of the parent
+/// (0,0 top-left; 1,1 bottom-right).
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    /// <summary>Offset of the pivot from the anchor point (or the anchored area's pivot point).</summary>
+    public Vector2 AnchoredPosition;
+    /// <summary>Size added to the anchored area; the whole size when both anchors coincide.</summary>
+    public Vector2 SizeDelta = new(100, 100);
+}
+
+/// <summary>Root of a UI tree, laid out at a reference resolution and scaled to the window.</summary>
+public sealed class UiCanvas : Component
+{
+    public const float ReferenceWidth = 1920f;
+    public const float ReferenceHeight = 1080f;
+    /// <summary>Canvases draw in ascending order; the highest gets the pointer first.</summary>
+    public int SortOrder;
+}
+
+public enum FillMethod { None, Horizontal, Radial }
+
+/// <summary>A coloured rectangle, optionally with a picture, optionally filled partly.</summary>
+public sealed class UiImage : Component
+{
+    public UiColor Color = UiColor.White;
+    /// <summary>Name of a picture the backend knows (procedural or from content), or null for a flat colour.</summary>
+    public string? Picture;
+    public FillMethod FillMethod = FillMethod.None;
+    /// <summary>0..1 share of the image shown when a fill method is set.</summary>
+    public float FillAmount = 1f;
+    /// <summary>Radial fills run clockwise from the top when true.</summary>
+    public bool FillClockwise = true;
+    /// <summary>Whether the pointer stops here (blocks elements beneath).</summary>
+    public bool BlocksPointer = true;
+    /// <summary>Corner rounding in reference pixels.</summary>
+    public float CornerRadius;
+}
+
+public enum TextAlignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+
+public sealed class UiText : Component
+{
+    public string Text = "";
+    public float FontSize = 36f;
+    public UiColor Color = UiColor.White;
+    public TextAlignment Alignment = TextAlignment.Center;
+    public bool Wrap = true;
+}
+
+/// <summary>Opacity and interactivity of a whole subtree.</summary>
+public sealed class UiGroup : Component
+{
+    public float Alpha = 1f;
+    public bool Interactable = true;
+    public bool BlocksPointer = true;
+}
+
+/// <summary>A pressable element. Handlers bound in scene data are plain delegates.</summary>
+public sealed class UiButton : Component
+{
+    public bool Interactable = true;
+    public UiColor NormalColor = UiColor.White;
+    public UiColor HoverColor = new(0.9f, 0.9f, 0.9f);
+    public UiColor PressedColor = new(0.75f, 0.75f, 0.75f);
+    public UiColor DisabledColor = new(0.6f, 0.6f, 0.6f, 0.6f);
+
+    /// <summary>Pointer went down on the button.</summary>
+    public event Action? Pressed;
+    /// <summary>Pointer went up after a press on the button, wherever it is now.</summary>
+    public event Action? Released;
+    /// <summary>Pointer went up on the button after a press on it.</summary>
+    public event Action? Clicked;
+
+    [RuntimeState] public bool IsHeld;
+    [RuntimeState] public bool IsHovered;
+
+    public void RaisePressed() { IsHeld = true; Pressed?.Invoke(); }
+    public void RaiseReleased() { IsHeld = false; Released?.Invoke(); }
+    public void RaiseClicked() => Clicked?.Invoke();
+}
+
+public sealed class UiSlider : Component
+{
+    public float MinValue;
+    public float MaxValue = 1f;
+    private float _value;
+
+    public event Action<float>? ValueChanged;
+
+    public bool Interactable = true;
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            var v = Math.Clamp(float.IsNaN(value) ? MinValue : value, MinValue, MaxValue);
+            if (v == _value) return;
+            _value = v;
+            ValueChanged?.Invoke(v);
+        }
+    }
+
+    /// <summary>Sets the value without raising <see cref="ValueChanged"/> (for loading saved settings).</summary>
+    public void SetValueWithoutNotify(float value) => _value = Math.Clamp(value, MinValue, MaxValue);
+}
