@@ -1,0 +1,114 @@
+using Engine.App;
+using Engine.Core;
+using Engine.Randomness;
+using TestKit;
+
+namespace Engine.Tests.App;
+
+public sealed class AssetFixture
+{
+    public string Name = "";
+    public int Price;
+    public float[] Stats = Array.Empty<float>();
+}
+
+public class ServicesTests : IDisposable
+{
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "content-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly TestSession _s;
+
+    public ServicesTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_content, "Data", "Guns"));
+        File.WriteAllText(Path.Combine(_content, "settings.json"), "{}");
+        File.WriteAllText(Path.Combine(_content, "Data", "Guns", "0.json"), """{ "name": "Jeep", "price": 500, "stats": [0.5, 0.25] }""");
+        File.WriteAllText(Path.Combine(_content, "Data", "Guns", "1.json"), "{ not json");
+        _s = TestSession.Create(contentDirectory: _content);
+    }
+
+    public void Dispose()
+    {
+        _s.Dispose();
+        Directory.Delete(_content, true);
+    }
+
+    [Fact]
+    public void Data_assets_load_by_path_and_missing_or_broken_ones_yield_nothing()
+    {
+        var jeep = _s.Runtime.Resources.LoadData<AssetFixture>("Data/Guns/0");
+        Assert.NotNull(jeep);
+        Assert.Equal(("Jeep", 500), (jeep!.Name, jeep.Price));
+        Assert.Equal(new[] { 0.5f, 0.25f }, jeep.Stats);
+        Assert.Same(jeep, _s.Runtime.Resources.LoadData<AssetFixture>("Data/Guns/0"));
+
+        Assert.Null(_s.Runtime.Resources.LoadData<AssetFixture>("Data/Guns/1"));
+        _s.AssertLoggedContaining("Data asset Data/Guns/1");
+        Assert.Null(_s.Runtime.Resources.LoadData<AssetFixture>("Data/Guns/7"));
+        Assert.Null(_s.Runtime.Resources.LoadData<AssetFixture>("../settings"));
+        _s.AssertLogged("No data asset at resource path Data/Guns/7.");
+    }
+
+    [Fact]
+    public void Templates_come_from_path_and_folder_factories()
+    {
+        var built = 0;
+        _s.Runtime.Resources.RegisterTemplateFolder("Templates/Vehicles", rest => { built++; return SceneObject.Create("Vehicle" + rest); });
+        var t = _s.Runtime.Resources.LoadTemplate("Templates/Vehicles/4");
+        Assert.Equal("Vehicle4", t!.Name);
+        Assert.True(t.IsTemplate);
+        Assert.Same(t, _s.Runtime.Resources.LoadTemplate("Templates/Vehicles/4"));
+        Assert.Equal(1, built);
+        Assert.Null(_s.Runtime.Resources.LoadTemplate("Templates/Levels_Mode0/3"));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://example.org/a?b=c d", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.org; rm -rf ~", false)]
+    [InlineData("", false)]
+    public void Only_http_and_https_addresses_are_opened(string address, bool opened)
+    {
+        Assert.Equal(opened, _s.Runtime.App.OpenUrl(address));
+        Assert.Equal(opened ? 1 : 0, _s.Opened.Addresses.Count);
+    }
+
+    [Fact]
+    public void Reachability_follows_the_setting_and_forced_offline_wins()
+    {
+        var app = _s.Runtime.App;
+        app.ReachabilitySetting = ReachabilitySetting.Offline;
+        Assert.Equal(Reachability.NotReachable, app.InternetReachability);
+        app.ReachabilitySetting = ReachabilitySetting.Online;
+        Assert.Equal(Reachability.ReachableViaLocalAreaNetwork, app.InternetReachability);
+
+        using var offline = new GameRuntime(new RuntimeOptions { ForceOffline = true, Reachability = ReachabilitySetting.Online });
+        offline.App.ReachabilitySetting = ReachabilitySetting.Online;
+        Assert.Equal(Reachability.NotReachable, offline.App.InternetReachability);
+        _s.Runtime.MakeCurrent();
+    }
+
+    [Fact]
+    public void Quality_and_volume_are_clamped_and_the_same_seed_repeats()
+    {
+        var app = _s.Runtime.App;
+        app.QualityLevel = 9;
+        Assert.Equal(2, app.QualityLevel);
+        app.ListenerVolume = -1f;
+        Assert.Equal(0f, app.ListenerVolume);
+
+        var a = new RandomSource(42);
+        var b = new RandomSource(42);
+        Assert.Equal(Enumerable.Range(0, 5).Select(_ => a.Range(0, 1000)), Enumerable.Range(0, 5).Select(_ => b.Range(0, 1000)));
+        Assert.Equal(3, a.Range(3, 3));
+    }
+
+    [Fact]
+    public void Log_lines_go_to_the_file_in_the_data_folder()
+    {
+        _s.Runtime.Log.Write(Engine.Logging.LogLevel.Info, "Level_started_Mode_Test");
+        var file = Path.Combine(_s.DataDirectory, "logs", "game.log");
+        Assert.Contains("Level_started_Mode_Test", File.ReadAllText(file));
+    }
+}
