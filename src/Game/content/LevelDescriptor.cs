@@ -33,6 +33,10 @@ public sealed class LevelLayout
     public LevelFeature[] Features = Array.Empty<LevelFeature>();
     /// <summary>Coins along the road; 0 for none. A coin level completes when enough are picked up.</summary>
     public int Coins;
+    /// <summary>Coins needed to complete a coin level where the game sets no target of its own; 0 uses <see cref="Coins"/>.</summary>
+    public int CoinTarget;
+    /// <summary>Fuel units (about one a second) at the start; 0 gives the run no fuel gauge.</summary>
+    public int Fuel;
     /// <summary>Whether the route ends in a finish volume (false for coin levels).</summary>
     public bool HasFinish = true;
     /// <summary>Trees and rocks scattered beside the road.</summary>
