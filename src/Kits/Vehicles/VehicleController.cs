@@ -344,17 +344,23 @@ public sealed class VehicleController : Component
         var forwardSpeed = Vector3.Dot(body.Velocity, forwardAxis);
         var drive = DriveInput();
         // Hold still when nothing asks the vehicle to move, so parked vehicles do not creep.
-        var hold = MathF.Abs(forwardSpeed) < 0.4f && (drive < 0.05f || driveForce == 0f);
+        var idle = drive < 0.05f || driveForce == 0f;
+        var hold = idle && MathF.Abs(forwardSpeed) < 0.4f;
+        // Rolling slowly with nothing driving it: the parking brake catches it.
+        var parking = idle && MathF.Abs(forwardSpeed) < 1.5f;
         var grip = TyreGrip * behaviour.GripFactor * (WaterPhysics ? WaterGripFactor : 1f);
         var share = grounded > 0 ? mass / grounded : 0f;
 
+        // Every wheel sees the body as it was before this step's impulses; they are applied together after.
         Span<Vector3> impulses = stackalloc Vector3[_wheels.Length];
         Span<Vector3> points = stackalloc Vector3[_wheels.Length];
+        Span<Vector3> suspensions = stackalloc Vector3[_wheels.Length];
         for (var i = 0; i < _wheels.Length; i++)
         {
             var w = _wheels[i];
             ref var c = ref _contacts[i];
             impulses[i] = Vector3.Zero;
+            suspensions[i] = Vector3.Zero;
             if (!c.Grounded) { w.PreviousCompressionMetres = 0f; continue; }
 
             var compressionSpeed = (c.CompressionMetres - w.PreviousCompressionMetres) / dt;
@@ -382,6 +388,7 @@ public sealed class VehicleController : Component
             if (w.Driven && drivenGrounded > 0) longitudinal += driveForce / drivenGrounded * dt;
             var brakeLimit = BrakeForce * braking / grounded * dt;
             if (w.Handbraked) brakeLimit += HandbrakeForce * HandbrakeInput * dt;
+            if (parking) brakeLimit = MathF.Max(brakeLimit, BrakeForce / grounded * dt);
             if (hold) brakeLimit = float.MaxValue;
             var stop = -vForward * share;
             longitudinal += Math.Clamp(stop - longitudinal, -brakeLimit, brakeLimit);
@@ -398,12 +405,15 @@ public sealed class VehicleController : Component
             var relUp = up * Vector3.Dot(rel, up);
             points[i] = com + rel - relUp * (1f - RollInfluence);
             impulses[i] = tangential;
-            body.ApplyImpulse(suspension, c.Point);
+            suspensions[i] = suspension;
 
             w.SpinAngle += vForward / w.Radius * dt;
         }
         for (var i = 0; i < _wheels.Length; i++)
+        {
+            if (suspensions[i] != Vector3.Zero) body.ApplyImpulse(suspensions[i], _contacts[i].Point);
             if (impulses[i] != Vector3.Zero) body.ApplyImpulse(impulses[i], points[i]);
+        }
     }
 
     /// <summary>Force of the anti-roll bar on wheel i: pushes the more compressed side of an axle up, N.</summary>

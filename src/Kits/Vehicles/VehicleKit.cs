@@ -45,7 +45,7 @@ public sealed class VehicleKitSettings
     [
         new("Normal", 1f, 1f, 1f, 1f),
         new("Sport", 1.15f, 0.8f, 1.1f, 1.15f),
-        new("Mud", 0.55f, 14f, 0.6f, 0.85f),
+        new("Mud", 0.55f, 6f, 0.6f, 0.85f),
         new("Snow", 0.4f, 1.5f, 0.85f, 0.9f),
         new("Sand", 0.8f, 6f, 0.75f, 0.9f),
     ];
