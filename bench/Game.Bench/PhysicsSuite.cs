@@ -1,0 +1,43 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Physics;
+using Kits.Vehicles;
+
+namespace Game.Bench;
+
+/// <summary>Cost of one physics step (vehicle controllers' fixed updates plus the world step) on the test track.</summary>
+public static class PhysicsSuite
+{
+    public static void Run()
+    {
+        Figures.Report("physics.step_1_vehicle", Measure(vehicles: 1, rocks: 0), "us");
+        Figures.Report("physics.step_8_vehicles_100_rocks", Measure(vehicles: 8, rocks: 100), "us");
+    }
+
+    private static double Measure(int vehicles, int rocks)
+    {
+        using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        TestTrack.Build();
+        var input = new VehicleInput { Throttle = 0.6f, Steering = 0.3f };
+        var spec = VehicleSpec.Car();
+        for (var i = 0; i < vehicles; i++)
+        {
+            var car = VehicleBuilder.Build(spec, new Vector3(-15 + i % 4 * 10, VehicleBuilder.RestHeight(spec) + 0.05f, i / 4 * 12), Quaternion.Identity, "Car" + i);
+            car.InputSource = input;
+            car.CanControl = true;
+            car.StartEngineInstantly();
+        }
+        for (var i = 0; i < rocks; i++)
+        {
+            var rock = SceneObject.Create("Rock" + i);
+            rock.Transform.Position = new Vector3(20 + i % 10 * 1.5f, 0.5f + i / 10 * 0.01f, 60 + i / 10 * 1.5f);
+            rock.AddComponent<SphereCollider>().Radius = 0.5f;
+            rock.AddComponent<PhysicsBody>().Mass = 50f;
+        }
+        var host = new HeadlessHost(runtime);
+        host.RunFrames(120); // settle, warm up
+        // A frame of 1/60 s runs exactly one fixed step; nothing else in this scene has frame hooks.
+        return Figures.MedianMicroseconds(600, () => runtime.RunFrame(HeadlessHost.DefaultFrameDelta));
+    }
+}

@@ -1,0 +1,544 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Logging;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>What a ray or sphere cast hit. Distance is along the normalised cast direction, in metres.</summary>
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
+{
+    public PhysicsBody? Body => Collider.AttachedBody;
+    public SceneObject SceneObject => Collider.SceneObject;
+}
+
+/// <summary>
+/// The physics of one runtime, on Jitter2: single-threaded fixed steps, deterministic for the same
+/// inputs. It attaches itself to <see cref="GameRuntime.Physics"/> the first time a body or collider
+/// is enabled (or when <see cref="For"/> is called). Each step: moves bodies whose transform code
+/// changed, steps the world, writes body poses back to transforms, then delivers trigger events.
+/// Triggers never touch contacts: the broad phase drops every pair with a trigger, and trigger
+/// overlaps are found by an exact overlap test of each trigger's shapes after the step.
+/// </summary>
+public sealed class PhysicsWorld : IPhysicsSimulation
+{
+    /// <summary>The fixed step, seconds; drag and per-step forces are defined against it.</summary>
+    public const float StepSeconds = 1f / 60f;
+
+    private readonly GameRuntime _runtime;
+    private readonly World _world;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Collider> _dirtyColliders = new();
+    private readonly HashSet<PhysicsBody> _massDirty = new();
+    private bool _structureDirty;
+    private readonly List<RigidBodyShape> _shapeBuffer = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+
+    private List<TriggerPair> _previousPairs = new();
+    private List<TriggerPair> _currentPairs = new();
+    private readonly HashSet<TriggerPair> _previousSet = new();
+    private readonly HashSet<TriggerPair> _currentSet = new();
+    private readonly List<(TriggerPair Pair, TriggerPhase Phase)> _events = new();
+
+    // Query state: one query at a time on the main thread, so the filters are cached delegates.
+    private int _queryMask;
+    private bool _queryTriggers;
+    private PhysicsBody? _queryIgnore;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+
+    private PhysicsWorld(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        _world = new World();
+        _world.SolveMode = SolveMode.Deterministic;
+        _world.BroadPhaseFilter = new LayerFilter(this);
+        Layers = new PhysicsLayers();
+        _rayPre = proxy => AcceptsForQuery(proxy);
+        _sweepPre = proxy => AcceptsForQuery(proxy);
+    }
+
+    /// <summary>The physics world of <paramref name="runtime"/>, attaching a new one when it has none.</summary>
+    public static PhysicsWorld For(GameRuntime runtime)
+    {
+        if (runtime.Physics is PhysicsWorld existing) return existing;
+        if (runtime.Physics is not null) throw new InvalidOperationException("The runtime already has a different physics simulation attached.");
+        var world = new PhysicsWorld(runtime);
+        runtime.Physics = world;
+        return world;
+    }
+
+    /// <summary>The physics world of the current runtime.</summary>
+    public static PhysicsWorld Current => For(GameRuntime.Current);
+
+    public PhysicsLayers Layers { get; }
+
+    /// <summary>m/s², (0, −9.81, 0) by default.</summary>
+    public Vector3 Gravity
+    {
+        get => Convert.ToV(_world.Gravity);
+        set => _world.Gravity = Convert.ToJ(value);
+    }
+
+    /// <summary>Number of steps taken, for tests and diagnostics.</summary>
+    public long StepCount { get; private set; }
+
+    // ---- stepping -----------------------------------------------------------------------------
+
+    public void Step(float dt)
+    {
+        EnsureSynced();
+        SyncTransforms();
+        _world.Step(dt, false);
+        StepCount++;
+        WriteBack();
+        FindTriggerPairs();
+        DeliverTriggerEvents();
+    }
+
+    private void WriteBack()
+    {
+        foreach (var body in _bodies)
+        {
+            var rb = body.Jitter;
+            if (rb is null || body.Kind == BodyKind.Static || !rb.IsActive) continue;
+            var rotation = Convert.ToQ(rb.Orientation);
+            var t = body.Transform;
+            t.Rotation = rotation;
+            t.Position = Convert.ToV(rb.Position) - Vector3.Transform(body.CenterOfMass, rotation);
+            body.SyncedVersion = t.Version;
+        }
+    }
+
+    /// <summary>Moves the body to its transform when code changed the transform since the last sync.</summary>
+    internal void SyncFromTransform(PhysicsBody body)
+    {
+        var rb = body.Jitter;
+        if (rb is null) return;
+        var t = body.Transform;
+        if (t.Version == body.SyncedVersion) return;
+        var rotation = t.Rotation;
+        rb.Orientation = Convert.ToJ(rotation);
+        rb.Position = Convert.ToJ(t.Position + Vector3.Transform(body.CenterOfMass, rotation));
+        body.SyncedVersion = t.Version;
+        if (body.Kind != BodyKind.Static) rb.SetActivationState(true);
+        foreach (var c in body.Colliders) UpdateProxies(c.Binding.Shapes);
+    }
+
+    private void SyncTransforms()
+    {
+        foreach (var body in _bodies) SyncFromTransform(body);
+        SyncStaticColliders();
+    }
+
+    private void SyncStaticColliders()
+    {
+        foreach (var c in _colliders)
+        {
+            ref var b = ref c.Binding;
+            if (!b.Bound || b.Owner is not null || b.Body is null) continue;
+            var t = c.Transform;
+            if (t.Version == b.TransformVersion) continue;
+            b.Body.Position = Convert.ToJ(t.Position);
+            b.Body.Orientation = Convert.ToJ(t.Rotation);
+            b.TransformVersion = t.Version;
+            UpdateProxies(b.Shapes);
+        }
+    }
+
+    // Queries walk the tree's boxes, which otherwise follow a teleport only at the next step.
+    private void UpdateProxies(List<RigidBodyShape>? shapes)
+    {
+        if (shapes is null) return;
+        foreach (var s in shapes) _world.DynamicTree.Update(s);
+    }
+
+    // ---- registration -------------------------------------------------------------------------
+
+    internal void Register(PhysicsBody body)
+    {
+        if (body.Jitter is not null) return;
+        var rb = _world.CreateRigidBody();
+        rb.Tag = body;
+        body.Jitter = rb;
+        body.SyncedVersion = -1;
+        SyncFromTransform(body);
+        ApplyKind(body);
+        rb.AffectedByGravity = body.UseGravity;
+        rb.Friction = body.Friction;
+        rb.Restitution = body.Restitution;
+        body.ApplyDamping();
+        if (body.Kind != BodyKind.Static)
+        {
+            rb.Velocity = Convert.ToJ(body.PendingVelocity);
+            rb.AngularVelocity = Convert.ToJ(body.PendingAngularVelocity);
+        }
+        _bodies.Add(body);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(PhysicsBody body)
+    {
+        if (body.Jitter is null) return;
+        foreach (var c in body.Colliders.ToArray()) Unbind(c);
+        body.Colliders.Clear();
+        _world.Remove(body.Jitter);
+        body.Jitter = null;
+        _bodies.Remove(body);
+        _massDirty.Remove(body);
+        _structureDirty = true;
+    }
+
+    internal void Register(Collider collider)
+    {
+        if (_colliders.Contains(collider)) return;
+        _colliders.Add(collider);
+        _dirtyColliders.Add(collider);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        if (!_colliders.Remove(collider)) return;
+        Unbind(collider);
+        _dirtyColliders.Remove(collider);
+        // A collider that leaves the world drops its trigger pairs without exit events.
+        _previousPairs.RemoveAll(p => p.A == collider || p.B == collider);
+        _previousSet.RemoveWhere(p => p.A == collider || p.B == collider);
+    }
+
+    internal void MarkDirty(Collider collider)
+    {
+        if (!_colliders.Contains(collider)) return;
+        _dirtyColliders.Add(collider);
+        _structureDirty = true;
+    }
+
+    internal void MarkDirty(PhysicsBody body)
+    {
+        foreach (var c in body.Colliders) _dirtyColliders.Add(c);
+        _structureDirty = true;
+    }
+
+    /// <summary>Binds colliders to their bodies and rebuilds masses after hierarchy or field changes.</summary>
+    internal void EnsureSynced()
+    {
+        if (!_structureDirty && _massDirty.Count == 0) return;
+        _structureDirty = false;
+        foreach (var c in _colliders)
+        {
+            var owner = FindOwner(c);
+            if (c.Binding.Bound && c.Binding.Owner == owner && !_dirtyColliders.Contains(c)) continue;
+            Unbind(c);
+            Bind(c, owner);
+        }
+        _dirtyColliders.Clear();
+        foreach (var body in _massDirty) ApplyMass(body);
+        _massDirty.Clear();
+    }
+
+    private PhysicsBody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var comp in t.SceneObject.Components)
+                if (comp is PhysicsBody b && b.Jitter is not null && b.World == this) return c.StaticOnly ? null : b;
+        }
+        return null;
+    }
+
+    private void Bind(Collider c, PhysicsBody? owner)
+    {
+        _shapeBuffer.Clear();
+        RigidBody rb;
+        if (owner is not null)
+        {
+            rb = owner.Jitter!;
+            var ownerT = owner.Transform;
+            var inverse = Quaternion.Inverse(ownerT.Rotation);
+            var offset = Vector3.Transform(c.Transform.Position - ownerT.Position, inverse) - owner.CenterOfMass;
+            var rotation = Quaternion.Normalize(inverse * c.Transform.Rotation);
+            c.CreateShapes(_shapeBuffer, offset, rotation, c.Transform.LossyScale);
+            owner.Colliders.Add(c);
+            _massDirty.Add(owner);
+        }
+        else
+        {
+            rb = _world.CreateRigidBody();
+            rb.MotionType = MotionType.Static;
+            rb.Tag = c;
+            rb.Position = Convert.ToJ(c.Transform.Position);
+            rb.Orientation = Convert.ToJ(c.Transform.Rotation);
+            c.CreateShapes(_shapeBuffer, Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale);
+        }
+        var shapes = new List<RigidBodyShape>(_shapeBuffer);
+        foreach (var s in shapes) _shapeOwners[s] = c;
+        rb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        c.Binding = new ColliderBinding { Owner = owner, Body = rb, Shapes = shapes, TransformVersion = c.Transform.Version, Bound = true };
+    }
+
+    private void Unbind(Collider c)
+    {
+        var b = c.Binding;
+        if (!b.Bound) return;
+        c.Binding = default;
+        if (b.Shapes is not null)
+            foreach (var s in b.Shapes) _shapeOwners.Remove(s);
+        if (b.Owner is null)
+        {
+            if (b.Body is not null) _world.Remove(b.Body);
+            return;
+        }
+        b.Owner.Colliders.Remove(c);
+        if (b.Owner.Jitter is not null && b.Shapes is not null)
+        {
+            b.Owner.Jitter.RemoveShapes(b.Shapes, MassInertiaUpdateMode.Preserve);
+            _massDirty.Add(b.Owner);
+        }
+    }
+
+    internal void ApplyKind(PhysicsBody body)
+    {
+        var rb = body.Jitter!;
+        rb.MotionType = body.Kind switch
+        {
+            BodyKind.Kinematic => MotionType.Kinematic,
+            BodyKind.Static => MotionType.Static,
+            _ => MotionType.Dynamic,
+        };
+        if (body.Kind == BodyKind.Dynamic)
+        {
+            ApplyMass(body);
+            rb.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Mass from the body's field; inertia from its solid shapes (triggers weigh nothing).</summary>
+    internal void ApplyMass(PhysicsBody body)
+    {
+        var rb = body.Jitter;
+        if (rb is null || body.Kind != BodyKind.Dynamic) return;
+        var inertia = JSymmetricMatrix.Zero;
+        var total = 0f;
+        foreach (var c in body.Colliders)
+        {
+            if (c.IsTrigger || c.Binding.Shapes is null) continue;
+            foreach (var s in c.Binding.Shapes)
+            {
+                s.CalculateMassInertia(out var shapeInertia, out _, out var shapeMass);
+                inertia += shapeInertia;
+                total += shapeMass;
+            }
+        }
+        if (total <= 0f)
+        {
+            // No solid shape: a solid sphere of radius 0.5 m.
+            var i = 0.1f * body.Mass;
+            rb.SetMassInertia(new JSymmetricMatrix(i, 0, 0, i, 0, i), body.Mass, false);
+            return;
+        }
+        rb.SetMassInertia(inertia * (body.Mass / total), body.Mass, false);
+    }
+
+    // ---- triggers -----------------------------------------------------------------------------
+
+    private enum TriggerPhase { Enter, Stay, Exit }
+
+    /// <summary>An overlapping pair where <see cref="A"/> is a trigger; when both are, A was registered first.</summary>
+    private readonly record struct TriggerPair(Collider A, Collider B);
+
+    private void FindTriggerPairs()
+    {
+        _currentPairs.Clear();
+        _currentSet.Clear();
+        foreach (var trigger in _colliders)
+        {
+            if (!trigger.IsTrigger || !trigger.Binding.Bound || trigger.Binding.Shapes is null) continue;
+            var triggerLayer = trigger.SceneObject.Layer;
+            foreach (var shape in trigger.Binding.Shapes)
+            {
+                _candidates.Clear();
+                _world.DynamicTree.Query(_candidates, shape.WorldBoundingBox);
+                foreach (var proxy in _candidates)
+                {
+                    if (proxy is not RigidBodyShape otherShape || !_shapeOwners.TryGetValue(otherShape, out var other)) continue;
+                    if (other == trigger) continue;
+                    if (trigger.Binding.Owner is null && other.Binding.Owner is null) continue;
+                    if (trigger.Binding.Owner is not null && trigger.Binding.Owner == other.Binding.Owner) continue;
+                    var pair = other.IsTrigger && _colliders.IndexOf(other) < _colliders.IndexOf(trigger)
+                        ? new TriggerPair(other, trigger)
+                        : new TriggerPair(trigger, other);
+                    if (_currentSet.Contains(pair)) continue;
+                    if (!Layers.Collide(triggerLayer, other.SceneObject.Layer)) continue;
+                    if (!Overlaps(shape, otherShape)) continue;
+                    _currentSet.Add(pair);
+                    _currentPairs.Add(pair);
+                }
+            }
+        }
+        _events.Clear();
+        foreach (var p in _currentPairs) _events.Add((p, _previousSet.Contains(p) ? TriggerPhase.Stay : TriggerPhase.Enter));
+        foreach (var p in _previousPairs)
+            if (!_currentSet.Contains(p)) _events.Add((p, TriggerPhase.Exit));
+        (_previousPairs, _currentPairs) = (_currentPairs, _previousPairs);
+        _previousSet.Clear();
+        _previousSet.UnionWith(_previousPairs);
+    }
+
+    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ra = a.RigidBody!;
+        var rb = b.RigidBody!;
+        return NarrowPhase.Overlap(a, b, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
+    }
+
+    private void DeliverTriggerEvents()
+    {
+        if (_events.Count == 0) return;
+        var events = _events.ToArray();
+        _events.Clear();
+        foreach (var (pair, phase) in events)
+        {
+            Deliver(pair.A.SceneObject, pair.B, phase);
+            Deliver(pair.B.SceneObject, pair.A, phase);
+            var bodyOfB = pair.B.AttachedBody?.SceneObject ?? LastOwnerObject(pair.B);
+            if (bodyOfB is not null && bodyOfB != pair.B.SceneObject && bodyOfB != pair.A.SceneObject) Deliver(bodyOfB, pair.A, phase);
+            var bodyOfA = pair.A.AttachedBody?.SceneObject ?? LastOwnerObject(pair.A);
+            if (bodyOfA is not null && bodyOfA != pair.A.SceneObject && bodyOfA != pair.B.SceneObject && bodyOfA != bodyOfB) Deliver(bodyOfA, pair.B, phase);
+        }
+    }
+
+    // An exit can follow the unbinding of a collider's body; the ancestor body's object still hears it.
+    private static SceneObject? LastOwnerObject(Collider c) => c.GetComponentInParent<PhysicsBody>()?.SceneObject;
+
+    private void Deliver(SceneObject target, Collider other, TriggerPhase phase)
+    {
+        if (target.IsDestroyed) return;
+        var lifecycle = _runtime.Lifecycle;
+        foreach (var comp in target.Components.ToArray())
+        {
+            if (comp.IsDestroyed || !comp.EnabledNotified) continue;
+            switch (phase)
+            {
+                case TriggerPhase.Enter: lifecycle.Call(comp, "OnTriggerEnter", c => c.OnTriggerEnter(other)); break;
+                case TriggerPhase.Stay: lifecycle.Call(comp, "OnTriggerStay", c => c.OnTriggerStay(other)); break;
+                default: lifecycle.Call(comp, "OnTriggerExit", c => c.OnTriggerExit(other)); break;
+            }
+        }
+    }
+
+    // ---- queries ------------------------------------------------------------------------------
+
+    private bool AcceptsForQuery(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s, out var c)) return false;
+        if (c.IsTrigger && !_queryTriggers) return false;
+        if (_queryIgnore is not null && c.Binding.Owner == _queryIgnore) return false;
+        return PhysicsLayers.InMask(c.SceneObject.Layer, _queryMask);
+    }
+
+    private void BeginQuery(int layerMask, bool includeTriggers, PhysicsBody? ignoreBody)
+    {
+        EnsureSynced();
+        SyncTransforms();
+        _queryMask = layerMask;
+        _queryTriggers = includeTriggers;
+        _queryIgnore = ignoreBody;
+    }
+
+    /// <summary>
+    /// The nearest collider on a layer of <paramref name="layerMask"/> along the ray, within
+    /// <paramref name="maxDistance"/> metres. Triggers are skipped unless asked for, and so are the
+    /// colliders of <paramref name="ignoreBody"/>. Faces are one-sided: rays from behind miss them.
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit,
+        bool includeTriggers = false, PhysicsBody? ignoreBody = null)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
+        var dir = Vector3.Normalize(direction);
+        BeginQuery(layerMask, includeTriggers, ignoreBody);
+        var found = _world.DynamicTree.RayCast(Convert.ToJ(origin), Convert.ToJ(dir), maxDistance, _rayPre, null,
+            out var proxy, out var normal, out var lambda);
+        _queryIgnore = null;
+        if (!found || proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s, out var collider)) return false;
+        hit = new RaycastHit(collider, origin + dir * lambda, FacingAgainst(Convert.ToV(normal), dir), lambda);
+        return true;
+    }
+
+    /// <summary>Sweeps a sphere of <paramref name="radius"/> metres; the hit distance is how far its centre travelled.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit,
+        bool includeTriggers = false, PhysicsBody? ignoreBody = null)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f) || !(radius > 0f)) return false;
+        var dir = Vector3.Normalize(direction);
+        BeginQuery(layerMask, includeTriggers, ignoreBody);
+        var jOrigin = Convert.ToJ(origin);
+        var jDir = Convert.ToJ(dir);
+        var found = _world.DynamicTree.SweepCastSphere(radius, jOrigin, jDir, maxDistance, _sweepPre, null,
+            out var proxy, out _, out var pointB, out var normal, out var lambda);
+        _queryIgnore = null;
+        if (!found || proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s, out var collider)) return false;
+        hit = new RaycastHit(collider, Convert.ToV(pointB), FacingAgainst(Convert.ToV(normal), dir), lambda);
+        return true;
+    }
+
+    /// <summary>Adds to <paramref name="results"/> each collider on a layer of the mask that overlaps the sphere; returns how many were added.</summary>
+    public int OverlapSphere(Vector3 centre, float radius, int layerMask, List<Collider> results, bool includeTriggers = false)
+    {
+        if (!(radius > 0f)) return 0;
+        BeginQuery(layerMask, includeTriggers, null);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var c = Convert.ToJ(centre);
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, box);
+        var added = 0;
+        foreach (var proxy in _candidates)
+        {
+            if (!AcceptsForQuery(proxy)) continue;
+            var shape = (RigidBodyShape)proxy;
+            var collider = _shapeOwners[shape];
+            if (results.Contains(collider)) continue;
+            var rb = shape.RigidBody!;
+            if (!NarrowPhase.Overlap(sphere, shape, JQuaternion.Identity, rb.Orientation, c, rb.Position)) continue;
+            results.Add(collider);
+            added++;
+        }
+        return added;
+    }
+
+    public List<Collider> OverlapSphere(Vector3 centre, float radius, int layerMask, bool includeTriggers = false)
+    {
+        var list = new List<Collider>();
+        OverlapSphere(centre, radius, layerMask, list, includeTriggers);
+        return list;
+    }
+
+    private static Vector3 FacingAgainst(Vector3 normal, Vector3 dir)
+    {
+        if (normal.LengthSquared() < 1e-12f) return -dir;
+        normal = Vector3.Normalize(normal);
+        return Vector3.Dot(normal, dir) > 0f ? -normal : normal;
+    }
+
+    private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (!owner._shapeOwners.TryGetValue(a, out var ca) || !owner._shapeOwners.TryGetValue(b, out var cb)) return true;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            return owner.Layers.Collide(ca.SceneObject.Layer, cb.SceneObject.Layer);
+        }
+    }
+
+    internal void LogWarning(string message) => _runtime.Log.Write(LogLevel.Warning, message);
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+
+namespace Kits.Vehicles;
+
+/// <summary>Size and tuning of a vehicle the builder makes; data can start from a preset and change any field.</summary>
+public sealed class VehicleSpec
+{
+    public float Mass = 1400f;
+    /// <summary>Full size of the chassis box, metres.</summary>
+    public Vector3 BodySize = new(1.8f, 0.9f, 4.2f);
+    /// <summary>Centre of mass below the object's origin (the chassis centre), metres.</summary>
+    public float CenterOfMassDrop = 0.35f;
+    public float WheelBase = 2.6f;
+    public float Track = 1.6f;
+    /// <summary>Extra driven axles behind the rear one (a bus's second rear axle), metres apart.</summary>
+    public int ExtraRearAxles;
+    public float WheelRadius = 0.35f;
+    public float SuspensionTravel = 0.3f;
+    /// <summary>Height of the suspension mounts relative to the chassis centre, metres.</summary>
+    public float MountHeight = -0.15f;
+    public bool FrontDrive;
+    public bool RearDrive = true;
+    public float MaxEngineTorque = 380f;
+    public float TopSpeedKmh = 160f;
+    public float TyreGrip = 1.1f;
+    public float BrakeForce = 16000f;
+
+    public static VehicleSpec Car() => new();
+
+    public static VehicleSpec Buggy() => new()
+    {
+        Mass = 650f, BodySize = new Vector3(1.6f, 0.7f, 3f), WheelBase = 2.1f, Track = 1.5f, WheelRadius = 0.4f,
+        SuspensionTravel = 0.4f, FrontDrive = true, MaxEngineTorque = 200f, TopSpeedKmh = 130f, BrakeForce = 8000f, CenterOfMassDrop = 0.3f,
+    };
+
+    public static VehicleSpec Bus() => new()
+    {
+        Mass = 11000f, BodySize = new Vector3(2.5f, 2.6f, 11f), WheelBase = 5.6f, Track = 2.1f, ExtraRearAxles = 1, WheelRadius = 0.5f,
+        SuspensionTravel = 0.3f, MountHeight = -1f, MaxEngineTorque = 1800f, TopSpeedKmh = 90f, BrakeForce = 110000f, CenterOfMassDrop = 1.05f, TyreGrip = 1f,
+    };
+}
+
+/// <summary>Builds a drivable vehicle: body, chassis collider, wheels, controller and chase-camera settings.</summary>
+public static class VehicleBuilder
+{
+    public static VehicleController Build(VehicleSpec spec, Vector3 position, Quaternion rotation, string name = "Vehicle", Transform? parent = null)
+    {
+        var root = SceneObject.Create(name, parent);
+        root.Transform.Position = position;
+        root.Transform.Rotation = rotation;
+        var body = root.AddComponent<PhysicsBody>();
+        body.Mass = spec.Mass;
+        body.CenterOfMass = new Vector3(0f, -spec.CenterOfMassDrop, 0f);
+        body.Drag = 0.01f;
+        body.AngularDrag = 0.5f;
+        var chassis = SceneObject.Create("Chassis", root.Transform);
+        chassis.AddComponent<BoxCollider>().Size = spec.BodySize;
+
+        var axles = new List<(float Z, bool Front)> { (spec.WheelBase / 2f, true), (-spec.WheelBase / 2f, false) };
+        for (var i = 1; i <= spec.ExtraRearAxles; i++) axles.Add((-spec.WheelBase / 2f - i * 1.4f, false));
+        foreach (var (z, front) in axles)
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var w = SceneObject.Create($"Wheel{(front ? "Front" : "Rear")}{(side < 0 ? "Left" : "Right")}{(z < -spec.WheelBase / 2f ? "2" : "")}", root.Transform);
+                w.Transform.LocalPosition = new Vector3(side * spec.Track / 2f, spec.MountHeight, z);
+                var wheel = w.AddComponent<VehicleWheel>();
+                wheel.Radius = spec.WheelRadius;
+                wheel.SuspensionTravel = spec.SuspensionTravel;
+                wheel.Steered = front;
+                wheel.Driven = front ? spec.FrontDrive : spec.RearDrive;
+                wheel.Handbraked = !front;
+            }
+
+        var controller = root.AddComponent<VehicleController>();
+        controller.MaxEngineTorque = spec.MaxEngineTorque;
+        controller.TopSpeedKmh = spec.TopSpeedKmh;
+        controller.TyreGrip = spec.TyreGrip;
+        controller.BrakeForce = spec.BrakeForce;
+        var cam = root.AddComponent<ChaseCameraSettings>();
+        cam.Distance = 3f + spec.BodySize.Z * 0.75f;
+        cam.Height = 1f + spec.BodySize.Y;
+        return controller;
+    }
+
+    /// <summary>The height above flat ground at which a vehicle of <paramref name="spec"/> rests, metres.</summary>
+    public static float RestHeight(VehicleSpec spec) =>
+        -spec.MountHeight + spec.WheelRadius + spec.SuspensionTravel * 0.6f;
+}
