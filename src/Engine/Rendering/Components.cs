@@ -68,11 +68,13 @@ public sealed class Camera : Component
     /// Camera space → OpenGL clip space (depth −1..1), row-vector convention. Nothing is mirrored:
     /// +X of the camera is the right of the screen, so front faces stay counter-clockwise.
     /// </summary>
-    public Matrix4x4 ProjectionMatrix(float aspect)
+    public Matrix4x4 ProjectionMatrix(float aspect) => ProjectionMatrix(aspect, FarClip);
+
+    /// <summary>The projection with a nearer far plane (the renderer stops at the draw distance).</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect, float far)
     {
         var f = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
         var n = NearClip;
-        var far = FarClip;
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
             0, f, 0, 0,
