@@ -84,7 +84,7 @@ public sealed class UiSystem
             if (hit is null) PressInWorld(position);
             else if (receiverLive) Press(receiver!, nodes, position, reference);
         }
-        if (_pressed is not null && input.PointerHeld && input.PointerDelta != Vector2.Zero)
+        if (_pressed is not null && !input.PointerPressed && input.PointerHeld && input.PointerDelta != Vector2.Zero)
         {
             var e = new UiPointerEvent(PointerId, reference, reference - _lastReferencePosition);
             var slider = _pressed.GetComponent<UiSlider>();
