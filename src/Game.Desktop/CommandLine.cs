@@ -17,6 +17,12 @@ public sealed class LaunchOptions
     /// <summary>A sub-command and its arguments, e.g. "profile dump".</summary>
     public List<string> Command { get; } = new();
     public bool Yes { get; set; }
+    /// <summary>Write the last rendered frame to this PNG (with <see cref="Frames"/>) and exit.</summary>
+    public string? ScreenshotPath { get; set; }
+    public int? Frames { get; set; }
+    public bool Showcase { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -36,6 +42,10 @@ public static class CommandLine
           --seed N               seed the game's random numbers with N
           --quit-after SECONDS   quit after SECONDS of game time
           --log-stdout           write log lines to standard output instead of standard error
+          --width W, --height H  window size in pixels (default 1280×720)
+          --showcase             open the renderer showcase scene instead of the game
+          --frames N             draw N frames, then exit
+          --screenshot PATH      with --frames: write the last frame to PATH (PNG) and exit
           -h, --help             show this help
         """;
 
@@ -74,14 +84,24 @@ public static class CommandLine
                         ? s : throw new CommandLineException($"--quit-after needs a number of seconds, not '{v}'.");
                     break;
                 }
+                case "--showcase": o.Showcase = true; break;
+                case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
+                case "--frames": o.Frames = PositiveInt(a, Value()); break;
+                case "--width": o.Width = PositiveInt(a, Value()); break;
+                case "--height": o.Height = PositiveInt(a, Value()); break;
                 default:
                     if (a.StartsWith('-')) throw new CommandLineException($"Unknown option '{a}'.");
                     o.Command.Add(a);
                     break;
             }
         }
+        if (o.ScreenshotPath is not null && o.Frames is null) o.Frames = 3;
         if (o.Command.Count > 0 && o.Command[0] != "profile")
             throw new CommandLineException($"Unknown command '{o.Command[0]}'.");
         return o;
     }
+
+    private static int PositiveInt(string flag, string v) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : throw new CommandLineException($"{flag} needs a whole number above zero, not '{v}'.");
 }

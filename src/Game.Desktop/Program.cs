@@ -33,8 +33,19 @@ GameSetup.Install(runtime);
 
 if (!options.Headless)
 {
-    Console.Error.WriteLine("trail-drive: the windowed game is not available in this build; use --headless.");
-    return 3;
+    if (options.Showcase)
+    {
+        runtime.Scenes.Register(Game.scenes.ShowcaseScene.Name, Game.scenes.ShowcaseScene.Build);
+        runtime.Scenes.Load(Game.scenes.ShowcaseScene.Name);
+    }
+    return new Engine.RaylibBackend.DesktopHost(runtime, new Engine.RaylibBackend.DesktopHostOptions
+    {
+        Title = "Trail Drive",
+        Width = options.Width,
+        Height = options.Height,
+        Frames = options.Frames,
+        ScreenshotPath = options.ScreenshotPath,
+    }).Run();
 }
 
 var host = new HeadlessHost(runtime, realTime: !options.Fast);

@@ -41,6 +41,7 @@ public sealed class TestSession : IDisposable
             Store = store ?? storeInDataDirectory?.Invoke(dir) ?? new MemoryKeyValueStore(),
             UrlOpener = new RecordingUrlOpener(),
         });
+        Engine.UI.UiSystem.Of(runtime); // the pointer reaches the UI as it does in the window
         install?.Invoke(runtime);
         return new TestSession(runtime, dir);
     }

@@ -63,6 +63,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Raised at the end of each frame, after the scene load; hosts draw after it.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised at the start of each frame, once the clock has advanced: the input phase (UI pointer dispatch).</summary>
+    public event Action? FrameStarted;
+
     /// <summary>Makes this the runtime that static accessors reach.</summary>
     public void MakeCurrent() => s_current = this;
 
@@ -71,6 +74,7 @@ public sealed class GameRuntime : IDisposable
     {
         s_current = this;
         Clock.BeginFrame(realDeltaSeconds);
+        FrameStarted?.Invoke();
         while (Clock.TryBeginFixedStep())
         {
             try

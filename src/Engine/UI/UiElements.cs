@@ -85,6 +85,10 @@ public sealed class UiButton : Component
     [RuntimeState] public bool IsHeld;
     [RuntimeState] public bool IsHovered;
 
+    /// <summary>The tint the button's image shows now; <paramref name="groupsInteractable"/> is what its groups allow.</summary>
+    public UiColor CurrentColor(bool groupsInteractable) =>
+        !(Interactable && groupsInteractable) ? DisabledColor : IsHeld ? PressedColor : IsHovered ? HoverColor : NormalColor;
+
     public void RaisePressed() { IsHeld = true; Pressed?.Invoke(); }
     public void RaiseReleased() { IsHeld = false; Released?.Invoke(); }
     public void RaiseClicked() => Clicked?.Invoke();
@@ -99,6 +103,9 @@ public sealed class UiSlider : Component
     public event Action<float>? ValueChanged;
 
     public bool Interactable = true;
+    public UiColor TrackColor = new(0.2f, 0.2f, 0.25f, 0.9f);
+    public UiColor FillColor = new(0.3f, 0.7f, 1f);
+    public UiColor HandleColor = UiColor.White;
 
     public float Value
     {

@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+public sealed class DesktopHostOptions
+{
+    public string Title { get; init; } = "Game";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Frame rate when the game sets none (AppServices.TargetFrameRate ≤ 0); 0 runs uncapped.</summary>
+    public int DefaultFrameRate { get; init; } = 60;
+    /// <summary>With <see cref="Frames"/>: render that many frames, write the last to this PNG and stop.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Frames to run before stopping; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Where F12 writes its PNGs; null uses the runtime's data folder's screenshots/.</summary>
+    public string? ScreenshotFolder { get; init; }
+    /// <summary>Skips opening the sound device.</summary>
+    public bool Silent { get; init; }
+}
+
+/// <summary>
+/// Runs a runtime in a native window: each frame reads input, runs the game frame with the measured
+/// delta, draws the 3D scene (at the render scale), the UI and the fade layer, and paces to the
+/// target frame rate. F11 toggles fullscreen, F12 writes a screenshot into the data folder.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const int NoDisplayExitCode = 3;
+
+    private readonly GameRuntime _runtime;
+    private readonly DesktopHostOptions _options;
+    private int _appliedFrameRate = int.MinValue;
+
+    public DesktopHost(GameRuntime runtime, DesktopHostOptions options)
+    {
+        _runtime = runtime;
+        _options = options;
+    }
+
+    /// <summary>Called after each drawn frame with its draw time in seconds (the benchmark listens).</summary>
+    public event Action<double, RenderStats>? FrameDrawn;
+
+    /// <summary>Runs until the window closes, the game quits or the frame count is reached. Returns the process exit code.</summary>
+    public int Run()
+    {
+        if (!DisplayProbe.CanOpenDisplay())
+        {
+            Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
+            return NoDisplayExitCode;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        OpenWindowWithPrivateBasePath();
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's pause key
+        SetIcon();
+
+        var textures = new TextureLibrary(_runtime.Resources.ContentRoot, _runtime.Log);
+        var scene = new SceneRenderer(textures);
+        var ui = new UiRenderer(textures, _runtime.Resources.ContentRoot);
+        var input = InputState.Of(_runtime);
+        UiSystem.Of(_runtime);
+        ScreenFade.Of(_runtime);
+        var reader = new RaylibInput();
+        var audio = AudioSystem.Of(_runtime);
+        RaylibAudioBackend? device = _options.Silent ? null : RaylibAudioBackend.TryCreate();
+        if (device is not null) audio.UseBackend(device);
+
+        var exitCode = 0;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            var last = clock.Elapsed;
+            var frame = 0;
+            while (!Raylib.WindowShouldClose() && !_runtime.App.QuitRequested)
+            {
+                ApplyFrameRate();
+                var now = clock.Elapsed;
+                var dt = frame == 0 ? 1f / 60f : (float)(now - last).TotalSeconds;
+                last = now;
+
+                var width = Raylib.GetScreenWidth();
+                var height = Raylib.GetScreenHeight();
+                _runtime.App.ScreenWidth = width;
+                _runtime.App.ScreenHeight = height;
+                reader.Read(input);
+                if (input.WasActionPressed(GameActions.Fullscreen)) Raylib.ToggleBorderlessWindowed();
+                var screenshot = input.WasActionPressed(GameActions.Screenshot);
+
+                _runtime.RunFrame(dt);
+
+                var drawStart = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                scene.Draw(_runtime, width, height);
+                ui.Draw(_runtime, width, height);
+                Rlgl.DrawRenderBatchActive();
+                frame++;
+                var last1 = _options.Frames is { } n && frame >= n;
+                if (screenshot) SaveScreenshot(Path.Combine(ScreenshotFolder(), $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                if (last1 && _options.ScreenshotPath is not null)
+                    if (!SaveScreenshot(_options.ScreenshotPath)) exitCode = 1;
+                FrameDrawn?.Invoke(Stopwatch.GetElapsedTime(drawStart).TotalSeconds, scene.LastStats);
+                Raylib.EndDrawing();
+                if (last1) break;
+            }
+            _runtime.RaiseApplicationQuit();
+        }
+        finally
+        {
+            ui.Dispose();
+            scene.Dispose();
+            textures.Dispose();
+            if (device is not null)
+            {
+                audio.UseBackend(new NullAudioBackend());
+                device.Dispose();
+            }
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private string ScreenshotFolder() =>
+        _options.ScreenshotFolder ?? Path.Combine(_runtime.DataDirectory ?? Environment.CurrentDirectory, "screenshots");
+
+    /// <summary>Reads back what this frame drew and writes it as a PNG.</summary>
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) _runtime.Log.Write(LogLevel.Info, $"Screenshot saved to {full}");
+            else _runtime.Log.Write(LogLevel.Error, $"Could not write the screenshot {full}");
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _runtime.Log.Write(LogLevel.Error, $"Could not write the screenshot {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// raylib binds F12 to its own screenshot, written into the folder that was current when the
+    /// window opened; that binding cannot be switched off at run time. Opening the window from a
+    /// private scratch folder sends those stray files there (deleted at exit), so only our own F12
+    /// handler leaves a file for the player.
+    /// </summary>
+    private void OpenWindowWithPrivateBasePath()
+    {
+        var scratch = Path.Combine(Path.GetTempPath(), $"raylib-base-{Environment.ProcessId}");
+        Directory.CreateDirectory(scratch);
+        var previous = Environment.CurrentDirectory;
+        try
+        {
+            Environment.CurrentDirectory = scratch;
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = previous;
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
+        };
+    }
+
+    private void ApplyFrameRate()
+    {
+        var target = _runtime.App.TargetFrameRate > 0 ? _runtime.App.TargetFrameRate : _options.DefaultFrameRate;
+        if (target == _appliedFrameRate) return;
+        _appliedFrameRate = target;
+        Raylib.SetTargetFPS(Math.Max(target, 0));
+    }
+
+    /// <summary>A small drawn icon: a wheel on a green disc.</summary>
+    private static void SetIcon()
+    {
+        var img = Raylib.GenImageColor(64, 64, new Color(0, 0, 0, 0));
+        Raylib.ImageDrawCircle(ref img, 32, 32, 30, new Color(60, 150, 70, 255));
+        Raylib.ImageDrawCircle(ref img, 32, 32, 20, new Color(30, 30, 30, 255));
+        Raylib.ImageDrawCircle(ref img, 32, 32, 9, new Color(200, 200, 200, 255));
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>Draws the UI model over the 3D pass, then the fade layer, at full window resolution.</summary>
+internal sealed class UiRenderer : IDisposable
+{
+    /// <summary>Glyphs beyond ASCII the game's texts use.</summary>
+    private const string ExtraGlyphs = "•–—‘’“”…€£×÷°±²³½¼¾✓✗★☆←→↑↓♪♫⏸▶■●○";
+    private const int FontBaseSize = 64;
+
+    private readonly TextureLibrary _textures;
+    private readonly Font _font;
+    private readonly bool _ownFont;
+
+    public UiRenderer(TextureLibrary textures, string? contentRoot)
+    {
+        _textures = textures;
+        var path = contentRoot is null ? null : Path.Combine(contentRoot, "fonts", "DejaVuSans.ttf");
+        if (path is not null && File.Exists(path))
+        {
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(ExtraGlyphs.EnumerateRunes().Select(r => r.Value)).Distinct().ToArray();
+            _font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            _ownFont = true;
+        }
+        else
+        {
+            _font = Raylib.GetFontDefault();
+        }
+    }
+
+    public void Draw(GameRuntime runtime, int width, int height)
+    {
+        var nodes = UiLayout.Build(runtime, new Vector2(width, height));
+        foreach (var node in nodes)
+        {
+            if (node.Alpha <= 0.001f) continue;
+            var obj = node.Object;
+            var image = obj.GetComponent<UiImage>();
+            if (image is not null && image.Enabled) DrawImage(image, node, obj.GetComponent<UiButton>());
+            var slider = obj.GetComponent<UiSlider>();
+            if (slider is not null && slider.Enabled) DrawSlider(slider, node);
+            var text = obj.GetComponent<UiText>();
+            if (text is not null && text.Enabled && text.Text.Length > 0) DrawText(text, node);
+        }
+        var fade = runtime.GetService<ScreenFade>();
+        if (fade is not null && fade.Alpha > 0.001f) Raylib.DrawRectangle(0, 0, width, height, fade.Color.ToColor(fade.Alpha));
+    }
+
+    private void DrawImage(UiImage image, UiNode node, UiButton? button)
+    {
+        var tint = button is null ? image.Color : image.Color.Multiply(button.CurrentColor(node.Interactable));
+        var color = tint.ToColor(node.Alpha);
+        if (color.A == 0) return;
+        var r = node.Rect;
+        var fill = Math.Clamp(image.FillAmount, 0f, 1f);
+        switch (image.FillMethod)
+        {
+            case FillMethod.Radial:
+            {
+                if (fill <= 0f) return;
+                var radius = MathF.Min(r.Width, r.Height) / 2f;
+                var sweep = 360f * fill;
+                var (start, end) = image.FillClockwise ? (-90f, -90f + sweep) : (-90f - sweep, -90f);
+                Raylib.DrawCircleSector(r.Center, radius, start, end, Math.Max(8, (int)(sweep / 6f)), color);
+                return;
+            }
+            case FillMethod.Horizontal:
+                if (fill <= 0f) return;
+                DrawBox(image, new ScreenRect(r.X, r.Y, r.Width * fill, r.Height), color, node.Scale, fill);
+                return;
+            default:
+                DrawBox(image, r, color, node.Scale, 1f);
+                return;
+        }
+    }
+
+    private void DrawBox(UiImage image, ScreenRect r, Color color, float scale, float uShare)
+    {
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (image.Picture is not null)
+        {
+            var tex = _textures.Get(image.Picture);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * uShare, tex.Height), rect, Vector2.Zero, 0f, color);
+        }
+        else if (image.CornerRadius > 0f)
+        {
+            var roundness = Math.Clamp(image.CornerRadius * scale * 2f / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+            Raylib.DrawRectangleRounded(rect, roundness, 8, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, color);
+        }
+    }
+
+    private static void DrawSlider(UiSlider slider, UiNode node)
+    {
+        var r = node.Rect;
+        var range = slider.MaxValue - slider.MinValue;
+        var t = range > 0 ? Math.Clamp((slider.Value - slider.MinValue) / range, 0f, 1f) : 0f;
+        var trackH = MathF.Max(4f, r.Height * 0.3f);
+        var y = r.Y + (r.Height - trackH) / 2f;
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, y, r.Width, trackH), 1f, 6, slider.TrackColor.ToColor(node.Alpha));
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, y, r.Width * t, trackH), 1f, 6, slider.FillColor.ToColor(node.Alpha));
+        var handle = slider.HandleColor;
+        if (!(slider.Interactable && node.Interactable)) handle = handle.WithAlpha(handle.A * 0.5f);
+        Raylib.DrawCircleV(new Vector2(r.X + r.Width * t, r.Y + r.Height / 2f), r.Height * 0.45f, handle.ToColor(node.Alpha));
+    }
+
+    private void DrawText(UiText text, UiNode node)
+    {
+        var size = MathF.Max(1f, text.FontSize * node.Scale);
+        var r = node.Rect;
+        var lines = text.Wrap ? TextLayout.Wrap(text.Text, r.Width, s => Raylib.MeasureTextEx(_font, s, size, 0f).X) : text.Text.Split('\n').ToList();
+        var lineHeight = size * 1.15f;
+        var blockHeight = lines.Count * lineHeight;
+        var (h, v) = text.Alignment switch
+        {
+            TextAlignment.TopLeft => (0, 0), TextAlignment.Top => (1, 0), TextAlignment.TopRight => (2, 0),
+            TextAlignment.Left => (0, 1), TextAlignment.Center => (1, 1), TextAlignment.Right => (2, 1),
+            TextAlignment.BottomLeft => (0, 2), TextAlignment.Bottom => (1, 2), _ => (2, 2),
+        };
+        var y = v switch { 0 => r.Y, 1 => r.Y + (r.Height - blockHeight) / 2f, _ => r.Bottom - blockHeight };
+        var color = text.Color.ToColor(node.Alpha);
+        foreach (var line in lines)
+        {
+            var w = Raylib.MeasureTextEx(_font, line, size, 0f).X;
+            var x = h switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2f, _ => r.Right - w };
+            Raylib.DrawTextEx(_font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, color);
+            y += lineHeight;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownFont) Raylib.UnloadFont(_font);
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Input;
+
+/// <summary>The keys the game and the backend know by name.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Up, Down, Left, Right,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Space, Enter, Escape, Tab, Backspace,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>Buttons of a standard gamepad (face buttons by position: South is A/Cross).</summary>
+public enum PadButton
+{
+    None, South, East, West, North, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    Select, Start, DpadUp, DpadDown, DpadLeft, DpadRight, LeftStick, RightStick,
+}
+
+/// <summary>
+/// What the player's devices do this frame. The backend (or a test) fills it before the frame runs;
+/// edges (pressed/released this frame, pointer deltas) are cleared when the frame ends.
+/// Pointer positions are window pixels, y down.
+/// </summary>
+public sealed class InputState
+{
+    public const string MouseXAxis = "Mouse X";
+    public const string MouseYAxis = "Mouse Y";
+    /// <summary>Drag axes are reference-canvas pixels times this (a 10-pixel drag reads as 1).</summary>
+    public const float DragAxisScale = 0.1f;
+
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _pressed = new();
+    private readonly HashSet<Key> _released = new();
+    private readonly HashSet<PadButton> _padHeld = new();
+    private readonly HashSet<PadButton> _padPressed = new();
+    private readonly HashSet<PadButton> _padReleased = new();
+    private float _canvasScale = 1f;
+
+    public static InputState Current => Of(GameRuntime.Current);
+
+    /// <summary>The runtime's input state, made and hooked to its frame end the first time it is asked for.</summary>
+    public static InputState Of(GameRuntime runtime)
+    {
+        var state = runtime.GetService<InputState>();
+        if (state is not null) return state;
+        state = new InputState();
+        runtime.SetService(state);
+        runtime.FrameEnded += state.EndFrame;
+        return state;
+    }
+
+    public KeyBindings Bindings { get; set; } = KeyBindings.CreateDefault();
+
+    // ---- pointer (the mouse acts as a single touch) -------------------------------------------
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    /// <summary>Pointer movement since the last frame, window pixels.</summary>
+    public Vector2 PointerDelta { get; private set; }
+    /// <summary>Whether a pointer exists at all this frame (false when the mouse left the window).</summary>
+    public bool PointerPresent { get; private set; } = true;
+
+    /// <summary>Cursor requests the game makes; the backend applies them.</summary>
+    public bool CursorLocked { get; set; }
+    public bool CursorVisible { get; set; } = true;
+
+    // ---- gamepad --------------------------------------------------------------------------------
+
+    public bool PadConnected { get; private set; }
+    /// <summary>Left stick, x right and y up, each -1..1.</summary>
+    public Vector2 LeftStick { get; private set; }
+    public Vector2 RightStick { get; private set; }
+
+    /// <summary>
+    /// Device acceleration in g, as a phone lying in landscape reports it: x is the sideways tilt
+    /// (-1 left .. 1 right), y about -1 at rest. Desktop play fills x from the mouse or a stick.
+    /// </summary>
+    public Vector3 Acceleration { get; set; } = new(0f, -1f, 0f);
+
+    // ---- writing (backend, tests) -----------------------------------------------------------------
+
+    public void SetKey(Key key, bool down)
+    {
+        if (key == Key.None) return;
+        if (down)
+        {
+            if (_held.Add(key)) _pressed.Add(key);
+        }
+        else if (_held.Remove(key))
+        {
+            _released.Add(key);
+        }
+    }
+
+    public void SetPadButton(PadButton button, bool down)
+    {
+        if (button == PadButton.None) return;
+        if (down)
+        {
+            if (_padHeld.Add(button)) _padPressed.Add(button);
+        }
+        else if (_padHeld.Remove(button))
+        {
+            _padReleased.Add(button);
+        }
+    }
+
+    public void SetPad(bool connected, Vector2 leftStick, Vector2 rightStick)
+    {
+        PadConnected = connected;
+        LeftStick = ClampStick(leftStick);
+        RightStick = ClampStick(rightStick);
+    }
+
+    /// <summary>Moves the pointer to a window position; the delta adds up until the frame ends.</summary>
+    public void SetPointerPosition(Vector2 windowPosition)
+    {
+        if (PointerPresent) PointerDelta += windowPosition - PointerPosition;
+        PointerPosition = windowPosition;
+        PointerPresent = true;
+    }
+
+    public void SetPointerHeld(bool held)
+    {
+        if (held == PointerHeld) return;
+        PointerHeld = held;
+        if (held) PointerPressed = true;
+        else PointerReleased = true;
+    }
+
+    /// <summary>Reference-canvas pixels per window pixel, kept by the UI system so the drag axes do not depend on the window size.</summary>
+    internal void SetCanvasScale(float windowPixelsPerReferencePixel) => _canvasScale = windowPixelsPerReferencePixel > 0 ? windowPixelsPerReferencePixel : 1f;
+
+    /// <summary>Clears the edges of this frame. Runs when each frame ends.</summary>
+    public void EndFrame()
+    {
+        _pressed.Clear();
+        _released.Clear();
+        _padPressed.Clear();
+        _padReleased.Clear();
+        PointerPressed = false;
+        PointerReleased = false;
+        PointerDelta = Vector2.Zero;
+    }
+
+    // ---- reading (game, kits) ---------------------------------------------------------------------
+
+    public bool IsHeld(Key key) => _held.Contains(key);
+    public bool WasPressed(Key key) => _pressed.Contains(key);
+    public bool WasReleased(Key key) => _released.Contains(key);
+    public bool IsHeld(PadButton button) => _padHeld.Contains(button);
+    public bool WasPressed(PadButton button) => _padPressed.Contains(button);
+    public bool WasReleased(PadButton button) => _padReleased.Contains(button);
+
+    public bool IsActionHeld(string action) => Bindings.Any(action, IsHeld, IsHeld);
+    public bool WasActionPressed(string action) => Bindings.Any(action, WasPressed, WasPressed);
+    public bool WasActionReleased(string action) => Bindings.Any(action, WasReleased, WasReleased);
+
+    /// <summary>
+    /// A named axis: "Mouse X"/"Mouse Y" are the drag deltas of this frame while the pointer is held
+    /// (y up); "Horizontal"/"Vertical" combine the steer and gas/brake actions with the left stick.
+    /// Unknown names read 0.
+    /// </summary>
+    public float GetAxis(string name) => name switch
+    {
+        MouseXAxis => PointerHeld ? PointerDelta.X / _canvasScale * DragAxisScale : 0f,
+        MouseYAxis => PointerHeld ? -PointerDelta.Y / _canvasScale * DragAxisScale : 0f,
+        "Horizontal" => Math.Clamp(Digital(GameActions.SteerRight, GameActions.SteerLeft) + LeftStick.X, -1f, 1f),
+        "Vertical" => Math.Clamp(Digital(GameActions.Gas, GameActions.Brake) + LeftStick.Y, -1f, 1f),
+        _ => 0f,
+    };
+
+    private float Digital(string positive, string negative) => (IsActionHeld(positive) ? 1f : 0f) - (IsActionHeld(negative) ? 1f : 0f);
+
+    private static Vector2 ClampStick(Vector2 v) => v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
+}

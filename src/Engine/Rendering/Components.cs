@@ -1,0 +1,211 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Engine.Rendering;
+
+/// <summary>How a surface looks: a colour, a main texture by name and further named texture slots.</summary>
+public sealed class Material
+{
+    public Material(string name) => Name = name;
+
+    public string Name { get; }
+    public UiColor Color = UiColor.White;
+    /// <summary>Name of a texture the backend knows (procedural: "grass", "dirt", "asphalt", "sand", "snow", "rock", "wood", "checker", "noise"), or null.</summary>
+    public string? Texture;
+    /// <summary>Further textures by slot name ("detail", "normal", "emission"); the renderer uses the ones it understands.</summary>
+    public Dictionary<string, string> TextureSlots { get; } = new(StringComparer.Ordinal);
+    /// <summary>Drawn without lighting (skies, lamps, markers); fog still applies.</summary>
+    public bool Unlit;
+
+    public Material WithTexture(string? texture) { Texture = texture; return this; }
+}
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh;
+    public Material? Material;
+    /// <summary>
+    /// A hint that many renderers share this mesh and material (trees, rocks, posts): the renderer
+    /// draws them together in one instanced call.
+    /// </summary>
+    public bool Instanced;
+    /// <summary>Drawn beyond the draw distance too (terrain far chunks, landmarks).</summary>
+    public bool IgnoreDrawDistance;
+}
+
+/// <summary>A viewpoint. The active camera is the enabled one with the highest <see cref="Depth"/>.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 60f;
+    public float NearClip = 0.3f;
+    public float FarClip = 1000f;
+    public float Depth;
+
+    public static Camera? Active => GameRuntime.HasCurrent ? ActiveIn(GameRuntime.Current) : null;
+
+    public static Camera? ActiveIn(GameRuntime runtime)
+    {
+        Camera? best = null;
+        foreach (var c in runtime.LiveComponents)
+            if (c is Camera cam && cam.IsActiveAndEnabled && (best is null || cam.Depth > best.Depth)) best = cam;
+        return best;
+    }
+
+    /// <summary>World → camera space: +X right, +Y up, +Z forward (left-handed like the world).</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            return Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>
+    /// Camera space → OpenGL clip space (depth −1..1), row-vector convention. Nothing is mirrored:
+    /// +X of the camera is the right of the screen, so front faces stay counter-clockwise.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix(float aspect) => ProjectionMatrix(aspect, FarClip);
+
+    /// <summary>The projection with a nearer far plane (the renderer stops at the draw distance).</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect, float far)
+    {
+        var f = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var n = NearClip;
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + n) / (far - n), 1,
+            0, 0, -2 * far * n / (far - n), 0);
+    }
+
+    /// <summary>The ray from the camera through a window pixel (y down).</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 windowPosition, Vector2 windowSize)
+    {
+        var ndcX = windowPosition.X / windowSize.X * 2f - 1f;
+        var ndcY = 1f - windowPosition.Y / windowSize.Y * 2f;
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var aspect = windowSize.X / windowSize.Y;
+        var local = Vector3.Normalize(new Vector3(ndcX * tan * aspect, ndcY * tan, 1f));
+        return (Transform.Position, Vector3.Normalize(Vector3.Transform(local, Transform.Rotation)));
+    }
+
+    /// <summary>The window pixel a world point lands on, and whether it is in front of the camera.</summary>
+    public (Vector2 Position, bool InFront) WorldToScreenPoint(Vector3 world, Vector2 windowSize)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix(windowSize.X / windowSize.Y));
+        if (clip.W <= 1e-5f) return (Vector2.Zero, false);
+        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        return (new Vector2((ndc.X + 1f) / 2f * windowSize.X, (1f - ndc.Y) / 2f * windowSize.Y), true);
+    }
+}
+
+public enum SkyPreset { Forest, Snow, Desert, Dusk }
+
+/// <summary>A scene's sky, fog and light. The first active one in the loaded scenes is used.</summary>
+public sealed class SceneEnvironment : Component
+{
+    public UiColor SkyTopColor = new(0.30f, 0.52f, 0.85f);
+    public UiColor SkyHorizonColor = new(0.75f, 0.85f, 0.95f);
+    public UiColor FogColor = new(0.75f, 0.85f, 0.95f);
+    /// <summary>Fog starts at this share of the draw distance and is full at the draw distance.</summary>
+    public float FogStartFraction = 0.45f;
+    public UiColor AmbientColor = new(0.42f, 0.45f, 0.52f);
+    public UiColor LightColor = new(1f, 0.96f, 0.88f);
+    /// <summary>The direction the sunlight travels, world space.</summary>
+    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+
+    public static SceneEnvironment? Active => GameRuntime.HasCurrent ? SceneObject.FindFirstOfType<SceneEnvironment>() : null;
+
+    public SceneEnvironment Apply(SkyPreset preset)
+    {
+        switch (preset)
+        {
+            case SkyPreset.Forest:
+                SkyTopColor = new(0.30f, 0.52f, 0.85f); SkyHorizonColor = new(0.76f, 0.86f, 0.93f); FogColor = new(0.70f, 0.80f, 0.85f);
+                AmbientColor = new(0.40f, 0.45f, 0.45f); LightColor = new(1f, 0.96f, 0.88f);
+                break;
+            case SkyPreset.Snow:
+                SkyTopColor = new(0.55f, 0.65f, 0.80f); SkyHorizonColor = new(0.90f, 0.92f, 0.96f); FogColor = new(0.88f, 0.90f, 0.94f);
+                AmbientColor = new(0.55f, 0.58f, 0.65f); LightColor = new(0.95f, 0.96f, 1f);
+                break;
+            case SkyPreset.Desert:
+                SkyTopColor = new(0.35f, 0.55f, 0.85f); SkyHorizonColor = new(0.96f, 0.86f, 0.68f); FogColor = new(0.93f, 0.83f, 0.66f);
+                AmbientColor = new(0.50f, 0.45f, 0.38f); LightColor = new(1f, 0.93f, 0.80f);
+                break;
+            case SkyPreset.Dusk:
+                SkyTopColor = new(0.12f, 0.12f, 0.30f); SkyHorizonColor = new(0.95f, 0.55f, 0.35f); FogColor = new(0.55f, 0.40f, 0.40f);
+                AmbientColor = new(0.30f, 0.28f, 0.35f); LightColor = new(1f, 0.70f, 0.50f);
+                break;
+        }
+        return this;
+    }
+}
+
+/// <summary>What each quality level trades: draw distance and the resolution of the 3D pass.</summary>
+public static class RenderQuality
+{
+    public static float DrawDistance(int qualityLevel) => qualityLevel switch { <= 0 => 140f, 1 => 220f, _ => 320f };
+    /// <summary>Share of the window resolution the 3D pass renders at; the UI is always drawn at full resolution.</summary>
+    public static float RenderScale(int qualityLevel) => qualityLevel switch { <= 0 => 0.5f, 1 => 0.75f, _ => 1f };
+}
+
+/// <summary>A full-screen colour drawn over everything (scene transitions). Animated in unscaled time.</summary>
+public sealed class ScreenFade
+{
+    private float _from;
+    private float _to;
+    private float _duration;
+    private float _elapsed;
+    private Action? _done;
+
+    private ScreenFade() { }
+
+    public static ScreenFade Of(GameRuntime runtime)
+    {
+        var fade = runtime.GetService<ScreenFade>();
+        if (fade is not null) return fade;
+        fade = new ScreenFade();
+        runtime.SetService(fade);
+        runtime.FrameEnded += () => fade.Advance(runtime.Clock.UnscaledDelta);
+        return fade;
+    }
+
+    public UiColor Color = UiColor.Black;
+    /// <summary>0 clear .. 1 fully covered.</summary>
+    public float Alpha { get; private set; }
+    public bool IsFading => _duration > 0f && _elapsed < _duration;
+
+    public void SetAlpha(float alpha)
+    {
+        Alpha = Math.Clamp(alpha, 0f, 1f);
+        _duration = 0f;
+    }
+
+    /// <summary>Fades to <paramref name="alpha"/> over <paramref name="seconds"/>; <paramref name="done"/> runs when it gets there.</summary>
+    public void FadeTo(float alpha, float seconds, Action? done = null)
+    {
+        _from = Alpha;
+        _to = Math.Clamp(alpha, 0f, 1f);
+        _duration = Math.Max(seconds, 1e-4f);
+        _elapsed = 0f;
+        _done = done;
+    }
+
+    internal void Advance(float dt)
+    {
+        if (!IsFading) return;
+        _elapsed += dt;
+        var t = Math.Clamp(_elapsed / _duration, 0f, 1f);
+        Alpha = _from + (_to - _from) * t;
+        if (t >= 1f)
+        {
+            var done = _done;
+            _done = null;
+            done?.Invoke();
+        }
+    }
+}

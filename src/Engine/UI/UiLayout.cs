@@ -1,0 +1,139 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>A rectangle on the screen in window pixels, y down.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+    public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
+    public ScreenRect Scaled(float s) => new(X * s, Y * s, Width * s, Height * s);
+}
+
+/// <summary>
+/// Places the children of its object in a grid of equal cells, in sibling order, left to right and
+/// then top to bottom. <see cref="Columns"/> 0 puts every child on one row; 1 makes a vertical list.
+/// The children's own anchors and positions are ignored; their size is the cell.
+/// </summary>
+public sealed class UiGridLayout : Component
+{
+    public Vector2 CellSize = new(300, 100);
+    public Vector2 Spacing = new(20, 20);
+    /// <summary>Space kept free at the left and top edges (reference pixels).</summary>
+    public Vector2 Padding;
+    public int Columns;
+    public bool CenterHorizontally = true;
+    public bool CenterVertically;
+
+    /// <summary>The cell of the child at <paramref name="index"/> among <paramref name="count"/> laid-out children, in the parent's reference units.</summary>
+    public ScreenRect CellOf(int index, int count, ScreenRect parent)
+    {
+        var cols = Columns <= 0 ? Math.Max(count, 1) : Columns;
+        var rows = (count + cols - 1) / cols;
+        var usedCols = Math.Min(cols, Math.Max(count, 1));
+        var width = usedCols * CellSize.X + (usedCols - 1) * Spacing.X;
+        var height = rows * CellSize.Y + Math.Max(rows - 1, 0) * Spacing.Y;
+        var left = parent.X + Padding.X + (CenterHorizontally ? (parent.Width - Padding.X - width) / 2f : 0f);
+        var top = parent.Y + Padding.Y + (CenterVertically ? (parent.Height - Padding.Y - height) / 2f : 0f);
+        var col = index % cols;
+        var row = index / cols;
+        return new ScreenRect(left + col * (CellSize.X + Spacing.X), top + row * (CellSize.Y + Spacing.Y), CellSize.X, CellSize.Y);
+    }
+}
+
+/// <summary>One laid-out UI element: where it is on screen and what its groups make of it.</summary>
+public sealed record UiNode(SceneObject Object, UiCanvas Canvas, ScreenRect Rect, float Alpha, bool Interactable, bool BlocksPointer, float Scale)
+{
+    /// <summary>The element's rectangle in reference pixels of its canvas.</summary>
+    public ScreenRect ReferenceRect => Rect.Scaled(1f / Scale);
+}
+
+/// <summary>
+/// Layout as a pure function of the scene and the window size. A canvas covers the window; its
+/// reference units are window pixels divided by min(width/1920, height/1080), so the 1920×1080
+/// reference fits the window and a wider or taller window gets more reference room.
+/// </summary>
+public static class UiLayout
+{
+    public static float ScaleFor(Vector2 windowSize) =>
+        MathF.Max(1e-4f, MathF.Min(windowSize.X / UiCanvas.ReferenceWidth, windowSize.Y / UiCanvas.ReferenceHeight));
+
+    /// <summary>The rectangle of a <see cref="UiRect"/> inside its parent's rectangle (same units).</summary>
+    public static ScreenRect Place(UiRect r, ScreenRect parent)
+    {
+        var minX = parent.X + r.AnchorMin.X * parent.Width;
+        var maxX = parent.X + r.AnchorMax.X * parent.Width;
+        var minY = parent.Y + r.AnchorMin.Y * parent.Height;
+        var maxY = parent.Y + r.AnchorMax.Y * parent.Height;
+        var w = maxX - minX + r.SizeDelta.X;
+        var h = maxY - minY + r.SizeDelta.Y;
+        var pivotX = minX + (maxX - minX) * r.Pivot.X + r.AnchoredPosition.X;
+        var pivotY = minY + (maxY - minY) * r.Pivot.Y + r.AnchoredPosition.Y;
+        return new ScreenRect(pivotX - w * r.Pivot.X, pivotY - h * r.Pivot.Y, w, h);
+    }
+
+    /// <summary>
+    /// Every active element of the loaded scenes in draw order: canvases by ascending sort order
+    /// (then scene order), each one's tree depth-first, parents before children, earlier siblings first.
+    /// </summary>
+    public static List<UiNode> Build(GameRuntime runtime, Vector2 windowSize)
+    {
+        var canvases = new List<UiCanvas>();
+        foreach (var scene in runtime.Scenes.LoadedScenes)
+            foreach (var root in scene.Roots)
+                CollectCanvases(root, canvases);
+        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c);
+
+        var scale = ScaleFor(windowSize);
+        var nodes = new List<UiNode>();
+        var full = new ScreenRect(0, 0, windowSize.X / scale, windowSize.Y / scale);
+        foreach (var canvas in ordered)
+            Visit(canvas.SceneObject, canvas, full, 1f, true, true, scale, nodes);
+        return nodes;
+    }
+
+    private static void CollectCanvases(SceneObject obj, List<UiCanvas> into)
+    {
+        if (!obj.ActiveSelf) return;
+        var canvas = obj.GetComponent<UiCanvas>();
+        if (canvas is not null && canvas.Enabled)
+        {
+            into.Add(canvas);
+            return;
+        }
+        foreach (var child in obj.Transform.Children) CollectCanvases(child.SceneObject, into);
+    }
+
+    private static void Visit(SceneObject obj, UiCanvas canvas, ScreenRect rect, float alpha, bool interactable, bool blocks, float scale, List<UiNode> into)
+    {
+        var group = obj.GetComponent<UiGroup>();
+        if (group is not null && group.Enabled)
+        {
+            alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+            interactable &= group.Interactable;
+            blocks &= group.BlocksPointer;
+        }
+        into.Add(new UiNode(obj, canvas, rect.Scaled(scale), alpha, interactable, blocks, scale));
+
+        var grid = obj.GetComponent<UiGridLayout>();
+        var gridCount = 0;
+        if (grid is not null)
+            foreach (var child in obj.Transform.Children)
+                if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<UiRect>() is not null) gridCount++;
+        var gridIndex = 0;
+        foreach (var child in obj.Transform.Children)
+        {
+            var c = child.SceneObject;
+            if (!c.ActiveSelf) continue;
+            var childRect = c.GetComponent<UiRect>();
+            ScreenRect placed;
+            if (childRect is null) placed = rect; // a plain holder object fills its parent
+            else if (grid is not null) placed = grid.CellOf(gridIndex++, gridCount, rect);
+            else placed = Place(childRect, rect);
+            Visit(c, canvas, placed, alpha, interactable, blocks, scale, into);
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+public class MeshAndAudioTests
+{
+    public static TheoryData<string> MeshNames => new() { "box", "cylinder", "sphere", "plane", "terrain" };
+
+    private static Mesh Make(string name) => name switch
+    {
+        "box" => MeshFactory.Box(new Vector3(2, 1, 3)),
+        "cylinder" => MeshFactory.Cylinder(1, 2, 10),
+        "sphere" => MeshFactory.Sphere(1, 6, 8),
+        "plane" => MeshFactory.Plane(4, 4, 3),
+        _ => MeshFactory.TerrainChunk((x, z) => MathF.Sin(x) * 0.3f, 0, 0, 8, 8),
+    };
+
+    [Theory]
+    [MemberData(nameof(MeshNames))]
+    public void Every_triangle_winds_counter_clockwise_seen_from_where_its_normal_points(string name)
+    {
+        var mesh = Make(name);
+        for (var t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            int a = mesh.Indices[t], b = mesh.Indices[t + 1], c = mesh.Indices[t + 2];
+            var cross = Vector3.Cross(mesh.Positions[b] - mesh.Positions[a], mesh.Positions[c] - mesh.Positions[a]);
+            var normal = mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c];
+            if (cross.LengthSquared() < 1e-12f) continue; // degenerate pole triangles
+            Assert.True(Vector3.Dot(cross, normal) < 0, $"{name} triangle {t / 3} faces away from its normal");
+        }
+    }
+
+    [Fact]
+    public void A_camera_looking_along_plus_z_sees_plus_x_on_the_right()
+    {
+        using var s = TestKit.TestSession.Create();
+        var cam = Engine.Core.SceneObject.Create("Cam").AddComponent<Camera>();
+        var size = new Vector2(1280, 720);
+        var (right, inFront) = cam.WorldToScreenPoint(new Vector3(3, 0, 10), size);
+        Assert.True(inFront);
+        Assert.True(right.X > 640);
+        var (up, _) = cam.WorldToScreenPoint(new Vector3(0, 3, 10), size);
+        Assert.True(up.Y < 360);
+        Assert.Equal(Vector3.UnitZ, cam.ScreenPointToRay(size / 2, size).Direction);
+    }
+
+    [Fact]
+    public void Every_named_clip_is_synthesised_audible_and_its_wav_is_well_formed()
+    {
+        var library = new ClipLibrary();
+        foreach (var name in ClipNames.All)
+        {
+            var clip = library.Get(name)!;
+            Assert.True(clip.Samples.Max(v => Math.Abs((int)v)) > 8000, $"{name} is near silent");
+            var wav = clip.ToWav();
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+            Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
+            Assert.Equal(clip.Samples.Length * 2, BitConverter.ToInt32(wav, 40));
+        }
+        Assert.Null(library.Get("no_such_clip"));
+    }
+
+    [Fact]
+    public void A_source_plays_for_its_clip_length_and_a_loop_until_stopped_on_the_null_backend()
+    {
+        using var s = TestKit.TestSession.Create();
+        var audio = AudioSystem.Of(s.Runtime);
+        var source = Engine.Core.SceneObject.Create("Speaker").AddComponent<AudioSource>();
+        source.SetClip(ClipNames.Coin);
+        source.Play();
+        Assert.True(source.IsPlaying);
+        s.AdvanceSeconds(source.Clip!.LengthSeconds + 0.1f);
+        Assert.False(source.IsPlaying);
+
+        source.Clip = audio.Clips.Get(ClipNames.EngineLoop);
+        source.Loop = true;
+        source.Play();
+        s.AdvanceSeconds(3f);
+        Assert.True(source.IsPlaying);
+        source.Pause();
+        Assert.False(source.IsPlaying);
+        source.Resume();
+        source.Stop();
+        Assert.False(source.IsPlaying);
+        Assert.Equal(new[] { ClipNames.Coin, ClipNames.EngineLoop }, ((NullAudioBackend)audio.Backend).Started);
+    }
+}
