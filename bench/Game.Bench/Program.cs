@@ -4,6 +4,7 @@ using Game.Bench;
 var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
 {
     ["frame"] = FrameSuite.Run,
+    ["store"] = StoreSuite.Run,
 };
 
 var wanted = args.Length == 0 || args.Contains("all") ? suites.Keys.ToArray() : args;
