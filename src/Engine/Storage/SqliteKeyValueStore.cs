@@ -14,7 +14,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 {
     public const string FileName = "profile.db";
 
-    private readonly Dictionary<string, StoredEntry> _values = new(StringComparer.Ordinal);
+    // The copy reads come from; the exclusive lock keeps it equal to the file.
+    private readonly MemoryKeyValueStore _values;
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
     private readonly SqliteCommand _delete;
@@ -38,7 +39,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         _delete.CommandText = "DELETE FROM entries WHERE key = $key";
         _delete.Parameters.Add("$key", SqliteType.Text);
         _delete.Prepare();
-        foreach (var e in StoreFile.ReadEntries(connection)) _values[e.Key] = e;
+        _values = new MemoryKeyValueStore(StoreFile.ReadEntries(connection));
     }
 
     public string FilePath { get; }
@@ -55,14 +56,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     internal static SqliteKeyValueStore OpenExisting(string path, SqliteConnection prepared, Action<LogLevel, string> log) =>
         new(path, prepared, log);
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var e) && e.Kind == StoredKind.Int ? (int)e.IntValue : defaultValue;
-
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var e) && e.Kind == StoredKind.Float ? (float)e.FloatValue : defaultValue;
-
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var e) && e.Kind == StoredKind.Text ? e.TextValue! : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => _values.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => _values.GetFloat(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => _values.GetString(key, defaultValue);
 
     public void SetInt(string key, int value) => Set(StoredEntry.OfInt(Checked(key), value));
 
@@ -74,11 +70,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     public void SetString(string key, string value) => Set(StoredEntry.OfText(Checked(key), value ?? ""));
 
-    public bool HasKey(string key) => key is not null && _values.ContainsKey(key);
+    public bool HasKey(string key) => key is not null && _values.HasKey(key);
 
     public void DeleteKey(string key)
     {
-        if (key is null || !_values.Remove(key)) return;
+        if (key is null || !_values.HasKey(key)) return;
+        _values.DeleteKey(key);
         WriteThrough(() =>
         {
             _delete.Parameters["$key"].Value = key;
@@ -89,7 +86,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <summary>Throws <see cref="IOException"/> when the file cannot be written; nothing changes then.</summary>
     public void DeleteAll() => ReplaceAll([]);
 
-    public IReadOnlyList<StoredEntry> ReadAll() => _values.Values.OrderBy(e => e.Key, StringComparer.Ordinal).ToList();
+    public IReadOnlyList<StoredEntry> ReadAll() => _values.ReadAll();
 
     /// <summary>One transaction; throws <see cref="IOException"/> when the file cannot be written, and nothing changes then.</summary>
     public void ReplaceAll(IEnumerable<StoredEntry> entries)
@@ -121,13 +118,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 _upsert.Transaction = null;
             }
         }
-        _values.Clear();
-        foreach (var e in list) _values[e.Key] = e;
+        _values.ReplaceAll(list);
     }
 
     private void Set(StoredEntry entry)
     {
-        _values[entry.Key] = entry;
+        _values.ReplaceOne(entry);
         WriteThrough(() => Bind(entry).ExecuteNonQuery());
     }
 
