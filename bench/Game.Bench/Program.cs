@@ -6,6 +6,7 @@ var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["frame"] = FrameSuite.Run,
     ["physics"] = PhysicsSuite.Run,
     ["render"] = RenderSuite.Run,
+    ["store"] = StoreSuite.Run,
 };
 
 var wanted = args.Length == 0 || args.Contains("all") ? suites.Keys.ToArray() : args;

@@ -1,5 +1,7 @@
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Logging;
+using Engine.Storage;
 using Game.Desktop;
 using Game.platform;
 
@@ -21,14 +23,23 @@ if (options.ShowHelp)
 }
 
 var dataDirectory = options.DataDirectory ?? DataFolders.Default(GameSetup.DataFolderName);
+if (options.Command.Count > 0) return ProfileCommands.Run(options, dataDirectory, Console.Out, Console.Error);
+
+// The profile opens before the runtime's log exists; the relay hands its lines over.
+var storeLog = new LogRelay();
+var profile = SqliteKeyValueStore.Open(dataDirectory, storeLog.Write);
+if (profile.Outcome == StoreOpenOutcome.InUse)
+    Console.Error.WriteLine($"trail-drive: the profile in {dataDirectory} is in use by another running copy of the game; this copy will not save progress.");
 using var runtime = new GameRuntime(new RuntimeOptions
 {
     DataDirectory = dataDirectory,
+    Store = profile.Store,
     Seed = options.Seed ?? Environment.TickCount,
     LogConsole = options.LogToStdout ? Console.Out : Console.Error,
     ForceOffline = options.Offline,
     Identifier = GameSetup.Identifier,
 });
+storeLog.AttachTo(runtime.Log);
 GameSetup.Install(runtime);
 
 if (!options.Headless)

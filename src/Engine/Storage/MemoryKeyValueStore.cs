@@ -33,6 +33,9 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 
     public void SetString(string key, string value) => _values[Checked(key)] = StoredEntry.OfText(key, value ?? "");
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>Sets one entry of any kind as it stands.</summary>
+    public void ReplaceOne(StoredEntry entry) => _values[Checked(entry.Key)] = entry;
     public void DeleteKey(string key) => _values.Remove(key);
     public void DeleteAll() => _values.Clear();
 

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Game.core;
 using Game.scenes;
 
 namespace Game.platform;
@@ -11,6 +12,8 @@ public static class GameSetup
 
     public static void Install(GameRuntime runtime)
     {
+        // One runtime is one launch: the process-wide flags start afresh.
+        Constants.ResetLaunchState();
         runtime.Scenes.Register(StartupScene.Name, StartupScene.Build);
         runtime.Scenes.Load(0);
     }

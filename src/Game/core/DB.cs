@@ -1,0 +1,137 @@
+using System.Reflection;
+using Engine.Core;
+using Engine.Logging;
+using Game.platform;
+
+namespace Game.core;
+
+/// <summary>
+/// Owns the profile record: on creation saves it on a first run or loads it otherwise, and saves
+/// it whenever the application pauses, resumes or quits.
+/// </summary>
+public sealed class DB : Component
+{
+    public const string FirstRunKey = "firstRun5";
+    public const string LevelPlayedKey = "LevelPlayed";
+    public const string ClassicModeUnlockKey = "ClassicMode_UnlockDateTime";
+
+    /// <summary>
+    /// Authored record: firstRun false so that the first-run save stores "firstRun5" = 0 and every
+    /// later creation loads instead of overwriting the profile with these values again.
+    /// </summary>
+    public Prefs_Data prefs = AuthoredPrefs();
+
+    public Prefs_Data Prefs { get => prefs; set => prefs = value; }
+
+    /// <summary>Stored fields and their keys; the kind of each value follows the field's type.</summary>
+    private static readonly (FieldInfo Field, string Key)[] s_keys = BuildKeyTable();
+
+    public override void OnCreated()
+    {
+        if (PrefsStore.GetBool(FirstRunKey, true)) SetStoredPrefs();
+        else GetStoredPrefs();
+    }
+
+    // Both the pause and the resume save, as does quitting.
+    public override void OnApplicationPause(bool paused) => SetStoredPrefs();
+    public override void OnApplicationQuit() => SetStoredPrefs();
+
+    public void GetStoredPrefs()
+    {
+        foreach (var (field, key) in s_keys) field.SetValue(prefs, Read(field.FieldType, key));
+        PrefsStore.SetBool(LevelPlayedKey, false);
+        prefs.classicMode_unlockDateTime = PrefsStore.GetDateTime(ClassicModeUnlockKey, prefs.classicMode_unlockDateTime);
+    }
+
+    public void SetStoredPrefs()
+    {
+        // "DailyRewardDay" is shared with the daily reward, which writes it directly; the record
+        // follows the store so that a save never puts back a day from an earlier load.
+        var store = GameStore.Current;
+        if (store.HasKey(Constants.DailyRewardDay)) prefs.dailyRewardDay = store.GetInt(Constants.DailyRewardDay);
+        foreach (var (field, key) in s_keys) Write(field.FieldType, key, field.GetValue(prefs)!);
+        PrefsStore.SetDateTime(ClassicModeUnlockKey, prefs.classicMode_unlockDateTime);
+    }
+
+    private static object Read(Type type, string key)
+    {
+        var store = GameStore.Current;
+        if (type == typeof(bool)) return PrefsStore.GetBool(key);
+        if (type == typeof(int)) return store.GetInt(key);
+        if (type == typeof(float)) return store.GetFloat(key);
+        if (type == typeof(string)) return store.GetString(key);
+        if (type == typeof(bool[])) return PrefsStore.GetBoolArray(key);
+        return PrefsStore.GetIntArray(key);
+    }
+
+    private static void Write(Type type, string key, object value)
+    {
+        var store = GameStore.Current;
+        switch (value)
+        {
+            case bool b: PrefsStore.SetBool(key, b); break;
+            case int i: store.SetInt(key, i); break;
+            case float f when !float.IsNaN(f): store.SetFloat(key, f); break;
+            case float: Log.Error($"Profile value '{key}' is not a number; not saved."); break;
+            case string s: store.SetString(key, s); break;
+            case bool[] flags: PrefsStore.SetBoolArray(key, flags); break;
+            case int[] numbers: PrefsStore.SetIntArray(key, numbers); break;
+            default: throw new InvalidOperationException($"No store kind for {type} ('{key}').");
+        }
+    }
+
+    /// <summary>The scene data of the record: ten levels per mode with the first open, twenty vehicles per group with the first unlocked.</summary>
+    public static Prefs_Data AuthoredPrefs()
+    {
+        static bool[] FirstOpen(int n) { var a = new bool[n]; a[0] = true; return a; }
+        var levels = Constants.TotallevelofMode;
+        return new Prefs_Data
+        {
+            firstRun = false,
+            levelsUnlocked_Mode1 = FirstOpen(levels[0]), levelsStars_Mode1 = new int[levels[0]],
+            levelsUnlocked_Mode2 = FirstOpen(levels[1]), levelsStars_Mode2 = new int[levels[1]],
+            levelsUnlocked_Mode3 = FirstOpen(levels[2]), levelsStars_Mode3 = new int[levels[2]],
+            levelsUnlocked_Mode4 = FirstOpen(levels[3]), levelsStars_Mode4 = new int[levels[3]],
+            levelsUnlocked_Mode5 = FirstOpen(levels[4]), levelsStars_Mode5 = new int[levels[4]],
+            levelsUnlocked_Mode6 = FirstOpen(levels[5]), levelsStars_Mode6 = new int[levels[5]],
+            vehiclesUnlocked = FirstOpen(20), vehiclesUnlockedFormuala = FirstOpen(20), vehiclesUnlockedmoster = FirstOpen(20),
+            vehiclesUnlockedSupercar = FirstOpen(20), vehiclesUnlockedCityCars = FirstOpen(20),
+            vehiclesUnlockedCitybuses = FirstOpen(20), vehiclesUnlockedCityTrucks = FirstOpen(20),
+        };
+    }
+
+    private static (FieldInfo, string)[] BuildKeyTable()
+    {
+        var pairs = new List<(string Field, string Key)>
+        {
+            (nameof(Prefs_Data.gameAudio), "gameAudio"), (nameof(Prefs_Data.gameSound), "gameSound"),
+            (nameof(Prefs_Data.soundVolume), "soundVolume"), (nameof(Prefs_Data.musicVolume), "musicVolume"),
+            (nameof(Prefs_Data.goldCoins), "goldCoins"), (nameof(Prefs_Data.highScore), "highScore"),
+            (nameof(Prefs_Data.playerName), "playerName"), (nameof(Prefs_Data.fbLoggedIn), "fbLoggedIn"),
+            (nameof(Prefs_Data.soundMute), "soundMute"), (nameof(Prefs_Data.firstRun), FirstRunKey),
+            (nameof(Prefs_Data.tutorialShowed), "tutorialShowed"), (nameof(Prefs_Data.appRated), "appRated"),
+            (nameof(Prefs_Data.userConsent), "userConsent"), (nameof(Prefs_Data.lastLevelStartAnimation), "lastLevelStartAnimation"),
+            (nameof(Prefs_Data.lastSelectedGameMode), "lastSelectedGameMode"), (nameof(Prefs_Data.lastSelectedGameModeCar), "lastSelectedGameModeCar"),
+            (nameof(Prefs_Data.mode2Unlocked), "mode2Unlocked"), (nameof(Prefs_Data.mode3Unlocked), "mode3Unlocked"),
+            (nameof(Prefs_Data.mode4Unlocked), "mode4Unlocked"),
+            (nameof(Prefs_Data.MuiltplayerMode2), "mode5Unlocked"), (nameof(Prefs_Data.MuiltPlayerMode1), "mode6Unlocked"),
+            (nameof(Prefs_Data.lastSelectedVehicle), "lastSelectedVehicle"), (nameof(Prefs_Data.vehiclesUnlocked), "vehiclesUnlocked"),
+            (nameof(Prefs_Data.lastSelectedVehicleFormuala), "lastSelectedVehicleFormuala"), (nameof(Prefs_Data.vehiclesUnlockedFormuala), "vehiclesUnlockedFormuala"),
+            (nameof(Prefs_Data.lastSelectedVehiclemoster), "lastSelectedVehiclemoster"), (nameof(Prefs_Data.vehiclesUnlockedmoster), "vehiclesUnlockedmoster"),
+            (nameof(Prefs_Data.lastSelectedVehiclesupercar), "lastSelectedVehiclesupercar"), (nameof(Prefs_Data.vehiclesUnlockedSupercar), "vehiclesUnlockedsupercar"),
+            (nameof(Prefs_Data.lastSelectedVehicleCityCars), "LastSelectedVehicleCityCars"), (nameof(Prefs_Data.vehiclesUnlockedCityCars), "VehiclesUnlockedCityCars"),
+            (nameof(Prefs_Data.lastSelectedVehicleCityBuses), "LastSelectedVehicleCityBuses"), (nameof(Prefs_Data.vehiclesUnlockedCitybuses), "VehiclesUnlockedCitybuses"),
+            (nameof(Prefs_Data.lastSelectedVehicleCityTrucks), "LastSelectedVehicleCityTrucks"), (nameof(Prefs_Data.vehiclesUnlockedCityTrucks), "VehiclesUnlockedCityTrucks"),
+            (nameof(Prefs_Data.dailyRewardDay), "DailyRewardDay"),
+            (nameof(Prefs_Data.dynamicDailyRewardItemNumber1), "DynamicDailyRewardItemNumber1"),
+            (nameof(Prefs_Data.scheduledNotificationId), "ScheduledNotificationId"),
+        };
+        for (var k = 1; k <= 6; k++)
+        {
+            pairs.Add(("lastSelectedLevel_Mode" + k, "lastSelectedLevel_Mode" + k));
+            pairs.Add(("levelsUnlocked_Mode" + k, "LevelsUnlocked_Mode" + k));
+            pairs.Add(("levelsStars_Mode" + k, "levelsStars_Mode" + k));
+        }
+        return pairs.Select(p => (typeof(Prefs_Data).GetField(p.Field) ?? throw new InvalidOperationException($"No field {p.Field}"), p.Key)).ToArray();
+    }
+}

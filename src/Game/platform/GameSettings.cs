@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Engine.Core;
+using Engine.Logging;
+
+namespace Game.platform;
+
+/// <summary>
+/// Settings supplied with the build (content/settings.json: service keys, ad-unit ids, page
+/// addresses), each overridable by a settings.json in the player's data folder. Loaded once per
+/// runtime; a file that does not read is logged and skipped, so the game always has its shipped values.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+
+    private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
+
+    private GameSettings() { }
+
+    /// <summary>The settings of the current runtime, loaded on first use.</summary>
+    public static GameSettings Current
+    {
+        get
+        {
+            var runtime = GameRuntime.Current;
+            var settings = runtime.GetService<GameSettings>();
+            if (settings is null)
+            {
+                settings = Load(runtime.Resources.ContentRoot, runtime.DataDirectory, runtime.Log);
+                runtime.SetService(settings);
+            }
+            return settings;
+        }
+    }
+
+    public static GameSettings Load(string? contentRoot, string? dataDirectory, EngineLog log)
+    {
+        var s = new GameSettings();
+        if (contentRoot is not null) s.Merge(Path.Combine(contentRoot, FileName), log, LogLevel.Error);
+        if (dataDirectory is not null) s.Merge(Path.Combine(dataDirectory, FileName), log, LogLevel.Warning);
+        return s;
+    }
+
+    /// <summary>The text setting under <paramref name="key"/>, or <paramref name="fallback"/> when absent or not a text.</summary>
+    public string GetString(string key, string fallback = "") =>
+        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;
+
+    public double GetNumber(string key, double fallback) =>
+        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : fallback;
+
+    public bool GetBool(string key, bool fallback) =>
+        _values.TryGetValue(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : fallback;
+
+    private void Merge(string path, EngineLog log, LogLevel failureLevel)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException("the file must hold one JSON object of settings");
+            foreach (var p in doc.RootElement.EnumerateObject()) _values[p.Name] = p.Value.Clone();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log.Write(failureLevel, $"Settings file {path} was not used: {ex.Message}");
+        }
+    }
+}
