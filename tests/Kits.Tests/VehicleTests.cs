@@ -180,7 +180,7 @@ public sealed class VehicleTests(ITestOutputHelper output)
         Assert.True(waterSpeed < land.Car.SpeedKmh * 0.4f);
     }
 
-    [Fact(Skip = "Known defect: slowing down from reverse speed pitches the car over its rear; under investigation")]
+    [Fact]
     public void Pressing_the_brake_at_a_standstill_engages_reverse_and_throttle_returns_to_first()
     {
         using var d = new TrackDrive();
@@ -193,14 +193,47 @@ public sealed class VehicleTests(ITestOutputHelper output)
         Assert.True(d.Car.SpeedKmh <= d.Car.ReverseTopSpeedKmh + 1f);
         Assert.True(d.Car.Transform.Up.Y > 0.95f);
 
-        // Released, the car rolls to a stop and the parking brake holds it; throttle then drives forward.
+        // Released, the car coasts backwards (only rolling resistance and drag slow it); throttle in
+        // reverse then brakes it to a standstill, selects first gear and drives forward.
+        var lowestUp = 1f;
         d.Input.Brake = 0f;
-        d.SecondsUntil(() => d.Car.SpeedKmh < 0.5f, 8f);
+        d.SecondsUntil(() => { lowestUp = MathF.Min(lowestUp, d.Car.Transform.Up.Y); return d.Car.SpeedKmh < 0.5f; }, 8f);
         d.Input.Throttle = 1f;
-        var back = d.SecondsUntil(() => d.Car.Gear == 1, 5f);
+        var back = d.SecondsUntil(() => { lowestUp = MathF.Min(lowestUp, d.Car.Transform.Up.Y); return d.Car.Gear == 1; }, 5f);
         d.Session.AdvanceSeconds(2f);
-        output.WriteLine($"first gear after {back:0.00} s; then {d.Car.ForwardSpeed * 3.6f:0.0} km/h");
+        output.WriteLine($"first gear after {back:0.00} s; then {d.Car.ForwardSpeed * 3.6f:0.0} km/h; lowest up.y {lowestUp:0.000}");
+        Assert.InRange(back, 0f, 5f);
+        Assert.True(lowestUp > 0.98f, $"pitched to up.y = {lowestUp}");
         Assert.True(d.Car.ForwardSpeed > 2f);
+        Assert.True(d.Car.Transform.Up.Y > 0.98f);
+    }
+
+    [Fact]
+    public void Coasting_down_from_reverse_top_speed_on_the_track_keeps_all_wheels_down_until_it_stops()
+    {
+        using var d = new TrackDrive();
+        d.Input.Brake = 1f;
+        d.Session.AdvanceSeconds(3.2f);
+        Assert.True(d.Car.SpeedKmh > 20f, $"reversing at {d.Car.SpeedKmh} km/h");
+        d.Input.Brake = 0f;
+        var lowestUp = 1f;
+        var steps = 0;
+        var stepsNotAllGrounded = 0;
+        var t = d.SecondsUntil(() =>
+        {
+            steps++;
+            lowestUp = MathF.Min(lowestUp, d.Car.Transform.Up.Y);
+            if (!d.Car.Wheels.All(w => w.IsGrounded)) stepsNotAllGrounded++;
+            return d.Car.SpeedKmh < 0.1f;
+        }, 90f);
+        var start = d.Position;
+        d.Session.AdvanceSeconds(2f);
+        output.WriteLine($"stopped after {t:0.0} s at z = {start.Z:0.0} m; lowest up.y {lowestUp:0.0000}; {stepsNotAllGrounded} of {steps} steps with a wheel in the air");
+        Assert.InRange(t, 1f, 90f);
+        Assert.Equal(0, stepsNotAllGrounded);
+        Assert.True(lowestUp > 0.99f, $"pitched to up.y = {lowestUp}");
+        Assert.Equal(-1, d.Car.Gear);
+        Assert.True(Vector3.Distance(start, d.Position) < 0.01f, "the parking brake holds it");
     }
 
     [Fact]

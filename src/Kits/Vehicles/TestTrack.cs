@@ -5,9 +5,12 @@ using Engine.Scenes;
 
 namespace Kits.Vehicles;
 
-/// <summary>Where the features of the test track are. Heights are of the ground surface, metres.</summary>
+/// <summary>
+/// Where the features of the test track are. Heights are of the ground surface, metres.
+/// <paramref name="RunOff"/> is the flat ground behind <paramref name="StraightStart"/>, metres.
+/// </summary>
 public sealed record TestTrackLayout(
-    Vector3 StraightStart, float StraightLength,
+    Vector3 StraightStart, float StraightLength, float RunOff,
     Vector3 SlopeBase, float SlopeDegrees, float SlopeLength,
     Vector3 BumpsStart, float BumpSpacing, int BumpCount,
     Vector3 PoolCentre, float PoolSize, float PoolSurfaceHeight,
@@ -22,7 +25,8 @@ public sealed record TestTrackLayout(
 }
 
 /// <summary>
-/// The vehicle kit's test track, physics only: a flat 1 km straight of triangle-mesh ground, a 15°
+/// The vehicle kit's test track, physics only: a flat 1 km straight of triangle-mesh ground with a
+/// run-off behind its start long enough to reverse from the start and coast to a stop, a 15°
 /// slope rising along +Z, a lane of bumps, a walled water pool with a "WaterTrigger" volume and a
 /// mud lane with a "Mud" volume. Every feature is its own child of "TestTrack", so a renderer can
 /// decorate it by name later.
@@ -32,7 +36,10 @@ public static class TestTrack
     public const string SceneName = "VehicleTestTrack";
 
     public static readonly TestTrackLayout Layout = new(
-        StraightStart: new Vector3(0, 0, -40), StraightLength: 1000f,
+        // Reverse tops out at about 8.3 m/s; coasting down from it takes about 195 m (rolling
+        // resistance and drag give about 0.18 m/s²) after about 20 m of reversing, so 260 m leaves
+        // about 45 m to spare. A car that ran off the end fell over backwards.
+        StraightStart: new Vector3(0, 0, -40), StraightLength: 1000f, RunOff: 260f,
         SlopeBase: new Vector3(40, 0, 0), SlopeDegrees: 15f, SlopeLength: 40f,
         BumpsStart: new Vector3(-40, 0, 10), BumpSpacing: 4f, BumpCount: 15,
         PoolCentre: new Vector3(-40, 0, 140), PoolSize: 20f, PoolSurfaceHeight: 2f,
@@ -45,8 +52,8 @@ public static class TestTrack
         var l = Layout;
         var root = SceneObject.Create("TestTrack");
 
-        // Ground: 20 m tiles over x −60..60, z −60..960.
-        Grid(root, "Ground", -60f, 60f, -60f, l.StraightStart.Z + l.StraightLength - 20f, 20f);
+        // Ground: 20 m tiles over x −60..60, z −300..960.
+        Grid(root, "Ground", -60f, 60f, l.StraightStart.Z - l.RunOff, l.StraightStart.Z + l.StraightLength - 20f, 20f);
 
         // The slope: one quad 12 m wide whose front face points up and back.
         var a = l.SlopeDegrees * MathF.PI / 180f;
