@@ -119,14 +119,14 @@ def hazards(mode, level, rng):
     rng.shuffle(kinds)
     return kinds
 
-def route(mode, level, rng, spec):
-    length = spec["base"] + spec["per"] * level
+def route(mode, level, rng, plan):
+    length = plan["base"] + plan["per"] * level
     step = 45.0
     n = max(4, int(round(length / step)))
     heading = 0.0
     x, z = 0.0, 0.0
     pts = [[0.0, 0.0]]
-    bend = spec["bend"] + level * 1.5
+    bend = plan["bend"] + level * 1.5
     for i in range(n):
         # Bends alternate in sign more often than not, so routes snake instead of circling.
         turn = rng.uniform(0.3, 1.0) * bend * (1 if rng.random() < 0.5 else -1)
@@ -137,8 +137,8 @@ def route(mode, level, rng, spec):
         pts.append([round(x, 1), round(z, 1)])
     return pts
 
-def profile(mode, level, rng, spec):
-    hills = spec["hills"] + level * 0.8
+def profile(mode, level, rng, plan):
+    hills = plan["hills"] + level * 0.8
     pts = [[0.0, 0.0]]
     for f in (0.2, 0.4, 0.6, 0.8):
         pts.append([f, round(rng.uniform(-0.4, 1.0) * hills, 1)])
@@ -162,25 +162,25 @@ def place(kinds, checkpoints):
     return feats
 
 def main():
-    for mode, spec in MODES.items():
+    for mode, plan in MODES.items():
         folder = os.path.join(OUT, f"Levels_Mode{mode}")
         os.makedirs(folder, exist_ok=True)
         for level in range(10):
             rng = random.Random(mode * 1000 + level * 17 + 3)
-            pts = route(mode, level, rng, spec)
+            pts = route(mode, level, rng, plan)
             ncp = 2 + level // 3 + (1 if mode == 3 else 0)
             cps = [round((i + 1) / (ncp + 1), 3) for i in range(ncp)]
             coins = COIN_LEVELS.get((mode, level), 0)
             kinds = hazards(mode, level, rng)
             if coins == 0 and mode in (0, 3) and level % 4 == 2: kinds.append("CoinsPicker")
             layout = {
-                "environment": spec["env"][level % len(spec["env"])],
+                "environment": plan["env"][level % len(plan["env"])],
                 "rain": (mode == 5 and level in (1, 6, 9)) or (mode == 3 and level == 5) or (mode == 0 and level == 7),
                 "seed": mode * 100 + level + 1,
                 "route": pts,
                 "roadWidth": 10 if mode in (0, 3) else 9,
                 "hillHeight": 8 + level + (4 if mode == 5 else 0),
-                "roadProfile": profile(mode, level, rng, spec),
+                "roadProfile": profile(mode, level, rng, plan),
                 "checkpoints": cps,
                 "features": place(kinds, cps),
                 "coins": coins,
@@ -190,7 +190,7 @@ def main():
                 "trees": 140 + 10 * level,
                 "rocks": 30 + 3 * level,
             }
-            lives = max(1, spec["lives"] - (1 if level >= 7 and mode in (1, 5) else 0))
+            lives = max(1, plan["lives"] - (1 if level >= 7 and mode in (1, 5) else 0))
             doc = {"Lives": lives, "Hascutscene": True, "Missionstatement": MISSIONS[mode][level], "layout": layout}
             text = json.dumps(doc, indent=2)
             # Keep number pairs on one line: a route stays readable as a list of points.
