@@ -7,8 +7,9 @@ using Raylib_cs;
 namespace Game.Bench;
 
 /// <summary>
-/// Rendered frame cost at 1280×720, uncapped: a bare frame (clear + present) and the showcase
-/// scene through the real desktop host, 600 frames each in the same run, as medians and their ratio.
+/// Rendered frame cost at 1280×720, uncapped: a bare frame (clear + present), the showcase scene
+/// and a level-like scene (<see cref="LevelLikeScene"/>) through the real desktop host at High,
+/// Medium and Low, 600 frames each in the same run, as medians and their ratio.
 /// Needs a display (run under xvfb-run).
 /// </summary>
 public static class RenderSuite
@@ -28,16 +29,20 @@ public static class RenderSuite
         var bare = BareFrameMedianMs();
         Figures.Report("render.bare_frame", bare, "ms");
 
-        foreach (var quality in new[] { 2, 0 }) Showcase(bare, quality);
+        foreach (var quality in new[] { 2, 1, 0 }) Scene(bare, "showcase", ShowcaseScene.Name, ShowcaseScene.Build, quality);
+        foreach (var quality in new[] { 2, 1, 0 }) Scene(bare, "level", LevelLikeScene.Name, LevelLikeScene.Build, quality);
     }
 
-    /// <summary>The showcase at a quality level (2 High: full-resolution 3D; 0 Low: half resolution, shorter draw distance).</summary>
-    private static void Showcase(double bare, int quality)
+    /// <summary>
+    /// A scene at a quality level (2 High: full-resolution 3D; 1 Medium; 0 Low: half resolution,
+    /// shorter draw distance). Figures are NAME at High and NAME_medium, NAME_low below it.
+    /// </summary>
+    private static void Scene(double bare, string name, string sceneName, Action<Engine.Scenes.Scene> build, int quality)
     {
-        var tag = quality == 2 ? "showcase" : "showcase_low";
+        var tag = quality switch { 2 => name, 1 => name + "_medium", _ => name + "_low" };
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
         runtime.App.QualityLevel = quality;
-        runtime.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        runtime.Scenes.Register(sceneName, build);
         runtime.Scenes.Load(0);
         var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true });
         var frameTimes = new List<double>();
@@ -57,7 +62,7 @@ public static class RenderSuite
         Figures.Report($"render.{tag}_frame", showcase, "ms");
         Figures.Report($"render.{tag}_draw_cpu", Figures.Median(drawTimes.Skip(WarmUp).ToArray()), "ms");
         Figures.Report($"render.{tag}.ratio_to_bare", showcase / bare, "x");
-        Console.WriteLine($"# {tag}: {stats.Renderers} renderers, {stats.Drawn} drawn ({stats.Instances} instanced in {stats.InstancedBatches} batches), culled {stats.CulledByDistance} by distance and {stats.CulledByView} by view, {stats.Particles} particles");
+        Console.WriteLine($"# {tag}: {stats.Renderers} renderers, {stats.Drawn} drawn ({stats.Instances} instanced in {stats.InstancedBatches} batches), culled {stats.CulledByDistance} by distance and {stats.CulledByView} by view, {stats.Particles} particles, {stats.Triangles} triangles");
     }
 
     private static double BareFrameMedianMs()

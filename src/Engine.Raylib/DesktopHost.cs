@@ -100,7 +100,7 @@ public sealed class DesktopHost
 
                 var drawStart = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
+                // The scene covers the whole window (sky and all), so no clear of its own here.
                 scene.Draw(_runtime, width, height);
                 ui.Draw(_runtime, width, height);
                 Rlgl.DrawRenderBatchActive();

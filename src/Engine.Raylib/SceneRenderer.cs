@@ -12,80 +12,105 @@ using Camera = Engine.Rendering.Camera;
 namespace Engine.RaylibBackend;
 
 /// <summary>What the last 3D pass drew, for the benchmark and logs.</summary>
-public readonly record struct RenderStats(int Renderers, int Drawn, int CulledByDistance, int CulledByView, int InstancedBatches, int Instances, int Particles);
+public readonly record struct RenderStats(int Renderers, int Drawn, int CulledByDistance, int CulledByView, int InstancedBatches, int Instances, int Particles, int Triangles = 0);
 
 /// <summary>
-/// Draws the scene's mesh renderers, sky and particles from the active camera into an off-screen
-/// target at the render scale, then stretches it over the window. The world is left-handed; the
-/// camera matrices keep +X on the right of the screen (no mirror), and meshes wind front faces
-/// counter-clockwise, so OpenGL's default culling applies unchanged.
+/// Draws the scene's mesh renderers, sky and particles from the active camera: straight into the
+/// window at render scale 1, otherwise into an off-screen target at the render scale that is then
+/// stretched over the window. The world is left-handed; the camera matrices keep +X on the right of
+/// the screen (no mirror), and meshes wind front faces counter-clockwise, so OpenGL's default
+/// culling applies unchanged.
 /// </summary>
+/// <remarks>
+/// Costs under software GL (notes/raylib.md) steer the order: opaque meshes go first, near to far
+/// and without blending, so the depth test rejects hidden pixels before they are shaded; the sky is
+/// drawn after them at the far plane and so only fills what the ground leaves uncovered; every
+/// mesh with levels of detail is drawn at the level its distance calls for.
+/// </remarks>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    /// <summary>Depth of the sky quads in the 2D projection (near 0, far 1): just short of the far plane.</summary>
+    private const float SkyDepth = -0.99999f;
+
     private readonly TextureLibrary _textures;
-    private readonly Shader _lit;
-    private readonly Shader _litInstanced;
+    private readonly LitShader _lit;
+    private readonly LitShader _litInstanced;
     private readonly Dictionary<Mesh, RlMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(Material, bool), (RlMaterial Material, string? Texture)> _materials = new();
     private readonly Dictionary<(Mesh, Material), List<Matrix4x4>> _batches = new();
+    private readonly List<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)> _plain = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private RenderTexture2D _target;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<ParticleEmitter> _emitters = new();
+    private readonly Vector4[] _planes = new Vector4[6];
 
     public SceneRenderer(TextureLibrary textures)
     {
         _textures = textures;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.Vertex(false), Shaders.Fragment);
-        _litInstanced = Raylib.LoadShaderFromMemory(Shaders.Vertex(true), Shaders.Fragment);
-        _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_litInstanced, "instanceTransform");
+        _lit = new LitShader(Raylib.LoadShaderFromMemory(Shaders.Vertex(false), Shaders.Fragment));
+        var instanced = Raylib.LoadShaderFromMemory(Shaders.Vertex(true), Shaders.Fragment);
+        instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
+        _litInstanced = new LitShader(instanced);
     }
 
     /// <summary>Overrides the quality level's render scale when set (0.1..1).</summary>
     public float? RenderScaleOverride { get; set; }
     public RenderStats LastStats { get; private set; }
 
+    /// <summary>Draws the 3D scene over the whole window; nothing needs to be cleared before.</summary>
     public void Draw(GameRuntime runtime, int windowWidth, int windowHeight)
     {
         var quality = runtime.App.QualityLevel;
         var scale = Math.Clamp(RenderScaleOverride ?? RenderQuality.RenderScale(quality), 0.1f, 1f);
-        var w = Math.Max(1, (int)(windowWidth * scale));
-        var h = Math.Max(1, (int)(windowHeight * scale));
-        EnsureTarget(w, h);
+        var direct = scale >= 0.999f;
+        var w = direct ? windowWidth : Math.Max(1, (int)(windowWidth * scale));
+        var h = direct ? windowHeight : Math.Max(1, (int)(windowHeight * scale));
 
         var env = SceneEnvironment.Active;
         var camera = Camera.ActiveIn(runtime);
         var drawDistance = RenderQuality.DrawDistance(quality);
-
-        Raylib.BeginTextureMode(_target);
         var horizon = (env?.SkyHorizonColor ?? new UiColor(0.75f, 0.85f, 0.95f)).ToColor();
+
+        if (direct) ReleaseTarget();
+        else
+        {
+            EnsureTarget(w, h);
+            Raylib.BeginTextureMode(_target);
+        }
         Raylib.ClearBackground(horizon);
         if (camera is not null) Draw3D(runtime, camera, env, drawDistance, w, h, horizon);
+        else LastStats = default;
+        if (direct) return;
         Raylib.EndTextureMode();
-
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void Draw3D(GameRuntime runtime, Camera camera, SceneEnvironment? env, float drawDistance, int w, int h, Color horizon)
     {
-        var size = new Vector2(w, h);
-        DrawSky(camera, env, size, horizon);
-
         var far = MathF.Min(camera.FarClip, drawDistance * 1.5f);
-        var cameraForFrustum = new CameraMatrices(camera, w / (float)h, far);
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix(w / (float)h, far);
+        SetFrustum(view * projection);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cameraForFrustum.Projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cameraForFrustum.View));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
+        Rlgl.DisableColorBlend();
 
+        var camPos = camera.Transform.Position;
         var fogEnd = drawDistance;
         var fogStart = drawDistance * (env?.FogStartFraction ?? 0.45f);
-        foreach (var shader in new[] { _lit, _litInstanced }) SetLighting(shader, env, camera.Transform.Position, horizon, fogStart, fogEnd);
+        _lit.SetLighting(env, camPos, horizon, fogStart, fogEnd);
+        _litInstanced.SetLighting(env, camPos, horizon, fogStart, fogEnd);
 
         Collect(runtime);
-        var camPos = camera.Transform.Position;
-        int drawn = 0, byDistance = 0, byView = 0, batchesDrawn = 0, instances = 0;
+        int drawn = 0, byDistance = 0, byView = 0, batchesDrawn = 0, instances = 0, triangles = 0;
         foreach (var list in _batches.Values) list.Clear();
+        _plain.Clear();
         foreach (var r in _renderers)
         {
             var mesh = r.Mesh!;
@@ -93,36 +118,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var center = Vector3.Transform(mesh.BoundsCenter, model);
             var s = r.Transform.LossyScale;
             var radius = mesh.BoundsRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            if (!r.IgnoreDrawDistance && Vector3.Distance(center, camPos) - radius > drawDistance) { byDistance++; continue; }
-            if (!cameraForFrustum.SphereVisible(center, radius)) { byView++; continue; }
+            var distance = MathF.Max(Vector3.Distance(center, camPos) - radius, 0f);
+            if (!r.IgnoreDrawDistance && distance > drawDistance) { byDistance++; continue; }
+            if (!SphereVisible(center, radius)) { byView++; continue; }
+            var lod = mesh.ForDistance(distance);
             if (r.Instanced)
             {
-                var key = (mesh, r.Material!);
+                var key = (lod, r.Material!);
                 if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new List<Matrix4x4>();
                 list.Add(Matrix4x4.Transpose(model));
                 continue;
             }
+            _plain.Add((distance, lod, r, model));
+        }
+        // Near to far, so nearer ground hides what lies behind it before that is shaded.
+        _plain.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, mesh, r, model) in _plain)
+        {
             var mat = MaterialFor(r.Material!, instanced: false);
-            SetUnlit(_lit, r.Material!.Unlit);
+            _lit.SetUnlit(r.Material!.Unlit);
             Raylib.DrawMesh(MeshFor(mesh), mat, Matrix4x4.Transpose(model));
             drawn++;
+            triangles += mesh.TriangleCount;
         }
         foreach (var ((mesh, material), list) in _batches)
         {
             if (list.Count == 0) continue;
             if (_instanceBuffer.Length < list.Count) _instanceBuffer = new Matrix4x4[Math.Max(list.Count, _instanceBuffer.Length * 2)];
             list.CopyTo(_instanceBuffer);
-            SetUnlit(_litInstanced, material.Unlit);
+            _litInstanced.SetUnlit(material.Unlit);
             fixed (Matrix4x4* p = _instanceBuffer)
                 Raylib.DrawMeshInstanced(MeshFor(mesh), MaterialFor(material, instanced: true), p, list.Count);
             batchesDrawn++;
             instances += list.Count;
             drawn += list.Count;
+            triangles += mesh.TriangleCount * list.Count;
         }
-        var particles = DrawParticles(camera);
+
+        // Back to the 2D projection of the target for the sky, drawn behind everything.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        DrawSky(camera, env, new Vector2(w, h), horizon);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        var particles = DrawParticles(camera, drawDistance);
         Rlgl.DisableDepthTest();
-        LastStats = new RenderStats(_renderers.Count, drawn, byDistance, byView, batchesDrawn, instances, particles);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        LastStats = new RenderStats(_renderers.Count, drawn, byDistance, byView, batchesDrawn, instances, particles, triangles);
     }
 
     private void Collect(GameRuntime runtime)
@@ -136,7 +188,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A vertical gradient from the sky's top colour to the horizon, with the horizon line where the camera sees it.</summary>
+    /// <summary>
+    /// A vertical gradient from the sky's top colour to the horizon, with the horizon line where the
+    /// camera sees it, and fog colour below it; at the far plane, so only uncovered pixels take it.
+    /// </summary>
     private static void DrawSky(Camera camera, SceneEnvironment? env, Vector2 size, Color horizon)
     {
         var top = (env?.SkyTopColor ?? new UiColor(0.3f, 0.5f, 0.85f)).ToColor();
@@ -151,15 +206,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else if (forward.Y < 0) horizonY = 0f;
         else horizonY = size.Y;
-        Raylib.DrawRectangleGradientV(0, 0, (int)size.X, (int)MathF.Ceiling(horizonY), top, horizon);
-        Raylib.DrawRectangle(0, (int)horizonY, (int)size.X, (int)(size.Y - horizonY) + 1, fog);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        SkyQuad(0f, horizonY, size.X, top, horizon);
+        SkyQuad(horizonY, size.Y, size.X, fog, fog);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
-    private int DrawParticles(Camera camera)
+    private static void SkyQuad(float y0, float y1, float width, Color top, Color bottom)
+    {
+        if (y1 <= y0) return;
+        // Top-left, bottom-left, bottom-right, top-right: front-facing in the y-down 2D projection.
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(0, y0, SkyDepth);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex3f(0, y1, SkyDepth);
+        Rlgl.Vertex3f(width, y1, SkyDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(width, y0, SkyDepth);
+    }
+
+    private int DrawParticles(Camera camera, float drawDistance)
     {
         if (_emitters.Count == 0) return 0;
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
+        var camPos = camera.Transform.Position;
         var count = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -168,6 +241,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var e in _emitters)
             foreach (var p in e.Particles)
             {
+                // A rain streak reaches 8 sizes along its velocity; the bound covers that too.
+                if (!ParticleVisible(p.Position, p.Size * 8f, camPos, drawDistance)) continue;
                 var fade = 1f - Math.Clamp(p.Age / p.Life, 0f, 1f);
                 var c = p.Color.ToColor(e.Kind is ParticleKind.Rain or ParticleKind.Snow ? 1f : fade);
                 var r = right * p.Size;
@@ -187,33 +262,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return count;
     }
 
+    private bool ParticleVisible(Vector3 position, float radius, Vector3 camPos, float drawDistance) =>
+        Vector3.DistanceSquared(position, camPos) <= (drawDistance + radius) * (drawDistance + radius) && SphereVisible(position, radius);
+
     private static void Vertex(Vector3 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private static void SetLighting(Shader shader, SceneEnvironment? env, Vector3 cameraPosition, Color horizon, float fogStart, float fogEnd)
+    private RlMesh MeshFor(Mesh mesh)
     {
-        var light = Vector3.Normalize(env?.LightDirection ?? new Vector3(-0.4f, -1f, 0.6f));
-        var lightColor = env?.LightColor ?? new UiColor(1f, 0.96f, 0.88f);
-        var ambient = env?.AmbientColor ?? new UiColor(0.42f, 0.45f, 0.52f);
-        var fog = env?.FogColor ?? new UiColor(horizon.R / 255f, horizon.G / 255f, horizon.B / 255f);
-        Set(shader, "lightDirection", light);
-        Set(shader, "lightColor", new Vector3(lightColor.R, lightColor.G, lightColor.B));
-        Set(shader, "ambientColor", new Vector3(ambient.R, ambient.G, ambient.B));
-        Set(shader, "fogColor", new Vector3(fog.R, fog.G, fog.B));
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
-        Set(shader, "cameraPosition", cameraPosition);
+        if (_meshes.TryGetValue(mesh, out var m)) return m;
+        // Every level at once, so a chunk first seen from afar does not stall later on coming near.
+        foreach (var lod in mesh.Lods) Upload(lod.Mesh);
+        return Upload(mesh);
     }
 
-    private static void Set(Shader shader, string name, Vector3 v) =>
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
-
-    private static void SetUnlit(Shader shader, bool unlit) =>
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "unlit"), unlit ? 1f : 0f, ShaderUniformDataType.Float);
-
-    private RlMesh MeshFor(Mesh mesh)
+    private RlMesh Upload(Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var m)) return m;
         m = new RlMesh(mesh.VertexCount, mesh.TriangleCount);
@@ -246,7 +312,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_materials.TryGetValue(key, out var entry))
         {
             var m = Raylib.LoadMaterialDefault();
-            m.Shader = instanced ? _litInstanced : _lit;
+            m.Shader = instanced ? _litInstanced.Shader : _lit.Shader;
             entry = (m, null);
         }
         if (entry.Texture != material.Texture)
@@ -258,6 +324,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         entry.Material.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToColor();
         _materials[key] = entry;
         return entry.Material;
+    }
+
+    private void ReleaseTarget()
+    {
+        if (_target.Id == 0) return;
+        Raylib.UnloadRenderTexture(_target);
+        _target = default;
     }
 
     private void EnsureTarget(int w, int h)
@@ -273,41 +346,72 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
-        Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_litInstanced);
+        _lit.Dispose();
+        _litInstanced.Dispose();
     }
 
-    /// <summary>View and projection of a camera, and its view volume for culling bounding spheres.</summary>
-    private readonly struct CameraMatrices
+    /// <summary>The six planes of a view × projection (row vectors), normalised, for culling bounding spheres.</summary>
+    private void SetFrustum(Matrix4x4 m)
     {
-        private readonly Vector4[] _planes;
+        // Row-vector clip = v × M, so each clip coordinate is a column of M.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1; _planes[1] = c4 - c1; _planes[2] = c4 + c2;
+        _planes[3] = c4 - c2; _planes[4] = c4 + c3; _planes[5] = c4 - c3;
+        for (var i = 0; i < _planes.Length; i++) _planes[i] /= new Vector3(_planes[i].X, _planes[i].Y, _planes[i].Z).Length();
+    }
 
-        public CameraMatrices(Camera camera, float aspect, float far)
+    private bool SphereVisible(Vector3 center, float radius)
+    {
+        foreach (var p in _planes)
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
+        return true;
+    }
+
+    /// <summary>The lit shader with its uniform locations looked up once; unlit is only re-sent when it changes.</summary>
+    private sealed class LitShader : IDisposable
+    {
+        private readonly int _lightDirection, _lightColor, _ambientColor, _fogColor, _fogRange, _cameraPosition, _unlit;
+        private float _unlitValue = -1f;
+
+        public LitShader(Shader shader)
         {
-            View = camera.ViewMatrix;
-            Projection = camera.ProjectionMatrix(aspect, far);
-            var m = View * Projection;
-            // Row-vector clip = v × M, so each clip coordinate is a column of M.
-            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-            _planes = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3 };
-            for (var i = 0; i < _planes.Length; i++)
-            {
-                var n = new Vector3(_planes[i].X, _planes[i].Y, _planes[i].Z).Length();
-                _planes[i] /= n;
-            }
+            Shader = shader;
+            _lightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
+            _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            _ambientColor = Raylib.GetShaderLocation(shader, "ambientColor");
+            _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            _fogRange = Raylib.GetShaderLocation(shader, "fogRange");
+            _cameraPosition = Raylib.GetShaderLocation(shader, "cameraPosition");
+            _unlit = Raylib.GetShaderLocation(shader, "unlit");
         }
 
-        public Matrix4x4 View { get; }
-        public Matrix4x4 Projection { get; }
+        public Shader Shader { get; }
 
-        public bool SphereVisible(Vector3 center, float radius)
+        public void SetLighting(SceneEnvironment? env, Vector3 cameraPosition, Color horizon, float fogStart, float fogEnd)
         {
-            foreach (var p in _planes)
-                if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
-            return true;
+            var light = Vector3.Normalize(env?.LightDirection ?? new Vector3(-0.4f, -1f, 0.6f));
+            var lightColor = env?.LightColor ?? new UiColor(1f, 0.96f, 0.88f);
+            var ambient = env?.AmbientColor ?? new UiColor(0.42f, 0.45f, 0.52f);
+            var fog = env?.FogColor ?? new UiColor(horizon.R / 255f, horizon.G / 255f, horizon.B / 255f);
+            Raylib.SetShaderValue(Shader, _lightDirection, light, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _lightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _ambientColor, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, _cameraPosition, cameraPosition, ShaderUniformDataType.Vec3);
         }
+
+        public void SetUnlit(bool unlit)
+        {
+            var v = unlit ? 1f : 0f;
+            if (v == _unlitValue) return;
+            _unlitValue = v;
+            Raylib.SetShaderValue(Shader, _unlit, v, ShaderUniformDataType.Float);
+        }
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
     }
 }

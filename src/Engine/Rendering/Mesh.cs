@@ -52,4 +52,42 @@ public sealed class Mesh
     public Vector3 BoundsMax { get; }
     public Vector3 BoundsCenter { get; }
     public float BoundsRadius { get; }
+
+    /// <summary>
+    /// Coarser stand-ins for views from afar, nearest first; empty when the mesh has none. The
+    /// renderer draws <see cref="ForDistance"/> of the camera's distance to the bounding sphere.
+    /// </summary>
+    public IReadOnlyList<MeshLod> Lods { get; private set; } = Array.Empty<MeshLod>();
+
+    /// <summary>Gives this mesh its coarser stand-ins (once, before it is first drawn). Returns this mesh.</summary>
+    public Mesh WithLods(params MeshLod[] lods)
+    {
+        if (Lods.Count > 0) throw new InvalidOperationException($"Mesh '{Name}' already has its levels of detail.");
+        for (var i = 0; i < lods.Length; i++)
+        {
+            if (!(lods[i].FromDistance > 0f)) throw new ArgumentException($"Mesh '{Name}': level {i + 1} must start beyond 0 m.", nameof(lods));
+            if (i > 0 && lods[i].FromDistance <= lods[i - 1].FromDistance) throw new ArgumentException($"Mesh '{Name}': levels of detail must start ever farther away.", nameof(lods));
+            if (lods[i].Mesh.Lods.Count > 0 || ReferenceEquals(lods[i].Mesh, this)) throw new ArgumentException($"Mesh '{Name}': a level of detail cannot have levels of its own.", nameof(lods));
+        }
+        Lods = lods.ToArray();
+        return this;
+    }
+
+    /// <summary>
+    /// The mesh to draw when the camera is <paramref name="distance"/> metres from the surface of
+    /// the bounding sphere (0 inside it): the last level whose start that distance has reached.
+    /// </summary>
+    public Mesh ForDistance(float distance)
+    {
+        var chosen = this;
+        foreach (var lod in Lods)
+        {
+            if (distance < lod.FromDistance) break;
+            chosen = lod.Mesh;
+        }
+        return chosen;
+    }
 }
+
+/// <summary>A coarser version of a mesh and the distance in metres from which it replaces the finer ones.</summary>
+public readonly record struct MeshLod(Mesh Mesh, float FromDistance);

@@ -15,7 +15,8 @@ namespace Game.scenes;
 public static class ShowcaseScene
 {
     public const string Name = "Showcase";
-    public const int ChunkCells = 32;
+    /// <summary>2.5 m cells: low-poly ground; the chunks coarsen further with distance.</summary>
+    public const int ChunkCells = 16;
     public const float ChunkSize = 40f;
 
     public static float Height(float x, float z) =>
