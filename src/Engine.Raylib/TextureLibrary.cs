@@ -62,7 +62,7 @@ internal sealed class TextureLibrary : IDisposable
         ["snow_fence"] = (39, 16f, new Color(140, 104, 76, 255), new Color(96, 70, 52, 255)),
         ["snow_wall"] = (40, 10f, new Color(150, 104, 72, 255), new Color(104, 70, 48, 255)),
         ["snow_roof"] = (41, 6f, new Color(250, 252, 255, 255), new Color(210, 220, 232, 255)),
-        ["desert_road"] = (51, 14f, new Color(214, 184, 140, 255), new Color(170, 138, 100, 255)),
+        ["desert_road"] = (51, 14f, new Color(172, 128, 92, 255), new Color(128, 90, 62, 255)),
         ["desert_verge"] = (52, 9f, new Color(224, 196, 150, 255), new Color(184, 150, 110, 255)),
         ["desert_hillside"] = (53, 5f, new Color(214, 150, 100, 255), new Color(168, 106, 70, 255)),
         ["desert_ground"] = (54, 7f, new Color(236, 206, 150, 255), new Color(206, 168, 116, 255)),
