@@ -4,6 +4,7 @@ using Game.Bench;
 var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
 {
     ["frame"] = FrameSuite.Run,
+    ["load"] = LoadSuite.Run,
     ["physics"] = PhysicsSuite.Run,
     ["render"] = RenderSuite.Run,
     ["store"] = StoreSuite.Run,

@@ -65,7 +65,7 @@ public static class RenderSuite
         Console.WriteLine($"# {tag}: {stats.Renderers} renderers, {stats.Drawn} drawn ({stats.Instances} instanced in {stats.InstancedBatches} batches), culled {stats.CulledByDistance} by distance and {stats.CulledByView} by view, {stats.Particles} particles, {stats.Triangles} triangles");
     }
 
-    private static double BareFrameMedianMs()
+    internal static double BareFrameMedianMs()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "bare frame");

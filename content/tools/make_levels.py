@@ -15,11 +15,11 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 OUT = os.path.join(HERE, "..", "Data")
 
 MODES = {
-    0: dict(name="career", env=["forest", "forest", "desert", "forest", "snow"], base=380, per=55, bend=28, hills=6, lives=3),
-    1: dict(name="challenge", env=["desert", "forest", "snow"], base=300, per=35, bend=38, hills=8, lives=3),
-    3: dict(name="adventure", env=["forest", "snow", "desert"], base=620, per=70, bend=30, hills=10, lives=4),
-    4: dict(name="survival", env=["desert", "desert", "snow"], base=420, per=45, bend=26, hills=7, lives=2),
-    5: dict(name="pro", env=["snow", "forest", "desert"], base=560, per=60, bend=40, hills=12, lives=2),
+    0: dict(name="career", env=["forest", "forest", "desert", "forest", "snow"], base=700, per=60, bend=28, hills=6, lives=3),
+    1: dict(name="challenge", env=["desert", "forest", "snow"], base=650, per=45, bend=38, hills=8, lives=3),
+    3: dict(name="adventure", env=["forest", "snow", "desert"], base=1100, per=90, bend=30, hills=10, lives=4),
+    4: dict(name="survival", env=["desert", "desert", "snow"], base=800, per=50, bend=26, hills=7, lives=2),
+    5: dict(name="pro", env=["snow", "forest", "desert"], base=1000, per=80, bend=40, hills=12, lives=2),
 }
 
 MISSIONS = {
@@ -173,6 +173,11 @@ def main():
             coins = COIN_LEVELS.get((mode, level), 0)
             kinds = hazards(mode, level, rng)
             if coins == 0 and mode in (0, 3) and level % 4 == 2: kinds.append("CoinsPicker")
+            feats = place(kinds, cps)
+            # The career's second level shows its fuel pump and the ninth its garage beside the
+            # start; elsewhere they stand at their default places.
+            if mode == 0 and level == 1: feats.append({"kind": "FuelPump", "at": 0.03, "offset": 12})
+            if mode == 0 and level == 8: feats.append({"kind": "Garage", "at": 0.045, "offset": -14})
             layout = {
                 "environment": plan["env"][level % len(plan["env"])],
                 "rain": (mode == 5 and level in (1, 6, 9)) or (mode == 3 and level == 5) or (mode == 0 and level == 7),
@@ -182,7 +187,7 @@ def main():
                 "hillHeight": 8 + level + (4 if mode == 5 else 0),
                 "roadProfile": profile(mode, level, rng, plan),
                 "checkpoints": cps,
-                "features": place(kinds, cps),
+                "features": feats,
                 "coins": coins,
                 "coinTarget": COIN_TARGETS.get((mode, level), 0),
                 "hasFinish": coins == 0,

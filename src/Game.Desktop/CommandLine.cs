@@ -21,6 +21,8 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; set; }
     public int? Frames { get; set; }
     public bool Showcase { get; set; }
+    /// <summary>"MODE:LEVEL[:VEHICLE[:ENVIRONMENT]]" of --view-level, or null.</summary>
+    public string? ViewLevel { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 }
@@ -44,6 +46,7 @@ public static class CommandLine
           --log-stdout           write log lines to standard output instead of standard error
           --width W, --height H  window size in pixels (default 1280×720)
           --showcase             open the renderer showcase scene instead of the game
+          --view-level M:L[:V[:E]]  drive vehicle V through level L of mode M in environment E (0 forest, 1 snow, 2 desert)
           --frames N             draw N frames, then exit
           --screenshot PATH      with --frames: write the last frame to PATH (PNG) and exit
           -h, --help             show this help
@@ -85,6 +88,7 @@ public static class CommandLine
                     break;
                 }
                 case "--showcase": o.Showcase = true; break;
+                case "--view-level": o.ViewLevel = Value(); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
                 case "--width": o.Width = PositiveInt(a, Value()); break;

@@ -49,6 +49,15 @@ if (!options.Headless)
         runtime.Scenes.Register(Game.scenes.ShowcaseScene.Name, Game.scenes.ShowcaseScene.Build);
         runtime.Scenes.Load(Game.scenes.ShowcaseScene.Name);
     }
+    if (options.ViewLevel is not null)
+    {
+        if (!Game.scenes.LevelViewerScene.TryRegister(runtime, options.ViewLevel, out var problem))
+        {
+            Console.Error.WriteLine($"trail-drive: --view-level {options.ViewLevel}: {problem}");
+            return 2;
+        }
+        runtime.Scenes.Load(Game.scenes.LevelViewerScene.Name);
+    }
     return new Engine.RaylibBackend.DesktopHost(runtime, new Engine.RaylibBackend.DesktopHostOptions
     {
         Title = "Trail Drive",

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scenes;
+using Game.content;
+using Game.openworld;
+using Kits.Vehicles;
+
+namespace Game.scenes;
+
+/// <summary>
+/// A development scene that shows one generated level with a vehicle driving its line and the
+/// kit's chase camera: `--view-level MODE:LEVEL[:VEHICLE[:ENVIRONMENT]]`.
+/// </summary>
+public static class LevelViewerScene
+{
+    public const string Name = "LevelViewer";
+
+    public static bool TryRegister(GameRuntime runtime, string spec, out string problem)
+    {
+        var parts = spec.Split(':');
+        var numbers = parts.Select(p => int.TryParse(p, out var n) ? n : -1).ToArray();
+        if (parts.Length is < 2 or > 4 || numbers.Any(n => n < 0)) { problem = "expected MODE:LEVEL[:VEHICLE[:ENVIRONMENT]] as whole numbers"; return false; }
+        var descriptor = ContentSetup.LoadDescriptor(runtime, numbers[0], numbers[1]);
+        if (descriptor is null) { problem = $"no level {numbers[1]} in mode {numbers[0]}"; return false; }
+        var vehicle = parts.Length > 2 ? numbers[2] : 0;
+        if (VehicleCatalogue.At(vehicle) is null) { problem = $"no vehicle {vehicle}"; return false; }
+        var environment = parts.Length > 3 ? numbers[3] : EnvironmentLook.IndexOf(descriptor.Layout.Environment);
+        if (environment > 2) { problem = $"no environment {environment}"; return false; }
+        runtime.Scenes.Register(Name, _ => Build(runtime, descriptor, vehicle, environment));
+        problem = "";
+        return true;
+    }
+
+    private static void Build(GameRuntime runtime, LevelDescriptor descriptor, int vehicleIndex, int environment)
+    {
+        GeneratedLevel level = null!;
+        runtime.BuildTemplate(() => (level = LevelGenerator.Generate(descriptor)).Root);
+        var instance = SceneObject.Instantiate(level.Root);
+        GeneratedVehicle vehicle = null!;
+        runtime.BuildTemplate(() => (vehicle = VehicleFactory.Build(vehicleIndex)!).Root);
+        var car = SceneObject.Instantiate(vehicle.Root, level.SpawnPoint.Position, level.SpawnPoint.Rotation);
+        var follower = car.AddComponent<DrivingLineFollower>();
+        follower.Line = level.DrivingLine;
+        var controller = car.GetComponent<VehicleController>()!;
+        controller.InputSource = follower;
+        controller.CanControl = true;
+        controller.StartEngineInstantly();
+
+        var camera = SceneObject.Create("ViewerCamera");
+        camera.AddComponent<Camera>();
+        camera.AddComponent<ChaseCamera>().SetTarget(controller);
+        var look = camera.AddComponent<ViewerLook>();
+        look.Environment = environment;
+        look.Level = instance;
+        if (descriptor.Layout.Rain) instance.Transform.Find("Rain")?.SceneObject.SetActive(true);
+    }
+}
+
+/// <summary>Applies the viewer's chosen environment once the level's own changer has run.</summary>
+public sealed class ViewerLook : Component
+{
+    public int Environment;
+    public SceneObject? Level;
+    [RuntimeState] private int _frames;
+
+    public override void OnUpdate()
+    {
+        if (++_frames != 2) return;
+        var changer = Level?.GetComponentInChildren<EnvTextureChanger>();
+        switch (Environment)
+        {
+            case 0: changer?.ForestTextureApply(); break;
+            case 1: changer?.SnowTextureApply(); break;
+            case 2: changer?.DesertTextureApply(); break;
+        }
+    }
+}
