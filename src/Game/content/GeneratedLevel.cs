@@ -38,6 +38,11 @@ public sealed class GeneratedLevel
     /// <summary>A fuel pump and a garage placed beside the road, for scenery components that expect them.</summary>
     public SceneObject? FuelPump { get; init; }
     public SceneObject? Garage { get; init; }
+    /// <summary>Rain that follows the camera, inactive; the run switches it on for a rainy level.</summary>
+    public SceneObject? Rain { get; init; }
+    /// <summary>The level's look: light sets per environment and the <c>EnvTextureChanger</c>.</summary>
+    public SceneObject? Environment { get; init; }
+    public bool IsRaining => Descriptor.Layout.Rain;
     /// <summary>The driving line from spawn to the end of the route, world metres, about every 4 m.</summary>
     public List<Vector3> DrivingLine { get; } = new();
 }

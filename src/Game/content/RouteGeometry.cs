@@ -30,6 +30,7 @@ public sealed class RouteGeometry
         _cumulative = new float[_points.Length];
         for (var i = 1; i < _points.Length; i++)
             _cumulative[i] = _cumulative[i - 1] + Vector2.Distance(_points[i - 1], _points[i]);
+        BuildGrid();
     }
 
     public static RouteGeometry FromPairs(float[][] pairs) =>
@@ -61,15 +62,58 @@ public sealed class RouteGeometry
     /// <summary>Distance from a point to the road's centre line and the fraction of the nearest sample.</summary>
     public float DistanceTo(Vector2 p, out float fraction)
     {
+        // Search the segment grid ring by ring: once the best distance is within the radius already
+        // covered, no segment in a farther ring can be nearer.
+        var cx = CellOf(p.X - _gridMin.X);
+        var cz = CellOf(p.Y - _gridMin.Y);
         var best = float.MaxValue;
         var bestAlong = 0f;
-        for (var i = 0; i < _points.Length - 1; i++)
+        var maxRing = Math.Max(_gridW, _gridH) + Math.Max(Math.Abs(cx), Math.Abs(cz));
+        for (var ring = 0; ring <= maxRing; ring++)
         {
-            var d = SegmentDistance(p, _points[i], _points[i + 1], out var t);
-            if (d < best) { best = d; bestAlong = _cumulative[i] + t * (_cumulative[i + 1] - _cumulative[i]); }
+            for (var gz = cz - ring; gz <= cz + ring; gz++)
+                for (var gx = cx - ring; gx <= cx + ring; gx++)
+                {
+                    if (Math.Max(Math.Abs(gx - cx), Math.Abs(gz - cz)) != ring) continue;
+                    if (gx < 0 || gz < 0 || gx >= _gridW || gz >= _gridH) continue;
+                    var cell = _grid[gz * _gridW + gx];
+                    if (cell is null) continue;
+                    foreach (var i in cell)
+                    {
+                        var d = SegmentDistance(p, _points[i], _points[i + 1], out var t);
+                        if (d < best) { best = d; bestAlong = _cumulative[i] + t * (_cumulative[i + 1] - _cumulative[i]); }
+                    }
+                }
+            if (best <= ring * GridCell) break;
         }
         fraction = Length <= 0 ? 0 : bestAlong / Length;
         return best;
+    }
+
+    private const float GridCell = 16f;
+    private Vector2 _gridMin;
+    private int _gridW, _gridH;
+    private List<int>?[] _grid = Array.Empty<List<int>?>();
+
+    private int CellOf(float offset) => (int)MathF.Floor(offset / GridCell);
+
+    private void BuildGrid()
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var q in _points) { min = Vector2.Min(min, q); max = Vector2.Max(max, q); }
+        _gridMin = min;
+        _gridW = CellOf(max.X - min.X) + 1;
+        _gridH = CellOf(max.Y - min.Y) + 1;
+        _grid = new List<int>?[_gridW * _gridH];
+        for (var i = 0; i < _points.Length - 1; i++)
+        {
+            var a = _points[i] - min;
+            var b = _points[i + 1] - min;
+            for (var gz = CellOf(MathF.Min(a.Y, b.Y)); gz <= CellOf(MathF.Max(a.Y, b.Y)); gz++)
+                for (var gx = CellOf(MathF.Min(a.X, b.X)); gx <= CellOf(MathF.Max(a.X, b.X)); gx++)
+                    (_grid[gz * _gridW + gx] ??= new List<int>()).Add(i);
+        }
     }
 
     private Vector2 Locate(float fraction, out int index)

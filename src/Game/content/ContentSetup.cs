@@ -1,0 +1,17 @@
+using Engine.Core;
+using Game.core;
+
+namespace Game.content;
+
+/// <summary>Registers the content's own template folders with the resource store.</summary>
+public static class ContentSetup
+{
+    public const string ShowroomFolder = Constants.folderPath_Templates + Constants.folderPath_Templates_VehicleSelection_Vehicles;
+
+    public static void Install(GameRuntime runtime) =>
+        runtime.Resources.RegisterTemplateFolder(ShowroomFolder, rest => int.TryParse(rest, System.Globalization.NumberStyles.None, null, out var i) && rest == i.ToString() ? VehicleFactory.BuildShowroom(i) : null);
+
+    /// <summary>The level descriptor of a mode and level, or null when there is none.</summary>
+    public static LevelDescriptor? LoadDescriptor(GameRuntime runtime, int mode, int level) =>
+        runtime.Resources.LoadData<LevelDescriptor>($"{Constants.folderPath_Data}{Constants.folderPath_Data_Levels}{mode}/{level}");
+}

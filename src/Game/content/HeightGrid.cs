@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Game.content;
+
+/// <summary>
+/// Terrain heights on a regular grid, each computed once and shared by neighbouring chunks, so
+/// chunks meet without seams and a level's terrain costs one height query per vertex.
+/// </summary>
+internal sealed class HeightGrid
+{
+    private readonly TerrainShape _shape;
+    private readonly float _x0, _z0, _spacing;
+    private readonly int _nx, _nz;
+    private readonly float[] _h;
+
+    public HeightGrid(TerrainShape shape, float x0, float z0, int nx, int nz, float spacing)
+    {
+        _shape = shape;
+        _x0 = x0;
+        _z0 = z0;
+        _nx = nx;
+        _nz = nz;
+        _spacing = spacing;
+        _h = new float[nx * nz];
+        Array.Fill(_h, float.NaN);
+    }
+
+    public float At(int i, int j)
+    {
+        i = Math.Clamp(i, 0, _nx - 1);
+        j = Math.Clamp(j, 0, _nz - 1);
+        ref var h = ref _h[j * _nx + i];
+        if (float.IsNaN(h)) h = _shape.HeightAt(_x0 + i * _spacing, _z0 + j * _spacing);
+        return h;
+    }
+
+    /// <summary>
+    /// The chunk of <paramref name="cells"/> quads a side whose first vertex is grid point (i0, j0):
+    /// its render mesh (world coordinates, vertex colours) and the same vertices with indices facing
+    /// up for a static collider.
+    /// </summary>
+    public (Mesh Mesh, Vector3[] Vertices, int[] ColliderIndices) Chunk(int i0, int j0, int cells, Func<float, float, float, Vector3, Vector4> color)
+    {
+        var n = cells + 1;
+        var positions = new Vector3[n * n];
+        var normals = new Vector3[n * n];
+        var uvs = new Vector2[n * n];
+        var colors = new Vector4[n * n];
+        for (var j = 0; j < n; j++)
+            for (var i = 0; i < n; i++)
+            {
+                var gi = i0 + i;
+                var gj = j0 + j;
+                var x = _x0 + gi * _spacing;
+                var z = _z0 + gj * _spacing;
+                var y = At(gi, gj);
+                var k = j * n + i;
+                positions[k] = new Vector3(x, y, z);
+                var hx = At(gi + 1, gj) - At(gi - 1, gj);
+                var hz = At(gi, gj + 1) - At(gi, gj - 1);
+                normals[k] = Vector3.Normalize(new Vector3(-hx / (2 * _spacing), 1f, -hz / (2 * _spacing)));
+                uvs[k] = new Vector2(x / 8f, z / 8f);
+                colors[k] = color(x, y, z, normals[k]);
+            }
+        var render = new ushort[cells * cells * 6];
+        var collider = new int[cells * cells * 6];
+        var t = 0;
+        for (var j = 0; j < cells; j++)
+            for (var i = 0; i < cells; i++)
+            {
+                var a = j * n + i;
+                var b = a + 1;
+                var c = a + n;
+                var d = c + 1;
+                // Renderer: an up face has cross(b − a, c − a) pointing down; collider: pointing up.
+                render[t] = (ushort)a; render[t + 1] = (ushort)b; render[t + 2] = (ushort)c;
+                render[t + 3] = (ushort)b; render[t + 4] = (ushort)d; render[t + 5] = (ushort)c;
+                collider[t] = a; collider[t + 1] = c; collider[t + 2] = b;
+                collider[t + 3] = b; collider[t + 4] = c; collider[t + 5] = d;
+                t += 6;
+            }
+        return (new Mesh("terrain", positions, normals, uvs, render, colors), positions, collider);
+    }
+}

@@ -1,0 +1,454 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Game.openworld;
+
+namespace Game.content;
+
+/// <summary>
+/// Turns a level descriptor into a level template: terrain as indexed chunks with static mesh
+/// colliders, a road along the route, scenery, every trigger volume of the run, the fuel pump and
+/// garage, and the environment's light sets. Runs inside a template build, so nothing it makes
+/// runs a hook until the template is instantiated. Deterministic for a descriptor.
+/// </summary>
+public static class LevelGenerator
+{
+    public const float ChunkSize = 64f;
+    public const int ChunkCells = 14;
+    /// <summary>Terrain extends this far from the road's centre line, metres.</summary>
+    public const float TerrainReach = 120f;
+    public const float RoadLift = 0.06f;
+    /// <summary>Spawn this far along the route, start line and finish this far from the ends, metres.</summary>
+    public const float SpawnAlong = 6f, StartLineAlong = 18f, FinishFromEnd = 14f;
+    /// <summary>Spawn height above the road: every vehicle settles onto its springs from here.</summary>
+    public const float SpawnHeight = 2f;
+
+    public static readonly string[] FeatureKinds = { "Mud", "WaterTrigger", "Barrier", "Stones", "Treebreaking", "Failed", "CoinsPicker", "FuelPump", "Garage" };
+
+    public static GeneratedLevel Generate(LevelDescriptor descriptor)
+    {
+        var layout = descriptor.Layout ?? throw new FormatException("The descriptor has no layout.");
+        Validate(layout);
+        var ctx = new Context(layout);
+        var root = SceneObject.Create("Level");
+        ctx.Root = root;
+
+        BuildTerrain(ctx);
+        BuildRoad(ctx);
+        var env = BuildEnvironment(ctx);
+
+        var spawn = SceneObject.Create("VehicleSpawnPoint", root.Transform);
+        var spawnAt = ctx.AtDistance(SpawnAlong);
+        spawn.Transform.Position = ctx.RoadPoint(spawnAt) + Vector3.UnitY * SpawnHeight;
+        spawn.Transform.Rotation = ctx.Heading(spawnAt);
+
+        var fireworks = SceneObject.Create("Fireworks", root.Transform);
+        fireworks.Transform.Position = ctx.RoadPoint(ctx.AtDistance(ctx.Route.Length - FinishFromEnd)) + Vector3.UnitY * 9f;
+        ParticleEmitter.AddTo(fireworks, ParticleKind.Fireworks);
+        fireworks.AddComponent<Off>();
+        fireworks.SetActive(false);
+
+        var (startLine, startFireworks) = BuildStartLine(ctx);
+        var level = new GeneratedLevel
+        {
+            Root = root,
+            Descriptor = descriptor,
+            SpawnPoint = spawn.Transform,
+            Fireworks = fireworks,
+            StartLine = startLine,
+            StartLineFireworks = startFireworks,
+            Finish = layout.HasFinish ? BuildFinish(ctx) : null,
+            FuelPump = BuildFuelPump(ctx),
+            Garage = BuildGarage(ctx),
+            Rain = BuildWeather(ctx, "Rain", ParticleKind.Rain, active: false),
+            Environment = env,
+        };
+        for (var i = 0; i < layout.Checkpoints.Length; i++) level.Checkpoints.Add(BuildCheckpoint(ctx, i, layout.Checkpoints[i]));
+        foreach (var f in layout.Features) BuildFeature(ctx, f, level);
+        BuildCoins(ctx, level);
+        var select = root.AddComponent<SelectObject>();
+        select.FuelPump = level.FuelPump;
+        select.Garage = level.Garage;
+        Scenery.Scatter(ctx);
+        var flags = root.AddComponent<FlagChanger>();
+        flags.flagObjects.AddRange(ctx.Flags);
+        flags.flagSprite.AddRange(new[] { "flag_0", "flag_1", "flag_2" });
+
+        for (var d = SpawnAlong; d <= ctx.Route.Length; d += 4f) level.DrivingLine.Add(ctx.RoadPoint(ctx.AtDistance(d)));
+        level.DrivingLine.Add(ctx.RoadPoint(1f));
+        return level;
+    }
+
+    /// <summary>Refuses a descriptor the generator cannot place, naming the fault.</summary>
+    public static void Validate(LevelLayout layout)
+    {
+        if (layout.Route is null || layout.Route.Length < 2) throw new FormatException("The route needs at least two points.");
+        EnvironmentLook.IndexOf(layout.Environment);
+        if (layout.RoadWidth is < 4f or > 20f) throw new FormatException($"Road width {layout.RoadWidth} m is outside 4..20.");
+        foreach (var c in layout.Checkpoints)
+            if (c is <= 0f or >= 1f) throw new FormatException($"Checkpoint at {c} is outside the route (0..1).");
+        foreach (var f in layout.Features)
+        {
+            if (Array.IndexOf(FeatureKinds, f.Kind) < 0) throw new FormatException($"Unknown feature kind '{f.Kind}'; expected one of {string.Join(", ", FeatureKinds)}.");
+            if (f.At is < 0f or > 1f) throw new FormatException($"{f.Kind} at {f.At} is outside the route (0..1).");
+        }
+        if (layout.Coins < 0 || layout.CoinTarget < 0 || layout.CoinTarget > layout.Coins) throw new FormatException($"Coin target {layout.CoinTarget} needs 0 ≤ target ≤ coins ({layout.Coins}).");
+        if (!layout.HasFinish && layout.Coins == 0) throw new FormatException("A level without a finish needs coins to collect.");
+    }
+
+    // ---- terrain -----------------------------------------------------------------------------
+
+    private static void BuildTerrain(Context ctx)
+    {
+        var terrain = SceneObject.Create("Terrain", ctx.Root.Transform);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in ctx.Route.Samples) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        var c0x = (int)MathF.Floor((min.X - TerrainReach) / ChunkSize);
+        var c0z = (int)MathF.Floor((min.Y - TerrainReach) / ChunkSize);
+        var c1x = (int)MathF.Floor((max.X + TerrainReach) / ChunkSize);
+        var c1z = (int)MathF.Floor((max.Y + TerrainReach) / ChunkSize);
+        var heights = new HeightGrid(ctx.Shape, c0x * ChunkSize, c0z * ChunkSize, (c1x - c0x + 1) * ChunkCells + 1, (c1z - c0z + 1) * ChunkCells + 1, ChunkSize / ChunkCells);
+        var reach = TerrainReach + ChunkSize * 0.71f;
+        for (var cz = c0z; cz <= c1z; cz++)
+            for (var cx = c0x; cx <= c1x; cx++)
+            {
+                var centre = new Vector2((cx + 0.5f) * ChunkSize, (cz + 0.5f) * ChunkSize);
+                if (ctx.Route.DistanceTo(centre, out _) > reach) continue;
+                var chunk = SceneObject.Create($"Chunk_{cx}_{cz}", terrain.Transform);
+                var (mesh, vertices, colliderIndices) = heights.Chunk((cx - c0x) * ChunkCells, (cz - c0z) * ChunkCells, ChunkCells, ctx.GroundColor);
+                var r = chunk.AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.Material = ctx.Materials.Ground;
+                var collider = chunk.AddComponent<MeshCollider>();
+                collider.Vertices = vertices;
+                collider.Indices = colliderIndices;
+                ctx.ChunkCount++;
+            }
+    }
+
+    // ---- road ----------------------------------------------------------------------------------
+
+    private static void BuildRoad(Context ctx)
+    {
+        var road = SceneObject.Create("Road", ctx.Root.Transform);
+        var half = ctx.Layout.RoadWidth / 2f;
+        const float step = 2.5f, verge = 1.8f;
+        const int samplesPerPiece = 28;
+        var count = (int)MathF.Ceiling(ctx.Route.Length / step) + 1;
+        for (var start = 0; start < count - 1; start += samplesPerPiece)
+        {
+            var end = Math.Min(start + samplesPerPiece, count - 1);
+            var n = end - start + 1;
+            var roadPos = new Vector3[n * 2];
+            var roadUv = new Vector2[n * 2];
+            var vergePos = new Vector3[n * 4];
+            var vergeUv = new Vector2[n * 4];
+            for (var k = 0; k < n; k++)
+            {
+                var d = Math.Min((start + k) * step, ctx.Route.Length);
+                var f = d / ctx.Route.Length;
+                var c = ctx.RoadPoint(f) + Vector3.UnitY * RoadLift;
+                var right = ctx.Right3(f);
+                roadPos[k * 2] = c - right * half;
+                roadPos[k * 2 + 1] = c + right * half;
+                roadUv[k * 2] = new Vector2(0, d / 10f);
+                roadUv[k * 2 + 1] = new Vector2(1, d / 10f);
+                var low = -Vector3.UnitY * 0.03f;
+                vergePos[k * 4] = c - right * (half + verge) + low;
+                vergePos[k * 4 + 1] = c - right * half + low;
+                vergePos[k * 4 + 2] = c + right * half + low;
+                vergePos[k * 4 + 3] = c + right * (half + verge) + low;
+                for (var e = 0; e < 4; e++) vergeUv[k * 4 + e] = new Vector2(e * 0.33f, d / 6f);
+            }
+            var piece = SceneObject.Create($"RoadPiece{start / samplesPerPiece}", road.Transform);
+            var (renderIdx, colliderIdx) = Strip(n, 2, 0, 1);
+            var r = piece.AddComponent<MeshRenderer>();
+            r.Mesh = new Mesh("road", roadPos, Up(roadPos.Length), roadUv, renderIdx);
+            r.Material = ctx.Materials.Road;
+            var collider = piece.AddComponent<MeshCollider>();
+            collider.Vertices = roadPos;
+            collider.Indices = colliderIdx;
+
+            var (vl, _) = Strip(n, 4, 0, 1);
+            var (vr, _) = Strip(n, 4, 2, 3);
+            var vergeObj = SceneObject.Create("Verge", piece.Transform);
+            var vergeRenderer = vergeObj.AddComponent<MeshRenderer>();
+            vergeRenderer.Mesh = new Mesh("verge", vergePos, Up(vergePos.Length), vergeUv, vl.Concat(vr).ToArray());
+            vergeRenderer.Material = ctx.Materials.Verge;
+        }
+    }
+
+    /// <summary>Indices of a strip of quads between columns a and b of rows of <paramref name="stride"/> vertices: facing up for the renderer and for the collider.</summary>
+    private static (ushort[] Render, int[] Collider) Strip(int rows, int stride, int a, int b)
+    {
+        var render = new List<ushort>();
+        var collider = new List<int>();
+        for (var k = 0; k < rows - 1; k++)
+        {
+            int p0 = k * stride + a, p1 = k * stride + b, p2 = (k + 1) * stride + a, p3 = (k + 1) * stride + b;
+            // Column a lies left of column b; the renderer's up face has cross(b − a, c − a) pointing down, the collider's up.
+            render.AddRange(new[] { (ushort)p0, (ushort)p1, (ushort)p2, (ushort)p1, (ushort)p3, (ushort)p2 });
+            collider.AddRange(new[] { p0, p2, p1, p1, p2, p3 });
+        }
+        return (render.ToArray(), collider.ToArray());
+    }
+
+    private static Vector3[] Up(int n) => Enumerable.Repeat(Vector3.UnitY, n).ToArray();
+
+    // ---- environment ---------------------------------------------------------------------------
+
+    private static SceneObject BuildEnvironment(Context ctx)
+    {
+        var envObj = SceneObject.Create("Environment", ctx.Root.Transform);
+        var changer = envObj.AddComponent<EnvTextureChanger>();
+        for (var e = 0; e < EnvironmentLook.Names.Length; e++)
+        {
+            var set = SceneObject.Create("Lights_" + EnvironmentLook.Names[e], envObj.Transform);
+            var env = set.AddComponent<SceneEnvironment>();
+            EnvironmentLook.Configure(env, e, ctx.Layout.Rain);
+            set.SetActive(e == ctx.EnvironmentIndex);
+            changer.Lights.Add(set);
+            changer.skyBox.Add(new Material("Sky_" + EnvironmentLook.Names[e]) { Color = env.SkyTopColor, Unlit = true });
+        }
+        changer.envMaterials.AddRange(ctx.Materials.Shared);
+        changer.forestTexture = EnvironmentLook.Textures(0);
+        changer.snowTexture = EnvironmentLook.Textures(1);
+        changer.desertTexture = EnvironmentLook.Textures(2);
+        changer.snowParticle = BuildWeather(ctx, "SnowParticles", ParticleKind.Snow, active: ctx.EnvironmentIndex == 1);
+        return envObj;
+    }
+
+    private static SceneObject BuildWeather(Context ctx, string name, ParticleKind kind, bool active)
+    {
+        var obj = SceneObject.Create(name, ctx.Root.Transform);
+        obj.Transform.Position = ctx.RoadPoint(0f) + Vector3.UnitY * 12f;
+        var emitter = ParticleEmitter.AddTo(obj, kind);
+        emitter.SpawnArea = new Vector3(36f, 2f, 36f);
+        obj.AddComponent<FollowActiveCamera>().Offset = new Vector3(0, 10f, 6f);
+        obj.SetActive(active);
+        return obj;
+    }
+
+    // ---- route markers and volumes ---------------------------------------------------------------
+
+    private static (SceneObject Line, SceneObject Fireworks) BuildStartLine(Context ctx)
+    {
+        var f = ctx.AtDistance(StartLineAlong);
+        var line = Volume(ctx, ctx.Root, "StartLine", "StartPoint", f, 0f, new Vector3(ctx.Layout.RoadWidth + 2f, 4f, 2f));
+        Props.Arch(ctx, line, "StartArch", Props.Banner.Start);
+        var fw = SceneObject.Create("StartFireworks", line.Transform);
+        fw.Transform.LocalPosition = new Vector3(0, 7f, 2f);
+        ParticleEmitter.AddTo(fw, ParticleKind.Fireworks);
+        fw.AddComponent<OffObject>().time = 4f;
+        fw.SetActive(false);
+        return (line, fw);
+    }
+
+    private static SceneObject BuildCheckpoint(Context ctx, int index, float at)
+    {
+        var cp = Volume(ctx, ctx.Root, "CheckPoint" + index, "CheckPoint", at, 0f, new Vector3(ctx.Layout.RoadWidth + 4f, 5f, 3f));
+        Props.Arch(ctx, cp, "Arch", Props.Banner.Checkpoint);
+        return cp;
+    }
+
+    private static SceneObject BuildFinish(Context ctx)
+    {
+        var f = ctx.AtDistance(ctx.Route.Length - FinishFromEnd);
+        var finish = Volume(ctx, ctx.Root, "FinishPoint", "FinishPoint", f, 0f, new Vector3(ctx.Layout.RoadWidth + 4f, 5f, 4f));
+        Props.Arch(ctx, finish, "FinishArch", Props.Banner.Finish);
+        return finish;
+    }
+
+    private static void BuildFeature(Context ctx, LevelFeature feature, GeneratedLevel level)
+    {
+        var w = ctx.Layout.RoadWidth;
+        var name = $"{feature.Kind}_{feature.At:0.000}";
+        switch (feature.Kind)
+        {
+            case "Mud":
+            {
+                var v = Volume(ctx, ctx.Root, name, "Mud", feature.At, 0f, new Vector3(w + 2f, 3f, feature.Length));
+                Props.Patch(ctx, v, w + 1f, feature.Length, ctx.Materials.Mud, 0.04f);
+                level.MudZones.Add(v);
+                break;
+            }
+            case "WaterTrigger":
+            {
+                var v = Volume(ctx, ctx.Root, name, "WaterTrigger", feature.At, 0f, new Vector3(w + 2f, 3f, feature.Length));
+                // The stream runs on beyond the road; the hills hide it where the ground rises.
+                Props.Patch(ctx, v, w + 60f, feature.Length, ctx.Materials.Water, 0.14f);
+                var splash = SceneObject.Create("Ripples", v.Transform);
+                splash.Transform.LocalPosition = new Vector3(w * 0.5f + 2f, 0.2f, 0);
+                ParticleEmitter.AddTo(splash, ParticleKind.Splash).Rate = 6f;
+                level.WaterZones.Add(v);
+                break;
+            }
+            case "Barrier":
+            {
+                var v = Volume(ctx, ctx.Root, name, "Barrier", feature.At, 0f, new Vector3(w + 2f, 4f, Math.Max(feature.Length, 18f)));
+                Props.Gate(ctx, v, w);
+                level.Barriers.Add(v);
+                break;
+            }
+            case "Stones":
+            {
+                var v = Volume(ctx, ctx.Root, name, "Stones", feature.At, 0f, new Vector3(w + 2f, 5f, Math.Max(feature.Length, 16f)));
+                level.RockFalls.Add(new RockFall(v, Props.RockFall(ctx, v, w, Math.Max(feature.Count, 1), feature.Offset >= 0 ? 1f : -1f)));
+                break;
+            }
+            case "Treebreaking":
+            {
+                var v = Volume(ctx, ctx.Root, name, "Treebreaking", feature.At, 0f, new Vector3(w + 2f, 5f, Math.Max(feature.Length, 14f)));
+                Props.FallingTree(ctx, v, w, feature.Offset >= 0 ? 1f : -1f);
+                level.BreakingTrees.Add(v);
+                break;
+            }
+            case "Failed":
+            {
+                // Always beside the road: the zone's near edge keeps 3 m clear of the road's edge.
+                const float width = 10f;
+                var side = feature.Offset >= 0 ? 1f : -1f;
+                var offset = side * MathF.Max(MathF.Abs(feature.Offset), w / 2f + 3f + width / 2f);
+                var v = Volume(ctx, ctx.Root, name, "Failed", feature.At, offset, new Vector3(width, 6f, feature.Length));
+                v.Transform.Position += Vector3.UnitY * -2f;
+                Props.Hazard(ctx, v, width, feature.Length, side);
+                level.FailZones.Add(v);
+                break;
+            }
+            case "CoinsPicker":
+            {
+                var v = Volume(ctx, ctx.Root, name, "CoinsPicker", feature.At, 0f, new Vector3(w, 4f, 3f));
+                Props.CoinMarker(ctx, v);
+                level.CoinMarkers.Add(v);
+                break;
+            }
+            case "FuelPump":
+            case "Garage":
+                ctx.Placed[feature.Kind] = feature;
+                break;
+        }
+    }
+
+    private static void BuildCoins(Context ctx, GeneratedLevel level)
+    {
+        var n = ctx.Layout.Coins;
+        if (n == 0) return;
+        var parent = SceneObject.Create("Coins", ctx.Root.Transform);
+        var start = ctx.AtDistance(StartLineAlong + 20f);
+        for (var i = 0; i < n; i++)
+        {
+            var f = start + (0.97f - start) * (i + 0.5f) / n;
+            var lateral = 1.6f * MathF.Sin(i * 0.7f);
+            var coin = SceneObject.Create("Coin" + i, parent.Transform);
+            coin.Tag = "Coins";
+            coin.Transform.Position = ctx.RoadPoint(f) + ctx.Right3(f) * lateral + Vector3.UnitY * 1.1f;
+            coin.Transform.Rotation = ctx.Heading(f);
+            var trigger = coin.AddComponent<SphereCollider>();
+            trigger.Radius = 1.3f;
+            trigger.IsTrigger = true;
+            Props.CoinVisual(ctx, coin);
+            level.Coins.Add(coin);
+        }
+    }
+
+    private static SceneObject BuildFuelPump(Context ctx)
+    {
+        var (at, offset) = ctx.Placement("FuelPump", 0.03f, ctx.Layout.RoadWidth / 2f + 7f);
+        var pump = SceneObject.Create("FuelPump", ctx.Root.Transform);
+        ctx.PlaceBeside(pump, at, offset);
+        Props.FuelStation(ctx, pump);
+        return pump;
+    }
+
+    private static SceneObject BuildGarage(Context ctx)
+    {
+        var (at, offset) = ctx.Placement("Garage", 0.05f, -(ctx.Layout.RoadWidth / 2f + 9f));
+        var garage = SceneObject.Create("Garage", ctx.Root.Transform);
+        ctx.PlaceBeside(garage, at, offset);
+        Props.GarageBuilding(ctx, garage);
+        return garage;
+    }
+
+    /// <summary>A trigger volume standing on the road at a fraction, facing along it, its box resting on the ground.</summary>
+    internal static SceneObject Volume(Context ctx, SceneObject parent, string name, string tag, float at, float offset, Vector3 size)
+    {
+        var v = SceneObject.Create(name, parent.Transform);
+        v.Tag = tag;
+        v.Transform.Position = ctx.RoadPoint(at) + ctx.Right3(at) * offset;
+        v.Transform.Rotation = ctx.Heading(at);
+        var box = v.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0, size.Y / 2f, 0);
+        box.IsTrigger = true;
+        return v;
+    }
+
+    /// <summary>Everything the parts of one generation share.</summary>
+    internal sealed class Context
+    {
+        public Context(LevelLayout layout)
+        {
+            Layout = layout;
+            Route = RouteGeometry.FromPairs(layout.Route);
+            Shape = new TerrainShape(Route, layout);
+            EnvironmentIndex = EnvironmentLook.IndexOf(layout.Environment);
+            Materials = new LevelMaterials(EnvironmentIndex);
+            Random = new Random(layout.Seed);
+        }
+
+        public LevelLayout Layout { get; }
+        public RouteGeometry Route { get; }
+        public TerrainShape Shape { get; }
+        public int EnvironmentIndex { get; }
+        public LevelMaterials Materials { get; }
+        public Random Random { get; }
+        public SceneObject Root = null!;
+        public int ChunkCount;
+        public Dictionary<string, LevelFeature> Placed { get; } = new();
+        public List<MeshRenderer> Flags { get; } = new();
+
+        public float AtDistance(float metres) => Math.Clamp(metres / Route.Length, 0f, 1f);
+
+        public Vector3 RoadPoint(float f)
+        {
+            var p = Route.PointAt(f);
+            return new Vector3(p.X, Shape.RoadHeightAt(f), p.Y);
+        }
+
+        public Vector3 Right3(float f)
+        {
+            var r = Route.RightAt(f);
+            return new Vector3(r.X, 0, r.Y);
+        }
+
+        public Quaternion Heading(float f)
+        {
+            var d = Route.DirectionAt(f);
+            return Rotations.LookRotation(new Vector3(d.X, 0, d.Y));
+        }
+
+        public (float At, float Offset) Placement(string kind, float at, float offset) =>
+            Placed.TryGetValue(kind, out var f) ? (f.At, f.Offset == 0 ? offset : f.Offset) : (at, offset);
+
+        /// <summary>Puts an object beside the road at a fraction, on the ground, facing the road.</summary>
+        public void PlaceBeside(SceneObject obj, float at, float offset)
+        {
+            var p = RoadPoint(at) + Right3(at) * offset;
+            p.Y = Shape.HeightAt(p.X, p.Z);
+            obj.Transform.Position = p;
+            obj.Transform.Rotation = Heading(at) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, (offset > 0 ? -90f : 90f) * MathF.PI / 180f);
+        }
+
+        public Vector4 GroundColor(float x, float y, float z, Vector3 normal)
+        {
+            // Brightness only: the environment's texture carries the hue. Steep ground darkens.
+            var steep = 1f - Math.Clamp(normal.Y, 0f, 1f);
+            var n = 0.92f + 0.08f * MathF.Sin(x * 0.11f + z * 0.07f) * MathF.Cos(z * 0.13f - x * 0.05f);
+            var v = n * (1f - steep * 1.2f);
+            return new Vector4(v, v, v, 1f);
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Game.openworld;
+using static Game.content.LevelGenerator;
+
+namespace Game.content;
+
+/// <summary>
+/// Roadside scenery scattered from the level's seed: trees, rocks and bushes away from the road,
+/// marker posts along it, a cabin or two, balloons and a windmill near the start. Every repeated
+/// prop is instanced.
+/// </summary>
+internal static class Scenery
+{
+    public static void Scatter(Context ctx)
+    {
+        var m = ctx.Materials;
+        var rng = ctx.Random;
+        var half = ctx.Layout.RoadWidth / 2f;
+        var parent = SceneObject.Create("Scenery", ctx.Root.Transform);
+        var pine = ctx.EnvironmentIndex != 2;
+
+        for (var i = 0; i < ctx.Layout.Trees; i++)
+        {
+            if (!TryPlace(ctx, rng, half + 6f, 95f, out var p)) continue;
+            var tree = SceneObject.Create("Tree", parent.Transform);
+            tree.Transform.Position = p;
+            var s = 0.8f + (float)rng.NextDouble() * 0.7f;
+            tree.Transform.LocalScale = new Vector3(s, s * (0.9f + (float)rng.NextDouble() * 0.3f), s);
+            tree.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * MathF.Tau);
+            Props.Part(tree, "Trunk", PropMeshes.Trunk, m.Trunk, Vector3.Zero);
+            Props.Part(tree, "Crown", pine || rng.NextDouble() < 0.3 ? PropMeshes.Pine : PropMeshes.RoundCrown, m.Crown, pine ? new Vector3(0, 0.9f, 0) : Vector3.Zero);
+        }
+        for (var i = 0; i < ctx.Layout.Rocks; i++)
+        {
+            if (!TryPlace(ctx, rng, half + 4f, 80f, out var p)) continue;
+            var s = 0.6f + (float)rng.NextDouble() * 1.6f;
+            var rock = Props.Part(parent, "Rock", PropMeshes.Rocks[i % PropMeshes.Rocks.Length], m.Rock, p - Vector3.UnitY * 0.2f, new Vector3(s, s, s));
+            rock.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * MathF.Tau);
+        }
+        for (var i = 0; i < ctx.Layout.Trees / 2; i++)
+        {
+            if (!TryPlace(ctx, rng, half + 3f, 40f, out var p)) continue;
+            var s = 0.6f + (float)rng.NextDouble() * 0.8f;
+            Props.Part(parent, "Bush", PropMeshes.Bush, m.Bush, p - Vector3.UnitY * 0.15f, new Vector3(s, s * 0.8f, s));
+        }
+
+        // Marker posts every 20 m, alternating sides, so the road reads at a distance.
+        var posts = SceneObject.Create("Posts", parent.Transform);
+        var side = 1f;
+        for (var d = 30f; d < ctx.Route.Length - 20f; d += 20f, side = -side)
+        {
+            var f = ctx.AtDistance(d);
+            var p = ctx.RoadPoint(f) + ctx.Right3(f) * side * (half + 2.4f);
+            Props.Part(posts, "Post", PropMeshes.Post, m.Stripes, p, new Vector3(0.5f, 1.1f, 0.5f));
+        }
+
+        Cabins(ctx, parent);
+        Landmarks(ctx, parent);
+    }
+
+    /// <summary>A point on the ground between <paramref name="near"/> and <paramref name="far"/> metres from the road's centre line.</summary>
+    private static bool TryPlace(Context ctx, Random rng, float near, float far, out Vector3 point)
+    {
+        var f = (float)rng.NextDouble();
+        var side = rng.NextDouble() < 0.5 ? -1f : 1f;
+        var dist = near + (far - near) * MathF.Pow((float)rng.NextDouble(), 1.6f);
+        var p = ctx.Route.PointAt(f) + ctx.Route.RightAt(f) * side * dist;
+        // On a bend the point may fall back near another stretch of road.
+        if (ctx.Route.DistanceTo(p, out _) < near) { point = default; return false; }
+        point = new Vector3(p.X, ctx.Shape.HeightAt(p.X, p.Y), p.Y);
+        return true;
+    }
+
+    private static void Cabins(Context ctx, SceneObject parent)
+    {
+        var m = ctx.Materials;
+        var half = ctx.Layout.RoadWidth / 2f;
+        foreach (var (at, offset) in new[] { (0.22f, half + 14f), (0.58f, -(half + 16f)), (0.86f, half + 15f) })
+        {
+            var cabin = SceneObject.Create("Cabin", parent.Transform);
+            ctx.PlaceBeside(cabin, at, offset);
+            Props.Part(cabin, "Walls", PropMeshes.Beam, m.Wall, new Vector3(0, 1.4f, -2f), new Vector3(5f, 2.8f, 4f));
+            Props.Part(cabin, "Roof", PropMeshes.Roof, m.Roof, new Vector3(0, 2.8f, -2f), new Vector3(5.6f, 2.6f, 4.6f));
+            Props.Part(cabin, "Door", PropMeshes.Beam, m.Dark, new Vector3(0.8f, 1f, 0.02f), new Vector3(1f, 2f, 0.1f));
+        }
+    }
+
+    /// <summary>Balloons to tap and a windmill that turns, near the start where the player sees them.</summary>
+    private static void Landmarks(Context ctx, SceneObject parent)
+    {
+        var m = ctx.Materials;
+        var half = ctx.Layout.RoadWidth / 2f;
+        for (var i = 0; i < 3; i++)
+        {
+            var f = ctx.AtDistance(40f + i * 35f);
+            var p = ctx.RoadPoint(f) + ctx.Right3(f) * ((i % 2 == 0 ? 1 : -1) * (half + 10f + 4f * i)) + Vector3.UnitY * (9f + 2f * i);
+            var balloon = Props.Part(parent, "Baloon", PropMeshes.Balloon, m.Balloon, p, new Vector3(1.3f, 1.3f, 1.3f));
+            balloon.AddComponent<SphereCollider>().Radius = 1.1f;
+            balloon.AddComponent<Baloon>();
+        }
+
+        var mill = SceneObject.Create("Windmill", parent.Transform);
+        ctx.PlaceBeside(mill, 0.12f, -(half + 24f));
+        Props.Part(mill, "Tower", PropMeshes.Post, m.Wall, Vector3.Zero, new Vector3(3f, 9f, 3f), instanced: false);
+        Props.Part(mill, "Cap", PropMeshes.Roof, m.Roof, new Vector3(0, 9f, 0), new Vector3(3.4f, 2.4f, 3.4f), instanced: false);
+        var hub = SceneObject.Create("Hub", mill.Transform);
+        hub.Transform.LocalPosition = new Vector3(0, 8.5f, 1.8f);
+        for (var b = 0; b < 4; b++)
+        {
+            var blade = Props.Part(hub, "Blade", PropMeshes.Blade, m.Fence, Vector3.Zero, instanced: false);
+            blade.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, b * MathF.PI / 2f);
+        }
+        var spin = hub.AddComponent<RotateAlways>();
+        spin.zRotation = true;
+        spin.speed = 1.2f;
+    }
+}

@@ -1,0 +1,72 @@
+using Engine.Core;
+using Engine.Rendering;
+using Game.core;
+
+namespace Game.openworld;
+
+/// <summary>
+/// Gives a play scene the look of the chosen environment (0 forest, 1 snow, 2 desert): one light
+/// set (a <see cref="SceneEnvironment"/> with sun, ambient and fog) per environment, the sky's
+/// colour from its sky material, the snow particles, and the textures of the shared materials.
+/// Textures are named procedural textures of the renderer.
+/// </summary>
+public sealed class EnvTextureChanger : Component
+{
+    public List<SceneObject> Lights = new();
+    public List<Material> envMaterials = new();
+    /// <summary>Sky materials, one per environment; the colour is the sky's zenith.</summary>
+    public List<Material> skyBox = new();
+    public List<string> forestTexture = new();
+    public List<string> snowTexture = new();
+    public List<string> desertTexture = new();
+    public SceneObject? snowParticle;
+
+    /// <summary>The HUD's "an accepted mode change carries its own weather" flag; the HUD points this at it.</summary>
+    public static Func<bool> WeatherChangeFlag = () => false;
+
+    public override void OnStart()
+    {
+        switch (Constants.Getprefs(Constants.LastSelectedWeather))
+        {
+            case 2: DesertTextureApply(); break;
+            case 1: SnowTextureApply(); break;
+            case 0: ForestTextureApply(); break;
+        }
+        if (Constants.Getprefs(Constants.IsFreeMode) == 1 && !WeatherChangeFlag()) ForestTextureApply();
+    }
+
+    public void ForestTextureApply() => Apply(0, forestTexture);
+    public void SnowTextureApply() => Apply(1, snowTexture);
+    public void DesertTextureApply() => Apply(2, desertTexture);
+
+    private void Apply(int environment, List<string> textures)
+    {
+        if (environment != 1) snowParticle?.SetActive(false);
+        foreach (var l in Lights) l.SetActive(false);
+        if (environment < skyBox.Count) SetSky(skyBox[environment], environment < Lights.Count ? Lights[environment] : null);
+        if (environment < Lights.Count) Lights[environment].SetActive(true);
+        if (environment == 1) snowParticle?.SetActive(true);
+
+        SetMain(0, textures, 0);
+        SetSlot(1, "_V_T2M_Splat1", textures, 1);
+        SetSlot(1, "_V_T2M_Splat2", textures, 2);
+        SetSlot(1, "_V_T2M_Splat3", textures, 3);
+        for (var k = 2; k <= 9; k++) SetMain(k, textures, k + 1);
+    }
+
+    private static void SetSky(Material sky, SceneObject? lightSet)
+    {
+        var env = lightSet?.GetComponent<SceneEnvironment>();
+        if (env is not null) env.SkyTopColor = sky.Color;
+    }
+
+    private void SetMain(int material, List<string> textures, int texture)
+    {
+        if (material < envMaterials.Count && texture < textures.Count) envMaterials[material].Texture = textures[texture];
+    }
+
+    private void SetSlot(int material, string slot, List<string> textures, int texture)
+    {
+        if (material < envMaterials.Count && texture < textures.Count) envMaterials[material].TextureSlots[slot] = textures[texture];
+    }
+}
