@@ -38,7 +38,8 @@ public sealed class CoinsCounter : Component
 
     public override void OnEnabled()
     {
-        if (coins_Txt is null && coinimg is null && SceneObject.FindFirstOfType<CoinsDisplay>() is { } display)
+        // The read-out sits in the HUD, which is hidden while the vehicle spawns.
+        if (coins_Txt is null && coinimg is null && Game.hud.HUDListner.Instance.GetComponentInChildren<CoinsDisplay>(includeInactive: true) is { } display)
         {
             coins_Txt = display.Text;
             coinimg = display.Flash;

@@ -98,7 +98,7 @@ public sealed class Autopilot : Component
         var speed = vehicle.SpeedKmh;
 
         var lookahead = Math.Clamp(speed / 3.6f * 0.9f, 6f, 18f);
-        var target = PointAhead(line, _lineIndex, lookahead);
+        var target = CoinAhead(vehicle.Transform) ?? PointAhead(line, _lineIndex, lookahead);
         var local = vehicle.Transform.InverseTransformDirection(target - position);
         var angle = MathF.Atan2(local.X, local.Z) * 180f / MathF.PI;
         var steer = Math.Clamp(angle / MathF.Max(5f, vehicle.CurrentSteerLimit) * 1.2f, -1f, 1f);
@@ -112,12 +112,27 @@ public sealed class Autopilot : Component
         _stuckTime = speed < 3f ? _stuckTime + Time.Delta : 0f;
         if (_stuckTime > StuckSeconds || offRoad || vehicle.Transform.Up.Y < 0.3f)
         {
-            Log.Info($"Autopilot: {(offRoad ? "off the road" : "stuck")}; resetting to the last checkpoint.");
+            Log.Info($"Autopilot: {(offRoad ? "off the road" : "stuck")} at {position} (line point {_lineIndex} of {line.Count}, {speed:0} km/h); resetting to the last checkpoint.");
             LetGo();
             hud.OnPress_resetButton();
             _stuckTime = 0f;
             _lineIndex = NearestIndex(line, vehicle.Transform.Position);
         }
+    }
+
+    /// <summary>The nearest coin still on the road ahead (a few metres either side), which a player would steer through.</summary>
+    private static Vector3? CoinAhead(Transform vehicle)
+    {
+        Vector3? best = null;
+        var bestAhead = float.MaxValue;
+        foreach (var coin in SceneObject.FindAllWithTag(Game.gameplay.TriggerTags.Coins))
+        {
+            var local = vehicle.InverseTransformPoint(coin.Transform.Position);
+            if (local.Z < 3f || local.Z > 22f || MathF.Abs(local.X) > 4f || local.Z >= bestAhead) continue;
+            bestAhead = local.Z;
+            best = coin.Transform.Position;
+        }
+        return best;
     }
 
     private void SetSteering(HUDListner hud, float steer)

@@ -14,6 +14,11 @@ namespace Game.run;
 public static class LevelTemplates
 {
     public const int ModeCount = 6;
+    /// <summary>
+    /// A reset puts the vehicle at its checkpoint's transform, so checkpoints stand as high above the
+    /// road as the spawn point does; their volumes and props stay where they were, metres.
+    /// </summary>
+    public const float CheckpointResetHeight = 2f;
 
     /// <summary>Registers Templates/Levels_Mode{m}/{l} for every mode; each reads its descriptor at Data/Levels_Mode{m}/{l}.</summary>
     public static void Register(GameRuntime runtime, Func<LevelDescriptor, GeneratedLevel> generate)
@@ -41,6 +46,8 @@ public static class LevelTemplates
         handler.Fireworks = level.Fireworks;
         handler.IsRaining = level.Descriptor.Layout.Rain;
 
+        foreach (var checkpoint in level.Checkpoints) RaiseKeepingContents(checkpoint.Transform, CheckpointResetHeight);
+
         var route = root.AddComponent<LevelRoute>();
         route.DrivingLine.AddRange(level.DrivingLine);
         route.Goals.AddRange(level.Checkpoints.Select(c => c.Transform));
@@ -53,6 +60,15 @@ public static class LevelTemplates
         foreach (var water in level.WaterZones)
             water.AddComponent<WaterZoneTrigger>();
         return root;
+    }
+
+    /// <summary>Moves a transform up its own up axis while its colliders and children stay put in the world.</summary>
+    private static void RaiseKeepingContents(Transform t, float metres)
+    {
+        var lift = new System.Numerics.Vector3(0f, metres, 0f);
+        t.Position += t.Up * metres;
+        foreach (var collider in t.SceneObject.GetComponents<Engine.Physics.Collider>()) collider.Center -= lift;
+        foreach (var child in t.Children) child.LocalPosition -= lift;
     }
 }
 
