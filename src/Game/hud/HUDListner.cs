@@ -134,11 +134,14 @@ public sealed class HUDListner : GenericSingletonClass<HUDListner>
         if (heatGauge is not null && vehicle is not null)
         {
             heatGauge.FillAmount = vehicle.EngineHeat / HeatScale;
-            heatGauge.Color = heatGauge.FillAmount > 0.4f ? HeatHighColor : HeatNormalColor;
+            heatGauge.Color = HeatColour(heatGauge.FillAmount);
         }
         if (fuelGauge is not null && vehicle is not null && vehicle.FuelTankCapacity > 0f)
             fuelGauge.FillAmount = vehicle.FuelInTank / vehicle.FuelTankCapacity;
     }
+
+    /// <summary>Blue above 0.4 of the heat scale, green up to it.</summary>
+    public static UiColor HeatColour(float fill) => fill > 0.4f ? HeatHighColor : HeatNormalColor;
 
     // ---- status operations ------------------------------------------------------------------
 
