@@ -6,6 +6,7 @@ var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["frame"] = FrameSuite.Run,
     ["physics"] = PhysicsSuite.Run,
     ["render"] = RenderSuite.Run,
+    ["sim"] = SimSuite.Run,
     ["store"] = StoreSuite.Run,
 };
 

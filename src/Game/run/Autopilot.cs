@@ -30,6 +30,7 @@ public sealed class Autopilot : Component
     [RuntimeState] private int _lineIndex;
     [RuntimeState] private float _steerDebt;
     [RuntimeState] private float _stuckTime;
+    [RuntimeState] private LevelRoute? _route;
     [RuntimeState] private Vector2? _tapAt;
     [RuntimeState] private bool _pointerDown;
     [RuntimeState] private int _steerHeld;
@@ -43,9 +44,9 @@ public sealed class Autopilot : Component
         if (run.levelComplete || run.levelFail || run.isFinish) { LetGo(); return; }
         if (TapIfShown(hud.objectivepanel, ObjectiveOkPath) || TapIfShown(hud.Startengine, StartEnginePath)) return;
         var vehicle = run.selectedVehicleController;
-        var route = SceneObject.FindFirstOfType<LevelRoute>();
+        var route = _route is { IsAlive: true } ? _route : _route = SceneObject.FindFirstOfType<LevelRoute>();
         if (vehicle is null || !vehicle.CanControl || route is null || route.DrivingLine.Count < 2) return;
-        Drive(hud, vehicle, route.DrivingLine);
+        Drive(hud, vehicle, route);
     }
 
     // ---- the start buttons, pressed with the pointer ------------------------------------------
@@ -91,14 +92,15 @@ public sealed class Autopilot : Component
 
     // ---- driving ------------------------------------------------------------------------------
 
-    private void Drive(HUDListner hud, VehicleController vehicle, List<Vector3> line)
+    private void Drive(HUDListner hud, VehicleController vehicle, LevelRoute route)
     {
+        var line = route.DrivingLine;
         var position = vehicle.Transform.Position;
         AdvanceAlongLine(line, position);
         var speed = vehicle.SpeedKmh;
 
         var lookahead = Math.Clamp(speed / 3.6f * 0.9f, 6f, 18f);
-        var target = CoinAhead(vehicle.Transform) ?? PointAhead(line, _lineIndex, lookahead);
+        var target = CoinAhead(vehicle.Transform, route.Coins) ?? PointAhead(line, _lineIndex, lookahead);
         var local = vehicle.Transform.InverseTransformDirection(target - position);
         var angle = MathF.Atan2(local.X, local.Z) * 180f / MathF.PI;
         var steer = Math.Clamp(angle / MathF.Max(5f, vehicle.CurrentSteerLimit) * 1.2f, -1f, 1f);
@@ -121,12 +123,13 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>The nearest coin still on the road ahead (a few metres either side), which a player would steer through.</summary>
-    private static Vector3? CoinAhead(Transform vehicle)
+    private static Vector3? CoinAhead(Transform vehicle, List<SceneObject> coins)
     {
         Vector3? best = null;
         var bestAhead = float.MaxValue;
-        foreach (var coin in SceneObject.FindAllWithTag(Game.gameplay.TriggerTags.Coins))
+        foreach (var coin in coins)
         {
+            if (!coin.ActiveInHierarchy) continue;
             var local = vehicle.InverseTransformPoint(coin.Transform.Position);
             if (local.Z < 3f || local.Z > 22f || MathF.Abs(local.X) > 4f || local.Z >= bestAhead) continue;
             bestAhead = local.Z;

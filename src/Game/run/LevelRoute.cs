@@ -10,4 +10,6 @@ public sealed class LevelRoute : Component
     public List<Vector3> DrivingLine = new();
     /// <summary>Checkpoint volumes in route order, then the finish volume when the level has one.</summary>
     public List<Transform> Goals = new();
+    /// <summary>The coins to pick up on a coin level.</summary>
+    public List<SceneObject> Coins = new();
 }

@@ -52,6 +52,7 @@ public static class LevelTemplates
         route.DrivingLine.AddRange(level.DrivingLine);
         route.Goals.AddRange(level.Checkpoints.Select(c => c.Transform));
         if (level.Finish is not null) route.Goals.Add(level.Finish.Transform);
+        route.Coins.AddRange(level.Coins);
 
         if (level.StartLine is not null)
             level.StartLine.AddComponent<Startpointlistener>().Fireworks = level.StartLineFireworks;
