@@ -33,6 +33,8 @@ public sealed class Autopilot : Component
     [RuntimeState] private LevelRoute? _route;
     [RuntimeState] private Vector2? _tapAt;
     [RuntimeState] private bool _pointerDown;
+    [RuntimeState] private int _taps;
+    private const int MaxPointerTaps = 3;
     [RuntimeState] private int _steerHeld;
     [RuntimeState] private bool _gas;
     [RuntimeState] private bool _brake;
@@ -63,7 +65,7 @@ public sealed class Autopilot : Component
     private void WritePointer()
     {
         var input = InputState.Of(Runtime);
-        if (_pointerDown && input.PointerHeld)
+        if (_pointerDown)
         {
             input.SetPointerHeld(false);
             _pointerDown = false;
@@ -86,6 +88,15 @@ public sealed class Autopilot : Component
         if (button is null || !button.ActiveInHierarchy) return false;
         var node = UiSystem.Of(Runtime).Layout().Find(n => n.Object == button);
         if (node is null) return false;
+        // In a window the mouse owns the pointer and overwrites a written tap; then the button is pressed directly.
+        if (++_taps > MaxPointerTaps && button.GetComponent<UiButton>() is { } direct)
+        {
+            direct.RaisePressed();
+            direct.RaiseReleased();
+            direct.RaiseClicked();
+            _taps = 0;
+            return true;
+        }
         _tapAt = node.Rect.Center;
         return true;
     }

@@ -98,7 +98,7 @@ public static class PlayScene
     {
         var lives = At("LivesCard", parent, TopLeft, new Vector2(40, 40), new Vector2(250, 96));
         Image(lives, CardColor, 20f);
-        Text(At("Heart", lives.Transform, TopLeft, new Vector2(18, 14), new Vector2(68, 68)), "♥", 60f, Stop);
+        Text(At("Heart", lives.Transform, TopLeft, new Vector2(18, 14), new Vector2(68, 68)), "★", 56f, Stop);
         Text(At("Caption", lives.Transform, TopLeft, new Vector2(96, 10), new Vector2(140, 30)), "LIVES", 24f, Muted, TextAlignment.Left);
         hud.totalLivesTxt = Text(At("Value", lives.Transform, TopLeft, new Vector2(96, 38), new Vector2(140, 50)), "3", 46f, UiColor.White, TextAlignment.Left);
 
@@ -152,7 +152,7 @@ public static class PlayScene
 
     private static void BuildTopButtons(HUDListner hud, Transform parent)
     {
-        var pause = Button("PauseButton", parent, TopRight, new Vector2(-40, 40), new Vector2(110, 110), "⏸", CardColor, 52f);
+        var pause = Button("PauseButton", parent, TopRight, new Vector2(-40, 40), new Vector2(110, 110), "II", CardColor, 44f);
         pause.Clicked += hud.OnPress_Pause;
         hud.pauseBtn = pause;
         Button("CameraButton", parent, TopRight, new Vector2(-170, 40), new Vector2(110, 110), "CAM", CardColor, 32f).Clicked += hud.OnPress_Camera;
@@ -222,10 +222,10 @@ public static class PlayScene
         hud.brake = HoldButton("Brake", parent, BottomRight, new Vector2(-270, -40), 190, "BRAKE", hud.Onpress_Brake, hud.Onpress_ReleaseBrake, Stop);
         HoldButton("Nos", parent, BottomRight, new Vector2(-60, -280), 150, "NOS", hud.OnPress_Nos, hud.OnPress_ReleaseNos, Blue);
 
-        var li = Button("LeftIndicator", parent, Bottom, new Vector2(-420, -190), new Vector2(110, 80), "◀", CardColor, 40f);
+        var li = Button("LeftIndicator", parent, Bottom, new Vector2(-420, -190), new Vector2(110, 80), "«", CardColor, 52f);
         li.Clicked += hud.onpress_LeftIndicators;
         hud.leftindicators = li.SceneObject;
-        var ri = Button("RightIndicator", parent, Bottom, new Vector2(420, -190), new Vector2(110, 80), "▶", CardColor, 40f);
+        var ri = Button("RightIndicator", parent, Bottom, new Vector2(420, -190), new Vector2(110, 80), "»", CardColor, 52f);
         ri.Clicked += hud.onpress_RightIndicators;
         hud.Rightindicators = ri.SceneObject;
     }
