@@ -7,6 +7,7 @@ var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["load"] = LoadSuite.Run,
     ["physics"] = PhysicsSuite.Run,
     ["render"] = RenderSuite.Run,
+    ["sim"] = SimSuite.Run,
     ["store"] = StoreSuite.Run,
 };
 

@@ -30,7 +30,36 @@ public static class RenderSuite
         Figures.Report("render.bare_frame", bare, "ms");
 
         foreach (var quality in new[] { 2, 1, 0 }) Scene(bare, "showcase", ShowcaseScene.Name, ShowcaseScene.Build, quality);
-        foreach (var quality in new[] { 2, 1, 0 }) Scene(bare, "level", LevelLikeScene.Name, LevelLikeScene.Build, quality);
+        foreach (var quality in new[] { 2, 1, 0 }) Scene(bare, "levellike", LevelLikeScene.Name, LevelLikeScene.Build, quality);
+        LevelRun(bare);
+    }
+
+    /// <summary>
+    /// An autopilot run of career level 1 drawn at High quality: frames after the run is under way
+    /// (HUD, vehicle, terrain, sky), their median against the bare frame, and the process's peak memory.
+    /// </summary>
+    private static void LevelRun(double bare)
+    {
+        using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false, LogConsole = null });
+        runtime.App.QualityLevel = 2;
+        Game.platform.GameSetup.Install(runtime, new Game.platform.GameLaunch { Start = (0, 1, 0), Autopilot = true });
+        const int runFrames = 1500;
+        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = runFrames, Silent = true });
+        var frameTimes = new List<double>();
+        var last = 0L;
+        host.FrameDrawn += (_, _) =>
+        {
+            var now = Stopwatch.GetTimestamp();
+            var driving = SceneObject.FindFirstOfType<Game.run.GameplayController>() is { State: Game.run.RunState.Driving };
+            if (last != 0 && driving) frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        };
+        host.Run();
+        var median = Figures.Median(frameTimes.ToArray());
+        Console.WriteLine($"# level run: {frameTimes.Count} frames measured while driving");
+        Figures.Report("render.level_frame", median, "ms");
+        Figures.Report("render.level.ratio_to_bare", median / bare, "x");
+        Figures.Report("render.level.peak_memory", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
     }
 
     /// <summary>

@@ -23,6 +23,9 @@ public sealed class LaunchOptions
     public bool Showcase { get; set; }
     /// <summary>"MODE:LEVEL[:VEHICLE[:ENVIRONMENT]]" of --view-level, or null.</summary>
     public string? ViewLevel { get; set; }
+    /// <summary>--start MODE:LEVEL[:VEHICLE]: the run to store and play.</summary>
+    public (int Mode, int Level, int Vehicle)? Start { get; set; }
+    public bool Autopilot { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 }
@@ -45,6 +48,8 @@ public static class CommandLine
           --quit-after SECONDS   quit after SECONDS of game time
           --log-stdout           write log lines to standard output instead of standard error
           --width W, --height H  window size in pixels (default 1280×720)
+          --start M:L[:V]        play mode M, level L (0-based) with vehicle V (default 0)
+          --autopilot            let the autopilot drive the run; headless, quit when it ends
           --showcase             open the renderer showcase scene instead of the game
           --view-level M:L[:V[:E]]  drive vehicle V through level L of mode M in environment E (0 forest, 1 snow, 2 desert)
           --frames N             draw N frames, then exit
@@ -89,6 +94,8 @@ public static class CommandLine
                 }
                 case "--showcase": o.Showcase = true; break;
                 case "--view-level": o.ViewLevel = Value(); break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--start": o.Start = ParseStart(Value()); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
                 case "--width": o.Width = PositiveInt(a, Value()); break;
@@ -103,6 +110,19 @@ public static class CommandLine
         if (o.Command.Count > 0 && o.Command[0] != "profile")
             throw new CommandLineException($"Unknown command '{o.Command[0]}'.");
         return o;
+    }
+
+    /// <summary>"M:L" or "M:L:V", each a whole number of at least 0.</summary>
+    public static (int, int, int) ParseStart(string v)
+    {
+        var parts = v.Split(':');
+        var numbers = new int[3];
+        if (parts.Length is < 2 or > 3)
+            throw new CommandLineException($"--start needs MODE:LEVEL or MODE:LEVEL:VEHICLE, not '{v}'.");
+        for (var p = 0; p < parts.Length; p++)
+            if (!int.TryParse(parts[p], NumberStyles.None, CultureInfo.InvariantCulture, out numbers[p]))
+                throw new CommandLineException($"--start needs whole numbers of at least 0 in MODE:LEVEL[:VEHICLE], not '{v}'.");
+        return (numbers[0], numbers[1], numbers[2]);
     }
 
     private static int PositiveInt(string flag, string v) =>

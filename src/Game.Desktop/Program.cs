@@ -40,7 +40,7 @@ using var runtime = new GameRuntime(new RuntimeOptions
     Identifier = GameSetup.Identifier,
 });
 storeLog.AttachTo(runtime.Log);
-GameSetup.Install(runtime);
+GameSetup.Install(runtime, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot });
 
 if (!options.Headless)
 {
@@ -70,6 +70,7 @@ if (!options.Headless)
 
 var host = new HeadlessHost(runtime, realTime: !options.Fast);
 var limit = options.QuitAfterSeconds ?? float.PositiveInfinity;
-host.RunUntil(() => runtime.App.QuitRequested || runtime.Clock.UnscaledTime + 1e-6 >= limit, limit);
+host.RunUntil(() => runtime.App.QuitRequested || runtime.Clock.UnscaledTime + 1e-6 >= limit || (options.Autopilot && RunReport.HasEnded(runtime)), limit);
 runtime.RaiseApplicationQuit();
+Console.Out.WriteLine(RunReport.ResultLine(runtime));
 return 0;

@@ -15,8 +15,11 @@ public static class ClipNames
     public const string MusicMenu = "music_menu";
     public const string MusicDrive = "music_drive";
     public const string MusicOffroad = "music_offroad";
+    public const string MusicHills = "music_hills";
+    /// <summary>Three rising beeps and a high one: the start line is crossed.</summary>
+    public const string GetReady = "get_ready";
 
-    public static readonly string[] All = { Click, ClickSoft, Coin, Checkpoint, EngineLoop, LevelComplete, LevelFail, MusicMenu, MusicDrive, MusicOffroad };
+    public static readonly string[] All = { Click, ClickSoft, Coin, Checkpoint, EngineLoop, LevelComplete, LevelFail, MusicMenu, MusicDrive, MusicOffroad, MusicHills, GetReady };
 }
 
 /// <summary>The game's clips by name, synthesised the first time each is asked for.</summary>
@@ -59,6 +62,8 @@ public static class SoundSynth
         ClipNames.MusicMenu => Music(name, 96, new[] { 57, 53, 48, 55 }, minor: true),
         ClipNames.MusicDrive => Music(name, 124, new[] { 48, 55, 57, 53 }, minor: false),
         ClipNames.MusicOffroad => Music(name, 112, new[] { 50, 50, 53, 55 }, minor: true),
+        ClipNames.MusicHills => Music(name, 104, new[] { 45, 52, 50, 52 }, minor: false),
+        ClipNames.GetReady => Notes(name, Wave.Sine, 0.5f, (Note(72), 0.18f), (0f, 0.12f), (Note(72), 0.18f), (0f, 0.12f), (Note(72), 0.18f), (0f, 0.12f), (Note(84), 0.45f)), // a zero frequency is a rest: sin(0) = 0
         _ => null,
     };
 

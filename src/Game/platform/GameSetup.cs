@@ -1,20 +1,43 @@
 using Engine.Core;
+using Engine.UI;
+using Game.content;
 using Game.core;
+using Game.run;
 using Game.scenes;
 
 namespace Game.platform;
 
-/// <summary>Puts the game into a runtime: its scenes, templates and data, in build order.</summary>
+/// <summary>Puts the game into a runtime: its scenes (in build order), templates and data.</summary>
 public static class GameSetup
 {
     public const string DataFolderName = "trail-drive";
     public const string Identifier = "org.traildrive.game";
 
-    public static void Install(GameRuntime runtime)
+    /// <summary>Build indices: 0 first scene, 1 menu, 2 loading screen, 3 and 4 the play scenes.</summary>
+    public const int LoadingSceneIndex = 2;
+
+    public static void Install(GameRuntime runtime) => Install(runtime, GameLaunch.Default);
+
+    public static void Install(GameRuntime runtime, GameLaunch launch)
     {
         // One runtime is one launch: the process-wide flags start afresh.
         Constants.ResetLaunchState();
+        runtime.SetService(launch);
+        UiSystem.Of(runtime);
         runtime.Scenes.Register(StartupScene.Name, StartupScene.Build);
+        runtime.Scenes.Register(Constants.scene_Menu, MainMenuScene.Build);
+        runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
+        runtime.Scenes.Register(Constants.scenename_Mode1, PlayScene.Build);
+        runtime.Scenes.Register(Constants.scenename_Mode2, PlayScene.Build);
+        ContentSetup.Install(runtime);
+        InstallTemplates(runtime);
         runtime.Scenes.Load(0);
+    }
+
+    /// <summary>The run's level and vehicle templates, made by the content generators.</summary>
+    public static void InstallTemplates(GameRuntime runtime)
+    {
+        LevelTemplates.Register(runtime, LevelGenerator.Generate);
+        VehicleTemplates.Register(runtime, VehicleFactory.Build);
     }
 }

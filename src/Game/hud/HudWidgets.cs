@@ -1,0 +1,70 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Timing;
+using Engine.UI;
+
+namespace Game.hud;
+
+/// <summary>
+/// Shows the z rotation of its object as dots along a radius: the UI draws rectangles upright, so a
+/// needle or a wheel mark is drawn as a line of dots placed from the angle (0° points right,
+/// positive turns anticlockwise on screen, as a z rotation looks from the front).
+/// </summary>
+public sealed class UiDialPointer : Component
+{
+    public List<UiRect> Dots = new();
+    /// <summary>Distance of the first and the last dot from the dial's centre, reference pixels.</summary>
+    public float InnerRadius = 10f;
+    public float OuterRadius = 100f;
+    /// <summary>Added to the object's angle, degrees (a wheel's mark sits at the top: 90).</summary>
+    public float AngleOffset;
+
+    public override void OnLateUpdate()
+    {
+        var z = Transform.LocalEulerAngles.Z + AngleOffset;
+        var radians = z * MathF.PI / 180f;
+        var direction = new Vector2(MathF.Cos(radians), -MathF.Sin(radians)); // screen y grows downwards
+        for (var i = 0; i < Dots.Count; i++)
+        {
+            var t = Dots.Count == 1 ? 1f : (float)i / (Dots.Count - 1);
+            Dots[i].AnchoredPosition = direction * (InnerRadius + (OuterRadius - InnerRadius) * t);
+        }
+    }
+}
+
+/// <summary>A notice that shows for <see cref="Seconds"/> and fades, each time its object is activated.</summary>
+public sealed class UiNoticeFade : Component
+{
+    public float Seconds = 2f;
+    public bool DeactivateWhenDone = true;
+    [RuntimeState] private float _age;
+
+    public override void OnEnabled()
+    {
+        _age = 0f;
+        if (GetComponent<UiGroup>() is { } group) group.Alpha = 1f;
+    }
+
+    public override void OnUpdate()
+    {
+        _age += Time.UnscaledDelta;
+        var group = GetComponent<UiGroup>();
+        if (group is not null) group.Alpha = Math.Clamp((Seconds - _age) / 0.5f, 0f, 1f);
+        if (_age >= Seconds && DeactivateWhenDone) SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>Blinks its object's UI group while the object's animator is enabled (the low-fuel warning).</summary>
+public sealed class UiBlink : Component
+{
+    public float Period = 0.6f;
+
+    public override void OnUpdate()
+    {
+        var group = GetComponent<UiGroup>();
+        if (group is null) return;
+        var animating = GetComponent<Animator>() is { Enabled: true };
+        group.Alpha = animating ? (MathF.Sin((float)Runtime.Clock.UnscaledTime * MathF.Tau / Period) > 0f ? 1f : 0.25f) : 1f;
+    }
+}

@@ -1,0 +1,284 @@
+using System.Collections;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Randomness;
+using Engine.Timing;
+using Game.audio;
+using Game.core;
+using Game.gameplay;
+using Game.hud;
+using Kits.Vehicles;
+
+namespace Game.run;
+
+/// <summary>
+/// The controller of one run: spawns the vehicle at the level's spawn point, starts it when the
+/// driver is ready, and ends the run through the finish sequence (brake, celebration, 3 s, the
+/// objective banner for 5 s, the complete panel) or through failure (the fail panel). The first of
+/// completion and failure wins; <see cref="isFinish"/> makes the finish and the delayed failure
+/// single-shot.
+/// </summary>
+public sealed class GameplayController : GenericSingletonClass<GameplayController>
+{
+    /// <summary>Drag of the vehicle's body during the finish sequence: it brakes to a stop.</summary>
+    public const float FinishDrag = 50f;
+    public const string AllAudioSourcesName = "All Audio Sources";
+
+    public SceneObject? vehicleCamera;
+    public SceneObject? Rain;
+    public Transform? VehicleSpawnPoint;
+    public SceneObject? selectedVehicleObject;
+    public VehicleController? selectedVehicleController;
+    public LevelHandler? levelhandler;
+    public LevelsData? selectedLevelData;
+    [RuntimeState] public bool levelComplete;
+    [RuntimeState] public bool levelFail;
+    [RuntimeState] public bool isRevived;
+    [RuntimeState] public bool isFinish;
+    public int lives = 3;
+    public int ran;
+
+    public bool LevelComplete { get => levelComplete; set => levelComplete = value; }
+    public bool LevelFail { get => levelFail; set => levelFail = value; }
+    public bool IsRevived { get => isRevived; set => isRevived = value; }
+    public SceneObject? SelectedVehicleObject { get => selectedVehicleObject; set => selectedVehicleObject = value; }
+    public LevelHandler? Levelhandler { get => levelhandler; set => levelhandler = value; }
+    public VehicleController? SelectedVehicleController { get => selectedVehicleController; set => selectedVehicleController = value; }
+    public int Lives { get => lives; set => lives = value; }
+    public LevelsData? SelectedLevelData { get => selectedLevelData; set => selectedLevelData = value; }
+    public bool IsFinish { get => isFinish; set => isFinish = value; }
+
+    /// <summary>The run's state as the flags express it; Spawned and Driving differ by the player-control flag.</summary>
+    public RunState State =>
+        levelComplete ? RunState.Completed
+        : levelFail ? RunState.Failed
+        : isFinish ? (IsScheduled(nameof(LevelFailHandling)) ? RunState.Failing : RunState.Finishing)
+        : selectedVehicleController is { CanControl: true } ? RunState.Driving
+        : RunState.Spawned;
+
+    public override void OnCreated()
+    {
+        base.OnCreated();
+        if (!SceneObject.IsAlive) return;
+        Time.Scale = 1f;
+        levelComplete = false;
+        levelFail = false;
+        isRevived = false;
+        isFinish = false;
+    }
+
+    public override void OnStart()
+    {
+        SoundsManager.Instance.Set_MusicVolume(0.25f);
+        Constants.Analytic_EventLevel_Started(Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)), Constants.Getprefs(Constants.lastselectedLevel));
+        PlayRandomGameTrack();
+    }
+
+    // ---- spawning and start --------------------------------------------------------------------
+
+    public void Gamestart()
+    {
+        SpawnVehicle();
+        Log.Info("Gamestart");
+    }
+
+    public void Level_Andcutscenehandling() => SpawnVehicle();
+
+    public void SpawnVehicle()
+    {
+        if (selectedVehicleObject is null || selectedVehicleObject.IsDestroyed) return;
+        Log.Info("SpawnVehicle");
+        var position = VehicleSpawnPoint?.Position ?? System.Numerics.Vector3.Zero;
+        var rotation = VehicleSpawnPoint?.Rotation ?? System.Numerics.Quaternion.Identity;
+        selectedVehicleObject = SceneObject.Instantiate(selectedVehicleObject, position, rotation);
+        if (selectedVehicleObject is not null)
+        {
+            selectedVehicleObject.SetActive(true);
+            selectedVehicleController = selectedVehicleObject.GetComponent<VehicleController>();
+        }
+        HUDListner.Instance.objectivepanel?.SetActive(true);
+        if (vehicleCamera is not null)
+        {
+            vehicleCamera.SetActive(true);
+            // Framing the vehicle while the objective is read; Driver_Ready sets the same target.
+            vehicleCamera.GetComponent<ChaseCamera>()?.SetTarget(selectedVehicleController);
+        }
+    }
+
+    public void Driver_Ready()
+    {
+        selectedVehicleController = selectedVehicleObject?.GetComponent<VehicleController>();
+        if (selectedVehicleController is not null)
+        {
+            selectedVehicleController.StartEngineInstantly();
+            selectedVehicleController.CanControl = true;
+            VehicleKit.Settings.RegisterPlayerVehicle(selectedVehicleController);
+        }
+        if (vehicleCamera is not null)
+        {
+            vehicleCamera.SetActive(true);
+            vehicleCamera.GetComponent<ChaseCamera>()?.SetTarget(selectedVehicleController);
+        }
+        PlayRandomGameTrack();
+        isFinish = false;
+        HUD_Status(true);
+    }
+
+    public void HUD_Status(bool _val)
+    {
+        var hud = HUDListner.Instance;
+        hud.handleplayerhud(_val);
+        hud.Set_PlayerControls(_val);
+        hud.pauseBtn?.SceneObject.SetActive(_val);
+    }
+
+    public void Resetvehicle()
+    {
+        if (selectedVehicleObject is null || selectedVehicleObject.IsTemplate || !selectedVehicleObject.IsAlive) return;
+        selectedVehicleObject.GetComponent<PlayerTriggerListener>()?.Resetposition();
+        HUDListner.Instance.Setstatus_Lives();
+    }
+
+    // ---- the end of the run --------------------------------------------------------------------
+
+    public void LevelFinished()
+    {
+        if (isFinish) return;
+        HUD_Status(false);
+        var body = SpawnedBody();
+        if (body is not null) body.Drag = FinishDrag;
+        EndEffect_character();
+        var sounds = SoundsManager.Instance;
+        sounds.Stop_PlayingMusic();
+        sounds.PlaySound(sounds.levelComplete);
+        levelhandler?.Fireworks?.SetActive(true);
+        StartRoutine(LevelComplete_Delay(2f));
+        isFinish = true;
+    }
+
+    public IEnumerator LevelComplete_Delay(float delay)
+    {
+        yield return Wait.Seconds(delay + 1f);
+        var hud = HUDListner.Instance;
+        hud.ObjectiveClear?.SetActive(true);
+        hud.set_statusLevelCounter();
+        yield return Wait.Seconds(5f);
+        hud.ObjectiveClear?.SetActive(false);
+        LevelCompleteHandling();
+    }
+
+    public void LevelCompleteHandling()
+    {
+        if (levelComplete || levelFail) return;
+        levelComplete = true;
+        HUDListner.Instance.CompletePanel?.SetActive(true);
+        SHOWInterstitialIAD();
+    }
+
+    public void LevelFailHandling()
+    {
+        if (levelComplete || levelFail) return;
+        levelFail = true;
+        var sounds = SoundsManager.Instance;
+        sounds.PlaySound(sounds.levelFail);
+        var hud = HUDListner.Instance;
+        hud.MissionFailtext?.SetActive(false);
+        hud.FailPanel?.SetActive(true);
+        SHOWInterstitialIAD();
+    }
+
+    public void LevelFail_Delay(float delay)
+    {
+        if (levelFail || isFinish) return;
+        isFinish = true;
+        HUDListner.Instance.MissionFailtext?.SetActive(true);
+        HUD_Status(false);
+        Schedule(nameof(LevelFailHandling), delay);
+        var body = SpawnedBody();
+        if (body is not null)
+        {
+            body.Velocity = System.Numerics.Vector3.Zero;
+            body.Drag = 0.1f;
+        }
+        if (selectedVehicleController is not null)
+        {
+            selectedVehicleController.KillEngine();
+            selectedVehicleController.CanControl = false;
+        }
+    }
+
+    /// <summary>The ad manager arrives with the advertising work; until then no interstitial is shown.</summary>
+    public void SHOWInterstitialIAD() { }
+
+    // ---- revive --------------------------------------------------------------------------------
+
+    public void CR_Revive()
+    {
+        HUD_Status(false);
+        HUDListner.Instance.RevivePanel?.SetActive(true);
+    }
+
+    public IEnumerator CR_ReviveAfterDelay()
+    {
+        yield return Wait.Seconds(1f);
+        HUD_Status(false);
+        HUDListner.Instance.RevivePanel?.SetActive(true);
+    }
+
+    public void RevivePlayer()
+    {
+        if (levelComplete || levelFail) return;
+        Time.Scale = 1f;
+        isRevived = true;
+        HUD_Status(true);
+        Constants.Analytic_EventDesign(Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)) + "_" + Constants.Getprefs(Constants.lastselectedLevel));
+    }
+
+    // ---- small operations of the scene data ----------------------------------------------------
+
+    public void End_Pointcamera() => vehicleCamera?.SetActive(false);
+
+    public void EndEffect_character()
+    {
+        if (selectedVehicleController is not null)
+        {
+            selectedVehicleController.KillEngine();
+            selectedVehicleController.CanControl = false;
+            selectedVehicleController.SceneObject.Transform.Find(AllAudioSourcesName)?.SceneObject.SetActive(false);
+        }
+        HUDListner.Resetconrtrol();
+    }
+
+    public void Startenginesound()
+    {
+        var sounds = SoundsManager.Instance;
+        sounds.PlaySound(sounds.buttonPress);
+        HUDListner.Instance.set_statusEnginebutton(true);
+    }
+
+    public void GamePlaysoundPlay()
+    {
+        PlayRandomGameTrack();
+        CancelScheduled(nameof(GamePlaysoundPlay));
+    }
+
+    /// <summary>Lets go of the level data; the resource store keeps no unload of its own, so its cache stays.</summary>
+    public void UnloadAssetsFromMemory() => selectedLevelData = null;
+
+    public void LoadingAdd() { }
+    public void Show_Add() { }
+
+    private void PlayRandomGameTrack()
+    {
+        var sounds = SoundsManager.Instance;
+        if (sounds.gameBG.Count == 0) return;
+        sounds.PlayMusic_Game(RandomNumbers.Range(0, sounds.gameBG.Count));
+    }
+
+    private PhysicsBody? SpawnedBody() =>
+        selectedVehicleObject is { IsTemplate: false } v && v.IsAlive ? v.GetComponent<PhysicsBody>() : null;
+}
+
+/// <summary>The states of one run (the flags of <see cref="GameplayController"/> and the player-control flag).</summary>
+public enum RunState { Spawned, Driving, Finishing, Completed, Failing, Failed }

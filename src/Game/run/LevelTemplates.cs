@@ -1,0 +1,75 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.Logging;
+using Game.content;
+using Game.gameplay;
+
+namespace Game.run;
+
+/// <summary>
+/// Turns generated levels into the level templates of the run: the level handler and route at the
+/// root, the start-line effect, rock falls and water volumes wired to their components. The
+/// generator is a parameter so tests can hand in small fixtures.
+/// </summary>
+public static class LevelTemplates
+{
+    public const int ModeCount = 6;
+    /// <summary>
+    /// A reset puts the vehicle at its checkpoint's transform, so checkpoints stand as high above the
+    /// road as the spawn point does; their volumes and props stay where they were, metres.
+    /// </summary>
+    public const float CheckpointResetHeight = 2f;
+
+    /// <summary>Registers Templates/Levels_Mode{m}/{l} for every mode; each reads its descriptor at Data/Levels_Mode{m}/{l}.</summary>
+    public static void Register(GameRuntime runtime, Func<LevelDescriptor, GeneratedLevel> generate)
+    {
+        for (var mode = 0; mode < ModeCount; mode++)
+        {
+            var m = mode;
+            runtime.Resources.RegisterTemplateFolder(LevelPaths.LevelTemplateFolder(m), rest => Build(runtime, generate, m, rest));
+        }
+    }
+
+    private static SceneObject? Build(GameRuntime runtime, Func<LevelDescriptor, GeneratedLevel> generate, int mode, string rest)
+    {
+        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var level)) return null;
+        var descriptor = runtime.Resources.LoadData<LevelDescriptor>(LevelPaths.LevelData(mode, level));
+        if (descriptor is null) return null;
+        return Assemble(generate(descriptor));
+    }
+
+    public static SceneObject Assemble(GeneratedLevel level)
+    {
+        var root = level.Root;
+        var handler = root.AddComponent<LevelHandler>();
+        handler.VehiclespawnPoint = level.SpawnPoint;
+        handler.Fireworks = level.Fireworks;
+        handler.IsRaining = level.Descriptor.Layout.Rain;
+
+        foreach (var checkpoint in level.Checkpoints) RaiseKeepingContents(checkpoint.Transform, CheckpointResetHeight);
+
+        var route = root.AddComponent<LevelRoute>();
+        route.DrivingLine.AddRange(level.DrivingLine);
+        route.Goals.AddRange(level.Checkpoints.Select(c => c.Transform));
+        if (level.Finish is not null) route.Goals.Add(level.Finish.Transform);
+        route.Coins.AddRange(level.Coins);
+
+        if (level.StartLine is not null)
+            level.StartLine.AddComponent<Startpointlistener>().Fireworks = level.StartLineFireworks;
+        foreach (var fall in level.RockFalls)
+            fall.Volume.AddComponent<TriggersProps>().Stones.AddRange(fall.Rocks);
+        foreach (var water in level.WaterZones)
+            water.AddComponent<WaterZoneTrigger>();
+        return root;
+    }
+
+    /// <summary>Moves a transform up its own up axis while its colliders and children stay put in the world.</summary>
+    private static void RaiseKeepingContents(Transform t, float metres)
+    {
+        var lift = new System.Numerics.Vector3(0f, metres, 0f);
+        t.Position += t.Up * metres;
+        foreach (var collider in t.SceneObject.GetComponents<Engine.Physics.Collider>()) collider.Center -= lift;
+        foreach (var child in t.Children) child.LocalPosition -= lift;
+    }
+}
+

@@ -1,0 +1,316 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Game.audio;
+using Game.content;
+using Game.core;
+using Game.gameplay;
+using Game.hud;
+using Game.platform;
+using Game.run;
+using Kits.Vehicles;
+using static Game.scenes.UiBuild;
+
+namespace Game.scenes;
+
+/// <summary>
+/// The play scenes "GamePlay" and "ChallengeMode": run controller, level manager, chase-camera rig
+/// with rain, and the HUD with every panel of the run. A fuel gauge and a coin read-out are added
+/// when the stored level asks for them (its descriptor's fuel and coins).
+/// </summary>
+public static class PlayScene
+{
+    public static void Build(Scene scene)
+    {
+        var layout = StoredLevelLayout();
+        var controller = SceneObject.Create("GameplayController").AddComponent<GameplayController>();
+        SceneObject.Create("LevelsManager").AddComponent<LevelsManager>();
+
+        var rig = BuildCameraRig();
+        controller.vehicleCamera = rig;
+        controller.Rain = rig.Transform.Find("Rain")!.SceneObject;
+
+        var hud = BuildHud(layout);
+        var desktop = SceneObject.Create("DesktopControls").AddComponent<DesktopControls>();
+        desktop.hud = hud;
+        if (GameLaunch.Of(GameRuntime.Current).Autopilot) SceneObject.Create("Autopilot").AddComponent<Autopilot>();
+    }
+
+    private static LevelLayout? StoredLevelLayout()
+    {
+        var path = LevelPaths.LevelData(Constants.Getprefs(Constants.lastselectedMode), Constants.Getprefs(Constants.lastselectedLevel));
+        return GameRuntime.Current.Resources.LoadData<LevelDescriptor>(path)?.Layout;
+    }
+
+    /// <summary>Rig → pivot → camera → pick-up flash (the coin marker rule finds it three levels down); rain rides along.</summary>
+    private static SceneObject BuildCameraRig()
+    {
+        var rig = SceneObject.Create("VehicleCamera");
+        rig.AddComponent<ChaseCamera>();
+        var pivot = SceneObject.Create("Pivot", rig.Transform);
+        var camera = SceneObject.Create("Camera", pivot.Transform);
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 62f;
+        var flash = SceneObject.Create("PickupFlash", new Vector3(0, -0.3f, 4f), camera.Transform);
+        var sparks = ParticleEmitter.AddTo(flash, ParticleKind.Fireworks);
+        sparks.MaxParticles = 60;
+        flash.SetActive(false);
+        var rain = SceneObject.Create("Rain", new Vector3(0, 8f, 6f), rig.Transform);
+        ParticleEmitter.AddTo(rain, ParticleKind.Rain);
+        rain.SetActive(false);
+        rig.SetActive(false);
+        return rig;
+    }
+
+    // ---- HUD ---------------------------------------------------------------------------------
+
+    private static HUDListner BuildHud(LevelLayout? layout)
+    {
+        var canvas = Canvas("HUDCanvas", sortOrder: 10);
+        var hud = canvas.AddComponent<HUDListner>();
+        var root = canvas.Transform;
+
+        var player = Fill("PlayerHud", root);
+        hud.PlayerHudCanvas = player;
+        BuildStatusCards(hud, player.Transform, layout);
+        BuildTopButtons(hud, player.Transform);
+        BuildSpeedometer(hud, player.Transform);
+        var controls = Fill("Controls", player.Transform);
+        hud.playerControlsPanel = controls;
+        BuildDrivingControls(hud, controls.Transform);
+        player.SetActive(false);
+
+        BuildNotices(hud, root);
+        BuildObjective(hud, root);
+        var engine = RoundButton("StartEngine", root, Bottom, new Vector2(0, -150), 300f, "START\nENGINE", Go, 46f);
+        engine.Clicked += () => RunStartButtons.EngineStart(hud);
+        hud.Startengine = engine.SceneObject;
+        engine.SceneObject.SetActive(false);
+        BuildResultPanels(hud, root);
+        return hud;
+    }
+
+    private static void BuildStatusCards(HUDListner hud, Transform parent, LevelLayout? layout)
+    {
+        var lives = At("LivesCard", parent, TopLeft, new Vector2(40, 40), new Vector2(250, 96));
+        Image(lives, CardColor, 20f);
+        Text(At("Heart", lives.Transform, TopLeft, new Vector2(18, 14), new Vector2(68, 68)), "★", 56f, Stop);
+        Text(At("Caption", lives.Transform, TopLeft, new Vector2(96, 10), new Vector2(140, 30)), "LIVES", 24f, Muted, TextAlignment.Left);
+        hud.totalLivesTxt = Text(At("Value", lives.Transform, TopLeft, new Vector2(96, 38), new Vector2(140, 50)), "3", 46f, UiColor.White, TextAlignment.Left);
+
+        if (layout is { Fuel: > 0 }) BuildFuelCard(parent, layout.Fuel);
+        if (layout is { Coins: > 0 }) BuildCoinsCard(parent, layout.CoinTarget > 0 ? layout.CoinTarget : layout.Coins);
+    }
+
+    private static void BuildFuelCard(Transform parent, int startFuel)
+    {
+        var card = At("FuelCard", parent, TopLeft, new Vector2(40, 152), new Vector2(380, 96));
+        Image(card, CardColor, 20f);
+        Text(At("Caption", card.Transform, TopLeft, new Vector2(22, 10), new Vector2(150, 30)), "FUEL", 24f, Muted, TextAlignment.Left);
+        var fuel = card.AddComponent<FuelConsumption>();
+        fuel.currentfuel = startFuel;
+        fuel.FuelDisplay = Text(At("Value", card.Transform, TopRight, new Vector2(-96, 8), new Vector2(160, 40)), startFuel.ToString(System.Globalization.CultureInfo.InvariantCulture), 36f, UiColor.White, TextAlignment.Right);
+        fuel.fuel_Level = Bar("Bar", card.Transform, BottomLeft, new Vector2(22, -16), new Vector2(250, 22), Accent);
+        var icon = At("LowFuel", card.Transform, TopRight, new Vector2(-14, 14), new Vector2(68, 68));
+        Image(icon, Stop, picture: "circle");
+        Label("Mark", icon.Transform, "!", 48f);
+        icon.AddComponent<UiGroup>();
+        icon.AddComponent<Animator>().Enabled = false;
+        var beep = icon.AddComponent<AudioSource>();
+        beep.SetClip(ClipNames.Checkpoint);
+        beep.Loop = true;
+        beep.PlayOnStart = true;
+        beep.Enabled = false;
+        icon.AddComponent<UiBlink>();
+        fuel.fuelicon = icon;
+
+        var empty = At("FuelEmpty", parent, Centre, new Vector2(0, -180), new Vector2(720, 130));
+        Image(empty, new UiColor(0.55f, 0.08f, 0.06f, 0.9f), 26f);
+        Label("Text", empty.Transform, "OUT OF FUEL", 72f);
+        empty.SetActive(false);
+        fuel.fuelempty = empty;
+    }
+
+    private static void BuildCoinsCard(Transform parent, int target)
+    {
+        var card = At("CoinsCard", parent, Top, new Vector2(0, 40), new Vector2(300, 96));
+        Image(card, CardColor, 20f);
+        Image(At("Coin", card.Transform, TopLeft, new Vector2(20, 18), new Vector2(60, 60)), Accent, picture: "circle");
+        var display = card.AddComponent<CoinsDisplay>();
+        display.TargetCoins = target;
+        display.Text = Text(At("Value", card.Transform, TopLeft, new Vector2(96, 18), new Vector2(190, 60)), "0/" + target.ToString(System.Globalization.CultureInfo.InvariantCulture), 48f, UiColor.White, TextAlignment.Left);
+        var flash = At("Flash", card.Transform, Bottom, new Vector2(0, 70), new Vector2(140, 56));
+        Image(flash, Accent, 18f);
+        Label("Text", flash.Transform, "+1", 40f, new UiColor(0.2f, 0.12f, 0f));
+        flash.SetActive(false);
+        display.Flash = flash;
+    }
+
+    private static void BuildTopButtons(HUDListner hud, Transform parent)
+    {
+        var pause = Button("PauseButton", parent, TopRight, new Vector2(-40, 40), new Vector2(110, 110), "II", CardColor, 44f);
+        pause.Clicked += hud.OnPress_Pause;
+        hud.pauseBtn = pause;
+        Button("CameraButton", parent, TopRight, new Vector2(-170, 40), new Vector2(110, 110), "CAM", CardColor, 32f).Clicked += hud.OnPress_Camera;
+        Button("RadioButton", parent, TopRight, new Vector2(-300, 40), new Vector2(110, 110), "♫", CardColor, 52f).Clicked += hud.set_StatusRadioMusic;
+        Button("ResetButton", parent, TopRight, new Vector2(-430, 40), new Vector2(110, 110), "RESET", CardColor, 28f).Clicked += hud.OnPress_resetButton;
+    }
+
+    private static void BuildSpeedometer(HUDListner hud, Transform parent)
+    {
+        var dial = At("Speedometer", parent, Bottom, new Vector2(0, -24), new Vector2(300, 300));
+        Image(dial, new UiColor(0.04f, 0.05f, 0.08f, 0.82f), picture: "circle");
+        var ring = Image(Fill("SpeedRing", dial.Transform, 8f), new UiColor(0.25f, 0.8f, 1f, 0.95f), picture: "circle");
+        ring.FillMethod = FillMethod.Radial;
+        ring.FillAmount = 0f;
+        hud.Nosfillbar = ring;
+        Image(Fill("Face", dial.Transform, 26f), new UiColor(0.07f, 0.08f, 0.12f, 1f), picture: "circle");
+
+        var needle = At("Needle", dial.Transform, Centre, Vector2.Zero, new Vector2(1, 1));
+        var pointer = needle.AddComponent<UiDialPointer>();
+        // The needle's angle is 40° at rest; turned half a circle it rests at the lower left and sweeps clockwise.
+        pointer.AngleOffset = 180f;
+        pointer.InnerRadius = 40f;
+        pointer.OuterRadius = 112f;
+        for (var d = 0; d < 7; d++)
+        {
+            var dot = At("Dot" + d, needle.Transform, Centre, Vector2.Zero, new Vector2(12 - d, 12 - d));
+            Image(dot, Stop, picture: "circle");
+            pointer.Dots.Add(dot.GetComponent<UiRect>()!);
+        }
+        hud.Needle = needle;
+        needle.Transform.LocalEulerAngles = new Vector3(0, 0, HUDListner.NeedleZeroAngle);
+        hud.Speed = Text(At("Speed", dial.Transform, Centre, new Vector2(0, 36), new Vector2(200, 80)), "0", 72f);
+        Text(At("Unit", dial.Transform, Centre, new Vector2(0, 92), new Vector2(200, 40)), "km/h", 28f, Muted);
+
+        Text(At("HeatCaption", parent, Bottom, new Vector2(-300, -112), new Vector2(200, 30)), "ENGINE HEAT", 22f, Muted);
+        hud.heatGauge = Bar("HeatGauge", parent, Bottom, new Vector2(-300, -80), new Vector2(200, 24), new UiColor(0f, 1f, 0f));
+        Text(At("TankCaption", parent, Bottom, new Vector2(300, -112), new Vector2(200, 30)), "TANK", 22f, Muted);
+        hud.fuelGauge = Bar("TankGauge", parent, Bottom, new Vector2(300, -80), new Vector2(200, 24), Accent);
+    }
+
+    private static void BuildDrivingControls(HUDListner hud, Transform parent)
+    {
+        var left = HoldButton("Left", parent, BottomLeft, new Vector2(40, -40), 190, "←", hud.onpress_Left, hud.onpress_ReleaseLeft);
+        var right = HoldButton("Right", parent, BottomLeft, new Vector2(250, -40), 190, "→", hud.onpress_Right, hud.onpress_ReleaseRight);
+        hud.Left = left;
+        hud.right = right;
+
+        var wheel = At("SteeringWheel", parent, BottomLeft, new Vector2(60, -40), new Vector2(340, 340));
+        Image(wheel, new UiColor(0.12f, 0.13f, 0.16f, 0.85f), picture: "circle");
+        Image(Fill("Hub", wheel.Transform, 110f), new UiColor(0.3f, 0.32f, 0.36f, 0.95f), picture: "circle");
+        var widget = wheel.AddComponent<SteeringWheelWidget>();
+        widget.SteeringChanged = v => HUDListner.steering = v;
+        var mark = wheel.AddComponent<UiDialPointer>();
+        mark.AngleOffset = 90f;
+        mark.InnerRadius = 130f;
+        mark.OuterRadius = 150f;
+        for (var d = 0; d < 2; d++)
+        {
+            var dot = At("Mark" + d, wheel.Transform, Centre, Vector2.Zero, new Vector2(26, 26));
+            Image(dot, Accent, picture: "circle");
+            mark.Dots.Add(dot.GetComponent<UiRect>()!);
+        }
+        hud.Steering = wheel;
+        wheel.SetActive(false);
+
+        hud.race = HoldButton("Gas", parent, BottomRight, new Vector2(-40, -40), 210, "GAS", hud.onpress_Gas, hud.onpress_ReleaseGas, Go);
+        hud.brake = HoldButton("Brake", parent, BottomRight, new Vector2(-270, -40), 190, "BRAKE", hud.Onpress_Brake, hud.Onpress_ReleaseBrake, Stop);
+        HoldButton("Nos", parent, BottomRight, new Vector2(-60, -280), 150, "NOS", hud.OnPress_Nos, hud.OnPress_ReleaseNos, Blue);
+
+        var li = Button("LeftIndicator", parent, Bottom, new Vector2(-420, -190), new Vector2(110, 80), "«", CardColor, 52f);
+        li.Clicked += hud.onpress_LeftIndicators;
+        hud.leftindicators = li.SceneObject;
+        var ri = Button("RightIndicator", parent, Bottom, new Vector2(420, -190), new Vector2(110, 80), "»", CardColor, 52f);
+        ri.Clicked += hud.onpress_RightIndicators;
+        hud.Rightindicators = ri.SceneObject;
+    }
+
+    private static SceneObject HoldButton(string name, Transform parent, Vector2 anchor, Vector2 position, float size, string label, Action press, Action release, UiColor? color = null)
+    {
+        var button = Button(name, parent, anchor, position, new Vector2(size, size), label, color ?? new UiColor(0.1f, 0.12f, 0.16f, 0.7f), size > 180 ? 56f : 40f);
+        button.Pressed += press;
+        button.Released += release;
+        return button.SceneObject;
+    }
+
+    private static void BuildNotices(HUDListner hud, Transform root)
+    {
+        var checkpoint = At("Checkpoint", root, Top, new Vector2(0, 170), new Vector2(560, 100));
+        Image(checkpoint, new UiColor(0.1f, 0.55f, 0.25f, 0.9f), 24f);
+        Label("Text", checkpoint.Transform, "CHECKPOINT", 60f);
+        checkpoint.AddComponent<UiGroup>();
+        checkpoint.AddComponent<UiNoticeFade>();
+        checkpoint.SetActive(false);
+        hud.Checkpoint = checkpoint;
+
+        var clear = At("ObjectiveClear", root, Centre, new Vector2(0, -120), new Vector2(860, 150));
+        Image(clear, new UiColor(0.08f, 0.5f, 0.2f, 0.92f), 30f);
+        Label("Text", clear.Transform, "OBJECTIVE CLEAR", 84f);
+        clear.SetActive(false);
+        hud.ObjectiveClear = clear;
+
+        var failed = At("MissionFailed", root, Centre, new Vector2(0, -120), new Vector2(860, 150));
+        Image(failed, new UiColor(0.6f, 0.1f, 0.08f, 0.92f), 30f);
+        Label("Text", failed.Transform, "MISSION FAILED", 84f);
+        failed.SetActive(false);
+        hud.MissionFailtext = failed;
+    }
+
+    private static void BuildObjective(HUDListner hud, Transform root)
+    {
+        var panel = At("Objective", root, Centre, Vector2.Zero, new Vector2(1000, 520));
+        Image(panel, PanelColor, 30f);
+        var band = At("Title", panel.Transform, Top, Vector2.Zero, new Vector2(1000, 110));
+        Image(band, Accent, 30f);
+        Label("Text", band.Transform, "OBJECTIVE", 60f, new UiColor(0.15f, 0.1f, 0f));
+        var objective = panel.AddComponent<ObjectivePanel>();
+        objective.Descriptionbody = Text(At("Description", panel.Transform, Top, new Vector2(0, 150), new Vector2(880, 200)), "", 42f);
+        objective.RandomMessages.AddRange(new[]
+        {
+            "Pick up the passengers at the stops and drop them at the terminal.",
+            "Drive the bus along the lake road without a scratch.",
+            "Take the evening route through town before the lights change.",
+        });
+        var ok = Button("OkButton", panel.Transform, Bottom, new Vector2(0, -40), new Vector2(320, 110), "OK", Go, 54f);
+        ok.Clicked += () => RunStartButtons.ObjectiveOk(hud, objective);
+        panel.SetActive(false);
+        hud.objectivepanel = panel;
+    }
+
+    /// <summary>The result and pause panels; their listeners (rewards, buttons) arrive with the result screens.</summary>
+    private static void BuildResultPanels(HUDListner hud, Transform root)
+    {
+        hud.CompletePanel = ResultPanel(root, "CompletePanel", "LEVEL COMPLETE", Go, "Next", "Restart", "Home");
+        hud.FailPanel = ResultPanel(root, "FailPanel", "LEVEL FAILED", Stop, "Restart", "Home", "Skip");
+        hud.RevivePanel = ResultPanel(root, "RevivePanel", "REVIVE?", Blue, "Revive", "No thanks");
+        hud.PausePanel = ResultPanel(root, "PausePanel", "PAUSED", Blue, "Resume", "Restart", "Home");
+
+        var loading = Fill("Loadingpanel", root);
+        Image(loading, new UiColor(0.03f, 0.04f, 0.06f, 1f));
+        Label("Text", loading.Transform, "Loading…", 64f);
+        loading.SetActive(false);
+        hud.Loadingpanel = loading;
+
+        var fade = Fill("Fadeimage", root);
+        Image(fade, new UiColor(0f, 0f, 0f, 0.85f));
+        fade.SetActive(false);
+        hud.Fadeimage = fade;
+    }
+
+    private static SceneObject ResultPanel(Transform root, string name, string title, UiColor colour, params string[] buttons)
+    {
+        var panel = Dialog(name, root, new Vector2(1000, 600), title, colour);
+        var width = 280f;
+        var gap = 40f;
+        var total = buttons.Length * width + (buttons.Length - 1) * gap;
+        for (var b = 0; b < buttons.Length; b++)
+            Button(buttons[b] + "Button", panel.Transform, Bottom, new Vector2(-total / 2f + width / 2f + b * (width + gap), -50), new Vector2(width, 110), buttons[b], b == 0 ? colour : Blue, 44f);
+        panel.Transform.Parent!.SceneObject.SetActive(false);
+        return panel.Transform.Parent!.SceneObject;
+    }
+}

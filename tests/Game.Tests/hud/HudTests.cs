@@ -1,0 +1,284 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.UI;
+using Game.audio;
+using Game.core;
+using Game.gameplay;
+using Game.hud;
+using Game.run;
+using Game.Tests.run;
+using Kits.Vehicles;
+using TestKit;
+
+namespace Game.Tests.hud;
+
+public class HudDisplayTests
+{
+    [Theory]
+    [InlineData(0f, SpeedUnit.KilometresPerHour, 0f, 40f)]
+    [InlineData(100f, SpeedUnit.KilometresPerHour, 300f, 100f)] // 40 − 300 = −260, read back as 100
+    [InlineData(100f, SpeedUnit.MilesPerHour, 186f, 214f)]
+    public void The_needle_turns_three_degrees_per_unit_from_40(float speed, SpeedUnit unit, float rotation, float z)
+    {
+        using var f = new RunFixture();
+        VehicleKit.Settings.SpeedUnit = unit;
+        f.Hud.Setstatus_speed(speed);
+        Assert.Equal(rotation, f.Hud.KMHNeedleRotation, 3);
+        Assert.Equal(z, f.Hud.Needle!.Transform.LocalEulerAngles.Z, 2);
+        Assert.Equal(MathF.Round(speed).ToString(System.Globalization.CultureInfo.InvariantCulture), f.Hud.Speed!.Text);
+    }
+
+    [Theory]
+    [InlineData(0.4f, 0f, 1f)]
+    [InlineData(0.41f, 0f, 0f)]
+    public void Heat_shows_green_up_to_04_and_blue_above(float fill, float red, float green)
+    {
+        var colour = HUDListner.HeatColour(fill);
+        Assert.Equal((red, green), (colour.R, colour.G));
+    }
+
+    [Fact]
+    public void The_gauges_follow_the_vehicle_and_the_speed_bar_eases_towards_its_share_of_top_speed()
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        f.Controller.FuelInTank = f.Controller.FuelTankCapacity / 2f;
+        f.Hud.Nosfillbar!.FillAmount = 0f;
+        f.Session.StepFrames(1);
+        Assert.Equal(0.5f, f.Hud.fuelGauge!.FillAmount, 2);
+        Assert.Equal(f.Controller.EngineHeat / 110f, f.Hud.heatGauge!.FillAmount, 3);
+        f.Hud.Setstatus_speed(f.Controller.TopSpeedKmh);
+        Assert.Equal(2f / 60f, f.Hud.Nosfillbar.FillAmount, 2);
+    }
+
+    [Fact]
+    public void The_radio_steps_through_the_game_tracks_and_wraps()
+    {
+        using var f = new RunFixture();
+        var sounds = SoundsManager.Instance;
+        Assert.Equal(3, sounds.gameBG.Count);
+        var played = new List<string>();
+        for (var n = 0; n < 4; n++)
+        {
+            f.Hud.set_StatusRadioMusic();
+            played.Add(sounds.musicSource!.Clip!.Name);
+        }
+        Assert.Equal(new[] { sounds.gameBG[0].Name, sounds.gameBG[1].Name, sounds.gameBG[2].Name, sounds.gameBG[0].Name }, played);
+    }
+
+    [Fact]
+    public void Status_operations_switch_their_objects()
+    {
+        using var f = new RunFixture();
+        f.Hud.SetTotalLives(7);
+        Assert.Equal(("7", 7), (f.Hud.totalLivesTxt!.Text, f.Run.lives));
+        f.Hud.set_Statuscheckpoint(true);
+        Assert.True(f.Hud.Checkpoint!.ActiveSelf);
+        f.Hud.setstatus_FadeEffect(true);
+        Assert.True(f.Hud.Fadeimage!.ActiveSelf);
+        Engine.Timing.Time.Scale = 0.03f;
+        f.Hud.Set_PlayerHealth();
+        Assert.Equal(1f, Engine.Timing.Time.Scale);
+        f.Session.Store.SetInt(Constants.lastselectedLevel, 4);
+        f.Hud.OnPress_Pause();
+        Assert.True(f.Hud.PausePanel!.ActiveSelf);
+        f.Session.AssertLogged("Career_Mode_4Pause_sPress");
+    }
+}
+
+public class DrivingControlTests
+{
+    [Fact]
+    public void Boost_brake_and_steering_handlers_write_the_shared_values()
+    {
+        using var f = new RunFixture();
+        var h = f.Hud;
+        h.OnPress_Nos();
+        Assert.Equal((1f, 2f), (HUDListner.Throtle, HUDListner.Boostinput));
+        h.onpress_ReleaseGas();
+        Assert.Equal((0f, 2f), (HUDListner.Throtle, HUDListner.Boostinput));
+        h.OnPress_Nos();
+        h.Onpress_Brake();
+        Assert.Equal((0f, 0f, 1f), (HUDListner.Throtle, HUDListner.Boostinput, HUDListner.Brake));
+        h.Onpress_ReleaseBrake();
+        Assert.Equal((0f, 0f, 0f), (HUDListner.Throtle, HUDListner.Boostinput, HUDListner.Brake));
+        h.onpress_Right();
+        h.onpress_Left();
+        h.onpress_ReleaseLeft(); // right still held: steering is 0 all the same
+        Assert.Equal(0f, HUDListner.steering);
+        h.onpress_Gas();
+        HUDListner.Resetconrtrol();
+        Assert.Equal(0f, HUDListner.Throtle + HUDListner.Brake + HUDListner.steering + HUDListner.Boostinput + HUDListner.Handbrake);
+    }
+
+    [Fact]
+    public void The_on_screen_gas_button_drives_the_vehicle_while_held()
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        f.Session.PressButton("HUDCanvas/PlayerHud/Controls/Gas");
+        Assert.Equal(1f, HUDListner.Throtle);
+        f.Session.AdvanceSeconds(2f);
+        Assert.True(f.Controller.SpeedKmh > 10f);
+        f.Session.ReleasePointer();
+        Assert.Equal(0f, HUDListner.Throtle);
+    }
+
+    [Theory]
+    [InlineData(Controls.Gyro, MobileControllerType.Gyro, "Gyro", false, false)]
+    [InlineData(Controls.steering, MobileControllerType.SteeringWheel, "SteeringWheel", true, false)]
+    [InlineData(Controls.Touch, MobileControllerType.TouchScreen, "TouchScreen", false, true)]
+    [InlineData((Controls)5, MobileControllerType.TouchScreen, "TouchScreen", false, true)]
+    public void The_scheme_table_sets_the_kit_the_scheme_and_the_controls(Controls scheme, MobileControllerType kit, string logText, bool wheel, bool buttons)
+    {
+        using var f = new RunFixture();
+        Constants.SelectedControltype = scheme;
+        f.Hud.check_statuscontrols();
+        Assert.Equal(kit, VehicleKit.Settings.MobileController);
+        Assert.Equal(scheme == (Controls)5 ? Controls.Touch : scheme, Constants.SelectedControltype);
+        Assert.Equal(logText, f.Session.LogEntries[^1].Message);
+        Assert.Equal(wheel, f.Hud.Steering!.ActiveSelf);
+        Assert.Equal((buttons, buttons), (f.Hud.Left!.ActiveSelf, f.Hud.right!.ActiveSelf));
+        Assert.True(f.Hud.brake!.ActiveSelf && f.Hud.race!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_index_outside_the_table_logs_the_default_touch_screen()
+    {
+        using var f = new RunFixture();
+        f.Hud.setstatus_MobileController(9);
+        Assert.Equal("DefaultTouchScreen", f.Session.LogEntries[^1].Message);
+        Assert.Equal(Controls.Touch, Constants.SelectedControltype);
+    }
+
+    [Fact]
+    public void Gyro_moves_the_brake_to_the_left_button_and_touch_brings_it_back()
+    {
+        using var f = new RunFixture();
+        var brake = f.Hud.brake!.GetComponent<UiRect>()!;
+        var placed = brake.AnchoredPosition;
+        f.Hud.setstatus_MobileController(2);
+        Assert.Equal(f.Hud.Left!.GetComponent<UiRect>()!.AnchoredPosition, brake.AnchoredPosition);
+        f.Hud.setstatus_MobileController(0);
+        Assert.Equal(placed, brake.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Gyro_steering_eases_towards_the_tilt_times_the_sensitivity()
+    {
+        using var f = new RunFixture();
+        f.Hud.setstatus_MobileController(2);
+        VehicleKit.Settings.GyroSensitivity = 0.5f;
+        InputState.Of(f.Session.Runtime).Acceleration = new Vector3(1f, -0.5f, 0f);
+        HUDListner.steering = 0f;
+        f.Session.StepFrames(1);
+        Assert.Equal(0.5f * 5f / 60f, HUDListner.steering, 3);
+        f.Session.AdvanceSeconds(3f);
+        Assert.Equal(0.5f, HUDListner.steering, 2);
+    }
+
+    [Fact]
+    public void Indicators_toggle_and_hand_over_between_sides()
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        var left = f.Hud.leftindicators!.GetComponent<UiImage>()!;
+        var right = f.Hud.Rightindicators!.GetComponent<UiImage>()!;
+        f.Hud.onpress_LeftIndicators();
+        Assert.Equal(IndicatorState.Left, f.Controller.Indicators);
+        Assert.Equal(HUDListner.IndicatorOnColor, left.Color);
+        Assert.True(f.Session.Find("Car/LeftLamps").ActiveSelf);
+        f.Session.AssertLogged("onpress_LeftIndicators");
+        f.Hud.onpress_LeftIndicators();
+        Assert.Equal(IndicatorState.Off, f.Controller.Indicators);
+        Assert.Equal(HUDListner.IndicatorOffColor, left.Color);
+
+        f.Hud.onpress_LeftIndicators();
+        f.Hud.onpress_RightIndicators();
+        Assert.Equal(IndicatorState.Right, f.Controller.Indicators);
+        Assert.Equal((HUDListner.IndicatorOffColor, HUDListner.IndicatorOnColor), (left.Color, right.Color));
+        Assert.False(f.Session.Find("Car/LeftLamps").ActiveSelf);
+        Assert.True(f.Session.Find("Car/RightLamps").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_engine_button_starts_driving_and_shows_the_hud_controls_and_pause()
+    {
+        using var f = new RunFixture();
+        Assert.False(f.Hud.PlayerHudCanvas!.ActiveSelf);
+        f.Session.ClickButton("HUDCanvas/Objective/OkButton");
+        Assert.False(f.Hud.objectivepanel!.ActiveSelf);
+        Assert.True(f.Hud.Startengine!.ActiveSelf);
+        f.Session.ClickButton("HUDCanvas/StartEngine");
+        Assert.False(f.Hud.Startengine.ActiveSelf);
+        Assert.True(f.Hud.PlayerHudCanvas.ActiveSelf && f.Hud.playerControlsPanel!.ActiveSelf && f.Hud.pauseBtn!.SceneObject.ActiveSelf);
+        Assert.True(f.Controller.EngineRunning && f.Controller.CanControl);
+    }
+
+    [Fact]
+    public void Keys_press_and_release_the_same_handlers()
+    {
+        using var f = new RunFixture();
+        f.Session.HoldKey(Key.Enter);
+        f.Session.StepFrames(1);
+        f.Session.ReleaseKey(Key.Enter);
+        f.Session.StepFrames(1);
+        Assert.True(f.Hud.Startengine!.ActiveSelf); // Enter read the objective
+        f.Session.HoldKey(Key.Enter);
+        f.Session.StepFrames(1);
+        f.Session.ReleaseKey(Key.Enter);
+        Assert.Equal(RunState.Driving, f.Run.State);
+
+        f.Session.HoldKey(Key.W);
+        f.Session.HoldKey(Key.A);
+        f.Session.StepFrames(1);
+        Assert.Equal((1f, -1f), (HUDListner.Throtle, HUDListner.steering));
+        f.Session.HoldKey(Key.D);
+        f.Session.StepFrames(1);
+        f.Session.ReleaseKey(Key.D);
+        f.Session.StepFrames(1);
+        Assert.Equal(-1f, HUDListner.steering); // left is still held
+        f.Session.ReleaseKey(Key.W);
+        f.Session.ReleaseKey(Key.A);
+        f.Session.StepFrames(1);
+        Assert.Equal((0f, 0f), (HUDListner.Throtle, HUDListner.steering));
+
+        f.Session.HoldKey(Key.C);
+        f.Session.StepFrames(1);
+        Assert.True(f.Session.Find("Car/BonnetCamera").ActiveSelf);
+    }
+}
+
+public class CameraAndObjectiveTests
+{
+    [Fact]
+    public void With_two_views_four_presses_show_view_0_view_1_the_chase_camera_and_view_0()
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        var chase = f.Run.vehicleCamera!;
+        var bonnet = f.Session.Find("Car/BonnetCamera");
+        var top = f.Session.Find("Car/TopCamera");
+        var seen = new List<string>();
+        for (var n = 0; n < 4; n++)
+        {
+            f.Hud.OnPress_Camera();
+            seen.Add(bonnet.ActiveSelf ? "bonnet" : top.ActiveSelf ? "top" : chase.ActiveSelf ? "chase" : "none");
+        }
+        Assert.Equal(new[] { "bonnet", "top", "chase", "bonnet" }, seen);
+    }
+
+    [Fact]
+    public void An_open_world_mission_shows_its_random_message()
+    {
+        using var f = new RunFixture();
+        var panel = f.Hud.objectivepanel!.GetComponent<ObjectivePanel>()!;
+        f.Session.Store.SetInt(Constants.IsFreeModeSelected, 1);
+        f.Session.Store.SetInt(Constants.currentMissionId, 2);
+        panel.OnStart();
+        Assert.Equal(panel.RandomMessages[2], panel.Descriptionbody!.Text);
+        f.Session.Store.SetInt(Constants.currentMissionId, 9);
+        panel.OnStart();
+        Assert.Equal("", panel.Descriptionbody.Text);
+    }
+}
