@@ -40,7 +40,9 @@ public class AutopilotRunTests
         Assert.True(s.RunUntil(() => HUDListner.Instance.objectivepanel is { ActiveInHierarchy: true } && Engine.Core.SceneObject.FindByPath("LoadingScreen") is null, 15f));
         s.ClickButton("HUDCanvas/Objective/OkButton");
         s.ClickButton("HUDCanvas/StartEngine");
-        Assert.True(s.RunUntil(() => RunReport.HasEnded(s.Runtime), 160f), s.Tail());
+        // One fuel unit burns a little over a second; give the whole tank plus a margin.
+        var tank = Game.content.ContentSetup.LoadDescriptor(s.Runtime, 4, 0)!.Layout.Fuel;
+        Assert.True(s.RunUntil(() => RunReport.HasEnded(s.Runtime), tank * 1.1f + 10f), s.Tail());
         Assert.Equal(RunState.Failed, RunReport.State(s.Runtime));
         Assert.True(HUDListner.Instance.FailPanel!.ActiveSelf);
         Assert.True(s.Find("HUDCanvas/PlayerHud/FuelEmpty").ActiveSelf);
