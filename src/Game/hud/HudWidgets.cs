@@ -65,6 +65,7 @@ public sealed class UiBlink : Component
         var group = GetComponent<UiGroup>();
         if (group is null) return;
         var animating = GetComponent<Animator>() is { Enabled: true };
-        group.Alpha = animating ? (MathF.Sin((float)Runtime.Clock.UnscaledTime * MathF.Tau / Period) > 0f ? 1f : 0.25f) : 1f;
+        // Idle it stays faint, so the warning only catches the eye once it is raised.
+        group.Alpha = animating ? (MathF.Sin((float)Runtime.Clock.UnscaledTime * MathF.Tau / Period) > 0f ? 1f : 0.25f) : 0.2f;
     }
 }
