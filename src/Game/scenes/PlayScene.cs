@@ -128,11 +128,7 @@ public static class PlayScene
         icon.AddComponent<UiBlink>();
         fuel.fuelicon = icon;
 
-        var empty = At("FuelEmpty", parent, Centre, new Vector2(0, -180), new Vector2(720, 130));
-        Image(empty, new UiColor(0.55f, 0.08f, 0.06f, 0.9f), 26f);
-        Label("Text", empty.Transform, "OUT OF FUEL", 72f);
-        empty.SetActive(false);
-        fuel.fuelempty = empty;
+        fuel.fuelempty = Notice("FuelEmpty", parent, Centre, new Vector2(0, -180), new Vector2(720, 130), new UiColor(0.55f, 0.08f, 0.06f, 0.9f), 26f, "OUT OF FUEL", 72f);
     }
 
     private static void BuildCoinsCard(Transform parent, int target)
@@ -240,25 +236,23 @@ public static class PlayScene
 
     private static void BuildNotices(HUDListner hud, Transform root)
     {
-        var checkpoint = At("Checkpoint", root, Top, new Vector2(0, 170), new Vector2(560, 100));
-        Image(checkpoint, new UiColor(0.1f, 0.55f, 0.25f, 0.9f), 24f);
-        Label("Text", checkpoint.Transform, "CHECKPOINT", 60f);
+        var checkpoint = Notice("Checkpoint", root, Top, new Vector2(0, 170), new Vector2(560, 100), new UiColor(0.1f, 0.55f, 0.25f, 0.9f), 24f, "CHECKPOINT", 60f);
         checkpoint.AddComponent<UiGroup>();
         checkpoint.AddComponent<UiNoticeFade>();
-        checkpoint.SetActive(false);
         hud.Checkpoint = checkpoint;
 
-        var clear = At("ObjectiveClear", root, Centre, new Vector2(0, -120), new Vector2(860, 150));
-        Image(clear, new UiColor(0.08f, 0.5f, 0.2f, 0.92f), 30f);
-        Label("Text", clear.Transform, "OBJECTIVE CLEAR", 84f);
-        clear.SetActive(false);
-        hud.ObjectiveClear = clear;
+        hud.ObjectiveClear = Notice("ObjectiveClear", root, Centre, new Vector2(0, -120), new Vector2(860, 150), new UiColor(0.08f, 0.5f, 0.2f, 0.92f), 30f, "OBJECTIVE CLEAR", 84f);
+        hud.MissionFailtext = Notice("MissionFailed", root, Centre, new Vector2(0, -120), new Vector2(860, 150), new UiColor(0.6f, 0.1f, 0.08f, 0.92f), 30f, "MISSION FAILED", 84f);
+    }
 
-        var failed = At("MissionFailed", root, Centre, new Vector2(0, -120), new Vector2(860, 150));
-        Image(failed, new UiColor(0.6f, 0.1f, 0.08f, 0.92f), 30f);
-        Label("Text", failed.Transform, "MISSION FAILED", 84f);
-        failed.SetActive(false);
-        hud.MissionFailtext = failed;
+    /// <summary>A coloured banner with one line of text, hidden until the run shows it.</summary>
+    private static SceneObject Notice(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, UiColor color, float corner, string text, float fontSize)
+    {
+        var notice = At(name, parent, anchor, position, size);
+        Image(notice, color, corner);
+        Label("Text", notice.Transform, text, fontSize);
+        notice.SetActive(false);
+        return notice;
     }
 
     private static void BuildObjective(HUDListner hud, Transform root)
