@@ -30,7 +30,12 @@ public sealed class DesktopControls : Component
         if (driving && input.WasActionPressed(GameActions.Camera)) h.OnPress_Camera();
         if (driving && input.WasActionPressed(GameActions.IndicatorLeft)) h.onpress_LeftIndicators();
         if (driving && input.WasActionPressed(GameActions.IndicatorRight)) h.onpress_RightIndicators();
-        if (h.pauseBtn is { SceneObject.ActiveInHierarchy: true } && input.WasActionPressed(GameActions.Pause)) h.OnPress_Pause();
+        if (input.WasActionPressed(GameActions.Pause))
+        {
+            // The same key closes the pause panel it opened.
+            if (h.PausePanel is { ActiveInHierarchy: true } && h.PausePanel.GetComponent<PauseListner>() is { } pause) pause.OnPress_Resume();
+            else if (h.pauseBtn is { SceneObject.ActiveInHierarchy: true }) h.OnPress_Pause();
+        }
         if (input.WasActionPressed(GameActions.EngineStart)) Confirm(h);
     }
 

@@ -283,6 +283,10 @@ public static class PlayScene
         hud.FailPanel = ResultPanel(root, "FailPanel", "LEVEL FAILED", Stop, "Restart", "Home", "Skip");
         hud.RevivePanel = ResultPanel(root, "RevivePanel", "REVIVE?", Blue, "Revive", "No thanks");
         hud.PausePanel = ResultPanel(root, "PausePanel", "PAUSED", Blue, "Resume", "Restart", "Home");
+        var pause = hud.PausePanel.AddComponent<PauseListner>();
+        BindButton(hud.PausePanel, "ResumeButton", pause.OnPress_Resume);
+        BindButton(hud.PausePanel, "RestartButton", pause.OnPress_Restart);
+        BindButton(hud.PausePanel, "HomeButton", pause.OnPress_Home);
 
         var loading = Fill("Loadingpanel", root);
         Image(loading, new UiColor(0.03f, 0.04f, 0.06f, 1f));
@@ -295,6 +299,9 @@ public static class PlayScene
         fade.SetActive(false);
         hud.Fadeimage = fade;
     }
+
+    private static void BindButton(SceneObject panel, string name, Action handler) =>
+        panel.GetComponentsInChildren<UiButton>(includeInactive: true).Single(b => b.SceneObject.Name == name).Clicked += handler;
 
     private static SceneObject ResultPanel(Transform root, string name, string title, UiColor colour, params string[] buttons)
     {
