@@ -26,6 +26,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            SceneObject?.Runtime.LayoutChanged();
             if (SceneObject is null || !SceneObject.ActiveInHierarchy || IsDestroyed) return;
             if (value) Runtime.Lifecycle.Activate(this);
             else Runtime.Lifecycle.Deactivate(this);
@@ -45,6 +46,14 @@ public abstract class Component
     internal long EnabledOnFrame;
 
     internal void Attach(SceneObject owner) => SceneObject = owner;
+
+    /// <summary>Stores a value that layout reads, telling cached layouts when it really changed.</summary>
+    internal void SetLayoutValue<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SceneObject?.Runtime.LayoutChanged();
+    }
 
     // ---- hooks ------------------------------------------------------------------------------
 

@@ -66,6 +66,14 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Raised at the start of each frame, once the clock has advanced: the input phase (UI pointer dispatch).</summary>
     public event Action? FrameStarted;
 
+    /// <summary>
+    /// Counts changes that can move or reorder UI elements: activity, components, enabled flags,
+    /// hierarchy, scene roots and UI element fields. Layout caches compare it to know when to rebuild.
+    /// </summary>
+    internal long LayoutVersion { get; private set; }
+
+    internal void LayoutChanged() => LayoutVersion++;
+
     /// <summary>Makes this the runtime that static accessors reach.</summary>
     public void MakeCurrent() => s_current = this;
 

@@ -253,6 +253,7 @@ internal sealed class Lifecycle
         if (c.EnabledNotified) Deactivate(c);
         if (c.Created) Call(c, "OnDestroyed", static x => x.OnDestroyed());
         c.IsDestroyed = true;
+        _runtime.LayoutChanged();
         _runtime.TimedCalls.CancelAll(c);
         _runtime.Routines.StopAll(c);
         _anyDestroyed = true;

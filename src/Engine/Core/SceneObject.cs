@@ -68,6 +68,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         var was = ActiveInHierarchy;
         _activeSelf = active;
+        Runtime.LayoutChanged();
         OnHierarchyActivityMaybeChanged(was);
     }
 
@@ -84,6 +85,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Path}'.");
         component.Attach(this);
         _components.Add(component);
+        Runtime.LayoutChanged();
         if (ActiveInHierarchy) Runtime.Lifecycle.Activate(component);
         return component;
     }
@@ -188,9 +190,17 @@ public sealed class SceneObject
 
     // ---- internals ---------------------------------------------------------------------------
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        Runtime.LayoutChanged();
+    }
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        Runtime.LayoutChanged();
+    }
 
     internal void MoveToScene(Scene? scene)
     {

@@ -59,6 +59,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _world = new World();
         _world.SolveMode = SolveMode.Deterministic;
         _world.BroadPhaseFilter = new LayerFilter(this);
+        _world.DynamicTree.Filter = TreePairFilter;
         Layers = new PhysicsLayers();
         _rayPre = proxy => AcceptsForQuery(proxy);
         _sweepPre = proxy => AcceptsForQuery(proxy);
@@ -280,6 +281,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         var shapes = new List<RigidBodyShape>(_shapeBuffer);
         foreach (var s in shapes) _shapeOwners[s] = c;
         rb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        // A new body counts as awake until its island first sleeps (about a second of steps), and
+        // the tree refits every awake shape each step: for a terrain of ~30k triangles that was
+        // ~11 ms a step. Static shapes never move by themselves; a teleport refits them directly.
+        if (rb.MotionType == MotionType.Static)
+            foreach (var s in shapes) _world.DynamicTree.DeactivateProxy(s);
         c.Binding = new ColliderBinding { Owner = owner, Body = rb, Shapes = shapes, TransformVersion = c.Transform.Version, Bound = true };
     }
 
@@ -306,12 +312,19 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     internal void ApplyKind(PhysicsBody body)
     {
         var rb = body.Jitter!;
+        var wasStatic = rb.MotionType == MotionType.Static;
         rb.MotionType = body.Kind switch
         {
             BodyKind.Kinematic => MotionType.Kinematic,
             BodyKind.Static => MotionType.Static,
             _ => MotionType.Dynamic,
         };
+        // Static shapes sleep in the tree and were never paired with other static shapes; waking
+        // them forces a refit and a fresh pair search at the next step.
+        if (wasStatic && body.Kind != BodyKind.Static)
+            foreach (var c in body.Colliders)
+                if (c.Binding.Shapes is { } shapes)
+                    foreach (var s in shapes) _world.DynamicTree.ActivateProxy(s);
         if (body.Kind == BodyKind.Dynamic)
         {
             ApplyMass(body);
@@ -527,6 +540,17 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (normal.LengthSquared() < 1e-12f) return -dir;
         normal = Vector3.Normalize(normal);
         return Vector3.Dot(normal, dir) > 0f ? -normal : normal;
+    }
+
+    // Two static shapes never make a contact, so the tree need not keep them as a pair: a road
+    // laid over terrain chunks otherwise leaves ~23k such pairs to walk every step.
+    private static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var ra = a.RigidBody;
+        var rb = b.RigidBody;
+        if (ra == rb) return false;
+        return ra.MotionType != MotionType.Static || rb.MotionType != MotionType.Static;
     }
 
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter

@@ -21,9 +21,14 @@ public sealed class Scene
     internal void AddRoot(SceneObject obj)
     {
         if (!_roots.Contains(obj)) _roots.Add(obj);
+        obj.Runtime.LayoutChanged();
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        _roots.Remove(obj);
+        obj.Runtime.LayoutChanged();
+    }
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 
     public override string ToString() => $"Scene({Name}, #{BuildIndex})";

@@ -112,6 +112,7 @@ public sealed class SceneManager
         foreach (var root in old.Roots.ToArray()) _runtime.Lifecycle.DestroyNow(root);
         var scene = new Scene(d.Name, d.BuildIndex);
         ActiveScene = scene;
+        _runtime.LayoutChanged();
         _runtime.Log.Write(LogLevel.Info, $"Scene loaded: {d.Name}");
         _runtime.Lifecycle.BeginBatch();
         try

@@ -10,13 +10,19 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+
+    public Vector2 AnchorMin { get => _anchorMin; set => SetLayoutValue(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => SetLayoutValue(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => SetLayoutValue(ref _pivot, value); }
     /// <summary>Offset of the pivot from the anchor point (or the anchored area's pivot point).</summary>
-    public Vector2 AnchoredPosition;
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => SetLayoutValue(ref _anchoredPosition, value); }
     /// <summary>Size added to the anchored area; the whole size when both anchors coincide.</summary>
-    public Vector2 SizeDelta = new(100, 100);
+    public Vector2 SizeDelta { get => _sizeDelta; set => SetLayoutValue(ref _sizeDelta, value); }
 }
 
 /// <summary>Root of a UI tree, laid out at a reference resolution and scaled to the window.</summary>
@@ -24,8 +30,10 @@ public sealed class UiCanvas : Component
 {
     public const float ReferenceWidth = 1920f;
     public const float ReferenceHeight = 1080f;
+    private int _sortOrder;
+
     /// <summary>Canvases draw in ascending order; the highest gets the pointer first.</summary>
-    public int SortOrder;
+    public int SortOrder { get => _sortOrder; set => SetLayoutValue(ref _sortOrder, value); }
 }
 
 public enum FillMethod { None, Horizontal, Radial }
@@ -61,9 +69,13 @@ public sealed class UiText : Component
 /// <summary>Opacity and interactivity of a whole subtree.</summary>
 public sealed class UiGroup : Component
 {
-    public float Alpha = 1f;
-    public bool Interactable = true;
-    public bool BlocksPointer = true;
+    private float _alpha = 1f;
+    private bool _interactable = true;
+    private bool _blocksPointer = true;
+
+    public float Alpha { get => _alpha; set => SetLayoutValue(ref _alpha, value); }
+    public bool Interactable { get => _interactable; set => SetLayoutValue(ref _interactable, value); }
+    public bool BlocksPointer { get => _blocksPointer; set => SetLayoutValue(ref _blocksPointer, value); }
 }
 
 /// <summary>A pressable element. Handlers bound in scene data are plain delegates.</summary>

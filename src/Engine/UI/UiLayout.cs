@@ -20,13 +20,20 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 /// </summary>
 public sealed class UiGridLayout : Component
 {
-    public Vector2 CellSize = new(300, 100);
-    public Vector2 Spacing = new(20, 20);
+    private Vector2 _cellSize = new(300, 100);
+    private Vector2 _spacing = new(20, 20);
+    private Vector2 _padding;
+    private int _columns;
+    private bool _centerHorizontally = true;
+    private bool _centerVertically;
+
+    public Vector2 CellSize { get => _cellSize; set => SetLayoutValue(ref _cellSize, value); }
+    public Vector2 Spacing { get => _spacing; set => SetLayoutValue(ref _spacing, value); }
     /// <summary>Space kept free at the left and top edges (reference pixels).</summary>
-    public Vector2 Padding;
-    public int Columns;
-    public bool CenterHorizontally = true;
-    public bool CenterVertically;
+    public Vector2 Padding { get => _padding; set => SetLayoutValue(ref _padding, value); }
+    public int Columns { get => _columns; set => SetLayoutValue(ref _columns, value); }
+    public bool CenterHorizontally { get => _centerHorizontally; set => SetLayoutValue(ref _centerHorizontally, value); }
+    public bool CenterVertically { get => _centerVertically; set => SetLayoutValue(ref _centerVertically, value); }
 
     /// <summary>The cell of the child at <paramref name="index"/> among <paramref name="count"/> laid-out children, in the parent's reference units.</summary>
     public ScreenRect CellOf(int index, int count, ScreenRect parent)

@@ -21,6 +21,9 @@ public sealed class UiSystem
     private readonly GameRuntime _runtime;
     private SceneObject? _pressed;
     private Vector2 _lastReferencePosition;
+    private List<UiNode>? _layout;
+    private long _layoutVersion;
+    private Vector2 _layoutWindow;
 
     private UiSystem(GameRuntime runtime) => _runtime = runtime;
 
@@ -41,7 +44,23 @@ public sealed class UiSystem
     /// <summary>The object that received the pointer press still held, if any.</summary>
     public SceneObject? PressedObject => _pressed;
 
-    public List<UiNode> Layout() => UiLayout.Build(_runtime, WindowSize);
+    /// <summary>The current layout, a list of the caller's own.</summary>
+    public List<UiNode> Layout() => new(CurrentLayout());
+
+    // Most frames change nothing that layout reads, so the last layout stands until the scene's
+    // layout version or the window size moves; building it each frame cost ~60 µs of a ~200 µs
+    // headless frame.
+    private List<UiNode> CurrentLayout()
+    {
+        var window = WindowSize;
+        if (_layout is null || _layoutVersion != _runtime.LayoutVersion || _layoutWindow != window)
+        {
+            _layout = UiLayout.Build(_runtime, window);
+            _layoutVersion = _runtime.LayoutVersion;
+            _layoutWindow = window;
+        }
+        return _layout;
+    }
 
     /// <summary>The topmost element under a window position that takes the pointer.</summary>
     public static UiNode? HitTest(IReadOnlyList<UiNode> nodes, Vector2 windowPosition)
@@ -57,7 +76,7 @@ public sealed class UiSystem
     /// <summary>The object a press at a window position would go to and whether it would take it.</summary>
     public (SceneObject? Receiver, bool Interactable) ReceiverAt(Vector2 windowPosition)
     {
-        var nodes = Layout();
+        var nodes = CurrentLayout();
         var hit = HitTest(nodes, windowPosition);
         if (hit is null) return (null, false);
         var receiver = ReceiverOf(hit.Object);
@@ -68,7 +87,7 @@ public sealed class UiSystem
     {
         var input = _runtime.GetService<InputState>();
         if (input is null) return;
-        var nodes = Layout();
+        var nodes = CurrentLayout();
         var scale = UiLayout.ScaleFor(WindowSize);
         input.SetCanvasScale(scale);
         var position = input.PointerPosition;

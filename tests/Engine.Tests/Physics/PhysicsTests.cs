@@ -60,6 +60,22 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_static_body_made_dynamic_falls_and_lands_on_static_ground()
+    {
+        // Static shapes sleep in the broad phase and are never paired with other static shapes,
+        // so the switch must wake the box's shapes or it would fall through the ground unseen.
+        Ground();
+        var box = Box("Crate", new Vector3(0, 2f, 0), new Vector3(1, 1, 1), BodyKind.Static, mass: 10f);
+        _session.StepFrames(3);
+        Assert.Equal(2f, box.Transform.Position.Y, 3);
+
+        box.GetComponent<PhysicsBody>()!.Kind = BodyKind.Dynamic;
+        _session.AdvanceSeconds(2f);
+
+        Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void A_body_crossing_a_trigger_hears_enter_stay_exit_once_each_on_both_sides_and_keeps_its_velocity()
     {
         var zone = Box("Zone", new Vector3(0, 0, 5), new Vector3(4, 4, 2), trigger: true);
