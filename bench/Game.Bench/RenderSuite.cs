@@ -38,33 +38,49 @@ public static class RenderSuite
     /// An autopilot run of career level 1 drawn at High quality: frames after the run is under way
     /// (HUD, vehicle, terrain, sky), their median against the bare frame, and the process's peak memory.
     /// </summary>
+    /// <remarks>
+    /// The loading screen and the countdown take seconds of game time, so a fixed frame count is
+    /// not enough on a fast machine (uncapped, 1500 frames of ~1.5 ms end before the run starts):
+    /// the host runs until enough driving frames are measured, with a frame cap as a backstop.
+    /// </remarks>
     private static void LevelRun(double bare)
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false, LogConsole = null });
         runtime.App.QualityLevel = 2;
         Game.platform.GameSetup.Install(runtime, new Game.platform.GameLaunch { Start = (0, 1, 0), Autopilot = true });
-        const int runFrames = 1500;
-        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = runFrames, Silent = true });
+        const int drivingFrames = 1200;
+        const int frameCap = 30_000;
+        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = frameCap, Silent = true });
         var frameTimes = new List<double>();
+        var drawTimes = new List<double>();
+        RenderStats stats = default;
         var last = 0L;
-        host.FrameDrawn += (_, _) =>
+        host.FrameDrawn += (draw, s) =>
         {
             var now = Stopwatch.GetTimestamp();
             var driving = SceneObject.FindFirstOfType<Game.run.GameplayController>() is { State: Game.run.RunState.Driving };
-            if (last != 0 && driving) frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            if (last != 0 && driving)
+            {
+                frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                drawTimes.Add(draw * 1000);
+                stats = s;
+            }
             last = now;
+            if (frameTimes.Count >= drivingFrames) runtime.App.Quit();
         };
         host.Run();
         var median = Figures.Median(frameTimes.ToArray());
         Console.WriteLine($"# level run: {frameTimes.Count} frames measured while driving");
         Figures.Report("render.level_frame", median, "ms");
+        Figures.Report("render.level_draw_cpu", Figures.Median(drawTimes.ToArray()), "ms");
         Figures.Report("render.level.ratio_to_bare", median / bare, "x");
         Figures.Report("render.level.peak_memory", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
+        Console.WriteLine($"# level (last driving frame): {stats.Renderers} renderers, {stats.Drawn} drawn ({stats.Instances} instanced in {stats.InstancedBatches} batches), culled {stats.CulledByDistance} by distance and {stats.CulledByView} by view, {stats.Particles} particles, {stats.Triangles} triangles");
     }
 
     /// <summary>
-    /// A scene at a quality level (2 High: full-resolution 3D; 1 Medium; 0 Low: half resolution,
-    /// shorter draw distance). Figures are NAME at High and NAME_medium, NAME_low below it.
+    /// A scene at a quality level (2 High: 320 m draw distance; 1 Medium: 220 m; 0 Low: 140 m; 3D at full
+    /// resolution at each). Figures are NAME at High and NAME_medium, NAME_low below it.
     /// </summary>
     private static void Scene(double bare, string name, string sceneName, Action<Engine.Scenes.Scene> build, int quality)
     {

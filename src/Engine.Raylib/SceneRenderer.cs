@@ -71,6 +71,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = Camera.ActiveIn(runtime);
         var drawDistance = RenderQuality.DrawDistance(quality);
         var horizon = (env?.SkyHorizonColor ?? new UiColor(0.75f, 0.85f, 0.95f)).ToColor();
+        // Below the horizon the sky is plain fog colour: the clear gives it, so the sky quad only
+        // covers what lies above the horizon (a full-screen pass costs ~0.5 ms under software GL).
+        var below = (env?.FogColor ?? new UiColor(0.75f, 0.85f, 0.95f)).ToColor();
 
         if (direct) ReleaseTarget();
         else
@@ -78,7 +81,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             EnsureTarget(w, h);
             Raylib.BeginTextureMode(_target);
         }
-        Raylib.ClearBackground(horizon);
+        Raylib.ClearBackground(below);
         if (camera is not null) Draw3D(runtime, camera, env, drawDistance, w, h, horizon);
         else LastStats = default;
         if (direct) return;
@@ -190,12 +193,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// A vertical gradient from the sky's top colour to the horizon, with the horizon line where the
-    /// camera sees it, and fog colour below it; at the far plane, so only uncovered pixels take it.
+    /// camera sees it; at the far plane, so only uncovered pixels take it. Below the horizon the
+    /// cleared fog colour shows.
     /// </summary>
     private static void DrawSky(Camera camera, SceneEnvironment? env, Vector2 size, Color horizon)
     {
         var top = (env?.SkyTopColor ?? new UiColor(0.3f, 0.5f, 0.85f)).ToColor();
-        var fog = (env?.FogColor ?? new UiColor(0.75f, 0.85f, 0.95f)).ToColor();
         var forward = camera.Transform.Forward;
         var flat = new Vector3(forward.X, 0, forward.Z);
         var horizonY = size.Y * 0.5f;
@@ -209,7 +212,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         SkyQuad(0f, horizonY, size.X, top, horizon);
-        SkyQuad(horizonY, size.Y, size.X, fog, fog);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -150,7 +150,13 @@ public static class RenderQuality
 {
     public static float DrawDistance(int qualityLevel) => qualityLevel switch { <= 0 => 140f, 1 => 220f, _ => 320f };
     /// <summary>Share of the window resolution the 3D pass renders at; the UI is always drawn at full resolution.</summary>
-    public static float RenderScale(int qualityLevel) => qualityLevel switch { <= 0 => 0.5f, 1 => 0.75f, _ => 1f };
+    /// <remarks>
+    /// Full resolution at every level: under software GL the 3D cost is mostly triangles, not
+    /// pixels, and stretching a smaller target over the window costs about as much as rendering at
+    /// 0.5 saves, so Low and Medium save by their shorter draw distance instead. A lower scale is
+    /// still available to the renderer as an override.
+    /// </remarks>
+    public static float RenderScale(int qualityLevel) => 1f;
 }
 
 /// <summary>A full-screen colour drawn over everything (scene transitions). Animated in unscaled time.</summary>

@@ -40,6 +40,13 @@ internal sealed class HeightGrid
     /// its render mesh (world coordinates, vertex colours) and the same vertices with indices facing
     /// up for a static collider.
     /// </summary>
+    /// <remarks>
+    /// Terrain is most of a level's triangles and under software GL each one costs both on the
+    /// submitting thread and in the rasteriser, so the render mesh carries coarser levels of detail
+    /// (<see cref="MeshFactory.TerrainChunk"/>: halved cell counts, skirts that hide the cracks where
+    /// levels meet) made from the same grid heights. The collider keeps the finest grid: what is
+    /// drawn from afar never changes what the wheels touch.
+    /// </remarks>
     public (Mesh Mesh, Vector3[] Vertices, int[] ColliderIndices) Chunk(int i0, int j0, int cells, Func<float, float, float, Vector3, Vector4> color)
     {
         var n = cells + 1;
@@ -80,6 +87,20 @@ internal sealed class HeightGrid
                 collider[t + 3] = b; collider[t + 4] = c; collider[t + 5] = d;
                 t += 6;
             }
-        return (new Mesh("terrain", positions, normals, uvs, render, colors), positions, collider);
+        var finest = new Mesh("terrain", positions, normals, uvs, render, colors);
+        if (cells % 2 != 0) return (finest, positions, collider);
+        // Heights and normals at grid points only: every level samples the grid it was built from.
+        float Height(float x, float z) => At((int)MathF.Round((x - _x0) / _spacing), (int)MathF.Round((z - _z0) / _spacing));
+        Vector4 Color(float x, float y, float z)
+        {
+            var gi = (int)MathF.Round((x - _x0) / _spacing);
+            var gj = (int)MathF.Round((z - _z0) / _spacing);
+            var hx = At(gi + 1, gj) - At(gi - 1, gj);
+            var hz = At(gi, gj + 1) - At(gi, gj - 1);
+            return color(x, y, z, Vector3.Normalize(new Vector3(-hx / (2 * _spacing), 1f, -hz / (2 * _spacing))));
+        }
+        var size = cells * _spacing;
+        var lodded = MeshFactory.TerrainChunk(Height, _x0 + i0 * _spacing, _z0 + j0 * _spacing, size, cells, 8f, Color);
+        return (lodded.Lods.Count > 0 ? lodded : finest, positions, collider);
     }
 }
