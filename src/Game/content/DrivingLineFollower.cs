@@ -52,3 +52,25 @@ public sealed class DrivingLineFollower : Component, IVehicleInputSource
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }
+
+/// <summary>A generated level in the scene with a vehicle at its spawn point, driven along its line by a follower.</summary>
+public sealed record DrivenLevel(GeneratedLevel Level, SceneObject Instance, SceneObject Car, DrivingLineFollower Follower, VehicleController Controller)
+{
+    /// <summary>Generates the level and the vehicle as templates, places both and starts the drive.</summary>
+    public static DrivenLevel Start(GameRuntime runtime, LevelDescriptor descriptor, int vehicleIndex)
+    {
+        GeneratedLevel level = null!;
+        runtime.BuildTemplate(() => (level = LevelGenerator.Generate(descriptor)).Root);
+        var instance = SceneObject.Instantiate(level.Root);
+        GeneratedVehicle vehicle = null!;
+        runtime.BuildTemplate(() => (vehicle = VehicleFactory.Build(vehicleIndex)!).Root);
+        var car = SceneObject.Instantiate(vehicle.Root, level.SpawnPoint.Position, level.SpawnPoint.Rotation);
+        var follower = car.AddComponent<DrivingLineFollower>();
+        follower.Line = level.DrivingLine;
+        var controller = car.GetComponent<VehicleController>()!;
+        controller.InputSource = follower;
+        controller.CanControl = true;
+        controller.StartEngineInstantly();
+        return new DrivenLevel(level, instance, car, follower, controller);
+    }
+}

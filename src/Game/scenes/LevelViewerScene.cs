@@ -34,22 +34,12 @@ public static class LevelViewerScene
 
     private static void Build(GameRuntime runtime, LevelDescriptor descriptor, int vehicleIndex, int environment)
     {
-        GeneratedLevel level = null!;
-        runtime.BuildTemplate(() => (level = LevelGenerator.Generate(descriptor)).Root);
-        var instance = SceneObject.Instantiate(level.Root);
-        GeneratedVehicle vehicle = null!;
-        runtime.BuildTemplate(() => (vehicle = VehicleFactory.Build(vehicleIndex)!).Root);
-        var car = SceneObject.Instantiate(vehicle.Root, level.SpawnPoint.Position, level.SpawnPoint.Rotation);
-        var follower = car.AddComponent<DrivingLineFollower>();
-        follower.Line = level.DrivingLine;
-        var controller = car.GetComponent<VehicleController>()!;
-        controller.InputSource = follower;
-        controller.CanControl = true;
-        controller.StartEngineInstantly();
+        var drive = DrivenLevel.Start(runtime, descriptor, vehicleIndex);
+        var instance = drive.Instance;
 
         var camera = SceneObject.Create("ViewerCamera");
         camera.AddComponent<Camera>();
-        camera.AddComponent<ChaseCamera>().SetTarget(controller);
+        camera.AddComponent<ChaseCamera>().SetTarget(drive.Controller);
         var look = camera.AddComponent<ViewerLook>();
         look.Environment = environment;
         look.Level = instance;

@@ -23,18 +23,8 @@ public sealed class RouteDrivabilityTests(ITestOutputHelper output)
     {
         using var session = TestSession.Create();
         var d = ContentSetup.LoadDescriptor(session.Runtime, mode, level)!;
-        GeneratedLevel generated = null!;
-        session.Runtime.BuildTemplate(() => (generated = LevelGenerator.Generate(d)).Root);
-        SceneObject.Instantiate(generated.Root);
-        GeneratedVehicle vehicle = null!;
-        session.Runtime.BuildTemplate(() => (vehicle = VehicleFactory.Build(0)!).Root);
-        var car = SceneObject.Instantiate(vehicle.Root, generated.SpawnPoint.Position, generated.SpawnPoint.Rotation);
-        var follower = car.AddComponent<DrivingLineFollower>();
-        follower.Line = generated.DrivingLine;
-        var controller = car.GetComponent<VehicleController>()!;
-        controller.InputSource = follower;
-        controller.CanControl = true;
-        controller.StartEngineInstantly();
+        var drive = DrivenLevel.Start(session.Runtime, d, 0);
+        var (generated, car, follower) = (drive.Level, drive.Car, drive.Follower);
 
         var lowestUp = 1f;
         var lowestBelowRoad = 0f;
