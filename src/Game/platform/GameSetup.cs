@@ -22,6 +22,7 @@ public static class GameSetup
     {
         // One runtime is one launch: the process-wide flags start afresh.
         Constants.ResetLaunchState();
+        Game.ads.AdsManager.ResetLaunchState();
         runtime.SetService(launch);
         UiSystem.Of(runtime);
         runtime.Scenes.Register(StartupScene.Name, StartupScene.Build);

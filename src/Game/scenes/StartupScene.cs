@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Logging;
 using Engine.Scenes;
+using Game.ads;
 using Game.audio;
 using Game.core;
 using Game.platform;
@@ -18,6 +19,7 @@ public static class StartupScene
         managers.AddComponent<StartupAnnouncer>();
         SceneObject.Create("GameManager").AddComponent<GameManager>();
         SceneObject.Create("SoundsManager").AddComponent<SoundsManager>();
+        SceneObject.Create("AdsManager").AddComponent<AdsManager>();
         managers.AddComponent<LaunchDirector>();
     }
 }
