@@ -29,6 +29,7 @@ public sealed class FocusNavigator
     private bool _scopeKnown;
     private Vector2 _stickDirection;
     private bool _wasVisible;
+    private readonly Dictionary<NavigationScope, SceneObject> _lastFocus = new();
 
     internal FocusNavigator() { }
 
@@ -62,11 +63,15 @@ public sealed class FocusNavigator
         var candidates = Candidates(nodes, scope, windowSize);
         if (!_scopeKnown || scope != _scope)
         {
+            if (_scope is not null && Focused is not null) _lastFocus[_scope] = Focused;
+            _lastFocus.Keys.Where(s => s.IsDestroyed).ToList().ForEach(s => _lastFocus.Remove(s));
             _scope = scope;
             _scopeKnown = true;
-            Focused = FirstFocus(scope, candidates);
+            // A focus the game set as the scope opened stands; a scope shown again gets back where it was left.
+            if (!IsCandidate(Focused, candidates))
+                Focused = scope is not null && _lastFocus.TryGetValue(scope, out var last) && IsCandidate(last, candidates) ? last : FirstFocus(scope, candidates);
         }
-        else if (Focused is null || candidates.All(c => c.Object != Focused))
+        else if (!IsCandidate(Focused, candidates))
         {
             Focused = FirstFocus(scope, candidates);
         }
@@ -172,6 +177,8 @@ public sealed class FocusNavigator
         var node = nodes.Find(n => n.Object == button.SceneObject);
         return node is not null && node.Interactable;
     }
+
+    private static bool IsCandidate(SceneObject? obj, List<UiNode> candidates) => obj is not null && candidates.Any(c => c.Object == obj);
 
     private static SceneObject? FirstFocus(NavigationScope? scope, List<UiNode> candidates)
     {
