@@ -40,7 +40,7 @@ using var runtime = new GameRuntime(new RuntimeOptions
     Identifier = GameSetup.Identifier,
 });
 storeLog.AttachTo(runtime.Log);
-GameSetup.Install(runtime, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot });
+GameSetup.Install(runtime, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot, AutopilotIdle = options.AutopilotIdle });
 
 if (!options.Headless)
 {
