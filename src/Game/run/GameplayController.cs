@@ -207,6 +207,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
             return;
         }
         _reviveOffered = true;
+        Log.Info("Revive offered");
         isFinish = true;
         if (selectedVehicleController is not null) selectedVehicleController.CanControl = false;
         HUDListner.Resetconrtrol();

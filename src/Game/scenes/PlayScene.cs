@@ -392,7 +392,7 @@ public static class PlayScene
         for (var b = 0; b < buttons.Length; b++)
         {
             var (label, colour, handler) = buttons[b];
-            var button = Button(label.Replace(" ", "") + "Button", row.Transform, TopLeft, new Vector2(b * (width + gap), 0), new Vector2(width, 110), label.ToUpperInvariant(), colour, 42f);
+            var button = Button(label.Replace(" ", "") + "Button", row.Transform, TopLeft, new Vector2(b * (width + gap), 0), new Vector2(width, 110), label, colour, 42f);
             button.Clicked += handler;
         }
         return row;
