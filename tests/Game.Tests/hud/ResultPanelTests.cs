@@ -116,7 +116,27 @@ public class LevelCompletePanelTests
         Assert.False(f.Hud.PausePanel!.ActiveSelf);
         Assert.Equal(1f, f.Session.Runtime.Clock.TimeScale);
         f.Session.AssertLogged("Career_Mode_0_Cmplte_HomePress");
+        f.Session.TapKey(Key.Escape); // behind the loading overlay no key acts
+        Assert.False(f.Hud.PausePanel.ActiveSelf);
         Assert.True(f.Session.RunUntil(() => f.Session.Runtime.Scenes.ActiveScene.Name == Constants.scene_Menu, 3f));
+    }
+
+    [Theory]
+    [InlineData("Buttons3/NextButton")]
+    [InlineData("Buttons3/HomeButton")]
+    public void A_run_entered_from_the_open_world_goes_back_there(string button)
+    {
+        using var f = new RunFixture();
+        Open(f);
+        f.Session.Store.SetInt(Constants.IsFreeMode, 1);
+        f.Session.ClickButton(Panel + "/Panel/" + button);
+
+        Assert.False(Constants.isGameplayBack);
+        Assert.Equal(0, f.Session.Store.GetInt(Constants.lastselectedLevel));
+        Assert.True(f.Hud.Loadingpanel!.ActiveSelf);
+        // The open world is the target, whether or not this build has its scene yet.
+        Assert.True(f.Session.RunUntil(() => f.Session.Runtime.Scenes.ActiveScene.Name == Constants.scenename_Mode3
+            || f.Session.LogEntries.Any(e => e.Message.Contains("Scene " + Constants.scenename_Mode3 + " is not registered")), 3f));
     }
 }
 
