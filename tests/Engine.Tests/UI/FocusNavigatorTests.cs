@@ -306,6 +306,17 @@ public class FocusNavigatorTests
         Assert.Equal("Volume", FocusedName(s));
         Tap(s, Key.Down);
         Assert.Equal("Done", FocusedName(s));
+
+        // Held, the arrow repeats after a pause: one step now, then one per period.
+        Tap(s, Key.Up);
+        slider.SetValueWithoutNotify(0f);
+        var input = InputState.Of(s.Runtime);
+        input.SetKey(Key.Right, true);
+        s.StepFrames(60);
+        input.SetKey(Key.Right, false);
+        s.StepFrames(1);
+        var repeats = (int)((1f - 1f / 60f - FocusNavigator.RepeatDelay) / FocusNavigator.RepeatPeriod) + 1;
+        Assert.Equal((1 + repeats) * 0.5f, slider.Value, 3);
     }
 
     [Fact]
