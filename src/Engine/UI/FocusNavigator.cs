@@ -135,10 +135,11 @@ public sealed class FocusNavigator
     private static List<UiNode> Candidates(List<UiNode> nodes, NavigationScope? scope, Vector2 windowSize)
     {
         var list = new List<UiNode>();
+        if (scope is { Navigable: false }) return list;
         foreach (var n in nodes)
         {
             if (!Focusable(n, windowSize)) continue;
-            if (scope is not null && (!scope.Navigable || NearestScope(n.Object) != scope)) continue;
+            if (scope is not null && NearestScope(n.Object) != scope) continue;
             list.Add(n);
         }
         list.Sort((a, b) => a.Rect.Center.Y.CompareTo(b.Rect.Center.Y));
