@@ -92,7 +92,8 @@ public static class PlayScene
         var engine = RoundButton("StartEngine", root, Bottom, new Vector2(0, -150), 300f, "START\nENGINE", Go, 46f);
         engine.Clicked += () => RunStartButtons.EngineStart(hud);
         hud.Startengine = engine.SceneObject;
-        Screen(engine.SceneObject, back: engine, first: engine);
+        // No way back from the run's start: Esc does nothing here, pad B starts the engine through its binding.
+        Screen(engine.SceneObject, back: null, first: engine);
         engine.SceneObject.SetActive(false);
         BuildResultPanels(hud, root);
         return hud;
@@ -276,7 +277,7 @@ public static class PlayScene
         });
         var ok = Button("OkButton", panel.Transform, Bottom, new Vector2(0, -40), new Vector2(320, 110), "OK", Go, 54f);
         ok.Clicked += () => RunStartButtons.ObjectiveOk(hud, objective);
-        Screen(panel, back: ok, first: ok);
+        Screen(panel, back: null, first: ok);
         panel.SetActive(false);
         hud.objectivepanel = panel;
     }

@@ -402,3 +402,37 @@ public class MessagePopupTests
         Assert.False(popup.SceneObject.ActiveSelf);
     }
 }
+
+public class RunStartKeysTests
+{
+    [Theory]
+    [InlineData(Key.Enter, PadButton.None)]
+    [InlineData(Key.None, PadButton.South)] // pad A presses the focused button
+    [InlineData(Key.None, PadButton.East)]  // pad B confirms through its binding
+    public void One_press_reads_the_objective_and_the_next_starts_the_engine(Key key, PadButton pad)
+    {
+        using var f = new RunFixture();
+        void Press()
+        {
+            if (key != Key.None) f.Session.TapKey(key);
+            else f.Session.TapPad(pad);
+        }
+
+        Press();
+        Assert.False(f.Hud.objectivepanel!.ActiveSelf);
+        Assert.True(f.Hud.Startengine!.ActiveSelf);
+        Assert.Equal(RunState.Spawned, f.Run.State);
+        Press();
+        Assert.Equal(RunState.Driving, f.Run.State);
+        Assert.False(f.Hud.PausePanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Esc_before_the_engine_runs_does_nothing()
+    {
+        using var f = new RunFixture();
+        f.Session.TapKey(Key.Escape);
+        Assert.True(f.Hud.objectivepanel!.ActiveSelf);
+        Assert.False(f.Hud.PausePanel!.ActiveSelf);
+    }
+}
