@@ -99,8 +99,9 @@ public static class CommandLine
                 case "--view-level": o.ViewLevel = Value(); break;
                 case "--autopilot":
                     o.Autopilot = true;
-                    if (i + 1 < args.Count && args[i + 1] == "idle")
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-'))
                     {
+                        if (args[i + 1] != "idle") throw new CommandLineException($"--autopilot takes 'idle' or nothing, not '{args[i + 1]}'.");
                         o.AutopilotIdle = true;
                         i++;
                     }

@@ -87,6 +87,10 @@ public class AutopilotRunTests
         Assert.Equal((autopilot, idle), (o.Autopilot, o.AutopilotIdle));
     }
 
+    [Fact]
+    public void Autopilot_refuses_any_other_word() =>
+        Assert.Contains("'idle' or nothing", Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--autopilot", "idel"])).Message);
+
     [Theory]
     [InlineData("0")]
     [InlineData("0:1:2:3")]
