@@ -47,6 +47,7 @@ public static class LoadSuite
     private static double LoadOnce(int mode, int level)
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        runtime.MakeCurrent();
         var t = Stopwatch.GetTimestamp();
         var descriptor = ContentSetup.LoadDescriptor(runtime, mode, level) ?? throw new InvalidOperationException($"no level {mode}/{level}");
         var template = runtime.BuildTemplate(() => LevelGenerator.Generate(descriptor).Root)!;
@@ -58,6 +59,7 @@ public static class LoadSuite
     {
         var tag = quality == 2 ? "level" : "level_low";
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        runtime.MakeCurrent();
         runtime.App.QualityLevel = quality;
         if (!LevelViewerScene.TryRegister(runtime, $"{mode}:{level}", out var problem)) throw new InvalidOperationException(problem);
         runtime.Scenes.Load(LevelViewerScene.Name);

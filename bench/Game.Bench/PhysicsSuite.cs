@@ -18,6 +18,7 @@ public static class PhysicsSuite
     private static double Measure(int vehicles, int rocks)
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        runtime.MakeCurrent();
         TestTrack.Build();
         var input = new VehicleInput { Throttle = 0.6f, Steering = 0.3f };
         var spec = VehicleSpec.Car();

@@ -46,6 +46,7 @@ public static class RenderSuite
     private static void LevelRun(double bare)
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false, LogConsole = null });
+        runtime.MakeCurrent();
         runtime.App.QualityLevel = 2;
         Game.platform.GameSetup.Install(runtime, new Game.platform.GameLaunch { Start = (0, 1, 0), Autopilot = true });
         const int drivingFrames = 1200;
@@ -86,6 +87,7 @@ public static class RenderSuite
     {
         var tag = quality switch { 2 => name, 1 => name + "_medium", _ => name + "_low" };
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        runtime.MakeCurrent();
         runtime.App.QualityLevel = quality;
         runtime.Scenes.Register(sceneName, build);
         runtime.Scenes.Load(0);

@@ -68,8 +68,6 @@ public sealed class DesktopHost
         var scene = new SceneRenderer(textures);
         var ui = new UiRenderer(textures, _runtime.Resources.ContentRoot);
         var input = InputState.Of(_runtime);
-        UiSystem.Of(_runtime);
-        ScreenFade.Of(_runtime);
         var reader = new RaylibInput();
         var audio = AudioSystem.Of(_runtime);
         RaylibAudioBackend? device = _options.Silent ? null : RaylibAudioBackend.TryCreate();

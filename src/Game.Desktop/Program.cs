@@ -39,6 +39,8 @@ using var runtime = new GameRuntime(new RuntimeOptions
     ForceOffline = options.Offline,
     Identifier = GameSetup.Identifier,
 });
+// The program's one runtime is the ambient one of its main thread.
+runtime.MakeCurrent();
 storeLog.AttachTo(runtime.Log);
 GameSetup.Install(runtime, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot });
 

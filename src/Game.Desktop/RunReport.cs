@@ -12,11 +12,10 @@ public static class RunReport
     public static bool HasEnded(GameRuntime runtime) => State(runtime) is RunState.Completed or RunState.Failed;
 
     public static RunState State(GameRuntime runtime) =>
-        SceneObject.FindFirstOfType<GameplayController>()?.State ?? RunState.Spawned;
+        runtime.Scenes.FindFirstOfType<GameplayController>()?.State ?? RunState.Spawned;
 
     public static string ResultLine(GameRuntime runtime)
     {
-        runtime.MakeCurrent();
         var mode = runtime.Store.GetInt(Constants.lastselectedMode);
         var level = runtime.Store.GetInt(Constants.lastselectedLevel);
         var time = runtime.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture);

@@ -118,7 +118,9 @@ public sealed class SceneEnvironment : Component
     /// <summary>The direction the sunlight travels, world space.</summary>
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
 
-    public static SceneEnvironment? Active => GameRuntime.HasCurrent ? SceneObject.FindFirstOfType<SceneEnvironment>() : null;
+    public static SceneEnvironment? Active => GameRuntime.HasCurrent ? ActiveIn(GameRuntime.Current) : null;
+
+    public static SceneEnvironment? ActiveIn(GameRuntime runtime) => runtime.Scenes.FindFirstOfType<SceneEnvironment>();
 
     public SceneEnvironment Apply(SkyPreset preset)
     {
@@ -168,17 +170,10 @@ public sealed class ScreenFade
     private float _elapsed;
     private Action? _done;
 
-    private ScreenFade() { }
+    internal ScreenFade() { }
 
-    public static ScreenFade Of(GameRuntime runtime)
-    {
-        var fade = runtime.GetService<ScreenFade>();
-        if (fade is not null) return fade;
-        fade = new ScreenFade();
-        runtime.SetService(fade);
-        runtime.FrameEnded += () => fade.Advance(runtime.Clock.UnscaledDelta);
-        return fade;
-    }
+    /// <summary>The runtime's fade; the runtime advances it in each frame's end-of-frame phase.</summary>
+    public static ScreenFade Of(GameRuntime runtime) => runtime.Fade;
 
     public UiColor Color = UiColor.Black;
     /// <summary>0 clear .. 1 fully covered.</summary>
