@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Game.gameplay;
 using Game.openworld;
 using Kits.Vehicles;
 
@@ -23,8 +24,8 @@ public static class VehicleFactory
         var controller = VehicleBuilder.Build(model.Spec, Vector3.Zero, Quaternion.Identity, "Vehicle" + vehicleIndex);
         controller.MaxSteerAngle = model.MaxSteerAngle;
         var root = controller.SceneObject;
-        root.Tag = "Player";
-        foreach (var t in root.Transform.Children) if (t.SceneObject.Name == "Chassis") t.SceneObject.Tag = "Player";
+        root.Tag = TriggerTags.Player;
+        foreach (var t in root.Transform.Children) if (t.SceneObject.Name == "Chassis") t.SceneObject.Tag = TriggerTags.Player;
 
         var look = VehicleLook.Build(model, root);
         foreach (var wheel in root.GetComponentsInChildren<VehicleWheel>(includeInactive: true))
