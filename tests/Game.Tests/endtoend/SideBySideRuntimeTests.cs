@@ -13,11 +13,11 @@ namespace Game.Tests.endtoend;
 /// </summary>
 public sealed class SideBySideRuntimeTests
 {
-    private static readonly (int Mode, int Level, int Seed)[] Runs = [(0, 0, 11), (3, 2, 97)];
+    private static readonly (int Mode, int Level, int Vehicle, int Seed)[] Runs = [(0, 1, 0, 11), (1, 0, 4, 97)];
     private const float MaxSeconds = 420f;
 
-    private static TestSession Start((int Mode, int Level, int Seed) run) => TestSession.Create(
-        rt => GameSetup.Install(rt, new GameLaunch { Start = (run.Mode, run.Level, 0), Autopilot = true }),
+    private static TestSession Start((int Mode, int Level, int Vehicle, int Seed) run) => TestSession.Create(
+        rt => GameSetup.Install(rt, new GameLaunch { Start = (run.Mode, run.Level, run.Vehicle), Autopilot = true }),
         seed: run.Seed, contentDirectory: ResourceStore.LocateContentRoot());
 
     private static bool Done(TestSession s) => RunReport.HasEnded(s.Runtime) || s.Runtime.Clock.UnscaledTime >= MaxSeconds;
@@ -30,7 +30,7 @@ public sealed class SideBySideRuntimeTests
         return string.Create(CultureInfo.InvariantCulture, $"{RunReport.ResultLine(s.Runtime)} frames={s.Runtime.Clock.FrameCount} car=({p.X:0.000},{p.Y:0.000},{p.Z:0.000})");
     }
 
-    private static string RunAlone((int Mode, int Level, int Seed) run)
+    private static string RunAlone((int Mode, int Level, int Vehicle, int Seed) run)
     {
         using var s = Start(run);
         while (!Done(s)) s.StepFrames(1);
