@@ -61,6 +61,7 @@ public static class LoadSuite
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
         runtime.MakeCurrent();
         runtime.App.QualityLevel = quality;
+        Game.content.ContentSetup.Install(runtime); // the game's textures
         if (!LevelViewerScene.TryRegister(runtime, $"{mode}:{level}", out var problem)) throw new InvalidOperationException(problem);
         runtime.Scenes.Load(LevelViewerScene.Name);
         var host = new DesktopHost(runtime, new DesktopHostOptions { Width = 1280, Height = 720, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true });

@@ -75,6 +75,7 @@ public static class RenderSuite
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
         runtime.MakeCurrent();
         runtime.App.QualityLevel = quality;
+        Game.content.ContentSetup.Install(runtime); // the game's textures
         runtime.Scenes.Register(sceneName, build);
         runtime.Scenes.Load(0);
         var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true });

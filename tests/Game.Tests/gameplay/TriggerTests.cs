@@ -60,7 +60,7 @@ public class TriggerTests
         Assert.False(fireworks.ActiveSelf);
         f.PlaceAt(8f); // back across the line
         Assert.False(fireworks.ActiveSelf);
-        Assert.Equal(1, audio.Started.Count(n => n == Engine.Audio.ClipNames.GetReady));
+        Assert.Equal(1, audio.Started.Count(n => n == ClipNames.GetReady));
     }
 
     [Fact]
