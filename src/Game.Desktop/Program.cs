@@ -4,6 +4,7 @@ using Engine.Logging;
 using Engine.Storage;
 using Game.Desktop;
 using Game.platform;
+using Game.run;
 
 LaunchOptions options;
 try
@@ -48,8 +49,8 @@ if (!options.Headless)
 {
     if (options.Showcase)
     {
-        runtime.Scenes.Register(Game.scenes.ShowcaseScene.Name, Game.scenes.ShowcaseScene.Build);
-        runtime.Scenes.Load(Game.scenes.ShowcaseScene.Name);
+        runtime.Scenes.Register(Engine.RaylibBackend.ShowcaseScene.Name, Engine.RaylibBackend.ShowcaseScene.Build);
+        runtime.Scenes.Load(Engine.RaylibBackend.ShowcaseScene.Name);
     }
     if (options.ViewLevel is not null)
     {

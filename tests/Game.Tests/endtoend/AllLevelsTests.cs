@@ -1,5 +1,4 @@
 using Engine.Resources;
-using Game.Desktop;
 using Game.platform;
 using Game.run;
 using TestKit;

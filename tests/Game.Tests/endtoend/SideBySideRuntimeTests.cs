@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine.Resources;
-using Game.Desktop;
 using Game.platform;
 using Game.run;
 using TestKit;

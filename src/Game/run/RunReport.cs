@@ -1,9 +1,8 @@
 using System.Globalization;
 using Engine.Core;
 using Game.core;
-using Game.run;
 
-namespace Game.Desktop;
+namespace Game.run;
 
 /// <summary>The last line of a headless run: the run's state, mode, level and game time.</summary>
 public static class RunReport
