@@ -139,7 +139,8 @@ public sealed class GameRuntime : IDisposable
     /// before the call and draws after it. The phases, in order:
     /// <list type="number">
     /// <item><b>input</b>: the clock advances; the input sources write (an autopilot's taps), then <see cref="FrameStarted"/>.</item>
-    /// <item><b>UI</b>: the pointer goes to the UI (hover, press, drag, release, click) or is cast into the scene.</item>
+    /// <item><b>UI</b>: the pointer goes to the UI (hover, press, drag, release, click) or is cast into the scene;
+    /// then the keyboard and pad focus moves and presses.</item>
     /// <item><b>fixed steps</b>: as many as the scaled time calls for, each OnFixedUpdate, then physics and its trigger and collision events.</item>
     /// <item><b>update</b>: OnStart of components enabled since the last frame's update, then OnUpdate.</item>
     /// <item><b>timed calls</b> that are due, in due order.</item>

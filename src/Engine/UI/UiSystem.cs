@@ -27,6 +27,9 @@ public sealed class UiSystem
 
     internal UiSystem(GameRuntime runtime) => _runtime = runtime;
 
+    /// <summary>The keyboard and pad focus, stepped after the pointer each frame.</summary>
+    public FocusNavigator Navigator { get; } = new();
+
     /// <summary>The runtime's UI system; the runtime runs it in each frame's UI phase.</summary>
     public static UiSystem Of(GameRuntime runtime) => runtime.Ui;
 
@@ -114,6 +117,8 @@ public sealed class UiSystem
                 if (receiver == target && receiverLive) Guard(target, "Clicked", button.RaiseClicked);
             }
         }
+        // Pointer handlers may have opened or closed panels: the navigator sees the layout as it is now.
+        Navigator.Step(input, CurrentLayout(), receiverLive ? receiver : null, WindowSize, Guard);
     }
 
     private void Press(SceneObject receiver, List<UiNode> nodes, Vector2 position, Vector2 reference)
