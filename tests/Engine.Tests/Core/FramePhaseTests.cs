@@ -147,3 +147,44 @@ public sealed class FramePhaseTests : IDisposable
         Assert.Equal(["clicked"], events);
     }
 }
+
+/// <summary>Notes which runtime the static accessors reach while its update runs.</summary>
+public sealed class AmbientProbe : Component
+{
+    public GameRuntime? SeenInUpdate;
+    public override void OnUpdate() => SeenInUpdate = GameRuntime.Current;
+}
+
+public sealed class AmbientRuntimeTests
+{
+    [Fact]
+    public void A_frame_makes_its_runtime_current_and_puts_the_previous_one_back()
+    {
+        using var a = TestSession.Create();
+        using var b = TestSession.Create(); // made current last
+        var probe = SceneObject.Create(a.Runtime, "probe").AddComponent<AmbientProbe>();
+
+        a.StepFrames(2);
+
+        Assert.Same(a.Runtime, probe.SeenInUpdate);
+        Assert.Same(b.Runtime, GameRuntime.Current);
+    }
+
+    [Fact]
+    public void Another_thread_sees_no_current_runtime_until_it_makes_one_current()
+    {
+        using var s = TestSession.Create();
+        bool seenBefore = true, seenAfter = false;
+        var thread = new Thread(() =>
+        {
+            seenBefore = GameRuntime.HasCurrent;
+            using (s.Runtime.MakeCurrent()) seenAfter = GameRuntime.Current == s.Runtime;
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.False(seenBefore);
+        Assert.True(seenAfter);
+        Assert.Same(s.Runtime, GameRuntime.Current);
+    }
+}
