@@ -2,9 +2,8 @@ using System.Globalization;
 using Engine.Core;
 using Game.core;
 using Game.hud;
-using Game.run;
 
-namespace Game.Desktop;
+namespace Game.run;
 
 /// <summary>The last line of a headless run: the run's state, mode, level, game time, coin balance and the mode's frontier.</summary>
 public static class RunReport
@@ -15,17 +14,16 @@ public static class RunReport
     /// </summary>
     public static bool HasEnded(GameRuntime runtime) => State(runtime) switch
     {
-        RunState.Completed => SceneObject.FindFirstOfType<LevelCompleteListner>() is not { } complete || complete.CountUpDone,
-        RunState.Failed => SceneObject.FindFirstOfType<LevelFailListner>() is not { } fail || fail.CountUpDone,
+        RunState.Completed => runtime.Scenes.FindFirstOfType<LevelCompleteListner>() is not { } complete || complete.CountUpDone,
+        RunState.Failed => runtime.Scenes.FindFirstOfType<LevelFailListner>() is not { } fail || fail.CountUpDone,
         _ => false,
     };
 
     public static RunState State(GameRuntime runtime) =>
-        SceneObject.FindFirstOfType<GameplayController>()?.State ?? RunState.Spawned;
+        runtime.Scenes.FindFirstOfType<GameplayController>()?.State ?? RunState.Spawned;
 
     public static string ResultLine(GameRuntime runtime)
     {
-        runtime.MakeCurrent();
         var mode = runtime.Store.GetInt(Constants.lastselectedMode);
         var level = runtime.Store.GetInt(Constants.lastselectedLevel);
         var time = runtime.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture);

@@ -1,0 +1,39 @@
+using Game.Desktop;
+
+namespace Game.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("0:1", 0, 1, 0)]
+    [InlineData("1:9:4", 1, 9, 4)]
+    public void Start_takes_mode_level_and_an_optional_vehicle(string value, int mode, int level, int vehicle)
+    {
+        var o = CommandLine.Parse(["--start", value, "--autopilot"]);
+        Assert.Equal((mode, level, vehicle), o.Start);
+        Assert.True(o.Autopilot);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autopilot" }, true, false)]
+    [InlineData(new[] { "--autopilot", "idle", "--fast" }, true, true)]
+    [InlineData(new[] { "--autopilot", "--fast" }, true, false)]
+    [InlineData(new[] { "--fast" }, false, false)]
+    public void Autopilot_takes_an_optional_idle(string[] args, bool autopilot, bool idle)
+    {
+        var o = CommandLine.Parse(args);
+        Assert.Equal((autopilot, idle), (o.Autopilot, o.AutopilotIdle));
+    }
+
+    [Fact]
+    public void Autopilot_refuses_any_other_word() =>
+        Assert.Contains("'idle' or nothing", Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--autopilot", "idel"])).Message);
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("0:1:2:3")]
+    [InlineData("a:1")]
+    [InlineData("-1:2")]
+    public void A_bad_start_is_refused_with_what_it_needs(string value) =>
+        Assert.Contains("MODE:LEVEL", Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--start", value])).Message);
+}
