@@ -198,10 +198,17 @@ public sealed class DailyRewardListner : Component
     public void HandleRewardedVideoBtn()
     {
         if (nextDayRewardVideoBtn is null) return;
-        var wholeDays = (int)(nextDailyRewardTime - Now).TotalDays;
-        if (wholeDays > 0 || Day > 5 || !NextDayVideoAllowed()) nextDayRewardVideoBtn.SetActive(false);
+        if (WholeDaysLeft(nextDailyRewardTime - Now) > 0 || Day > 5 || !NextDayVideoAllowed()) nextDayRewardVideoBtn.SetActive(false);
         else if (claimBtn is not { ActiveSelf: true }) nextDayRewardVideoBtn.SetActive(true);
     }
+
+    /// <summary>
+    /// Whole days of a wait, truncated, where a wait of exactly n days counts as n − 1: right after
+    /// a claim the wait is 24 hours to the tick, and it must read as less than a day whether or not
+    /// the clock moved on between the two readings.
+    /// </summary>
+    public static int WholeDaysLeft(TimeSpan wait) =>
+        wait <= TimeSpan.Zero ? (int)wait.TotalDays : (int)Math.Ceiling(wait.TotalDays) - 1;
 
     public void NoRewardShowHandling()
     {
