@@ -60,11 +60,12 @@ public sealed class ShopMenu : IDisposable
         var canvas = Canvas("MenuCanvas").Transform;
         var ui = SceneObject.Create("UIManager").AddComponent<UIManager>();
         MainMenu = StandIn(canvas, "MainMenu");
-        ui.uiList.AddRange([MainMenu, StandIn(canvas, "ModeSelection"), StandIn(canvas, "LevelSelection")]);
+        var modes = StandIn(canvas, "ModeSelection");
+        var levels = StandIn(canvas, "LevelSelection");
         Vehicle = ShopScreens.BuildVehicleScreen(canvas);
         Environment = ShopScreens.BuildEnvironmentScreen(canvas);
         Weather = ShopScreens.BuildWeatherScreen(canvas);
-        ui.uiList.AddRange([Vehicle, Environment, Weather]);
+        ui.uiList = [MainMenu, modes, levels, Vehicle, Environment, Weather];
         CoinStore = ShopScreens.BuildCoinStorePanel(canvas);
         LowCoin = ShopScreens.BuildLowCoinPanel(canvas);
         Daily = ShopScreens.BuildDailyRewardPanel(canvas, MainMenu);
@@ -72,7 +73,6 @@ public sealed class ShopMenu : IDisposable
         ui.LowCoinUnlockCar_Panel = LowCoin;
         PlayLoading = StandIn(canvas, "Gameplay_Loading");
         ui.Gameplay_Loading = PlayLoading;
-        ui.ShowUI(0);
     }
 
     private static SceneObject StandIn(Transform canvas, string name)

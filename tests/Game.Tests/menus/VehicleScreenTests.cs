@@ -144,7 +144,7 @@ public sealed class VehicleScreenTests : IDisposable
         _m.Session.StepFrames(1);
         _m.Click(Screen, "BackButton");
         Assert.Equal(2, _m.Ui.curUiIndex);
-        Assert.True(_m.Ui.uiList[2].ActiveSelf);
+        Assert.True(_m.Ui.uiList[2]!.ActiveSelf);
         Assert.False(Screen.ActiveSelf);
     }
 
