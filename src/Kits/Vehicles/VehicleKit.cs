@@ -81,6 +81,14 @@ public sealed class VehicleKitSettings
         WeatherPreset = index;
     }
 
+    /// <summary>
+    /// The grip of <paramref name="ground"/> in the weather: a firm ground's factor times the
+    /// weather's; on a loose ground (mud, snow, sand) the lower of the two, since a wet or frozen
+    /// surface does not make a muddy one slipperier still.
+    /// </summary>
+    public float GripFactor(DrivingBehaviour ground) =>
+        ground.GripFactor >= 1f ? ground.GripFactor * Weather.GripFactor : MathF.Min(ground.GripFactor, Weather.GripFactor);
+
     public bool MobileControllerEnabled { get; set; }
     public MobileControllerType MobileController { get; set; } = MobileControllerType.TouchScreen;
     /// <summary>Multiplier from the device's sideways acceleration to steering.</summary>

@@ -21,14 +21,25 @@ public sealed class AllLevelsTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_autopilot_completes_the_level(int mode, int level)
+    public void The_autopilot_completes_the_level(int mode, int level) => Completes(mode, level, snow: false);
+
+    /// <summary>The snow landscape halves the tyres' grip; every level must still be finished in it.</summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_autopilot_completes_the_level_in_snow(int mode, int level) => Completes(mode, level, snow: true);
+
+    private void Completes(int mode, int level, bool snow)
     {
-        using var s = TestSession.Create(
-            rt => GameSetup.Install(rt, new GameLaunch { Start = (mode, level, VehicleForMode[mode]), Autopilot = true }),
+        using var s = TestSession.Create(rt =>
+            {
+                GameSetup.Install(rt, new GameLaunch { Start = (mode, level, VehicleForMode[mode]), Autopilot = true });
+                if (snow) rt.Store.SetInt(Game.core.Constants.LastSelectedWeather, 1);
+            },
             contentDirectory: ResourceStore.LocateContentRoot());
         var ended = s.RunUntil(() => RunReport.HasEnded(s.Runtime), 420f);
         output.WriteLine(RunReport.ResultLine(s.Runtime));
-        Assert.True(ended, $"mode {mode} level {level} did not end within 420 s of play.\n{s.Tail()}");
+        Assert.True(ended, $"mode {mode} level {level} did not end within 420 s of play{(snow ? " in snow" : "")}.\n{s.Tail()}");
         Assert.Equal(RunState.Completed, RunReport.State(s.Runtime));
+        if (snow) s.AssertLogged("Run weather: Snow");
     }
 }
