@@ -33,13 +33,13 @@ public static class ShopScreens
         screen.vehicleSpawnPosition = BuildShowroom().Transform;
 
         Title(root.Transform, "CHOOSE YOUR VEHICLE");
-        screen.Back = Button("BackButton", root.Transform, TopLeft, new Vector2(40, 40), new Vector2(220, 96), "‹ BACK", Blue, 40f);
+        screen.Back = Button("BackButton", root.Transform, TopLeft, new Vector2(40, 40), new Vector2(220, 96), "« BACK", Blue, 40f);
         screen.Back.Clicked += screen.OnPress_Back;
         (screen.coinsEarning, screen.DaimondEarning) = Balances(root.Transform);
 
-        screen.prev = Button("PrevButton", root.Transform, TopLeft, new Vector2(50, 400), new Vector2(120, 160), "‹", CardColor, 96f);
+        screen.prev = Button("PrevButton", root.Transform, TopLeft, new Vector2(50, 400), new Vector2(120, 160), "←", CardColor, 96f);
         screen.prev.Clicked += screen.OnPress_Prev;
-        screen.next = Button("NextButton", root.Transform, TopLeft, new Vector2(1080, 400), new Vector2(120, 160), "›", CardColor, 96f);
+        screen.next = Button("NextButton", root.Transform, TopLeft, new Vector2(1080, 400), new Vector2(120, 160), "→", CardColor, 96f);
         screen.next.Clicked += screen.OnPress_Next;
 
         var locked = At("LockPanel", root.Transform, TopLeft, new Vector2(455, 170), new Vector2(340, 76));
@@ -69,7 +69,7 @@ public static class ShopScreens
         var tryButton = Button("TryButton", root.Transform, TopRight, new Vector2(-40, 760), new Vector2(300, 110), "TRY ONE RUN\n▶ VIDEO", Blue, 34f);
         tryButton.Clicked += screen.TRYWeapon;
         screen.TryWeapon = tryButton.SceneObject;
-        screen.play = Button("PlayButton", root.Transform, TopRight, new Vector2(-40, 760), new Vector2(640, 110), "PLAY ›", Go, 56f);
+        screen.play = Button("PlayButton", root.Transform, TopRight, new Vector2(-40, 760), new Vector2(640, 110), "PLAY »", Go, 56f);
         screen.play.Clicked += screen.OnPress_Play;
 
         BuildVehicleButtons(screen, root.Transform);
@@ -102,25 +102,33 @@ public static class ShopScreens
         }
     }
 
-    /// <summary>A plinth under good light with its own camera; the display model stands on its spawn point.</summary>
+    /// <summary>
+    /// The showroom: a plinth and floor with its own camera, inactive until the vehicle screen
+    /// shows; the display model stands at its origin.
+    /// </summary>
     private static SceneObject BuildShowroom()
     {
         var room = SceneObject.Create("Showroom", ShowroomPosition);
-        var plinth = SceneObject.Create("Plinth", new Vector3(0, -0.15f, 0), room.Transform);
-        plinth.AddComponent<MeshRenderer>().Mesh = MeshFactory.Cylinder(5.2f, 0.3f, 28);
-        plinth.GetComponent<MeshRenderer>()!.Material = new Material("Plinth") { Color = new UiColor(0.32f, 0.34f, 0.38f) };
-        var floor = SceneObject.Create("Floor", new Vector3(0, -0.31f, 0), room.Transform);
-        floor.AddComponent<MeshRenderer>().Mesh = MeshFactory.Plane(120f, 120f);
-        floor.GetComponent<MeshRenderer>()!.Material = new Material("ShowroomFloor") { Color = new UiColor(0.12f, 0.13f, 0.16f) };
-        var camera = SceneObject.Create("ShowroomCamera", new Vector3(3.6f, 3.4f, -12.5f), room.Transform);
+        room.Transform.LocalEulerAngles = new Vector3(0, 210f, 0);
+        var stage = SceneObject.Create("Stage", room.Transform);
+        stage.Transform.LocalEulerAngles = new Vector3(0, -210f, 0);
+        Part(stage, "Plinth", MeshFactory.Cylinder(5.2f, 0.3f, 28), new UiColor(0.32f, 0.34f, 0.38f), new Vector3(0, -0.15f, 0));
+        Part(stage, "Floor", MeshFactory.Plane(160f, 160f), new UiColor(0.13f, 0.14f, 0.17f), new Vector3(0, -0.31f, 0));
+        var camera = SceneObject.Create("ShowroomCamera", new Vector3(3.6f, 3.4f, -12.5f), stage.Transform);
         camera.Transform.LocalEulerAngles = new Vector3(10f, 0f, 0f);
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 42f;
         cam.Depth = 2f;
-        var spawn = SceneObject.Create("SpawnPoint", room.Transform);
-        spawn.Transform.LocalEulerAngles = new Vector3(0, 210f, 0);
         room.SetActive(false);
-        return spawn;
+        return room;
+    }
+
+    private static void Part(SceneObject parent, string name, Mesh mesh, UiColor colour, Vector3 at)
+    {
+        var part = SceneObject.Create(name, at, parent.Transform);
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = new Material(name) { Color = colour };
     }
 
     // ---- environment and weather -------------------------------------------------------------------
@@ -131,7 +139,7 @@ public static class ShopScreens
         Image(root, new UiColor(0.05f, 0.07f, 0.1f, 0.92f));
         var screen = root.AddComponent<Envselectionlistener>();
         Title(root.Transform, "CHOOSE THE SKY");
-        var back = Button("BackButton", root.Transform, TopLeft, new Vector2(40, 40), new Vector2(220, 96), "‹ BACK", Blue, 40f);
+        var back = Button("BackButton", root.Transform, TopLeft, new Vector2(40, 40), new Vector2(220, 96), "« BACK", Blue, 40f);
         back.Clicked += () => { MenuHelpers.ButtonPress(); UIManager.Instance.ShowPrevUI(); };
         screen.Coinstext = Balances(root.Transform).Coins;
 
@@ -152,7 +160,7 @@ public static class ShopScreens
 
         var landscape = Text(At("Landscape", root.Transform, Bottom, new Vector2(-230, -80), new Vector2(700, 80)), "", 40f, Muted, TextAlignment.Right);
         root.AddComponent<StoredChoiceView>().Describe(Constants.LastSelectedWeather, landscape, "LANDSCAPE: ", EnvironmentLook.Names);
-        Button("LandscapeButton", root.Transform, Bottom, new Vector2(330, -70), new Vector2(420, 100), "CHANGE LANDSCAPE ›", Blue, 36f)
+        Button("LandscapeButton", root.Transform, Bottom, new Vector2(330, -70), new Vector2(420, 100), "CHANGE LANDSCAPE »", Blue, 36f)
             .Clicked += () => { MenuHelpers.ButtonPress(); UIManager.Instance.ShowNextUI(); };
 
         var loading = Fill("Loading", root.Transform);
@@ -170,7 +178,7 @@ public static class ShopScreens
         Image(root, new UiColor(0.05f, 0.07f, 0.1f, 0.92f));
         var screen = root.AddComponent<WeatherSelection>();
         Title(root.Transform, "CHOOSE THE LANDSCAPE");
-        var back = Button("BackButton", root.Transform, TopLeft, new Vector2(40, 40), new Vector2(220, 96), "‹ BACK", Blue, 40f);
+        var back = Button("BackButton", root.Transform, TopLeft, new Vector2(40, 40), new Vector2(220, 96), "« BACK", Blue, 40f);
         back.Clicked += screen.On_PressBack;
 
         (string Name, string Note, UiColor Colour)[] weathers =
@@ -190,7 +198,7 @@ public static class ShopScreens
             view.Hover.Add(hover);
             first ??= card;
         }
-        Button("DriveButton", root.Transform, Bottom, new Vector2(0, -70), new Vector2(420, 110), "DRIVE ›", Go, 52f)
+        Button("DriveButton", root.Transform, Bottom, new Vector2(0, -70), new Vector2(420, 110), "DRIVE »", Go, 52f)
             .Clicked += () => { MenuHelpers.ButtonPress(); UIManager.Instance.ShowNextUI(); };
         Scope(root, back, first);
         return Inactive(root);

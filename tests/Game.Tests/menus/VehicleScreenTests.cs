@@ -91,7 +91,7 @@ public sealed class VehicleScreenTests : IDisposable
         var expected = _m.Session.Runtime.Resources.LoadData<Game.content.GunSelection_Gun>(VehicleSelectionListner.DataPath(to))!;
         Assert.Equal(expected.name, _m.VehicleScreen.vehicleName!.Text);
         _m.Session.StepFrames(1); // the replaced model is gone at the end of the frame
-        var models = _m.Session.Find("Showroom/SpawnPoint").Transform.Children;
+        var models = _m.Session.Find("Showroom").Transform.Children.Where(c => c.SceneObject.Name.StartsWith("Showroom", StringComparison.Ordinal));
         Assert.Equal("Showroom" + to, Assert.Single(models).SceneObject.Name);
     }
 
