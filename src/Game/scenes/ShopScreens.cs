@@ -52,7 +52,7 @@ public static class ShopScreens
         screen.vehicleName = Text(At("Name", info.Transform, Top, new Vector2(0, 24), new Vector2(600, 80)), "", 58f, Accent);
         var price = At("Price", info.Transform, Top, new Vector2(0, 108), new Vector2(600, 60));
         Image(At("Coin", price.Transform, Centre, new Vector2(-90, 0), new Vector2(46, 46)), Accent, picture: "circle");
-        screen.vehicleCost = Text(At("Cost", price.Transform, Centre, new Vector2(40, 0), new Vector2(220, 60)), "", 48f, UiColor.White, TextAlignment.Left);
+        screen.vehicleCost = Text(At("Cost", price.Transform, Centre, new Vector2(60, 0), new Vector2(220, 60)), "", 48f, UiColor.White, TextAlignment.Left);
         screen.unlockBtn = price;
         for (var i = 0; i < 4; i++)
         {
@@ -158,7 +158,7 @@ public static class ShopScreens
             first ??= card;
         }
 
-        var landscape = Text(At("Landscape", root.Transform, Bottom, new Vector2(-230, -80), new Vector2(700, 80)), "", 40f, Muted, TextAlignment.Right);
+        var landscape = Text(At("Landscape", root.Transform, Bottom, new Vector2(-300, -80), new Vector2(700, 80)), "", 40f, Muted, TextAlignment.Right);
         root.AddComponent<StoredChoiceView>().Describe(Constants.LastSelectedWeather, landscape, "LANDSCAPE: ", EnvironmentLook.Names);
         Button("LandscapeButton", root.Transform, Bottom, new Vector2(330, -70), new Vector2(420, 100), "CHANGE LANDSCAPE »", Blue, 36f)
             .Clicked += () => { MenuHelpers.ButtonPress(); UIManager.Instance.ShowNextUI(); };
@@ -206,11 +206,11 @@ public static class ShopScreens
 
     private static (UiButton Card, SceneObject Hover) ChoiceCard(string name, Transform parent, Vector2 position, string title, string note, UiColor colour)
     {
-        var card = Button(name, parent, Centre, position, new Vector2(540, 420), "", colour, 40f);
-        var hover = At("Hover", card.SceneObject.Transform, Centre, Vector2.Zero, new Vector2(566, 446));
-        Image(hover, Accent, 40f);
+        // The highlight is a frame: a larger plate drawn just before (under) its card.
+        var hover = At(name + "Hover", parent, Centre, position, new Vector2(572, 452));
+        Image(hover, Accent, 44f);
         hover.GetComponent<UiImage>()!.BlocksPointer = false;
-        hover.Transform.SetSiblingIndex(0);
+        var card = Button(name, parent, Centre, position, new Vector2(540, 420), "", colour, 40f);
         Text(At("Title", card.SceneObject.Transform, Centre, new Vector2(0, -50), new Vector2(500, 100)), title, 72f);
         Text(At("Note", card.SceneObject.Transform, Centre, new Vector2(0, 70), new Vector2(480, 100)), note, 32f, new UiColor(0.95f, 0.97f, 1f));
         hover.SetActive(false);
@@ -278,10 +278,10 @@ public static class ShopScreens
             button.Clicked += daily.OnPress_Claim;
             var day = button.SceneObject.AddComponent<DailyRewardBtnListner>();
             day.IsDynamicRewrad = vehicleDay;
-            var hover = At("Hover", button.SceneObject.Transform, Centre, Vector2.Zero, new Vector2(width + 16, 306));
-            Image(hover, Accent, 30f);
+            var hover = At("Hover", button.SceneObject.Transform, Top, new Vector2(0, -16), new Vector2(width - 40, 34));
+            Image(hover, Accent, 12f);
             hover.GetComponent<UiImage>()!.BlocksPointer = false;
-            hover.Transform.SetSiblingIndex(0);
+            Label("Text", hover.Transform, "TODAY", 24f, new UiColor(0.2f, 0.12f, 0f));
             hover.SetActive(false);
             day.Hover = hover;
             day.Daytxt = Text(At("DayLabel", button.SceneObject.Transform, Top, new Vector2(0, 18), new Vector2(width, 50)), "", 36f, Muted);

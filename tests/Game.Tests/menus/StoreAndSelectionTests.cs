@@ -46,8 +46,8 @@ public sealed class StoreAndSelectionTests : IDisposable
     public void An_empty_store_highlights_the_first_sky_and_the_later_of_two_quick_choices_counts()
     {
         _m.Show(4);
-        Assert.True(_m.Session.Find(_m.Environment.Path + "/Sky0/Hover").ActiveSelf);
-        Assert.False(_m.Session.Find(_m.Environment.Path + "/Sky1/Hover").ActiveSelf);
+        Assert.True(_m.Session.Find(_m.Environment.Path + "/Sky0Hover").ActiveSelf);
+        Assert.False(_m.Session.Find(_m.Environment.Path + "/Sky1Hover").ActiveSelf);
         Assert.Equal("LANDSCAPE: FOREST", TextOf(_m.Environment.Path + "/Landscape"));
 
         _m.Click(_m.Environment, "Sky1");
@@ -69,8 +69,8 @@ public sealed class StoreAndSelectionTests : IDisposable
         _m.Click(_m.Weather, "Weather1");
         Assert.Equal(1, _m.Store.GetInt(Constants.LastSelectedWeather));
         _m.Session.StepFrames(1);
-        Assert.True(_m.Session.Find(_m.Weather.Path + "/Weather1/Hover").ActiveSelf);
-        Assert.False(_m.Session.Find(_m.Weather.Path + "/Weather0/Hover").ActiveSelf);
+        Assert.True(_m.Session.Find(_m.Weather.Path + "/Weather1Hover").ActiveSelf);
+        Assert.False(_m.Session.Find(_m.Weather.Path + "/Weather0Hover").ActiveSelf);
 
         _m.Click(_m.Weather, "BackButton");
         Assert.Equal(4, _m.Ui.curUiIndex);
