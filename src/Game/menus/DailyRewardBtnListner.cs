@@ -12,12 +12,19 @@ public sealed class DailyRewardBtnListner : Component
     public UiText? Reward;
     /// <summary>This day gives a vehicle instead of coins.</summary>
     public bool IsDynamicRewrad;
+    /// <summary>The mark of a day already claimed in this cycle.</summary>
+    public SceneObject? Claimed;
 
-    /// <summary>The day that can be claimed next pulses and takes presses; the others are still.</summary>
-    public void SetClaimable(bool claimable)
+    /// <summary>
+    /// The day that can be claimed next pulses and takes presses; days already claimed in this cycle
+    /// wear their mark and fade; the days to come stand still.
+    /// </summary>
+    public void SetState(bool claimed, bool claimable)
     {
         if (GetComponent<UiButton>() is { } button) button.Interactable = claimable;
         if (GetComponent<UiPulse>() is { } pulse) pulse.Enabled = claimable;
+        Claimed?.SetActive(claimed);
+        if (!claimable && GetComponent<UiGroup>() is { } group) group.Alpha = claimed ? 0.5f : 1f;
     }
 }
 
@@ -29,7 +36,7 @@ public sealed class UiPulse : Component
     public override void OnUpdate()
     {
         if (GetComponent<UiGroup>() is { } group)
-            group.Alpha = 0.75f + 0.25f * MathF.Cos((float)Runtime.Clock.UnscaledTime * MathF.Tau / Period);
+            group.Alpha = 0.85f + 0.15f * MathF.Cos((float)Runtime.Clock.UnscaledTime * MathF.Tau / Period);
     }
 
     public override void OnDisabled()

@@ -227,7 +227,7 @@ public sealed class DailyRewardListner : Component
             if (day is null) break;
             if (day.Daytxt is not null) day.Daytxt.Text = "Day " + MenuHelpers.Decimal(i + 1);
             day.Hover?.SetActive(i == d);
-            day.SetClaimable(i == d);
+            day.SetState(claimed: i < d, claimable: i == d);
         }
     }
 

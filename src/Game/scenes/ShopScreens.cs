@@ -274,7 +274,7 @@ public static class ShopScreens
         for (var d = 0; d < Constants.dailyReward.Length; d++)
         {
             var vehicleDay = Array.IndexOf(VehicleDays, d) >= 0;
-            var button = Button("Day" + d, row.Transform, TopLeft, new Vector2(d * (width + gap), 0), new Vector2(width, 290), "", vehicleDay ? Blue : CardColor, 30f);
+            var button = Button("Day" + d, row.Transform, TopLeft, new Vector2(d * (width + gap), 0), new Vector2(width, 290), "", vehicleDay ? Blue : new UiColor(0.13f, 0.15f, 0.2f), 30f);
             button.Clicked += daily.OnPress_Claim;
             var day = button.SceneObject.AddComponent<DailyRewardBtnListner>();
             day.IsDynamicRewrad = vehicleDay;
@@ -290,6 +290,11 @@ public static class ShopScreens
                 : MenuHelpers.Decimal(Constants.dailyReward[d]) + " COINS";
             Image(At("Icon", button.SceneObject.Transform, Centre, new Vector2(0, -10), new Vector2(90, 90)), vehicleDay ? new UiColor(0.75f, 0.85f, 1f) : Accent, picture: "circle");
             day.Reward = Text(At("Reward", button.SceneObject.Transform, Bottom, new Vector2(0, -20), new Vector2(width - 10, 80)), reward, 28f);
+            var claimed = At("Claimed", button.SceneObject.Transform, Centre, new Vector2(0, -10), new Vector2(110, 110));
+            Image(claimed, Go, picture: "circle");
+            Label("Mark", claimed.Transform, "✓", 72f);
+            claimed.SetActive(false);
+            day.Claimed = claimed;
             button.SceneObject.AddComponent<UiGroup>();
             button.SceneObject.AddComponent<UiPulse>().Enabled = false;
         }

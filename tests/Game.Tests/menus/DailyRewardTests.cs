@@ -60,6 +60,8 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal("Day 1", TextOf(PanelPath + "/Day"));
         Assert.True(Shown("Days/Day1/Hover"));
         Assert.False(_m.Session.Find(PanelPath + "/Days/Day0").GetComponent<UiButton>()!.Interactable);
+        Assert.True(Shown("Days/Day0/Claimed"));
+        Assert.False(Shown("Days/Day1/Claimed"));
 
         var congrats = _m.DailyPanel.Congratspanel!;
         Assert.True(congrats.ActiveSelf);
