@@ -276,6 +276,8 @@ public static class ShopScreens
             var vehicleDay = Array.IndexOf(VehicleDays, d) >= 0;
             var button = Button("Day" + d, row.Transform, TopLeft, new Vector2(d * (width + gap), 0), new Vector2(width, 290), "", vehicleDay ? Blue : new UiColor(0.13f, 0.15f, 0.2f), 30f);
             button.Clicked += daily.OnPress_Claim;
+            // Days that take no press stay solid; the panel fades the claimed ones itself.
+            button.DisabledColor = UiColor.White;
             var day = button.SceneObject.AddComponent<DailyRewardBtnListner>();
             day.IsDynamicRewrad = vehicleDay;
             var hover = At("Hover", button.SceneObject.Transform, Top, new Vector2(0, -16), new Vector2(width - 40, 34));
