@@ -221,7 +221,7 @@ public static class ShopScreens
 
     public static SceneObject BuildCoinStorePanel(Transform canvas)
     {
-        var panel = Dialog("Shop_Panel", canvas, new Vector2(1000, 620), "COIN STORE", Accent);
+        var panel = SolidDialog("Shop_Panel", canvas, new Vector2(1000, 620), "COIN STORE", Accent);
         var root = panel.Transform.Parent!.SceneObject;
         var store = root.AddComponent<StoreListner>();
         store.coinsTxt = BalanceLine(panel.Transform, "Coins", new Vector2(-200, 180), Accent);
@@ -237,7 +237,7 @@ public static class ShopScreens
 
     public static SceneObject BuildLowCoinPanel(Transform canvas)
     {
-        var panel = Dialog("LowCoinUnlockCar_Panel", canvas, new Vector2(1000, 560), "NOT ENOUGH COINS", Stop);
+        var panel = SolidDialog("LowCoinUnlockCar_Panel", canvas, new Vector2(1000, 560), "NOT ENOUGH COINS", Stop);
         var root = panel.Transform.Parent!.SceneObject;
         var lowCoin = root.AddComponent<LowCoinVehicleBuy>();
         Text(At("Message", panel.Transform, Top, new Vector2(0, 160), new Vector2(900, 160)),
@@ -262,7 +262,7 @@ public static class ShopScreens
     /// </summary>
     public static SceneObject BuildDailyRewardPanel(Transform canvas, SceneObject? handlerHost = null)
     {
-        var panel = Dialog("DailyReward", canvas, new Vector2(1700, 820), "DAILY REWARD", Accent);
+        var panel = SolidDialog("DailyReward", canvas, new Vector2(1700, 820), "DAILY REWARD", Accent);
         var root = panel.Transform.Parent!.SceneObject;
         var daily = root.AddComponent<DailyRewardListner>();
         daily.Daytext = Text(At("Day", panel.Transform, TopLeft, new Vector2(40, 140), new Vector2(400, 60)), "", 40f, Muted, TextAlignment.Left);
@@ -312,7 +312,7 @@ public static class ShopScreens
         daily.nextDayRewardVideoBtn = video.SceneObject;
         video.SceneObject.SetActive(false);
 
-        var congrats = Dialog("Congrats", root.Transform, new Vector2(1100, 420), DailyRewardListner.CongratsHeader, Go);
+        var congrats = SolidDialog("Congrats", root.Transform, new Vector2(1100, 420), DailyRewardListner.CongratsHeader, Go);
         daily.CongratsTitle = congrats.Transform.Find("Title/Text")!.SceneObject.GetComponent<UiText>();
         daily.CongratsMessage = Text(At("Message", congrats.Transform, Top, new Vector2(0, 150), new Vector2(1000, 140)), "", 40f);
         var ok = Button("OkButton", congrats.Transform, Bottom, new Vector2(0, -36), new Vector2(260, 100), "OK", Go, 46f);
@@ -329,6 +329,14 @@ public static class ShopScreens
     }
 
     // ---- shared pieces -------------------------------------------------------------------------------
+
+    /// <summary>A dialog whose panel hides the screen under it, so its own text reads cleanly.</summary>
+    private static SceneObject SolidDialog(string name, Transform parent, Vector2 size, string title, UiColor titleColor)
+    {
+        var panel = Dialog(name, parent, size, title, titleColor);
+        panel.GetComponent<UiImage>()!.Color = new UiColor(0.07f, 0.09f, 0.12f, 0.97f);
+        return panel;
+    }
 
     private static void Title(Transform parent, string text) =>
         Text(At("Title", parent, Top, new Vector2(0, 44), new Vector2(1100, 96)), text, 72f, Accent);
