@@ -160,7 +160,7 @@ public static class ShopScreens
 
         var landscape = Text(At("Landscape", root.Transform, Bottom, new Vector2(-300, -80), new Vector2(700, 80)), "", 40f, Muted, TextAlignment.Right);
         root.AddComponent<StoredChoiceView>().Describe(Constants.LastSelectedWeather, landscape, "LANDSCAPE: ", EnvironmentLook.Names);
-        Button("LandscapeButton", root.Transform, Bottom, new Vector2(330, -70), new Vector2(420, 100), "CHANGE LANDSCAPE »", Blue, 36f)
+        Button("NextButton", root.Transform, Bottom, new Vector2(330, -70), new Vector2(420, 100), "CHANGE LANDSCAPE »", Blue, 36f)
             .Clicked += () => { MenuHelpers.ButtonPress(); UIManager.Instance.ShowNextUI(); };
 
         var loading = Fill("Loading", root.Transform);
@@ -198,7 +198,7 @@ public static class ShopScreens
             view.Hover.Add(hover);
             first ??= card;
         }
-        Button("DriveButton", root.Transform, Bottom, new Vector2(0, -70), new Vector2(420, 110), "DRIVE »", Go, 52f)
+        Button("PlayButton", root.Transform, Bottom, new Vector2(0, -70), new Vector2(420, 110), "DRIVE »", Go, 52f)
             .Clicked += () => { MenuHelpers.ButtonPress(); UIManager.Instance.ShowNextUI(); };
         Scope(root, back, first);
         return Inactive(root);

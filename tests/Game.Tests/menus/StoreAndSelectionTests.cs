@@ -64,7 +64,7 @@ public sealed class StoreAndSelectionTests : IDisposable
     public void The_weather_screen_stores_the_weather_shows_it_and_steps_back_or_on()
     {
         _m.Show(4);
-        _m.Click(_m.Environment, "LandscapeButton");
+        _m.Click(_m.Environment, "NextButton");
         Assert.Equal(5, _m.Ui.curUiIndex);
         _m.Click(_m.Weather, "Weather1");
         Assert.Equal(1, _m.Store.GetInt(Constants.LastSelectedWeather));
@@ -75,8 +75,8 @@ public sealed class StoreAndSelectionTests : IDisposable
         _m.Click(_m.Weather, "BackButton");
         Assert.Equal(4, _m.Ui.curUiIndex);
         Assert.Equal("LANDSCAPE: SNOW", TextOf(_m.Environment.Path + "/Landscape"));
-        _m.Click(_m.Environment, "LandscapeButton");
-        _m.Click(_m.Weather, "DriveButton");
+        _m.Click(_m.Environment, "NextButton");
+        _m.Click(_m.Weather, "PlayButton");
         Assert.True(_m.PlayLoading.ActiveSelf); // past the last screen: the play-loading panel
         Assert.Equal(6, _m.Ui.curUiIndex);
     }
