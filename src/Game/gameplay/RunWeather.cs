@@ -53,6 +53,8 @@ public sealed class RunWeather : Component
     private static void Overcast(LevelHandler level)
     {
         GameplayController.Instance.Rain?.SetActive(true);
+        // The level's own rain covers the land around the camera; the rig's falls close in front.
+        level.Transform.Find("Rain")?.SceneObject.SetActive(true);
         foreach (var env in level.SceneObject.GetComponentsInChildren<SceneEnvironment>(includeInactive: true))
         {
             var index = Array.FindIndex(EnvironmentLook.Names, n => env.SceneObject.Name.EndsWith("_" + n, StringComparison.Ordinal));

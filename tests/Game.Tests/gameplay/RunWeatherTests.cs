@@ -58,5 +58,6 @@ public sealed class RunWeatherTests
         s.StepFrames(2);
         Assert.Equal(RunWeather.Rain, VehicleKit.Settings.WeatherPreset);
         Assert.True(GameplayController.Instance.Rain!.ActiveSelf);
+        Assert.True(GameplayController.Instance.levelhandler!.Transform.Find("Rain")!.SceneObject.ActiveSelf);
     }
 }
