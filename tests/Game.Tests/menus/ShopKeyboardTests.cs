@@ -36,6 +36,21 @@ public sealed class ShopKeyboardTests : IDisposable
     }
 
     [Fact]
+    public void The_pad_plays_and_steps_back_on_the_vehicle_screen()
+    {
+        _m.Show(3);
+        var input = InputState.Of(_m.Session.Runtime);
+        foreach (var (button, screen) in new[] { (PadButton.South, 4), (PadButton.East, 3), (PadButton.East, 2) })
+        {
+            input.SetPadButton(button, true);
+            _m.Session.StepFrames(1);
+            input.SetPadButton(button, false);
+            _m.Session.StepFrames(1);
+            Assert.Equal(screen, _m.Ui.curUiIndex);
+        }
+    }
+
+    [Fact]
     public void Arrows_reach_the_browse_buttons_of_the_vehicle_screen()
     {
         _m.Show(3);
