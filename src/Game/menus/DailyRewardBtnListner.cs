@@ -14,6 +14,8 @@ public sealed class DailyRewardBtnListner : Component
     public bool IsDynamicRewrad;
     /// <summary>The mark of a day already claimed in this cycle.</summary>
     public SceneObject? Claimed;
+    /// <summary>The highlight's word: "TODAY" while the day is due, "NEXT" while it is waited for.</summary>
+    public UiText? HoverLabel;
 
     /// <summary>
     /// The day that can be claimed next pulses and takes presses; days already claimed in this cycle

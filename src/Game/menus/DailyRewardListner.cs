@@ -228,6 +228,7 @@ public sealed class DailyRewardListner : Component
             if (day.Daytxt is not null) day.Daytxt.Text = "Day " + MenuHelpers.Decimal(i + 1);
             day.Hover?.SetActive(i == d);
             day.SetState(claimed: i < d, claimable: i == d);
+            if (day.HoverLabel is not null) day.HoverLabel.Text = Now >= nextDailyRewardTime ? "TODAY" : "NEXT";
         }
     }
 

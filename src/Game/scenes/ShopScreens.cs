@@ -283,7 +283,7 @@ public static class ShopScreens
             var hover = At("Hover", button.SceneObject.Transform, Top, new Vector2(0, -16), new Vector2(width - 40, 34));
             Image(hover, Accent, 12f);
             hover.GetComponent<UiImage>()!.BlocksPointer = false;
-            Label("Text", hover.Transform, "TODAY", 24f, new UiColor(0.2f, 0.12f, 0f));
+            day.HoverLabel = Label("Text", hover.Transform, "TODAY", 24f, new UiColor(0.2f, 0.12f, 0f));
             hover.SetActive(false);
             day.Hover = hover;
             day.Daytxt = Text(At("DayLabel", button.SceneObject.Transform, Top, new Vector2(0, 18), new Vector2(width, 50)), "", 36f, Muted);

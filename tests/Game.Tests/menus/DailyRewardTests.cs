@@ -48,6 +48,7 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal("Day 0", TextOf(PanelPath + "/Day"));
         for (var d = 0; d < 7; d++) Assert.Equal("Day " + (d + 1), TextOf(PanelPath + $"/Days/Day{d}/DayLabel"));
         Assert.True(Shown("Days/Day0/Hover"));
+        Assert.Equal("TODAY", TextOf(PanelPath + "/Days/Day0/Hover/Text"));
 
         _m.Click(_m.Daily, "Panel/ClaimButton");
         Assert.Equal(1000, _m.Coins);
@@ -59,6 +60,7 @@ public sealed class DailyRewardTests : IDisposable
         Assert.True(Shown("CloseButton"));
         Assert.Equal("Day 1", TextOf(PanelPath + "/Day"));
         Assert.True(Shown("Days/Day1/Hover"));
+        Assert.Equal("NEXT", TextOf(PanelPath + "/Days/Day1/Hover/Text"));
         Assert.False(_m.Session.Find(PanelPath + "/Days/Day0").GetComponent<UiButton>()!.Interactable);
         Assert.True(Shown("Days/Day0/Claimed"));
         Assert.False(Shown("Days/Day1/Claimed"));
