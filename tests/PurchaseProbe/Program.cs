@@ -16,6 +16,7 @@ var unsafeWrites = args[0] == "buy-unsafe";
 var opening = SqliteKeyValueStore.Open(args[1], (level, message) => Console.Error.WriteLine($"{level}: {message}"));
 using var store = opening.Store;
 using var runtime = new GameRuntime(new RuntimeOptions { DataDirectory = args[1], Store = store, LogConsole = TextWriter.Null, LogToFile = false });
+using var current = runtime.MakeCurrent();
 
 if (!store.HasKey(Constants.Totalreward)) PurchaseLedger.Restart(store);
 Console.WriteLine("ready " + opening.Outcome);
