@@ -40,7 +40,9 @@ public static class PlayScene
         var desktop = SceneObject.Create("DesktopControls").AddComponent<DesktopControls>();
         desktop.hud = hud;
         var launch = GameLaunch.Of(GameRuntime.Current);
-        if (launch.Autopilot) SceneObject.Create("Autopilot").AddComponent<Autopilot>().Idle = launch.AutopilotIdle;
+        var recorder = SceneObject.Create("ReplayRecorder").AddComponent<ReplayRecorder>();
+        if (launch.Replay is { } replay) recorder.SceneObject.AddComponent<ReplayPlayer>().Replay = replay;
+        else if (launch.Autopilot) SceneObject.Create("Autopilot").AddComponent<Autopilot>().Idle = launch.AutopilotIdle;
     }
 
     private static LevelLayout? StoredLevelLayout()
