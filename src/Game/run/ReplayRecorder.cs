@@ -40,10 +40,19 @@ public sealed class ReplayRecorder : Component
     /// <summary>Notes a discrete action of the run's player (a press of one of the run's buttons or keys).</summary>
     public static void Note(RunAction action) => Current?.Record(action);
 
-    /// <summary>The finish line is crossed: called in the physics step it happens in.</summary>
+    /// <summary>The run's time against the best, once it has finished.</summary>
+    public RunTime? Finished { get; private set; }
+
+    /// <summary>The level is done (finish line crossed, or the last coin taken): called in the physics step it happens in.</summary>
     public static void NoteFinished()
     {
-        if (Current is { _finishStep: < 0 } recorder) recorder._finishStep = recorder.Step;
+        if (Current is not { _finishStep: < 0 } recorder) return;
+        recorder._finishStep = recorder.Step;
+        if (recorder._startStep < 0) return;
+        var store = recorder.Runtime.Store;
+        var steps = recorder._finishStep - recorder._startStep;
+        recorder.Finished = BestTimes.Submit(store, store.GetInt(Constants.lastselectedMode), store.GetInt(Constants.lastselectedLevel), store.GetInt(Constants.LastSelectedVehicle), steps);
+        recorder.Runtime.Log.Write(LogLevel.Info, $"Run finished in {steps} steps ({BestTimes.Format(steps)}){(recorder.Finished.Value.IsNewBest ? ", a new best" : "")}");
     }
 
     public override void OnCreated()

@@ -320,12 +320,17 @@ public static class PlayScene
 
     private static SceneObject BuildCompletePanel(Transform root)
     {
-        var panel = Dialog("CompletePanel", root, new Vector2(1000, 640), "LEVEL COMPLETE", Go);
+        var panel = Dialog("CompletePanel", root, new Vector2(1000, 800), "LEVEL COMPLETE", Go);
         var shade = panel.Transform.Parent!.SceneObject;
         var listener = shade.AddComponent<LevelCompleteListner>();
         listener.StuntrewardTxt = RewardLine(panel.Transform, "Stunt", "STUNT BONUS", 160);
         listener.LevelrewardTxt = RewardLine(panel.Transform, "Level", "LEVEL BONUS", 240);
         listener.totalTxt = RewardLine(panel.Transform, "Total", "TOTAL", 330, Accent);
+        var times = shade.AddComponent<RunTimeReadout>();
+        times.TimeTxt = RewardLine(panel.Transform, "Time", "TIME", 410);
+        times.BestTxt = RewardLine(panel.Transform, "Best", "BEST", 480);
+        times.MedalTxt = Text(At("Medal", panel.Transform, Top, new Vector2(0, 555), new Vector2(900, 56)), "", 46f);
+        times.MedalTimesTxt = Text(At("MedalTimes", panel.Transform, Top, new Vector2(0, 610), new Vector2(900, 40)), "", 30f, Muted);
 
         var three = ButtonRow(panel.Transform, "Buttons3", ("Next", Go, listener.OnPress_Next), ("Restart", Blue, listener.OnPress_Restart), ("Home", Blue, listener.OnPress_Home));
         var two = ButtonRow(panel.Transform, "Buttons2", ("Restart", Go, listener.OnPress_Restart), ("Home", Blue, listener.OnPress_Home));
