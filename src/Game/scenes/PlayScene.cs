@@ -86,6 +86,7 @@ public static class PlayScene
         BuildStatusCards(hud, player.Transform, layout);
         BuildTopButtons(hud, player.Transform);
         BuildSpeedometer(hud, player.Transform);
+        MinimapBuild.Build(player.Transform);
         var controls = Fill("Controls", player.Transform);
         hud.playerControlsPanel = controls;
         BuildDrivingControls(hud, controls.Transform);
@@ -327,10 +328,10 @@ public static class PlayScene
         listener.LevelrewardTxt = RewardLine(panel.Transform, "Level", "LEVEL BONUS", 240);
         listener.totalTxt = RewardLine(panel.Transform, "Total", "TOTAL", 330, Accent);
         var times = shade.AddComponent<RunTimeReadout>();
-        times.TimeTxt = RewardLine(panel.Transform, "Time", "TIME", 410);
-        times.BestTxt = RewardLine(panel.Transform, "Best", "BEST", 480);
-        times.MedalTxt = Text(At("Medal", panel.Transform, Top, new Vector2(0, 555), new Vector2(900, 56)), "", 46f);
-        times.MedalTimesTxt = Text(At("MedalTimes", panel.Transform, Top, new Vector2(0, 610), new Vector2(900, 40)), "", 30f, Muted);
+        times.TimeTxt = RewardLine(panel.Transform, "Time", "TIME", 400);
+        times.BestTxt = RewardLine(panel.Transform, "Best", "BEST", 462);
+        times.MedalTxt = Text(At("Medal", panel.Transform, Top, new Vector2(0, 532), new Vector2(900, 56)), "", 46f);
+        times.MedalTimesTxt = Text(At("MedalTimes", panel.Transform, Top, new Vector2(0, 588), new Vector2(900, 40)), "", 30f, Muted);
 
         var three = ButtonRow(panel.Transform, "Buttons3", ("Next", Go, listener.OnPress_Next), ("Restart", Blue, listener.OnPress_Restart), ("Home", Blue, listener.OnPress_Home));
         var two = ButtonRow(panel.Transform, "Buttons2", ("Restart", Go, listener.OnPress_Restart), ("Home", Blue, listener.OnPress_Home));
