@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Numerics;
 using System.Text;
 using Engine.Storage;
 using Kits.Vehicles;
@@ -49,6 +50,10 @@ public sealed class Replay
     public IReadOnlyList<StoredEntry> Profile { get; init; } = [];
     public IReadOnlyList<InputSample> Inputs { get; init; } = [];
     public IReadOnlyList<ActionEvent> Actions { get; init; } = [];
+    /// <summary>The vehicle's place every <see cref="ReplayRecorder.TrackEverySteps"/> steps from the engine start.</summary>
+    public IReadOnlyList<TrackPoint> Track { get; init; } = [];
+    /// <summary>Steps from the engine start to each checkpoint passed, in the order passed.</summary>
+    public IReadOnlyList<int> CheckpointSteps { get; init; } = [];
     /// <summary>The step the finish line was crossed in, or −1 when the run did not finish.</summary>
     public int FinishStep { get; init; } = -1;
     /// <summary>The step the engine was started in (the run's clock starts there), or −1.</summary>
@@ -67,6 +72,9 @@ internal sealed class SampleFeed(Func<InputSample> now) : IVehicleInputSource
     public float Boost => now().Boost;
     public float Handbrake => now().Handbrake;
 }
+
+/// <summary>Where the player's vehicle was at the start of <see cref="Step"/> (world metres): what a ghost of the run shows.</summary>
+public readonly record struct TrackPoint(int Step, Vector3 Position, Quaternion Rotation);
 
 public sealed class ReplayFormatException(string message) : Exception(message);
 
@@ -194,6 +202,20 @@ public static class ReplayFile
             w.Write(a.AfterSteps);
             w.Write((byte)a.Action);
         }
+        w.Write(r.Track.Count);
+        foreach (var t in r.Track)
+        {
+            w.Write(t.Step);
+            w.Write(t.Position.X);
+            w.Write(t.Position.Y);
+            w.Write(t.Position.Z);
+            w.Write(t.Rotation.X);
+            w.Write(t.Rotation.Y);
+            w.Write(t.Rotation.Z);
+            w.Write(t.Rotation.W);
+        }
+        w.Write(r.CheckpointSteps.Count);
+        foreach (var c in r.CheckpointSteps) w.Write(c);
     }
 
     private static Replay ReadBody(BinaryReader r)
@@ -224,11 +246,17 @@ public static class ReplayFile
             if (!Enum.IsDefined(a.Action)) throw new FormatException($"unknown action {(byte)a.Action}");
             actions.Add(a);
         }
+        var track = new List<TrackPoint>();
+        for (var i = Count(r); i > 0; i--)
+            track.Add(new TrackPoint(r.ReadInt32(), new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle())));
+        var checkpoints = new List<int>();
+        for (var i = Count(r); i > 0; i--) checkpoints.Add(r.ReadInt32());
         if (r.BaseStream.ReadByte() != -1) throw new FormatException("unexpected bytes after the end");
         return new Replay
         {
             GameVersion = version, Mode = mode, Level = level, Vehicle = vehicle, Seed = seed,
             StartStep = start, FinishStep = finish, Profile = profile, Inputs = inputs, Actions = actions,
+            Track = track, CheckpointSteps = checkpoints,
         };
     }
 

@@ -22,6 +22,8 @@ public sealed class ReplayRecorder : Component
     [RuntimeState] private IReadOnlyList<Engine.Storage.StoredEntry> _profile = [];
     [RuntimeState] private readonly List<InputSample> _inputs = new();
     [RuntimeState] private readonly List<ActionEvent> _actions = new();
+    [RuntimeState] private readonly List<TrackPoint> _track = new();
+    [RuntimeState] private readonly List<int> _checkpointSteps = new();
     [RuntimeState] private int _startStep = -1;
     [RuntimeState] private int _finishStep = -1;
     [RuntimeState] private bool _kept;
@@ -62,7 +64,31 @@ public sealed class ReplayRecorder : Component
         _profile = Runtime.Store.ReadAll();
     }
 
-    public override void OnFixedUpdate() => _steppedFrame = Frame;
+    /// <summary>How often the vehicle's place is kept for a ghost: 10 times a second.</summary>
+    public const int TrackEverySteps = 6;
+
+    public override void OnFixedUpdate()
+    {
+        _steppedFrame = Frame;
+        var step = Step;
+        if (_startStep >= 0 && _finishStep < 0 && (step - _startStep) % TrackEverySteps == 0 && _tapped is { IsAlive: true } vehicle)
+            _track.Add(new TrackPoint(step, vehicle.Transform.Position, vehicle.Transform.Rotation));
+    }
+
+    /// <summary>A checkpoint is passed: called in the physics step it happens in. Returns the steps since the engine start, or null before it.</summary>
+    public static int? NoteCheckpoint()
+    {
+        if (Current is not { _startStep: >= 0, _finishStep: < 0 } recorder) return null;
+        var steps = recorder.Step - recorder._startStep;
+        recorder._checkpointSteps.Add(steps);
+        return steps;
+    }
+
+    /// <summary>Steps since the engine start, or null before it.</summary>
+    public int? RunSteps => _startStep >= 0 ? Step - _startStep : null;
+
+    /// <summary>Steps from the engine start to each checkpoint passed so far.</summary>
+    public IReadOnlyList<int> CheckpointSteps => _checkpointSteps;
 
     public override void OnUpdate()
     {
@@ -88,6 +114,8 @@ public sealed class ReplayRecorder : Component
         Profile = _profile,
         Inputs = _inputs.ToArray(),
         Actions = _actions.ToArray(),
+        Track = _track.ToArray(),
+        CheckpointSteps = _checkpointSteps.ToArray(),
         StartStep = _startStep,
         FinishStep = _finishStep,
     };

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using Game.hud;
+using Game.run;
 using static Game.scenes.UiBuild;
 
 namespace Game.scenes;
@@ -33,5 +34,23 @@ public static class MinimapBuild
         Image(o, colour, picture: "circle");
         o.SetActive(false);
         return o;
+    }
+}
+
+/// <summary>The best run's ghost of a play scene, with its checkpoint split under the arrow; none without a best run or with the setting off.</summary>
+public static class GhostBuild
+{
+    public static GhostRun? AddTo(SceneObject host, HUDListner hud)
+    {
+        var runtime = GameRuntime.Current;
+        if (!GhostRun.IsOn(runtime.Store) || hud.PlayerHudCanvas is not { } playerHud) return null;
+        var best = ReplayLibrary.TryLoadBest(runtime, Game.core.Constants.Getprefs(Game.core.Constants.lastselectedMode), Game.core.Constants.Getprefs(Game.core.Constants.lastselectedLevel));
+        if (best is not { Finished: true }) return null;
+        var ghost = host.AddComponent<GhostRun>();
+        ghost.Best = best;
+        ghost.Minimap = playerHud.GetComponentInChildren<Minimap>(includeInactive: true);
+        ghost.SplitTxt = Text(At("GhostSplit", playerHud.Transform, Top, new Vector2(0, 290), new Vector2(400, 70)), "", 56f);
+        ghost.SplitTxt.SceneObject.SetActive(false);
+        return ghost;
     }
 }

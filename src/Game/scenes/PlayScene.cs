@@ -42,7 +42,11 @@ public static class PlayScene
         var launch = GameLaunch.Of(GameRuntime.Current);
         var recorder = SceneObject.Create("ReplayRecorder").AddComponent<ReplayRecorder>();
         if (launch.Replay is { } replay) recorder.SceneObject.AddComponent<ReplayPlayer>().Replay = replay;
-        else if (launch.Autopilot) SceneObject.Create("Autopilot").AddComponent<Autopilot>().Idle = launch.AutopilotIdle;
+        else
+        {
+            if (launch.Autopilot) SceneObject.Create("Autopilot").AddComponent<Autopilot>().Idle = launch.AutopilotIdle;
+            GhostBuild.AddTo(recorder.SceneObject, hud);
+        }
     }
 
     private static LevelLayout? StoredLevelLayout()
