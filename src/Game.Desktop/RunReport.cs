@@ -19,6 +19,7 @@ public static class RunReport
         runtime.MakeCurrent();
         var mode = runtime.Store.GetInt(Constants.lastselectedMode);
         var level = runtime.Store.GetInt(Constants.lastselectedLevel);
+        if (SceneObject.FindFirstOfType<Game.openworld.OpenWorldGameManager>() is { } openWorld) return openWorld.ResultLine(runtime.Clock.Time);
         var time = runtime.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture);
         return $"RESULT state={State(runtime)} mode={mode} level={level} time={time}";
     }
