@@ -13,7 +13,7 @@ public sealed class OpenWorldControls : Component
         var m = manager ?? OpenWorldGameManager.instance;
         if (m is null) return;
         var input = InputState.Of(Runtime);
-        if (m.isBusActive && (input.WasPressed(Key.E) || input.WasPressed(PadButton.DpadUp))) m.OnPress_Action();
+        if (m.isBusActive && (input.WasPressed(Key.E) || input.WasPressed(PadButton.DpadUp))) m.OnPress_ActionKey();
         if (!m.isBusActive)
         {
             if (input.WasPressed(Key.Digit1)) m.SpawnVehicle(0);

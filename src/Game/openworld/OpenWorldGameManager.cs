@@ -97,6 +97,8 @@ public sealed class OpenWorldGameManager : Component, IPassengerBusSource
         bus.GetComponent<BusPickup>()?.DeActiveBus();
         bus.KillEngine();
         bus.CanControl = false;
+        bus.Indicators = IndicatorState.Off;
+        bus.GetComponent<CameraFlip>()?.IndicatorsOn(false, false);
         isBusActive = false;
         Log.Info($"Left bus {BusToEquip}");
     }
@@ -174,6 +176,12 @@ public sealed class OpenWorldGameManager : Component, IPassengerBusSource
         if (isBusActive) ThirdPersonActive();
         else BusActive();
     }
+
+    /// <summary>
+    /// The action key: acts after this frame's updates, so the driving keys, which share E with the
+    /// right indicator, never see the press that boarded or left the bus as their own.
+    /// </summary>
+    public void OnPress_ActionKey() => Schedule(nameof(OnPress_Action), 0f);
 
     public void ServedStop(string stopName, int boarded, int alighted)
     {

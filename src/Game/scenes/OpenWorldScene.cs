@@ -50,6 +50,8 @@ public static class OpenWorldScene
         chase.GetComponent<ChaseCamera>()!.CollisionMask = ~(1 << TownGenerator.CharacterLayer);
 
         var hud = PlayScene.BuildHud(null);
+        // Lives belong to a level run; the open world has none.
+        hud.PlayerHudCanvas!.Transform.Find("LivesCard")?.SceneObject.SetActive(false);
         var character = BuildCharacter(town, manager);
         traffic.Character = character.Transform;
         var orbit = BuildOrbitRig(character);
@@ -91,7 +93,7 @@ public static class OpenWorldScene
         obj.AddComponent<newpick>();
         var control = obj.AddComponent<OnFootControl>();
         control.Motor = motor;
-        control.ActionPressed = manager.OnPress_Action;
+        control.ActionPressed = manager.OnPress_ActionKey;
         // Where a called bus is placed: beside the character, facing the way it faces.
         manager.vehicleTransform = SceneObject.Create("VehicleSpot", new Vector3(5.5f, VehicleBuilder.RestHeight(VehicleCatalogue.Models[BusVehicleIndex].Spec) + 0.3f, 2f), obj.Transform).Transform;
         return motor;

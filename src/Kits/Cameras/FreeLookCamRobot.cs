@@ -90,8 +90,10 @@ public sealed class FreeLookCamRobot : FollowTargetRig
     {
         if (input.PointerPressed) _dragOnInterface = UiSystem.Of(Runtime).PressedObject is not null;
         if (!input.PointerHeld) _dragOnInterface = false;
-        var x = _dragOnInterface ? 0f : input.GetAxis(InputState.MouseXAxis);
-        var y = _dragOnInterface ? 0f : input.GetAxis(InputState.MouseYAxis);
+        // The frame of the press carries the jump to where the pointer went down, which is no drag.
+        var dragging = !_dragOnInterface && !input.PointerPressed;
+        var x = dragging ? input.GetAxis(InputState.MouseXAxis) : 0f;
+        var y = dragging ? input.GetAxis(InputState.MouseYAxis) : 0f;
         x += input.RightStick.X * StickUnitsPerSecond * Time.Delta;
         y += input.RightStick.Y * StickUnitsPerSecond * Time.Delta;
         return (x, y);

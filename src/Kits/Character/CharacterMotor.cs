@@ -64,6 +64,8 @@ public sealed class CharacterMotor : Component
     {
         var dt = Time.FixedDelta;
         var world = PhysicsWorld.For(Runtime);
+        // The body may be added after the motor; the casts must look through it.
+        if (_body is not { IsAlive: true }) _body = GetComponent<PhysicsBody>();
         var wish = new Vector3(MoveInput.X, 0f, MoveInput.Z);
         if (!float.IsFinite(wish.X) || !float.IsFinite(wish.Z)) wish = Vector3.Zero;
         if (wish.LengthSquared() > 1f) wish = Vector3.Normalize(wish);
