@@ -26,6 +26,8 @@ public sealed class OpenWorldAutopilot : Component
     [RuntimeState] private LaneDriver? _driver;
     [RuntimeState] private float _stuck;
     [RuntimeState] private float _walkTime;
+    [RuntimeState] private IntroFlight? _intro;
+    [RuntimeState] private bool _introChecked;
 
     public override void OnCreated()
     {
@@ -61,7 +63,12 @@ public sealed class OpenWorldAutopilot : Component
     {
         var world = OpenWorldGameManager.instance;
         if (world is null) return;
-        if (SceneObject.FindFirstOfType<IntroFlight>() is { IsPlaying: true })
+        if (_intro is null && !_introChecked)
+        {
+            _intro = SceneObject.FindFirstOfType<IntroFlight>();
+            _introChecked = true;
+        }
+        if (_intro is { IsPlaying: true })
         {
             Press(Key.Enter);
             return;
@@ -112,7 +119,7 @@ public sealed class OpenWorldAutopilot : Component
             Log.Info($"Autopilot: driving bus {world.BusToEquip}");
         }
         var (steer, throttle, brake) = _driver.Step(bus, traffic);
-        var atStop = SceneObject.FindAllWithTag(Game.gameplay.TriggerTags.PessengerPick).Any(s => s.GetComponent<PassengerStop>() is { IsServing: true });
+        var atStop = world.PassengerStops.Any(s => s.IsServing);
         if (atStop) throttle = brake = 0f;
         HUDListner.steering = steer;
         HUDListner.Throtle = throttle;

@@ -56,6 +56,9 @@ public sealed class OpenWorldGameManager : Component, IPassengerBusSource
         HUDListner.isWeatherChange = false;
     }
 
+    /// <summary>The passenger stops of the town (scene data).</summary>
+    public List<PassengerStop> PassengerStops = new();
+
     public PhysicsBody? BusInUse => BusToEquip >= 0 && BusToEquip < Buses.Count ? Buses[BusToEquip].Body : null;
 
     public override void OnCreated()

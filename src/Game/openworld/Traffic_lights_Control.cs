@@ -31,8 +31,8 @@ public sealed class Traffic_lights_Control : Component
     /// <summary>Raised when the player's vehicle leaves the approach in the red phase.</summary>
     public static event Action<Traffic_lights_Control>? PassedOnRed;
 
-    /// <summary>Game seconds until the next change of phase (red → yellow, or green → red).</summary>
-    public float SecondsToNextChange => MathF.Max(0f, _nextChangeAt - Time.Now);
+    /// <summary>Game seconds until the next change of phase (red → yellow, or green → red); infinite for a light whose cycle is stopped.</summary>
+    public float SecondsToNextChange => IsScheduled(nameof(signalchange)) ? MathF.Max(0f, _nextChangeAt - Time.Now) : float.PositiveInfinity;
     /// <summary>Leaving the approach now would count as passing on red.</summary>
     public bool IsRedPhase => !move && stop;
 

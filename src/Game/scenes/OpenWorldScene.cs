@@ -69,6 +69,7 @@ public static class OpenWorldScene
         manager.ThirdPersonItems.AddRange(new[] { character.SceneObject, orbit, ui.FootHud });
         manager.VehicleItems.AddRange(new[] { hud.PlayerHudCanvas!, chase, ui.DriveHud });
         manager.CharacterTransform = character.Transform;
+        manager.PassengerStops.AddRange(town.Stops);
         manager.obstacleLayers = PhysicsLayers.MaskOf(TownGenerator.BuildingLayer, TownGenerator.VehicleLayer);
         manager.checkRadius = 5.5f;
         manager.footPauseButton = ui.FootPause;
