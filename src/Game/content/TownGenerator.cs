@@ -249,18 +249,20 @@ public static class TownGenerator
     private static void BuildPavements(Ctx ctx)
     {
         var parent = SceneObject.Create("Pavements", ctx.Root.Transform);
-        var ring = new PolylinePath(TownLayout.RingCentreLine, closed: true);
-        const float step = 3f;
+        // One kerb per piece of the ring's centre line: long on the straights, short round the corners.
+        var line = TownLayout.RingCentreLine;
         var off = TownLayout.RingWidth / 2f + TownLayout.PavementWidth / 2f;
-        for (var d = 0f; d < ring.Length; d += step)
+        for (var i = 0; i < line.Count; i++)
         {
-            var c = ring.PointAt(d + step / 2f);
-            var dir = ring.DirectionAt(d + step / 2f);
+            var a = line[i];
+            var b = line[(i + 1) % line.Count];
+            var dir = Vector3.Normalize(b - a);
             var right = TownLayout.RightOf(dir);
-            var outer = c + right * off;
-            if (!BayPoints.Any(b => Vector3.Distance(b, c) < 9f)) Kerb(ctx, parent, outer, dir, step + 0.35f, TownLayout.PavementWidth);
-            var inner = c - right * off;
-            if (!NearJunction(c, TownLayout.StreetWidth / 2f + 0.6f)) Kerb(ctx, parent, inner, dir, step + 0.35f, TownLayout.PavementWidth);
+            var length = Vector3.Distance(a, b);
+            foreach (var (from, to) in Pieces(a, dir, length, p => BayPoints.Any(bay => Vector3.Distance(bay, p) < 9f)))
+                Kerb(ctx, parent, a + dir * ((from + to) / 2f) + right * off, dir, to - from + 0.35f, TownLayout.PavementWidth);
+            foreach (var (from, to) in Pieces(a, dir, length, p => NearJunction(p, TownLayout.StreetWidth / 2f + 0.6f)))
+                Kerb(ctx, parent, a + dir * ((from + to) / 2f) - right * off, dir, to - from + 0.35f, TownLayout.PavementWidth);
         }
         var so = TownLayout.StreetWidth / 2f + TownLayout.PavementWidth / 2f;
         var ringInner = TownLayout.RingWidth / 2f + TownLayout.PavementWidth;
@@ -270,6 +272,19 @@ public static class TownGenerator
             StreetKerbs(ctx, parent, new Vector3(side * so, 0, 0), Vector3.UnitZ, -TownLayout.HalfZ + ringInner, TownLayout.HalfZ - ringInner, crossGap);
             StreetKerbs(ctx, parent, new Vector3(0, 0, side * so), Vector3.UnitX, -TownLayout.HalfX + ringInner, TownLayout.HalfX - ringInner, crossGap);
         }
+    }
+
+    /// <summary>The runs of a segment (metres from its start) outside the gaps <paramref name="gap"/> marks, tested every metre.</summary>
+    private static IEnumerable<(float From, float To)> Pieces(Vector3 start, Vector3 dir, float length, Func<Vector3, bool> gap)
+    {
+        float? from = null;
+        for (var d = 0f; d <= length; d += 1f)
+        {
+            var open = !gap(start + dir * d);
+            if (open && from is null) from = d;
+            if (!open && from is { } f) { if (d - f > 0.5f) yield return (f, d); from = null; }
+        }
+        if (from is { } last && length - last > 0.5f) yield return (last, length);
     }
 
     /// <summary>Kerbs along a straight street at <paramref name="line"/> (its lateral offset), from..to along <paramref name="along"/>, with a gap round the centre crossing.</summary>

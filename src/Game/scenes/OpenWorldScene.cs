@@ -34,12 +34,13 @@ public static class OpenWorldScene
 
     public static void Build(Scene scene)
     {
-        var weather = Constants.Getprefs(Constants.LastSelectedWeather);
-        var town = TownGenerator.Generate(TownSeed, weather is >= 0 and <= 2 ? weather : 0);
+        // The managers come first: finding them by kind then stops at the scene's first objects.
         var run = SceneObject.Create("GameplayController").AddComponent<GameplayController>();
         var managerObj = SceneObject.Create("OpenWorldGameManager");
         var manager = managerObj.AddComponent<OpenWorldGameManager>();
         var traffic = managerObj.AddComponent<TrafficSystem>();
+        var weather = Constants.Getprefs(Constants.LastSelectedWeather);
+        var town = TownGenerator.Generate(TownSeed, weather is >= 0 and <= 2 ? weather : 0);
         traffic.Lanes.Add(TownLayout.LaneA);
         traffic.Lanes.Add(TownLayout.LaneB);
         foreach (var (light, stop, dir) in town.Lights) traffic.AddLight(light, stop, dir);
