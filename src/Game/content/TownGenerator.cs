@@ -146,7 +146,6 @@ public static class TownGenerator
                 var r = chunk.AddComponent<MeshRenderer>();
                 r.Mesh = MeshFactory.TerrainChunk(TownLayout.HeightAt, x0, z0, ChunkSize, cells, 8f, GroundShade);
                 r.Material = ctx.M.Ground;
-                r.IgnoreDrawDistance = !flat && MathF.Abs(x0 + ChunkSize / 2) > TownLayout.FlatHalfX;
                 // Only ground the player can reach needs to be solid.
                 if (x0 > TownLayout.WallHalfX + 4f || x0 + ChunkSize < -TownLayout.WallHalfX - 4f || z0 > TownLayout.WallHalfZ + 4f || z0 + ChunkSize < -TownLayout.WallHalfZ - 4f) continue;
                 var (vertices, indices) = GroundCollider(x0, z0, cells);
