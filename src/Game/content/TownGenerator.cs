@@ -40,6 +40,8 @@ public static class TownGenerator
     public const int BuildingLayer = 8;
     public const int VehicleLayer = 9;
     public const int CharacterLayer = 10;
+    /// <summary>The door volumes of the buses: they meet the character's layer only.</summary>
+    public const int DoorLayer = 12;
     public const float ChunkSize = 128f;
     public const int ChunkCells = 16;
 

@@ -28,6 +28,7 @@ public sealed class OpenWorldAutopilot : Component
     [RuntimeState] private float _walkTime;
     [RuntimeState] private IntroFlight? _intro;
     [RuntimeState] private bool _introChecked;
+    [RuntimeState] private bool _waitingAtLight;
 
     public override void OnCreated()
     {
@@ -126,6 +127,9 @@ public sealed class OpenWorldAutopilot : Component
         HUDListner.Brake = brake;
 
         var moving = bus.SpeedKmh > 2f;
+        var waitingAtLight = _driver.HeldBy == "light" && bus.SpeedKmh < 1f;
+        if (waitingAtLight && !_waitingAtLight) Log.Info("Autopilot: waiting at a red light");
+        _waitingAtLight = waitingAtLight;
         _stuck = moving || atStop || _driver.HeldBy is "light" or "traffic" ? 0f : _stuck + Time.Delta;
         if (_stuck > StuckSeconds)
         {

@@ -96,6 +96,7 @@ public sealed class PassengerStop : Component
     private void BeginWalking()
     {
         _walking = true;
+        Engine.Logging.Log.Info($"Passenger stop: bus at {SceneObject.Name}, {WaitingCount} waiting");
         var door = Door(_bus!);
         var load = _bus!.GetComponent<BusPassengers>();
         var delay = 0f;

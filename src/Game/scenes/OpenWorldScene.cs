@@ -34,6 +34,10 @@ public static class OpenWorldScene
 
     public static void Build(Scene scene)
     {
+        // A bus's door volume is for the walking character alone: the stops, lights and pick-ups
+        // the bus drives through must hear of its body, not of its door.
+        var layers = PhysicsWorld.For(GameRuntime.Current).Layers;
+        for (var l = 0; l < PhysicsLayers.Count; l++) layers.SetCollision(TownGenerator.DoorLayer, l, l == TownGenerator.CharacterLayer);
         // The managers come first: finding them by kind then stops at the scene's first objects.
         var run = SceneObject.Create("GameplayController").AddComponent<GameplayController>();
         var managerObj = SceneObject.Create("OpenWorldGameManager");
@@ -143,6 +147,7 @@ public static class OpenWorldScene
         spin.speed = 2f;
 
         var door = SceneObject.Create("BusEnterTrigger", new Vector3(hx + 1.1f, -rest + 1.2f, hz - 2.6f), root.Transform);
+        door.Layer = TownGenerator.DoorLayer;
         var box = door.AddComponent<BoxCollider>();
         box.Size = new Vector3(2.6f, 2.4f, 4.6f);
         box.IsTrigger = true;

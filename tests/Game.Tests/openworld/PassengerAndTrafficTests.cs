@@ -42,6 +42,12 @@ public sealed class PassengerStopTests
         Assert.Equal(TriggerTags.NormalDrag, bus.Body.Drag);
         Assert.Equal(1, f.World.StopsServed);
         f.Session.AssertLogged($"Passenger stop served: {stop.SceneObject.Name} ({waiting} boarded, 0 alighted)");
+
+        // Let go, the bus drives on: nothing of it (its door volume included) holds it at the stop again.
+        HUDListner.Throtle = 0.6f;
+        Assert.True(f.Session.RunUntil(() => bus.SpeedKmh > 10f, 8f), $"held at the stop: drag {bus.Body.Drag}, {bus.SpeedKmh} km/h");
+        HUDListner.Throtle = 0f;
+        Assert.Equal(TriggerTags.NormalDrag, bus.Body.Drag);
     }
 }
 
