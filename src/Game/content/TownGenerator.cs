@@ -95,7 +95,7 @@ public static class TownGenerator
         var lane = TownLayout.LaneA;
         var bay = lane.Project(BayPoints[0]);
         var spawnAlong = bay - 11f;
-        town.CharacterSpawn = lane.PointAt(spawnAlong) + TownLayout.RightOf(lane.DirectionAt(spawnAlong)) * (BayOffset + 0.4f) + Vector3.UnitY * 0.2f;
+        town.CharacterSpawn = lane.PointAt(spawnAlong) + TownLayout.RightOf(lane.DirectionAt(spawnAlong)) * (BayOffset + 2.9f) + Vector3.UnitY * 0.2f;
         town.CharacterHeading = Rotations.LookRotation(lane.DirectionAt(spawnAlong));
         var behind = town.CharacterSpawn - lane.DirectionAt(spawnAlong) * 9f + Vector3.UnitY * 4f;
         town.IntroPath.AddRange(new[]

@@ -215,7 +215,7 @@ public static class OpenWorldScene
         var runButton = RoundButton("RunButton", foot.Transform, BottomRight, new Vector2(-60, -60), 200f, "RUN", Blue, 48f);
         runButton.Pressed += () => control.RunButtonHeld = true;
         runButton.Released += () => control.RunButtonHeld = false;
-        var phone = Button("PhoneButton", foot.Transform, TopRight, new Vector2(-170, 40), new Vector2(110, 110), "☎", CardColor, 56f);
+        var phone = Button("PhoneButton", foot.Transform, TopRight, new Vector2(-170, 40), new Vector2(110, 110), "CALL", CardColor, 30f);
         phone.Clicked += hud.MobileEnable;
         var footPause = Button("PauseButton", foot.Transform, TopRight, new Vector2(-40, 40), new Vector2(110, 110), "II", CardColor, 44f);
         footPause.Clicked += hud.OnPress_Pause;
