@@ -21,8 +21,19 @@ public sealed partial class HUDListner
     public const float NextOfferSeconds = 70f;
     public const float OfferOpenSeconds = 7f;
 
-    /// <summary>A weather choice comes with the pending mode change; the open world sets it when it starts.</summary>
-    public static bool isWeatherChange;
+    /// <summary>A weather choice comes with the pending mode change; the open world sets it when it starts. One per runtime.</summary>
+    public static bool isWeatherChange
+    {
+        get => GameRuntime.HasCurrent && GameRuntime.Current.GetOrAddService<WeatherChangeFlag>().Set;
+        set => GameRuntime.Current.GetOrAddService<WeatherChangeFlag>().Set = value;
+    }
+
+    private sealed class WeatherChangeFlag
+    {
+        public bool Set;
+    }
+
+    public static void ResetWeatherChange(GameRuntime runtime) => runtime.SetService(new WeatherChangeFlag());
 
     public SceneObject? ModeChangePanel;
     public UiImage? mobileRender;

@@ -33,10 +33,12 @@ public sealed class OpenWorldGameManager : Component, IPassengerBusSource
     public List<VehicleController> Buses = new();
     [RuntimeState] public int BusToEquip = -1;
     [RuntimeState] public bool isBusActive;
-    public static bool isFirstTime;
+    /// <summary>The intro has been seen in this launch.</summary>
+    public static bool isFirstTime { get => State.isFirstTime; set => State.isFirstTime = value; }
     public int obstacleLayers;
     public float checkRadius = 1f;
-    public static OpenWorldGameManager? instance;
+    /// <summary>The manager of the open world loaded in the current runtime, or null.</summary>
+    public static OpenWorldGameManager? instance { get => GameRuntime.HasCurrent ? State.instance : null; set => State.instance = value; }
     public AdsManager? mediation;
 
     /// <summary>The pause buttons of on-foot and driving play: Esc presses whichever shows.</summary>
@@ -49,11 +51,21 @@ public sealed class OpenWorldGameManager : Component, IPassengerBusSource
     [RuntimeState] public int StopsServed;
     [RuntimeState] public int RedLightsPassed;
 
-    public static void ResetLaunchState()
+    /// <summary>The open world's part of one launch: each runtime has its own.</summary>
+    private sealed class LaunchState
     {
-        instance = null;
-        isFirstTime = false;
-        HUDListner.isWeatherChange = false;
+        public OpenWorldGameManager? instance;
+        public bool isFirstTime;
+    }
+
+    private static LaunchState State => GameRuntime.Current.GetOrAddService<LaunchState>();
+
+    public static void ResetLaunchState() => ResetLaunchState(GameRuntime.Current);
+
+    public static void ResetLaunchState(GameRuntime runtime)
+    {
+        runtime.SetService(new LaunchState());
+        HUDListner.ResetWeatherChange(runtime);
     }
 
     /// <summary>The passenger stops of the town (scene data).</summary>
@@ -65,12 +77,10 @@ public sealed class OpenWorldGameManager : Component, IPassengerBusSource
     {
         instance = this;
         mediation = AdsManager.instance is { IsAlive: true } ads && ads.Runtime == Runtime ? ads : SceneObject.FindFirstOfType<AdsManager>();
-        Traffic_lights_Control.PassedOnRed += CountRedLight;
     }
 
     public override void OnDestroyed()
     {
-        Traffic_lights_Control.PassedOnRed -= CountRedLight;
         if (instance == this) instance = null;
     }
 
@@ -196,10 +206,8 @@ public sealed class OpenWorldGameManager : Component, IPassengerBusSource
     public string ResultLine(double gameSeconds) =>
         $"RESULT state=OpenWorld time={gameSeconds.ToString("0.00", CultureInfo.InvariantCulture)} stops={StopsServed} redlights={RedLightsPassed}";
 
-    private void CountRedLight(Traffic_lights_Control light)
-    {
-        if (light.Runtime == Runtime) RedLightsPassed++;
-    }
+    /// <summary>The player's bus left a light's approach on red.</summary>
+    public void CountRedLight() => RedLightsPassed++;
 
     private void SetPauseButton(UiButton? button)
     {

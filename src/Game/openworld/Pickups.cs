@@ -19,7 +19,12 @@ public sealed class newpick : Component
     public const float FlashSeconds = 3f;
     public const int CoinsPerPickup = 100;
 
-    public static newpick? ins;
+    /// <summary>The collector that woke last in the current runtime.</summary>
+    public static newpick? ins
+    {
+        get => GameRuntime.HasCurrent ? GameRuntime.Current.GetService<newpick>() : null;
+        set { if (value is not null) GameRuntime.Current.SetService(value); }
+    }
     public SceneObject? healthimg;
     public SceneObject? coinimg;
     public SceneObject? health1;

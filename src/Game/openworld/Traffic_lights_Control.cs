@@ -28,9 +28,6 @@ public sealed class Traffic_lights_Control : Component
 
     [RuntimeState] private float _nextChangeAt;
 
-    /// <summary>Raised when the player's vehicle leaves the approach in the red phase.</summary>
-    public static event Action<Traffic_lights_Control>? PassedOnRed;
-
     /// <summary>Game seconds until the next change of phase (red → yellow, or green → red); infinite for a light whose cycle is stopped.</summary>
     public float SecondsToNextChange => IsScheduled(nameof(signalchange)) ? MathF.Max(0f, _nextChangeAt - Time.Now) : float.PositiveInfinity;
     /// <summary>Leaving the approach now would count as passing on red.</summary>
@@ -99,7 +96,7 @@ public sealed class Traffic_lights_Control : Component
         {
             emojis?.obj1?.SetActive(true);
             Log.Info($"Red light passed at '{SceneObject.Name}'");
-            PassedOnRed?.Invoke(this);
+            OpenWorldGameManager.instance?.CountRedLight();
         }
         else
         {
@@ -120,13 +117,18 @@ public sealed class Traffic_lights_Control : Component
 /// <summary>The two emoji figures every light shows: <see cref="obj1"/> after passing on red, <see cref="obj2"/> after passing on green.</summary>
 public sealed class EmojisOn : Component
 {
-    public static EmojisOn? emoji_ins;
+    /// <summary>The shared instance of the current runtime.</summary>
+    public static EmojisOn? emoji_ins
+    {
+        get => GameRuntime.HasCurrent ? GameRuntime.Current.GetService<EmojisOn>() is { IsAlive: true } e ? e : null : null;
+        set { if (value is not null) GameRuntime.Current.SetService(value); }
+    }
     public SceneObject? obj1;
     public SceneObject? obj2;
 
     public override void OnEnabled()
     {
-        if (emoji_ins is null || !emoji_ins.IsAlive || emoji_ins.Runtime != Runtime) emoji_ins = this;
+        if (emoji_ins is null) emoji_ins = this;
         obj1?.SetActive(false);
         obj2?.SetActive(false);
     }

@@ -101,7 +101,7 @@ public static class OpenWorldScene
         control.Motor = motor;
         control.ActionPressed = manager.OnPress_ActionKey;
         // Where a called bus is placed: beside the character, facing the way it faces.
-        manager.vehicleTransform = SceneObject.Create("VehicleSpot", new Vector3(5.5f, VehicleBuilder.RestHeight(VehicleCatalogue.Models[BusVehicleIndex].Spec) + 0.3f, 2f), obj.Transform).Transform;
+        manager.vehicleTransform = SceneObject.Create("VehicleSpot", new Vector3(5.5f, VehicleBuilder.RestHeight(VehicleCatalogue.Models[BusVehicleIndex].Build) + 0.3f, 2f), obj.Transform).Transform;
         return motor;
     }
 
@@ -130,7 +130,7 @@ public static class OpenWorldScene
         var vehicle = VehicleFactory.Build(BusVehicleIndex)!;
         var root = VehicleTemplates.Assemble(vehicle);
         root.Name = "Bus" + index;
-        var spec = VehicleCatalogue.Models[BusVehicleIndex].Spec;
+        var spec = VehicleCatalogue.Models[BusVehicleIndex].Build;
         root.Transform.Position = position + Vector3.UnitY * (VehicleBuilder.RestHeight(spec) + 0.25f);
         root.Transform.Rotation = rotation;
         SetLayer(root, TownGenerator.VehicleLayer);
@@ -178,7 +178,7 @@ public static class OpenWorldScene
         foreach (var t in root.Transform.Children) if (t.SceneObject.Tag == Game.gameplay.TriggerTags.Player) t.SceneObject.Tag = "Traffic";
         SetLayer(root, TownGenerator.VehicleLayer);
         var path = lane == 0 ? TownLayout.LaneA : TownLayout.LaneB;
-        root.Transform.Position = path.PointAt(along) + Vector3.UnitY * (VehicleBuilder.RestHeight(VehicleCatalogue.Models[model].Spec) + 0.25f);
+        root.Transform.Position = path.PointAt(along) + Vector3.UnitY * (VehicleBuilder.RestHeight(VehicleCatalogue.Models[model].Build) + 0.25f);
         root.Transform.Rotation = Rotations.LookRotation(path.DirectionAt(along));
         if (vehicle.AllAudioSources.GetComponent<Engine.Audio.AudioSource>() is { } engine) engine.Volume = 0.15f;
         var car = root.AddComponent<TrafficCar>();

@@ -33,7 +33,7 @@ public sealed class LightYard : IDisposable
         if (startRed is { } red) { Light.stop = red; }
         volume.SetActive(true);
 
-        Vehicle = VehicleBuilder.Build(VehicleSpec.Car(), new Vector3(0, 20f, -20f), Quaternion.Identity, "Car");
+        Vehicle = VehicleBuilder.Build(VehicleBuild.Car(), new Vector3(0, 20f, -20f), Quaternion.Identity, "Car");
         Vehicle.SceneObject.Tag = TriggerTags.Player;
         foreach (var c in Vehicle.SceneObject.GetComponentsInChildren<Collider>()) c.SceneObject.Tag = TriggerTags.Player;
         Vehicle.Body!.Kind = BodyKind.Kinematic;
