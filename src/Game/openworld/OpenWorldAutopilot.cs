@@ -29,6 +29,7 @@ public sealed class OpenWorldAutopilot : Component
     [RuntimeState] private IntroFlight? _intro;
     [RuntimeState] private bool _introChecked;
     [RuntimeState] private bool _waitingAtLight;
+    [RuntimeState] private bool _queued;
 
     public override void OnCreated()
     {
@@ -130,6 +131,9 @@ public sealed class OpenWorldAutopilot : Component
         var waitingAtLight = _driver.HeldBy == "light" && bus.SpeedKmh < 1f;
         if (waitingAtLight && !_waitingAtLight) Log.Info("Autopilot: waiting at a red light");
         _waitingAtLight = waitingAtLight;
+        var queued = _driver.HeldBy == "traffic" && bus.SpeedKmh < 1f;
+        if (queued && !_queued) Log.Info("Autopilot: waiting behind traffic");
+        _queued = queued;
         _stuck = moving || atStop || _driver.HeldBy is "light" or "traffic" ? 0f : _stuck + Time.Delta;
         if (_stuck > StuckSeconds)
         {

@@ -55,6 +55,6 @@ public class AutopilotRunTests
         Assert.True(s.RunUntil(() => s.Runtime.Scenes.ActiveScene.Name == "Loading", 2f));
         Assert.Equal((0, 0, 0), (s.Store.GetInt(Constants.lastselectedMode), s.Store.GetInt(Constants.lastselectedLevel), s.Store.GetInt(Constants.LastSelectedVehicle)));
         Assert.True(s.RunUntil(() => s.Runtime.Scenes.ActiveScene.Name == "GamePlay", 10f));
-        Assert.Equal(new[] { "Startup", "MainMenu", "Loading", "GamePlay", "ChallengeMode" }, s.Runtime.Scenes.Definitions.Select(d => d.Name));
+        Assert.Equal(new[] { "Startup", "MainMenu", "Loading", "GamePlay", "ChallengeMode", "OpenWorld" }, s.Runtime.Scenes.Definitions.Select(d => d.Name));
     }
 }

@@ -121,3 +121,15 @@ public sealed class BoardingTests
         Assert.True(Vector3.Distance(before, f.Bus(2).Transform.Position) < 0.05f, "bus 2 moved while the player drove");
     }
 }
+
+public sealed class OpenWorldLaunchTests
+{
+    [Fact]
+    public void The_open_world_is_build_index_5_and_start_2_0_reaches_it_through_the_loading_screen()
+    {
+        using var f = new OpenWorldFixture();
+        Assert.Equal(Constants.scenename_Mode3, f.Session.Runtime.Scenes.Definitions[5].Name);
+        Assert.Equal("OpenWorld", f.Session.Runtime.Scenes.ActiveScene.Name);
+        f.Session.AssertLogged("Scene loaded: Loading");
+    }
+}
