@@ -41,6 +41,8 @@ public static class OpenWorldSuite
     private static double LoadOnce()
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false, LogConsole = null });
+        // The checks between frames read the game's state: this runtime stays current for them.
+        runtime.MakeCurrent();
         GameSetup.Install(runtime);
         var host = new HeadlessHost(runtime);
         host.RunFrames(2);
@@ -56,6 +58,7 @@ public static class OpenWorldSuite
         var tag = driving ? "drive" : "foot";
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false, LogConsole = null });
         runtime.App.QualityLevel = 2;
+        runtime.MakeCurrent();
         GameSetup.Install(runtime, new GameLaunch { Start = (2, 0, 0), Autopilot = driving });
         // The intro is a one-off flight: measure the play behind it.
         OpenWorldGameManager.isFirstTime = true;
