@@ -69,6 +69,9 @@ public static class TownGenerator
         public readonly Material Career = new("Career") { Color = new UiColor(1f, 0.62f, 0.12f), Unlit = true };
         public readonly Material Challenge = new("Challenge") { Color = new UiColor(0.3f, 0.6f, 1f), Unlit = true };
         public readonly List<(Vector3 Centre, float Radius)> Occupied = new();
+        // Kerbs and road markings are hundreds of small boxes: drawn as one mesh each, they cost one draw call.
+        public readonly LowPoly Kerbs = new();
+        public readonly LowPoly Markings = new();
 
         public bool Free(Vector3 p, float radius) => !TownLayout.OnRoad(p.X, p.Z, radius + TownLayout.PavementWidth) && Occupied.All(o => Vector3.Distance(o.Centre, p) > o.Radius + radius);
     }
@@ -91,6 +94,8 @@ public static class TownGenerator
         BuildPickups(ctx, town);
         BuildModeTriggers(ctx, town);
         for (var i = 0; i < 5; i++) town.CarStarts.Add((i % 2, 40f + i * 137f));
+        Merged(ctx, "KerbSurfaces", ctx.Kerbs, ctx.Pavement);
+        Merged(ctx, "RoadMarkings", ctx.Markings, ctx.Marking);
 
         var lane = TownLayout.LaneA;
         var bay = lane.Project(BayPoints[0]);
@@ -104,6 +109,28 @@ public static class TownGenerator
             new Vector3(120, 36, 40), new Vector3(20, 30, -10), new Vector3(-40, 16, -60), behind,
         });
         return town;
+    }
+
+    private static void Merged(Ctx ctx, string name, LowPoly mesh, Material material)
+    {
+        if (mesh.VertexCount == 0) return;
+        var o = SceneObject.Create(name, ctx.Root.Transform);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh.Build(name);
+        r.Material = material;
+    }
+
+    /// <summary>A box turned by <paramref name="rotation"/> about its centre, added to a merged mesh.</summary>
+    private static void OrientedBox(LowPoly mesh, Vector3 centre, Quaternion rotation, Vector3 size)
+    {
+        var h = size / 2f;
+        Vector3 P(float x, float y, float z) => centre + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), rotation);
+        Vector3 N(Vector3 v) => Vector3.Transform(v, rotation);
+        mesh.Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), N(Vector3.UnitZ));
+        mesh.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), N(-Vector3.UnitZ));
+        mesh.Quad(P(1, -1, -1), P(1, -1, 1), P(1, 1, 1), P(1, 1, -1), N(Vector3.UnitX));
+        mesh.Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), N(-Vector3.UnitX));
+        mesh.Quad(P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), N(Vector3.UnitY));
     }
 
     // ---- look ------------------------------------------------------------------------------------
@@ -241,8 +268,7 @@ public static class TownGenerator
 
     private static void Dash(Ctx ctx, SceneObject parent, Vector3 at, Vector3 direction)
     {
-        var dash = Props.Part(parent, "Dash", PropMeshes.Beam, ctx.Marking, at + Vector3.UnitY * 0.045f, new Vector3(0.15f, 0.02f, 2.6f));
-        dash.Transform.LocalRotation = Rotations.LookRotation(direction);
+        OrientedBox(ctx.Markings, at + Vector3.UnitY * 0.045f, Rotations.LookRotation(direction), new Vector3(0.15f, 0.02f, 2.6f));
     }
 
     private static bool NearJunction(Vector3 p, float radius) => TownLayout.Junctions.Any(j => Vector3.Distance(j, p) < radius);
@@ -304,12 +330,8 @@ public static class TownGenerator
         var kerb = SceneObject.Create("Kerb", parent.Transform);
         kerb.Transform.Position = centre + Vector3.UnitY * (TownLayout.KerbHeight / 2f);
         kerb.Transform.Rotation = Rotations.LookRotation(direction);
-        var r = kerb.AddComponent<MeshRenderer>();
-        r.Mesh = PropMeshes.Beam;
-        r.Material = ctx.Pavement;
-        r.Instanced = true;
-        kerb.Transform.LocalScale = new Vector3(width, TownLayout.KerbHeight, length);
-        kerb.AddComponent<BoxCollider>().Size = Vector3.One;
+        kerb.AddComponent<BoxCollider>().Size = new Vector3(width, TownLayout.KerbHeight, length);
+        OrientedBox(ctx.Kerbs, kerb.Transform.Position, kerb.Transform.Rotation, new Vector3(width, TownLayout.KerbHeight, length));
     }
 
     private static void BuildWalls(Ctx ctx)
@@ -369,8 +391,7 @@ public static class TownGenerator
             control.red = Lamp(pole, "Red", ctx.Red, 4.55f);
             control.yellow = Lamp(pole, "Yellow", ctx.Yellow, 4.1f);
             control.green = Lamp(pole, "Green", ctx.Green, 3.65f);
-            Props.Part(parent, "StopLine", PropMeshes.Beam, ctx.Marking, stop + Vector3.UnitY * 0.045f, new Vector3(2f * lane - 0.4f, 0.02f, 0.4f))
-                .Transform.LocalRotation = Rotations.LookRotation(d);
+            OrientedBox(ctx.Markings, stop + Vector3.UnitY * 0.045f, Rotations.LookRotation(d), new Vector3(2f * lane - 0.4f, 0.02f, 0.4f));
             town.Lights.Add((control, stop, d));
         }
     }
@@ -478,8 +499,7 @@ public static class TownGenerator
             ctx.Occupied.Add((at, 10f));
             // Bay markings: a painted box the bus stands in.
             foreach (var end in new[] { -7f, 7f })
-                Props.Part(ctx.Root, "BayLine", PropMeshes.Beam, ctx.Marking, at + dir * end + Vector3.UnitY * 0.045f, new Vector3(3.2f, 0.02f, 0.3f))
-                    .Transform.LocalRotation = Rotations.LookRotation(dir);
+                OrientedBox(ctx.Markings, at + dir * end + Vector3.UnitY * 0.045f, Rotations.LookRotation(dir), new Vector3(3.2f, 0.02f, 0.3f));
         }
     }
 
@@ -513,6 +533,20 @@ public static class TownGenerator
         }
     }
 
+    /// <summary>A house's walls with its door and two windows, 1 m each way on the ground, front towards +Z; vertex colours mark door and glass.</summary>
+    private static readonly Mesh HouseBody = BuildHouseBody();
+
+    private static Mesh BuildHouseBody()
+    {
+        var b = new LowPoly(colored: true);
+        b.Box(new Vector3(0, 0.5f, 0), Vector3.One);
+        var door = new Vector4(0.18f, 0.16f, 0.15f, 1f);
+        var glass = new Vector4(0.45f, 0.62f, 0.8f, 1f);
+        b.Box(new Vector3(0.2f, 0.2f, 0.505f), new Vector3(0.12f, 0.4f, 0.012f), door);
+        foreach (var x in new[] { -0.25f, 0.38f }) b.Box(new Vector3(x, 0.62f, 0.505f), new Vector3(0.14f, 0.16f, 0.012f), glass);
+        return b.Build("house");
+    }
+
     /// <summary>A house whose front faces <paramref name="front"/>, its footprint centred on <paramref name="at"/>.</summary>
     private static void House(Ctx ctx, SceneObject parent, Vector3 at, Vector3 front)
     {
@@ -524,12 +558,9 @@ public static class TownGenerator
         house.Layer = BuildingLayer;
         house.Transform.Position = at;
         house.Transform.Rotation = Rotations.LookRotation(front);
-        Props.Part(house, "Walls", PropMeshes.Beam, m.Wall, new Vector3(0, height / 2f, 0), new Vector3(width, height, depth));
+        Props.Part(house, "Walls", HouseBody, m.Wall, Vector3.Zero, new Vector3(width, height, depth));
         Props.Part(house, "Roof", PropMeshes.Roof, m.Roof, new Vector3(0, height, 0), new Vector3(depth + 0.6f, 2.6f, width + 0.6f))
             .Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
-        Props.Part(house, "Door", PropMeshes.Beam, m.Dark, new Vector3(width * 0.2f, 1.05f, depth / 2f + 0.03f), new Vector3(1.1f, 2.1f, 0.08f));
-        foreach (var wx in new[] { -width * 0.25f, width * 0.42f })
-            Props.Part(house, "Window", PropMeshes.Beam, ctx.Glass, new Vector3(wx, height * 0.62f, depth / 2f + 0.03f), new Vector3(1.2f, 1f, 0.06f));
         var box = house.AddComponent<BoxCollider>();
         box.Size = new Vector3(width, height + 1.5f, depth);
         box.Center = new Vector3(0, (height + 1.5f) / 2f, 0);
