@@ -23,3 +23,26 @@ public static class RunReport
         return $"RESULT state={State(runtime)} mode={mode} level={level} time={time}";
     }
 }
+
+/// <summary>Prints one result line per run as each run ends, for a launch that plays on through the menus.</summary>
+public sealed class RunLines
+{
+    private Game.run.GameplayController? _reported;
+
+    public void PrintEnded(GameRuntime runtime, TextWriter output)
+    {
+        runtime.MakeCurrent();
+        var run = SceneObject.FindFirstOfType<Game.run.GameplayController>();
+        if (run is null || run == _reported || !RunReport.HasEnded(runtime)) return;
+        _reported = run;
+        output.WriteLine(RunReport.ResultLine(runtime));
+    }
+
+    /// <summary>Whether a run is on screen that has not had its line yet.</summary>
+    public bool CurrentRunOpen(GameRuntime runtime)
+    {
+        runtime.MakeCurrent();
+        var run = SceneObject.FindFirstOfType<Game.run.GameplayController>();
+        return run is not null && run != _reported;
+    }
+}

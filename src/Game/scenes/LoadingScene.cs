@@ -12,9 +12,12 @@ public static class LoadingScene
 {
     public const string Name = "Loading";
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => BuildScreen("LoadingScreen");
+
+    /// <summary>The loading screen's canvas with its loader; the menu's play-loading panel is one too, built inactive.</summary>
+    public static SceneObject BuildScreen(string name)
     {
-        var canvas = Canvas("LoadingScreen", sortOrder: 100);
+        var canvas = Canvas(name, sortOrder: 100);
         var group = canvas.AddComponent<UiGroup>();
         group.Alpha = 0f;
         var back = Fill("Back", canvas.Transform);
@@ -27,5 +30,6 @@ public static class LoadingScene
         var loader = canvas.AddComponent<ScreenLoader>();
         loader.Fillbar = bar;
         loader.canvasGroup = group;
+        return canvas;
     }
 }
