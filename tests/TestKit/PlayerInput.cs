@@ -46,6 +46,15 @@ public static class PlayerInput
         session.StepFrames(1);
     }
 
+    /// <summary>A key pressed in one frame and released in the next.</summary>
+    public static void TapKey(this TestSession session, Key key)
+    {
+        session.HoldKey(key);
+        session.StepFrames(1);
+        session.ReleaseKey(key);
+        session.StepFrames(1);
+    }
+
     public static void HoldKey(this TestSession session, Key key) => InputState.Of(session.Runtime).SetKey(key, true);
     public static void ReleaseKey(this TestSession session, Key key) => InputState.Of(session.Runtime).SetKey(key, false);
 

@@ -56,6 +56,8 @@ public sealed class LevelSelectionListner : Component
             {
                 listener.Lock_Status(false);
                 listener.Hover_status(true);
+                // Keyboard and pad start on the newest open level.
+                if (GetComponent<NavigationScope>() is { } scope && listener.button is { } face) scope.FirstFocus = face;
             }
             else if (i > frontier)
             {
@@ -156,6 +158,8 @@ public sealed class LevelButtonListner : Component
     public SceneObject? Hover;
     public SceneObject? watchVideoUnlockBtn;
     public SceneObject? lockObj;
+    /// <summary>The button that chooses the level; it takes no press while the level is locked.</summary>
+    public UiButton? button;
     /// <summary>The line on the lock saying what opens the level.</summary>
     public UiText? lockHint;
 
@@ -188,7 +192,11 @@ public sealed class LevelButtonListner : Component
         if (GetComponent<Animator>() is { } animation) animation.Enabled = _val;
     }
 
-    public void Lock_Status(bool _val) => lockObj?.SetActive(_val);
+    public void Lock_Status(bool _val)
+    {
+        lockObj?.SetActive(_val);
+        if (button is not null) button.Interactable = !_val;
+    }
 
     public void WatchVideoUnlock_Status(bool _val) => watchVideoUnlockBtn?.SetActive(_val);
 

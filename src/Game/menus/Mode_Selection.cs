@@ -156,7 +156,13 @@ public sealed class Mode_Selection : Component
         InitGunsButtonsState();
         var highlighted = GameStore.Current.GetInt(Constants.lastselectedMode, OpenWorldMode);
         Entry(Hover, highlighted)?.SetActive(true);
+        // Keyboard and pad start on the highlighted mode, or on the first when that one is locked.
+        var focus = highlighted >= 0 && highlighted < ModesUnlocked.Length && ModesUnlocked[highlighted] ? highlighted : 0;
+        if (GetComponent<NavigationScope>() is { } scope && Face(focus) is { } face) scope.FirstFocus = face;
     }
+
+    /// <summary>The card's own button, under its lock.</summary>
+    private UiButton? Face(int mode) => Entry(Modebtn, mode)?.Transform.Find("Button")?.SceneObject.GetComponent<UiButton>();
 
     public void InitGunsButtonsState()
     {
@@ -167,6 +173,8 @@ public sealed class Mode_Selection : Component
             if (Entry(ModesTotalLevel, i) is { } count) count.Text = "Lvl " + Constants.TotallevelofMode[Math.Min(i, Constants.TotallevelofMode.Length - 1)].ToString(CultureInfo.InvariantCulture);
             Entry(Hover, i)?.SetActive(false);
             Entry(locks, i)?.SetActive(!ModesUnlocked[i]);
+            // A locked card answers only through its lock, by pointer and by keys alike.
+            if (Face(i) is { } face) face.Interactable = ModesUnlocked[i];
             if (Entry(LockHints, i) is { } hint) hint.Text = UnlockHint(i, i == firstLocked && !ModesUnlocked[i]);
             // Videos count towards the first locked mode only, so only its lock offers one.
             Entry(WatchVideo, i)?.SetActive(i == firstLocked && !ModesUnlocked[i]);
@@ -222,6 +230,8 @@ public sealed class Mode_Selection : Component
             4 => "Finish level 4 of Adventure",
             _ => "",
         };
+        // A mode without a progress rule opens only by videos, once the modes before it are open.
+        if (!countsVideos && progress.Length == 0 && mode > 0) return "Open the modes before it,\nthen watch videos";
         if (!countsVideos) return progress;
         var needed = mode < NoofwatchvideoforUnlockvideo.Length ? NoofwatchvideoforUnlockvideo[mode] : 0;
         var left = Math.Max(0, needed - Constants.Getprefs(Constants.Totalvideoswatched));

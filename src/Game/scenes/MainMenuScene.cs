@@ -60,7 +60,7 @@ public static class MainMenuScene
         Image(page, ScreenShade);
         Text(At("Heading", page.Transform, Top, new Vector2(0, 40), new Vector2(1100, 110)), heading, 80f, Accent);
         var back = BackButton(page.Transform, () => UIManager.Instance.ShowPrevUI());
-        var next = Button("NextButton", page.Transform, BottomRight, new Vector2(-60, -60), new Vector2(380, 130), "NEXT ›", Go, 56f);
+        var next = Button("NextButton", page.Transform, BottomRight, new Vector2(-60, -60), new Vector2(380, 130), "NEXT >", Go, 56f);
         next.Clicked += () => UIManager.Instance.ShowNextUI();
         Scope(screen, back, next, ScreenPriority);
         return screen;

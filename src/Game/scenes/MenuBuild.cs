@@ -40,10 +40,10 @@ public static class MenuBuild
         return screen;
     }
 
-    /// <summary>"‹ BACK" at the top left of a screen.</summary>
+    /// <summary>"< BACK" at the top left of a screen.</summary>
     public static UiButton BackButton(Transform screen, Action pressed)
     {
-        var back = Button("BackButton", screen, TopLeft, new Vector2(40, 40), new Vector2(240, 100), "‹ BACK", CardColor, 40f);
+        var back = Button("BackButton", screen, TopLeft, new Vector2(40, 40), new Vector2(240, 100), "< BACK", CardColor, 40f);
         back.Clicked += pressed;
         return back;
     }

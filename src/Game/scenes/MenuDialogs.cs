@@ -89,7 +89,7 @@ public static class MenuDialogs
         Button("PrivacyPolicyButton", p, Top, new Vector2(560, 650), new Vector2(340, 100), "PRIVACY", CardColor, 36f).Clicked += settings.OnPress_PrivacyPolicy;
         settings.versionTxt = Text(At("Version", p, BottomLeft, new Vector2(40, -60), new Vector2(300, 50)), "", 32f, Muted, TextAlignment.Left);
         var close = ButtonRow(p, 340f, 0f, 40f, ("CLOSE", Go, settings.OnPress_Close))[0];
-        Scope(root, close, settings.soundSlider.SceneObject.GetComponent<UiButton>() ?? quality[0].Button, DialogPriority);
+        Scope(root, close, quality[0].Button, DialogPriority);
 
         settings.keyBindingsPage = BuildKeyBindings(parent);
         root.SetActive(false);

@@ -128,6 +128,7 @@ public static class MenuScreens
             var listener = cell.AddComponent<LevelButtonListner>();
             cell.AddComponent<Animator>().Enabled = false;
             listener.Hover = hover;
+            listener.button = button;
             button.Clicked += () => listener.OnPress_LevelButton(cell);
             first ??= button;
             Text(At("Caption", face.Transform, Top, new Vector2(0, 24), new Vector2(240, 40)), "LEVEL", 30f, Muted);
