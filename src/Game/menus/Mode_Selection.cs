@@ -97,6 +97,7 @@ public sealed class Mode_Selection : Component
     /// <summary>The progress rules, tried in order; at most one applies per call.</summary>
     public void ModesUnlockstatus()
     {
+        ReloadUnlocks();
         var selected = Constants.Getprefs(Constants.lastselectedMode);
         int L(int m) => Constants.Getprefs(Constants.lastUnlockedLevel + m.ToString(CultureInfo.InvariantCulture));
         bool Unset(string key) => Constants.Getprefs(key) == 0;
@@ -128,6 +129,7 @@ public sealed class Mode_Selection : Component
     /// <summary>One watched rewarded video, counted towards the first locked mode.</summary>
     public void Modesunlock()
     {
+        ReloadUnlocks();
         var watched = Constants.Getprefs(Constants.Totalvideoswatched) + 1;
         Constants.SetPref(Constants.Totalvideoswatched, watched);
         var k = Get_LastlockedMode();
@@ -237,6 +239,12 @@ public sealed class Mode_Selection : Component
         var left = Math.Max(0, needed - Constants.Getprefs(Constants.Totalvideoswatched));
         var videos = "watch " + left.ToString(CultureInfo.InvariantCulture) + (left == 1 ? " video" : " videos");
         return progress.Length == 0 ? char.ToUpperInvariant(videos[0]) + videos[1..] : progress + "\nor " + videos;
+    }
+
+    // Called while the screen is hidden (a reward arriving late), the copy here may be older than the store; saving it would lose unlocks.
+    private void ReloadUnlocks()
+    {
+        if (GameStore.Current.HasKey(nameof(ModesUnlocked))) ModesUnlocked = StoredUnlocks();
     }
 
     /// <summary>The stored unlocks, never shorter than the authored list and always with mode 0 open.</summary>
