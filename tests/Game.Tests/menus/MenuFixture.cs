@@ -22,9 +22,9 @@ public static class MenuFixture
         }, store: store, contentDirectory: ResourceStore.LocateContentRoot());
 
     /// <summary>The menu scene at once, the first scene's managers kept.</summary>
-    public static TestSession Menu(Action<TestSession>? before = null)
+    public static TestSession Menu(Action<TestSession>? before = null, IKeyValueStore? store = null)
     {
-        var s = Launch(consented: true);
+        var s = Launch(consented: true, store: store);
         s.StepFrames(1);
         before?.Invoke(s);
         s.Runtime.Scenes.Load(Constants.scene_Menu);
