@@ -89,8 +89,9 @@ public sealed class TypingEffect : Component
         fullText = text;
         currentText = "";
         if (displayText is not null) displayText.Text = "";
-        StartRoutine(TypeText());
+        // Raised before the routine starts: an empty text finishes inside the start and must leave the flag clear.
         isTyping = true;
+        StartRoutine(TypeText());
     }
 
     public void ClosePanel()
