@@ -9,8 +9,20 @@ namespace Game.scenes;
 public static class MenuBuild
 {
     public static readonly UiColor ScreenShade = new(0.03f, 0.05f, 0.08f, 0.55f);
-    public static readonly UiColor LockShade = new(0.02f, 0.03f, 0.05f, 0.78f);
+    public static readonly UiColor LockShade = new(0.02f, 0.03f, 0.05f, 0.86f);
     public static readonly UiColor Dark = new(0.15f, 0.1f, 0f);
+    /// <summary>The frame of the chosen card or option: white, so it never reads as the keyboard focus ring.</summary>
+    public static readonly UiColor ChosenFrame = new(0.95f, 0.97f, 1f, 0.95f);
+    /// <summary>Secondary buttons on a dialog, visible against its panel.</summary>
+    public static readonly UiColor Secondary = new(0.2f, 0.26f, 0.36f, 1f);
+
+    /// <summary>A dialog from <see cref="UiBuild.Dialog"/> with a solid panel, so the screen under it does not show through its text.</summary>
+    public static SceneObject SolidDialog(string name, Transform parent, Vector2 size, string title, UiColor titleColor)
+    {
+        var panel = Dialog(name, parent, size, title, titleColor);
+        panel.GetComponent<UiImage>()!.Color = new UiColor(0.07f, 0.09f, 0.12f, 0.98f);
+        return panel;
+    }
 
     /// <summary>Priorities of the navigation scopes: a dialog over its screen, a message over both.</summary>
     public const int ScreenPriority = 0;

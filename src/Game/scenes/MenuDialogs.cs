@@ -15,7 +15,7 @@ public static class MenuDialogs
 {
     public static SceneObject BuildMessagePopup(Transform parent)
     {
-        var panel = Dialog("MessagePopup", parent, new Vector2(1100, 560), "", Blue);
+        var panel = SolidDialog("MessagePopup", parent, new Vector2(1100, 560), "", Blue);
         var root = panel.Transform.Parent!.SceneObject;
         var message = root.AddComponent<MessageListner>();
         message.HeaderTxt = panel.Transform.Find("Title")!.SceneObject.GetComponentInChildren<UiText>();
@@ -44,7 +44,7 @@ public static class MenuDialogs
     private static SceneObject Confirm(Transform parent, string name, string title, UiColor colour, string question,
         Action<SceneObject> addListener, Action yes, Action no, bool focusYes)
     {
-        var panel = Dialog(name, parent, new Vector2(1000, 520), title, colour);
+        var panel = SolidDialog(name, parent, new Vector2(1000, 520), title, colour);
         var root = panel.Transform.Parent!.SceneObject;
         addListener(root);
         Body(panel.Transform, question, new Vector2(900, 160), 44f);
@@ -67,7 +67,7 @@ public static class MenuDialogs
 
     public static SceneObject BuildSettings(Transform parent)
     {
-        var panel = Dialog("SettingsPanel", parent, new Vector2(1500, 960), "SETTINGS", Blue);
+        var panel = SolidDialog("SettingsPanel", parent, new Vector2(1500, 960), "SETTINGS", Blue);
         var root = panel.Transform.Parent!.SceneObject;
         var settings = root.AddComponent<SettingsListner>();
         var p = panel.Transform;
@@ -82,11 +82,11 @@ public static class MenuDialogs
         var schemes = OptionRow(p, 500, ("BUTTONS", settings.touchControls), ("WHEEL", settings.SteeringControls), ("TILT", settings.JyroControls));
         settings.ControlsHover.AddRange(schemes.Select(s => s.Hover));
 
-        var fullscreen = Button("FullscreenButton", p, Top, new Vector2(-370, 650), new Vector2(460, 100), "", CardColor, 36f);
+        var fullscreen = Button("FullscreenButton", p, Top, new Vector2(-370, 650), new Vector2(460, 100), "", Secondary, 36f);
         settings.fullscreenTxt = fullscreen.SceneObject.GetComponentInChildren<UiText>();
         fullscreen.Clicked += settings.OnPress_Fullscreen;
-        Button("KeyBindingsButton", p, Top, new Vector2(130, 650), new Vector2(460, 100), "KEY BINDINGS", CardColor, 36f).Clicked += settings.OnPress_KeyBindings;
-        Button("PrivacyPolicyButton", p, Top, new Vector2(560, 650), new Vector2(340, 100), "PRIVACY", CardColor, 36f).Clicked += settings.OnPress_PrivacyPolicy;
+        Button("KeyBindingsButton", p, Top, new Vector2(130, 650), new Vector2(460, 100), "KEY BINDINGS", Secondary, 36f).Clicked += settings.OnPress_KeyBindings;
+        Button("PrivacyPolicyButton", p, Top, new Vector2(560, 650), new Vector2(340, 100), "PRIVACY", Secondary, 36f).Clicked += settings.OnPress_PrivacyPolicy;
         settings.versionTxt = Text(At("Version", p, BottomLeft, new Vector2(40, -60), new Vector2(300, 50)), "", 32f, Muted, TextAlignment.Left);
         var close = ButtonRow(p, 340f, 0f, 40f, ("CLOSE", Go, settings.OnPress_Close))[0];
         Scope(root, close, quality[0].Button, DialogPriority);
@@ -117,7 +117,7 @@ public static class MenuDialogs
             var (label, pressed) = options[i];
             var cell = At(label + "Option", panel, TopLeft, new Vector2(420 + i * 330, y), new Vector2(300, 100));
             var hover = Fill("Hover", cell.Transform);
-            Image(hover, Accent, 24f);
+            Image(hover, ChosenFrame, 24f);
             hover.SetActive(false);
             var o = Fill("Button", cell.Transform, 8f);
             Image(o, Blue, 20f);
@@ -133,7 +133,7 @@ public static class MenuDialogs
 
     private static SceneObject BuildKeyBindings(Transform parent)
     {
-        var panel = Dialog("KeyBindingsPage", parent, new Vector2(1560, 1040), "KEY BINDINGS", Blue);
+        var panel = SolidDialog("KeyBindingsPage", parent, new Vector2(1560, 1040), "KEY BINDINGS", Blue);
         var root = panel.Transform.Parent!.SceneObject;
         var page = root.AddComponent<KeyBindingsListner>();
         var p = panel.Transform;
@@ -145,13 +145,13 @@ public static class MenuDialogs
         for (var row = 0; row < KeyBindingPrefs.DrivingActions.Length; row++)
         {
             var action = KeyBindingPrefs.DrivingActions[row];
-            var y = 180 + row * 64;
-            Text(At(action + "Name", p, TopLeft, new Vector2(columns[0], y), new Vector2(440, 56)), KeyBindingsListner.Describe(action), 36f, UiColor.White, TextAlignment.Left);
+            var y = 176 + row * 58;
+            Text(At(action + "Name", p, TopLeft, new Vector2(columns[0], y), new Vector2(440, 50)), KeyBindingsListner.Describe(action), 34f, UiColor.White, TextAlignment.Left);
             var texts = new UiText?[KeyBindingsListner.KeySlots + 1];
             for (var s = 0; s <= KeyBindingsListner.KeySlots; s++)
             {
                 var slot = s;
-                var b = Button(action + "Slot" + s, p, TopLeft, new Vector2(columns[s + 1], y), new Vector2(300, 56), "—", CardColor, 32f);
+                var b = Button(action + "Slot" + s, p, TopLeft, new Vector2(columns[s + 1], y), new Vector2(300, 50), "—", Secondary, 30f);
                 b.Clicked += () => page.OnPress_Slot(action, slot);
                 texts[s] = b.SceneObject.GetComponentInChildren<UiText>();
                 first ??= b;

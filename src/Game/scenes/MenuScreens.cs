@@ -99,7 +99,7 @@ public static class MenuScreens
             Text(At("Title", locked.Transform, Top, new Vector2(0, 26), new Vector2(520, 70)), "LOCKED · " + ModeTitles.Of(m), 46f, Accent);
             modes.LockHints[m] = Text(At("Hint", locked.Transform, Top, new Vector2(0, 104), new Vector2(520, 110)), "", 36f);
             modes.VideosText[m] = Text(At("Videos", locked.Transform, Top, new Vector2(0, 214), new Vector2(520, 40)), "", 28f, Muted);
-            var video = Button("WatchVideoButton", locked.Transform, Bottom, new Vector2(0, -18), new Vector2(360, 80), "▶ WATCH VIDEO", Blue, 34f);
+            var video = Button("WatchVideoButton", locked.Transform, Bottom, new Vector2(0, -14), new Vector2(360, 70), "▶ WATCH VIDEO", Blue, 32f);
             video.Clicked += modes.On_presswatchvideoModesUnlock;
             modes.WatchVideo[m] = video.SceneObject;
             modes.locks[m] = locked;
@@ -161,7 +161,7 @@ public static class MenuScreens
         var cell = SceneObject.Create(name, parent);
         cell.AddComponent<UiRect>();
         var hover = Fill("Hover", cell.Transform);
-        Image(hover, Accent, corner + 6f);
+        Image(hover, ChosenFrame, corner + 6f);
         var face = Fill("Button", cell.Transform, 10f);
         Image(face, colour, corner, picture);
         return (cell, hover, face, face.AddComponent<UiButton>());

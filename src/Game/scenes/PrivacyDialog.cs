@@ -18,11 +18,11 @@ public static class PrivacyDialog
     /// <summary>Builds the dialog (inactive) under <paramref name="parent"/>; returns its root.</summary>
     public static SceneObject Build(Transform parent)
     {
-        var panel = Dialog(Name, parent, new Vector2(1200, 680), "PRIVACY", Blue);
+        var panel = SolidDialog(Name, parent, new Vector2(1200, 680), "PRIVACY", Blue);
         var root = panel.Transform.Parent!.SceneObject;
         var listener = root.AddComponent<PrivacyPolicyListner>();
         Body(panel.Transform, Message, new Vector2(1060, 220));
-        var link = Button("PrivacyLinkButton", panel.Transform, Top, new Vector2(0, 390), new Vector2(520, 80), "Read the privacy policy", CardColor, 34f);
+        var link = Button("PrivacyLinkButton", panel.Transform, Top, new Vector2(0, 390), new Vector2(520, 80), "Read the privacy policy", Secondary, 34f);
         link.Clicked += listener.OnPress_PrivacyLink;
         var row = ButtonRow(panel.Transform, 300f, 60f, 50f,
             ("YES", Go, listener.OnPress_Yes),
