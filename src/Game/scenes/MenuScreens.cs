@@ -41,9 +41,9 @@ public static class MenuScreens
         var grid = row.AddComponent<UiGridLayout>();
         grid.CellSize = new Vector2(380, 120);
         grid.Spacing = new Vector2(30, 0);
-        Button("VehiclesButton", row.Transform, TopLeft, Vector2.Zero, Vector2.One, "VEHICLES", Blue, 44f).Clicked += menu.On_Press_Shop;
-        Button("CoinStoreButton", row.Transform, TopLeft, Vector2.Zero, Vector2.One, "COIN STORE", Blue, 44f).Clicked += menu.OnPress_Store;
-        var daily = Button("DailyRewardButton", row.Transform, TopLeft, Vector2.Zero, Vector2.One, "DAILY REWARD", Blue, 44f);
+        GridButton("VehiclesButton", row.Transform, "VEHICLES", Blue, 44f).Clicked += menu.On_Press_Shop;
+        GridButton("CoinStoreButton", row.Transform, "COIN STORE", Blue, 44f).Clicked += menu.OnPress_Store;
+        var daily = GridButton("DailyRewardButton", row.Transform, "DAILY REWARD", Blue, 44f);
         daily.Clicked += menu.On_Press_Dailrewards;
         daily.Clicked += () => menu.DailyReward?.SetActive(true);
 
@@ -51,12 +51,12 @@ public static class MenuScreens
         var links = bottom.AddComponent<UiGridLayout>();
         links.CellSize = new Vector2(270, 100);
         links.Spacing = new Vector2(24, 0);
-        Button("SettingsButton", bottom.Transform, TopLeft, Vector2.Zero, Vector2.One, "SETTINGS", CardColor, 36f).Clicked += menu.OnPress_Settings;
-        Button("PrivacyButton", bottom.Transform, TopLeft, Vector2.Zero, Vector2.One, "PRIVACY", CardColor, 36f).Clicked += menu.OnPress_PrivacyChoices;
-        Button("PolicyButton", bottom.Transform, TopLeft, Vector2.Zero, Vector2.One, "POLICY PAGE", CardColor, 36f).Clicked += menu.OnPress_PrivacyPolicy;
-        Button("RateButton", bottom.Transform, TopLeft, Vector2.Zero, Vector2.One, "RATE US", CardColor, 36f).Clicked += menu.OnPress_RateUs;
-        Button("MoreGamesButton", bottom.Transform, TopLeft, Vector2.Zero, Vector2.One, "MORE GAMES", CardColor, 36f).Clicked += menu.OnPress_MoreGames;
-        var quit = Button("QuitButton", bottom.Transform, TopLeft, Vector2.Zero, Vector2.One, "QUIT", Stop, 36f);
+        GridButton("SettingsButton", bottom.Transform, "SETTINGS", CardColor, 36f).Clicked += menu.OnPress_Settings;
+        GridButton("PrivacyButton", bottom.Transform, "PRIVACY", CardColor, 36f).Clicked += menu.OnPress_PrivacyChoices;
+        GridButton("PolicyButton", bottom.Transform, "POLICY PAGE", CardColor, 36f).Clicked += menu.OnPress_PrivacyPolicy;
+        GridButton("RateButton", bottom.Transform, "RATE US", CardColor, 36f).Clicked += menu.OnPress_RateUs;
+        GridButton("MoreGamesButton", bottom.Transform, "MORE GAMES", CardColor, 36f).Clicked += menu.OnPress_MoreGames;
+        var quit = GridButton("QuitButton", bottom.Transform, "QUIT", Stop, 36f);
         quit.Clicked += menu.OnPress_Quit;
         Scope(screen, quit, play, ScreenPriority);
         return menu;
@@ -143,6 +143,14 @@ public static class MenuScreens
         video.Clicked += levels.UnlockNextLevel_WatchVideo;
         Scope(screen, back, first, ScreenPriority);
         return screen;
+    }
+
+    /// <summary>A button whose place and size its parent's grid sets.</summary>
+    private static UiButton GridButton(string name, Transform grid, string label, UiColor colour, float fontSize)
+    {
+        var button = Button(name, grid, TopLeft, Vector2.Zero, Vector2.One, label, colour, fontSize);
+        button.SceneObject.GetComponent<UiImage>()!.CornerRadius = 22f;
+        return button;
     }
 
     private static SceneObject Grid(string name, Transform screen, Vector2 position, Vector2 size, int columns, Vector2 cell, float gap)
