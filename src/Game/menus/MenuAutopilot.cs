@@ -61,6 +61,7 @@ public sealed class MenuAutopilot : Component
         if (Press(SceneObject.FindByPath(MessageOkPath))) return;
         if (menu.Gameplay_Loading is { ActiveInHierarchy: true }) return;
         var screen = menu.curUIObj;
+        if (DialogOver(screen) is { } dialog) { Answer(dialog); return; }
         switch (menu.curUiIndex)
         {
             case 0:
@@ -107,13 +108,35 @@ public sealed class MenuAutopilot : Component
         mode >= 0 && mode < unlocked.Length && unlocked[mode]
         && (mode != Mode_Selection.OpenWorldMode || Runtime.Scenes.Find(Constants.scenename_Mode3) is not null);
 
-    /// <summary>The vehicle and later selection screens: their own Play or Next when they have one, else the navigator's step.</summary>
+    /// <summary>The vehicle and later selection screens: their own Play or Next when they show one, else the navigator's step.</summary>
     private void StepPastSelection(UIManager menu, SceneObject? screen)
     {
-        foreach (var name in new[] { "PlayButton", "WayForward/NextButton", "NextButton", "SelectButton" })
-            if (Press(Child(screen, name))) return;
+        // Play when the screen offers it (the vehicle screen shows it for a vehicle one may drive), else its way on;
+        // on the vehicle screen Next browses, which in the end reaches a vehicle with Play.
+        if (screen is not null)
+            foreach (var name in new[] { "PlayButton", "NextButton" })
+                if (Press(Button(screen, name))) return;
         Log.Info($"Menu autopilot: no way on found on '{screen?.Name}'; stepping with the navigator.");
         menu.ShowNextUI();
+    }
+
+    /// <summary>A dialog that opened over the screen by itself (a daily reward, a congratulation): the focus keys' scope when it is not the screen's.</summary>
+    private NavigationScope? DialogOver(SceneObject? screen)
+    {
+        var scope = FocusNavigator.Of(Runtime).ActiveScope;
+        if (scope is null || screen is null || !scope.IsActiveAndEnabled) return null;
+        for (var t = scope.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject == screen) return null;
+        return scope;
+    }
+
+    /// <summary>Takes what a dialog offers (claim, OK) and otherwise leaves it by its way back.</summary>
+    private void Answer(NavigationScope dialog)
+    {
+        foreach (var name in new[] { "ClaimButton", "OKButton", "OkButton" })
+            if (Press(Button(dialog.SceneObject, name))) return;
+        if (dialog.Back is { } back && Press(back.SceneObject)) return;
+        if (dialog.FirstFocus is { } first) Press(first.SceneObject);
     }
 
     // ---- the run's result panel ---------------------------------------------------------------
