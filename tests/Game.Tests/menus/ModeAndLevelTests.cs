@@ -49,8 +49,11 @@ public class ModeSelectionTests
         s.AdvanceSeconds(7.1f);
         Assert.False(s.Shown(Message));
 
-        s.TapKey(Engine.Input.Key.Right); // the first key shows the focus (on Career) …
-        s.TapKey(Engine.Input.Key.Right); // … the next one moves it to the lock over Challenge: its card takes no key press
+        // The click hid the focus: the first key shows it (on Career), the next moves it to the lock
+        // over Challenge, since the card under a lock takes no key press.
+        Engine.UI.FocusNavigator.Of(s.Runtime).Focus(s.Find(ModeScreen + "Modes/Mode0/Button"));
+        s.TapKey(Engine.Input.Key.Right);
+        s.TapKey(Engine.Input.Key.Right);
         Assert.Equal(ModeScreen + "Modes/Mode1/Lock", Engine.UI.FocusNavigator.Of(s.Runtime).Focused?.Path);
         s.TapKey(Engine.Input.Key.Enter);
         Assert.True(s.Shown(Message));
