@@ -82,6 +82,14 @@ public static class KeyBindingPrefs
     public static void SetButton(KeyBindings bindings, string action, int slot, PadButton button) =>
         Rebuild(bindings, action, bindings.KeysOf(action).ToArray(), Replace(bindings.ButtonsOf(action), slot, button));
 
+    /// <summary>Takes key slot <paramref name="keySlot"/> or pad slot <paramref name="padSlot"/> (−1: neither) out of the action.</summary>
+    public static void ClearSlot(KeyBindings bindings, string action, int keySlot, int padSlot)
+    {
+        var keys = bindings.KeysOf(action).Where((_, i) => i != keySlot).ToArray();
+        var buttons = bindings.ButtonsOf(action).Where((_, i) => i != padSlot).ToArray();
+        Rebuild(bindings, action, keys, buttons);
+    }
+
     /// <summary>Puts every driving action back to its default keys and buttons.</summary>
     public static void ResetAll(KeyBindings bindings)
     {

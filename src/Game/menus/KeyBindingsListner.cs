@@ -7,18 +7,20 @@ using Game.core;
 namespace Game.menus;
 
 /// <summary>
-/// The key-binding page: every driving action with two keys and one pad button. Pressing a slot
+/// The key-binding page: every driving action with two keys and two pad buttons. Pressing a slot
 /// waits for the next key (or pad button) and binds it, unless another action already uses it:
-/// then the change is refused and the page says which action has it. Esc cancels the wait, as does
+/// then the change is refused and the page says which action has it. Backspace empties the slot
+/// (an action keeps at least one key or button). Esc cancels the wait, as does
 /// <see cref="CaptureSeconds"/> without a press. Every change is saved at once; Reset puts back the
 /// defaults.
 /// </summary>
 public sealed class KeyBindingsListner : Component
 {
     public const int KeySlots = 2;
+    public const int PadSlots = 2;
     public const float CaptureSeconds = 6f;
 
-    /// <summary>Slot labels per action row: [row][0..1] keys, [row][2] pad.</summary>
+    /// <summary>Slot labels per action row: [row][0..1] keys, [row][2..3] pad buttons.</summary>
     public List<UiText?[]> slotTexts = new();
     public UiText? statusTxt;
     /// <summary>Shown while waiting for a key; it holds no buttons, so the focus keys reach the wait.</summary>
@@ -41,7 +43,7 @@ public sealed class KeyBindingsListner : Component
 
     public override void OnDisabled() => EndCapture();
 
-    /// <summary>Starts waiting for a key (slot 0 or 1) or a pad button (slot 2) for the action.</summary>
+    /// <summary>Starts waiting for a key (slot 0 or 1) or a pad button (slot 2 or 3) for the action.</summary>
     public void OnPress_Slot(string action, int slot)
     {
         UiSounds.ButtonPress();
@@ -51,7 +53,7 @@ public sealed class KeyBindingsListner : Component
         _captureStarted = Runtime.Clock.UnscaledTime;
         capturePanel?.SetActive(true);
         if (captureTxt is not null)
-            captureTxt.Text = $"{Describe(action)}: press {(slot < KeySlots ? "a key" : "a pad button")}\n(Esc cancels)";
+            captureTxt.Text = $"{Describe(action)}: press {(slot < KeySlots ? "a key" : "a pad button")}\n(Backspace empties the slot, Esc cancels)";
     }
 
     public void OnPress_Reset()
@@ -82,6 +84,11 @@ public sealed class KeyBindingsListner : Component
             Say("Nothing changed.");
             return;
         }
+        if (input.WasPressed(Key.Backspace))
+        {
+            Empty(action, _captureSlot);
+            return;
+        }
         if (_captureSlot < KeySlots)
         {
             foreach (var key in Enum.GetValues<Key>())
@@ -90,7 +97,7 @@ public sealed class KeyBindingsListner : Component
         else
         {
             foreach (var button in Enum.GetValues<PadButton>())
-                if (button != PadButton.None && input.WasPressed(button)) { TryBind(action, button); return; }
+                if (button != PadButton.None && input.WasPressed(button)) { TryBind(action, _captureSlot - KeySlots, button); return; }
         }
     }
 
@@ -109,8 +116,8 @@ public sealed class KeyBindingsListner : Component
         return Bound(bindings, $"{Describe(action)} is now {key}.");
     }
 
-    /// <summary>Binds the pad button to the action unless another action has it; true when bound.</summary>
-    public bool TryBind(string action, PadButton button)
+    /// <summary>Binds the pad button to the action's pad slot unless another action has it; true when bound.</summary>
+    public bool TryBind(string action, int padSlot, PadButton button)
     {
         var bindings = InputState.Of(Runtime).Bindings;
         var user = KeyBindingPrefs.UserOf(bindings, button, action);
@@ -120,8 +127,22 @@ public sealed class KeyBindingsListner : Component
             Say($"Pad {button} is already used by {Describe(user)}; nothing changed.");
             return false;
         }
-        KeyBindingPrefs.SetButton(bindings, action, 0, button);
+        KeyBindingPrefs.SetButton(bindings, action, padSlot, button);
         return Bound(bindings, $"{Describe(action)} is now pad {button}.");
+    }
+
+    /// <summary>Takes the key or button out of a slot, unless it is the action's last one.</summary>
+    public bool Empty(string action, int slot)
+    {
+        var bindings = InputState.Of(Runtime).Bindings;
+        EndCapture();
+        if (bindings.KeysOf(action).Count + bindings.ButtonsOf(action).Count <= 1)
+        {
+            Say($"{Describe(action)} needs at least one key or button; nothing changed.");
+            return false;
+        }
+        KeyBindingPrefs.ClearSlot(bindings, action, slot < KeySlots ? slot : -1, slot < KeySlots ? -1 : slot - KeySlots);
+        return Bound(bindings, $"{Describe(action)}: slot emptied.");
     }
 
     private bool Bound(KeyBindings bindings, string message)
@@ -141,9 +162,12 @@ public sealed class KeyBindingsListner : Component
             var keys = bindings.KeysOf(action);
             var buttons = bindings.ButtonsOf(action);
             var texts = slotTexts[row];
-            for (var s = 0; s < KeySlots && s < texts.Length; s++)
-                if (texts[s] is { } t) t.Text = s < keys.Count ? keys[s].ToString() : "—";
-            if (texts.Length > KeySlots && texts[KeySlots] is { } pad) pad.Text = buttons.Count > 0 ? buttons[0].ToString() : "—";
+            for (var s = 0; s < texts.Length; s++)
+            {
+                if (texts[s] is not { } t) continue;
+                var pad = s - KeySlots;
+                t.Text = s < KeySlots ? (s < keys.Count ? keys[s].ToString() : "—") : pad < buttons.Count ? buttons[pad].ToString() : "—";
+            }
         }
     }
 

@@ -137,21 +137,21 @@ public static class MenuDialogs
         var root = panel.Transform.Parent!.SceneObject;
         var page = root.AddComponent<KeyBindingsListner>();
         var p = panel.Transform;
-        string[] heads = ["ACTION", "KEY 1", "KEY 2", "PAD"];
-        float[] columns = [60, 520, 850, 1180];
+        string[] heads = ["ACTION", "KEY 1", "KEY 2", "PAD 1", "PAD 2"];
+        float[] columns = [60, 430, 710, 990, 1270];
         for (var c = 0; c < heads.Length; c++)
-            Text(At(heads[c] + "Head", p, TopLeft, new Vector2(columns[c], 130), new Vector2(300, 44)), heads[c], 32f, Muted, TextAlignment.Left);
+            Text(At(heads[c].Replace(" ", "") + "Head", p, TopLeft, new Vector2(columns[c], 130), new Vector2(260, 44)), heads[c], 32f, Muted, TextAlignment.Left);
         UiButton? first = null;
         for (var row = 0; row < KeyBindingPrefs.DrivingActions.Length; row++)
         {
             var action = KeyBindingPrefs.DrivingActions[row];
             var y = 176 + row * 58;
-            Text(At(action + "Name", p, TopLeft, new Vector2(columns[0], y), new Vector2(440, 50)), KeyBindingsListner.Describe(action), 34f, UiColor.White, TextAlignment.Left);
-            var texts = new UiText?[KeyBindingsListner.KeySlots + 1];
-            for (var s = 0; s <= KeyBindingsListner.KeySlots; s++)
+            Text(At(action + "Name", p, TopLeft, new Vector2(columns[0], y), new Vector2(360, 50)), KeyBindingsListner.Describe(action), 34f, UiColor.White, TextAlignment.Left);
+            var texts = new UiText?[KeyBindingsListner.KeySlots + KeyBindingsListner.PadSlots];
+            for (var s = 0; s < texts.Length; s++)
             {
                 var slot = s;
-                var b = Button(action + "Slot" + s, p, TopLeft, new Vector2(columns[s + 1], y), new Vector2(300, 50), "—", Secondary, 30f);
+                var b = Button(action + "Slot" + s, p, TopLeft, new Vector2(columns[s + 1], y), new Vector2(260, 50), "—", Secondary, 30f);
                 b.Clicked += () => page.OnPress_Slot(action, slot);
                 texts[s] = b.SceneObject.GetComponentInChildren<UiText>();
                 first ??= b;

@@ -131,6 +131,7 @@ public class KeyBindingTests
             Assert.False(s.Shown(Page + "Capture"));
             Assert.Equal("G", s.TextAt(Page + "Panel/GasSlot0/Label"));
             Assert.Equal([Key.G, Key.Up], Bindings(s).KeysOf(GameActions.Gas));
+            Assert.Equal("South", s.TextAt(Page + "Panel/GasSlot3/Label"));
             s.ClickButton(Page + "Panel/BoostSlot2");
             InputState.Of(s.Runtime).SetPadButton(PadButton.LeftStick, true);
             s.StepFrames(1);
@@ -161,7 +162,7 @@ public class KeyBindingTests
     }
 
     [Fact]
-    public void Escape_cancels_a_wait_and_reset_brings_the_defaults_back()
+    public void Escape_cancels_a_wait_backspace_empties_a_slot_and_reset_brings_the_defaults_back()
     {
         using var s = OnPage();
         s.ClickButton(Page + "Panel/ResetSlot0");
@@ -173,6 +174,13 @@ public class KeyBindingTests
         s.ClickButton(Page + "Panel/ResetSlot0");
         s.TapKey(Key.T);
         Assert.Equal([Key.T], Bindings(s).KeysOf(GameActions.Reset));
+        s.ClickButton(Page + "Panel/ResetSlot2"); // Backspace empties a slot …
+        s.TapKey(Key.Backspace);
+        Assert.Empty(Bindings(s).ButtonsOf(GameActions.Reset));
+        s.ClickButton(Page + "Panel/ResetSlot0"); // … but not an action's last one
+        s.TapKey(Key.Backspace);
+        Assert.Equal([Key.T], Bindings(s).KeysOf(GameActions.Reset));
+        Assert.Equal("Reset needs at least one key or button; nothing changed.", s.TextAt(Page + "Panel/Status"));
         s.ClickButton(Page + "Panel/RESETTODEFAULTSButton");
         Assert.Equal([Key.R], Bindings(s).KeysOf(GameActions.Reset));
         Assert.Equal("R", s.TextAt(Page + "Panel/ResetSlot0/Label"));
