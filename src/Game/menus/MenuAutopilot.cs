@@ -25,8 +25,8 @@ public sealed class MenuAutopilot : Component
 
     /// <summary>Seconds between two presses (unscaled), so each screen settles as it would for a person.</summary>
     public float StepSeconds = 0.5f;
-    /// <summary>Seconds a result panel stays before the autopilot leaves it, so its reward count-up ends and pays.</summary>
-    public float ResultSeconds = 10f;
+    /// <summary>Seconds a result panel stays at least, once it has paid, before the autopilot leaves it.</summary>
+    public float ResultSeconds = 2f;
 
     [RuntimeState] private double _nextStep;
     [RuntimeState] private double _resultShownAt = -1;
@@ -148,7 +148,8 @@ public sealed class MenuAutopilot : Component
             : hud?.FailPanel is { ActiveInHierarchy: true } ? hud.FailPanel : null;
         if (panel is null) { _resultShownAt = -1; return; }
         if (_resultShownAt < 0) _resultShownAt = now;
-        if (now - _resultShownAt < ResultSeconds) return;
+        // The panel is left only once it has paid (its count-up done), as a player who waits for the coins would.
+        if (now - _resultShownAt < ResultSeconds || !RunReport.HasEnded(Runtime)) return;
         if (panel == hud!.CompletePanel && Press(Button(panel, "NextButton"))) { Ran(); return; }
         if (Press(Button(panel, "HomeButton")))
         {

@@ -25,12 +25,11 @@ public static class RunReport
 /// <summary>Prints one result line per run as each run ends, for a launch that plays on through the menus.</summary>
 public sealed class RunLines
 {
-    private Game.run.GameplayController? _reported;
+    private GameplayController? _reported;
 
     public void PrintEnded(GameRuntime runtime, TextWriter output)
     {
-        runtime.MakeCurrent();
-        var run = SceneObject.FindFirstOfType<Game.run.GameplayController>();
+        var run = runtime.Scenes.FindFirstOfType<GameplayController>();
         if (run is null || run == _reported || !RunReport.HasEnded(runtime)) return;
         _reported = run;
         output.WriteLine(RunReport.ResultLine(runtime));
@@ -39,8 +38,7 @@ public sealed class RunLines
     /// <summary>Whether a run is on screen that has not had its line yet.</summary>
     public bool CurrentRunOpen(GameRuntime runtime)
     {
-        runtime.MakeCurrent();
-        var run = SceneObject.FindFirstOfType<Game.run.GameplayController>();
+        var run = runtime.Scenes.FindFirstOfType<GameplayController>();
         return run is not null && run != _reported;
     }
 }
