@@ -25,5 +25,12 @@ public class MenuAutopilotTests
         Assert.Equal(1, s.Store.GetInt(Constants.UserConsent));
         Assert.Equal((0, 0), (s.Store.GetInt(Constants.lastselectedMode), s.Store.GetInt(Constants.lastselectedLevel)));
         Assert.DoesNotContain(s.LogEntries, e => e.Level >= Engine.Logging.LogLevel.Error);
+
+        var lines = new StringWriter();
+        var runs = new RunLines();
+        runs.PrintEnded(s.Runtime, lines);
+        runs.PrintEnded(s.Runtime, lines); // one line per run, however often it is asked
+        Assert.StartsWith("RESULT state=Completed mode=0 level=0 ", Assert.Single(lines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.False(runs.CurrentRunOpen(s.Runtime));
     }
 }

@@ -92,6 +92,27 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void A_pad_walks_the_menu_too_A_presses_and_B_goes_back()
+    {
+        using var s = Menu();
+        void Pad(Engine.Input.PadButton b)
+        {
+            var input = Engine.Input.InputState.Of(s.Runtime);
+            input.SetPadButton(b, true);
+            s.StepFrames(1);
+            input.SetPadButton(b, false);
+            s.StepFrames(1);
+        }
+        Pad(Engine.Input.PadButton.South);
+        Assert.True(s.Shown(Screens + "ModeSelection"));
+        Pad(Engine.Input.PadButton.South); // Career
+        Assert.True(s.Shown(Screens + "LevelSelection"));
+        Pad(Engine.Input.PadButton.East);
+        Pad(Engine.Input.PadButton.East);
+        Assert.True(s.Shown(Screens + "MainMenu"));
+    }
+
+    [Fact]
     public void Enter_presses_the_focused_button_and_arrows_move_the_focus_in_the_layout()
     {
         using var s = Menu();
