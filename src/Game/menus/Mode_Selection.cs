@@ -49,6 +49,8 @@ public sealed class Mode_Selection : Component
     public UiText?[] ModesTotalLevel = [];
     /// <summary>Per mode: the line on its lock saying what opens it.</summary>
     public UiText?[] LockHints = [];
+    /// <summary>Per mode: how many of its levels are open ("4/10 open").</summary>
+    public UiText?[] LevelsOpen = [];
 
     public override void OnEnabled()
     {
@@ -177,6 +179,12 @@ public sealed class Mode_Selection : Component
             Entry(locks, i)?.SetActive(!ModesUnlocked[i]);
             // A locked card answers only through its lock, by pointer and by keys alike.
             if (Face(i) is { } face) face.Interactable = ModesUnlocked[i];
+            if (Entry(LevelsOpen, i) is { } open)
+            {
+                var total = LevelSelectionListner.LevelCount(i);
+                var frontier = Math.Min(LevelSelectionListner.Frontier(i), Math.Max(total - 1, 0));
+                open.Text = (frontier + 1).ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture) + " open";
+            }
             if (Entry(LockHints, i) is { } hint) hint.Text = UnlockHint(i, i == firstLocked && !ModesUnlocked[i]);
             // Videos count towards the first locked mode only, so only its lock offers one.
             Entry(WatchVideo, i)?.SetActive(i == firstLocked && !ModesUnlocked[i]);

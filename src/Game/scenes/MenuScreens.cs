@@ -20,7 +20,7 @@ public static class MenuScreens
     [
         ("dirt", new UiColor(0.85f, 0.62f, 0.38f), "Offroad routes"),
         ("rock", new UiColor(0.75f, 0.45f, 0.42f), "Hazard runs"),
-        ("grass", new UiColor(0.45f, 0.8f, 0.45f), "Explore on foot and by bus"),
+        ("grass", new UiColor(0.45f, 0.8f, 0.45f), "On foot and by bus"),
         ("sand", new UiColor(0.95f, 0.8f, 0.5f), "Long routes"),
         ("snow", new UiColor(0.7f, 0.85f, 1f), "A small fuel tank"),
         ("asphalt", new UiColor(0.6f, 0.6f, 0.75f), "The hardest mix"),
@@ -79,6 +79,7 @@ public static class MenuScreens
         modes.VideosText = new UiText?[ModeCount];
         modes.ModesTotalLevel = new UiText?[ModeCount];
         modes.LockHints = new UiText?[ModeCount];
+        modes.LevelsOpen = new UiText?[ModeCount];
         UiButton? first = null;
         for (var m = 0; m < ModeCount; m++)
         {
@@ -92,8 +93,9 @@ public static class MenuScreens
             var band = At("Band", face.Transform, Bottom, Vector2.Zero, new Vector2(540, 130));
             Image(band, new UiColor(0f, 0f, 0f, 0.6f), 24f);
             Text(At("Name", band.Transform, TopLeft, new Vector2(24, 10), new Vector2(400, 64)), ModeTitles.Of(m), 52f, UiColor.White, TextAlignment.Left);
-            Text(At("Line", band.Transform, TopLeft, new Vector2(24, 74), new Vector2(400, 44)), line, 30f, Muted, TextAlignment.Left);
+            Text(At("Line", band.Transform, TopLeft, new Vector2(24, 74), new Vector2(340, 44)), line, 30f, Muted, TextAlignment.Left);
             modes.ModesTotalLevel[m] = Text(At("Levels", band.Transform, TopRight, new Vector2(-20, 10), new Vector2(150, 64)), "", 40f, Accent, TextAlignment.Right);
+            modes.LevelsOpen[m] = Text(At("Open", band.Transform, TopRight, new Vector2(-20, 74), new Vector2(160, 44)), "", 30f, Muted, TextAlignment.Right);
 
             var locked = Lock(card.Transform, 24f, () => modes.DisplayMsg(mode));
             Text(At("Title", locked.Transform, Top, new Vector2(0, 26), new Vector2(520, 70)), "LOCKED · " + ModeTitles.Of(m), 46f, Accent);

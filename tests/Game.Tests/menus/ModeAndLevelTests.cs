@@ -31,6 +31,7 @@ public class ModeSelectionTests
         Assert.False(s.Shown(ModeScreen + "Modes/Mode0/Lock"));
         Assert.True(s.Shown(ModeScreen + "Modes/Mode1/Lock"));
         Assert.Equal("Lvl 10", s.TextAt(ModeScreen + "Modes/Mode3/Button/Band/Levels"));
+        Assert.Equal("1/10 open", s.TextAt(ModeScreen + "Modes/Mode0/Button/Band/Open"));
         Assert.Equal("Finish level 4 of Career\nor watch 2 videos", s.TextAt(ModeScreen + "Modes/Mode1/Lock/Hint"));
         Assert.Equal("Finish level 4 of Adventure", s.TextAt(ModeScreen + "Modes/Mode4/Lock/Hint"));
         Assert.True(s.Shown(ModeScreen + "Modes/Mode1/Lock/WatchVideoButton"));
