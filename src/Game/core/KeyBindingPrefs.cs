@@ -68,6 +68,23 @@ public static class KeyBindingPrefs
     /// <summary>Puts the stored bindings into the runtime's input.</summary>
     public static void Apply(GameRuntime runtime) => InputState.Of(runtime).Bindings = Load(runtime.Log);
 
+    /// <summary>The driving keys in one line, as the player has them bound ("W/S gas and brake · A/D steer · …").</summary>
+    public static string Hint(KeyBindings bindings)
+    {
+        string K(string action) => bindings.KeysOf(action) is { Count: > 0 } keys ? Short(keys[0]) : "—";
+        return $"{K(GameActions.Gas)}/{K(GameActions.Brake)} gas and brake · {K(GameActions.SteerLeft)}/{K(GameActions.SteerRight)} steer · "
+            + $"{K(GameActions.Boost)} boost · {K(GameActions.Reset)} reset · {K(GameActions.Camera)} camera · {K(GameActions.EngineStart)} start";
+    }
+
+    private static string Short(Engine.Input.Key key) => key switch
+    {
+        Engine.Input.Key.LeftShift or Engine.Input.Key.RightShift => "Shift",
+        Engine.Input.Key.LeftControl or Engine.Input.Key.RightControl => "Ctrl",
+        Engine.Input.Key.LeftAlt or Engine.Input.Key.RightAlt => "Alt",
+        >= Engine.Input.Key.Digit0 and <= Engine.Input.Key.Digit9 => ((int)(key - Engine.Input.Key.Digit0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => key.ToString(),
+    };
+
     /// <summary>The action other than <paramref name="except"/> that already uses the key, or null.</summary>
     public static string? UserOf(KeyBindings bindings, Engine.Input.Key key, string except) =>
         DrivingActions.Concat(FixedActions).FirstOrDefault(a => a != except && bindings.KeysOf(a).Contains(key));

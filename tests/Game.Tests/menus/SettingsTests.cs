@@ -188,6 +188,15 @@ public class KeyBindingTests
     }
 
     [Fact]
+    public void The_loading_screen_names_the_keys_as_they_are_bound()
+    {
+        var bindings = KeyBindings.CreateDefault();
+        Assert.Equal("W/S gas and brake · A/D steer · Shift boost · R reset · C camera · Enter start", KeyBindingPrefs.Hint(bindings));
+        KeyBindingPrefs.SetKey(bindings, GameActions.Gas, 0, Key.Digit8);
+        Assert.StartsWith("8/S gas and brake", KeyBindingPrefs.Hint(bindings));
+    }
+
+    [Fact]
     public void A_stored_text_that_does_not_read_keeps_the_defaults_for_what_it_spoils()
     {
         using var s = TestSession.Create(rt =>
