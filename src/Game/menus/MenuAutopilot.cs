@@ -3,7 +3,6 @@ using Engine.Logging;
 using Engine.UI;
 using Game.core;
 using Game.hud;
-using Game.platform;
 using Game.run;
 
 namespace Game.menus;
@@ -20,7 +19,6 @@ public sealed class MenuAutopilot : Component
 {
     public const string ObjectName = "MenuAutopilot";
     public const string PrivacyYesPath = "SplashCanvas/PrivacyPolicy/Panel/YESButton";
-    public const string ScreensPath = "MenuCanvas/Screens";
     public const string MessageOkPath = "MenuCanvas/Dialogs/MessagePopup/Panel/OKButton";
 
     /// <summary>Seconds between two presses (unscaled), so each screen settles as it would for a person.</summary>
@@ -32,7 +30,6 @@ public sealed class MenuAutopilot : Component
     [RuntimeState] private double _resultShownAt = -1;
     [RuntimeState] private int _mode;
     [RuntimeState] private bool _advanceMode;
-    [RuntimeState] private int _runs;
 
     public static MenuAutopilot Create() => SceneObject.Create(ObjectName).AddComponent<MenuAutopilot>();
 
@@ -50,7 +47,7 @@ public sealed class MenuAutopilot : Component
         _nextStep = now + StepSeconds;
         if (Press(SceneObject.FindByPath(PrivacyYesPath))) return;
         if (SceneObject.FindFirstOfType<UIManager>() is { } menu) { WalkMenu(menu); return; }
-        if (SceneObject.FindFirstOfType<GameplayController>() is { } run) LeaveResult(run, now);
+        if (SceneObject.FindFirstOfType<GameplayController>() is not null) LeaveResult(now);
     }
 
     // ---- menus --------------------------------------------------------------------------------
@@ -141,7 +138,7 @@ public sealed class MenuAutopilot : Component
 
     // ---- the run's result panel ---------------------------------------------------------------
 
-    private void LeaveResult(GameplayController run, double now)
+    private void LeaveResult(double now)
     {
         var hud = SceneObject.FindFirstOfType<HUDListner>();
         var panel = hud?.CompletePanel is { ActiveInHierarchy: true } ? hud.CompletePanel
@@ -160,7 +157,6 @@ public sealed class MenuAutopilot : Component
 
     private void Ran()
     {
-        _runs++;
         _resultShownAt = -1;
         // The next scene loads after a delay; nothing is pressed while it comes.
         _nextStep = Runtime.Clock.UnscaledTime + 3.0;
