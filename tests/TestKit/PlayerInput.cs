@@ -46,12 +46,22 @@ public static class PlayerInput
         session.StepFrames(1);
     }
 
-    /// <summary>A key pressed in one frame and released in the next.</summary>
+    /// <summary>A key press: down in one frame, up in the next.</summary>
     public static void TapKey(this TestSession session, Key key)
     {
         session.HoldKey(key);
         session.StepFrames(1);
         session.ReleaseKey(key);
+        session.StepFrames(1);
+    }
+
+    /// <summary>A gamepad button press: down in one frame, up in the next.</summary>
+    public static void TapPad(this TestSession session, PadButton button)
+    {
+        var input = InputState.Of(session.Runtime);
+        input.SetPadButton(button, true);
+        session.StepFrames(1);
+        input.SetPadButton(button, false);
         session.StepFrames(1);
     }
 

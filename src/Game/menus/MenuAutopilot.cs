@@ -19,7 +19,7 @@ public sealed class MenuAutopilot : Component
 {
     public const string ObjectName = "MenuAutopilot";
     public const string PrivacyYesPath = "SplashCanvas/PrivacyPolicy/Panel/YESButton";
-    public const string MessageOkPath = "MenuCanvas/Dialogs/MessagePopup/Panel/OKButton";
+    public const string MessageOkPath = "MenuCanvas/Dialogs/MessagePopup/Panel/OkButton";
 
     /// <summary>Seconds between two presses (unscaled), so each screen settles as it would for a person.</summary>
     public float StepSeconds = 0.5f;
@@ -130,7 +130,7 @@ public sealed class MenuAutopilot : Component
     /// <summary>Takes what a dialog offers (claim, OK) and otherwise leaves it by its way back.</summary>
     private void Answer(NavigationScope dialog)
     {
-        foreach (var name in new[] { "ClaimButton", "OKButton", "OkButton" })
+        foreach (var name in new[] { "ClaimButton", "OkButton" })
             if (Press(Button(dialog.SceneObject, name))) return;
         if (dialog.Back is { } back && Press(back.SceneObject)) return;
         if (dialog.FirstFocus is { } first) Press(first.SceneObject);

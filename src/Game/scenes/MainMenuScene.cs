@@ -42,7 +42,7 @@ public static class MainMenuScene
         main.Sure = MenuDialogs.BuildSure(dialogs);
         ui.PrivacyPolicy = PrivacyDialog.Build(dialogs);
         ui.UIDummy_Loading = MenuDialogs.BuildDummyLoading(dialogs);
-        ui.MessagePopup = MenuDialogs.BuildMessagePopup(dialogs);
+        ui.MessagePopup = MessagePopupBuild.Build(dialogs).SceneObject;
 
         var loading = LoadingScene.BuildScreen("Gameplay_Loading");
         loading.SetActive(false);

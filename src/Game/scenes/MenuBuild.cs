@@ -28,7 +28,6 @@ public static class MenuBuild
     public const int ScreenPriority = 0;
     public const int DialogPriority = 10;
     public const int PagePriority = 15;
-    public const int MessagePriority = 20;
     public const int CapturePriority = 30;
 
     /// <summary>Marks a screen or dialog for keyboard and pad focus: Esc / pad B press <paramref name="back"/>.</summary>

@@ -13,19 +13,6 @@ namespace Game.scenes;
 /// <summary>The menu's shared dialogs: message, quit, privacy confirmation, settings with the key-binding page, and the short loading overlay.</summary>
 public static class MenuDialogs
 {
-    public static SceneObject BuildMessagePopup(Transform parent)
-    {
-        var panel = SolidDialog("MessagePopup", parent, new Vector2(1100, 560), "", Blue);
-        var root = panel.Transform.Parent!.SceneObject;
-        var message = root.AddComponent<MessageListner>();
-        message.HeaderTxt = panel.Transform.Find("Title")!.SceneObject.GetComponentInChildren<UiText>();
-        message.messageTxt = Body(panel.Transform, "", new Vector2(980, 240), 42f);
-        var ok = ButtonRow(panel.Transform, 320f, 0f, 50f, ("OK", Go, message.OnPress_Okay))[0];
-        Scope(root, ok, ok, MessagePriority);
-        root.SetActive(false);
-        return root;
-    }
-
     public static SceneObject BuildQuit(Transform parent)
     {
         QuitListner? quit = null;

@@ -44,7 +44,7 @@ public class ModeSelectionTests
         using var s = OnModes();
         s.ClickButton(ModeScreen + "Modes/Mode1/Lock");
         Assert.True(s.Shown(Message));
-        Assert.Equal(Mode_Selection.LockedMessage, s.TextAt(Message + "/Panel/Body"));
+        Assert.Equal(Mode_Selection.LockedMessage, s.TextAt(Message + "/Panel/Message"));
         Assert.Equal("Message", s.TextAt(Message + "/Panel/Title/Text"));
         Assert.True(s.Shown(ModeScreen)); // still on the mode screen
         s.AdvanceSeconds(7.1f);
@@ -81,7 +81,7 @@ public class ModeSelectionTests
         Assert.False(s.Shown("Gameplay_Loading"));
 
         s.Runtime.Scenes.Register(Constants.scenename_Mode3, _ => SceneObject.Create("World"));
-        s.ClickButton(Message + "/Panel/OKButton");
+        s.ClickButton(Message + "/Panel/OkButton");
         s.ClickButton(ModeScreen + "Modes/Mode2/Button");
         Assert.True(s.Shown("Gameplay_Loading"));
         Assert.False(s.Shown(Screens + "LevelSelection"));
@@ -117,7 +117,7 @@ public class ModeSelectionTests
             return;
         }
         Assert.Equal(expectedSelected, s.Store.GetInt(Constants.lastselectedMode));
-        Assert.Equal(message, s.TextAt(Message + "/Panel/Body"));
+        Assert.Equal(message, s.TextAt(Message + "/Panel/Message"));
         Assert.Equal("Congratulations", s.TextAt(Message + "/Panel/Title/Text"));
         Assert.False(s.Shown(ModeScreen + "Modes/Mode" + Array.LastIndexOf(expected, true) + "/Lock"));
     }
@@ -159,7 +159,7 @@ public class ModeSelectionTests
         Assert.True(Stored(s)[1]);
         Assert.Equal(0, s.Store.GetInt(Constants.Totalvideoswatched));
         Assert.Equal(1, s.Store.GetInt(Constants.Mode2Unlock));
-        Assert.Equal(Mode_Selection.UnlockMessages[1], s.TextAt(Message + "/Panel/Body"));
+        Assert.Equal(Mode_Selection.UnlockMessages[1], s.TextAt(Message + "/Panel/Message"));
         Assert.Equal(1, s.Store.GetInt(Constants.lastselectedMode));
     }
 
@@ -217,11 +217,11 @@ public class LevelSelectionTests
         Assert.Equal("Finish level 3\nor watch a video", s.TextAt(LevelScreen + "Levels/Level3/Lock/Hint"));
         Assert.Equal("Finish level 5", s.TextAt(LevelScreen + "Levels/Level5/Lock/Hint"));
         s.ClickButton(LevelScreen + "Levels/Level5/Lock");
-        Assert.Equal(LevelSelectionListner.LockedMessage, s.TextAt(Message + "/Panel/Body"));
+        Assert.Equal(LevelSelectionListner.LockedMessage, s.TextAt(Message + "/Panel/Message"));
         Assert.Equal(LevelSelectionListner.LockedHeader, s.TextAt(Message + "/Panel/Title/Text"));
         s.AdvanceSeconds(10f);
         Assert.True(s.Shown(Message));
-        s.ClickButton(Message + "/Panel/OKButton");
+        s.ClickButton(Message + "/Panel/OkButton");
         Assert.False(s.Shown(Message));
         Assert.True(s.Shown(Screens + "LevelSelection"));
     }
