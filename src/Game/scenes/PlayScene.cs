@@ -29,6 +29,8 @@ public static class PlayScene
         var layout = StoredLevelLayout();
         var controller = SceneObject.Create("GameplayController").AddComponent<GameplayController>();
         SceneObject.Create("LevelsManager").AddComponent<LevelsManager>();
+        SceneObject.Create("RunWeather").AddComponent<RunWeather>();
+        SceneObject.Create("VehicleTrialRun").AddComponent<Game.menus.VehicleTrialRun>();
 
         var rig = BuildCameraRig();
         controller.vehicleCamera = rig;
