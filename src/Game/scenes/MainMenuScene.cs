@@ -36,7 +36,7 @@ public static class MainMenuScene
         var dialogs = Fill("Dialogs", canvas).Transform;
         ui.Shop_Panel = ShopScreens.BuildCoinStorePanel(dialogs);
         ui.LowCoinUnlockCar_Panel = ShopScreens.BuildLowCoinPanel(dialogs);
-        main.DailyReward = ShopScreens.BuildDailyRewardPanel(dialogs);
+        main.DailyReward = ShopScreens.BuildDailyRewardPanel(dialogs, main.SceneObject);
         ui.Settings_Panel = MenuDialogs.BuildSettings(dialogs);
         ui.Quit_Panel = MenuDialogs.BuildQuit(dialogs);
         main.Sure = MenuDialogs.BuildSure(dialogs);
