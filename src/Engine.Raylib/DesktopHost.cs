@@ -79,6 +79,7 @@ public sealed class DesktopHost
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed;
             var frame = 0;
+            var borderless = false;
             while (!Raylib.WindowShouldClose() && !_runtime.App.QuitRequested)
             {
                 ApplyFrameRate();
@@ -91,7 +92,12 @@ public sealed class DesktopHost
                 _runtime.App.ScreenWidth = width;
                 _runtime.App.ScreenHeight = height;
                 reader.Read(input);
-                if (input.WasActionPressed(GameActions.Fullscreen)) Raylib.ToggleBorderlessWindowed();
+                if (input.WasActionPressed(GameActions.Fullscreen)) _runtime.App.Fullscreen = !_runtime.App.Fullscreen;
+                if (_runtime.App.Fullscreen != borderless)
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                    borderless = !borderless;
+                }
                 var screenshot = input.WasActionPressed(GameActions.Screenshot);
 
                 _runtime.RunFrame(dt);
