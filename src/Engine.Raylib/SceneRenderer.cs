@@ -11,8 +11,8 @@ using Camera = Engine.Rendering.Camera;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>What the last 3D pass drew, for the benchmark and logs.</summary>
-public readonly record struct RenderStats(int Renderers, int Drawn, int CulledByDistance, int CulledByView, int InstancedBatches, int Instances, int Particles, int Triangles = 0);
+/// <summary>What the last 3D pass drew, for the benchmark and logs; <see cref="DrawCalls"/> counts the sky and the particles' batch too.</summary>
+public readonly record struct RenderStats(int Renderers, int Drawn, int CulledByDistance, int CulledByView, int InstancedBatches, int Instances, int Particles, int Triangles = 0, int DrawCalls = 0);
 
 /// <summary>
 /// Draws the scene's mesh renderers, sky and particles from the active camera: straight into the
@@ -171,13 +171,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         var particles = DrawParticles(camera, drawDistance);
+        var drawCalls = _plain.Count + batchesDrawn + 1 + (particles > 0 ? 1 : 0);
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.Ortho(0, w, h, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        LastStats = new RenderStats(_renderers.Count, drawn, byDistance, byView, batchesDrawn, instances, particles, triangles);
+        LastStats = new RenderStats(_renderers.Count, drawn, byDistance, byView, batchesDrawn, instances, particles, triangles, drawCalls);
     }
 
     private void Collect(GameRuntime runtime)

@@ -36,7 +36,8 @@ internal sealed class UiRenderer : IDisposable
 
     public void Draw(GameRuntime runtime, int width, int height)
     {
-        var nodes = UiLayout.Build(runtime, new Vector2(width, height));
+        // The UI system's layout for this window size (the host sets it before the frame).
+        var nodes = UiSystem.Of(runtime).CurrentNodes;
         foreach (var node in nodes)
         {
             if (node.Alpha <= 0.001f) continue;
@@ -54,11 +55,11 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>A bright ring with a dark edge around the keyboard/pad focus, so it reads on light and dark panels alike.</summary>
-    private static void DrawFocusRing(GameRuntime runtime, List<UiNode> nodes)
+    private static void DrawFocusRing(GameRuntime runtime, IReadOnlyList<UiNode> nodes)
     {
         var navigator = runtime.GetService<UiSystem>()?.Navigator;
         if (navigator is not { FocusVisible: true, Focused: { } focused }) return;
-        var node = nodes.Find(n => n.Object == focused);
+        var node = nodes.FirstOrDefault(n => n.Object == focused);
         if (node is null || node.Alpha <= 0.01f) return;
         var s = node.Scale;
         var r = node.Rect;

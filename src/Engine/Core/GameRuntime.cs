@@ -74,6 +74,11 @@ public sealed class GameRuntime : IDisposable
 
     internal void LayoutChanged() => LayoutVersion++;
 
+    /// <summary>Counts changes of values that only move or tint laid-out elements (rectangles, group opacity).</summary>
+    internal long LayoutValueVersion { get; private set; }
+
+    internal void LayoutValueChanged() => LayoutValueVersion++;
+
     /// <summary>Makes this the runtime that static accessors reach.</summary>
     public void MakeCurrent() => s_current = this;
 
