@@ -33,6 +33,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    // Registration order of each collider in _colliders: trigger pairs are ordered by it.
+    private readonly Dictionary<Collider, long> _registered = new(ReferenceEqualityComparer.Instance);
+    private long _nextRegistration;
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Collider> _dirtyColliders = new();
     private readonly HashSet<PhysicsBody> _massDirty = new();
@@ -198,7 +201,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     internal void Register(Collider collider)
     {
-        if (_colliders.Contains(collider)) return;
+        if (_registered.ContainsKey(collider)) return;
+        _registered[collider] = _nextRegistration++;
         _colliders.Add(collider);
         _dirtyColliders.Add(collider);
         _structureDirty = true;
@@ -206,7 +210,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     internal void Unregister(Collider collider)
     {
-        if (!_colliders.Remove(collider)) return;
+        if (!_registered.Remove(collider)) return;
+        _colliders.Remove(collider);
         Unbind(collider);
         _dirtyColliders.Remove(collider);
         // A collider that leaves the world drops its trigger pairs without exit events.
@@ -216,7 +221,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     internal void MarkDirty(Collider collider)
     {
-        if (!_colliders.Contains(collider)) return;
+        if (!_registered.ContainsKey(collider)) return;
         _dirtyColliders.Add(collider);
         _structureDirty = true;
     }
@@ -366,35 +371,41 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// <summary>An overlapping pair where <see cref="A"/> is a trigger; when both are, A was registered first.</summary>
     private readonly record struct TriggerPair(Collider A, Collider B);
 
+    /// <remarks>
+    /// A pair needs a collider on a body on at least one side (two free-standing colliders never
+    /// pair), so the search starts from the few colliders on bodies and asks the tree what each of
+    /// their shapes touches. Starting from the triggers instead walked every terrain triangle under
+    /// every large trigger volume each step. Pairs are ordered by the registration of their first,
+    /// then their second collider, so events come in the same order on every run.
+    /// </remarks>
     private void FindTriggerPairs()
     {
         _currentPairs.Clear();
         _currentSet.Clear();
-        foreach (var trigger in _colliders)
-        {
-            if (!trigger.IsTrigger || !trigger.Binding.Bound || trigger.Binding.Shapes is null) continue;
-            var triggerLayer = trigger.SceneObject.Layer;
-            foreach (var shape in trigger.Binding.Shapes)
+        foreach (var body in _bodies)
+            foreach (var mover in body.Colliders)
             {
-                _candidates.Clear();
-                _world.DynamicTree.Query(_candidates, shape.WorldBoundingBox);
-                foreach (var proxy in _candidates)
+                if (!mover.Binding.Bound || mover.Binding.Shapes is not { } shapes) continue;
+                foreach (var shape in shapes)
                 {
-                    if (proxy is not RigidBodyShape otherShape || !_shapeOwners.TryGetValue(otherShape, out var other)) continue;
-                    if (other == trigger) continue;
-                    if (trigger.Binding.Owner is null && other.Binding.Owner is null) continue;
-                    if (trigger.Binding.Owner is not null && trigger.Binding.Owner == other.Binding.Owner) continue;
-                    var pair = other.IsTrigger && _colliders.IndexOf(other) < _colliders.IndexOf(trigger)
-                        ? new TriggerPair(other, trigger)
-                        : new TriggerPair(trigger, other);
-                    if (_currentSet.Contains(pair)) continue;
-                    if (!Layers.Collide(triggerLayer, other.SceneObject.Layer)) continue;
-                    if (!Overlaps(shape, otherShape)) continue;
-                    _currentSet.Add(pair);
-                    _currentPairs.Add(pair);
+                    _candidates.Clear();
+                    _world.DynamicTree.Query(_candidates, shape.WorldBoundingBox);
+                    foreach (var proxy in _candidates)
+                    {
+                        if (proxy is not RigidBodyShape otherShape || !_shapeOwners.TryGetValue(otherShape, out var other)) continue;
+                        if (!mover.IsTrigger && !other.IsTrigger) continue;
+                        if (other == mover) continue;
+                        if (other.Binding.Owner is not null && other.Binding.Owner == mover.Binding.Owner) continue;
+                        var pair = TriggerPairOf(mover, other);
+                        if (_currentSet.Contains(pair)) continue;
+                        if (!Layers.Collide(pair.A.SceneObject.Layer, pair.B.SceneObject.Layer)) continue;
+                        if (!Overlaps(shape, otherShape)) continue;
+                        _currentSet.Add(pair);
+                        _currentPairs.Add(pair);
+                    }
                 }
             }
-        }
+        if (_currentPairs.Count > 1) _currentPairs.Sort(_pairOrder ??= ComparePairs);
         _events.Clear();
         foreach (var p in _currentPairs) _events.Add((p, _previousSet.Contains(p) ? TriggerPhase.Stay : TriggerPhase.Enter));
         foreach (var p in _previousPairs)
@@ -402,6 +413,21 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         (_previousPairs, _currentPairs) = (_currentPairs, _previousPairs);
         _previousSet.Clear();
         _previousSet.UnionWith(_previousPairs);
+    }
+
+    private Comparison<TriggerPair>? _pairOrder;
+
+    private int ComparePairs(TriggerPair x, TriggerPair y)
+    {
+        var byA = _registered[x.A].CompareTo(_registered[y.A]);
+        return byA != 0 ? byA : _registered[x.B].CompareTo(_registered[y.B]);
+    }
+
+    // The trigger first; of two triggers, the one registered first.
+    private TriggerPair TriggerPairOf(Collider a, Collider b)
+    {
+        if (a.IsTrigger && b.IsTrigger) return _registered[a] < _registered[b] ? new TriggerPair(a, b) : new TriggerPair(b, a);
+        return a.IsTrigger ? new TriggerPair(a, b) : new TriggerPair(b, a);
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
