@@ -38,6 +38,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private long _nextRegistration;
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Collider> _dirtyColliders = new();
+    private readonly DeferredMeshes _deferred = new();
     private readonly HashSet<PhysicsBody> _massDirty = new();
     private bool _structureDirty;
     private readonly List<RigidBodyShape> _shapeBuffer = new();
@@ -99,6 +100,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         EnsureSynced();
         SyncTransforms();
+        BindDeferredNearBodies();
         _world.Step(dt, false);
         StepCount++;
         WriteBack();
@@ -212,6 +214,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         if (!_registered.Remove(collider)) return;
         _colliders.Remove(collider);
+        _deferred.Remove(collider);
         Unbind(collider);
         _dirtyColliders.Remove(collider);
         // A collider that leaves the world drops its trigger pairs without exit events.
@@ -240,9 +243,17 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         foreach (var c in _colliders)
         {
             var owner = FindOwner(c);
-            if (c.Binding.Bound && c.Binding.Owner == owner && !_dirtyColliders.Contains(c)) continue;
+            var dirty = _dirtyColliders.Contains(c);
+            if (c.Binding.Bound && c.Binding.Owner == owner && !dirty) continue;
+            var deferrable = owner is null && c is MeshCollider { IsTrigger: false };
+            if (deferrable && !dirty && _deferred.Contains(c)) continue;
             Unbind(c);
-            Bind(c, owner);
+            if (deferrable) _deferred.Add((MeshCollider)c);
+            else
+            {
+                _deferred.Remove(c);
+                Bind(c, owner);
+            }
         }
         _dirtyColliders.Clear();
         foreach (var body in _massDirty) ApplyMass(body);
@@ -362,6 +373,52 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             return;
         }
         rb.SetMassInertia(inertia * (body.Mass / total), body.Mass, false);
+    }
+
+    // ---- terrain bound on demand ----------------------------------------------------------------
+
+    /// <summary>
+    /// How far ahead of a moving body, metres, static triangle meshes join the world: a body covers
+    /// well under a metre a step, so the margin leaves many steps before its box can reach them.
+    /// </summary>
+    private const float DeferredMargin = 8f;
+    private const float DeferredLookAheadSeconds = 0.5f;
+
+    /// <summary>
+    /// Binds the waiting triangle meshes that a body that can move may touch soon. A level's terrain
+    /// is tens of thousands of triangles, and putting every one in the tree at the first step cost
+    /// about half a second; near the vehicle there are only a few chunks.
+    /// </summary>
+    private void BindDeferredNearBodies()
+    {
+        if (_deferred.Count == 0) return;
+        foreach (var body in _bodies)
+        {
+            if (body.Kind == BodyKind.Static || body.Jitter is not { } rb) continue;
+            var reach = DeferredMargin + Convert.ToV(rb.Velocity).Length() * DeferredLookAheadSeconds;
+            var min = Convert.ToV(rb.Position) - new Vector3(reach);
+            var max = Convert.ToV(rb.Position) + new Vector3(reach);
+            foreach (var c in body.Colliders)
+                if (c.Binding.Shapes is { } shapes)
+                    foreach (var shape in shapes)
+                    {
+                        var box = shape.WorldBoundingBox;
+                        min = Vector3.Min(min, Convert.ToV(box.Min) - new Vector3(reach));
+                        max = Vector3.Max(max, Convert.ToV(box.Max) + new Vector3(reach));
+                    }
+            BindDeferred(_deferred.InBox(min, max));
+            if (_deferred.Count == 0) return;
+        }
+    }
+
+    private void BindDeferred(List<MeshCollider> due)
+    {
+        foreach (var c in due)
+        {
+            _deferred.Remove(c);
+            Bind(c, null);
+        }
+        due.Clear();
     }
 
     // ---- triggers -----------------------------------------------------------------------------
@@ -503,6 +560,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
         var dir = Vector3.Normalize(direction);
         BeginQuery(layerMask, includeTriggers, ignoreBody);
+        BindDeferred(_deferred.AlongRay(origin, dir, maxDistance, 0f));
         var found = _world.DynamicTree.RayCast(Convert.ToJ(origin), Convert.ToJ(dir), maxDistance, _rayPre, null,
             out var proxy, out var normal, out var lambda);
         _queryIgnore = null;
@@ -519,6 +577,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f) || !(radius > 0f)) return false;
         var dir = Vector3.Normalize(direction);
         BeginQuery(layerMask, includeTriggers, ignoreBody);
+        BindDeferred(_deferred.AlongRay(origin, dir, maxDistance, radius));
         var jOrigin = Convert.ToJ(origin);
         var jDir = Convert.ToJ(dir);
         var found = _world.DynamicTree.SweepCastSphere(radius, jOrigin, jDir, maxDistance, _sweepPre, null,
@@ -534,6 +593,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         if (!(radius > 0f)) return 0;
         BeginQuery(layerMask, includeTriggers, null);
+        BindDeferred(_deferred.InBox(centre - new Vector3(radius), centre + new Vector3(radius)));
         var sphere = SupportPrimitives.CreateSphere(radius);
         var c = Convert.ToJ(centre);
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
