@@ -16,6 +16,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly TextureLibrary _textures;
     private readonly Font _font;
     private readonly bool _ownFont;
+    private readonly TextLines _lines;
 
     public UiRenderer(TextureLibrary textures, string? contentRoot)
     {
@@ -32,6 +33,7 @@ internal sealed class UiRenderer : IDisposable
         {
             _font = Raylib.GetFontDefault();
         }
+        _lines = new TextLines(_font);
     }
 
     public void Draw(GameRuntime runtime, int width, int height)
@@ -59,7 +61,9 @@ internal sealed class UiRenderer : IDisposable
     {
         var navigator = runtime.GetService<UiSystem>()?.Navigator;
         if (navigator is not { FocusVisible: true, Focused: { } focused }) return;
-        var node = nodes.FirstOrDefault(n => n.Object == focused);
+        UiNode? node = null;
+        foreach (var n in nodes)
+            if (n.Object == focused) { node = n; break; }
         if (node is null || node.Alpha <= 0.01f) return;
         var s = node.Scale;
         var r = node.Rect;
@@ -136,9 +140,9 @@ internal sealed class UiRenderer : IDisposable
     {
         var size = MathF.Max(1f, text.FontSize * node.Scale);
         var r = node.Rect;
-        var lines = text.Wrap ? TextLayout.Wrap(text.Text, r.Width, s => Raylib.MeasureTextEx(_font, s, size, 0f).X) : text.Text.Split('\n').ToList();
+        var lines = _lines.For(text, r.Width, size);
         var lineHeight = size * 1.15f;
-        var blockHeight = lines.Count * lineHeight;
+        var blockHeight = lines.Length * lineHeight;
         var (h, v) = text.Alignment switch
         {
             TextAlignment.TopLeft => (0, 0), TextAlignment.Top => (1, 0), TextAlignment.TopRight => (2, 0),
@@ -149,9 +153,9 @@ internal sealed class UiRenderer : IDisposable
         var color = text.Color.ToColor(node.Alpha);
         foreach (var line in lines)
         {
-            var w = Raylib.MeasureTextEx(_font, line, size, 0f).X;
+            var w = line.Width;
             var x = h switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2f, _ => r.Right - w };
-            Raylib.DrawTextEx(_font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, color);
+            _lines.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
             y += lineHeight;
         }
     }
