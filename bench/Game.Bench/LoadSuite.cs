@@ -48,6 +48,7 @@ public static class LoadSuite
     private static double LoadOnce(int mode, int level)
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        runtime.MakeCurrent();
         var t = Stopwatch.GetTimestamp();
         var descriptor = ContentSetup.LoadDescriptor(runtime, mode, level) ?? throw new InvalidOperationException($"no level {mode}/{level}");
         var template = runtime.BuildTemplate(() => LevelGenerator.Generate(descriptor).Root)!;
@@ -59,7 +60,9 @@ public static class LoadSuite
     {
         var tag = quality == 2 ? "level" : "level_low";
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        runtime.MakeCurrent();
         runtime.App.QualityLevel = quality;
+        Game.content.ContentSetup.Install(runtime); // the game's textures
         if (!LevelViewerScene.TryRegister(runtime, $"{mode}:{level}", out var problem)) throw new InvalidOperationException(problem);
         runtime.Scenes.Load(LevelViewerScene.Name);
         var host = new DesktopHost(runtime, new DesktopHostOptions { Width = 1280, Height = 720, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true });
@@ -83,6 +86,7 @@ public static class LoadSuite
     private static void FirstLevelFrames(int mode, int level)
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false, LogConsole = null });
+        runtime.MakeCurrent();
         Game.platform.GameSetup.Install(runtime, new Game.platform.GameLaunch { Start = (mode, level, 0), Autopilot = true });
         var host = new DesktopHost(runtime, new DesktopHostOptions { Width = 1280, Height = 720, Frames = 20_000, Silent = true });
         const int levelFrames = 240;
@@ -91,8 +95,8 @@ public static class LoadSuite
         host.FrameDrawn += _ =>
         {
             var now = Stopwatch.GetTimestamp();
-            if (barFull == 0 && SceneObject.FindFirstOfType<Game.core.ScreenLoader>()?.Fillbar is { FillAmount: >= 1f }) barFull = now;
-            else if (barFull != 0 && SceneObject.FindFirstOfType<Game.run.GameplayController>() is not null)
+            if (barFull == 0 && runtime.Scenes.FindFirstOfType<Game.core.ScreenLoader>()?.Fillbar is { FillAmount: >= 1f }) barFull = now;
+            else if (barFull != 0 && runtime.Scenes.FindFirstOfType<Game.run.GameplayController>() is not null)
             {
                 frames.Add((now, Figures.Milliseconds(last, now)));
                 if (frames.Count >= levelFrames) runtime.App.Quit();

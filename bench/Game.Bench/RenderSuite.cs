@@ -49,6 +49,7 @@ public static class RenderSuite
     private static void LevelRun(double bare, int quality)
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false, LogConsole = null });
+        runtime.MakeCurrent();
         runtime.App.QualityLevel = quality;
         Game.platform.GameSetup.Install(runtime, new Game.platform.GameLaunch { Start = (0, 1, 0), Autopilot = true });
         const int drivingFrames = 1200;
@@ -56,7 +57,7 @@ public static class RenderSuite
         var log = new FrameLog();
         host.FrameDrawn += report =>
         {
-            var driving = SceneObject.FindFirstOfType<Game.run.GameplayController>() is { State: Game.run.RunState.Driving };
+            var driving = runtime.Scenes.FindFirstOfType<Game.run.GameplayController>() is { State: Game.run.RunState.Driving };
             log.Record(report, driving, Width * Height);
             if (log.FrameMs.Count >= drivingFrames) runtime.App.Quit();
         };
@@ -74,7 +75,9 @@ public static class RenderSuite
     private static void Scene(double bare, string name, string sceneName, Action<Engine.Scenes.Scene> build, int quality)
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        runtime.MakeCurrent();
         runtime.App.QualityLevel = quality;
+        Game.content.ContentSetup.Install(runtime); // the game's textures
         runtime.Scenes.Register(sceneName, build);
         runtime.Scenes.Load(0);
         var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true, CountFragmentsEvery = FragmentSampling });
