@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
 
@@ -9,7 +10,14 @@ namespace Engine.Physics;
 /// </summary>
 internal sealed class DeferredMeshes
 {
-    private readonly List<(MeshCollider Collider, long Version, Vector3 Min, Vector3 Max)> _waiting = new();
+    private struct Waiting
+    {
+        public MeshCollider Collider;
+        public int Version;
+        public Vector3 Min, Max;
+    }
+
+    private readonly List<Waiting> _waiting = new();
     private readonly HashSet<Collider> _set = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshCollider> _due = new();
 
@@ -22,7 +30,7 @@ internal sealed class DeferredMeshes
     {
         Remove(c);
         var (min, max) = WorldBounds(c);
-        _waiting.Add((c, c.Transform.Version, min, max));
+        _waiting.Add(new Waiting { Collider = c, Version = c.Transform.Version, Min = min, Max = max });
         _set.Add(c);
     }
 
@@ -32,13 +40,28 @@ internal sealed class DeferredMeshes
         _waiting.RemoveAt(_waiting.FindIndex(w => w.Collider == c));
     }
 
+    /// <summary>
+    /// Looks again at the bounds of meshes whose transform moved while they waited (terrain never
+    /// does); the world calls it once a step and before each query, after syncing transforms.
+    /// </summary>
+    public void Refresh()
+    {
+        foreach (ref var w in CollectionsMarshal.AsSpan(_waiting))
+        {
+            var version = w.Collider.Transform.Version;
+            if (version == w.Version) continue;
+            (w.Min, w.Max) = WorldBounds(w.Collider);
+            w.Version = version;
+        }
+    }
+
     /// <summary>The waiting meshes whose bounds overlap the box (a list reused by the next call).</summary>
     public List<MeshCollider> InBox(Vector3 min, Vector3 max)
     {
         _due.Clear();
-        Refresh();
-        foreach (var (c, _, lo, hi) in _waiting)
-            if (lo.X <= max.X && hi.X >= min.X && lo.Y <= max.Y && hi.Y >= min.Y && lo.Z <= max.Z && hi.Z >= min.Z) _due.Add(c);
+        foreach (ref readonly var w in CollectionsMarshal.AsSpan(_waiting))
+            if (w.Min.X <= max.X && w.Max.X >= min.X && w.Min.Y <= max.Y && w.Max.Y >= min.Y && w.Min.Z <= max.Z && w.Max.Z >= min.Z)
+                _due.Add(w.Collider);
         return _due;
     }
 
@@ -46,22 +69,10 @@ internal sealed class DeferredMeshes
     public List<MeshCollider> AlongRay(Vector3 origin, Vector3 direction, float maxDistance, float radius)
     {
         _due.Clear();
-        Refresh();
-        foreach (var (c, _, lo, hi) in _waiting)
-            if (RayReaches(origin, direction, maxDistance, lo - new Vector3(radius), hi + new Vector3(radius))) _due.Add(c);
+        var grow = new Vector3(radius);
+        foreach (ref readonly var w in CollectionsMarshal.AsSpan(_waiting))
+            if (RayReaches(origin, direction, maxDistance, w.Min - grow, w.Max + grow)) _due.Add(w.Collider);
         return _due;
-    }
-
-    // A mesh moved while waiting (terrain never does) is looked for where it is now.
-    private void Refresh()
-    {
-        for (var i = 0; i < _waiting.Count; i++)
-        {
-            var (c, version, _, _) = _waiting[i];
-            if (c.Transform.Version == version) continue;
-            var (min, max) = WorldBounds(c);
-            _waiting[i] = (c, c.Transform.Version, min, max);
-        }
     }
 
     // Slab test: the ray enters every axis's slab before it leaves any, within its length.
@@ -88,7 +99,8 @@ internal sealed class DeferredMeshes
         return true;
     }
 
-    // The same placement the collider's shapes get: scale, then rotation, then position.
+    // The same placement the collider's shapes get: scale, then rotation, then position. An empty
+    // mesh gets an inverted box, which overlaps nothing (it has no shapes either).
     private static (Vector3 Min, Vector3 Max) WorldBounds(MeshCollider c)
     {
         var t = c.Transform;
@@ -103,7 +115,6 @@ internal sealed class DeferredMeshes
             min = Vector3.Min(min, w);
             max = Vector3.Max(max, w);
         }
-        // An empty mesh has no shapes either; an inverted box never overlaps anything.
         return (min, max);
     }
 }

@@ -392,6 +392,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private void BindDeferredNearBodies()
     {
         if (_deferred.Count == 0) return;
+        _deferred.Refresh();
         foreach (var body in _bodies)
         {
             if (body.Kind == BodyKind.Static || body.Jitter is not { } rb) continue;
@@ -543,6 +544,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         EnsureSynced();
         SyncTransforms();
+        if (_deferred.Count > 0) _deferred.Refresh();
         _queryMask = layerMask;
         _queryTriggers = includeTriggers;
         _queryIgnore = ignoreBody;
