@@ -68,7 +68,7 @@ public static class OpenWorldSuite
         RenderStats stats = default;
         var last = 0L;
         var settled = 0;
-        host.FrameDrawn += (draw, s) =>
+        host.FrameDrawn += report =>
         {
             var now = Stopwatch.GetTimestamp();
             var world = OpenWorldGameManager.instance;
@@ -76,8 +76,8 @@ public static class OpenWorldSuite
             if (inPlay && ++settled > 60 && last != 0)
             {
                 frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-                draws.Add(draw * 1000);
-                stats = s;
+                draws.Add(report.DrawMs);
+                stats = report.Stats;
             }
             last = now;
             if (frames.Count >= MeasuredFrames) runtime.App.Quit();
@@ -87,6 +87,6 @@ public static class OpenWorldSuite
         Figures.Report($"openworld.{tag}_frame", median, "ms");
         Figures.Report($"openworld.{tag}_draw_cpu", Figures.Median(draws.ToArray()), "ms");
         Figures.Report($"openworld.{tag}.ratio_to_bare", median / bare, "x");
-        Console.WriteLine($"# openworld {tag}: {frames.Count} frames; {stats.Renderers} renderers, {stats.Drawn} drawn ({stats.Instances} instanced in {stats.InstancedBatches} batches), culled {stats.CulledByDistance} by distance and {stats.CulledByView} by view, {stats.Triangles} triangles");
+        Console.WriteLine($"# openworld {tag}: {frames.Count} frames; {stats.Renderers} renderers, {stats.Drawn} drawn in {stats.DrawCalls} calls, culled {stats.CulledByDistance} by distance and {stats.CulledByView} by view, {stats.Triangles} triangles");
     }
 }
