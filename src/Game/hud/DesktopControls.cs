@@ -8,7 +8,8 @@ namespace Game.hud;
 /// <summary>
 /// Keyboard and pad play through the HUD's own handlers: a press of an action's key calls the
 /// button's press handler, its release the release handler, so desktop and touch drive the same
-/// shared values. Driving keys act while the driving controls are on screen; releases always pass.
+/// shared values. Driving keys act while the driving controls are on screen and no panel (pause,
+/// result, revive) stands over them; releases always pass.
 /// </summary>
 public sealed class DesktopControls : Component
 {
@@ -19,7 +20,7 @@ public sealed class DesktopControls : Component
     {
         var h = hud ?? HUDListner.Instance;
         var input = InputState.Of(Runtime);
-        var driving = h.playerControlsPanel is { ActiveInHierarchy: true };
+        var driving = h.playerControlsPanel is { ActiveInHierarchy: true } && !PanelOver(h) && !RunOver();
 
         Pair(input, GameActions.Gas, driving, h.onpress_Gas, h.onpress_ReleaseGas);
         Pair(input, GameActions.Brake, driving, h.Onpress_Brake, h.Onpress_ReleaseBrake);
@@ -39,6 +40,12 @@ public sealed class DesktopControls : Component
         if (input.WasActionPressed(GameActions.EngineStart)) Confirm(h);
     }
 
+    private static bool PanelOver(HUDListner h) =>
+        h.PausePanel is { ActiveInHierarchy: true } || h.FailPanel is { ActiveInHierarchy: true }
+        || h.CompletePanel is { ActiveInHierarchy: true } || h.RevivePanel is { ActiveInHierarchy: true };
+
+    private static bool RunOver() => SceneObject.FindFirstOfType<GameplayController>() is { levelFail: true } or { levelComplete: true };
+
     /// <summary>Enter reads the objective, then starts the engine: the two buttons of the run's start, in order.</summary>
     private void Confirm(HUDListner h)
     {
@@ -52,10 +59,19 @@ public sealed class DesktopControls : Component
         }
     }
 
+    // Both edges in one frame: still held means it was let go and pressed again, else it was tapped.
     private static void Pair(InputState input, string action, bool driving, Action press, Action release)
     {
-        if (driving && input.WasActionPressed(action)) press();
-        if (input.WasActionReleased(action)) release();
+        var pressed = driving && input.WasActionPressed(action);
+        var released = input.WasActionReleased(action);
+        if (released && input.IsActionHeld(action))
+        {
+            release();
+            if (pressed) press();
+            return;
+        }
+        if (pressed) press();
+        if (released) release();
     }
 
     // A released steer key hands over to the other one if it is still held, as fingers on two buttons would.
@@ -65,8 +81,9 @@ public sealed class DesktopControls : Component
         var right = input.IsActionHeld(GameActions.SteerRight);
         if (input.WasActionReleased(GameActions.SteerLeft)) { h.onpress_ReleaseLeft(); if (right && driving) h.onpress_Right(); }
         if (input.WasActionReleased(GameActions.SteerRight)) { h.onpress_ReleaseRight(); if (left && driving) h.onpress_Left(); }
-        if (driving && input.WasActionPressed(GameActions.SteerLeft)) h.onpress_Left();
-        if (driving && input.WasActionPressed(GameActions.SteerRight)) h.onpress_Right();
+        // A tap within the frame is already up again: its press leaves nothing to hold.
+        if (driving && left && input.WasActionPressed(GameActions.SteerLeft)) h.onpress_Left();
+        if (driving && right && input.WasActionPressed(GameActions.SteerRight)) h.onpress_Right();
     }
 }
 

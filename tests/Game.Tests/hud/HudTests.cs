@@ -282,3 +282,41 @@ public class CameraAndObjectiveTests
         Assert.Equal("", panel.Descriptionbody.Text);
     }
 }
+
+public class DesktopKeyTests
+{
+    private static readonly Key[] Keys = { Key.Escape, Key.R, Key.Enter };
+
+    [Fact]
+    public void An_esc_tap_inside_one_frame_opens_the_pause_panel_once()
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        var input = InputState.Of(f.Session.Runtime);
+        input.ReadKeyboard(new[] { Key.Escape }, Keys, _ => false);
+        f.Session.StepFrames(1);
+        input.ReadKeyboard(Array.Empty<Key>(), Keys, _ => false);
+        f.Session.StepFrames(1);
+        Assert.True(f.Hud.PausePanel!.ActiveSelf);
+        Assert.Equal(1, f.Session.CountLogged("Career_Mode_0Pause_sPress"));
+    }
+
+    [Theory]
+    [InlineData("failed")]
+    [InlineData("paused")]
+    [InlineData("driving")]
+    public void R_resets_the_car_only_while_driving(string state)
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        f.PlaceAt(50f);
+        if (state == "failed") f.Run.LevelFailHandling();
+        if (state == "paused") f.Hud.OnPress_Pause();
+        f.Session.HoldKey(Key.R);
+        f.Session.StepFrames(1);
+        f.Session.ReleaseKey(Key.R);
+        f.Session.StepFrames(1);
+        var reset = f.Session.CountLogged("ResetPosition") == 1;
+        Assert.Equal(state == "driving", reset);
+    }
+}
