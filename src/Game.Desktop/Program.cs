@@ -41,6 +41,20 @@ using var runtime = new GameRuntime(new RuntimeOptions
 });
 storeLog.AttachTo(runtime.Log);
 GameSetup.Install(runtime, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot });
+if (options.Start is var (startMode, startLevel, startVehicle) && GameLaunch.Problem(runtime, startMode, startLevel, startVehicle) is { } refused)
+{
+    Console.Error.WriteLine($"trail-drive: --start {startMode}:{startLevel}:{startVehicle}: {refused}.");
+    return 2;
+}
+if (options.ViewLevel is not null && !Game.scenes.LevelViewerScene.TryRegister(runtime, options.ViewLevel, out var viewProblem))
+{
+    Console.Error.WriteLine($"trail-drive: --view-level {options.ViewLevel}: {viewProblem}.");
+    return 2;
+}
+var limit = options.QuitAfterSeconds ?? float.PositiveInfinity;
+// The same end in a window as headless: the time limit, or the autopilot's run reaching its end.
+bool RunIsOver() => runtime.Clock.UnscaledTime + 1e-6 >= limit || (options.Autopilot && RunReport.HasEnded(runtime));
+var reportsResult = options.Headless || options.QuitAfterSeconds is not null || options.Autopilot;
 
 if (!options.Headless)
 {
@@ -49,28 +63,22 @@ if (!options.Headless)
         runtime.Scenes.Register(Game.scenes.ShowcaseScene.Name, Game.scenes.ShowcaseScene.Build);
         runtime.Scenes.Load(Game.scenes.ShowcaseScene.Name);
     }
-    if (options.ViewLevel is not null)
-    {
-        if (!Game.scenes.LevelViewerScene.TryRegister(runtime, options.ViewLevel, out var problem))
-        {
-            Console.Error.WriteLine($"trail-drive: --view-level {options.ViewLevel}: {problem}");
-            return 2;
-        }
-        runtime.Scenes.Load(Game.scenes.LevelViewerScene.Name);
-    }
-    return new Engine.RaylibBackend.DesktopHost(runtime, new Engine.RaylibBackend.DesktopHostOptions
+    if (options.ViewLevel is not null) runtime.Scenes.Load(Game.scenes.LevelViewerScene.Name);
+    var code = new Engine.RaylibBackend.DesktopHost(runtime, new Engine.RaylibBackend.DesktopHostOptions
     {
         Title = "Trail Drive",
         Width = options.Width,
         Height = options.Height,
         Frames = options.Frames,
         ScreenshotPath = options.ScreenshotPath,
+        StopWhen = RunIsOver,
     }).Run();
+    if (code == 0 && reportsResult) Console.Out.WriteLine(RunReport.ResultLine(runtime));
+    return code;
 }
 
 var host = new HeadlessHost(runtime, realTime: !options.Fast);
-var limit = options.QuitAfterSeconds ?? float.PositiveInfinity;
-host.RunUntil(() => runtime.App.QuitRequested || runtime.Clock.UnscaledTime + 1e-6 >= limit || (options.Autopilot && RunReport.HasEnded(runtime)), limit);
+host.RunUntil(() => runtime.App.QuitRequested || RunIsOver(), limit);
 runtime.RaiseApplicationQuit();
 Console.Out.WriteLine(RunReport.ResultLine(runtime));
 return 0;

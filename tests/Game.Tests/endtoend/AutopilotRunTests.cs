@@ -77,3 +77,44 @@ public class AutopilotRunTests
         Assert.Equal(new[] { "Startup", "MainMenu", "Loading", "GamePlay", "ChallengeMode" }, s.Runtime.Scenes.Definitions.Select(d => d.Name));
     }
 }
+
+public class LaunchValidationTests
+{
+    [Theory]
+    [InlineData(0, 0, 0, null)]
+    [InlineData(5, 9, 11, null)]
+    [InlineData(2, 0, 0, "there is no mode 2")]
+    [InlineData(9, 9, 0, "there is no mode 9")]
+    [InlineData(0, 10, 0, "levels 0 to 9, not 10")]
+    [InlineData(0, 0, 99, "vehicles are 0 to 11, not 99")]
+    [InlineData(0, 0, 12, "vehicles are 0 to 11, not 12")]
+    public void A_start_is_checked_against_the_modes_levels_and_vehicles_of_the_build(int mode, int level, int vehicle, string? problem)
+    {
+        using var s = TestSession.Create(GameSetup.Install, contentDirectory: ResourceStore.LocateContentRoot());
+        var found = GameLaunch.Problem(s.Runtime, mode, level, vehicle);
+        if (problem is null) Assert.Null(found);
+        else Assert.Contains(problem, found);
+    }
+
+    [Theory]
+    [InlineData("--start", "2:0")]
+    [InlineData("--start", "0:0:99")]
+    [InlineData("--start", "9:9")]
+    [InlineData("--view-level", "9:9")]
+    [InlineData("--view-level", "0:0:12")]
+    [InlineData("--view-level", "0:0:0:3")]
+    public void The_program_refuses_a_run_the_game_does_not_have_with_exit_code_2(string option, string value)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "launch-check-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var main = typeof(CommandLine).Assembly.EntryPoint!;
+            var code = main.Invoke(null, new object[] { new[] { "--data-dir", dir, "--headless", "--fast", "--quit-after", "0", option, value } });
+            Assert.Equal(2, code);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
