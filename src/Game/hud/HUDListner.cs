@@ -59,6 +59,8 @@ public sealed class HUDListner : GenericSingletonClass<HUDListner>
     public UiButton? pauseBtn;
     public UiButton? skipStartCinematicBtn;
     public SceneObject? Checkpoint;
+    /// <summary>Notice that the vehicle left the playable area and was put back at its last checkpoint.</summary>
+    public SceneObject? OutOfBounds;
     public SceneObject? MissionFailtext;
     public SceneObject? ObjectiveClear;
     public UiText? totalLivesTxt;
@@ -165,6 +167,14 @@ public sealed class HUDListner : GenericSingletonClass<HUDListner>
         if (Checkpoint is null) return;
         Checkpoint.SetActive(false);
         Checkpoint.SetActive(_val);
+    }
+
+    /// <summary>Restarts the left-the-area notice, as the checkpoint notice restarts.</summary>
+    public void set_StatusOutOfBounds(bool _val)
+    {
+        if (OutOfBounds is null) return;
+        OutOfBounds.SetActive(false);
+        OutOfBounds.SetActive(_val);
     }
 
     public void handleplayerhud(bool _Val) => PlayerHudCanvas?.SetActive(_Val);

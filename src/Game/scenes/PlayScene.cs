@@ -241,6 +241,11 @@ public static class PlayScene
         checkpoint.AddComponent<UiNoticeFade>();
         hud.Checkpoint = checkpoint;
 
+        var outOfBounds = Notice("OutOfBounds", root, Top, new Vector2(0, 170), new Vector2(900, 100), new UiColor(0.7f, 0.42f, 0.05f, 0.92f), 24f, "OFF THE MAP: BACK TO THE LAST CHECKPOINT", 44f);
+        outOfBounds.AddComponent<UiGroup>();
+        outOfBounds.AddComponent<UiNoticeFade>().Seconds = 3f;
+        hud.OutOfBounds = outOfBounds;
+
         hud.ObjectiveClear = Notice("ObjectiveClear", root, Centre, new Vector2(0, -120), new Vector2(860, 150), new UiColor(0.08f, 0.5f, 0.2f, 0.92f), 30f, "OBJECTIVE CLEAR", 84f);
         hud.MissionFailtext = Notice("MissionFailed", root, Centre, new Vector2(0, -120), new Vector2(860, 150), new UiColor(0.6f, 0.1f, 0.08f, 0.92f), 30f, "MISSION FAILED", 84f);
     }
