@@ -63,6 +63,8 @@ public sealed class ContentLintTests(ITestOutputHelper output)
                 var distance = route.DistanceTo(new Vector2(fail.Transform.Position.X, fail.Transform.Position.Z), out _);
                 Assert.True(distance - box.Size.X / 2f > d.Layout.RoadWidth / 2f + 1.5f, $"{where}: fail zone {fail.Name} reaches the road");
             }
+            var solids = LevelLint.SolidsOnTheRoad(generated);
+            Assert.True(solids.Count == 0, $"{where}: {string.Join("; ", solids)}");
             Assert.Equal(d.Layout.HasFinish, generated.Finish is not null);
             Assert.Equal(d.Layout.Checkpoints.Length, generated.Checkpoints.Count);
             Assert.NotNull(generated.FuelPump);

@@ -117,3 +117,76 @@ public class PlayAreaTests
         return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
     }
 }
+
+/// <summary>Scenery a vehicle meets is solid where it is drawn, and nothing solid stands on the road.</summary>
+public class SolidSceneryTests
+{
+    [Theory]
+    [InlineData("Scenery/Tree")]
+    [InlineData("Scenery/Rock")]
+    [InlineData("Scenery/Cabin")]
+    [InlineData("Scenery/Posts/Post")]
+    [InlineData("FuelPump")]
+    public void A_vehicle_driven_at_a_prop_stops_against_it(string prop)
+    {
+        using var f = new Game.Tests.run.RunFixture();
+        var d = ContentSetup.LoadDescriptor(f.Session.Runtime, 0, 3)!; // the fixture stands in for level 0
+        var template = f.Session.Runtime.BuildTemplate(() => LevelGenerator.Generate(d).Root)!;
+        // The biggest of its kind: a car may climb a pebble, never a boulder.
+        var original = Find(template.Transform, prop.Split('/'));
+        var ahead = new Vector3(0f, 0f, 30f);
+        var copy = SceneObject.Instantiate(original.SceneObject, ahead, original.Rotation);
+        copy.Transform.LocalScale = original.LossyScale;
+        // Whatever stands nearest to the road on the prop (a pump's pillar, a cabin's wall) meets the car first.
+        var solids = copy.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).ToList();
+        Assert.NotEmpty(solids);
+
+        f.StartDriving();
+        f.Session.HoldKey(Engine.Input.Key.W);
+        f.Session.AdvanceSeconds(7f);
+        var reached = f.Position.Z;
+        var speed = f.Controller.SpeedKmh;
+        f.Session.ReleaseKey(Engine.Input.Key.W);
+
+        var nearest = solids.Min(c => c.Transform.Position.Z);
+        Assert.True(reached < ahead.Z + 1f && reached < nearest + 1f, $"the car got to z {reached:0.0} through {prop} at {ahead.Z}");
+        Assert.True(reached > 10f, $"the car only got to z {reached:0.0}");
+        Assert.True(MathF.Abs(speed) < 8f, $"still at {speed:0} km/h against {prop}");
+    }
+
+    private static Engine.Core.Transform Find(Engine.Core.Transform root, string[] names)
+    {
+        var t = root;
+        foreach (var n in names)
+            t = Enumerable.Range(0, t.ChildCount).Select(t.GetChild).Where(c => c.SceneObject.Name == n).MaxBy(c => c.LossyScale.Y)!;
+        return t;
+    }
+
+    [Fact]
+    public void The_lint_refuses_a_solid_prop_on_the_driving_line_and_passes_the_levels_as_made()
+    {
+        using var s = TestSession.Create(ContentSetup.Install, contentDirectory: ResourceStore.LocateContentRoot());
+        var d = ContentSetup.LoadDescriptor(s.Runtime, 0, 3)!;
+        GeneratedLevel level = null!;
+        s.Runtime.BuildTemplate(() =>
+        {
+            level = LevelGenerator.Generate(d);
+            Assert.Empty(LevelLint.SolidsOnTheRoad(level));
+            var boulder = SceneObject.Create("Boulder", level.Root.Transform);
+            boulder.Transform.Position = level.DrivingLine[level.DrivingLine.Count / 2];
+            boulder.AddComponent<SphereCollider>().Radius = 0.8f;
+            var pole = SceneObject.Create("Pole", level.Root.Transform);
+            var at = level.DrivingLine[10];
+            pole.Transform.Position = at + new Vector3(d.Layout.RoadWidth / 2f + 0.2f, 0f, 0f);
+            pole.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 3f, 0.2f);
+            var balloon = SceneObject.Create("HighUp", level.Root.Transform);
+            balloon.Transform.Position = at + Vector3.UnitY * 9f;
+            balloon.AddComponent<SphereCollider>().Radius = 1f;
+            return level.Root;
+        });
+        var problems = LevelLint.SolidsOnTheRoad(level);
+        Assert.Equal(2, problems.Count);
+        Assert.Contains(problems, p => p.StartsWith("Level/Boulder: a solid stands on the road"));
+        Assert.Contains(problems, p => p.StartsWith("Level/Pole: a solid stands"));
+    }
+}
