@@ -231,6 +231,7 @@ public static class LevelGenerator
             changer.Lights.Add(set);
             changer.skyBox.Add(new Material("Sky_" + EnvironmentLook.Names[e]) { Color = env.SkyTopColor, Unlit = true });
         }
+        changer.LevelEnvironment = ctx.EnvironmentIndex;
         changer.envMaterials.AddRange(ctx.Materials.Shared);
         changer.forestTexture = EnvironmentLook.Textures(0);
         changer.snowTexture = EnvironmentLook.Textures(1);

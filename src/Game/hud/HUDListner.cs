@@ -59,6 +59,8 @@ public sealed class HUDListner : GenericSingletonClass<HUDListner>
     public UiButton? pauseBtn;
     public UiButton? skipStartCinematicBtn;
     public SceneObject? Checkpoint;
+    /// <summary>The fail panel's body text: why the run failed.</summary>
+    public UiText? FailReason;
     /// <summary>Notice that the vehicle left the playable area and was put back at its last checkpoint.</summary>
     public SceneObject? OutOfBounds;
     public SceneObject? MissionFailtext;
@@ -167,6 +169,12 @@ public sealed class HUDListner : GenericSingletonClass<HUDListner>
         if (Checkpoint is null) return;
         Checkpoint.SetActive(false);
         Checkpoint.SetActive(_val);
+    }
+
+    /// <summary>Why the run is failing, for the fail panel; the first reason of a run stands.</summary>
+    public void SetFailReason(string reason)
+    {
+        if (FailReason is not null && FailReason.Text.Length == 0) FailReason.Text = reason;
     }
 
     /// <summary>Restarts the left-the-area notice, as the checkpoint notice restarts.</summary>

@@ -16,6 +16,9 @@ public sealed class ContentLintTests(ITestOutputHelper output)
 {
     public static readonly int[] Modes = { 0, 1, 3, 4, 5 };
 
+    private static readonly HashSet<string> LookWords = new(StringComparer.Ordinal)
+        { "forest", "snow", "snowy", "desert", "dune", "dunes", "sand", "sandy", "oasis", "dusk", "night", "ice", "icy", "winter" };
+
     private static readonly HashSet<string> Textures = new(ProceduralTextures.Names, StringComparer.Ordinal);
 
     public static IEnumerable<object[]> ModeCases => Modes.Select(m => new object[] { m });
@@ -34,6 +37,10 @@ public sealed class ContentLintTests(ITestOutputHelper output)
             Assert.True(d is not null, $"{where}: no descriptor");
             Assert.False(string.IsNullOrWhiteSpace(d!.Missionstatement), $"{where}: no objective text");
             Assert.InRange(d.Lives, 1, 5);
+            // The player may pick another look, so an objective promises none; rain is the level's own.
+            var words = System.Text.RegularExpressions.Regex.Matches(d.Missionstatement.ToLowerInvariant(), "[a-z]+").Select(m => m.Value).ToList();
+            Assert.True(!words.Any(LookWords.Contains), $"{where}: '{d.Missionstatement}' promises a look");
+            Assert.True(d.Layout.Rain || !words.Any(w => w.StartsWith("rain", StringComparison.Ordinal)), $"{where}: '{d.Missionstatement}' promises rain the level does not have");
             GeneratedLevel generated = null!;
             runtime.BuildTemplate(() => (generated = LevelGenerator.Generate(d)).Root);
 

@@ -190,3 +190,24 @@ public class SolidSceneryTests
         Assert.Contains(problems, p => p.StartsWith("Level/Pole: a solid stands"));
     }
 }
+
+public class LevelLookTests
+{
+    [Theory]
+    [InlineData(5, 0, null, "snow")]
+    [InlineData(1, 0, null, "desert")]
+    [InlineData(0, 0, null, "forest")]
+    [InlineData(5, 0, 2, "desert")]
+    [InlineData(1, 0, 0, "forest")]
+    public void A_level_shows_its_own_environment_until_the_player_picks_one(int mode, int level, int? picked, string shown)
+    {
+        using var s = TestSession.Create(rt =>
+        {
+            GameSetup.Install(rt, new GameLaunch { Start = (mode, level, 0) });
+            if (picked is { } p) rt.Store.SetInt(Game.core.Constants.LastSelectedWeather, p);
+        }, contentDirectory: ResourceStore.LocateContentRoot());
+        Assert.True(s.RunUntil(() => HUDListner.Instance.objectivepanel is { ActiveInHierarchy: true }, 20f), s.Tail());
+        var changer = SceneObject.FindFirstOfType<Game.openworld.EnvTextureChanger>()!;
+        Assert.Equal(new[] { "Lights_" + shown }, changer.Lights.Where(l => l.ActiveSelf).Select(l => l.Name));
+    }
+}
