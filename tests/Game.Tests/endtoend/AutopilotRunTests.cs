@@ -46,6 +46,7 @@ public class AutopilotRunTests
         Assert.Equal(RunState.Failed, RunReport.State(s.Runtime));
         Assert.True(HUDListner.Instance.FailPanel!.ActiveSelf);
         Assert.True(s.Find("HUDCanvas/PlayerHud/FuelEmpty").ActiveSelf);
+        Assert.Equal("OUT OF FUEL", s.Find("HUDCanvas/FailPanel/Panel/Reason").GetComponent<Engine.UI.UiText>()!.Text);
     }
 
     [Theory]
