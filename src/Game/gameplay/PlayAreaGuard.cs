@@ -23,17 +23,27 @@ public sealed class PlayAreaGuard : Component
     public const string LogLine = "Left the playable area: back to the last checkpoint";
 
     public IPlayArea? Area;
+    [RuntimeState] private GameplayController? _run;
+    [RuntimeState] private float _lookAgainIn;
 
     public override void OnUpdate()
     {
-        // The level viewer shows levels without a run: no controller, nothing to guard.
-        var run = SceneObject.FindFirstOfType<GameplayController>();
-        if (Area is null || run is null || run.levelComplete || run.levelFail) return;
+        if (Area is null || Run() is not { levelComplete: false, levelFail: false } run) return;
         var vehicle = run.selectedVehicleObject;
         if (vehicle is null || vehicle.IsTemplate || !vehicle.IsAlive) return;
         if (Area.Contains(vehicle.Transform.Position)) return;
         Log.Info(LogLine);
         run.Resetvehicle();
         HUDListner.Instance.set_StatusOutOfBounds(true);
+    }
+
+    // The level viewer shows levels without a run: no controller, nothing to guard; look again now and then.
+    private GameplayController? Run()
+    {
+        if (_run is { IsAlive: true }) return _run;
+        _lookAgainIn -= Runtime.Clock.UnscaledDelta;
+        if (_lookAgainIn > 0f) return null;
+        _lookAgainIn = 1f;
+        return _run = SceneObject.FindFirstOfType<GameplayController>();
     }
 }

@@ -44,7 +44,7 @@ public sealed class DesktopControls : Component
         h.PausePanel is { ActiveInHierarchy: true } || h.FailPanel is { ActiveInHierarchy: true }
         || h.CompletePanel is { ActiveInHierarchy: true } || h.RevivePanel is { ActiveInHierarchy: true };
 
-    private static bool RunOver() => SceneObject.FindFirstOfType<GameplayController>() is { levelFail: true } or { levelComplete: true };
+    private static bool RunOver() => GameplayController.Instance is { levelFail: true } or { levelComplete: true };
 
     /// <summary>Enter reads the objective, then starts the engine: the two buttons of the run's start, in order.</summary>
     private void Confirm(HUDListner h)
