@@ -96,17 +96,30 @@ internal static class FarGround
             }
     }
 
-    /// <summary>Chebyshev distance, in squares, from each square to the nearest covered one.</summary>
+    /// <summary>Chebyshev distance, in squares, from each square to the nearest covered one (a breadth-first search over eight neighbours).</summary>
     private static int[,] Distances(HashSet<(int X, int Z)> covered, int x0, int z0, int x1, int z1)
     {
-        var d = new int[x1 - x0 + 1, z1 - z0 + 1];
-        for (var i = 0; i <= x1 - x0; i++)
-            for (var j = 0; j <= z1 - z0; j++)
+        int w = x1 - x0 + 1, h = z1 - z0 + 1;
+        var d = new int[w, h];
+        var queue = new Queue<(int, int)>();
+        for (var i = 0; i < w; i++)
+            for (var j = 0; j < h; j++)
             {
-                var best = int.MaxValue;
-                foreach (var (cx, cz) in covered) best = Math.Min(best, Math.Max(Math.Abs(cx - (x0 + i)), Math.Abs(cz - (z0 + j))));
-                d[i, j] = best;
+                d[i, j] = covered.Contains((x0 + i, z0 + j)) ? 0 : int.MaxValue;
+                if (d[i, j] == 0) queue.Enqueue((i, j));
             }
+        while (queue.Count > 0)
+        {
+            var (i, j) = queue.Dequeue();
+            for (var di = -1; di <= 1; di++)
+                for (var dj = -1; dj <= 1; dj++)
+                {
+                    int a = i + di, b = j + dj;
+                    if (a < 0 || b < 0 || a >= w || b >= h || d[a, b] != int.MaxValue) continue;
+                    d[a, b] = d[i, j] + 1;
+                    queue.Enqueue((a, b));
+                }
+        }
         return d;
     }
 

@@ -25,9 +25,22 @@ public sealed class GameLaunch
         var playable = PlayableModes(runtime);
         if (!playable.Contains(mode))
             return $"there is no mode {mode}; the modes are {string.Join(", ", playable)}";
+        return mode == OpenWorldMode ? LevelAndVehicleProblem(mode, level, vehicle) : ContentProblem(runtime, mode, level, vehicle);
+    }
+
+    /// <summary>Why the content has no such level file or vehicle (the play scenes aside), or null.</summary>
+    public static string? ContentProblem(GameRuntime runtime, int mode, int level, int vehicle)
+    {
+        if (mode < 0 || mode >= Constants.TotallevelofMode.Length || mode == OpenWorldMode || ContentSetup.LoadDescriptor(runtime, mode, 0) is null)
+            return $"there is no mode {mode} with level files";
+        if (LevelAndVehicleProblem(mode, level, vehicle) is { } problem) return problem;
+        return ContentSetup.LoadDescriptor(runtime, mode, level) is null ? $"mode {mode} has no level file for level {level}" : null;
+    }
+
+    private static string? LevelAndVehicleProblem(int mode, int level, int vehicle)
+    {
         var levels = Constants.TotallevelofMode[mode];
         if (level < 0 || level >= levels) return $"mode {mode} has levels 0 to {levels - 1}, not {level}";
-        if (mode != OpenWorldMode && ContentSetup.LoadDescriptor(runtime, mode, level) is null) return $"mode {mode} has no level file for level {level}";
         if (VehicleCatalogue.At(vehicle) is null) return $"the vehicles are 0 to {VehicleCatalogue.Count - 1}, not {vehicle}";
         return null;
     }

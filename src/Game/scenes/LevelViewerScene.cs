@@ -23,7 +23,7 @@ public static class LevelViewerScene
         var numbers = parts.Select(p => int.TryParse(p, out var n) ? n : -1).ToArray();
         if (parts.Length is < 2 or > 4 || numbers.Any(n => n < 0)) { problem = "expected MODE:LEVEL[:VEHICLE[:ENVIRONMENT]] as whole numbers"; return false; }
         var vehicle = parts.Length > 2 ? numbers[2] : 0;
-        var refused = numbers[0] == GameLaunch.OpenWorldMode ? "the open world has no level file to view" : GameLaunch.Problem(runtime, numbers[0], numbers[1], vehicle);
+        var refused = GameLaunch.ContentProblem(runtime, numbers[0], numbers[1], vehicle);
         if (refused is not null) { problem = refused; return false; }
         var descriptor = ContentSetup.LoadDescriptor(runtime, numbers[0], numbers[1])!;
         var environment = parts.Length > 3 ? numbers[3] : EnvironmentLook.IndexOf(descriptor.Layout.Environment);
