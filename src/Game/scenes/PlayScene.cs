@@ -73,6 +73,8 @@ public static class PlayScene
     {
         var canvas = Canvas("HUDCanvas", sortOrder: 10);
         var hud = canvas.AddComponent<HUDListner>();
+        // Driving is played with the game's own keys; the panels over it are screens of their own.
+        canvas.AddComponent<NavigationScope>().Navigable = false;
         var root = canvas.Transform;
 
         var player = Fill("PlayerHud", root);
