@@ -326,7 +326,7 @@ public static class PlayScene
         hud.CompletePanel = ResultPanel(root, "CompletePanel", "LEVEL COMPLETE", Go, "Next", "Restart", "Home");
         hud.FailPanel = ResultPanel(root, "FailPanel", "LEVEL FAILED", Stop, "Restart", "Home", "Skip");
         // The reason the run failed, in the panel's body under its title band.
-        hud.FailReason = Text(At("Reason", hud.FailPanel.Transform.Find("Panel")!, Top, new Vector2(0, 160), new Vector2(900, 90)), "", 60f, Accent);
+        hud.FailReason = Text(At("Reason", hud.FailPanel.Transform.Find("Panel")!, Top, new Vector2(0, 136), new Vector2(900, 60)), "", 52f, Accent);
         hud.RevivePanel = ResultPanel(root, "RevivePanel", "REVIVE?", Blue, "Revive", "No thanks");
         hud.PausePanel = ResultPanel(root, "PausePanel", "PAUSED", Blue, "Resume", "Restart", "Home");
         var pause = hud.PausePanel.AddComponent<PauseListner>();
