@@ -4,6 +4,7 @@ using Engine.Logging;
 using Engine.Storage;
 using Game.Desktop;
 using Game.platform;
+using Game.run;
 
 LaunchOptions options;
 try
@@ -39,6 +40,8 @@ using var runtime = new GameRuntime(new RuntimeOptions
     ForceOffline = options.Offline,
     Identifier = GameSetup.Identifier,
 });
+// The program's one runtime is the ambient one of its main thread.
+runtime.MakeCurrent();
 storeLog.AttachTo(runtime.Log);
 GameSetup.Install(runtime, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot });
 if (options.Start is var (startMode, startLevel, startVehicle) && GameLaunch.Problem(runtime, startMode, startLevel, startVehicle) is { } refused)
@@ -60,8 +63,8 @@ if (!options.Headless)
 {
     if (options.Showcase)
     {
-        runtime.Scenes.Register(Game.scenes.ShowcaseScene.Name, Game.scenes.ShowcaseScene.Build);
-        runtime.Scenes.Load(Game.scenes.ShowcaseScene.Name);
+        runtime.Scenes.Register(Engine.RaylibBackend.ShowcaseScene.Name, Engine.RaylibBackend.ShowcaseScene.Build);
+        runtime.Scenes.Load(Engine.RaylibBackend.ShowcaseScene.Name);
     }
     if (options.ViewLevel is not null) runtime.Scenes.Load(Game.scenes.LevelViewerScene.Name);
     var code = new Engine.RaylibBackend.DesktopHost(runtime, new Engine.RaylibBackend.DesktopHostOptions

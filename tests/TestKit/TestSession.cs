@@ -41,7 +41,8 @@ public sealed class TestSession : IDisposable
             Store = store ?? storeInDataDirectory?.Invoke(dir) ?? new MemoryKeyValueStore(),
             UrlOpener = new RecordingUrlOpener(),
         });
-        Engine.UI.UiSystem.Of(runtime); // the pointer reaches the UI as it does in the window
+        // The test's thread reaches this runtime through the static accessors between frames too.
+        runtime.MakeCurrent();
         install?.Invoke(runtime);
         return new TestSession(runtime, dir);
     }

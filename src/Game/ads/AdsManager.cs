@@ -16,13 +16,26 @@ public sealed class AdsManager : Component
     /// <summary>Called when a reward is earned (rewarded video) or a rewarded close happens.</summary>
     public delegate void RewardUserDelegate();
 
-    public static AdsManager? instance;
+    /// <summary>The manager's process-wide state, one per runtime; the start values are written here only.</summary>
+    private sealed class LaunchState
+    {
+        public AdsManager? instance;
+        public bool OppenApp_Not_Shown;
+        public RewardUserDelegate? NotifyReward;
+        public bool firstOpen = true;
+        public bool RewardedinterReward;
+        public bool isRewarded;
+    }
+
+    private static LaunchState State => GameRuntime.Current.GetOrAddService<LaunchState>();
+
+    public static AdsManager? instance { get => State.instance; set => State.instance = value; }
     /// <summary>The next return of focus shows no app-open ad and clears the flag.</summary>
-    public static bool OppenApp_Not_Shown;
-    public static RewardUserDelegate? NotifyReward;
-    public static bool firstOpen = true;
-    public static bool RewardedinterReward;
-    public static bool isRewarded;
+    public static bool OppenApp_Not_Shown { get => State.OppenApp_Not_Shown; set => State.OppenApp_Not_Shown = value; }
+    public static RewardUserDelegate? NotifyReward { get => State.NotifyReward; set => State.NotifyReward = value; }
+    public static bool firstOpen { get => State.firstOpen; set => State.firstOpen = value; }
+    public static bool RewardedinterReward { get => State.RewardedinterReward; set => State.RewardedinterReward = value; }
+    public static bool isRewarded { get => State.isRewarded; set => State.isRewarded = value; }
 
     public int dependencyStatus = 7;
     public List<string> TestDevices = [];
@@ -34,25 +47,21 @@ public sealed class AdsManager : Component
     public int _BannerPosition2 = 1;
     public int _MRecPosition = 6;
 
-    /// <summary>Puts the process-wide state back to its launch values.</summary>
-    public static void ResetLaunchState()
-    {
-        instance = null;
-        OppenApp_Not_Shown = false;
-        NotifyReward = null;
-        firstOpen = true;
-        RewardedinterReward = false;
-        isRewarded = false;
-    }
+    /// <summary>Puts the current runtime's ad state back to its launch values.</summary>
+    public static void ResetLaunchState() => ResetLaunchState(GameRuntime.Current);
+
+    /// <summary>Puts <paramref name="runtime"/>'s ad state back to its launch values.</summary>
+    public static void ResetLaunchState(GameRuntime runtime) => runtime.SetService(new LaunchState());
 
     public override void OnCreated()
     {
-        if (instance is not null && instance.IsAlive && instance.Runtime == Runtime && instance != this)
+        var state = Runtime.GetOrAddService<LaunchState>();
+        if (state.instance is not null && state.instance.IsAlive && state.instance != this)
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
-        instance = this;
+        state.instance = this;
         SceneObject.KeepAcrossLoads(SceneObject);
     }
 

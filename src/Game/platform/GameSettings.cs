@@ -18,19 +18,18 @@ public sealed class GameSettings
     private GameSettings() { }
 
     /// <summary>The settings of the current runtime, loaded on first use.</summary>
-    public static GameSettings Current
+    public static GameSettings Current => Of(GameRuntime.Current);
+
+    /// <summary>The settings of <paramref name="runtime"/>, loaded on first use.</summary>
+    public static GameSettings Of(GameRuntime runtime)
     {
-        get
+        var settings = runtime.GetService<GameSettings>();
+        if (settings is null)
         {
-            var runtime = GameRuntime.Current;
-            var settings = runtime.GetService<GameSettings>();
-            if (settings is null)
-            {
-                settings = Load(runtime.Resources.ContentRoot, runtime.DataDirectory, runtime.Log);
-                runtime.SetService(settings);
-            }
-            return settings;
+            settings = Load(runtime.Resources.ContentRoot, runtime.DataDirectory, runtime.Log);
+            runtime.SetService(settings);
         }
+        return settings;
     }
 
     public static GameSettings Load(string? contentRoot, string? dataDirectory, EngineLog log)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
-using Engine.RaylibBackend;
 using Engine.Rendering;
 using Game.content;
 using Game.openworld;
@@ -19,7 +18,7 @@ public sealed class ContentLintTests(ITestOutputHelper output)
     private static readonly HashSet<string> LookWords = new(StringComparer.Ordinal)
         { "forest", "snow", "snowy", "desert", "dune", "dunes", "sand", "sandy", "oasis", "dusk", "night", "ice", "icy", "winter" };
 
-    private static readonly HashSet<string> Textures = new(ProceduralTextures.Names, StringComparer.Ordinal);
+    private static readonly HashSet<string> Textures = new(GameTextures.Names, StringComparer.Ordinal);
 
     public static IEnumerable<object[]> ModeCases => Modes.Select(m => new object[] { m });
 
