@@ -25,6 +25,7 @@ public static class PhysicsSuite
     private static double MeasureLevel(int mode, int level)
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        runtime.MakeCurrent();
         var descriptor = ContentSetup.LoadDescriptor(runtime, mode, level) ?? throw new InvalidOperationException($"no level {mode}/{level}");
         DrivenLevel.Start(runtime, descriptor, vehicleIndex: 0);
         var host = new HeadlessHost(runtime);
