@@ -70,7 +70,7 @@ public sealed class FuelConsumption : Component
         if (Shown == "0")
         {
             if (GameplayController.Instance is { levelFail: false, levelComplete: false }) Game.hud.HUDListner.Instance.SetFailReason(FailReason);
-            GameplayController.Instance.LevelFailHandling();
+            GameplayController.Instance.FailWithReviveOffer();
             fuelempty?.SetActive(true);
         }
     }

@@ -56,7 +56,7 @@ public sealed class PlayerTriggerListener : Component
                 break;
             case TriggerTags.Failed:
                 if (GameplayController.Instance is { levelFail: false, levelComplete: false }) HUDListner.Instance.SetFailReason(FailZoneReason);
-                GameplayController.Instance.LevelFailHandling();
+                GameplayController.Instance.FailWithReviveOffer();
                 volume.SetActive(false);
                 break;
             case TriggerTags.Barrier:

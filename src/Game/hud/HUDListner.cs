@@ -178,10 +178,10 @@ public sealed class HUDListner : GenericSingletonClass<HUDListner>
         Checkpoint.SetActive(_val);
     }
 
-    /// <summary>Why the run is failing, for the fail panel; the first reason of a run stands.</summary>
+    /// <summary>Why the run is failing, for the fail panel (after a revive, the next failure tells its own).</summary>
     public void SetFailReason(string reason)
     {
-        if (FailReason is not null && FailReason.Text.Length == 0) FailReason.Text = reason;
+        if (FailReason is not null) FailReason.Text = reason;
     }
 
     /// <summary>Restarts the left-the-area notice, as the checkpoint notice restarts.</summary>
