@@ -55,8 +55,16 @@ if (options.ViewLevel is not null && !Game.scenes.LevelViewerScene.TryRegister(r
     return 2;
 }
 var limit = options.QuitAfterSeconds ?? float.PositiveInfinity;
-// The same end in a window as headless: the time limit, or the autopilot's run reaching its end.
-bool RunIsOver() => runtime.Clock.UnscaledTime + 1e-6 >= limit || (options.Autopilot && RunReport.HasEnded(runtime));
+// With --start the autopilot plays that one run and quits; without it, it plays on through the
+// menus and every run that ends prints its own line.
+var playOn = options.Autopilot && options.Start is null;
+var runs = new RunLines();
+// The same end in a window as headless: the time limit, or the autopilot's one run reaching its end.
+bool RunIsOver()
+{
+    if (playOn) runs.PrintEnded(runtime, Console.Out);
+    return runtime.Clock.UnscaledTime + 1e-6 >= limit || (options.Autopilot && !playOn && RunReport.HasEnded(runtime));
+}
 var reportsResult = options.Headless || options.QuitAfterSeconds is not null || options.Autopilot;
 
 if (!options.Headless)
@@ -67,21 +75,25 @@ if (!options.Headless)
         runtime.Scenes.Load(Engine.RaylibBackend.ShowcaseScene.Name);
     }
     if (options.ViewLevel is not null) runtime.Scenes.Load(Game.scenes.LevelViewerScene.Name);
-    var code = new Engine.RaylibBackend.DesktopHost(runtime, new Engine.RaylibBackend.DesktopHostOptions
+    var (width, height) = options.SizeGiven ? (options.Width, options.Height)
+        : Game.core.DisplayPrefs.StoredWindowSize(runtime.Store) ?? (options.Width, options.Height);
+    var exit = new Engine.RaylibBackend.DesktopHost(runtime, new Engine.RaylibBackend.DesktopHostOptions
     {
         Title = "Trail Drive",
-        Width = options.Width,
-        Height = options.Height,
+        Width = width,
+        Height = height,
         Frames = options.Frames,
         ScreenshotPath = options.ScreenshotPath,
         StopWhen = RunIsOver,
     }).Run();
-    if (code == 0 && reportsResult) Console.Out.WriteLine(RunReport.ResultLine(runtime));
-    return code;
+    if (options.Frames is null)
+        Game.core.DisplayPrefs.KeepWindowSize(runtime.Store, runtime.App.ScreenWidth, runtime.App.ScreenHeight, runtime.App.Fullscreen);
+    if (exit == 0 && reportsResult && (!playOn || runs.CurrentRunOpen(runtime))) Console.Out.WriteLine(RunReport.ResultLine(runtime));
+    return exit;
 }
 
 var host = new HeadlessHost(runtime, realTime: !options.Fast);
 host.RunUntil(() => runtime.App.QuitRequested || RunIsOver(), limit);
 runtime.RaiseApplicationQuit();
-Console.Out.WriteLine(RunReport.ResultLine(runtime));
+if (!playOn || runs.CurrentRunOpen(runtime)) Console.Out.WriteLine(RunReport.ResultLine(runtime));
 return 0;
