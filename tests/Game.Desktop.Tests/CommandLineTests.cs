@@ -38,7 +38,7 @@ public class CommandLineTests
         Assert.Contains("MODE:LEVEL", Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--start", value])).Message);
 
     [Theory]
-    [InlineData("--start", "2:0")]
+    [InlineData("--start", "2:10")]
     [InlineData("--start", "0:0:99")]
     [InlineData("--start", "9:9")]
     [InlineData("--view-level", "9:9")]

@@ -28,7 +28,7 @@ public sealed class InputValues
 /// lives and the checkpoint notice, and the driving controls. Its button handlers write five
 /// process-wide input values that the player's vehicle reads through <see cref="HudInputSource"/>.
 /// </summary>
-public sealed class HUDListner : GenericSingletonClass<HUDListner>
+public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
 {
     public static readonly UiColor IndicatorOnColor = new(1f, 0.92156863f, 0.015686275f, 1f);
     public static readonly UiColor IndicatorOffColor = new(1f, 1f, 1f, 1f);
@@ -101,6 +101,7 @@ public sealed class HUDListner : GenericSingletonClass<HUDListner>
         Resetconrtrol();
         // A desktop is not a mobile device: the kit's mobile controller stays as it is.
         check_statuscontrols();
+        StartModeChangeCycle();
     }
 
     public override void OnUpdate() => Updatestats();

@@ -51,7 +51,7 @@ public static class PlayScene
     }
 
     /// <summary>Rig → pivot → camera → pick-up flash (the coin marker rule finds it three levels down); rain rides along.</summary>
-    private static SceneObject BuildCameraRig()
+    internal static SceneObject BuildCameraRig()
     {
         var rig = SceneObject.Create("VehicleCamera");
         rig.AddComponent<ChaseCamera>();
@@ -72,7 +72,7 @@ public static class PlayScene
 
     // ---- HUD ---------------------------------------------------------------------------------
 
-    private static HUDListner BuildHud(LevelLayout? layout)
+    internal static HUDListner BuildHud(LevelLayout? layout)
     {
         var canvas = Canvas("HUDCanvas", sortOrder: 10);
         var hud = canvas.AddComponent<HUDListner>();

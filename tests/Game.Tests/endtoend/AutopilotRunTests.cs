@@ -72,7 +72,8 @@ public class LaunchValidationTests
     [Theory]
     [InlineData(0, 0, 0, null)]
     [InlineData(5, 9, 11, null)]
-    [InlineData(2, 0, 0, "there is no mode 2")]
+    [InlineData(2, 0, 0, null)] // the open world: no level files, but its own scene
+    [InlineData(2, 10, 0, "mode 2 has levels 0 to 9, not 10")]
     [InlineData(9, 9, 0, "there is no mode 9")]
     [InlineData(0, 10, 0, "levels 0 to 9, not 10")]
     [InlineData(0, 0, 99, "vehicles are 0 to 11, not 99")]
