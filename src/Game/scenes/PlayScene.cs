@@ -128,6 +128,9 @@ public static class PlayScene
         icon.AddComponent<UiBlink>();
         fuel.fuelicon = icon;
 
+        // A rewarded video refills the tank; the ad manager shows it only while online and ready.
+        Button("RefuelButton", parent, TopLeft, new Vector2(436, 152), new Vector2(220, 96), "REFUEL ▶", Go, 32f).Clicked += fuel.On_Presswatchvideorefuel;
+
         fuel.fuelempty = Notice("FuelEmpty", parent, Centre, new Vector2(0, -180), new Vector2(720, 130), new UiColor(0.55f, 0.08f, 0.06f, 0.9f), 26f, "OUT OF FUEL", 72f);
     }
 
