@@ -68,7 +68,18 @@ public sealed class AdsFixture : IDisposable
     }
 
     /// <summary>Waits for the analytics check and the attribution start (2 s after the first frame).</summary>
-    public void WaitForTracking() => Until(() => Manager.dependencyStatus == 0 && Services.Analytics.CollectionEnabled, 6f, "analytics collection enabled");
+    /// The check answers on a worker thread after a few real milliseconds, so frames wait for it in real time.
+    public void WaitForTracking()
+    {
+        Session.AdvanceSeconds(2.1f);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(Manager.dependencyStatus == 0 && Services.Analytics.CollectionEnabled) && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(2);
+            Session.StepFrames(1);
+        }
+        Assert.True(Services.Analytics.CollectionEnabled, "analytics collection was not enabled.\n" + Session.Tail());
+    }
 
     public static List<JsonElement> ReadLines(string path) =>
         !File.Exists(path) ? [] : File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
