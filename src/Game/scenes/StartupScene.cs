@@ -20,6 +20,7 @@ public static class StartupScene
         SceneObject.Create("GameManager").AddComponent<GameManager>();
         SceneObject.Create("SoundsManager").AddComponent<SoundsManager>();
         SceneObject.Create("AdsManager").AddComponent<AdsManager>();
+        SceneObject.Create("AnalyticsHandler").AddComponent<Game.analytics.AnalyticsHandler>();
         managers.AddComponent<LaunchDirector>();
     }
 }
