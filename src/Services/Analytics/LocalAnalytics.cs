@@ -26,8 +26,10 @@ public interface IAnalytics
 
 /// <summary>
 /// Analytics kept in the data folder: each event collected is a JSON line of analytics/events.jsonl.
-/// Events logged while collection is off are dropped, as the real service would. The dependency
-/// check completes on a worker thread after a short delay with the configured status.
+/// Until collection has been switched on or off, events wait in memory (up to
+/// <see cref="PendingCapacity"/>, with their own times) and are written when it is switched on;
+/// switched off, they and every later event are dropped. The dependency check completes on a
+/// worker thread after a short delay with the configured status.
 /// </summary>
 public sealed class LocalAnalytics : IAnalytics, IDisposable
 {
@@ -35,7 +37,10 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
     private readonly JsonLinesWriter? _writer;
     private readonly int _dependencyStatus;
     private readonly TimeSpan _checkDelay;
+    public const int PendingCapacity = 1000;
+    private readonly List<(DateTime Utc, string Name, RecordField[] Fields)> _pending = new();
     private volatile bool _collection;
+    private bool _decided;
 
     public LocalAnalytics(string? folder, EngineLog? log, int dependencyStatus = 0, TimeSpan? checkDelay = null, long rotateAtBytes = JsonLinesWriter.DefaultRotateAtBytes)
     {
@@ -58,21 +63,26 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
 
     public void ObtainDefaultInstance() => InstanceObtained = true;
 
-    public void SetAnalyticsCollectionEnabled(bool enabled) => _collection = enabled;
+    public void SetAnalyticsCollectionEnabled(bool enabled)
+    {
+        _collection = enabled;
+        _decided = true;
+        if (enabled)
+            foreach (var (utc, name, fields) in _pending) _writer?.Append(name, fields, utc);
+        else Dropped += _pending.Count;
+        _pending.Clear();
+    }
 
     public void LogEvent(string name) => LogEvent(name, Array.Empty<AnalyticsParameter>());
 
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (!_collection)
-        {
-            Dropped++;
-            return;
-        }
         var fields = new RecordField[parameters.Count];
         for (var i = 0; i < fields.Length; i++) fields[i] = new RecordField(parameters[i].Name, parameters[i].Value);
-        _writer?.Append(name, fields);
+        if (_collection) _writer?.Append(name, fields);
+        else if (!_decided && _pending.Count < PendingCapacity) _pending.Add((DateTime.UtcNow, name, fields));
+        else Dropped++;
     }
 
     public void Dispose() => _writer?.Dispose();

@@ -41,9 +41,10 @@ public sealed class JsonLinesWriter : IDisposable
 
     public string RotatedPath => System.IO.Path.ChangeExtension(Path, null) + ".1" + System.IO.Path.GetExtension(Path);
 
-    public void Append(string name, IReadOnlyList<RecordField>? fields)
+    /// <summary>Writes one record, stamped now or at <paramref name="utc"/> when it happened earlier.</summary>
+    public void Append(string name, IReadOnlyList<RecordField>? fields, DateTime? utc = null)
     {
-        var line = Format(_clock(), name, fields);
+        var line = Format(utc ?? _clock(), name, fields);
         lock (_gate)
         {
             if (_failed)

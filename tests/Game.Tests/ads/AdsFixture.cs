@@ -20,7 +20,7 @@ public sealed class AdsFixture : IDisposable
     public const string InterstitialClose = "AdOverlay/Interstitial/CloseButton";
     public const string RewardedClose = "AdOverlay/RewardedVideo/CloseButton";
 
-    public AdsFixture(bool online = true, Action<JsonObject>? settings = null, bool holdInFirstScene = true)
+    public AdsFixture(bool online = true, Action<JsonObject>? settings = null, bool holdInFirstScene = true, GameLaunch? launch = null)
     {
         Session = TestSession.Create(rt =>
         {
@@ -40,7 +40,7 @@ public sealed class AdsFixture : IDisposable
             settings?.Invoke(s);
             File.WriteAllText(Path.Combine(rt.DataDirectory!, GameSettings.FileName), s.ToJsonString());
             rt.App.ReachabilitySetting = online ? ReachabilitySetting.Online : ReachabilitySetting.Offline;
-            GameSetup.Install(rt);
+            GameSetup.Install(rt, launch ?? GameLaunch.Default);
         });
         Session.StepFrames(1);
         if (holdInFirstScene) Session.Find("Startup").GetComponent<LaunchDirector>()!.Enabled = false;
