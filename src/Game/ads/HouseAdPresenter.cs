@@ -128,8 +128,8 @@ public sealed class HouseAdPresenter : IAdPresenter
         if (mrec)
         {
             Vehicle(At("Picture", slot.Transform, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(360, 200)).Transform, creative.Paint);
-            Text(At("Title", slot.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(440, 60)), creative.Title, 40f);
-            Text(At("Tagline", slot.Transform, new Vector2(0.5f, 0), new Vector2(0, 305), new Vector2(440, 40)), creative.Tagline, 24f, new UiColor(0.8f, 0.85f, 0.9f));
+            Text(At("Title", slot.Transform, new Vector2(0.5f, 0), new Vector2(0, 228), new Vector2(440, 56)), creative.Title, 38f);
+            Text(At("Tagline", slot.Transform, new Vector2(0.5f, 0), new Vector2(0, 282), new Vector2(440, 52)), creative.Tagline, 21f, new UiColor(0.8f, 0.85f, 0.9f));
             Cta(At("Install", slot.Transform, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(220, 44)), "PLAY NOW", 26f);
         }
         else
@@ -193,11 +193,10 @@ public sealed class HouseAdPresenter : IAdPresenter
         var heading = ad.Kind switch
         {
             AdFormatKind.AppOpen => "Welcome back to " + creative.Title,
-            AdFormatKind.Rewarded => creative.Title + ": watch to the end for your reward",
             _ => creative.Title,
         };
         Text(At("Title", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(1160, 100)), heading, 60f);
-        Text(At("Tagline", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(1160, 60)), creative.Tagline, 34f, new UiColor(0.85f, 0.9f, 0.95f));
+        Text(At("Tagline", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(1160, 60)), ad.Kind == AdFormatKind.Rewarded ? "Watch to the end to earn your reward." : creative.Tagline, 34f, new UiColor(0.85f, 0.9f, 0.95f));
         Vehicle(At("Picture", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(640, 330)).Transform, creative.Paint);
 
         var cta = Cta(At("LearnMore", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(420, 100)), ad.Kind == AdFormatKind.AppOpen ? "CONTINUE" : "LEARN MORE", 40f);
@@ -205,7 +204,7 @@ public sealed class HouseAdPresenter : IAdPresenter
         else cta.Clicked += _network.ClickFullScreen;
 
         var status = Text(At("Status", root.Transform, new Vector2(1, 0), new Vector2(-170, 40), new Vector2(520, 60)), "", 32f, new UiColor(0.85f, 0.9f, 0.95f), TextAlignment.Right);
-        var close = Cta(At("CloseButton", root.Transform, new Vector2(1, 0), new Vector2(-40, 30), new Vector2(110, 110)), "✕", 56f, new UiColor(0.15f, 0.16f, 0.2f));
+        var close = Cta(At("CloseButton", root.Transform, new Vector2(1, 0), new Vector2(-40, 30), new Vector2(110, 110)), "×", 64f, new UiColor(0.15f, 0.16f, 0.2f));
         close.Clicked += _network.CloseFullScreen;
         close.SceneObject.SetActive(false);
 

@@ -287,6 +287,7 @@ public static class PlayScene
         hud.RevivePanel = ResultPanel(root, "RevivePanel", "REVIVE?", Blue, "Revive", "No thanks");
         hud.PausePanel = ResultPanel(root, "PausePanel", "PAUSED", Blue, "Resume", "Restart", "Home");
         var pause = hud.PausePanel.AddComponent<PauseListner>();
+        hud.PausePanel.AddComponent<Game.ads.MediumBanner>(); // the MRec keeps the paused player company
         BindButton(hud.PausePanel, "ResumeButton", pause.OnPress_Resume);
         BindButton(hud.PausePanel, "RestartButton", pause.OnPress_Restart);
         BindButton(hud.PausePanel, "HomeButton", pause.OnPress_Home);

@@ -19,7 +19,8 @@ public static class StartupScene
         managers.AddComponent<StartupAnnouncer>();
         SceneObject.Create("GameManager").AddComponent<GameManager>();
         SceneObject.Create("SoundsManager").AddComponent<SoundsManager>();
-        SceneObject.Create("AdsManager").AddComponent<AdsManager>();
+        // Small banner 1 shows at the top centre as soon as it loads; the menu clears the flag.
+        SceneObject.Create("AdsManager").AddComponent<AdsManager>().isShowBanner = true;
         SceneObject.Create("AnalyticsHandler").AddComponent<Game.analytics.AnalyticsHandler>();
         managers.AddComponent<LaunchDirector>();
     }
