@@ -48,8 +48,26 @@ internal sealed class UiRenderer : IDisposable
             var text = obj.GetComponent<UiText>();
             if (text is not null && text.Enabled && text.Text.Length > 0) DrawText(text, node);
         }
+        DrawFocusRing(runtime, nodes);
         var fade = runtime.GetService<ScreenFade>();
         if (fade is not null && fade.Alpha > 0.001f) Raylib.DrawRectangle(0, 0, width, height, fade.Color.ToColor(fade.Alpha));
+    }
+
+    /// <summary>A bright ring with a dark edge around the keyboard/pad focus, so it reads on light and dark panels alike.</summary>
+    private static void DrawFocusRing(GameRuntime runtime, List<UiNode> nodes)
+    {
+        var navigator = runtime.GetService<UiSystem>()?.Navigator;
+        if (navigator is not { FocusVisible: true, Focused: { } focused }) return;
+        var node = nodes.Find(n => n.Object == focused);
+        if (node is null || node.Alpha <= 0.01f) return;
+        var s = node.Scale;
+        var r = node.Rect;
+        var pad = 8f * s;
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        var roundness = Math.Clamp(24f * s * 2f / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0f, 1f);
+        var edge = new Rectangle(ring.X - 3f * s, ring.Y - 3f * s, ring.Width + 6f * s, ring.Height + 6f * s);
+        Raylib.DrawRectangleRoundedLinesEx(edge, roundness, 12, MathF.Max(2f, 10f * s), new Color(20, 20, 30, (int)(220 * node.Alpha)));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, MathF.Max(2f, 6f * s), new Color(255, 214, 64, (int)(255 * node.Alpha)));
     }
 
     private void DrawImage(UiImage image, UiNode node, UiButton? button)

@@ -14,4 +14,9 @@ public sealed class NavigationScope : Component
     public UiButton? FirstFocus;
     /// <summary>Higher wins when several scopes are open at once (a dialog over its screen).</summary>
     public int Priority;
+    /// <summary>
+    /// False for a screen played with the game's own key bindings (the driving view): while it is
+    /// the topmost scope nothing takes the focus and the navigator leaves every key alone.
+    /// </summary>
+    public bool Navigable = true;
 }

@@ -27,6 +27,9 @@ public sealed class UiSystem
 
     private UiSystem(GameRuntime runtime) => _runtime = runtime;
 
+    /// <summary>The keyboard and pad focus, stepped after the pointer each frame.</summary>
+    public FocusNavigator Navigator { get; } = new();
+
     /// <summary>The runtime's UI system, made and hooked to its input phase the first time it is asked for.</summary>
     public static UiSystem Of(GameRuntime runtime)
     {
@@ -124,6 +127,8 @@ public sealed class UiSystem
                 if (receiver == target && receiverLive) Guard(target, "Clicked", button.RaiseClicked);
             }
         }
+        // Pointer handlers may have opened or closed panels: the navigator sees the layout as it is now.
+        Navigator.Step(input, CurrentLayout(), receiverLive ? receiver : null, WindowSize, Guard);
     }
 
     private void Press(SceneObject receiver, List<UiNode> nodes, Vector2 position, Vector2 reference)

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Keyboard and pad focus over the UI, stepped by <see cref="UiSystem"/> in the input phase after
+/// the pointer. The focus moves among the interactable, visible buttons and sliders of the topmost
+/// open <see cref="NavigationScope"/> (highest priority, then drawn last); with no scope open,
+/// among every one on screen. Arrows / D-pad / left stick move it by on-screen geometry, Tab and
+/// Shift+Tab in reading order, Enter / pad South press it (pressed, released and clicked, as a
+/// pointer tap), Esc / pad East press the scope's back button, and left/right change a focused
+/// slider. Mouse movement over a button moves the focus there. The focus is shown only after a
+/// key or pad has been used, and hidden again by a pointer press.
+/// <para>Keys it acts on are reported through <see cref="WasConsumed(Key)"/> for the rest of the
+/// frame, so game bindings on the same keys (Esc, Enter, arrows) can stand aside.</para>
+/// </summary>
+public sealed class FocusNavigator
+{
+    /// <summary>Share of a slider's range one left/right press moves.</summary>
+    public const float SliderStep = 0.05f;
+    private const float StickPressThreshold = 0.6f;
+    private const float StickReleaseThreshold = 0.3f;
+
+    private readonly HashSet<Key> _consumedKeys = new();
+    private readonly HashSet<PadButton> _consumedButtons = new();
+    private NavigationScope? _scope;
+    private bool _scopeKnown;
+    private Vector2 _stickDirection;
+    private bool _wasVisible;
+
+    internal FocusNavigator() { }
+
+    /// <summary>The runtime's navigator (the UI system's).</summary>
+    public static FocusNavigator Of(GameRuntime runtime) => UiSystem.Of(runtime).Navigator;
+
+    /// <summary>The focused button or slider's object, or null when nothing can take the focus.</summary>
+    public SceneObject? Focused { get; private set; }
+
+    /// <summary>Whether the focus ring is to be drawn: a key or pad has moved or used the focus since the last pointer press.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The scope the focus moves in now, or null when none is open.</summary>
+    public NavigationScope? ActiveScope => _scope;
+
+    /// <summary>Whether the navigator acted on any key or pad button this frame.</summary>
+    public bool ConsumedInput => _consumedKeys.Count > 0 || _consumedButtons.Count > 0;
+
+    public bool WasConsumed(Key key) => _consumedKeys.Contains(key);
+    public bool WasConsumed(PadButton button) => _consumedButtons.Contains(button);
+
+    /// <summary>Puts the focus on a button or slider (shown only once keys are in use).</summary>
+    public void Focus(SceneObject? target) => Focused = target;
+
+    internal void Step(InputState input, List<UiNode> nodes, SceneObject? hovered, Vector2 windowSize, Action<SceneObject, string, Action> guard)
+    {
+        _consumedKeys.Clear();
+        _consumedButtons.Clear();
+
+        var scope = TopScope(nodes);
+        var candidates = Candidates(nodes, scope, windowSize);
+        if (!_scopeKnown || scope != _scope)
+        {
+            _scope = scope;
+            _scopeKnown = true;
+            Focused = FirstFocus(scope, candidates);
+        }
+        else if (Focused is null || candidates.All(c => c.Object != Focused))
+        {
+            Focused = FirstFocus(scope, candidates);
+        }
+
+        if (input.PointerPressed) FocusVisible = false;
+        _wasVisible = FocusVisible;
+        if (hovered is not null && input.PointerDelta != Vector2.Zero && candidates.Any(c => c.Object == hovered)) Focused = hovered;
+
+        var shift = input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift);
+        var stick = StickEdge(input.LeftStick);
+
+        if (candidates.Count > 0)
+        {
+            if (Pressed(input, Key.Tab)) Cycle(candidates, shift ? -1 : 1);
+            Arrow(input, candidates, new Vector2(0, -1), Key.Up, PadButton.DpadUp, stick);
+            Arrow(input, candidates, new Vector2(0, 1), Key.Down, PadButton.DpadDown, stick);
+            Arrow(input, candidates, new Vector2(-1, 0), Key.Left, PadButton.DpadLeft, stick);
+            Arrow(input, candidates, new Vector2(1, 0), Key.Right, PadButton.DpadRight, stick);
+
+            var confirm = Pressed(input, Key.Enter) | Pressed(input, PadButton.South);
+            if (confirm && Focused?.GetComponent<UiButton>() is { } button)
+            {
+                var target = Focused;
+                guard(target, "Pressed", button.RaisePressed);
+                guard(target, "Released", button.RaiseReleased);
+                guard(target, "Clicked", button.RaiseClicked);
+            }
+        }
+
+        var back = scope is { Navigable: true } ? scope.Back : null;
+        if (back is not null && IsLive(back, nodes) && (Pressed(input, Key.Escape) | Pressed(input, PadButton.East)))
+        {
+            var target = back.SceneObject;
+            guard(target, "Pressed", back.RaisePressed);
+            guard(target, "Released", back.RaiseReleased);
+            guard(target, "Clicked", back.RaiseClicked);
+        }
+        if (ConsumedInput) FocusVisible = true;
+    }
+
+    // ---- which elements take the focus --------------------------------------------------------
+
+    private static NavigationScope? TopScope(List<UiNode> nodes)
+    {
+        NavigationScope? top = null;
+        foreach (var n in nodes)
+        {
+            var s = n.Object.GetComponent<NavigationScope>();
+            if (s is null || !s.Enabled || s.IsDestroyed) continue;
+            if (top is null || s.Priority >= top.Priority) top = s;
+        }
+        return top;
+    }
+
+    /// <summary>The buttons and sliders the focus can go to, in reading order (rows top to bottom, left to right within a row).</summary>
+    private static List<UiNode> Candidates(List<UiNode> nodes, NavigationScope? scope, Vector2 windowSize)
+    {
+        var list = new List<UiNode>();
+        foreach (var n in nodes)
+        {
+            if (!Focusable(n, windowSize)) continue;
+            if (scope is not null && (!scope.Navigable || NearestScope(n.Object) != scope)) continue;
+            list.Add(n);
+        }
+        list.Sort((a, b) => a.Rect.Center.Y.CompareTo(b.Rect.Center.Y));
+        var ordered = new List<UiNode>(list.Count);
+        var i = 0;
+        while (i < list.Count)
+        {
+            var rowTop = list[i].Rect.Center.Y;
+            var rowReach = list[i].Rect.Height / 2f;
+            var j = i;
+            while (j < list.Count && list[j].Rect.Center.Y - rowTop <= rowReach) j++;
+            ordered.AddRange(list.GetRange(i, j - i).OrderBy(n => n.Rect.Center.X));
+            i = j;
+        }
+        return ordered;
+    }
+
+    private static bool Focusable(UiNode n, Vector2 windowSize)
+    {
+        if (!n.Interactable || n.Alpha <= 0.01f || n.Rect.Width <= 0f || n.Rect.Height <= 0f) return false;
+        if (n.Rect.Right <= 0f || n.Rect.Bottom <= 0f || n.Rect.X >= windowSize.X || n.Rect.Y >= windowSize.Y) return false;
+        var button = n.Object.GetComponent<UiButton>();
+        if (button is not null && button.Enabled && !button.IsDestroyed) return button.Interactable;
+        var slider = n.Object.GetComponent<UiSlider>();
+        return slider is not null && slider.Enabled && !slider.IsDestroyed && slider.Interactable;
+    }
+
+    private static NavigationScope? NearestScope(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var s = t.SceneObject.GetComponent<NavigationScope>();
+            if (s is not null && s.Enabled && !s.IsDestroyed) return s;
+        }
+        return null;
+    }
+
+    private static bool IsLive(UiButton button, List<UiNode> nodes)
+    {
+        if (!button.Interactable || !button.IsActiveAndEnabled) return false;
+        var node = nodes.Find(n => n.Object == button.SceneObject);
+        return node is not null && node.Interactable;
+    }
+
+    private static SceneObject? FirstFocus(NavigationScope? scope, List<UiNode> candidates)
+    {
+        var first = scope?.FirstFocus?.SceneObject;
+        if (first is not null && candidates.Any(c => c.Object == first)) return first;
+        return candidates.Count > 0 ? candidates[0].Object : null;
+    }
+
+    // ---- moving the focus ---------------------------------------------------------------------
+
+    private void Arrow(InputState input, List<UiNode> candidates, Vector2 direction, Key key, PadButton pad, Vector2 stick)
+    {
+        var pressed = Pressed(input, key) | Pressed(input, pad) | (stick == direction);
+        if (!pressed) return;
+        FocusVisible = true;
+        var current = candidates.Find(c => c.Object == Focused);
+        if (!_wasVisible || current is null)
+        {
+            // The first key only shows where the focus is.
+            _wasVisible = true;
+            if (current is null) Focused = candidates[0].Object;
+            return;
+        }
+        var slider = current.Object.GetComponent<UiSlider>();
+        if (slider is not null && direction.Y == 0f)
+        {
+            slider.Value += direction.X * SliderStep * (slider.MaxValue - slider.MinValue);
+            return;
+        }
+        var next = Nearest(current, candidates, direction);
+        if (next is not null) Focused = next.Object;
+    }
+
+    private void Cycle(List<UiNode> candidates, int step)
+    {
+        var index = candidates.FindIndex(c => c.Object == Focused);
+        if (!_wasVisible && index >= 0)
+        {
+            _wasVisible = true;
+            return;
+        }
+        index = index < 0 ? 0 : (index + step + candidates.Count) % candidates.Count;
+        Focused = candidates[index].Object;
+    }
+
+    /// <summary>
+    /// The candidate beyond the current one in the direction whose gap along it, plus twice its
+    /// sideways miss (0 when the two overlap across the direction), is least; centre offsets break ties.
+    /// </summary>
+    private static UiNode? Nearest(UiNode from, List<UiNode> candidates, Vector2 direction)
+    {
+        UiNode? best = null;
+        var bestScore = float.MaxValue;
+        var a = from.Rect;
+        foreach (var c in candidates)
+        {
+            if (c.Object == from.Object) continue;
+            var b = c.Rect;
+            var offset = b.Center - a.Center;
+            if (Vector2.Dot(offset, direction) <= 0.5f) continue;
+            float gap, miss, side;
+            if (direction.X != 0f)
+            {
+                gap = direction.X > 0 ? b.X - a.Right : a.X - b.Right;
+                miss = MathF.Max(0f, MathF.Max(b.Y - a.Bottom, a.Y - b.Bottom));
+                side = MathF.Abs(offset.Y);
+            }
+            else
+            {
+                gap = direction.Y > 0 ? b.Y - a.Bottom : a.Y - b.Bottom;
+                miss = MathF.Max(0f, MathF.Max(b.X - a.Right, a.X - b.Right));
+                side = MathF.Abs(offset.X);
+            }
+            var score = MathF.Max(gap, 0f) + 2f * miss + 0.01f * side;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    // ---- inputs -------------------------------------------------------------------------------
+
+    private bool Pressed(InputState input, Key key)
+    {
+        if (!input.WasPressed(key)) return false;
+        _consumedKeys.Add(key);
+        return true;
+    }
+
+    private bool Pressed(InputState input, PadButton button)
+    {
+        if (!input.WasPressed(button)) return false;
+        _consumedButtons.Add(button);
+        return true;
+    }
+
+    /// <summary>A stick push past the threshold counts once, as a D-pad press, until the stick comes back near the centre.</summary>
+    private Vector2 StickEdge(Vector2 stick)
+    {
+        if (stick.Length() < StickReleaseThreshold)
+        {
+            _stickDirection = Vector2.Zero;
+            return Vector2.Zero;
+        }
+        if (_stickDirection != Vector2.Zero || stick.Length() < StickPressThreshold) return Vector2.Zero;
+        // Stick y is up; screen y is down.
+        _stickDirection = MathF.Abs(stick.X) >= MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0) : new Vector2(0, -MathF.Sign(stick.Y));
+        return _stickDirection;
+    }
+}
