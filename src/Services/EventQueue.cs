@@ -10,18 +10,18 @@ public sealed class EventQueue
 {
     private readonly List<(long Frame, Action Deliver)> _pending = new();
     private readonly List<(long Frame, Action Deliver)> _due = new();
+    private readonly Func<long> _frame;
 
-    /// <summary>The frame being run, as the pump last saw it; events queued now carry it.</summary>
-    public long Frame { get; private set; }
+    /// <param name="currentFrame">The number of the frame being run; events queued now carry it.</param>
+    public EventQueue(Func<long> currentFrame) => _frame = currentFrame;
 
     public int Count => _pending.Count;
 
-    public void Enqueue(Action deliver) => _pending.Add((Frame, deliver));
+    public void Enqueue(Action deliver) => _pending.Add((_frame(), deliver));
 
     /// <summary>Delivers, in order, every event queued before <paramref name="frame"/>; errors go to <paramref name="onError"/>.</summary>
     public void Deliver(long frame, Action<Exception> onError)
     {
-        Frame = frame;
         _due.Clear();
         var keep = 0;
         for (var i = 0; i < _pending.Count; i++)

@@ -17,8 +17,9 @@ public sealed record HouseCreative(string Title, string Tagline, UiColor Paint);
 /// Draws the local network's ads with the engine's UI model, on a canvas above everything that
 /// survives scene loads. A full-screen ad covers the window with a panel that takes the pointer and
 /// a navigation scope of the highest priority; while it shows, the game's key bindings are set aside
-/// (only fullscreen and screenshot stay), so neither pointer nor keys reach the game. Esc, Backspace
-/// or pad B press its close button once that is shown. Banners and the MRec sit at their anchors.
+/// (only fullscreen and screenshot stay), so neither pointer nor keys reach the game. Its scope's
+/// back is the close button once that is shown, so the focus navigator's Esc / pad B press it.
+/// Banners and the MRec sit at their anchors.
 /// </summary>
 public sealed class HouseAdPresenter : IAdPresenter
 {
@@ -176,7 +177,6 @@ public sealed class HouseAdPresenter : IAdPresenter
             _capturePending = true;
         }
         UpdateFullScreen(_full);
-        ReadKeys(_full);
     }
 
     private FullScreenView BuildFullScreen(FullScreenAd ad)
@@ -239,14 +239,6 @@ public sealed class HouseAdPresenter : IAdPresenter
     }
 
     private static string Seconds(double left) => Math.Max(0, Math.Ceiling(left - 1e-6)).ToString("0", CultureInfo.InvariantCulture);
-
-    /// <summary>The keys the ad answers itself: Esc, Backspace and pad B press the close button once it shows.</summary>
-    private void ReadKeys(FullScreenView v)
-    {
-        var input = _runtime.GetService<InputState>();
-        if (input is null || !v.Close.SceneObject.ActiveSelf) return;
-        if (input.WasPressed(Key.Escape) || input.WasPressed(Key.Backspace) || input.WasPressed(PadButton.East)) _network.CloseFullScreen();
-    }
 
     // Keys held as the ad opens read as released to the game this frame, so no gas or steering is
     // left on behind the ad; from the next frame the game's bindings are set aside until it closes.

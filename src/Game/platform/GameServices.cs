@@ -31,7 +31,7 @@ public sealed class GameServices : IDisposable
     {
         _runtime = runtime;
         Settings = settings;
-        Queue = new EventQueue();
+        Queue = new EventQueue(() => runtime.Clock.FrameCount);
         var folder = runtime.DataDirectory is null ? null : Path.Combine(runtime.DataDirectory, RecordsFolder);
         Network = new LocalAdNetwork(settings.Network, Queue, () => IsOnline(runtime), runtime.RaiseApplicationFocus, HouseCreatives.All.Count);
         Network.Presenter = new HouseAdPresenter(runtime, Network, HouseCreatives.All);

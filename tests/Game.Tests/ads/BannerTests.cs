@@ -10,6 +10,7 @@ public class BannerTests
     public void Three_shows_then_one_click_report_three_times_and_leave_no_click_registration()
     {
         using var f = new AdsFixture();
+        f.Manager.isShowBanner = false; // the first scene shows banner 1 on its own; here only the test's calls do
         f.WaitForTracking();
         f.Until(() => f.Manager.isBannerShowing, 3f, "banner 1 loaded");
         f.Session.StepFrames(140); // banner 2 is set up 2 s after the others; its handlers would join in

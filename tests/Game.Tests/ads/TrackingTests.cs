@@ -19,7 +19,7 @@ public class TrackingTests
         f.Session.StepFrames(2);
         var shown = f.Network.OnScreen!.Info;
 
-        var impression = Assert.Single(f.Events(), e => e.GetProperty("name").GetString() == "ad_impression");
+        var impression = Assert.Single(f.Events(), e => e.GetProperty("name").GetString() == "ad_impression" && e.GetProperty("params").GetProperty("ad_format").GetString() == "INTER");
         var p = impression.GetProperty("params");
         Assert.Equal(["ad_platform", "ad_source", "ad_unit_name", "ad_format", "value", "currency"], p.EnumerateObject().Select(x => x.Name));
         Assert.Equal("Local Ad Mediation", p.GetProperty("ad_platform").GetString());
@@ -37,7 +37,7 @@ public class TrackingTests
         Assert.Equal(3, click.GetProperty("ad_type").GetInt32());
         Assert.Equal("LocalAds", click.GetProperty("mediation_platform").GetString());
         Assert.Equal("123", click.GetProperty("check_id").GetString());
-        var imp = Assert.Single(records, r => r.GetProperty("name").GetString() == "ad_impression").GetProperty("params");
+        var imp = Assert.Single(records, r => r.GetProperty("name").GetString() == "ad_impression" && r.GetProperty("params").GetProperty("ad_type").GetInt32() == 3).GetProperty("params");
         Assert.Equal(["ad_platform", "mediation_platform", "ad_app_id", "ad_id", "ad_type", "ecpm", "currency_type", "rendered", "custom_properties", "check_id"], imp.EnumerateObject().Select(x => x.Name));
         Assert.Equal(shown.Revenue * 1000.0, imp.GetProperty("ecpm").GetDouble(), 9);
         Assert.True(imp.GetProperty("rendered").GetBoolean());
