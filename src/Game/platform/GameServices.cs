@@ -21,7 +21,7 @@ namespace Game.platform;
 /// at the same point of the frame and never inside the call that caused it.
 /// </para>
 /// </summary>
-public sealed class GameServices : IDisposable
+public sealed class GameServices
 {
     public const string RecordsFolder = "analytics";
 
@@ -73,13 +73,6 @@ public sealed class GameServices : IDisposable
     public void Pump() =>
         Network.Pump(_runtime.Clock.FrameCount, _runtime.Clock.UnscaledDelta,
             ex => _runtime.Log.Write(LogLevel.Error, $"An ad event handler threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"));
-
-    public void Dispose()
-    {
-        (Analytics as IDisposable)?.Dispose();
-        (Attribution as IDisposable)?.Dispose();
-        (Probe as IDisposable)?.Dispose();
-    }
 }
 
 /// <summary>The house ads: the game's own modes, pictured with one of its vehicles.</summary>

@@ -31,7 +31,7 @@ public interface IAnalytics
 /// switched off, they and every later event are dropped. The dependency check completes on a
 /// worker thread after a short delay with the configured status.
 /// </summary>
-public sealed class LocalAnalytics : IAnalytics, IDisposable
+public sealed class LocalAnalytics : IAnalytics
 {
     public const string FileName = "events.jsonl";
     private readonly JsonLinesWriter? _writer;
@@ -85,5 +85,4 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
         else Dropped++;
     }
 
-    public void Dispose() => _writer?.Dispose();
 }

@@ -28,7 +28,7 @@ public interface IAttribution
 /// its fields in the record's order. Until it has been initialised it reports nothing (a real
 /// service would not know where to send), so nothing is written before then.
 /// </summary>
-public sealed class LocalAttribution : IAttribution, IDisposable
+public sealed class LocalAttribution : IAttribution
 {
     public const string FileName = "attribution.jsonl";
     private readonly JsonLinesWriter? _writer;
@@ -103,5 +103,4 @@ public sealed class LocalAttribution : IAttribution, IDisposable
         _writer?.Append(name, fields);
     }
 
-    public void Dispose() => _writer?.Dispose();
 }

@@ -12,16 +12,17 @@ public readonly record struct RecordField(string Name, object? Value);
 /// file in the data folder. It never throws into the game: a file that cannot be written (full
 /// disk, read-only folder) logs one warning and drops that and every later record. When the file
 /// passes <see cref="RotateAtBytes"/> it is renamed to NAME.1.jsonl (replacing the older one) and a
-/// fresh file starts, so the folder holds at most two files per stream.
+/// fresh file starts, so the folder holds at most two files per stream. Records are rare (an ad
+/// impression, a click), so each one opens, appends and closes the file: nothing is held open and
+/// a killed process loses nothing written.
 /// </summary>
-public sealed class JsonLinesWriter : IDisposable
+public sealed class JsonLinesWriter
 {
     public const long DefaultRotateAtBytes = 4L * 1024 * 1024;
 
     private readonly object _gate = new();
     private readonly EngineLog? _log;
     private readonly Func<DateTime> _clock;
-    private FileStream? _stream;
     private bool _failed;
 
     public JsonLinesWriter(string path, EngineLog? log, long rotateAtBytes = DefaultRotateAtBytes, Func<DateTime>? utcClock = null)
@@ -44,7 +45,6 @@ public sealed class JsonLinesWriter : IDisposable
     /// <summary>Writes one record, stamped now or at <paramref name="utc"/> when it happened earlier.</summary>
     public void Append(string name, IReadOnlyList<RecordField>? fields, DateTime? utc = null)
     {
-        var line = Format(utc ?? _clock(), name, fields);
         lock (_gate)
         {
             if (_failed)
@@ -54,17 +54,18 @@ public sealed class JsonLinesWriter : IDisposable
             }
             try
             {
-                var stream = Open();
-                if (stream.Length > 0 && stream.Length + line.Length > RotateAtBytes) stream = Rotate();
-                stream.Write(line);
-                stream.Flush();
+                var line = Format(utc ?? _clock(), name, fields);
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+                var length = File.Exists(Path) ? new FileInfo(Path).Length : 0;
+                if (length > 0 && length + line.Length > RotateAtBytes) File.Move(Path, RotatedPath, overwrite: true);
+                using (var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+                    stream.Write(line);
                 Written++;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException)
             {
                 _failed = true;
                 Dropped++;
-                CloseStream();
                 _log?.Write(LogLevel.Warning, $"Cannot write {Path} ({ex.Message}); its events are dropped from now on.");
             }
         }
@@ -103,37 +104,5 @@ public sealed class JsonLinesWriter : IDisposable
             case double or float: json.WriteNull(name); break; // JSON has no NaN or infinity
             default: json.WriteString(name, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
         }
-    }
-
-    private FileStream Open()
-    {
-        if (_stream is not null) return _stream;
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-        _stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        return _stream;
-    }
-
-    private FileStream Rotate()
-    {
-        CloseStream();
-        File.Move(Path, RotatedPath, overwrite: true);
-        return Open();
-    }
-
-    private void CloseStream()
-    {
-        try
-        {
-            _stream?.Dispose();
-        }
-        catch (IOException)
-        {
-        }
-        _stream = null;
-    }
-
-    public void Dispose()
-    {
-        lock (_gate) CloseStream();
     }
 }

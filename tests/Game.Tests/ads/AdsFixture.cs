@@ -87,9 +87,5 @@ public sealed class AdsFixture : IDisposable
     public List<JsonElement> Events() => ReadLines(Path.Combine(RecordsFolder, "events.jsonl"));
     public List<JsonElement> Attribution() => ReadLines(Path.Combine(RecordsFolder, "attribution.jsonl"));
 
-    public void Dispose()
-    {
-        Services.Dispose();
-        Session.Dispose();
-    }
+    public void Dispose() => Session.Dispose();
 }

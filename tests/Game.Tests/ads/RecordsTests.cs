@@ -22,7 +22,7 @@ public class RecordsTests
         var blocked = Path.Combine(dir, "analytics");
         File.WriteAllText(blocked, "not a folder");
         var log = new EngineLog(null, null);
-        using var writer = new JsonLinesWriter(Path.Combine(blocked, "events.jsonl"), log);
+        var writer = new JsonLinesWriter(Path.Combine(blocked, "events.jsonl"), log);
         for (var i = 0; i < 3; i++) writer.Append("e", [new("i", i)]);
         Assert.Equal(3, writer.Dropped);
         Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("events.jsonl", StringComparison.Ordinal));
@@ -34,8 +34,8 @@ public class RecordsTests
     {
         var dir = TempFolder();
         var path = Path.Combine(dir, "events.jsonl");
-        using (var writer = new JsonLinesWriter(path, null, rotateAtBytes: 400))
-            for (var i = 0; i < 20; i++) writer.Append("ad_impression", [new("value", i * 0.5), new("name", "a \"quoted\" name\n"), new("nan", double.NaN)]);
+        var writer = new JsonLinesWriter(path, null, rotateAtBytes: 400);
+        for (var i = 0; i < 20; i++) writer.Append("ad_impression", [new("value", i * 0.5), new("name", "a \"quoted\" name\n"), new("nan", double.NaN)]);
         var lines = File.ReadAllLines(path).Concat(File.ReadAllLines(Path.Combine(dir, "events.1.jsonl"))).ToList();
         Assert.True(new FileInfo(path).Length <= 400);
         Assert.All(lines, l => Assert.Equal("ad_impression", JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
@@ -49,20 +49,16 @@ public class RecordsTests
     public void Events_before_collection_is_decided_wait_and_are_written_when_it_is_switched_on_and_dropped_when_off()
     {
         var dir = TempFolder();
-        using (var on = new LocalAnalytics(Path.Combine(dir, "on"), null))
-        {
-            on.LogEvent("early", [AnalyticsParameter.Of("value", 0.25)]);
-            on.SetAnalyticsCollectionEnabled(true);
-            on.LogEvent("late");
-        }
+        var on = new LocalAnalytics(Path.Combine(dir, "on"), null);
+        on.LogEvent("early", [AnalyticsParameter.Of("value", 0.25)]);
+        on.SetAnalyticsCollectionEnabled(true);
+        on.LogEvent("late");
         Assert.Equal(["early", "late"], File.ReadAllLines(Path.Combine(dir, "on", "events.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
-        using (var off = new LocalAnalytics(Path.Combine(dir, "off"), null))
-        {
-            off.LogEvent("early");
-            off.SetAnalyticsCollectionEnabled(false);
-            off.LogEvent("late");
-            Assert.Equal(2, off.Dropped);
-        }
+        var off = new LocalAnalytics(Path.Combine(dir, "off"), null);
+        off.LogEvent("early");
+        off.SetAnalyticsCollectionEnabled(false);
+        off.LogEvent("late");
+        Assert.Equal(2, off.Dropped);
         Assert.False(File.Exists(Path.Combine(dir, "off", "events.jsonl")));
         Directory.Delete(dir, true);
     }
