@@ -122,23 +122,24 @@ public sealed class HouseAdPresenter : IAdPresenter
         var slot = At((mrec ? "MRec " : "Banner ") + view.AdUnitId, _banners!.Transform, anchor, Vector2.Zero, size);
         var bg = view.Background;
         Image(slot, new UiColor(bg.R, bg.G, bg.B, bg.A), 8f);
-        var button = slot.AddComponent<UiButton>();
+        // A tap anywhere on it is a click. It is no button, so keyboard and pad focus never land on
+        // an ad beside the game's own screens.
         var id = view.AdUnitId;
-        button.Clicked += () => _network.ClickView(id);
+        slot.AddComponent<AdTapArea>().Tapped = () => _network.ClickView(id);
         Badge(slot.Transform);
         if (mrec)
         {
             Vehicle(At("Picture", slot.Transform, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(360, 200)).Transform, creative.Paint);
             Text(At("Title", slot.Transform, new Vector2(0.5f, 0), new Vector2(0, 228), new Vector2(440, 56)), creative.Title, 38f);
             Text(At("Tagline", slot.Transform, new Vector2(0.5f, 0), new Vector2(0, 282), new Vector2(440, 52)), creative.Tagline, 21f, new UiColor(0.8f, 0.85f, 0.9f));
-            Cta(At("Install", slot.Transform, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(220, 44)), "PLAY NOW", 26f);
+            Plate(At("Install", slot.Transform, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(220, 44)), "PLAY NOW", 26f);
         }
         else
         {
             Vehicle(At("Picture", slot.Transform, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(130, 76)).Transform, creative.Paint);
             Text(At("Title", slot.Transform, new Vector2(0, 0.5f), new Vector2(196, -12), new Vector2(300, 60)), creative.Title, 30f, null, TextAlignment.Left);
             Text(At("Tagline", slot.Transform, new Vector2(0, 0.5f), new Vector2(196, 26), new Vector2(300, 30)), creative.Tagline, 20f, new UiColor(0.8f, 0.85f, 0.9f), TextAlignment.Left);
-            Cta(At("Install", slot.Transform, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(120, 56)), "PLAY", 26f);
+            Plate(At("Install", slot.Transform, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(120, 56)), "PLAY", 26f);
         }
         return slot;
     }
@@ -273,12 +274,18 @@ public sealed class HouseAdPresenter : IAdPresenter
 
     private static UiColor ShadeOf(UiColor paint) => new(paint.R * 0.25f + 0.05f, paint.G * 0.25f + 0.06f, paint.B * 0.25f + 0.09f, 1f);
 
+    /// <summary>A call-to-action look without a button: a rounded green plate with its label.</summary>
+    private static void Plate(SceneObject o, string label, float fontSize, UiColor? color = null)
+    {
+        var size = o.GetComponent<UiRect>()!.SizeDelta;
+        Image(o, color ?? new UiColor(0.18f, 0.68f, 0.32f), MathF.Min(size.X, size.Y) * 0.25f);
+        Label("Label", o.Transform, label, fontSize);
+    }
+
     private static UiButton Cta(SceneObject o, string label, float fontSize, UiColor? color = null)
     {
-        Image(o, color ?? new UiColor(0.18f, 0.68f, 0.32f), MathF.Min(o.GetComponent<UiRect>()!.SizeDelta.X, o.GetComponent<UiRect>()!.SizeDelta.Y) * 0.25f);
-        var b = o.AddComponent<UiButton>();
-        Label("Label", o.Transform, label, fontSize);
-        return b;
+        Plate(o, label, fontSize, color);
+        return o.AddComponent<UiButton>();
     }
 
     private static void Badge(Transform parent)
@@ -313,4 +320,12 @@ public sealed class HouseAdPresenter : IAdPresenter
         var img = Image(o, color, cornerShare * 60f, picture);
         img.BlocksPointer = false;
     }
+}
+
+/// <summary>Raises <see cref="Tapped"/> when the pointer goes down on its element.</summary>
+public sealed class AdTapArea : Component, IPointerDownHandler
+{
+    public Action? Tapped;
+
+    public void OnPointerDown(UiPointerEvent e) => Tapped?.Invoke();
 }

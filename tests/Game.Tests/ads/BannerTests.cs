@@ -18,6 +18,11 @@ public class BannerTests
         f.Session.StepFrames(2);
         var banner = f.Network.View(f.Manager.BannerAdUnitId)!;
         Assert.True(banner.OnScreen);
+        // Keys and pad never focus a banner: it takes taps only.
+        f.Session.HoldKey(Engine.Input.Key.Tab);
+        f.Session.StepFrames(1);
+        f.Session.ReleaseKey(Engine.Input.Key.Tab);
+        Assert.DoesNotContain("AdOverlay", Engine.UI.FocusNavigator.Of(f.Runtime).Focused?.Path ?? "");
         f.Session.ClickButton($"AdOverlay/Banners/Banner {f.Manager.BannerAdUnitId}");
         f.Session.StepFrames(2);
         Assert.Equal(3, f.Session.CountLogged("TrackAdClick BannerAd 1 "));
