@@ -36,13 +36,22 @@ public sealed class AdsManager : Component
     public const int AdTypeRewarded = 9;
     public const int AdTypeMRec = 10;
 
-    public static AdsManager? instance;
+    // The process-wide state is held per thread: a runtime runs its frames on one thread, so two
+    // runtimes side by side in one process (as tests run them) never see each other's values.
+    [ThreadStatic] public static AdsManager? instance;
     /// <summary>The next return of focus shows no app-open ad and clears the flag.</summary>
-    public static bool OppenApp_Not_Shown;
-    public static RewardUserDelegate? NotifyReward;
-    public static bool firstOpen = true;
-    public static bool RewardedinterReward;
-    public static bool isRewarded;
+    [ThreadStatic] public static bool OppenApp_Not_Shown;
+    [ThreadStatic] public static RewardUserDelegate? NotifyReward;
+    [ThreadStatic] private static bool s_appOpenLoaded;
+    [ThreadStatic] public static bool RewardedinterReward;
+    [ThreadStatic] public static bool isRewarded;
+
+    /// <summary>No app-open ad has loaded yet in this launch.</summary>
+    public static bool firstOpen
+    {
+        get => !s_appOpenLoaded;
+        set => s_appOpenLoaded = !value;
+    }
 
     public int dependencyStatus = DependencyPending;
     public List<string> TestDevices = [];

@@ -15,7 +15,7 @@ namespace Game.analytics;
 /// </summary>
 public sealed class AnalyticsHandler : Component
 {
-    public static AnalyticsHandler? instance;
+    [ThreadStatic] public static AnalyticsHandler? instance;
 
     /// <summary>Result of the most recent completed probe; false until one has completed.</summary>
     public bool NetworkService;
