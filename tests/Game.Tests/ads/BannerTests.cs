@@ -68,3 +68,30 @@ public class BannerTests
         Assert.True(f.Manager.isBannerShowing);
     }
 }
+
+public class BannerAnchorTests
+{
+    [Theory]
+    [InlineData(0, 0f, 0f)]
+    [InlineData(1, 0.5f, 0f)]
+    [InlineData(2, 1f, 0f)]
+    [InlineData(3, 0.5f, 0.5f)]
+    [InlineData(4, 0f, 0.5f)]
+    [InlineData(5, 1f, 0.5f)]
+    [InlineData(6, 0f, 1f)]
+    [InlineData(7, 0.5f, 1f)]
+    [InlineData(8, 1f, 1f)]
+    public void A_banner_sits_at_its_anchor_of_the_window(int anchor, float x, float y)
+    {
+        using var f = new AdsFixture();
+        f.Until(() => f.Manager.isBannerShowing, 3f, "banner 1 loaded");
+        f.Session.SetWindowSize(1280, 720);
+        f.Manager.ResetBannerPos(anchor);
+        f.Session.StepFrames(2);
+        var r = f.Session.ScreenRectOf($"AdOverlay/Banners/Banner {f.Manager.BannerAdUnitId}");
+        // The point of the banner that matches its anchor lies on the same point of the window.
+        Assert.Equal(1280 * x, r.X + r.Width * x, 1);
+        Assert.Equal(720 * y, r.Y + r.Height * y, 1);
+        Assert.Equal(640f * 720 / 1080, r.Width, 1);
+    }
+}
