@@ -222,13 +222,21 @@ public sealed class HouseAdPresenter : IAdPresenter
         return new FullScreenView { Ad = ad, Root = root, Close = close, Status = status, Scope = scope, Progress = progress };
     }
 
-    private static void UpdateFullScreen(FullScreenView v)
+    private void UpdateFullScreen(FullScreenView v)
     {
         var ad = v.Ad;
         var canClose = ad.CanClose && !ad.Closing;
-        if (v.Close.SceneObject.ActiveSelf != canClose) v.Close.SceneObject.SetActive(canClose);
+        if (v.Close.SceneObject.ActiveSelf != canClose)
+        {
+            v.Close.SceneObject.SetActive(canClose);
+            // Once it can be closed, Enter closes it too: the focus moves to the close button.
+            if (canClose && ad.Kind != AdFormatKind.AppOpen)
+            {
+                v.Scope.FirstFocus = v.Close;
+                FocusNavigator.Of(_runtime).Focus(v.Close.SceneObject);
+            }
+        }
         v.Scope.Back = canClose ? v.Close : null;
-        if (canClose && ad.Kind != AdFormatKind.AppOpen) v.Scope.FirstFocus = v.Close;
         if (v.Progress is not null) v.Progress.FillAmount = (float)ad.Progress;
         v.Status.Text = ad.Kind switch
         {

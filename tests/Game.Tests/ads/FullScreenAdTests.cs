@@ -229,6 +229,7 @@ public class FullScreenAdTests
         f.Session.ReleaseKey(Key.Escape);
         Assert.NotNull(f.Network.OnScreen); // the close button is not shown yet
         f.Session.AdvanceSeconds(2.2f);
+        Assert.Equal(AdsFixture.InterstitialClose, Engine.UI.FocusNavigator.Of(f.Runtime).Focused?.Path); // Enter would close it too
         f.Session.HoldKey(Key.Escape);
         f.Session.StepFrames(3);
         Assert.Null(f.Network.OnScreen);
