@@ -9,6 +9,7 @@ public static class FrameSuite
     public static void Run()
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        runtime.MakeCurrent();
         for (var i = 0; i < 1000; i++) SceneObject.Create("spinner" + i).AddComponent<Spinner>();
         var host = new HeadlessHost(runtime);
         host.RunFrames(300); // warm-up

@@ -47,6 +47,7 @@ public static class LoadSuite
     private static double LoadOnce(int mode, int level)
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        runtime.MakeCurrent();
         var t = Stopwatch.GetTimestamp();
         var descriptor = ContentSetup.LoadDescriptor(runtime, mode, level) ?? throw new InvalidOperationException($"no level {mode}/{level}");
         var template = runtime.BuildTemplate(() => LevelGenerator.Generate(descriptor).Root)!;
@@ -58,24 +59,17 @@ public static class LoadSuite
     {
         var tag = quality == 2 ? "level" : "level_low";
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        runtime.MakeCurrent();
         runtime.App.QualityLevel = quality;
+        Game.content.ContentSetup.Install(runtime); // the game's textures
         if (!LevelViewerScene.TryRegister(runtime, $"{mode}:{level}", out var problem)) throw new InvalidOperationException(problem);
         runtime.Scenes.Load(LevelViewerScene.Name);
         var host = new DesktopHost(runtime, new DesktopHostOptions { Width = 1280, Height = 720, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true });
-        var frameTimes = new List<double>();
-        RenderStats stats = default;
-        var last = 0L;
-        host.FrameDrawn += (_, s) =>
-        {
-            var now = Stopwatch.GetTimestamp();
-            if (last != 0) frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
-            stats = s;
-        };
+        var frames = DrawnFrames.Record(host);
         host.Run();
-        var frame = Figures.Median(frameTimes.Skip(WarmUp).ToArray());
+        var frame = frames.MedianFrameMs(WarmUp);
         Figures.Report($"load.{tag}_frame", frame, "ms");
         Figures.Report($"load.{tag}.ratio_to_bare", frame / bare, "x");
-        Console.WriteLine($"# {tag}: {stats.Renderers} renderers, {stats.Drawn} drawn ({stats.Instances} instanced in {stats.InstancedBatches} batches), culled {stats.CulledByDistance} by distance and {stats.CulledByView} by view");
+        Console.WriteLine(frames.Describe(tag));
     }
 }

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Physics;
 using Kits.Vehicles;
+using TestKit;
 
 namespace Game.Bench;
 
@@ -18,12 +19,13 @@ public static class PhysicsSuite
     private static double Measure(int vehicles, int rocks)
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        runtime.MakeCurrent();
         TestTrack.Build();
         var input = new VehicleInput { Throttle = 0.6f, Steering = 0.3f };
-        var spec = VehicleSpec.Car();
+        var build = VehicleBuild.Car();
         for (var i = 0; i < vehicles; i++)
         {
-            var car = VehicleBuilder.Build(spec, new Vector3(-15 + i % 4 * 10, VehicleBuilder.RestHeight(spec) + 0.05f, i / 4 * 12), Quaternion.Identity, "Car" + i);
+            var car = VehicleBuilder.Build(build, new Vector3(-15 + i % 4 * 10, VehicleBuilder.RestHeight(build) + 0.05f, i / 4 * 12), Quaternion.Identity, "Car" + i);
             car.InputSource = input;
             car.CanControl = true;
             car.StartEngineInstantly();

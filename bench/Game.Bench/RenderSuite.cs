@@ -46,36 +46,23 @@ public static class RenderSuite
     private static void LevelRun(double bare)
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false, LogConsole = null });
+        runtime.MakeCurrent();
         runtime.App.QualityLevel = 2;
         Game.platform.GameSetup.Install(runtime, new Game.platform.GameLaunch { Start = (0, 1, 0), Autopilot = true });
         const int drivingFrames = 1200;
         const int frameCap = 30_000;
         var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = frameCap, Silent = true });
-        var frameTimes = new List<double>();
-        var drawTimes = new List<double>();
-        RenderStats stats = default;
-        var last = 0L;
-        host.FrameDrawn += (draw, s) =>
-        {
-            var now = Stopwatch.GetTimestamp();
-            var driving = SceneObject.FindFirstOfType<Game.run.GameplayController>() is { State: Game.run.RunState.Driving };
-            if (last != 0 && driving)
-            {
-                frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-                drawTimes.Add(draw * 1000);
-                stats = s;
-            }
-            last = now;
-            if (frameTimes.Count >= drivingFrames) runtime.App.Quit();
-        };
+        var frames = DrawnFrames.Record(host,
+            counts: () => runtime.Scenes.FindFirstOfType<Game.run.GameplayController>() is { State: Game.run.RunState.Driving },
+            afterFrame: f => { if (f.FrameMs.Count >= drivingFrames) runtime.App.Quit(); });
         host.Run();
-        var median = Figures.Median(frameTimes.ToArray());
-        Console.WriteLine($"# level run: {frameTimes.Count} frames measured while driving");
+        var median = frames.MedianFrameMs();
+        Console.WriteLine($"# level run: {frames.FrameMs.Count} frames measured while driving");
         Figures.Report("render.level_frame", median, "ms");
-        Figures.Report("render.level_draw_cpu", Figures.Median(drawTimes.ToArray()), "ms");
+        Figures.Report("render.level_draw_cpu", frames.MedianDrawMs(), "ms");
         Figures.Report("render.level.ratio_to_bare", median / bare, "x");
         Figures.Report("render.level.peak_memory", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
-        Console.WriteLine($"# level (last driving frame): {stats.Renderers} renderers, {stats.Drawn} drawn ({stats.Instances} instanced in {stats.InstancedBatches} batches), culled {stats.CulledByDistance} by distance and {stats.CulledByView} by view, {stats.Particles} particles, {stats.Triangles} triangles");
+        Console.WriteLine(frames.Describe("level (last driving frame)"));
     }
 
     /// <summary>
@@ -86,28 +73,19 @@ public static class RenderSuite
     {
         var tag = quality switch { 2 => name, 1 => name + "_medium", _ => name + "_low" };
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        runtime.MakeCurrent();
         runtime.App.QualityLevel = quality;
+        Game.content.ContentSetup.Install(runtime); // the game's textures
         runtime.Scenes.Register(sceneName, build);
         runtime.Scenes.Load(0);
         var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true });
-        var frameTimes = new List<double>();
-        var drawTimes = new List<double>();
-        RenderStats stats = default;
-        var last = 0L;
-        host.FrameDrawn += (draw, s) =>
-        {
-            var now = Stopwatch.GetTimestamp();
-            if (last != 0) frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            drawTimes.Add(draw * 1000);
-            last = now;
-            stats = s;
-        };
+        var frames = DrawnFrames.Record(host);
         host.Run();
-        var showcase = Figures.Median(frameTimes.Skip(WarmUp).ToArray());
+        var showcase = frames.MedianFrameMs(WarmUp);
         Figures.Report($"render.{tag}_frame", showcase, "ms");
-        Figures.Report($"render.{tag}_draw_cpu", Figures.Median(drawTimes.Skip(WarmUp).ToArray()), "ms");
+        Figures.Report($"render.{tag}_draw_cpu", frames.MedianDrawMs(WarmUp), "ms");
         Figures.Report($"render.{tag}.ratio_to_bare", showcase / bare, "x");
-        Console.WriteLine($"# {tag}: {stats.Renderers} renderers, {stats.Drawn} drawn ({stats.Instances} instanced in {stats.InstancedBatches} batches), culled {stats.CulledByDistance} by distance and {stats.CulledByView} by view, {stats.Particles} particles, {stats.Triangles} triangles");
+        Console.WriteLine(frames.Describe(tag));
     }
 
     internal static double BareFrameMedianMs()

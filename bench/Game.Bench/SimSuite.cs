@@ -17,6 +17,7 @@ public static class SimSuite
         foreach (var (mode, level) in new[] { (0, 0), (0, 2) })
         {
             using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false, LogConsole = null });
+            runtime.MakeCurrent();
             GameSetup.Install(runtime, new GameLaunch { Start = (mode, level, 0), Autopilot = true });
             var host = new HeadlessHost(runtime);
             var clock = Stopwatch.StartNew();

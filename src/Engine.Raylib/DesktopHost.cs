@@ -64,12 +64,10 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's pause key
         SetIcon();
 
-        var textures = new TextureLibrary(_runtime.Resources.ContentRoot, _runtime.Log);
+        var textures = new TextureLibrary(TextureCatalog.Of(_runtime), _runtime.Resources.ContentRoot, _runtime.Log);
         var scene = new SceneRenderer(textures);
         var ui = new UiRenderer(textures, _runtime.Resources.ContentRoot);
         var input = InputState.Of(_runtime);
-        UiSystem.Of(_runtime);
-        ScreenFade.Of(_runtime);
         var reader = new RaylibInput();
         var audio = AudioSystem.Of(_runtime);
         RaylibAudioBackend? device = _options.Silent ? null : RaylibAudioBackend.TryCreate();

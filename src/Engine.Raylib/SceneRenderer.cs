@@ -67,7 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var w = direct ? windowWidth : Math.Max(1, (int)(windowWidth * scale));
         var h = direct ? windowHeight : Math.Max(1, (int)(windowHeight * scale));
 
-        var env = SceneEnvironment.Active;
+        var env = SceneEnvironment.ActiveIn(runtime);
         var camera = Camera.ActiveIn(runtime);
         var drawDistance = RenderQuality.DrawDistance(quality);
         var horizon = (env?.SkyHorizonColor ?? new UiColor(0.75f, 0.85f, 0.95f)).ToColor();

@@ -4,6 +4,7 @@ using Engine.Logging;
 using Engine.Storage;
 using Game.Desktop;
 using Game.platform;
+using Game.run;
 
 LaunchOptions options;
 try
@@ -39,6 +40,8 @@ using var runtime = new GameRuntime(new RuntimeOptions
     ForceOffline = options.Offline,
     Identifier = GameSetup.Identifier,
 });
+// The program's one runtime is the ambient one of its main thread.
+runtime.MakeCurrent();
 storeLog.AttachTo(runtime.Log);
 GameSetup.Install(runtime, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot });
 
@@ -46,8 +49,8 @@ if (!options.Headless)
 {
     if (options.Showcase)
     {
-        runtime.Scenes.Register(Game.scenes.ShowcaseScene.Name, Game.scenes.ShowcaseScene.Build);
-        runtime.Scenes.Load(Game.scenes.ShowcaseScene.Name);
+        runtime.Scenes.Register(Engine.RaylibBackend.ShowcaseScene.Name, Engine.RaylibBackend.ShowcaseScene.Build);
+        runtime.Scenes.Load(Engine.RaylibBackend.ShowcaseScene.Name);
     }
     if (options.ViewLevel is not null)
     {

@@ -10,13 +10,13 @@ namespace Kits.Tests;
 /// <summary>A car on the test track, driven by a settable input source.</summary>
 public sealed class TrackDrive : IDisposable
 {
-    public TrackDrive(VehicleSpec? spec = null, Vector3? at = null, float yawDegrees = 0f)
+    public TrackDrive(VehicleBuild? build = null, Vector3? at = null, float yawDegrees = 0f)
     {
         Session = TestSession.Create();
         Layout = TestTrack.Build();
-        Spec = spec ?? VehicleSpec.Car();
-        var position = (at ?? Layout.StraightStart) + Vector3.UnitY * (VehicleBuilder.RestHeight(Spec) + 0.05f);
-        Car = VehicleBuilder.Build(Spec, position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f), "Car");
+        Build = build ?? VehicleBuild.Car();
+        var position = (at ?? Layout.StraightStart) + Vector3.UnitY * (VehicleBuilder.RestHeight(Build) + 0.05f);
+        Car = VehicleBuilder.Build(Build, position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f), "Car");
         Car.InputSource = Input;
         Car.CanControl = true;
         Car.StartEngineInstantly();
@@ -25,7 +25,7 @@ public sealed class TrackDrive : IDisposable
 
     public TestSession Session { get; }
     public TestTrackLayout Layout { get; }
-    public VehicleSpec Spec { get; }
+    public VehicleBuild Build { get; }
     public VehicleController Car { get; }
     public VehicleInput Input { get; } = new();
     public PhysicsBody Body => Car.Body!;
@@ -301,13 +301,13 @@ public sealed class VehicleTests(ITestOutputHelper output)
     [Fact]
     public void A_bus_and_a_buggy_drive_on_the_same_kit()
     {
-        foreach (var spec in new[] { VehicleSpec.Bus(), VehicleSpec.Buggy() })
+        foreach (var build in new[] { VehicleBuild.Bus(), VehicleBuild.Buggy() })
         {
-            using var d = new TrackDrive(spec);
+            using var d = new TrackDrive(build);
             Assert.True(d.Car.Wheels.All(w => w.IsGrounded));
             d.Input.Throttle = 1f;
             d.Session.AdvanceSeconds(5f);
-            output.WriteLine($"{spec.Mass} kg: {d.Car.SpeedKmh:0.0} km/h after 5 s");
+            output.WriteLine($"{build.Mass} kg: {d.Car.SpeedKmh:0.0} km/h after 5 s");
             Assert.True(d.Car.SpeedKmh > 20f);
             Assert.True(d.Car.Transform.Up.Y > 0.95f);
         }

@@ -44,7 +44,8 @@ public sealed class TestSession : IDisposable
             UrlOpener = new RecordingUrlOpener(),
             Reachability = Engine.App.ReachabilitySetting.Offline,
         });
-        Engine.UI.UiSystem.Of(runtime); // the pointer reaches the UI as it does in the window
+        // The test's thread reaches this runtime through the static accessors between frames too.
+        runtime.MakeCurrent();
         install?.Invoke(runtime);
         return new TestSession(runtime, dir);
     }

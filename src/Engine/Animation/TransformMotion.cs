@@ -42,7 +42,7 @@ public sealed class TransformMotion : Component
         else if (_animator.ConsumeTrigger(OpenTrigger)) Direction = 1;
         else if (_animator.ConsumeTrigger(CloseTrigger)) Direction = -1;
         if (Direction == 0) return;
-        var step = Time.Delta * _animator.Speed / MathF.Max(Duration, 1e-3f);
+        var step = Runtime.Clock.Delta * _animator.Speed / MathF.Max(Duration, 1e-3f);
         Progress = Math.Clamp(Progress + Direction * step, 0f, 1f);
         Apply();
         if (Progress is 0f or 1f) Direction = 0;

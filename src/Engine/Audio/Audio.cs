@@ -100,25 +100,17 @@ public sealed class AudioSystem
 {
     private readonly GameRuntime _runtime;
 
-    private AudioSystem(GameRuntime runtime)
-    {
-        _runtime = runtime;
-        runtime.FrameEnded += () =>
-        {
-            Backend.MasterVolume = _runtime.App.ListenerVolume;
-            Backend.Update();
-        };
-    }
+    internal AudioSystem(GameRuntime runtime) => _runtime = runtime;
 
     public static AudioSystem Current => Of(GameRuntime.Current);
 
-    public static AudioSystem Of(GameRuntime runtime)
+    /// <summary>The runtime's audio; the runtime pushes the listener volume in each frame's end-of-frame phase.</summary>
+    public static AudioSystem Of(GameRuntime runtime) => runtime.Audio;
+
+    internal void EndFrame()
     {
-        var a = runtime.GetService<AudioSystem>();
-        if (a is not null) return a;
-        a = new AudioSystem(runtime);
-        runtime.SetService(a);
-        return a;
+        Backend.MasterVolume = _runtime.App.ListenerVolume;
+        Backend.Update();
     }
 
     public IAudioBackend Backend { get; private set; } = new NullAudioBackend();

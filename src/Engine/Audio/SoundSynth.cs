@@ -2,70 +2,47 @@ using Engine.Logging;
 
 namespace Engine.Audio;
 
-/// <summary>Names of the clips the game asks the library for.</summary>
-public static class ClipNames
-{
-    public const string Click = "click";
-    public const string ClickSoft = "click_soft";
-    public const string Coin = "coin";
-    public const string Checkpoint = "checkpoint";
-    public const string EngineLoop = "engine_loop";
-    public const string LevelComplete = "level_complete";
-    public const string LevelFail = "level_fail";
-    public const string MusicMenu = "music_menu";
-    public const string MusicDrive = "music_drive";
-    public const string MusicOffroad = "music_offroad";
-    public const string MusicHills = "music_hills";
-    /// <summary>Three rising beeps and a high one: the start line is crossed.</summary>
-    public const string GetReady = "get_ready";
-
-    public static readonly string[] All = { Click, ClickSoft, Coin, Checkpoint, EngineLoop, LevelComplete, LevelFail, MusicMenu, MusicDrive, MusicOffroad, MusicHills, GetReady };
-}
-
-/// <summary>The game's clips by name, synthesised the first time each is asked for.</summary>
+/// <summary>
+/// A runtime's clips by name: each made by its recipe the first time it is asked for. The game
+/// registers its sound list; the engine names no sound of its own.
+/// </summary>
 public sealed class ClipLibrary
 {
+    private readonly Dictionary<string, Func<AudioClip>> _recipes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _cache = new(StringComparer.Ordinal);
+
+    public IReadOnlyCollection<string> Names => _recipes.Keys;
+
+    /// <summary>Adds or replaces the recipe of <paramref name="name"/>; a clip already made is made again on next use.</summary>
+    public void Register(string name, Func<AudioClip> recipe)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        _recipes[name] = recipe ?? throw new ArgumentNullException(nameof(recipe));
+        _cache.Remove(name);
+    }
 
     public AudioClip? Get(string name, EngineLog? log = null)
     {
         if (_cache.TryGetValue(name, out var clip)) return clip;
-        clip = SoundSynth.Make(name);
-        if (clip is null)
+        if (!_recipes.TryGetValue(name, out var recipe))
         {
             log?.Write(LogLevel.Warning, $"Audio: no clip named '{name}'.");
             return null;
         }
+        clip = recipe();
         _cache[name] = clip;
         return clip;
     }
 }
 
 /// <summary>
-/// Makes the game's sounds from oscillators, noise and envelopes, so the game ships no sound files.
-/// Mono, 22,050 samples per second. Loops hold a whole number of cycles of every voice so they
-/// repeat without a click.
+/// Sounds made from oscillators, noise and envelopes, so a game need ship no sound files. Mono,
+/// 22,050 samples per second. Loops hold a whole number of cycles of every voice so they repeat
+/// without a click.
 /// </summary>
 public static class SoundSynth
 {
     public const int SampleRate = 22_050;
-
-    public static AudioClip? Make(string name) => name switch
-    {
-        ClipNames.Click => Click(name, 1800f, 0.035f),
-        ClipNames.ClickSoft => Click(name, 900f, 0.05f),
-        ClipNames.Coin => Notes(name, Wave.Square, 0.35f, (Note(83), 0.07f), (Note(88), 0.28f)),
-        ClipNames.Checkpoint => Notes(name, Wave.Triangle, 0.5f, (Note(84), 0.09f), (Note(88), 0.09f), (Note(91), 0.3f)),
-        ClipNames.LevelComplete => Notes(name, Wave.Square, 0.3f, (Note(72), 0.14f), (Note(76), 0.14f), (Note(79), 0.14f), (Note(84), 0.5f)),
-        ClipNames.LevelFail => Notes(name, Wave.Triangle, 0.5f, (Note(67), 0.25f), (Note(66), 0.25f), (Note(65), 0.25f), (Note(64), 0.7f)),
-        ClipNames.EngineLoop => EngineLoop(name),
-        ClipNames.MusicMenu => Music(name, 96, new[] { 57, 53, 48, 55 }, minor: true),
-        ClipNames.MusicDrive => Music(name, 124, new[] { 48, 55, 57, 53 }, minor: false),
-        ClipNames.MusicOffroad => Music(name, 112, new[] { 50, 50, 53, 55 }, minor: true),
-        ClipNames.MusicHills => Music(name, 104, new[] { 45, 52, 50, 52 }, minor: false),
-        ClipNames.GetReady => Notes(name, Wave.Sine, 0.5f, (Note(72), 0.18f), (0f, 0.12f), (Note(72), 0.18f), (0f, 0.12f), (Note(72), 0.18f), (0f, 0.12f), (Note(84), 0.45f)), // a zero frequency is a rest: sin(0) = 0
-        _ => null,
-    };
 
     public enum Wave { Sine, Square, Triangle, Saw }
 
@@ -84,7 +61,8 @@ public static class SoundSynth
         };
     }
 
-    private static AudioClip Click(string name, float freq, float seconds)
+    /// <summary>A short tone of <paramref name="freq"/> Hz over a burst of noise, decaying fast.</summary>
+    public static AudioClip Click(string name, float freq, float seconds)
     {
         var n = (int)(seconds * SampleRate);
         var buf = new float[n];
@@ -98,7 +76,8 @@ public static class SoundSynth
         return ToClip(name, buf, 0.8f);
     }
 
-    private static AudioClip Notes(string name, Wave wave, float level, params (float Freq, float Seconds)[] notes)
+    /// <summary>Notes one after another (Hz and seconds; a zero frequency is a rest), each with a soft attack and a decay.</summary>
+    public static AudioClip Notes(string name, Wave wave, float level, params (float Freq, float Seconds)[] notes)
     {
         var total = (int)(notes.Sum(n => n.Seconds) * SampleRate) + SampleRate / 10;
         var buf = new float[total];
@@ -118,9 +97,9 @@ public static class SoundSynth
         return ToClip(name, buf, 0.9f);
     }
 
-    private static AudioClip EngineLoop(string name)
+    /// <summary>One second of an engine: a 50 Hz firing pulse with its harmonics and a little noise; it loops cleanly.</summary>
+    public static AudioClip EngineLoop(string name)
     {
-        // One second: a 50 Hz firing pulse with its harmonics and a little noise, all whole cycles.
         var n = SampleRate;
         var buf = new float[n];
         var rng = new Random(5);
@@ -136,7 +115,7 @@ public static class SoundSynth
     }
 
     /// <summary>Four bars of bass, arpeggio and hi-hat over a chord root per bar (MIDI notes).</summary>
-    private static AudioClip Music(string name, int bpm, int[] roots, bool minor)
+    public static AudioClip Music(string name, int bpm, int[] roots, bool minor)
     {
         var beat = 60f / bpm;
         var samplesPerEighth = (int)(beat / 2f * SampleRate);

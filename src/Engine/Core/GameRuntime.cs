@@ -1,23 +1,27 @@
 using Engine.App;
+using Engine.Audio;
+using Engine.Input;
 using Engine.Logging;
 using Engine.Physics;
 using Engine.Randomness;
+using Engine.Rendering;
 using Engine.Resources;
 using Engine.Scenes;
 using Engine.Storage;
 using Engine.Timing;
+using Engine.UI;
 
 namespace Engine.Core;
 
 /// <summary>
-/// One running game: its objects, scenes, clock, waits, resources, store, log and services.
-/// Frames run in this order: (input, by the host) → fixed steps (OnFixedUpdate, physics, trigger
-/// events) → OnStart of new components → OnUpdate → due timed calls → step routines →
-/// OnLateUpdate → destroys → a requested scene load → (draw, by the host).
+/// One running game: its objects, scenes, clock, waits, resources, store, log, input, UI, audio,
+/// screen fade and services. <see cref="RunFrame"/> states the order of a frame.
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
-    private static GameRuntime? s_current;
+    // Per thread, so runtimes on different threads (parallel tests, side-by-side sweeps) never
+    // see each other through the static accessors.
+    [ThreadStatic] private static GameRuntime? t_current;
     private readonly Dictionary<Type, object> _services = new();
     private int _templateDepth;
     private bool _disposed;
@@ -38,12 +42,23 @@ public sealed class GameRuntime : IDisposable
         Random = new RandomSource(options.Seed);
         Store = options.Store ?? new MemoryKeyValueStore();
         App = new AppServices(this, options);
-        s_current = this;
+        Input = new InputState();
+        SetService(Input);
+        Ui = new UiSystem(this);
+        SetService(Ui);
+        Audio = new AudioSystem(this);
+        SetService(Audio);
+        Fade = new ScreenFade();
+        SetService(Fade);
     }
 
-    /// <summary>The runtime whose frame is running, or the last one made. Game code reaches the engine through it.</summary>
-    public static GameRuntime Current => s_current ?? throw new InvalidOperationException("No game runtime has been created.");
-    public static bool HasCurrent => s_current is not null;
+    /// <summary>
+    /// The ambient runtime of this thread: the one running a frame, or the one last made current on
+    /// purpose with <see cref="MakeCurrent"/>. Game code reaches the engine through it; engine and
+    /// kit code use the runtime they belong to instead.
+    /// </summary>
+    public static GameRuntime Current => t_current ?? throw new InvalidOperationException("No game runtime is current on this thread: run a frame or call MakeCurrent.");
+    public static bool HasCurrent => t_current is not null;
 
     public RuntimeOptions Options { get; }
     public string? DataDirectory { get; }
@@ -57,14 +72,29 @@ public sealed class GameRuntime : IDisposable
     public IKeyValueStore Store { get; set; }
     public AppServices App { get; }
     public IPhysicsSimulation? Physics { get; set; }
+    /// <summary>This frame's keys, buttons, sticks and pointer; the host writes them before the frame.</summary>
+    public InputState Input { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public ScreenFade Fade { get; }
     internal Lifecycle Lifecycle { get; }
     internal Instantiator Instantiator { get; }
 
-    /// <summary>Raised at the end of each frame, after the scene load; hosts draw after it.</summary>
+    /// <summary>Raised last in the end-of-frame phase, once the input edges are cleared; hosts draw after it.</summary>
     public event Action? FrameEnded;
 
-    /// <summary>Raised at the start of each frame, once the clock has advanced: the input phase (UI pointer dispatch).</summary>
+    /// <summary>Raised last in the input phase, once the input sources have written: before the UI sees the pointer.</summary>
     public event Action? FrameStarted;
+
+    private readonly List<IFrameInputSource> _inputSources = new();
+
+    /// <summary>Adds a source that writes input in each frame's input phase, after the host's reading (an autopilot).</summary>
+    public void AddInputSource(IFrameInputSource source)
+    {
+        if (!_inputSources.Contains(source)) _inputSources.Add(source);
+    }
+
+    public void RemoveInputSource(IFrameInputSource source) => _inputSources.Remove(source);
 
     /// <summary>
     /// Counts changes that can move or reorder UI elements: activity, components, enabled flags,
@@ -74,15 +104,80 @@ public sealed class GameRuntime : IDisposable
 
     internal void LayoutChanged() => LayoutVersion++;
 
-    /// <summary>Makes this the runtime that static accessors reach.</summary>
-    public void MakeCurrent() => s_current = this;
+    /// <summary>
+    /// Makes this the runtime that static accessors reach on this thread. Disposing the returned
+    /// scope puts back the one that was current before; ignoring it leaves this one current.
+    /// </summary>
+    public CurrentScope MakeCurrent()
+    {
+        var previous = t_current;
+        t_current = this;
+        return new CurrentScope(this, previous);
+    }
 
-    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of measured time.</summary>
+    /// <summary>Restores the previously current runtime of the thread when disposed.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly GameRuntime? _runtime;
+        private readonly GameRuntime? _previous;
+
+        internal CurrentScope(GameRuntime runtime, GameRuntime? previous)
+        {
+            _runtime = runtime;
+            _previous = previous;
+        }
+
+        public void Dispose()
+        {
+            if (_runtime is not null && t_current == _runtime) t_current = _previous;
+        }
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realDeltaSeconds"/> of measured time, with this runtime
+    /// current on the calling thread. The host writes the device input into <see cref="Input"/>
+    /// before the call and draws after it. The phases, in order:
+    /// <list type="number">
+    /// <item><b>input</b>: the clock advances; the input sources write (an autopilot's taps), then <see cref="FrameStarted"/>.</item>
+    /// <item><b>UI</b>: the pointer goes to the UI (hover, press, drag, release, click) or is cast into the scene;
+    /// then the keyboard and pad focus moves and presses.</item>
+    /// <item><b>fixed steps</b>: as many as the scaled time calls for, each OnFixedUpdate, then physics and its trigger and collision events.</item>
+    /// <item><b>update</b>: OnStart of components enabled since the last frame's update, then OnUpdate.</item>
+    /// <item><b>timed calls</b> that are due, in due order.</item>
+    /// <item><b>routines</b>: each running routine steps past the wait it is on, if that wait is over.</item>
+    /// <item><b>late update</b>: OnLateUpdate, then the objects destroyed during the frame go, then a requested scene load.</item>
+    /// <item><b>end of frame</b>: the fade advances (unscaled time), audio takes the listener volume, the input edges
+    /// (pressed, released, pointer delta) are cleared, then <see cref="FrameEnded"/>.</item>
+    /// <item><b>render</b>: by the host, after the call returns.</item>
+    /// </list>
+    /// A component enabled during a frame thus starts in the next frame's update phase, and a timed
+    /// call and a routine wait that fall due in the same frame run call first.
+    /// </summary>
     public void RunFrame(float realDeltaSeconds)
     {
-        s_current = this;
+        using var ambient = MakeCurrent();
         Clock.BeginFrame(realDeltaSeconds);
+        RunInputPhase();
+        Ui.ProcessFrame();
+        RunFixedSteps();
+        Lifecycle.RunStarts();
+        Lifecycle.Update();
+        TimedCalls.RunDue();
+        Routines.Step();
+        Lifecycle.LateUpdate();
+        Lifecycle.FlushDestroys();
+        Scenes.ApplyPending();
+        RunEndOfFrame();
+    }
+
+    private void RunInputPhase()
+    {
+        foreach (var source in _inputSources.ToArray()) source.WriteInput(Input);
         FrameStarted?.Invoke();
+    }
+
+    private void RunFixedSteps()
+    {
         while (Clock.TryBeginFixedStep())
         {
             try
@@ -95,13 +190,13 @@ public sealed class GameRuntime : IDisposable
                 Clock.EndFixedStep();
             }
         }
-        Lifecycle.RunStarts();
-        Lifecycle.Update();
-        TimedCalls.RunDue();
-        Routines.Step();
-        Lifecycle.LateUpdate();
-        Lifecycle.FlushDestroys();
-        Scenes.ApplyPending();
+    }
+
+    private void RunEndOfFrame()
+    {
+        Fade.Advance(Clock.UnscaledDelta);
+        Audio.EndFrame();
+        Input.EndFrame();
         FrameEnded?.Invoke();
     }
 
@@ -109,6 +204,15 @@ public sealed class GameRuntime : IDisposable
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The runtime's <typeparamref name="T"/>, made with its defaults the first time it is asked for.</summary>
+    public T GetOrAddService<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        _services[typeof(T)] = made;
+        return made;
+    }
 
     // ---- notifications raised by the host ------------------------------------------------------
 
@@ -160,6 +264,6 @@ public sealed class GameRuntime : IDisposable
         _disposed = true;
         Store.Dispose();
         Log.Dispose();
-        if (s_current == this) s_current = null;
+        if (t_current == this) t_current = null;
     }
 }

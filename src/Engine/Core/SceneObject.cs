@@ -52,9 +52,16 @@ public sealed class SceneObject
     /// <summary>The object's path from its root, for logs and tests ("Canvas/HUD/Gas").</summary>
     public string Path => Transform.Parent is null ? Name : Transform.Parent.SceneObject.Path + "/" + Name;
 
-    /// <summary>Creates an object in the runtime's current creation target (the active scene, or a template being built).</summary>
+    /// <summary>
+    /// Creates an object under <paramref name="parent"/> (in the parent's runtime), or at the root of
+    /// the current runtime's creation target (the active scene, or a template being built).
+    /// </summary>
     public static SceneObject Create(string name, Transform? parent = null) =>
-        GameRuntime.Current.CreateObject(name, parent);
+        (parent?.SceneObject.Runtime ?? GameRuntime.Current).CreateObject(name, parent);
+
+    /// <summary>Creates an object in <paramref name="runtime"/>, for code that holds its runtime.</summary>
+    public static SceneObject Create(GameRuntime runtime, string name, Transform? parent = null) =>
+        runtime.CreateObject(name, parent);
 
     public static SceneObject Create(string name, Vector3 localPosition, Transform? parent = null)
     {

@@ -44,16 +44,8 @@ public sealed class InputState
 
     public static InputState Current => Of(GameRuntime.Current);
 
-    /// <summary>The runtime's input state, made and hooked to its frame end the first time it is asked for.</summary>
-    public static InputState Of(GameRuntime runtime)
-    {
-        var state = runtime.GetService<InputState>();
-        if (state is not null) return state;
-        state = new InputState();
-        runtime.SetService(state);
-        runtime.FrameEnded += state.EndFrame;
-        return state;
-    }
+    /// <summary>The runtime's input state; the runtime clears its edges at the end of each frame.</summary>
+    public static InputState Of(GameRuntime runtime) => runtime.Input;
 
     public KeyBindings Bindings { get; set; } = KeyBindings.CreateDefault();
 
@@ -139,8 +131,8 @@ public sealed class InputState
     /// <summary>Reference-canvas pixels per window pixel, kept by the UI system so the drag axes do not depend on the window size.</summary>
     internal void SetCanvasScale(float windowPixelsPerReferencePixel) => _canvasScale = windowPixelsPerReferencePixel > 0 ? windowPixelsPerReferencePixel : 1f;
 
-    /// <summary>Clears the edges of this frame. Runs when each frame ends.</summary>
-    public void EndFrame()
+    /// <summary>Clears the edges of this frame. The runtime calls it in the end-of-frame phase.</summary>
+    internal void EndFrame()
     {
         _pressed.Clear();
         _released.Clear();

@@ -103,8 +103,6 @@ public sealed class Camera : Component
     }
 }
 
-public enum SkyPreset { Forest, Snow, Desert, Dusk }
-
 /// <summary>A scene's sky, fog and light. The first active one in the loaded scenes is used.</summary>
 public sealed class SceneEnvironment : Component
 {
@@ -118,32 +116,24 @@ public sealed class SceneEnvironment : Component
     /// <summary>The direction the sunlight travels, world space.</summary>
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
 
-    public static SceneEnvironment? Active => GameRuntime.HasCurrent ? SceneObject.FindFirstOfType<SceneEnvironment>() : null;
+    public static SceneEnvironment? Active => GameRuntime.HasCurrent ? ActiveIn(GameRuntime.Current) : null;
 
-    public SceneEnvironment Apply(SkyPreset preset)
+    public static SceneEnvironment? ActiveIn(GameRuntime runtime) => runtime.Scenes.FindFirstOfType<SceneEnvironment>();
+
+    /// <summary>Takes the sky, fog and light colours of <paramref name="look"/>.</summary>
+    public SceneEnvironment Apply(SkyLook look)
     {
-        switch (preset)
-        {
-            case SkyPreset.Forest:
-                SkyTopColor = new(0.30f, 0.52f, 0.85f); SkyHorizonColor = new(0.76f, 0.86f, 0.93f); FogColor = new(0.70f, 0.80f, 0.85f);
-                AmbientColor = new(0.40f, 0.45f, 0.45f); LightColor = new(1f, 0.96f, 0.88f);
-                break;
-            case SkyPreset.Snow:
-                SkyTopColor = new(0.55f, 0.65f, 0.80f); SkyHorizonColor = new(0.90f, 0.92f, 0.96f); FogColor = new(0.88f, 0.90f, 0.94f);
-                AmbientColor = new(0.55f, 0.58f, 0.65f); LightColor = new(0.95f, 0.96f, 1f);
-                break;
-            case SkyPreset.Desert:
-                SkyTopColor = new(0.35f, 0.55f, 0.85f); SkyHorizonColor = new(0.96f, 0.86f, 0.68f); FogColor = new(0.93f, 0.83f, 0.66f);
-                AmbientColor = new(0.50f, 0.45f, 0.38f); LightColor = new(1f, 0.93f, 0.80f);
-                break;
-            case SkyPreset.Dusk:
-                SkyTopColor = new(0.12f, 0.12f, 0.30f); SkyHorizonColor = new(0.95f, 0.55f, 0.35f); FogColor = new(0.55f, 0.40f, 0.40f);
-                AmbientColor = new(0.30f, 0.28f, 0.35f); LightColor = new(1f, 0.70f, 0.50f);
-                break;
-        }
+        SkyTopColor = look.SkyTop;
+        SkyHorizonColor = look.SkyHorizon;
+        FogColor = look.Fog;
+        AmbientColor = look.Ambient;
+        LightColor = look.Light;
         return this;
     }
 }
+
+/// <summary>The colours of a sky: its top and horizon, the fog, the ambient light and the sunlight.</summary>
+public readonly record struct SkyLook(UiColor SkyTop, UiColor SkyHorizon, UiColor Fog, UiColor Ambient, UiColor Light);
 
 /// <summary>What each quality level trades: draw distance and the resolution of the 3D pass.</summary>
 public static class RenderQuality
@@ -168,17 +158,10 @@ public sealed class ScreenFade
     private float _elapsed;
     private Action? _done;
 
-    private ScreenFade() { }
+    internal ScreenFade() { }
 
-    public static ScreenFade Of(GameRuntime runtime)
-    {
-        var fade = runtime.GetService<ScreenFade>();
-        if (fade is not null) return fade;
-        fade = new ScreenFade();
-        runtime.SetService(fade);
-        runtime.FrameEnded += () => fade.Advance(runtime.Clock.UnscaledDelta);
-        return fade;
-    }
+    /// <summary>The runtime's fade; the runtime advances it in each frame's end-of-frame phase.</summary>
+    public static ScreenFade Of(GameRuntime runtime) => runtime.Fade;
 
     public UiColor Color = UiColor.Black;
     /// <summary>0 clear .. 1 fully covered.</summary>

@@ -104,7 +104,7 @@ public sealed class ParticleEmitter : Component
         for (var i = 0; i < count; i++) Spawn();
     }
 
-    public override void OnUpdate() => Simulate(Engine.Timing.Time.Delta);
+    public override void OnUpdate() => Simulate(Runtime.Clock.Delta);
 
     /// <summary>Advances every particle by <paramref name="dt"/> seconds and emits what is due.</summary>
     public void Simulate(float dt)

@@ -140,7 +140,7 @@ public sealed class SceneManager
         }
     }
 
-    internal T? FindFirstOfType<T>() where T : class
+    public T? FindFirstOfType<T>() where T : class
     {
         foreach (var s in LoadedScenes)
             foreach (var root in s.Roots)
@@ -151,7 +151,7 @@ public sealed class SceneManager
         return null;
     }
 
-    internal SceneObject? FindWithTag(string tag)
+    public SceneObject? FindWithTag(string tag)
     {
         foreach (var s in LoadedScenes)
             foreach (var root in s.Roots)
@@ -174,7 +174,7 @@ public sealed class SceneManager
         return null;
     }
 
-    internal List<SceneObject> FindAllWithTag(string tag)
+    public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
         foreach (var s in LoadedScenes)
@@ -189,7 +189,7 @@ public sealed class SceneManager
         foreach (var c in o.Transform.Children) CollectTag(c.SceneObject, tag, list);
     }
 
-    internal SceneObject? FindByPath(string path)
+    public SceneObject? FindByPath(string path)
     {
         var slash = path.IndexOf('/');
         var rootName = slash < 0 ? path : path[..slash];

@@ -25,22 +25,13 @@ public sealed class UiSystem
     private long _layoutVersion;
     private Vector2 _layoutWindow;
 
-    private UiSystem(GameRuntime runtime) => _runtime = runtime;
+    internal UiSystem(GameRuntime runtime) => _runtime = runtime;
 
     /// <summary>The keyboard and pad focus, stepped after the pointer each frame.</summary>
     public FocusNavigator Navigator { get; } = new();
 
-    /// <summary>The runtime's UI system, made and hooked to its input phase the first time it is asked for.</summary>
-    public static UiSystem Of(GameRuntime runtime)
-    {
-        var ui = runtime.GetService<UiSystem>();
-        if (ui is not null) return ui;
-        ui = new UiSystem(runtime);
-        runtime.SetService(ui);
-        InputState.Of(runtime);
-        runtime.FrameStarted += ui.ProcessFrame;
-        return ui;
-    }
+    /// <summary>The runtime's UI system; the runtime runs it in each frame's UI phase.</summary>
+    public static UiSystem Of(GameRuntime runtime) => runtime.Ui;
 
     public Vector2 WindowSize => new(_runtime.App.ScreenWidth, _runtime.App.ScreenHeight);
 
@@ -86,10 +77,9 @@ public sealed class UiSystem
         return receiver is null ? (null, false) : (receiver, IsInteractable(receiver, nodes));
     }
 
-    private void ProcessFrame()
+    internal void ProcessFrame()
     {
-        var input = _runtime.GetService<InputState>();
-        if (input is null) return;
+        var input = _runtime.Input;
         var nodes = CurrentLayout();
         var scale = UiLayout.ScaleFor(WindowSize);
         input.SetCanvasScale(scale);
@@ -146,7 +136,7 @@ public sealed class UiSystem
     private void PressInWorld(Vector2 windowPosition)
     {
         var caster = _runtime.GetService<IPointerRayCaster>();
-        var camera = Camera.Active;
+        var camera = Camera.ActiveIn(_runtime);
         if (caster is null || camera is null) return;
         var ray = camera.ScreenPointToRay(windowPosition, WindowSize);
         var obj = caster.CastPointerRay(ray.Origin, ray.Direction, camera.FarClip);

@@ -28,6 +28,27 @@ public sealed class AdsManager : Component
     /// <summary>Dependency status before the analytics check has answered: "unavailable for another reason".</summary>
     public const int DependencyPending = 7;
 
+    /// <summary>The manager's process-wide state, one per runtime; the start values are written here only.</summary>
+    private sealed class LaunchState
+    {
+        public AdsManager? instance;
+        public bool OppenApp_Not_Shown;
+        public RewardUserDelegate? NotifyReward;
+        public bool firstOpen = true;
+        public bool RewardedinterReward;
+        public bool isRewarded;
+    }
+
+    private static LaunchState State => GameRuntime.Current.GetOrAddService<LaunchState>();
+
+    public static AdsManager? instance { get => State.instance; set => State.instance = value; }
+    /// <summary>The next return of focus shows no app-open ad and clears the flag.</summary>
+    public static bool OppenApp_Not_Shown { get => State.OppenApp_Not_Shown; set => State.OppenApp_Not_Shown = value; }
+    public static RewardUserDelegate? NotifyReward { get => State.NotifyReward; set => State.NotifyReward = value; }
+    public static bool firstOpen { get => State.firstOpen; set => State.firstOpen = value; }
+    public static bool RewardedinterReward { get => State.RewardedinterReward; set => State.RewardedinterReward = value; }
+    public static bool isRewarded { get => State.isRewarded; set => State.isRewarded = value; }
+
     // Ad type codes of the click and impression reports.
     public const int AdTypeRewardedInterstitial = 1;
     public const int AdTypeAppOpen = 2;
@@ -35,23 +56,6 @@ public sealed class AdsManager : Component
     public const int AdTypeBanner = 5;
     public const int AdTypeRewarded = 9;
     public const int AdTypeMRec = 10;
-
-    // The process-wide state is held per thread: a runtime runs its frames on one thread, so two
-    // runtimes side by side in one process (as tests run them) never see each other's values.
-    [ThreadStatic] public static AdsManager? instance;
-    /// <summary>The next return of focus shows no app-open ad and clears the flag.</summary>
-    [ThreadStatic] public static bool OppenApp_Not_Shown;
-    [ThreadStatic] public static RewardUserDelegate? NotifyReward;
-    [ThreadStatic] private static bool s_appOpenLoaded;
-    [ThreadStatic] public static bool RewardedinterReward;
-    [ThreadStatic] public static bool isRewarded;
-
-    /// <summary>No app-open ad has loaded yet in this launch.</summary>
-    public static bool firstOpen
-    {
-        get => !s_appOpenLoaded;
-        set => s_appOpenLoaded = !value;
-    }
 
     public int dependencyStatus = DependencyPending;
     public List<string> TestDevices = [];
@@ -90,16 +94,11 @@ public sealed class AdsManager : Component
     private void Say(string line) => Runtime.Log.Write(LogLevel.Info, line);
     private bool Online => GameServices.IsOnline(Runtime);
 
-    /// <summary>Puts the process-wide state back to its launch values.</summary>
-    public static void ResetLaunchState()
-    {
-        instance = null;
-        OppenApp_Not_Shown = false;
-        NotifyReward = null;
-        firstOpen = true;
-        RewardedinterReward = false;
-        isRewarded = false;
-    }
+    /// <summary>Puts the current runtime's ad state back to its launch values.</summary>
+    public static void ResetLaunchState() => ResetLaunchState(GameRuntime.Current);
+
+    /// <summary>Puts <paramref name="runtime"/>'s ad state back to its launch values.</summary>
+    public static void ResetLaunchState(GameRuntime runtime) => runtime.SetService(new LaunchState());
 
     /// <summary>The retry delay after the n-th consecutive failed load (n from 1): 2^min(6, n) seconds.</summary>
     public static float RetryDelay(int attempt) => MathF.Pow(2f, Math.Min(6, Math.Max(1, attempt)));
@@ -108,12 +107,13 @@ public sealed class AdsManager : Component
 
     public override void OnCreated()
     {
-        if (instance is not null && instance.IsAlive && instance.Runtime == Runtime && instance != this)
+        var state = Runtime.GetOrAddService<LaunchState>();
+        if (state.instance is not null && state.instance.IsAlive && state.instance != this)
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
-        instance = this;
+        state.instance = this;
         SceneObject.KeepAcrossLoads(SceneObject);
         _services = GameServices.Of(Runtime);
         if (_services is not null) FillFromSettings(_services.Settings);

@@ -253,8 +253,7 @@ public sealed class HouseAdPresenter : IAdPresenter
     // left on behind the ad; from the next frame the game's bindings are set aside until it closes.
     private void ReleaseHeldKeys()
     {
-        var input = _runtime.GetService<InputState>();
-        if (input is null) return;
+        var input = _runtime.Input;
         foreach (var key in Enum.GetValues<Key>())
             if (input.IsHeld(key)) input.SetKey(key, false);
         foreach (var button in Enum.GetValues<PadButton>())
@@ -263,8 +262,8 @@ public sealed class HouseAdPresenter : IAdPresenter
 
     private void SetAsideBindings()
     {
-        var input = _runtime.GetService<InputState>();
-        if (input is null || _setAside is not null) return;
+        var input = _runtime.Input;
+        if (_setAside is not null) return;
         _setAside = input.Bindings;
         input.Bindings = CaptureBindings();
     }
@@ -272,8 +271,8 @@ public sealed class HouseAdPresenter : IAdPresenter
     private void RestoreBindings()
     {
         _capturePending = false;
-        var input = _runtime.GetService<InputState>();
-        if (input is null || _setAside is null) return;
+        var input = _runtime.Input;
+        if (_setAside is null) return;
         input.Bindings = _setAside;
         _setAside = null;
     }

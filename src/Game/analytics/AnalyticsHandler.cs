@@ -15,7 +15,17 @@ namespace Game.analytics;
 /// </summary>
 public sealed class AnalyticsHandler : Component
 {
-    [ThreadStatic] public static AnalyticsHandler? instance;
+    /// <summary>The handler that woke last, one per runtime (two runtimes side by side keep their own).</summary>
+    public static AnalyticsHandler? instance
+    {
+        get => GameRuntime.Current.GetOrAddService<Latest>().Handler;
+        set => GameRuntime.Current.GetOrAddService<Latest>().Handler = value;
+    }
+
+    private sealed class Latest
+    {
+        public AnalyticsHandler? Handler;
+    }
 
     /// <summary>Result of the most recent completed probe; false until one has completed.</summary>
     public bool NetworkService;
@@ -23,11 +33,12 @@ public sealed class AnalyticsHandler : Component
     private int _checkStatus = -1;
     private volatile bool _checkAnswered;
 
-    public override void OnCreated() => instance = this;
+    public override void OnCreated() => Runtime.GetOrAddService<Latest>().Handler = this;
 
     public override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        var latest = Runtime.GetOrAddService<Latest>();
+        if (latest.Handler == this) latest.Handler = null;
     }
 
     public override void OnStart()

@@ -3,6 +3,7 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.gameplay;
 using Game.openworld;
 
 namespace Game.content;
@@ -237,7 +238,7 @@ public static class LevelGenerator
     private static (SceneObject Line, SceneObject Fireworks) BuildStartLine(Context ctx)
     {
         var f = ctx.AtDistance(StartLineAlong);
-        var line = Volume(ctx, ctx.Root, "StartLine", "StartPoint", f, 0f, new Vector3(ctx.Layout.RoadWidth + 2f, 4f, 2f));
+        var line = Volume(ctx, ctx.Root, "StartLine", TriggerTags.StartPoint, f, 0f, new Vector3(ctx.Layout.RoadWidth + 2f, 4f, 2f));
         Props.Arch(ctx, line, "StartArch", Props.Banner.Start);
         var fw = SceneObject.Create("StartFireworks", line.Transform);
         fw.Transform.LocalPosition = new Vector3(0, 7f, 2f);
@@ -249,7 +250,7 @@ public static class LevelGenerator
 
     private static SceneObject BuildCheckpoint(Context ctx, int index, float at)
     {
-        var cp = Volume(ctx, ctx.Root, "CheckPoint" + index, "CheckPoint", at, 0f, new Vector3(ctx.Layout.RoadWidth + 4f, 5f, 3f));
+        var cp = Volume(ctx, ctx.Root, "CheckPoint" + index, TriggerTags.CheckPoint, at, 0f, new Vector3(ctx.Layout.RoadWidth + 4f, 5f, 3f));
         Props.Arch(ctx, cp, "Arch", Props.Banner.Checkpoint);
         return cp;
     }
@@ -257,7 +258,7 @@ public static class LevelGenerator
     private static SceneObject BuildFinish(Context ctx)
     {
         var f = ctx.AtDistance(ctx.Route.Length - FinishFromEnd);
-        var finish = Volume(ctx, ctx.Root, "FinishPoint", "FinishPoint", f, 0f, new Vector3(ctx.Layout.RoadWidth + 4f, 5f, 4f));
+        var finish = Volume(ctx, ctx.Root, "FinishPoint", TriggerTags.FinishPoint, f, 0f, new Vector3(ctx.Layout.RoadWidth + 4f, 5f, 4f));
         Props.Arch(ctx, finish, "FinishArch", Props.Banner.Finish);
         return finish;
     }
@@ -270,14 +271,14 @@ public static class LevelGenerator
         {
             case "Mud":
             {
-                var v = Volume(ctx, ctx.Root, name, "Mud", feature.At, 0f, new Vector3(w + 2f, 3f, feature.Length));
+                var v = Volume(ctx, ctx.Root, name, TriggerTags.Mud, feature.At, 0f, new Vector3(w + 2f, 3f, feature.Length));
                 Props.Patch(ctx, v, w + 1f, feature.Length, ctx.Materials.Mud, 0.04f);
                 level.MudZones.Add(v);
                 break;
             }
             case "WaterTrigger":
             {
-                var v = Volume(ctx, ctx.Root, name, "WaterTrigger", feature.At, 0f, new Vector3(w + 2f, 3f, feature.Length));
+                var v = Volume(ctx, ctx.Root, name, TriggerTags.WaterTrigger, feature.At, 0f, new Vector3(w + 2f, 3f, feature.Length));
                 // The stream runs on beyond the road; the hills hide it where the ground rises.
                 Props.Patch(ctx, v, w + 60f, feature.Length, ctx.Materials.Water, 0.14f);
                 var splash = SceneObject.Create("Ripples", v.Transform);
@@ -288,20 +289,20 @@ public static class LevelGenerator
             }
             case "Barrier":
             {
-                var v = Volume(ctx, ctx.Root, name, "Barrier", feature.At, 0f, new Vector3(w + 2f, 4f, Math.Max(feature.Length, 18f)));
+                var v = Volume(ctx, ctx.Root, name, TriggerTags.Barrier, feature.At, 0f, new Vector3(w + 2f, 4f, Math.Max(feature.Length, 18f)));
                 Props.Gate(ctx, v, w);
                 level.Barriers.Add(v);
                 break;
             }
             case "Stones":
             {
-                var v = Volume(ctx, ctx.Root, name, "Stones", feature.At, 0f, new Vector3(w + 2f, 5f, Math.Max(feature.Length, 16f)));
+                var v = Volume(ctx, ctx.Root, name, TriggerTags.Stones, feature.At, 0f, new Vector3(w + 2f, 5f, Math.Max(feature.Length, 16f)));
                 level.RockFalls.Add(new RockFall(v, Props.RockFall(ctx, v, w, Math.Max(feature.Count, 1), feature.Offset >= 0 ? 1f : -1f)));
                 break;
             }
             case "Treebreaking":
             {
-                var v = Volume(ctx, ctx.Root, name, "Treebreaking", feature.At, 0f, new Vector3(w + 2f, 5f, Math.Max(feature.Length, 14f)));
+                var v = Volume(ctx, ctx.Root, name, TriggerTags.Treebreaking, feature.At, 0f, new Vector3(w + 2f, 5f, Math.Max(feature.Length, 14f)));
                 Props.FallingTree(ctx, v, w, feature.Offset >= 0 ? 1f : -1f);
                 level.BreakingTrees.Add(v);
                 break;
@@ -312,7 +313,7 @@ public static class LevelGenerator
                 const float width = 10f;
                 var side = feature.Offset >= 0 ? 1f : -1f;
                 var offset = side * MathF.Max(MathF.Abs(feature.Offset), w / 2f + 3f + width / 2f);
-                var v = Volume(ctx, ctx.Root, name, "Failed", feature.At, offset, new Vector3(width, 6f, feature.Length));
+                var v = Volume(ctx, ctx.Root, name, TriggerTags.Failed, feature.At, offset, new Vector3(width, 6f, feature.Length));
                 v.Transform.Position += Vector3.UnitY * -2f;
                 Props.Hazard(ctx, v, width, feature.Length, side);
                 level.FailZones.Add(v);
@@ -320,7 +321,7 @@ public static class LevelGenerator
             }
             case "CoinsPicker":
             {
-                var v = Volume(ctx, ctx.Root, name, "CoinsPicker", feature.At, 0f, new Vector3(w, 4f, 3f));
+                var v = Volume(ctx, ctx.Root, name, TriggerTags.CoinsPicker, feature.At, 0f, new Vector3(w, 4f, 3f));
                 Props.CoinMarker(ctx, v);
                 level.CoinMarkers.Add(v);
                 break;
@@ -343,7 +344,7 @@ public static class LevelGenerator
             var f = start + (0.97f - start) * (i + 0.5f) / n;
             var lateral = 1.6f * MathF.Sin(i * 0.7f);
             var coin = SceneObject.Create("Coin" + i, parent.Transform);
-            coin.Tag = "Coins";
+            coin.Tag = TriggerTags.Coins;
             coin.Transform.Position = ctx.RoadPoint(f) + ctx.Right3(f) * lateral + Vector3.UnitY * 1.1f;
             coin.Transform.Rotation = ctx.Heading(f);
             var trigger = coin.AddComponent<SphereCollider>();

@@ -3,6 +3,7 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.gameplay;
 using Game.openworld;
 using static Game.content.LevelGenerator;
 
@@ -175,7 +176,7 @@ internal static class Props
         for (var i = 0; i < count; i++)
         {
             var rock = SceneObject.Create("Rock" + i, volume.Transform);
-            rock.Tag = "Stones";
+            rock.Tag = TriggerTags.Stones;
             rock.Transform.LocalPosition = new Vector3(baseX - side * (1.5f + (float)rng.NextDouble() * 2f), 6.5f + (float)rng.NextDouble() * 2f, -5f + 10f * i / Math.Max(count - 1, 1));
             rock.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll((float)rng.NextDouble() * 6f, 0.3f, 0.2f);
             var r = rock.AddComponent<MeshRenderer>();

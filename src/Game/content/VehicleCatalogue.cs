@@ -7,7 +7,7 @@ namespace Game.content;
 public enum VehicleStyle { Jeep, Pickup, Buggy, MonsterTruck, Truck, Bus }
 
 /// <summary>One vehicle of the garage: its look and the kit tuning it drives with.</summary>
-public sealed record VehicleModel(string Name, int Price, VehicleStyle Style, UiColor Paint, UiColor Trim, VehicleSpec Spec, float MaxSteerAngle);
+public sealed record VehicleModel(string Name, int Price, VehicleStyle Style, UiColor Paint, UiColor Trim, VehicleBuild Build, float MaxSteerAngle);
 
 /// <summary>
 /// The twelve vehicles, index = selection index, cheapest first. Each one's shown stats are
@@ -43,7 +43,7 @@ public static class VehicleCatalogue
     /// </summary>
     public static (float Power, float Speed, float Grip, float Offroad) Stats(VehicleModel m)
     {
-        var s = m.Spec;
+        var s = m.Build;
         var power = Clamp01((s.MaxEngineTorque / s.Mass * 1000f - 150f) / 350f);
         var speed = Clamp01((s.TopSpeedKmh - 80f) / 110f);
         var grip = Clamp01((s.TyreGrip - 0.9f) / 0.6f - (s.BodySize.Y > 2f ? 0.15f : 0f) + 0.1f);
@@ -57,29 +57,29 @@ public static class VehicleCatalogue
     private static VehicleModel Model(string name, int price, VehicleStyle style, UiColor paint, float mass, Vector3 body, float wheelBase, float track,
         float wheelRadius, float travel, float torque, float topSpeed, float grip, bool fourByFour, float steer)
     {
-        var spec = style == VehicleStyle.Bus ? VehicleSpec.Bus() : VehicleSpec.Car();
-        spec.Mass = mass;
-        spec.BodySize = body;
-        spec.WheelBase = wheelBase;
-        spec.Track = track;
-        spec.WheelRadius = wheelRadius;
-        spec.SuspensionTravel = travel;
-        spec.MaxEngineTorque = torque;
-        spec.TopSpeedKmh = topSpeed;
-        spec.TyreGrip = grip;
-        spec.FrontDrive = fourByFour;
-        spec.RearDrive = true;
-        spec.ExtraRearAxles = style == VehicleStyle.Truck && mass > 4000 ? 1 : style == VehicleStyle.Bus ? 1 : 0;
+        var build = style == VehicleStyle.Bus ? VehicleBuild.Bus() : VehicleBuild.Car();
+        build.Mass = mass;
+        build.BodySize = body;
+        build.WheelBase = wheelBase;
+        build.Track = track;
+        build.WheelRadius = wheelRadius;
+        build.SuspensionTravel = travel;
+        build.MaxEngineTorque = torque;
+        build.TopSpeedKmh = topSpeed;
+        build.TyreGrip = grip;
+        build.FrontDrive = fourByFour;
+        build.RearDrive = true;
+        build.ExtraRearAxles = style == VehicleStyle.Truck && mass > 4000 ? 1 : style == VehicleStyle.Bus ? 1 : 0;
         // Brakes and mounts scale with the vehicle: about 12 N of brake force per kilogram.
-        spec.BrakeForce = mass * 12f;
-        spec.MountHeight = -body.Y * 0.3f - (style == VehicleStyle.MonsterTruck ? 0.25f : 0f);
-        spec.CenterOfMassDrop = body.Y * 0.4f;
+        build.BrakeForce = mass * 12f;
+        build.MountHeight = -body.Y * 0.3f - (style == VehicleStyle.MonsterTruck ? 0.25f : 0f);
+        build.CenterOfMassDrop = body.Y * 0.4f;
         var trim = style switch
         {
             VehicleStyle.Bus => new UiColor(0.2f, 0.2f, 0.22f),
             VehicleStyle.Buggy => new UiColor(0.15f, 0.15f, 0.15f),
             _ => new UiColor(0.22f, 0.22f, 0.24f),
         };
-        return new VehicleModel(name, price, style, paint, trim, spec, steer);
+        return new VehicleModel(name, price, style, paint, trim, build, steer);
     }
 }

@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Game.gameplay;
 using Game.openworld;
 using Kits.Vehicles;
 
@@ -20,17 +21,17 @@ public static class VehicleFactory
     {
         var model = VehicleCatalogue.At(vehicleIndex);
         if (model is null) return null;
-        var controller = VehicleBuilder.Build(model.Spec, Vector3.Zero, Quaternion.Identity, "Vehicle" + vehicleIndex);
+        var controller = VehicleBuilder.Build(model.Build, Vector3.Zero, Quaternion.Identity, "Vehicle" + vehicleIndex);
         controller.MaxSteerAngle = model.MaxSteerAngle;
         var root = controller.SceneObject;
-        root.Tag = "Player";
-        foreach (var t in root.Transform.Children) if (t.SceneObject.Name == "Chassis") t.SceneObject.Tag = "Player";
+        root.Tag = TriggerTags.Player;
+        foreach (var t in root.Transform.Children) if (t.SceneObject.Name == "Chassis") t.SceneObject.Tag = TriggerTags.Player;
 
         var look = VehicleLook.Build(model, root);
         foreach (var wheel in root.GetComponentsInChildren<VehicleWheel>(includeInactive: true))
         {
             var visual = VehicleLook.Wheel(model, root, wheel.SceneObject.Name + "Visual", look);
-            visual.Transform.LocalPosition = wheel.Transform.LocalPosition - Vector3.UnitY * model.Spec.SuspensionTravel * 0.5f;
+            visual.Transform.LocalPosition = wheel.Transform.LocalPosition - Vector3.UnitY * model.Build.SuspensionTravel * 0.5f;
             wheel.Visual = visual.Transform;
         }
 
@@ -41,7 +42,7 @@ public static class VehicleFactory
         engine.PlayOnStart = true;
         engine.Volume = 0.6f;
 
-        var s = model.Spec.BodySize;
+        var s = model.Build.BodySize;
         var vehicle = new GeneratedVehicle
         {
             Root = root,
@@ -83,16 +84,16 @@ public static class VehicleFactory
         spin.yRotation = true;
         spin.speed = 0.5f;
         var body = SceneObject.Create("Model", turntable.Transform);
-        body.Transform.LocalPosition = Vector3.UnitY * VehicleBuilder.RestHeight(model.Spec);
+        body.Transform.LocalPosition = Vector3.UnitY * VehicleBuilder.RestHeight(model.Build);
         var look = VehicleLook.Build(model, body);
-        var spec = model.Spec;
-        var axles = new List<float> { spec.WheelBase / 2f, -spec.WheelBase / 2f };
-        for (var i = 1; i <= spec.ExtraRearAxles; i++) axles.Add(-spec.WheelBase / 2f - i * 1.4f);
+        var build = model.Build;
+        var axles = new List<float> { build.WheelBase / 2f, -build.WheelBase / 2f };
+        for (var i = 1; i <= build.ExtraRearAxles; i++) axles.Add(-build.WheelBase / 2f - i * 1.4f);
         foreach (var z in axles)
             foreach (var side in new[] { -1f, 1f })
             {
                 var w = VehicleLook.Wheel(model, body, "Wheel", look);
-                w.Transform.LocalPosition = new Vector3(side * spec.Track / 2f, spec.MountHeight - spec.SuspensionTravel * 0.6f, z);
+                w.Transform.LocalPosition = new Vector3(side * build.Track / 2f, build.MountHeight - build.SuspensionTravel * 0.6f, z);
             }
         return root;
     }
@@ -200,7 +201,7 @@ internal sealed class VehicleLook
             Paint = new Engine.Rendering.Material("Paint") { Texture = "noise", Color = model.Paint },
             Trim = new Engine.Rendering.Material("Trim") { Color = model.Trim },
         };
-        var s = model.Spec.BodySize;
+        var s = model.Build.BodySize;
         var paint = new LowPoly();
         var trim = new LowPoly();
         var glass = new LowPoly();
@@ -287,7 +288,7 @@ internal sealed class VehicleLook
     /// <summary>A wheel visual: tyre and rim whose axle is the local X axis, as the kit spins it.</summary>
     public static SceneObject Wheel(VehicleModel model, SceneObject parent, string name, VehicleLook look)
     {
-        var r = model.Spec.WheelRadius;
+        var r = model.Build.WheelRadius;
         var width = model.Style is VehicleStyle.MonsterTruck ? r * 0.9f : r * 0.65f;
         var w = SceneObject.Create(name, parent.Transform);
         var tyre = new LowPoly();

@@ -13,61 +13,73 @@ public enum Controls
 }
 
 /// <summary>
-/// Game-wide constant texts, process-wide flags and tables, the store's key-value operations, the
-/// mode names and the play events. The flags live only while the game runs: every launch (every
-/// runtime the game is installed into) starts them afresh through <see cref="ResetLaunchState"/>.
+/// Game-wide constant texts, the launch's flags and tables, the store's key-value operations, the
+/// mode names and the play events. The flags live only while the game runs and belong to the
+/// current runtime: every launch (every runtime the game is installed into) starts them afresh.
 /// </summary>
 public static class Constants
 {
-    // ---- process-wide flags and tables (reset at each launch) -----------------------------------
+    // ---- launch flags and tables: each runtime has its own, starting from the values below ----
 
-    public static string adsRemoteConfigStatus = "1";
-    public static bool isGamePaused;
-    public static bool isAdPlaying;
-    public static bool showInterstitial = true;
-    public static Controls SelectedControltype = Controls.Touch;
-    public static bool TryWeapon;
-    public static bool WeaponTrialFinished;
-    public static bool DirectModeselectionshow;
-    public static bool isGameplayBack;
-    public static int gamePlaycoinscollected;
-    public static int reviveCoinsCost = 100;
-    /// <summary>Coins paid on reward day 0 … 6.</summary>
-    public static int[] dailyReward = [1000, 120, 200, 260, 400, 550, 750];
-    /// <summary>Vehicle index granted on reward day d.</summary>
-    public static int[] dailyRewardDynamic = [1, 3, 4, 5, 6, 7, 8, 9, 10, 11];
-    public static int Firstdynamicreward = 1;
-    public static int Seconndynamicreward = 6;
-    public static int Thirddynamicreward = 3;
-    public static bool[] Modes = [true, true, true];
-    /// <summary>Scratch copy of the stored "GunsUnlocked"; replaced by the stored array before each use.</summary>
-    public static bool[] Guns = Enumerable.Repeat(true, 20).ToArray();
-    /// <summary>Levels of mode 0 … 5; level indices run from 0 to the count − 1.</summary>
-    public static int[] TotallevelofMode = [10, 10, 10, 10, 10, 10];
-
-    /// <summary>Puts every flag and table back to its launch value.</summary>
-    public static void ResetLaunchState()
+    /// <summary>The flags and tables of one launch; the start values are written here and nowhere else.</summary>
+    private sealed class LaunchFlags
     {
-        adsRemoteConfigStatus = "1";
-        isGamePaused = false;
-        isAdPlaying = false;
-        showInterstitial = true;
-        SelectedControltype = Controls.Touch;
-        TryWeapon = false;
-        WeaponTrialFinished = false;
-        DirectModeselectionshow = false;
-        isGameplayBack = false;
-        gamePlaycoinscollected = 0;
-        reviveCoinsCost = 100;
-        dailyReward = [1000, 120, 200, 260, 400, 550, 750];
-        dailyRewardDynamic = [1, 3, 4, 5, 6, 7, 8, 9, 10, 11];
-        Firstdynamicreward = 1;
-        Seconndynamicreward = 6;
-        Thirddynamicreward = 3;
-        Modes = [true, true, true];
-        Guns = Enumerable.Repeat(true, 20).ToArray();
-        TotallevelofMode = [10, 10, 10, 10, 10, 10];
+        public string adsRemoteConfigStatus = "1";
+        public bool isGamePaused;
+        public bool isAdPlaying;
+        public bool showInterstitial = true;
+        public Controls SelectedControltype = Controls.Touch;
+        public bool TryWeapon;
+        public bool WeaponTrialFinished;
+        public bool DirectModeselectionshow;
+        public bool isGameplayBack;
+        public int gamePlaycoinscollected;
+        public int reviveCoinsCost = 100;
+        /// <summary>Coins paid on reward day 0 … 6.</summary>
+        public int[] dailyReward = [1000, 120, 200, 260, 400, 550, 750];
+        /// <summary>Vehicle index granted on reward day d.</summary>
+        public int[] dailyRewardDynamic = [1, 3, 4, 5, 6, 7, 8, 9, 10, 11];
+        public int Firstdynamicreward = 1;
+        public int Seconndynamicreward = 6;
+        public int Thirddynamicreward = 3;
+        public bool[] Modes = [true, true, true];
+        /// <summary>Scratch copy of the stored "GunsUnlocked"; replaced by the stored array before each use.</summary>
+        public bool[] Guns = Enumerable.Repeat(true, 20).ToArray();
+        /// <summary>Levels of mode 0 … 5; level indices run from 0 to the count − 1.</summary>
+        public int[] TotallevelofMode = [10, 10, 10, 10, 10, 10];
     }
+
+    private static LaunchFlags Flags => GameRuntime.Current.GetOrAddService<LaunchFlags>();
+
+    public static string adsRemoteConfigStatus { get => Flags.adsRemoteConfigStatus; set => Flags.adsRemoteConfigStatus = value; }
+    public static bool isGamePaused { get => Flags.isGamePaused; set => Flags.isGamePaused = value; }
+    public static bool isAdPlaying { get => Flags.isAdPlaying; set => Flags.isAdPlaying = value; }
+    public static bool showInterstitial { get => Flags.showInterstitial; set => Flags.showInterstitial = value; }
+    public static Controls SelectedControltype { get => Flags.SelectedControltype; set => Flags.SelectedControltype = value; }
+    public static bool TryWeapon { get => Flags.TryWeapon; set => Flags.TryWeapon = value; }
+    public static bool WeaponTrialFinished { get => Flags.WeaponTrialFinished; set => Flags.WeaponTrialFinished = value; }
+    public static bool DirectModeselectionshow { get => Flags.DirectModeselectionshow; set => Flags.DirectModeselectionshow = value; }
+    public static bool isGameplayBack { get => Flags.isGameplayBack; set => Flags.isGameplayBack = value; }
+    public static int gamePlaycoinscollected { get => Flags.gamePlaycoinscollected; set => Flags.gamePlaycoinscollected = value; }
+    public static int reviveCoinsCost { get => Flags.reviveCoinsCost; set => Flags.reviveCoinsCost = value; }
+    /// <summary>Coins paid on reward day 0 … 6.</summary>
+    public static int[] dailyReward { get => Flags.dailyReward; set => Flags.dailyReward = value; }
+    /// <summary>Vehicle index granted on reward day d.</summary>
+    public static int[] dailyRewardDynamic { get => Flags.dailyRewardDynamic; set => Flags.dailyRewardDynamic = value; }
+    public static int Firstdynamicreward { get => Flags.Firstdynamicreward; set => Flags.Firstdynamicreward = value; }
+    public static int Seconndynamicreward { get => Flags.Seconndynamicreward; set => Flags.Seconndynamicreward = value; }
+    public static int Thirddynamicreward { get => Flags.Thirddynamicreward; set => Flags.Thirddynamicreward = value; }
+    public static bool[] Modes { get => Flags.Modes; set => Flags.Modes = value; }
+    /// <summary>Scratch copy of the stored "GunsUnlocked"; replaced by the stored array before each use.</summary>
+    public static bool[] Guns { get => Flags.Guns; set => Flags.Guns = value; }
+    /// <summary>Levels of mode 0 … 5; level indices run from 0 to the count − 1.</summary>
+    public static int[] TotallevelofMode { get => Flags.TotallevelofMode; set => Flags.TotallevelofMode = value; }
+
+    /// <summary>Puts every flag and table of the current runtime back to its launch value.</summary>
+    public static void ResetLaunchState() => ResetLaunchState(GameRuntime.Current);
+
+    /// <summary>Puts every flag and table of <paramref name="runtime"/> back to its launch value.</summary>
+    public static void ResetLaunchState(GameRuntime runtime) => runtime.SetService(new LaunchFlags());
 
     // ---- store keys -----------------------------------------------------------------------------
 

@@ -10,7 +10,17 @@ namespace Game.core;
 /// </summary>
 public abstract class GenericSingletonClass<T> : Component where T : GenericSingletonClass<T>, new()
 {
-    protected static T? instance;
+    /// <summary>Each runtime keeps its own instance.</summary>
+    private sealed class Slot
+    {
+        public T? Value;
+    }
+
+    protected static T? instance
+    {
+        get => GameRuntime.HasCurrent ? GameRuntime.Current.GetService<Slot>()?.Value : null;
+        set => GameRuntime.Current.GetOrAddService<Slot>().Value = value;
+    }
 
     public static T Instance
     {
@@ -29,16 +39,16 @@ public abstract class GenericSingletonClass<T> : Component where T : GenericSing
 
     public override void OnCreated()
     {
-        if (IsLive(instance) && instance != this)
+        var slot = Runtime.GetOrAddService<Slot>();
+        if (IsLive(slot.Value) && slot.Value != this)
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
-        instance = (T)this;
+        slot.Value = (T)this;
         Log.Info("Instance class name :" + typeof(T).Name);
     }
 
-    /// <summary>Destroyed instances, and those of a runtime that is no longer current, count as none.</summary>
-    private static bool IsLive(T? candidate) =>
-        candidate is not null && candidate.IsAlive && GameRuntime.HasCurrent && candidate.Runtime == GameRuntime.Current;
+    /// <summary>Destroyed instances count as none.</summary>
+    private static bool IsLive(T? candidate) => candidate is not null && candidate.IsAlive;
 }

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.UI;
 using Game.gameplay;
 using Game.run;
 
@@ -30,13 +31,16 @@ public sealed class DesktopControls : Component
         if (driving && input.WasActionPressed(GameActions.Camera)) h.OnPress_Camera();
         if (driving && input.WasActionPressed(GameActions.IndicatorLeft)) h.onpress_LeftIndicators();
         if (driving && input.WasActionPressed(GameActions.IndicatorRight)) h.onpress_RightIndicators();
-        if (input.WasActionPressed(GameActions.Pause))
+        // A key the UI focus already used this frame (Enter on the focused button, Esc on a
+        // panel's back) must not act a second time here.
+        var focusUsedKey = FocusNavigator.Of(Runtime).ConsumedInput;
+        if (!focusUsedKey && input.WasActionPressed(GameActions.Pause))
         {
             // The same key closes the pause panel it opened.
             if (h.PausePanel is { ActiveInHierarchy: true } && h.PausePanel.GetComponent<PauseListner>() is { } pause) pause.OnPress_Resume();
             else if (h.pauseBtn is { SceneObject.ActiveInHierarchy: true }) h.OnPress_Pause();
         }
-        if (input.WasActionPressed(GameActions.EngineStart)) Confirm(h);
+        if (!focusUsedKey && input.WasActionPressed(GameActions.EngineStart)) Confirm(h);
     }
 
     /// <summary>Enter reads the objective, then starts the engine: the two buttons of the run's start, in order.</summary>

@@ -38,12 +38,19 @@ public sealed class HUDListner : GenericSingletonClass<HUDListner>
     public const float NeedleZeroAngle = 40f;
     public const float HeatScale = 110f;
 
-    // ---- shared driving inputs (process-wide; zeroed by each HUD's first frame and at a level's end)
-    public static float Throtle;
-    public static float Brake;
-    public static float steering;
-    public static float Boostinput;
-    public static float Handbrake;
+    // ---- shared driving inputs (one set per runtime; zeroed by each HUD's first frame and at a level's end)
+    private sealed class DrivingInputs
+    {
+        public float Throtle, Brake, steering, Boostinput, Handbrake;
+    }
+
+    private static DrivingInputs Inputs => GameRuntime.Current.GetOrAddService<DrivingInputs>();
+
+    public static float Throtle { get => Inputs.Throtle; set => Inputs.Throtle = value; }
+    public static float Brake { get => Inputs.Brake; set => Inputs.Brake = value; }
+    public static float steering { get => Inputs.steering; set => Inputs.steering = value; }
+    public static float Boostinput { get => Inputs.Boostinput; set => Inputs.Boostinput = value; }
+    public static float Handbrake { get => Inputs.Handbrake; set => Inputs.Handbrake = value; }
 
     // ---- panels and display
     public SceneObject? PausePanel;

@@ -21,10 +21,9 @@ public static class GameSetup
     public static void Install(GameRuntime runtime, GameLaunch launch)
     {
         // One runtime is one launch: the process-wide flags start afresh.
-        Constants.ResetLaunchState();
-        Game.ads.AdsManager.ResetLaunchState();
+        Constants.ResetLaunchState(runtime);
+        Game.ads.AdsManager.ResetLaunchState(runtime);
         runtime.SetService(launch);
-        UiSystem.Of(runtime);
         GameServices.Install(runtime);
         runtime.Scenes.Register(StartupScene.Name, StartupScene.Build);
         runtime.Scenes.Register(Constants.scene_Menu, MainMenuScene.Build);

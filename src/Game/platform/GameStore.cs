@@ -7,4 +7,5 @@ namespace Game.platform;
 public static class GameStore
 {
     public static IKeyValueStore Current => GameRuntime.Current.Store;
+    public static IKeyValueStore Of(GameRuntime runtime) => runtime.Store;
 }

@@ -17,7 +17,7 @@ namespace Game.run;
 /// It never brakes to a standstill (a fresh brake at rest would engage reverse) and resets to the
 /// last checkpoint when stuck or far off the road.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed class Autopilot : Component, IFrameInputSource
 {
     public const string ObjectiveOkPath = "HUDCanvas/Objective/OkButton";
     public const string StartEnginePath = "HUDCanvas/StartEngine";
@@ -53,18 +53,13 @@ public sealed class Autopilot : Component
 
     // ---- the start buttons, pressed with the pointer ------------------------------------------
 
-    // Pointer edges are cleared when a frame ends, so taps are written after that, for the next frame's UI pass.
-    public override void OnCreated()
-    {
-        InputState.Of(Runtime);
-        Runtime.FrameEnded += WritePointer;
-    }
+    // Taps go in through the input phase, so the same frame's UI pass sees them.
+    public override void OnCreated() => Runtime.AddInputSource(this);
 
-    public override void OnDestroyed() => Runtime.FrameEnded -= WritePointer;
+    public override void OnDestroyed() => Runtime.RemoveInputSource(this);
 
-    private void WritePointer()
+    void IFrameInputSource.WriteInput(InputState input)
     {
-        var input = InputState.Of(Runtime);
         if (_pointerDown)
         {
             input.SetPointerHeld(false);

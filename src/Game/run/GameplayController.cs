@@ -85,9 +85,11 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
 
     public void Level_Andcutscenehandling() => SpawnVehicle();
 
+    /// <summary>Places a copy of the held vehicle template at the spawn point; once the car is live it does nothing.</summary>
     public void SpawnVehicle()
     {
-        if (selectedVehicleObject is null || selectedVehicleObject.IsDestroyed) return;
+        // A second call would copy the live car and give the player two.
+        if (selectedVehicleObject is not { IsDestroyed: false, IsTemplate: true }) return;
         Log.Info("SpawnVehicle");
         var position = VehicleSpawnPoint?.Position ?? System.Numerics.Vector3.Zero;
         var rotation = VehicleSpawnPoint?.Rotation ?? System.Numerics.Quaternion.Identity;

@@ -16,9 +16,9 @@ public static class LevelViewerScene
 {
     public const string Name = "LevelViewer";
 
-    public static bool TryRegister(GameRuntime runtime, string spec, out string problem)
+    public static bool TryRegister(GameRuntime runtime, string selection, out string problem)
     {
-        var parts = spec.Split(':');
+        var parts = selection.Split(':');
         var numbers = parts.Select(p => int.TryParse(p, out var n) ? n : -1).ToArray();
         if (parts.Length is < 2 or > 4 || numbers.Any(n => n < 0)) { problem = "expected MODE:LEVEL[:VEHICLE[:ENVIRONMENT]] as whole numbers"; return false; }
         var descriptor = ContentSetup.LoadDescriptor(runtime, numbers[0], numbers[1]);

@@ -45,7 +45,7 @@ public sealed class ChaseCamera : Component
     public override void OnLateUpdate()
     {
         if (Target is null || !Target.IsAlive) return;
-        var dt = Time.Delta;
+        var dt = Runtime.Clock.Delta;
         if (dt <= 0f && _placed) return;
         var (distance, height, lookHeight) = Framing();
         var t = Target.Transform;

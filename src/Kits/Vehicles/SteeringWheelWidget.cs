@@ -42,7 +42,7 @@ public sealed class SteeringWheelWidget : Component, IPointerDownHandler, IDragH
     public override void OnUpdate()
     {
         if (IsHeld || _angle == 0f) return;
-        var step = ReturnSpeed * Time.UnscaledDelta;
+        var step = ReturnSpeed * Runtime.Clock.UnscaledDelta;
         _angle = MathF.Abs(_angle) <= step ? 0f : _angle - MathF.Sign(_angle) * step;
         Apply();
     }
@@ -50,7 +50,7 @@ public sealed class SteeringWheelWidget : Component, IPointerDownHandler, IDragH
     private void Apply()
     {
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -_angle * MathF.PI / 180f);
-        if (VehicleKit.Settings.MobileController != MobileControllerType.SteeringWheel) return;
+        if (VehicleKit.For(Runtime).MobileController != MobileControllerType.SteeringWheel) return;
         var value = Value;
         if (value == _written) return;
         _written = value;

@@ -5,7 +5,7 @@ using Engine.Physics;
 namespace Kits.Vehicles;
 
 /// <summary>Size and tuning of a vehicle the builder makes; data can start from a preset and change any field.</summary>
-public sealed class VehicleSpec
+public sealed class VehicleBuild
 {
     public float Mass = 1400f;
     /// <summary>Full size of the chassis box, metres.</summary>
@@ -27,15 +27,15 @@ public sealed class VehicleSpec
     public float TyreGrip = 1.1f;
     public float BrakeForce = 16000f;
 
-    public static VehicleSpec Car() => new();
+    public static VehicleBuild Car() => new();
 
-    public static VehicleSpec Buggy() => new()
+    public static VehicleBuild Buggy() => new()
     {
         Mass = 650f, BodySize = new Vector3(1.6f, 0.7f, 3f), WheelBase = 2.1f, Track = 1.5f, WheelRadius = 0.4f,
         SuspensionTravel = 0.4f, FrontDrive = true, MaxEngineTorque = 200f, TopSpeedKmh = 130f, BrakeForce = 8000f, CenterOfMassDrop = 0.3f,
     };
 
-    public static VehicleSpec Bus() => new()
+    public static VehicleBuild Bus() => new()
     {
         Mass = 11000f, BodySize = new Vector3(2.5f, 2.6f, 11f), WheelBase = 5.6f, Track = 2.1f, ExtraRearAxles = 1, WheelRadius = 0.5f,
         SuspensionTravel = 0.3f, MountHeight = -1f, MaxEngineTorque = 1800f, TopSpeedKmh = 90f, BrakeForce = 110000f, CenterOfMassDrop = 1.05f, TyreGrip = 1f,
@@ -45,46 +45,46 @@ public sealed class VehicleSpec
 /// <summary>Builds a drivable vehicle: body, chassis collider, wheels, controller and chase-camera settings.</summary>
 public static class VehicleBuilder
 {
-    public static VehicleController Build(VehicleSpec spec, Vector3 position, Quaternion rotation, string name = "Vehicle", Transform? parent = null)
+    public static VehicleController Build(VehicleBuild build, Vector3 position, Quaternion rotation, string name = "Vehicle", Transform? parent = null)
     {
         var root = SceneObject.Create(name, parent);
         root.Transform.Position = position;
         root.Transform.Rotation = rotation;
         var body = root.AddComponent<PhysicsBody>();
-        body.Mass = spec.Mass;
-        body.CenterOfMass = new Vector3(0f, -spec.CenterOfMassDrop, 0f);
+        body.Mass = build.Mass;
+        body.CenterOfMass = new Vector3(0f, -build.CenterOfMassDrop, 0f);
         body.Drag = 0.01f;
         body.AngularDrag = 0.5f;
         var chassis = SceneObject.Create("Chassis", root.Transform);
-        chassis.AddComponent<BoxCollider>().Size = spec.BodySize;
+        chassis.AddComponent<BoxCollider>().Size = build.BodySize;
 
-        var axles = new List<(float Z, bool Front)> { (spec.WheelBase / 2f, true), (-spec.WheelBase / 2f, false) };
-        for (var i = 1; i <= spec.ExtraRearAxles; i++) axles.Add((-spec.WheelBase / 2f - i * 1.4f, false));
+        var axles = new List<(float Z, bool Front)> { (build.WheelBase / 2f, true), (-build.WheelBase / 2f, false) };
+        for (var i = 1; i <= build.ExtraRearAxles; i++) axles.Add((-build.WheelBase / 2f - i * 1.4f, false));
         foreach (var (z, front) in axles)
             foreach (var side in new[] { -1f, 1f })
             {
-                var w = SceneObject.Create($"Wheel{(front ? "Front" : "Rear")}{(side < 0 ? "Left" : "Right")}{(z < -spec.WheelBase / 2f ? "2" : "")}", root.Transform);
-                w.Transform.LocalPosition = new Vector3(side * spec.Track / 2f, spec.MountHeight, z);
+                var w = SceneObject.Create($"Wheel{(front ? "Front" : "Rear")}{(side < 0 ? "Left" : "Right")}{(z < -build.WheelBase / 2f ? "2" : "")}", root.Transform);
+                w.Transform.LocalPosition = new Vector3(side * build.Track / 2f, build.MountHeight, z);
                 var wheel = w.AddComponent<VehicleWheel>();
-                wheel.Radius = spec.WheelRadius;
-                wheel.SuspensionTravel = spec.SuspensionTravel;
+                wheel.Radius = build.WheelRadius;
+                wheel.SuspensionTravel = build.SuspensionTravel;
                 wheel.Steered = front;
-                wheel.Driven = front ? spec.FrontDrive : spec.RearDrive;
+                wheel.Driven = front ? build.FrontDrive : build.RearDrive;
                 wheel.Handbraked = !front;
             }
 
         var controller = root.AddComponent<VehicleController>();
-        controller.MaxEngineTorque = spec.MaxEngineTorque;
-        controller.TopSpeedKmh = spec.TopSpeedKmh;
-        controller.TyreGrip = spec.TyreGrip;
-        controller.BrakeForce = spec.BrakeForce;
+        controller.MaxEngineTorque = build.MaxEngineTorque;
+        controller.TopSpeedKmh = build.TopSpeedKmh;
+        controller.TyreGrip = build.TyreGrip;
+        controller.BrakeForce = build.BrakeForce;
         var cam = root.AddComponent<ChaseCameraSettings>();
-        cam.Distance = 3f + spec.BodySize.Z * 0.75f;
-        cam.Height = 1f + spec.BodySize.Y;
+        cam.Distance = 3f + build.BodySize.Z * 0.75f;
+        cam.Height = 1f + build.BodySize.Y;
         return controller;
     }
 
-    /// <summary>The height above flat ground at which a vehicle of <paramref name="spec"/> rests, metres.</summary>
-    public static float RestHeight(VehicleSpec spec) =>
-        -spec.MountHeight + spec.WheelRadius + spec.SuspensionTravel * 0.6f;
+    /// <summary>The height above flat ground at which a vehicle of <paramref name="build"/> rests, metres.</summary>
+    public static float RestHeight(VehicleBuild build) =>
+        -build.MountHeight + build.WheelRadius + build.SuspensionTravel * 0.6f;
 }

@@ -151,7 +151,7 @@ public sealed class VehicleController : Component
         _body = GetComponent<PhysicsBody>();
         if (_body is null)
         {
-            Engine.Logging.Log.Error($"Vehicle '{SceneObject.Path}' has no physics body; it will not drive.");
+            Runtime.Log.Write(Engine.Logging.LogLevel.Error, $"Vehicle '{SceneObject.Path}' has no physics body; it will not drive.");
             return;
         }
         _wheels = GetComponentsInChildren<VehicleWheel>().ToArray();
@@ -165,7 +165,7 @@ public sealed class VehicleController : Component
         var dt = Engine.Timing.Time.FixedDelta;
         ReadInputs();
         UpdateEngine(dt);
-        var settings = VehicleKit.Settings.Behaviour;
+        var settings = VehicleKit.For(Runtime).Behaviour;
         SimulateWheels(dt, settings);
         if (WaterPhysics) ApplyWater(dt);
     }
@@ -185,7 +185,7 @@ public sealed class VehicleController : Component
 
     private void ReadInputs()
     {
-        var source = CanControl ? InputSource ?? VehicleKit.Settings.InputSource : null;
+        var source = CanControl ? InputSource ?? VehicleKit.For(Runtime).InputSource : null;
         ThrottleInput = Clamp01(source?.Throttle);
         BrakeInput = Clamp01(source?.Brake);
         SteeringInput = Math.Clamp(Finite(source?.Steering), -1f, 1f);

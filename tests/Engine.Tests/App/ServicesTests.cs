@@ -86,7 +86,6 @@ public class ServicesTests : IDisposable
         using var offline = new GameRuntime(new RuntimeOptions { ForceOffline = true, Reachability = ReachabilitySetting.Online });
         offline.App.ReachabilitySetting = ReachabilitySetting.Online;
         Assert.Equal(Reachability.NotReachable, offline.App.InternetReachability);
-        _s.Runtime.MakeCurrent();
     }
 
     [Fact]

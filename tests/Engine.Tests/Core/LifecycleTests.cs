@@ -7,7 +7,9 @@ namespace Engine.Tests.Core;
 /// <summary>Records every hook call as "Name.Hook" into a shared journal.</summary>
 public sealed class Probe : Component
 {
-    public static readonly List<string> Journal = new();
+    // Per thread: test classes run in parallel, each test on one thread.
+    [ThreadStatic] private static List<string>? t_journal;
+    public static List<string> Journal => t_journal ??= new();
     public string Label = "p";
     public bool ThrowInUpdate;
 

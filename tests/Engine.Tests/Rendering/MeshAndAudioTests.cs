@@ -47,18 +47,14 @@ public class MeshAndAudioTests
     }
 
     [Fact]
-    public void Every_named_clip_is_synthesised_audible_and_its_wav_is_well_formed()
+    public void A_registered_clip_is_made_once_on_first_use_and_an_unknown_one_is_null()
     {
         var library = new ClipLibrary();
-        foreach (var name in ClipNames.All)
-        {
-            var clip = library.Get(name)!;
-            Assert.True(clip.Samples.Max(v => Math.Abs((int)v)) > 8000, $"{name} is near silent");
-            var wav = clip.ToWav();
-            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
-            Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
-            Assert.Equal(clip.Samples.Length * 2, BitConverter.ToInt32(wav, 40));
-        }
+        var made = 0;
+        library.Register("beep", () => { made++; return SoundSynth.Notes("beep", SoundSynth.Wave.Sine, 0.5f, (440f, 0.1f)); });
+        Assert.Same(library.Get("beep"), library.Get("beep"));
+        Assert.Equal(1, made);
+        Assert.Equal(["beep"], library.Names);
         Assert.Null(library.Get("no_such_clip"));
     }
 
@@ -67,14 +63,16 @@ public class MeshAndAudioTests
     {
         using var s = TestKit.TestSession.Create();
         var audio = AudioSystem.Of(s.Runtime);
+        audio.Clips.Register("coin", () => SoundSynth.Notes("coin", SoundSynth.Wave.Square, 0.35f, (SoundSynth.Note(83), 0.07f), (SoundSynth.Note(88), 0.28f)));
+        audio.Clips.Register("engine_loop", () => SoundSynth.EngineLoop("engine_loop"));
         var source = Engine.Core.SceneObject.Create("Speaker").AddComponent<AudioSource>();
-        source.SetClip(ClipNames.Coin);
+        source.SetClip("coin");
         source.Play();
         Assert.True(source.IsPlaying);
         s.AdvanceSeconds(source.Clip!.LengthSeconds + 0.1f);
         Assert.False(source.IsPlaying);
 
-        source.Clip = audio.Clips.Get(ClipNames.EngineLoop);
+        source.Clip = audio.Clips.Get("engine_loop");
         source.Loop = true;
         source.Play();
         s.AdvanceSeconds(3f);
@@ -84,6 +82,6 @@ public class MeshAndAudioTests
         source.Resume();
         source.Stop();
         Assert.False(source.IsPlaying);
-        Assert.Equal(new[] { ClipNames.Coin, ClipNames.EngineLoop }, ((NullAudioBackend)audio.Backend).Started);
+        Assert.Equal(new[] { "coin", "engine_loop" }, ((NullAudioBackend)audio.Backend).Started);
     }
 }

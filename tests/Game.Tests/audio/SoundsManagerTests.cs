@@ -6,9 +6,26 @@ namespace Game.Tests.audio;
 
 public class SoundsManagerTests
 {
+    [Fact]
+    public void Every_game_clip_is_synthesised_audible_and_its_wav_is_well_formed()
+    {
+        var library = new Engine.Audio.ClipLibrary();
+        GameSounds.Register(library);
+        Assert.Equal(ClipNames.All.Order(), library.Names.Order());
+        foreach (var name in ClipNames.All)
+        {
+            var clip = library.Get(name)!;
+            Assert.True(clip.Samples.Max(v => Math.Abs((int)v)) > 8000, $"{name} is near silent");
+            var wav = clip.ToWav();
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+            Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
+            Assert.Equal(clip.Samples.Length * 2, BitConverter.ToInt32(wav, 40));
+        }
+    }
+
     private static (TestSession, SoundsManager) Started(Action<TestSession>? before = null)
     {
-        var s = TestSession.Create();
+        var s = TestSession.Create(Game.content.ContentSetup.Install); // the game's sound list
         before?.Invoke(s);
         var manager = SceneObject.Create("SoundsManager").AddComponent<SoundsManager>();
         s.StepFrames(2);

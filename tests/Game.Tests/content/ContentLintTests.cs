@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
-using Engine.RaylibBackend;
 using Engine.Rendering;
 using Game.content;
 using Game.openworld;
@@ -16,7 +15,7 @@ public sealed class ContentLintTests(ITestOutputHelper output)
 {
     public static readonly int[] Modes = { 0, 1, 3, 4, 5 };
 
-    private static readonly HashSet<string> Textures = new(ProceduralTextures.Names, StringComparer.Ordinal);
+    private static readonly HashSet<string> Textures = new(GameTextures.Names, StringComparer.Ordinal);
 
     public static IEnumerable<object[]> ModeCases => Modes.Select(m => new object[] { m });
 

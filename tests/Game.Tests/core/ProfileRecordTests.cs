@@ -39,6 +39,7 @@ public class ProfileRecordTests
     [Fact]
     public void Unlock_operations_touch_exactly_their_groups()
     {
+        using var s = TestSession.Create(); // the level counts are the launch's
         var p = DB.AuthoredPrefs();
         Assert.False(p.AreAllCarsUnlocked());
         Assert.True(new Prefs_Data().AreAllCarsUnlocked()); // empty array

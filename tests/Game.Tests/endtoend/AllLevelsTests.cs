@@ -1,5 +1,4 @@
 using Engine.Resources;
-using Game.Desktop;
 using Game.platform;
 using Game.run;
 using TestKit;
@@ -9,19 +8,15 @@ namespace Game.Tests.endtoend;
 
 /// <summary>
 /// The autopilot plays every level of every mode the level run loads, through the whole game flow
-/// (first scene, loading screen, objective, engine button), and each run ends completed.
+/// (first scene, loading screen, objective, engine button), and each run ends completed. One class
+/// per half of a mode, so the halves run side by side.
 /// </summary>
-public sealed class AllLevelsTests(ITestOutputHelper output)
+public abstract class AllLevelsTests(ITestOutputHelper output)
 {
     /// <summary>A vehicle each mode suits: the starter for the career, quicker or tougher ones later.</summary>
     private static readonly Dictionary<int, int> VehicleForMode = new() { [0] = 0, [1] = 4, [3] = 6, [4] = 8, [5] = 10 };
 
-    public static IEnumerable<object[]> Levels =>
-        VehicleForMode.Keys.SelectMany(m => Enumerable.Range(0, 10).Select(l => new object[] { m, l }));
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_autopilot_completes_the_level(int mode, int level)
+    protected void Play(int mode, int level)
     {
         using var s = TestSession.Create(
             rt => GameSetup.Install(rt, new GameLaunch { Start = (mode, level, VehicleForMode[mode]), Autopilot = true }),
@@ -31,4 +26,64 @@ public sealed class AllLevelsTests(ITestOutputHelper output)
         Assert.True(ended, $"mode {mode} level {level} did not end within 420 s of play.\n{s.Tail()}");
         Assert.Equal(RunState.Completed, RunReport.State(s.Runtime));
     }
+}
+
+public sealed class AllLevelsOfMode0FirstHalf(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, InlineData(0, 0), InlineData(0, 1), InlineData(0, 2), InlineData(0, 3), InlineData(0, 4)]
+    public void The_autopilot_completes_the_level(int mode, int level) => Play(mode, level);
+}
+
+public sealed class AllLevelsOfMode0LastHalf(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, InlineData(0, 5), InlineData(0, 6), InlineData(0, 7), InlineData(0, 8), InlineData(0, 9)]
+    public void The_autopilot_completes_the_level(int mode, int level) => Play(mode, level);
+}
+
+public sealed class AllLevelsOfMode1FirstHalf(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, InlineData(1, 0), InlineData(1, 1), InlineData(1, 2), InlineData(1, 3), InlineData(1, 4)]
+    public void The_autopilot_completes_the_level(int mode, int level) => Play(mode, level);
+}
+
+public sealed class AllLevelsOfMode1LastHalf(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, InlineData(1, 5), InlineData(1, 6), InlineData(1, 7), InlineData(1, 8), InlineData(1, 9)]
+    public void The_autopilot_completes_the_level(int mode, int level) => Play(mode, level);
+}
+
+public sealed class AllLevelsOfMode3FirstHalf(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, InlineData(3, 0), InlineData(3, 1), InlineData(3, 2), InlineData(3, 3), InlineData(3, 4)]
+    public void The_autopilot_completes_the_level(int mode, int level) => Play(mode, level);
+}
+
+public sealed class AllLevelsOfMode3LastHalf(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, InlineData(3, 5), InlineData(3, 6), InlineData(3, 7), InlineData(3, 8), InlineData(3, 9)]
+    public void The_autopilot_completes_the_level(int mode, int level) => Play(mode, level);
+}
+
+public sealed class AllLevelsOfMode4FirstHalf(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, InlineData(4, 0), InlineData(4, 1), InlineData(4, 2), InlineData(4, 3), InlineData(4, 4)]
+    public void The_autopilot_completes_the_level(int mode, int level) => Play(mode, level);
+}
+
+public sealed class AllLevelsOfMode4LastHalf(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, InlineData(4, 5), InlineData(4, 6), InlineData(4, 7), InlineData(4, 8), InlineData(4, 9)]
+    public void The_autopilot_completes_the_level(int mode, int level) => Play(mode, level);
+}
+
+public sealed class AllLevelsOfMode5FirstHalf(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, InlineData(5, 0), InlineData(5, 1), InlineData(5, 2), InlineData(5, 3), InlineData(5, 4)]
+    public void The_autopilot_completes_the_level(int mode, int level) => Play(mode, level);
+}
+
+public sealed class AllLevelsOfMode5LastHalf(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, InlineData(5, 5), InlineData(5, 6), InlineData(5, 7), InlineData(5, 8), InlineData(5, 9)]
+    public void The_autopilot_completes_the_level(int mode, int level) => Play(mode, level);
 }

@@ -1,6 +1,5 @@
 using Engine.Resources;
 using Game.core;
-using Game.Desktop;
 using Game.hud;
 using Game.platform;
 using Game.run;
@@ -47,24 +46,6 @@ public class AutopilotRunTests
         Assert.True(HUDListner.Instance.FailPanel!.ActiveSelf);
         Assert.True(s.Find("HUDCanvas/PlayerHud/FuelEmpty").ActiveSelf);
     }
-
-    [Theory]
-    [InlineData("0:1", 0, 1, 0)]
-    [InlineData("1:9:4", 1, 9, 4)]
-    public void Start_takes_mode_level_and_an_optional_vehicle(string value, int mode, int level, int vehicle)
-    {
-        var o = CommandLine.Parse(["--start", value, "--autopilot"]);
-        Assert.Equal((mode, level, vehicle), o.Start);
-        Assert.True(o.Autopilot);
-    }
-
-    [Theory]
-    [InlineData("0")]
-    [InlineData("0:1:2:3")]
-    [InlineData("a:1")]
-    [InlineData("-1:2")]
-    public void A_bad_start_is_refused_with_what_it_needs(string value) =>
-        Assert.Contains("MODE:LEVEL", Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--start", value])).Message);
 
     [Fact]
     public void A_launch_without_start_plays_mode_0_level_0_vehicle_0_behind_the_loading_screen()

@@ -60,7 +60,7 @@ public class TriggerTests
         Assert.False(fireworks.ActiveSelf);
         f.PlaceAt(8f); // back across the line
         Assert.False(fireworks.ActiveSelf);
-        Assert.Equal(1, audio.Started.Count(n => n == Engine.Audio.ClipNames.GetReady));
+        Assert.Equal(1, audio.Started.Count(n => n == ClipNames.GetReady));
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public class TriggerTests
     {
         using var f = new RunFixture();
         var water = f.Session.Find("LevelsManager/Level/Water");
-        var stranger = Kits.Vehicles.VehicleBuilder.Build(VehicleSpec.Car(), water.Transform.Position + new System.Numerics.Vector3(0, 1, 0), System.Numerics.Quaternion.Identity, "Stranger");
+        var stranger = Kits.Vehicles.VehicleBuilder.Build(VehicleBuild.Car(), water.Transform.Position + new System.Numerics.Vector3(0, 1, 0), System.Numerics.Quaternion.Identity, "Stranger");
         f.Session.StepFrames(3);
         Assert.False(stranger.WaterPhysics);
     }

@@ -40,6 +40,17 @@ public class RunControllerTests
     }
 
     [Fact]
+    public void Spawning_again_once_the_car_is_live_makes_no_second_car()
+    {
+        using var f = new RunFixture();
+        var car = f.Vehicle;
+        f.Run.SpawnVehicle();
+        f.Session.StepFrames(1);
+        Assert.Same(car, f.Vehicle);
+        Assert.Single(f.Session.Runtime.Scenes.LoadedScenes.SelectMany(s => s.Roots), r => r.GetComponent<Kits.Vehicles.VehicleController>() is not null);
+    }
+
+    [Fact]
     public void A_failure_during_the_finish_sequence_wins_and_the_later_completion_does_nothing()
     {
         using var f = new RunFixture();

@@ -61,7 +61,7 @@ public sealed class RunFixture : IDisposable
     /// <summary>Puts the vehicle at z (on the road, facing +Z, at rest) and lets the triggers see it.</summary>
     public void PlaceAt(float z)
     {
-        Vehicle!.Transform.Position = new Vector3(0, VehicleBuilder.RestHeight(VehicleSpec.Car()) + 0.5f, z);
+        Vehicle!.Transform.Position = new Vector3(0, VehicleBuilder.RestHeight(VehicleBuild.Car()) + 0.5f, z);
         Vehicle.Transform.Rotation = Quaternion.Identity;
         var body = Vehicle.GetComponent<PhysicsBody>()!;
         body.Velocity = Vector3.Zero;
@@ -130,7 +130,7 @@ public sealed class RunFixture : IDisposable
 
     public static GeneratedVehicle BuildVehicle()
     {
-        var controller = VehicleBuilder.Build(VehicleSpec.Car(), Vector3.Zero, Quaternion.Identity, "Car");
+        var controller = VehicleBuilder.Build(VehicleBuild.Car(), Vector3.Zero, Quaternion.Identity, "Car");
         var root = controller.SceneObject;
         var audio = SceneObject.Create(GameplayController.AllAudioSourcesName, root.Transform);
         var driver = SceneObject.Create("Driver", root.Transform);

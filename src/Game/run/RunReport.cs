@@ -1,9 +1,8 @@
 using System.Globalization;
 using Engine.Core;
 using Game.core;
-using Game.run;
 
-namespace Game.Desktop;
+namespace Game.run;
 
 /// <summary>The last line of a headless run: the run's state, mode, level and game time.</summary>
 public static class RunReport
@@ -12,11 +11,10 @@ public static class RunReport
     public static bool HasEnded(GameRuntime runtime) => State(runtime) is RunState.Completed or RunState.Failed;
 
     public static RunState State(GameRuntime runtime) =>
-        SceneObject.FindFirstOfType<GameplayController>()?.State ?? RunState.Spawned;
+        runtime.Scenes.FindFirstOfType<GameplayController>()?.State ?? RunState.Spawned;
 
     public static string ResultLine(GameRuntime runtime)
     {
-        runtime.MakeCurrent();
         var mode = runtime.Store.GetInt(Constants.lastselectedMode);
         var level = runtime.Store.GetInt(Constants.lastselectedLevel);
         var time = runtime.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture);

@@ -1,7 +1,7 @@
 using Engine.Storage;
 using Game.Desktop;
 
-namespace Game.Tests.core;
+namespace Game.Desktop.Tests;
 
 public class ProfileCommandTests : IDisposable
 {

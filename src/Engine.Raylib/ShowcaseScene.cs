@@ -4,13 +4,14 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 
-namespace Game.scenes;
+namespace Engine.RaylibBackend;
 
 /// <summary>
 /// A scene that shows what the renderer and the UI can do: terrain chunks, instanced props, a
 /// moving camera, particles and a panel with buttons, text, a radial fill and a slider. Two
 /// markers stand near the camera's start so a picture shows the world's handedness: red at +X
-/// (right), blue at −X (left), looking along +Z.
+/// (right), blue at −X (left), looking along +Z. It brings its own sky and textures, so it needs
+/// no game.
 /// </summary>
 public static class ShowcaseScene
 {
@@ -22,11 +23,27 @@ public static class ShowcaseScene
     public static float Height(float x, float z) =>
         4f * MathF.Sin(x * 0.045f) * MathF.Cos(z * 0.038f) + 1.5f * MathF.Sin(x * 0.13f + z * 0.11f) - MathF.Exp(-x * x / 60f) * 3f;
 
+    private static readonly SkyLook Sky = new(new(0.30f, 0.52f, 0.85f), new(0.76f, 0.86f, 0.93f), new(0.70f, 0.80f, 0.85f), new(0.40f, 0.45f, 0.45f), new(1f, 0.96f, 0.88f));
+
+    private static void RegisterTextures(TextureCatalog catalog)
+    {
+        static UiColor Rgb(byte r, byte g, byte b) => UiColor.FromBytes(r, g, b);
+        catalog.Register("showcase_grass", new NoiseTexture(2, 6f, Rgb(255, 255, 255), Rgb(185, 200, 170)));
+        catalog.Register("showcase_asphalt", new NoiseTexture(4, 16f, Rgb(235, 235, 240), Rgb(175, 175, 180)));
+        catalog.Register("showcase_rock", new NoiseTexture(7, 3f, Rgb(240, 240, 240), Rgb(140, 140, 145)));
+        catalog.Register("showcase_bark", PixelTexture.Generate(64, 64, (x, _) =>
+        {
+            var shade = (byte)(200 + 40 * MathF.Sin(x * 0.9f) * MathF.Sin(x * 0.23f));
+            return Rgb(shade, (byte)(shade * 0.85f), (byte)(shade * 0.7f));
+        }));
+    }
+
     public static void Build(Scene scene)
     {
-        SceneObject.Create("Environment").AddComponent<SceneEnvironment>().Apply(SkyPreset.Forest);
+        RegisterTextures(TextureCatalog.Of(GameRuntime.Current));
+        SceneObject.Create("Environment").AddComponent<SceneEnvironment>().Apply(Sky);
 
-        var terrainMaterial = new Material("terrain") { Texture = "grass" };
+        var terrainMaterial = new Material("terrain") { Texture = "showcase_grass" };
         var terrain = SceneObject.Create("Terrain");
         for (var cz = -4; cz < 6; cz++)
             for (var cx = -4; cx < 4; cx++)
@@ -38,16 +55,16 @@ public static class ShowcaseScene
 
         var road = SceneObject.Create("Road", new Vector3(0, 0.05f, 40)).AddComponent<MeshRenderer>();
         road.Mesh = MeshFactory.Plane(6f, 360f, 1, 6f);
-        road.Material = new Material("road") { Texture = "asphalt", Color = new UiColor(0.45f, 0.45f, 0.48f) };
+        road.Material = new Material("road") { Texture = "showcase_asphalt", Color = new UiColor(0.45f, 0.45f, 0.48f) };
         road.Transform.Position = new Vector3(0, Height(0, 40) + 0.05f, 40);
 
         // Props: instanced trees (trunk + crown) and rocks, placed off the road.
         var trunk = MeshFactory.Cylinder(0.3f, 3f, 8);
         var crown = MeshFactory.Sphere(1.6f, 6, 8);
         var rock = MeshFactory.Box(new Vector3(1.4f, 0.9f, 1.1f));
-        var trunkMat = new Material("trunk") { Texture = "wood", Color = new UiColor(0.55f, 0.38f, 0.25f) };
+        var trunkMat = new Material("trunk") { Texture = "showcase_bark", Color = new UiColor(0.55f, 0.38f, 0.25f) };
         var crownMat = new Material("crown") { Color = new UiColor(0.25f, 0.55f, 0.25f) };
-        var rockMat = new Material("rock") { Texture = "rock", Color = new UiColor(0.6f, 0.6f, 0.62f) };
+        var rockMat = new Material("rock") { Texture = "showcase_rock", Color = new UiColor(0.6f, 0.6f, 0.62f) };
         var random = new Random(42);
         var props = SceneObject.Create("Props");
         for (var i = 0; i < 400; i++)

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Scenes;
 
-namespace Kits.Vehicles;
+namespace TestKit;
 
 /// <summary>
 /// Where the features of the test track are. Heights are of the ground surface, metres.

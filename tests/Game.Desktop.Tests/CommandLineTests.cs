@@ -1,0 +1,24 @@
+using Game.Desktop;
+
+namespace Game.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("0:1", 0, 1, 0)]
+    [InlineData("1:9:4", 1, 9, 4)]
+    public void Start_takes_mode_level_and_an_optional_vehicle(string value, int mode, int level, int vehicle)
+    {
+        var o = CommandLine.Parse(["--start", value, "--autopilot"]);
+        Assert.Equal((mode, level, vehicle), o.Start);
+        Assert.True(o.Autopilot);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("0:1:2:3")]
+    [InlineData("a:1")]
+    [InlineData("-1:2")]
+    public void A_bad_start_is_refused_with_what_it_needs(string value) =>
+        Assert.Contains("MODE:LEVEL", Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--start", value])).Message);
+}
