@@ -17,8 +17,8 @@ namespace Game.platform;
 /// the local implementations, recording into analytics/ in the data folder.
 /// <para>
 /// Services raise their events into one queue that <see cref="Pump"/> delivers once per frame, at
-/// the start of the frame's update work (after input), so every handler runs on the main thread
-/// at the same point of the frame and never inside the call that caused it.
+/// the end of the input phase (the runtime's FrameStarted, before the UI), so every handler runs
+/// on the main thread at the same point of the frame and never inside the call that caused it.
 /// </para>
 /// </summary>
 public sealed class GameServices
