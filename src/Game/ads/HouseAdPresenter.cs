@@ -63,6 +63,12 @@ public sealed class HouseAdPresenter : IAdPresenter
 
     public SceneObject? FullScreenObject => _full?.Root;
 
+    /// <summary>
+    /// Closes each full-screen ad as soon as it may be closed (a rewarded video once its reward is
+    /// earned), as a player would: set for autopilot runs, where nobody else is there to close it.
+    /// </summary>
+    public bool CloseWhenAllowed { get; set; }
+
     public void Present(IReadOnlyCollection<ViewAd> views, FullScreenAd? fullScreen)
     {
         if (_root is null && views.Count == 0 && fullScreen is null) return;
@@ -178,6 +184,11 @@ public sealed class HouseAdPresenter : IAdPresenter
             _capturePending = true;
         }
         UpdateFullScreen(_full);
+        if (CloseWhenAllowed && ad.CanClose && !ad.Closing && (ad.Kind != AdFormatKind.Rewarded || ad.RewardEarned))
+        {
+            _runtime.Log.Write(Engine.Logging.LogLevel.Info, $"Autopilot: closed the {AdNetworkOptions.FormatName(ad.Kind)} ad.");
+            _network.CloseFullScreen();
+        }
     }
 
     private FullScreenView BuildFullScreen(FullScreenAd ad)

@@ -34,7 +34,7 @@ public sealed class GameServices
         Queue = new EventQueue(() => runtime.Clock.FrameCount);
         var folder = runtime.DataDirectory is null ? null : Path.Combine(runtime.DataDirectory, RecordsFolder);
         Network = new LocalAdNetwork(settings.Network, Queue, () => IsOnline(runtime), runtime.RaiseApplicationFocus, HouseCreatives.All.Count);
-        Network.Presenter = new HouseAdPresenter(runtime, Network, HouseCreatives.All);
+        Network.Presenter = new HouseAdPresenter(runtime, Network, HouseCreatives.All) { CloseWhenAllowed = GameLaunch.Of(runtime).Autopilot };
         var analytics = new LocalAnalytics(folder, runtime.Log);
         var attribution = new LocalAttribution(folder, runtime.Log);
         Analytics = analytics;

@@ -242,4 +242,23 @@ public class FullScreenAdTests
         public List<bool> Seen = [];
         public override void OnApplicationFocus(bool focused) => Seen.Add(focused);
     }
+
+    [Fact]
+    public void On_an_autopilot_run_full_screen_ads_close_themselves_once_they_may_and_a_video_pays_first()
+    {
+        using var f = new AdsFixture(launch: new Game.platform.GameLaunch { Autopilot = true });
+        f.WaitForStartUp();
+        f.Manager.ShowInterstitial();
+        f.Session.AdvanceSeconds(1.5f);
+        Assert.NotNull(f.Network.OnScreen);
+        f.Session.AdvanceSeconds(1f);
+        Assert.Null(f.Network.OnScreen);
+        f.Session.AssertLogged("Autopilot: closed the INTER ad.");
+
+        var paid = 0;
+        f.Manager.ShowRewardedVideo(() => paid++);
+        f.Session.AdvanceSeconds(5.5f);
+        Assert.Null(f.Network.OnScreen);
+        Assert.Equal(1, paid);
+    }
 }
