@@ -60,20 +60,38 @@ public class TrackingTests
         Assert.Equal(4.0, only.GetProperty("params").GetProperty("ecpm").GetDouble(), 9);
     }
 
-    [Fact]
-    public void Log_event_waits_for_the_analytics_check_and_attribution_starts_with_the_geography_options()
+    [Theory]
+    [InlineData(0, false, "This is not an EU User  ---- Hide Consent Form")]
+    [InlineData(1, true, "This is an EU User ---- Show Consent Form")]
+    [InlineData(2, false, "This is not an EU User  ---- Hide Consent Form")]
+    public void Log_event_waits_for_the_analytics_check_and_attribution_starts_with_the_geography_options(int geography, bool eu, string line)
     {
-        using var f = new AdsFixture(settings: s => s["localAdNetwork.userGeography"] = 1);
+        using var f = new AdsFixture(settings: s => s["localAdNetwork.userGeography"] = geography);
         f.Manager.LogEvent("too_early");
         f.WaitForTracking();
         f.Manager.LogEvent("in_time");
         Assert.Equal(["in_time"], f.Events().Select(e => e.GetProperty("name").GetString()).Where(n => n is "too_early" or "in_time"));
-        f.Session.AssertLogged("This is an EU User ---- Show Consent Form");
+        f.Session.AssertLogged(line);
         var attribution = (Services.Attribution.LocalAttribution)f.Services.Attribution;
-        Assert.Equal(new Services.Attribution.AttributionOptions(true, true, true), attribution.Options);
-        Assert.True(attribution.GdprArea);
+        Assert.Equal(new Services.Attribution.AttributionOptions(DebugMode: eu, Logging: true, GdprArea: eu), attribution.Options);
+        Assert.Equal(eu, attribution.GdprArea);
         Assert.Equal(f.Manager.AppKey, attribution.PreInitializedKey);
         Assert.Equal("", Assert.Single(f.Manager.getCustomProperties("")).Value);
+    }
+
+    [Fact]
+    public void Panel_events_reach_attribution_with_their_two_attributes_while_online_only()
+    {
+        using var f = new AdsFixture();
+        f.WaitForTracking();
+        f.Manager.OnPanelOpened("Store");
+        f.SetOnline(false);
+        f.Manager.OnPanelClosed("Store");
+        f.SetOnline(true);
+        f.Manager.OnPanelClosed("Shop");
+        var panels = f.Attribution().Where(r => r.GetProperty("name").GetString() == "panel_interaction")
+            .Select(r => r.GetProperty("params").GetProperty("panel_name").GetString() + ":" + r.GetProperty("params").GetProperty("action").GetString());
+        Assert.Equal(["Store:opened", "Shop:closed"], panels);
     }
 
     [Fact]
