@@ -148,7 +148,7 @@ public sealed class AdsManager : Component
         if (!_dependencyAnswered || _dependencyActedOn) return;
         _dependencyActedOn = true;
         if (Volatile.Read(ref dependencyStatus) != 0 || _services is null) return;
-        _services.Analytics.SetAnalyticsCollectionEnabled(true);
+        _services.Analytics.SetCollectionEnabled(true);
         _services.Analytics.ObtainDefaultInstance();
     }
 
@@ -165,14 +165,14 @@ public sealed class AdsManager : Component
     {
         var ads = Ads;
         if (ads is null) return;
-        ads.SetHasUserConsent(true);
-        ads.Initialized += OnSdkInitialized;
-        if (isTestMode && TestDevices is { Count: > 0 }) ads.SetTestDeviceAdvertisingIdentifiers(TestDevices);
-        ads.SetSdkKey(MediationSdkKey);
-        ads.InitializeSdk();
+        ads.SetUserConsent(true);
+        ads.Initialized += OnMediationInitialized;
+        if (isTestMode && TestDevices is { Count: > 0 }) ads.SetTestDevices(TestDevices);
+        ads.SetServiceKey(MediationSdkKey);
+        ads.Initialize();
     }
 
-    private void OnSdkInitialized(MediationConfiguration configuration)
+    private void OnMediationInitialized(MediationConfiguration configuration)
     {
         if (!Online)
         {
@@ -193,7 +193,7 @@ public sealed class AdsManager : Component
         if (attribution is not null)
         {
             attribution.PreInitialize(AppKey);
-            switch (Ads?.Configuration?.ConsentFlowUserGeography ?? 0)
+            switch (Ads?.Configuration?.UserGeography ?? 0)
             {
                 case 0 or 2:
                     attribution.Initialize(AppKey, new AttributionOptions(DebugMode: false, Logging: true, GdprArea: false));
@@ -262,7 +262,7 @@ public sealed class AdsManager : Component
         [
             AnalyticsParameter.Of("ad_platform", _services.Settings.MediationName),
             AnalyticsParameter.Of("ad_source", impressionData.NetworkName),
-            AnalyticsParameter.Of("ad_unit_name", impressionData.AdUnitIdentifier),
+            AnalyticsParameter.Of("ad_unit_name", impressionData.AdUnitId),
             AnalyticsParameter.Of("ad_format", impressionData.AdFormat),
             AnalyticsParameter.Of("value", impressionData.Revenue),
             AnalyticsParameter.Of("currency", "USD"),

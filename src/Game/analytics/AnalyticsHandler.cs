@@ -65,7 +65,7 @@ public sealed class AnalyticsHandler : Component
         if (status == 0 && analytics is not null)
         {
             analytics.ObtainDefaultInstance();
-            analytics.SetAnalyticsCollectionEnabled(true);
+            analytics.SetCollectionEnabled(true);
         }
         else
         {

@@ -41,10 +41,10 @@ public sealed record AdNetworkOptions
 
     public static string FormatName(AdFormatKind kind) => kind switch
     {
-        AdFormatKind.Banner => "BANNER",
-        AdFormatKind.MRec => "MREC",
-        AdFormatKind.Interstitial => "INTER",
-        AdFormatKind.Rewarded => "REWARDED",
-        _ => "APPOPEN",
+        AdFormatKind.Banner => "banner",
+        AdFormatKind.MRec => "mrec",
+        AdFormatKind.Interstitial => "interstitial",
+        AdFormatKind.Rewarded => "rewarded video",
+        _ => "app-open",
     };
 }

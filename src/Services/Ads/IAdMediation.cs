@@ -1,7 +1,7 @@
 namespace Services.Ads;
 
 /// <summary>What an ad event says about the ad it concerns. Revenue is in US dollars, for this one impression.</summary>
-public sealed record AdInfo(string AdUnitIdentifier, string AdFormat, string NetworkName, double Revenue, string Placement = "");
+public sealed record AdInfo(string AdUnitId, string AdFormat, string NetworkName, double Revenue, string Placement = "");
 
 /// <summary>Why a load or a display failed.</summary>
 public sealed record AdError(int Code, string Message)
@@ -16,7 +16,7 @@ public sealed record AdError(int Code, string Message)
 public sealed record AdReward(string Label, int Amount);
 
 /// <summary>The consent-flow user geography the network reports: 0 undetermined, 1 a GDPR region, 2 other.</summary>
-public sealed record MediationConfiguration(int ConsentFlowUserGeography);
+public sealed record MediationConfiguration(int UserGeography);
 
 /// <summary>A banner colour, each part 0..1.</summary>
 public readonly record struct AdColor(float R, float G, float B, float A);
@@ -74,10 +74,10 @@ public interface IFullScreenAdChannel : IAdChannelEvents
 /// <summary>The ad mediation service: consent, set-up and one channel per kind of ad.</summary>
 public interface IAdMediation
 {
-    void SetHasUserConsent(bool consented);
-    void SetTestDeviceAdvertisingIdentifiers(IReadOnlyList<string> ids);
-    void SetSdkKey(string key);
-    void InitializeSdk();
+    void SetUserConsent(bool consented);
+    void SetTestDevices(IReadOnlyList<string> ids);
+    void SetServiceKey(string key);
+    void Initialize();
     event Action<MediationConfiguration>? Initialized;
     /// <summary>Null until initialisation has finished.</summary>
     MediationConfiguration? Configuration { get; }

@@ -90,9 +90,9 @@ public sealed class LocalAdNetwork : IAdMediation
     public int CreativeCount { get; }
     public IAdPresenter? Presenter { get; set; }
 
-    public bool HasUserConsent { get; private set; }
+    public bool UserConsented { get; private set; }
     public IReadOnlyList<string> TestDevices { get; private set; } = Array.Empty<string>();
-    public string SdkKey { get; private set; } = "";
+    public string ServiceKey { get; private set; } = "";
     public MediationConfiguration? Configuration { get; private set; }
     public event Action<MediationConfiguration>? Initialized;
 
@@ -112,11 +112,11 @@ public sealed class LocalAdNetwork : IAdMediation
 
     // ---- set-up -------------------------------------------------------------------------------
 
-    public void SetHasUserConsent(bool consented) => HasUserConsent = consented;
-    public void SetTestDeviceAdvertisingIdentifiers(IReadOnlyList<string> ids) => TestDevices = ids.ToArray();
-    public void SetSdkKey(string key) => SdkKey = key ?? "";
+    public void SetUserConsent(bool consented) => UserConsented = consented;
+    public void SetTestDevices(IReadOnlyList<string> ids) => TestDevices = ids.ToArray();
+    public void SetServiceKey(string key) => ServiceKey = key ?? "";
 
-    public void InitializeSdk()
+    public void Initialize()
     {
         if (Configuration is not null || _initializeLeft >= 0) return;
         _initializeLeft = Options.InitializeSeconds;
@@ -152,7 +152,7 @@ public sealed class LocalAdNetwork : IAdMediation
             {
                 ad.RewardEarned = true;
                 var channel = (FullScreenChannel)Rewarded;
-                Raise(() => channel.RaiseReward(ad.Info.AdUnitIdentifier, new AdReward("fuel", 1), ad.Info));
+                Raise(() => channel.RaiseReward(ad.Info.AdUnitId, new AdReward("fuel", 1), ad.Info));
             }
         }
     }
@@ -322,7 +322,7 @@ public sealed class LocalAdNetwork : IAdMediation
     {
         if (OnScreen is not { Closing: false } ad) return;
         var channel = ChannelOfFullScreen(ad.Kind);
-        Raise(() => channel.RaiseClicked(ad.Info.AdUnitIdentifier, ad.Info));
+        Raise(() => channel.RaiseClicked(ad.Info.AdUnitId, ad.Info));
     }
 
     /// <summary>The on-screen ad's close button was pressed; ignored until it may close.</summary>
@@ -334,7 +334,7 @@ public sealed class LocalAdNetwork : IAdMediation
         Raise(() =>
         {
             if (OnScreen == ad) OnScreen = null;
-            channel.RaiseHidden(ad.Info.AdUnitIdentifier, ad.Info);
+            channel.RaiseHidden(ad.Info.AdUnitId, ad.Info);
             _focusChanged?.Invoke(true);
         });
     }

@@ -19,7 +19,7 @@ public interface IAnalytics
     /// <summary>Brings the service up (the default app instance).</summary>
     void ObtainDefaultInstance();
     bool CollectionEnabled { get; }
-    void SetAnalyticsCollectionEnabled(bool enabled);
+    void SetCollectionEnabled(bool enabled);
     void LogEvent(string name);
     void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters);
 }
@@ -63,7 +63,7 @@ public sealed class LocalAnalytics : IAnalytics
 
     public void ObtainDefaultInstance() => InstanceObtained = true;
 
-    public void SetAnalyticsCollectionEnabled(bool enabled)
+    public void SetCollectionEnabled(bool enabled)
     {
         _collection = enabled;
         _decided = true;

@@ -253,7 +253,7 @@ public class FullScreenAdTests
         Assert.NotNull(f.Network.OnScreen);
         f.Session.AdvanceSeconds(1f);
         Assert.Null(f.Network.OnScreen);
-        f.Session.AssertLogged("Autopilot: closed the INTER ad.");
+        f.Session.AssertLogged("Autopilot: closed the interstitial ad.");
 
         var paid = 0;
         f.Manager.ShowRewardedVideo(() => paid++);

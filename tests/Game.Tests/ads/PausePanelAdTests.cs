@@ -28,7 +28,7 @@ public class PausePanelAdTests
 
         Assert.Equal(AdFormatKind.Interstitial, f.Network.OnScreen?.Kind);
         Assert.Equal(0f, f.Runtime.Clock.TimeScale);
-        var impression = Assert.Single(f.Events(), e => e.GetProperty("name").GetString() == "ad_impression" && e.GetProperty("params").GetProperty("ad_format").GetString() == "INTER");
+        var impression = Assert.Single(f.Events(), e => e.GetProperty("name").GetString() == "ad_impression" && e.GetProperty("params").GetProperty("ad_format").GetString() == "interstitial");
         Assert.Equal(["ad_platform", "ad_source", "ad_unit_name", "ad_format", "value", "currency"],
             impression.GetProperty("params").EnumerateObject().Select(p => p.Name));
 

@@ -51,12 +51,12 @@ public class RecordsTests
         var dir = TempFolder();
         var on = new LocalAnalytics(Path.Combine(dir, "on"), null);
         on.LogEvent("early", [AnalyticsParameter.Of("value", 0.25)]);
-        on.SetAnalyticsCollectionEnabled(true);
+        on.SetCollectionEnabled(true);
         on.LogEvent("late");
         Assert.Equal(["early", "late"], File.ReadAllLines(Path.Combine(dir, "on", "events.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
         var off = new LocalAnalytics(Path.Combine(dir, "off"), null);
         off.LogEvent("early");
-        off.SetAnalyticsCollectionEnabled(false);
+        off.SetCollectionEnabled(false);
         off.LogEvent("late");
         Assert.Equal(2, off.Dropped);
         Assert.False(File.Exists(Path.Combine(dir, "off", "events.jsonl")));

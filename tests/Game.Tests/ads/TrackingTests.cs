@@ -19,13 +19,13 @@ public class TrackingTests
         f.Session.StepFrames(2);
         var shown = f.Network.OnScreen!.Info;
 
-        var impression = Assert.Single(f.Events(), e => e.GetProperty("name").GetString() == "ad_impression" && e.GetProperty("params").GetProperty("ad_format").GetString() == "INTER");
+        var impression = Assert.Single(f.Events(), e => e.GetProperty("name").GetString() == "ad_impression" && e.GetProperty("params").GetProperty("ad_format").GetString() == "interstitial");
         var p = impression.GetProperty("params");
         Assert.Equal(["ad_platform", "ad_source", "ad_unit_name", "ad_format", "value", "currency"], p.EnumerateObject().Select(x => x.Name));
         Assert.Equal("Local Ad Mediation", p.GetProperty("ad_platform").GetString());
         Assert.Equal("House", p.GetProperty("ad_source").GetString());
         Assert.Equal(f.Manager.InterstitialAdUnitId, p.GetProperty("ad_unit_name").GetString());
-        Assert.Equal("INTER", p.GetProperty("ad_format").GetString());
+        Assert.Equal("interstitial", p.GetProperty("ad_format").GetString());
         Assert.Equal(shown.Revenue, p.GetProperty("value").GetDouble());
         Assert.InRange(shown.Revenue, 0.0005, 0.02);
         Assert.Equal("USD", p.GetProperty("currency").GetString());
@@ -49,7 +49,7 @@ public class TrackingTests
     {
         using var f = new AdsFixture();
         f.WaitForTracking();
-        var info = new AdInfo("", "BANNER", "House", 0.004);
+        var info = new AdInfo("", "banner", "House", 0.004);
         f.Manager.TrackAdClick("", info, AdsManager.AdTypeBanner, "");
         f.Manager.TrackAdImpression("", info, AdsManager.AdTypeBanner, "");
         f.Manager.TrackAdImpression("x", null, AdsManager.AdTypeBanner, "");
