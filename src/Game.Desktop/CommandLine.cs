@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     /// <summary>--start MODE:LEVEL[:VEHICLE]: the run to store and play.</summary>
     public (int Mode, int Level, int Vehicle)? Start { get; set; }
     public bool Autopilot { get; set; }
+    /// <summary>--autopilot idle: start the engine, never drive.</summary>
+    public bool AutopilotIdle { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 }
@@ -49,7 +51,8 @@ public static class CommandLine
           --log-stdout           write log lines to standard output instead of standard error
           --width W, --height H  window size in pixels (default 1280×720)
           --start M:L[:V]        play mode M, level L (0-based) with vehicle V (default 0)
-          --autopilot            let the autopilot drive the run; headless, quit when it ends
+          --autopilot [idle]     let the autopilot play the run, headless, and quit once its result
+                                 panel has paid; idle: start the engine and never drive
           --showcase             open the renderer showcase scene instead of the game
           --view-level M:L[:V[:E]]  drive vehicle V through level L of mode M in environment E (0 forest, 1 snow, 2 desert)
           --frames N             draw N frames, then exit
@@ -94,7 +97,15 @@ public static class CommandLine
                 }
                 case "--showcase": o.Showcase = true; break;
                 case "--view-level": o.ViewLevel = Value(); break;
-                case "--autopilot": o.Autopilot = true; break;
+                case "--autopilot":
+                    o.Autopilot = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-'))
+                    {
+                        if (args[i + 1] != "idle") throw new CommandLineException($"--autopilot takes 'idle' or nothing, not '{args[i + 1]}'.");
+                        o.AutopilotIdle = true;
+                        i++;
+                    }
+                    break;
                 case "--start": o.Start = ParseStart(Value()); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;

@@ -43,7 +43,7 @@ using var runtime = new GameRuntime(new RuntimeOptions
 // The program's one runtime is the ambient one of its main thread.
 runtime.MakeCurrent();
 storeLog.AttachTo(runtime.Log);
-GameSetup.Install(runtime, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot });
+GameSetup.Install(runtime, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot, AutopilotIdle = options.AutopilotIdle });
 
 if (!options.Headless)
 {
