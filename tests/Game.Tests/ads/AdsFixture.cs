@@ -43,7 +43,13 @@ public sealed class AdsFixture : IDisposable
             GameSetup.Install(rt, launch ?? GameLaunch.Default);
         });
         Session.StepFrames(1);
-        if (holdInFirstScene) Session.Find("Startup").GetComponent<LaunchDirector>()!.Enabled = false;
+        if (holdInFirstScene)
+        {
+            // Whichever carries the launch on (a run, or the splash and the menu) never starts.
+            var startup = Session.Find("Startup");
+            foreach (var next in new Engine.Core.Component?[] { startup.GetComponent<LaunchDirector>(), startup.GetComponent<Game.core.SplashManager>() })
+                if (next is not null) next.Enabled = false;
+        }
     }
 
     public TestSession Session { get; }

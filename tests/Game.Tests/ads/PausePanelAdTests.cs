@@ -10,7 +10,7 @@ public class PausePanelAdTests
 {
     private static AdsFixture StartRun(bool online)
     {
-        var f = new AdsFixture(online, holdInFirstScene: false);
+        var f = new AdsFixture(online, holdInFirstScene: false, launch: new Game.platform.GameLaunch { Start = (0, 0, 0) });
         f.Until(() => HUDListner.Instance.objectivepanel is { ActiveInHierarchy: true } && Engine.Core.SceneObject.FindByPath("LoadingScreen") is null, 20f, "the run's objective");
         return f;
     }
