@@ -26,9 +26,31 @@ public static class RunReport
     {
         var mode = runtime.Store.GetInt(Constants.lastselectedMode);
         var level = runtime.Store.GetInt(Constants.lastselectedLevel);
+        if (SceneObject.FindFirstOfType<Game.openworld.OpenWorldGameManager>() is { } openWorld) return openWorld.ResultLine(runtime.Clock.Time);
         var time = runtime.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture);
         var coins = runtime.Store.GetInt(Constants.Totalreward);
         var unlocked = runtime.Store.GetInt(Constants.lastUnlockedLevel + mode.ToString(CultureInfo.InvariantCulture));
         return $"RESULT state={State(runtime)} mode={mode} level={level} time={time} coins={coins} unlocked={unlocked}";
+    }
+}
+
+/// <summary>Prints one result line per run as each run ends, for a launch that plays on through the menus.</summary>
+public sealed class RunLines
+{
+    private GameplayController? _reported;
+
+    public void PrintEnded(GameRuntime runtime, TextWriter output)
+    {
+        var run = runtime.Scenes.FindFirstOfType<GameplayController>();
+        if (run is null || run == _reported || !RunReport.HasEnded(runtime)) return;
+        _reported = run;
+        output.WriteLine(RunReport.ResultLine(runtime));
+    }
+
+    /// <summary>Whether a run is on screen that has not had its line yet.</summary>
+    public bool CurrentRunOpen(GameRuntime runtime)
+    {
+        var run = runtime.Scenes.FindFirstOfType<GameplayController>();
+        return run is not null && run != _reported;
     }
 }
