@@ -88,7 +88,7 @@ public sealed class GhostRun : Component
             if (i >= Best!.CheckpointSteps.Count) continue;
             var (run, best) = (recorder.CheckpointSteps[i], Best.CheckpointSteps[i]);
             SplitTxt.Text = Split(run, best);
-            SplitTxt.Color = run <= best ? AheadColour : BehindColour;
+            SplitTxt.Color = SplitTxt.Text[0] switch { '+' => BehindColour, '\u2212' => AheadColour, _ => UiColor.White };
             SplitTxt.SceneObject.SetActive(true);
             _splitHideAt = (float)Runtime.Clock.Time + SplitSeconds;
         }

@@ -20,7 +20,7 @@ public static class MinimapBuild
         minimap.GhostMarker = Dot(card.Transform, "Ghost", Minimap.GhostColour, 20f);
         minimap.PlayerMarker = Dot(card.Transform, "Player", Minimap.PlayerColour, 20f);
 
-        var arrow = At("NextCheckpointArrow", playerHud, Top, new Vector2(0, 30), new Vector2(120, 150));
+        var arrow = At("NextCheckpointArrow", playerHud, Top, new Vector2(0, 110), new Vector2(120, 150));
         minimap.Arrow = arrow;
         minimap.ArrowImage = Image(At("Arrow", arrow.Transform, Top, Vector2.Zero, new Vector2(110, 110)), UiColor.White);
         minimap.ArrowDistance = Text(At("Distance", arrow.Transform, Bottom, Vector2.Zero, new Vector2(200, 40)), "", 30f);
