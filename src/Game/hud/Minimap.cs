@@ -20,11 +20,11 @@ public sealed class Minimap : Component
     public const int ArrowDirections = 16;
     public const float ArrowBeyondDegrees = 40f;
     public const string ArrowPicturePrefix = "minimap-arrow-";
-    public static readonly UiColor RoadColour = new(0.95f, 0.92f, 0.82f, 1f);
+    public static readonly UiColor RoadColour = new(0.6f, 0.56f, 0.48f, 1f);
     public static readonly UiColor CheckpointColour = new(1f, 0.8f, 0.15f);
     public static readonly UiColor FinishColour = new(0.2f, 0.85f, 0.35f);
     public static readonly UiColor PlayerColour = new(1f, 1f, 1f);
-    public static readonly UiColor GhostColour = new(0.45f, 0.75f, 1f, 0.7f);
+    public static readonly UiColor GhostColour = new(0.3f, 0.65f, 1f, 0.85f);
 
     public UiImage? Map;
     public SceneObject? Arrow;

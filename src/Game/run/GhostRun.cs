@@ -28,6 +28,7 @@ public sealed class GhostRun : Component
     public Minimap? Minimap;
 
     [RuntimeState] private SceneObject? _body;
+    [RuntimeState] private ReplayRecorder? _recorder;
     [RuntimeState] private int _splitsShown;
     [RuntimeState] private float _splitHideAt;
 
@@ -60,7 +61,7 @@ public sealed class GhostRun : Component
 
     public override void OnLateUpdate()
     {
-        var recorder = ReplayRecorder.Current;
+        var recorder = _recorder ??= GetComponent<ReplayRecorder>() ?? ReplayRecorder.Current;
         if (Best is null || recorder is null) return;
         // Between physics steps the ghost moves on with the frame, so it glides rather than steps.
         var runSteps = recorder.RunSteps is { } steps ? steps : 0f;

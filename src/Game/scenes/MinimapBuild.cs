@@ -17,8 +17,8 @@ public static class MinimapBuild
         var card = At("Minimap", playerHud, TopRight, new Vector2(-40, 175), new Vector2(MapSize, MapSize));
         var minimap = card.AddComponent<Minimap>();
         minimap.Map = Image(card, CardColor, 16f);
-        minimap.GhostMarker = Dot(card.Transform, "Ghost", Minimap.GhostColour, 20f);
-        minimap.PlayerMarker = Dot(card.Transform, "Player", Minimap.PlayerColour, 20f);
+        minimap.GhostMarker = Dot(card.Transform, "Ghost", Minimap.GhostColour, 26f);
+        minimap.PlayerMarker = Dot(card.Transform, "Player", Minimap.PlayerColour, 28f);
 
         var arrow = At("NextCheckpointArrow", playerHud, Top, new Vector2(0, 110), new Vector2(120, 150));
         minimap.Arrow = arrow;
