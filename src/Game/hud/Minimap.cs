@@ -166,7 +166,7 @@ public sealed class Minimap : Component
         return new PixelTexture(PictureSize, PictureSize, pixels);
     }
 
-    /// <summary>The arrow in each of its directions: a filled chevron pointing up, turned clockwise by 360/n degrees per index.</summary>
+    /// <summary>The arrow in each of its directions: a head and a shaft pointing up, turned clockwise by 360/n degrees per index.</summary>
     private static void RegisterArrows(TextureCatalog catalog)
     {
         if (catalog.TryGet(ArrowPicturePrefix + "0", out _)) return;
@@ -180,7 +180,9 @@ public sealed class Minimap : Component
                 // Into the arrow's own frame: u across, v up its length, both −1 … 1.
                 float px = (x + 0.5f) / size * 2f - 1f, py = 1f - (y + 0.5f) / size * 2f;
                 float u = px * cos - py * sin, v = px * sin + py * cos;
-                var inside = v <= 0.9f && v >= -0.7f && MathF.Abs(u) <= (0.9f - v) * 0.5f && !(v < 0.1f && MathF.Abs(u) < (0.1f - v) * 0.45f);
+                var head = v is >= 0.05f and <= 0.9f && MathF.Abs(u) <= (0.9f - v) * 0.75f;
+                var shaft = v is >= -0.8f and < 0.05f && MathF.Abs(u) <= 0.2f;
+                var inside = head || shaft;
                 return inside ? new UiColor(1f, 0.85f, 0.2f, 1f) : new UiColor(0f, 0f, 0f, 0f);
             }));
         }
