@@ -56,6 +56,7 @@ public static class MenuBalances
 {
     public static void Refresh()
     {
+        SceneObject.FindFirstOfType<MainMenuListner>()?.UpdateTxts();
         SceneObject.FindFirstOfType<StoreListner>()?.UpdateTxts();
         SceneObject.FindFirstOfType<Envselectionlistener>()?.Updatestats();
         SceneObject.FindFirstOfType<DailyRewardListner>()?.UpdateTxts();
