@@ -26,16 +26,36 @@ if (options.ShowHelp)
 var dataDirectory = options.DataDirectory ?? DataFolders.Default(GameSetup.DataFolderName);
 if (options.Command.Count > 0) return ProfileCommands.Run(options, dataDirectory, Console.Out, Console.Error);
 
+Replay? replay = null;
+if (options.ReplayPath is { } replayPath)
+{
+    try
+    {
+        replay = ReplayFile.Load(replayPath);
+    }
+    catch (Exception ex) when (ex is ReplayFormatException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"trail-drive: --replay {replayPath}: {ex.Message}");
+        return 1;
+    }
+    if (ReplayFile.WhyNotPlayable(replay, new RuntimeOptions().Version) is { } refusal)
+    {
+        Console.Error.WriteLine($"trail-drive: --replay {replayPath}: {refusal}");
+        return 1;
+    }
+}
+
 // The profile opens before the runtime's log exists; the relay hands its lines over.
 var storeLog = new LogRelay();
-var profile = SqliteKeyValueStore.Open(dataDirectory, storeLog.Write);
-if (profile.Outcome == StoreOpenOutcome.InUse)
+// A replay plays on a copy of the profile it was recorded from, so watching one changes nothing.
+var profile = replay is null ? SqliteKeyValueStore.Open(dataDirectory, storeLog.Write) : null;
+if (profile?.Outcome == StoreOpenOutcome.InUse)
     Console.Error.WriteLine($"trail-drive: the profile in {dataDirectory} is in use by another running copy of the game; this copy will not save progress.");
 using var runtime = new GameRuntime(new RuntimeOptions
 {
     DataDirectory = dataDirectory,
-    Store = profile.Store,
-    Seed = options.Seed ?? Environment.TickCount,
+    Store = profile?.Store ?? ReplayProfile(replay!),
+    Seed = replay?.Seed ?? options.Seed ?? Environment.TickCount,
     LogConsole = options.LogToStdout ? Console.Out : Console.Error,
     ForceOffline = options.Offline,
     Identifier = GameSetup.Identifier,
@@ -43,7 +63,9 @@ using var runtime = new GameRuntime(new RuntimeOptions
 // The program's one runtime is the ambient one of its main thread.
 runtime.MakeCurrent();
 storeLog.AttachTo(runtime.Log);
-GameSetup.Install(runtime, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot, AutopilotIdle = options.AutopilotIdle });
+GameSetup.Install(runtime, replay is null
+    ? new GameLaunch { Start = options.Start, Autopilot = options.Autopilot, AutopilotIdle = options.AutopilotIdle }
+    : new GameLaunch { Start = (replay.Mode, replay.Level, replay.Vehicle), Replay = replay });
 if (options.Start is var (startMode, startLevel, startVehicle) && GameLaunch.Problem(runtime, startMode, startLevel, startVehicle) is { } refused)
 {
     Console.Error.WriteLine($"trail-drive: --start {startMode}:{startLevel}:{startVehicle}: {refused}.");
@@ -63,9 +85,9 @@ var runs = new RunLines();
 bool RunIsOver()
 {
     if (playOn) runs.PrintEnded(runtime, Console.Out);
-    return runtime.Clock.UnscaledTime + 1e-6 >= limit || (options.Autopilot && !playOn && RunReport.HasEnded(runtime));
+    return runtime.Clock.UnscaledTime + 1e-6 >= limit || ((options.Autopilot && !playOn || replay is not null) && RunReport.HasEnded(runtime));
 }
-var reportsResult = options.Headless || options.QuitAfterSeconds is not null || options.Autopilot;
+var reportsResult = options.Headless || options.QuitAfterSeconds is not null || options.Autopilot || replay is not null;
 
 if (!options.Headless)
 {
@@ -97,3 +119,10 @@ host.RunUntil(() => runtime.App.QuitRequested || RunIsOver(), limit);
 runtime.RaiseApplicationQuit();
 if (!playOn || runs.CurrentRunOpen(runtime)) Console.Out.WriteLine(RunReport.ResultLine(runtime));
 return 0;
+
+static IKeyValueStore ReplayProfile(Replay replay)
+{
+    var store = new MemoryKeyValueStore();
+    store.ReplaceAll(replay.Profile);
+    return store;
+}
