@@ -407,4 +407,30 @@ public class HudReadabilityTests
         Assert.Equal(hint.Length > 0, text.ActiveSelf);
         if (hint.Length > 0) Assert.Equal(hint, text.GetComponent<UiText>()!.Text);
     }
+
+    [Fact]
+    public void A_latching_gas_holds_from_one_tap_to_the_next_and_lets_go_when_driving_stops()
+    {
+        using var f = new RunFixture();
+        f.Session.Runtime.Store.SetInt(AccessibilityPrefs.LatchGasKey, 1);
+        f.Session.ClickButton("HUDCanvas/Objective/OkButton");
+        f.Session.ClickButton("HUDCanvas/StartEngine");
+        f.Session.TapKey(Key.W);
+        f.Session.StepFrames(3);
+        Assert.Equal(1f, HUDListner.Throtle);
+        f.Session.TapKey(Key.W);
+        Assert.Equal(0f, HUDListner.Throtle);
+        f.Session.HoldKey(Key.S); // brake still holds as before
+        f.Session.StepFrames(1);
+        Assert.Equal(1f, HUDListner.Brake);
+        f.Session.ReleaseKey(Key.S);
+        f.Session.StepFrames(1);
+        Assert.Equal(0f, HUDListner.Brake);
+
+        f.Session.TapKey(Key.W);
+        Assert.Equal(1f, HUDListner.Throtle);
+        f.Session.TapKey(Key.Escape); // pause: a latch must not stay down behind the panel
+        f.Session.StepFrames(1);
+        Assert.Equal(0f, HUDListner.Throtle);
+    }
 }
