@@ -16,7 +16,8 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 /// <summary>
 /// Places the children of its object in a grid of equal cells, in sibling order, left to right and
 /// then top to bottom. <see cref="Columns"/> 0 puts every child on one row; 1 makes a vertical list.
-/// The children's own anchors and positions are ignored; their size is the cell.
+/// The children's own anchors and positions are ignored; their size is the cell, narrowed when a
+/// row would not fit its parent's width.
 /// </summary>
 public sealed class UiGridLayout : Component
 {
@@ -41,13 +42,25 @@ public sealed class UiGridLayout : Component
         var cols = Columns <= 0 ? Math.Max(count, 1) : Columns;
         var rows = (count + cols - 1) / cols;
         var usedCols = Math.Min(cols, Math.Max(count, 1));
-        var width = usedCols * CellSize.X + (usedCols - 1) * Spacing.X;
+        var cellWidth = CellSize.X;
+        var spacingX = Spacing.X;
+        var width = usedCols * cellWidth + (usedCols - 1) * spacingX;
+        // A row wider than its parent (a narrow window, a large UI scale) narrows its cells and gaps
+        // to fit rather than run off the screen; heights stay.
+        var room = parent.Width - Padding.X;
+        if (width > room && room > 0f)
+        {
+            var fit = room / width;
+            cellWidth *= fit;
+            spacingX *= fit;
+            width = room;
+        }
         var height = rows * CellSize.Y + Math.Max(rows - 1, 0) * Spacing.Y;
         var left = parent.X + Padding.X + (CenterHorizontally ? (parent.Width - Padding.X - width) / 2f : 0f);
         var top = parent.Y + Padding.Y + (CenterVertically ? (parent.Height - Padding.Y - height) / 2f : 0f);
         var col = index % cols;
         var row = index / cols;
-        return new ScreenRect(left + col * (CellSize.X + Spacing.X), top + row * (CellSize.Y + Spacing.Y), CellSize.X, CellSize.Y);
+        return new ScreenRect(left + col * (cellWidth + spacingX), top + row * (CellSize.Y + Spacing.Y), cellWidth, CellSize.Y);
     }
 }
 

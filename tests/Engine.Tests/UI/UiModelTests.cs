@@ -110,6 +110,27 @@ public class UiModelTests
         Assert.True(dialog.X >= 0 && dialog.Y >= 0 && dialog.Right <= width && dialog.Bottom <= height, $"{dialog} off a {width}×{height} window");
     }
 
+    [Fact]
+    public void A_grid_row_wider_than_its_parent_narrows_its_cells_to_fit()
+    {
+        using var s = Scene(() =>
+        {
+            var c = Canvas();
+            var row = Element("Row", c.Transform, Vector2.Zero, new Vector2(1000, 100));
+            var grid = row.AddComponent<UiGridLayout>();
+            grid.CellSize = new Vector2(300, 100);
+            grid.Spacing = new Vector2(50, 0);
+            foreach (var n in new[] { "A", "B", "C", "D" }) Element(n, row.Transform, Vector2.Zero, Vector2.One); // 1350 wide
+        });
+
+        var a = s.ScreenRectOf("Canvas/Row/A");
+        var d = s.ScreenRectOf("Canvas/Row/D");
+        Assert.Equal(0f, a.X, 0.01f);
+        Assert.Equal(1000f, d.Right, 0.01f);
+        Assert.Equal(300f * 1000f / 1350f, a.Width, 0.01f);
+        Assert.Equal(100f, a.Height);
+    }
+
     [Theory]
     [InlineData(3f, 1.5f)]
     [InlineData(0.1f, 0.75f)]
