@@ -137,7 +137,8 @@ public static class MenuScreens
             button.Clicked += () => listener.OnPress_LevelButton(cell);
             first ??= button;
             Text(At("Caption", face.Transform, Top, new Vector2(0, 24), new Vector2(240, 40)), "LEVEL", 30f, Muted);
-            listener.levelNoTxt = Text(At("Number", face.Transform, Centre, new Vector2(0, 20), new Vector2(240, 130)), "", 110f);
+            listener.levelNoTxt = Text(At("Number", face.Transform, Centre, new Vector2(0, 6), new Vector2(240, 130)), "", 110f);
+            listener.bestTxt = Text(At("Best", face.Transform, Bottom, new Vector2(0, -12), new Vector2(260, 36)), "", 28f, Accent);
 
             var locked = Lock(cell.Transform, 28f, () => listener.OnPress_LevelLockButton(cell));
             Text(At("Title", locked.Transform, Top, new Vector2(0, 30), new Vector2(240, 60)), "LOCKED", 44f, Accent);
