@@ -27,8 +27,8 @@ public static class GameSetup
         runtime.Scenes.Register(StartupScene.Name, StartupScene.Build);
         runtime.Scenes.Register(Constants.scene_Menu, MainMenuScene.Build);
         runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
-        runtime.Scenes.Register(Constants.scenename_Mode1, PlayScene.Build);
-        runtime.Scenes.Register(Constants.scenename_Mode2, PlayScene.Build);
+        runtime.Scenes.Register(Constants.scenename_Mode1, PlayScene.Build, PlayScene.Prepare);
+        runtime.Scenes.Register(Constants.scenename_Mode2, PlayScene.Build, PlayScene.Prepare);
         ContentSetup.Install(runtime);
         InstallTemplates(runtime);
         runtime.Scenes.Load(0);
