@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     public bool Autopilot { get; set; }
     /// <summary>--autopilot idle: start the engine, never drive.</summary>
     public bool AutopilotIdle { get; set; }
+    /// <summary>--replay FILE: a recorded run to play back.</summary>
+    public string? ReplayPath { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     /// <summary>Whether --width or --height was given; otherwise the window opens at the size the player last left it.</summary>
@@ -43,22 +45,29 @@ public static class CommandLine
         Usage: trail-drive [options]
                trail-drive profile dump|export FILE|import FILE|reset [--yes] [--data-dir DIR]
 
+        A run that ends by --quit-after or --autopilot prints, as its last line,
+        RESULT state=STATE mode=M level=L time=SECONDS, in a window as headless.
+
         Options:
           --headless             run without a window or audio, paced to real time
           --fast                 headless, as fast as the machine goes (no real-time pacing)
           --data-dir DIR         keep the profile, logs and screenshots in DIR
           --offline              behave as if there were no internet connection
           --seed N               seed the game's random numbers with N
-          --quit-after SECONDS   quit after SECONDS of game time
+          --quit-after SECONDS   quit after SECONDS of game time (in a window too)
           --log-stdout           write log lines to standard output instead of standard error
           --width W, --height H  window size in pixels (default: the size last used, else 1280×720)
-          --start M:L[:V]        play mode M, level L (0-based) with vehicle V (default 0)
-          --autopilot [idle]     let the autopilot play the run, headless, and quit once its result
-                                 panel has paid; idle: start the engine and never drive
+          --start M:L[:V]        play mode M, level L (0-based) with vehicle V (default 0); a mode,
+                                 level or vehicle the game does not have is refused
+          --autopilot [idle]     let the autopilot play the run and quit once its result panel has
+                                 paid, in a window or headless; idle: start the engine and never drive
+          --replay FILE          play back a recorded run (its own level, vehicle, seed and profile)
+                                 and quit once its result panel has paid
           --showcase             open the renderer showcase scene instead of the game
           --view-level M:L[:V[:E]]  drive vehicle V through level L of mode M in environment E (0 forest, 1 snow, 2 desert)
           --frames N             draw N frames, then exit
-          --screenshot PATH      with --frames: write the last frame to PATH (PNG) and exit
+          --screenshot PATH      write the last frame to PATH (PNG) and exit: after --frames N,
+                                 or when --quit-after or --autopilot ends the run (else after 3 frames)
           -h, --help             show this help
         """;
 
@@ -109,6 +118,7 @@ public static class CommandLine
                     }
                     break;
                 case "--start": o.Start = ParseStart(Value()); break;
+                case "--replay": o.ReplayPath = Path.GetFullPath(Value()); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
                 case "--width": o.Width = PositiveInt(a, Value()); o.SizeGiven = true; break;
@@ -119,7 +129,7 @@ public static class CommandLine
                     break;
             }
         }
-        if (o.ScreenshotPath is not null && o.Frames is null) o.Frames = 3;
+        if (o.ScreenshotPath is not null && o.Frames is null && o.QuitAfterSeconds is null && !o.Autopilot) o.Frames = 3;
         if (o.Command.Count > 0 && o.Command[0] != "profile")
             throw new CommandLineException($"Unknown command '{o.Command[0]}'.");
         return o;

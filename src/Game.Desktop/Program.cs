@@ -26,16 +26,36 @@ if (options.ShowHelp)
 var dataDirectory = options.DataDirectory ?? DataFolders.Default(GameSetup.DataFolderName);
 if (options.Command.Count > 0) return ProfileCommands.Run(options, dataDirectory, Console.Out, Console.Error);
 
+Replay? replay = null;
+if (options.ReplayPath is { } replayPath)
+{
+    try
+    {
+        replay = ReplayFile.Load(replayPath);
+    }
+    catch (Exception ex) when (ex is ReplayFormatException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"trail-drive: --replay {replayPath}: {ex.Message}");
+        return 1;
+    }
+    if (ReplayFile.WhyNotPlayable(replay, new RuntimeOptions().Version) is { } refusal)
+    {
+        Console.Error.WriteLine($"trail-drive: --replay {replayPath}: {refusal}");
+        return 1;
+    }
+}
+
 // The profile opens before the runtime's log exists; the relay hands its lines over.
 var storeLog = new LogRelay();
-var profile = SqliteKeyValueStore.Open(dataDirectory, storeLog.Write);
-if (profile.Outcome == StoreOpenOutcome.InUse)
+// A replay plays on a copy of the profile it was recorded from, so watching one changes nothing.
+var profile = replay is null ? SqliteKeyValueStore.Open(dataDirectory, storeLog.Write) : null;
+if (profile?.Outcome == StoreOpenOutcome.InUse)
     Console.Error.WriteLine($"trail-drive: the profile in {dataDirectory} is in use by another running copy of the game; this copy will not save progress.");
 using var runtime = new GameRuntime(new RuntimeOptions
 {
     DataDirectory = dataDirectory,
-    Store = profile.Store,
-    Seed = options.Seed ?? Environment.TickCount,
+    Store = profile?.Store ?? ReplayProfile(replay!),
+    Seed = replay?.Seed ?? options.Seed ?? Environment.TickCount,
     LogConsole = options.LogToStdout ? Console.Out : Console.Error,
     ForceOffline = options.Offline,
     Identifier = GameSetup.Identifier,
@@ -43,7 +63,31 @@ using var runtime = new GameRuntime(new RuntimeOptions
 // The program's one runtime is the ambient one of its main thread.
 runtime.MakeCurrent();
 storeLog.AttachTo(runtime.Log);
-GameSetup.Install(runtime, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot, AutopilotIdle = options.AutopilotIdle });
+GameSetup.Install(runtime, replay is null
+    ? new GameLaunch { Start = options.Start, Autopilot = options.Autopilot, AutopilotIdle = options.AutopilotIdle }
+    : new GameLaunch { Start = (replay.Mode, replay.Level, replay.Vehicle), Replay = replay });
+if (options.Start is var (startMode, startLevel, startVehicle) && GameLaunch.Problem(runtime, startMode, startLevel, startVehicle) is { } refused)
+{
+    Console.Error.WriteLine($"trail-drive: --start {startMode}:{startLevel}:{startVehicle}: {refused}.");
+    return 2;
+}
+if (options.ViewLevel is not null && !Game.scenes.LevelViewerScene.TryRegister(runtime, options.ViewLevel, out var viewProblem))
+{
+    Console.Error.WriteLine($"trail-drive: --view-level {options.ViewLevel}: {viewProblem}.");
+    return 2;
+}
+var limit = options.QuitAfterSeconds ?? float.PositiveInfinity;
+// With --start the autopilot plays that one run and quits; without it, it plays on through the
+// menus and every run that ends prints its own line.
+var playOn = options.Autopilot && options.Start is null;
+var runs = new RunLines();
+// The same end in a window as headless: the time limit, or the autopilot's one run reaching its end.
+bool RunIsOver()
+{
+    if (playOn) runs.PrintEnded(runtime, Console.Out);
+    return runtime.Clock.UnscaledTime + 1e-6 >= limit || ((options.Autopilot && !playOn || replay is not null) && RunReport.HasEnded(runtime));
+}
+var reportsResult = options.Headless || options.QuitAfterSeconds is not null || options.Autopilot || replay is not null;
 
 if (!options.Headless)
 {
@@ -52,15 +96,7 @@ if (!options.Headless)
         runtime.Scenes.Register(Engine.RaylibBackend.ShowcaseScene.Name, Engine.RaylibBackend.ShowcaseScene.Build);
         runtime.Scenes.Load(Engine.RaylibBackend.ShowcaseScene.Name);
     }
-    if (options.ViewLevel is not null)
-    {
-        if (!Game.scenes.LevelViewerScene.TryRegister(runtime, options.ViewLevel, out var problem))
-        {
-            Console.Error.WriteLine($"trail-drive: --view-level {options.ViewLevel}: {problem}");
-            return 2;
-        }
-        runtime.Scenes.Load(Game.scenes.LevelViewerScene.Name);
-    }
+    if (options.ViewLevel is not null) runtime.Scenes.Load(Game.scenes.LevelViewerScene.Name);
     var (width, height) = options.SizeGiven ? (options.Width, options.Height)
         : Game.core.DisplayPrefs.StoredWindowSize(runtime.Store) ?? (options.Width, options.Height);
     var exit = new Engine.RaylibBackend.DesktopHost(runtime, new Engine.RaylibBackend.DesktopHostOptions
@@ -70,23 +106,23 @@ if (!options.Headless)
         Height = height,
         Frames = options.Frames,
         ScreenshotPath = options.ScreenshotPath,
+        StopWhen = RunIsOver,
     }).Run();
     if (options.Frames is null)
         Game.core.DisplayPrefs.KeepWindowSize(runtime.Store, runtime.App.ScreenWidth, runtime.App.ScreenHeight, runtime.App.Fullscreen);
+    if (exit == 0 && reportsResult && (!playOn || runs.CurrentRunOpen(runtime))) Console.Out.WriteLine(RunReport.ResultLine(runtime));
     return exit;
 }
 
 var host = new HeadlessHost(runtime, realTime: !options.Fast);
-var limit = options.QuitAfterSeconds ?? float.PositiveInfinity;
-// With --start the autopilot plays that one run and quits; without it, it plays on through the
-// menus and every run that ends prints its own line.
-var playOn = options.Autopilot && options.Start is null;
-var runs = new RunLines();
-host.RunUntil(() =>
-{
-    if (playOn) runs.PrintEnded(runtime, Console.Out);
-    return runtime.App.QuitRequested || runtime.Clock.UnscaledTime + 1e-6 >= limit || (options.Autopilot && !playOn && RunReport.HasEnded(runtime));
-}, limit);
+host.RunUntil(() => runtime.App.QuitRequested || RunIsOver(), limit);
 runtime.RaiseApplicationQuit();
 if (!playOn || runs.CurrentRunOpen(runtime)) Console.Out.WriteLine(RunReport.ResultLine(runtime));
 return 0;
+
+static IKeyValueStore ReplayProfile(Replay replay)
+{
+    var store = new MemoryKeyValueStore();
+    store.ReplaceAll(replay.Profile);
+    return store;
+}
