@@ -5,7 +5,7 @@ using Engine.UI;
 namespace Game.core;
 
 /// <summary>
-/// The player's UI scale and the latching driving pedals, kept in the profile under keys of their own
+/// The player's UI scale, the latching driving pedals and the labelled HUD palette, kept in the profile under keys of their own
 /// beside the game's keys. The scale is stored in whole percent, 75–150, in steps of 25.
 /// </summary>
 public static class AccessibilityPrefs
@@ -13,6 +13,7 @@ public static class AccessibilityPrefs
     public const string UiScaleKey = "uiScalePercent";
     public const string LatchGasKey = "gasTapToLatch";
     public const string LatchBrakeKey = "brakeTapToLatch";
+    public const string LabelledHudKey = "hudLabelledPalette";
     public const int MinPercent = 75;
     public const int MaxPercent = 150;
     public const int StepPercent = 25;
@@ -38,4 +39,5 @@ public static class AccessibilityPrefs
 
     public static bool LatchGas(IKeyValueStore store) => store.GetInt(LatchGasKey) == 1;
     public static bool LatchBrake(IKeyValueStore store) => store.GetInt(LatchBrakeKey) == 1;
+    public static bool LabelledHud(IKeyValueStore store) => store.GetInt(LabelledHudKey) == 1;
 }

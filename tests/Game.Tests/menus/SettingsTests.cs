@@ -260,5 +260,8 @@ public class AccessibilitySettingsTests
         Assert.False(Game.run.GhostRun.IsOn(store));
         s.ClickButton(Page + "GHOSTToggleButton");
         Assert.True(Game.run.GhostRun.IsOn(store));
+        s.ClickButton(Page + "HUDCOLOURSToggleButton");
+        Assert.Equal("LABELLED", s.TextAt(Page + "HUDCOLOURSToggleButton/Label"));
+        Assert.True(AccessibilityPrefs.LabelledHud(store));
     }
 }
