@@ -16,7 +16,8 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 /// <summary>
 /// Places the children of its object in a grid of equal cells, in sibling order, left to right and
 /// then top to bottom. <see cref="Columns"/> 0 puts every child on one row; 1 makes a vertical list.
-/// The children's own anchors and positions are ignored; their size is the cell.
+/// The children's own anchors and positions are ignored; their size is the cell, narrowed when a
+/// row would not fit its parent's width.
 /// </summary>
 public sealed class UiGridLayout : Component
 {
@@ -41,13 +42,25 @@ public sealed class UiGridLayout : Component
         var cols = Columns <= 0 ? Math.Max(count, 1) : Columns;
         var rows = (count + cols - 1) / cols;
         var usedCols = Math.Min(cols, Math.Max(count, 1));
-        var width = usedCols * CellSize.X + (usedCols - 1) * Spacing.X;
+        var cellWidth = CellSize.X;
+        var spacingX = Spacing.X;
+        var width = usedCols * cellWidth + (usedCols - 1) * spacingX;
+        // A row wider than its parent (a narrow window, a large UI scale) narrows its cells and gaps
+        // to fit rather than run off the screen; heights stay.
+        var room = parent.Width - Padding.X;
+        if (width > room && room > 0f)
+        {
+            var fit = room / width;
+            cellWidth *= fit;
+            spacingX *= fit;
+            width = room;
+        }
         var height = rows * CellSize.Y + Math.Max(rows - 1, 0) * Spacing.Y;
         var left = parent.X + Padding.X + (CenterHorizontally ? (parent.Width - Padding.X - width) / 2f : 0f);
         var top = parent.Y + Padding.Y + (CenterVertically ? (parent.Height - Padding.Y - height) / 2f : 0f);
         var col = index % cols;
         var row = index / cols;
-        return new ScreenRect(left + col * (CellSize.X + Spacing.X), top + row * (CellSize.Y + Spacing.Y), CellSize.X, CellSize.Y);
+        return new ScreenRect(left + col * (cellWidth + spacingX), top + row * (CellSize.Y + Spacing.Y), cellWidth, CellSize.Y);
     }
 }
 
@@ -61,12 +74,22 @@ public sealed record UiNode(SceneObject Object, UiCanvas Canvas, ScreenRect Rect
 /// <summary>
 /// Layout as a pure function of the scene and the window size. A canvas covers the window; its
 /// reference units are window pixels divided by min(width/1920, height/1080), so the 1920×1080
-/// reference fits the window and a wider or taller window gets more reference room.
+/// reference fits the window and a wider or taller window gets more reference room. The player's UI
+/// scale multiplies that fit: at 1.5 every element is half as large again and a canvas has two thirds
+/// of the reference room, with edge-anchored elements still at the window's edges.
 /// </summary>
 public static class UiLayout
 {
-    public static float ScaleFor(Vector2 windowSize) =>
-        MathF.Max(1e-4f, MathF.Min(windowSize.X / UiCanvas.ReferenceWidth, windowSize.Y / UiCanvas.ReferenceHeight));
+    public const float MinUserScale = 0.75f;
+    public const float MaxUserScale = 1.5f;
+
+    /// <summary>Window pixels per reference pixel for a window size and a player's UI scale (clamped to 0.75–1.5).</summary>
+    public static float ScaleFor(Vector2 windowSize, float userScale = 1f) =>
+        MathF.Max(1e-4f, MathF.Min(windowSize.X / UiCanvas.ReferenceWidth, windowSize.Y / UiCanvas.ReferenceHeight))
+        * ClampUserScale(userScale);
+
+    public static float ClampUserScale(float userScale) =>
+        float.IsFinite(userScale) ? Math.Clamp(userScale, MinUserScale, MaxUserScale) : 1f;
 
     /// <summary>The rectangle of a <see cref="UiRect"/> inside its parent's rectangle (same units).</summary>
     public static ScreenRect Place(UiRect r, ScreenRect parent)
@@ -89,7 +112,7 @@ public static class UiLayout
     public static List<UiNode> Build(GameRuntime runtime, Vector2 windowSize)
     {
         var layout = new RetainedUiLayout();
-        layout.Rebuild(runtime, windowSize);
+        layout.Rebuild(runtime, windowSize, runtime.Ui.UserScale);
         return new List<UiNode>(layout.Nodes);
     }
 }
@@ -124,7 +147,7 @@ internal sealed class RetainedUiLayout
 
     public List<UiNode> Nodes => _nodes;
 
-    public void Rebuild(GameRuntime runtime, Vector2 windowSize)
+    public void Rebuild(GameRuntime runtime, Vector2 windowSize, float userScale)
     {
         _nodes.Clear();
         _placements.Clear();
@@ -135,7 +158,7 @@ internal sealed class RetainedUiLayout
         // Stable: equal sort orders keep scene order.
         _canvases.Sort(static (a, b) => a.Canvas.SortOrder != b.Canvas.SortOrder ? a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder) : a.Index.CompareTo(b.Index));
 
-        _scale = UiLayout.ScaleFor(windowSize);
+        _scale = UiLayout.ScaleFor(windowSize, userScale);
         _full = new ScreenRect(0, 0, windowSize.X / _scale, windowSize.Y / _scale);
         foreach (var (canvas, _) in _canvases)
             Visit(canvas.SceneObject, canvas, new Placement { Parent = -1, Reference = _full, Alpha = 1f, Interactable = true, Blocks = true });

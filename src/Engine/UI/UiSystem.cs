@@ -26,6 +26,8 @@ public sealed class UiSystem
     private long _layoutVersion;
     private long _layoutValueVersion;
     private Vector2 _layoutWindow;
+    private float _layoutUserScale = 1f;
+    private float _userScale = 1f;
 
     internal UiSystem(GameRuntime runtime) => _runtime = runtime;
 
@@ -34,6 +36,13 @@ public sealed class UiSystem
 
     /// <summary>The runtime's UI system; the runtime runs it in each frame's UI phase.</summary>
     public static UiSystem Of(GameRuntime runtime) => runtime.Ui;
+
+    /// <summary>The player's UI scale on top of the window fit, 0.75–1.5 (a value outside is clamped); the next layout uses it.</summary>
+    public float UserScale
+    {
+        get => _userScale;
+        set => _userScale = UiLayout.ClampUserScale(value);
+    }
 
     public Vector2 WindowSize => new(_runtime.App.ScreenWidth, _runtime.App.ScreenHeight);
 
@@ -62,9 +71,10 @@ public sealed class UiSystem
     private List<UiNode> CurrentLayout()
     {
         var window = WindowSize;
-        if (!_layoutBuilt || _layoutVersion != _runtime.LayoutVersion || _layoutWindow != window)
+        if (!_layoutBuilt || _layoutVersion != _runtime.LayoutVersion || _layoutWindow != window || _layoutUserScale != _userScale)
         {
-            _layout.Rebuild(_runtime, window);
+            _layout.Rebuild(_runtime, window, _userScale);
+            _layoutUserScale = _userScale;
             _layoutBuilt = true;
             _layoutVersion = _runtime.LayoutVersion;
             _layoutValueVersion = _runtime.LayoutValueVersion;
@@ -105,7 +115,7 @@ public sealed class UiSystem
     {
         var input = _runtime.Input;
         var nodes = CurrentLayout();
-        var scale = UiLayout.ScaleFor(WindowSize);
+        var scale = UiLayout.ScaleFor(WindowSize, _userScale);
         input.SetCanvasScale(scale);
         var position = input.PointerPosition;
         var reference = position / scale;

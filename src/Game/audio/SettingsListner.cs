@@ -9,8 +9,8 @@ namespace Game.audio;
 /// <summary>
 /// The settings panel: effects and music volume (stored and heard at once), graphics quality Low /
 /// Medium / High (applied at once and kept), fullscreen (kept), the driving control scheme (for
-/// this launch; a running HUD takes it at once), the version, the privacy page and the key-binding
-/// page. A volume the player sets is kept across launches ("ConsentAd" is set, so the sound
+/// this launch; a running HUD takes it at once), the version, the privacy page, the key-binding
+/// page and the accessibility page. A volume the player sets is kept across launches ("ConsentAd" is set, so the sound
 /// manager starts from the stored volumes instead of full volume).
 /// </summary>
 public sealed class SettingsListner : Component
@@ -24,6 +24,7 @@ public sealed class SettingsListner : Component
     public List<SceneObject?> QualityHover = new();
     public UiText? fullscreenTxt;
     public SceneObject? keyBindingsPage;
+    public SceneObject? accessibilityPage;
 
     public override void OnEnabled()
     {
@@ -78,6 +79,12 @@ public sealed class SettingsListner : Component
     {
         UiSounds.ButtonPress();
         keyBindingsPage?.SetActive(true);
+    }
+
+    public void OnPress_Accessibility()
+    {
+        UiSounds.ButtonPress();
+        accessibilityPage?.SetActive(true);
     }
 
     public void OnPress_PrivacyPolicy()

@@ -17,13 +17,14 @@ public static class DisplayPrefs
     public const int MinWindowWidth = 640;
     public const int MinWindowHeight = 360;
 
-    /// <summary>Puts the stored quality, fullscreen flag and bindings into the runtime (first scene, every launch).</summary>
+    /// <summary>Puts the stored quality, fullscreen flag, bindings and UI scale into the runtime (first scene, every launch).</summary>
     public static void ApplyAtLaunch(GameRuntime runtime)
     {
         var store = runtime.Store;
         if (store.HasKey(QualityKey)) runtime.App.QualityLevel = store.GetInt(QualityKey);
         runtime.App.Fullscreen = store.GetInt(FullscreenKey) == 1;
         KeyBindingPrefs.Apply(runtime);
+        AccessibilityPrefs.ApplyAtLaunch(runtime);
     }
 
     public static void SetQuality(GameRuntime runtime, int level)

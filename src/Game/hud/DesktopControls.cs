@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.UI;
 using Game.gameplay;
+using Game.core;
 using Game.run;
 
 namespace Game.hud;
@@ -12,12 +13,14 @@ namespace Game.hud;
 /// shared values. Driving keys act while the driving controls are on screen, no panel holds the
 /// keyboard focus and the run has not ended; releases always pass. A key the focus navigator acted
 /// on this frame (Enter on a focused button, Esc on a panel's way back) does nothing more here;
+/// gas and brake may latch instead (a tap holds, the next tap lets go) when the player chose it;
 /// behind the loading overlay no key acts.
 /// </summary>
 public sealed class DesktopControls : Component
 {
     public HUDListner? hud;
     public ObjectivePanel? objective;
+    private bool _gasLatched, _brakeLatched;
 
     public override void OnUpdate()
     {
@@ -29,8 +32,11 @@ public sealed class DesktopControls : Component
         var driving = h.playerControlsPanel is { ActiveInHierarchy: true } && !panelOpen && !loading && !RunOver();
         bool Pressed(string action) => !loading && Fresh(input, navigator, action);
 
-        Pair(input, GameActions.Gas, driving, h.onpress_Gas, h.onpress_ReleaseGas);
-        Pair(input, GameActions.Brake, driving, h.Onpress_Brake, h.Onpress_ReleaseBrake);
+        var store = Runtime.Store;
+        if (AccessibilityPrefs.LatchGas(store)) Latch(input, GameActions.Gas, driving, ref _gasLatched, h.onpress_Gas, h.onpress_ReleaseGas);
+        else Pair(input, GameActions.Gas, driving, h.onpress_Gas, h.onpress_ReleaseGas);
+        if (AccessibilityPrefs.LatchBrake(store)) Latch(input, GameActions.Brake, driving, ref _brakeLatched, h.Onpress_Brake, h.Onpress_ReleaseBrake);
+        else Pair(input, GameActions.Brake, driving, h.Onpress_Brake, h.Onpress_ReleaseBrake);
         Pair(input, GameActions.Boost, driving, h.OnPress_Nos, h.OnPress_ReleaseNos);
         Steer(input, driving, h);
 
@@ -85,6 +91,23 @@ public sealed class DesktopControls : Component
         }
         if (pressed) press();
         if (released) release();
+    }
+
+    // Tap-to-latch: a press holds the pedal down until the next press; letting go of the key does
+    // nothing. A latch lets go when driving stops (a panel, the end of the run), so no pedal is left
+    // down behind a menu.
+    private static void Latch(InputState input, string action, bool driving, ref bool latched, Action press, Action release)
+    {
+        if (!driving)
+        {
+            if (latched) release();
+            latched = false;
+            return;
+        }
+        if (!input.WasActionPressed(action)) return;
+        latched = !latched;
+        if (latched) press();
+        else release();
     }
 
     // A released steer key hands over to the other one if it is still held, as fingers on two buttons would.

@@ -34,6 +34,13 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
     public static readonly UiColor IndicatorOffColor = new(1f, 1f, 1f, 1f);
     public static readonly UiColor HeatHighColor = new(0f, 0f, 1f, 1f);
     public static readonly UiColor HeatNormalColor = new(0f, 1f, 0f, 1f);
+    // The labelled palette: states differ in words and in lightness, not in hue alone (orange on
+    // pale blue, a dark indicator with a light arrow when on).
+    public static readonly UiColor SafeHeatHighColor = new(0.9f, 0.45f, 0f, 1f);
+    public static readonly UiColor SafeHeatNormalColor = new(0.55f, 0.8f, 1f, 1f);
+    public static readonly UiColor SafeIndicatorOnColor = new(0.1f, 0.11f, 0.14f, 1f);
+    /// <summary>Below this share of the tank the labelled palette reads "LOW".</summary>
+    public const float LowTankFill = 0.25f;
     /// <summary>Needle angle at speed 0, degrees about z; each km/h turns it 3 degrees clockwise.</summary>
     public const float NeedleZeroAngle = 40f;
     public const float HeatScale = 110f;
@@ -79,6 +86,8 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
     [RuntimeState] public float KMHNeedleRotation;
     public UiImage? heatGauge;
     public UiImage? fuelGauge;
+    public UiText? heatCaption;
+    public UiText? tankCaption;
     [RuntimeState] public int i;
     /// <summary>The scene's ad manager; the game has none yet, so it stays empty.</summary>
     public Component? mediation;
@@ -143,17 +152,32 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
             var e = Needle.Transform.LocalEulerAngles;
             Needle.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, NeedleZeroAngle - KMHNeedleRotation);
         }
+        var labelled = AccessibilityPrefs.LabelledHud(Runtime.Store);
         if (heatGauge is not null && vehicle is not null)
         {
             heatGauge.FillAmount = vehicle.EngineHeat / HeatScale;
-            heatGauge.Color = HeatColour(heatGauge.FillAmount);
+            heatGauge.Color = labelled ? (HeatIsHigh(heatGauge.FillAmount) ? SafeHeatHighColor : SafeHeatNormalColor) : HeatColour(heatGauge.FillAmount);
+            if (heatCaption is not null) heatCaption.Text = HeatCaption(heatGauge.FillAmount, labelled);
         }
         if (fuelGauge is not null && vehicle is not null && vehicle.FuelTankCapacity > 0f)
+        {
             fuelGauge.FillAmount = vehicle.FuelInTank / vehicle.FuelTankCapacity;
+            if (tankCaption is not null) tankCaption.Text = TankCaption(fuelGauge.FillAmount, labelled);
+        }
     }
 
     /// <summary>Blue above 0.4 of the heat scale, green up to it.</summary>
-    public static UiColor HeatColour(float fill) => fill > 0.4f ? HeatHighColor : HeatNormalColor;
+    public static UiColor HeatColour(float fill) => HeatIsHigh(fill) ? HeatHighColor : HeatNormalColor;
+
+    private static bool HeatIsHigh(float fill) => fill > 0.4f;
+
+    /// <summary>The heat gauge's caption; the labelled palette says the state in words.</summary>
+    public static string HeatCaption(float fill, bool labelled) =>
+        !labelled ? "ENGINE HEAT" : HeatIsHigh(fill) ? "ENGINE HEAT: HOT" : "ENGINE HEAT: OK";
+
+    /// <summary>The tank gauge's caption; the labelled palette says "LOW" under a quarter of the tank.</summary>
+    public static string TankCaption(float fill, bool labelled) =>
+        labelled && fill < LowTankFill ? "FUEL TANK: LOW" : "FUEL TANK";
 
     // ---- status operations ------------------------------------------------------------------
 
@@ -338,13 +362,17 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
         if (vehicle.Indicators != side)
         {
             vehicle.Indicators = side;
-            SetColour(own, IndicatorOnColor);
+            var labelled = AccessibilityPrefs.LabelledHud(Runtime.Store);
+            SetColour(own, labelled ? SafeIndicatorOnColor : IndicatorOnColor);
+            SetLabelColour(own, labelled ? UiColor.White : IndicatorLabelColor);
             SetColour(other, IndicatorOffColor);
+            SetLabelColour(other, IndicatorLabelColor);
             Log.Info(logText);
         }
         else
         {
             SetColour(own, IndicatorOffColor);
+            SetLabelColour(own, IndicatorLabelColor);
             vehicle.Indicators = IndicatorState.Off;
         }
         SpawnedVehicleComponent<CameraFlip>()?.IndicatorsOn(vehicle.Indicators == IndicatorState.Left, vehicle.Indicators == IndicatorState.Right);
@@ -376,6 +404,14 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
     private static void SetColour(SceneObject? button, UiColor colour)
     {
         if (button?.GetComponent<UiImage>() is { } image) image.Color = colour;
+    }
+
+    /// <summary>The dark arrow of an indicator button.</summary>
+    public static readonly UiColor IndicatorLabelColor = new(0.1f, 0.11f, 0.14f);
+
+    private static void SetLabelColour(SceneObject? button, UiColor colour)
+    {
+        if (button?.Transform.Find("Label")?.SceneObject.GetComponent<UiText>() is { } label) label.Color = colour;
     }
 
     private static T? SpawnedVehicleComponent<T>() where T : class

@@ -7,12 +7,14 @@ using Game.ads;
 using Game.audio;
 using Game.core;
 
+using Game.run;
+
 namespace Game.menus;
 
 /// <summary>
 /// The level screen: the selected mode's levels as buttons under <see cref="content"/> (child i is
 /// level i). Levels up to the mode's highest unlocked one are open, that one highlighted, the rest
-/// locked. Choosing a level stores it and steps on; a watched rewarded video opens one more level.
+/// locked; an open level shows its best time. Choosing a level stores it and steps on; a watched rewarded video opens one more level.
 /// </summary>
 public sealed class LevelSelectionListner : Component
 {
@@ -69,6 +71,7 @@ public sealed class LevelSelectionListner : Component
                 listener.Hover_status(false);
             }
             listener.SetLockHint(LockHint(i, frontier));
+            listener.SetBestTime(i <= frontier ? BestTimes.BestOfAnyVehicle(Runtime.Store, mode, i) : null);
         }
     }
 
@@ -162,6 +165,8 @@ public sealed class LevelButtonListner : Component
     public UiButton? button;
     /// <summary>The line on the lock saying what opens the level.</summary>
     public UiText? lockHint;
+    /// <summary>The best time line at the foot of the card.</summary>
+    public UiText? bestTxt;
 
     public void OnPress_LevelButton(SceneObject _buttonTransform)
     {
@@ -199,6 +204,12 @@ public sealed class LevelButtonListner : Component
     }
 
     public void WatchVideoUnlock_Status(bool _val) => watchVideoUnlockBtn?.SetActive(_val);
+
+    /// <summary>The level's fastest finish with any vehicle under its number; nothing before a first finish.</summary>
+    public void SetBestTime(int? steps)
+    {
+        if (bestTxt is not null) bestTxt.Text = steps is { } s ? "BEST " + BestTimes.Format(s) : "";
+    }
 
     public void SetLockHint(string hint)
     {

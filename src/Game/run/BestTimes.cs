@@ -29,6 +29,15 @@ public static class BestTimes
         return steps > 0 ? steps : null;
     }
 
+    /// <summary>The fastest finish of a level with any of the vehicles, or null when none finished it.</summary>
+    public static int? BestOfAnyVehicle(IKeyValueStore store, int mode, int level)
+    {
+        int? best = null;
+        for (var v = 0; v < Game.content.VehicleCatalogue.Count; v++)
+            if (Best(store, mode, level, v) is { } steps && (best is null || steps < best)) best = steps;
+        return best;
+    }
+
     /// <summary>Keeps <paramref name="steps"/> as the best when it is faster than the best kept; says how it compares.</summary>
     public static RunTime Submit(IKeyValueStore store, int mode, int level, int vehicle, int steps)
     {

@@ -69,16 +69,18 @@ public static class MenuDialogs
         var schemes = OptionRow(p, 500, ("BUTTONS", settings.touchControls), ("WHEEL", settings.SteeringControls), ("TILT", settings.JyroControls));
         settings.ControlsHover.AddRange(schemes.Select(s => s.Hover));
 
-        var fullscreen = Button("FullscreenButton", p, Top, new Vector2(-370, 650), new Vector2(460, 100), "", Secondary, 36f);
+        var fullscreen = Button("FullscreenButton", p, Top, new Vector2(-525, 650), new Vector2(330, 100), "", Secondary, 30f);
         settings.fullscreenTxt = fullscreen.SceneObject.GetComponentInChildren<UiText>();
         fullscreen.Clicked += settings.OnPress_Fullscreen;
-        Button("KeyBindingsButton", p, Top, new Vector2(130, 650), new Vector2(460, 100), "KEY BINDINGS", Secondary, 36f).Clicked += settings.OnPress_KeyBindings;
-        Button("PrivacyPolicyButton", p, Top, new Vector2(560, 650), new Vector2(340, 100), "PRIVACY", Secondary, 36f).Clicked += settings.OnPress_PrivacyPolicy;
+        Button("KeyBindingsButton", p, Top, new Vector2(-175, 650), new Vector2(330, 100), "KEY BINDINGS", Secondary, 32f).Clicked += settings.OnPress_KeyBindings;
+        Button("AccessibilityButton", p, Top, new Vector2(175, 650), new Vector2(330, 100), "ACCESSIBILITY", Secondary, 32f).Clicked += settings.OnPress_Accessibility;
+        Button("PrivacyPolicyButton", p, Top, new Vector2(525, 650), new Vector2(330, 100), "PRIVACY", Secondary, 32f).Clicked += settings.OnPress_PrivacyPolicy;
         settings.versionTxt = Text(At("Version", p, BottomLeft, new Vector2(40, -60), new Vector2(300, 50)), "", 32f, Muted, TextAlignment.Left);
         var close = ButtonRow(p, 340f, 0f, 40f, ("CLOSE", Go, settings.OnPress_Close))[0];
         Scope(root, close, quality[0].Button, DialogPriority);
 
         settings.keyBindingsPage = BuildKeyBindings(parent);
+        settings.accessibilityPage = BuildAccessibility(parent);
         root.SetActive(false);
         return root;
     }
@@ -114,6 +116,39 @@ public static class MenuDialogs
             result[i] = (button, hover);
         }
         return result;
+    }
+
+    // ---- accessibility ------------------------------------------------------------------------
+
+    // 1200×720 so the whole page still fits a 16:9 window at the largest UI scale (1280×720 reference units).
+    private static SceneObject BuildAccessibility(Transform parent)
+    {
+        var panel = SolidDialog("AccessibilityPage", parent, new Vector2(1200, 720), "ACCESSIBILITY", Blue);
+        var root = panel.Transform.Parent!.SceneObject;
+        var page = root.AddComponent<AccessibilityListner>();
+        var p = panel.Transform;
+
+        Caption(p, "UI SCALE", 140);
+        var down = Button("ScaleDownButton", p, TopLeft, new Vector2(560, 130), new Vector2(110, 80), "-", Secondary, 48f);
+        down.Clicked += page.OnPress_ScaleDown;
+        page.scaleTxt = Text(At("ScaleValue", p, TopLeft, new Vector2(680, 130), new Vector2(260, 80)), "", 44f);
+        Button("ScaleUpButton", p, TopLeft, new Vector2(950, 130), new Vector2(110, 80), "+", Secondary, 48f).Clicked += page.OnPress_ScaleUp;
+        page.gasTxt = ToggleRow(p, "GAS", 220, page.OnPress_Gas);
+        page.brakeTxt = ToggleRow(p, "BRAKE", 310, page.OnPress_Brake);
+        page.paletteTxt = ToggleRow(p, "HUD COLOURS", 400, page.OnPress_Palette);
+        page.ghostTxt = ToggleRow(p, "GHOST", 490, page.OnPress_Ghost);
+        var back = ButtonRow(p, 340f, 0f, 20f, ("BACK", Go, page.OnPress_Back))[0];
+        Scope(root, back, down, PagePriority);
+        root.SetActive(false);
+        return root;
+    }
+
+    private static UiText ToggleRow(Transform panel, string name, float y, Action pressed)
+    {
+        Caption(panel, name, y + 10);
+        var b = Button(name.Replace(" ", "") + "ToggleButton", panel, TopLeft, new Vector2(560, y), new Vector2(500, 80), "", Secondary, 38f);
+        b.Clicked += pressed;
+        return b.SceneObject.GetComponentInChildren<UiText>()!;
     }
 
     // ---- key bindings -------------------------------------------------------------------------

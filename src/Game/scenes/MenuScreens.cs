@@ -47,7 +47,10 @@ public static class MenuScreens
         daily.Clicked += menu.On_Press_Dailrewards;
         daily.Clicked += () => menu.DailyReward?.SetActive(true);
 
-        var bottom = At("Bottom", screen.Transform, Bottom, new Vector2(0, -50), new Vector2(1800, 100));
+        var bottom = At("Bottom", screen.Transform, Bottom, new Vector2(0, -50), new Vector2(-120, 100));
+        // As wide as the screen less 60 a side (1800 at the reference width): a large UI scale narrows the buttons instead of pushing them off.
+        bottom.GetComponent<UiRect>()!.AnchorMin = new Vector2(0f, 1f);
+        bottom.GetComponent<UiRect>()!.AnchorMax = new Vector2(1f, 1f);
         var links = bottom.AddComponent<UiGridLayout>();
         links.CellSize = new Vector2(270, 100);
         links.Spacing = new Vector2(24, 0);
@@ -134,7 +137,8 @@ public static class MenuScreens
             button.Clicked += () => listener.OnPress_LevelButton(cell);
             first ??= button;
             Text(At("Caption", face.Transform, Top, new Vector2(0, 24), new Vector2(240, 40)), "LEVEL", 30f, Muted);
-            listener.levelNoTxt = Text(At("Number", face.Transform, Centre, new Vector2(0, 20), new Vector2(240, 130)), "", 110f);
+            listener.levelNoTxt = Text(At("Number", face.Transform, Centre, new Vector2(0, 6), new Vector2(240, 130)), "", 110f);
+            listener.bestTxt = Text(At("Best", face.Transform, Bottom, new Vector2(0, -12), new Vector2(260, 36)), "", 28f, Accent);
 
             var locked = Lock(cell.Transform, 28f, () => listener.OnPress_LevelLockButton(cell));
             Text(At("Title", locked.Transform, Top, new Vector2(0, 30), new Vector2(240, 60)), "LOCKED", 44f, Accent);

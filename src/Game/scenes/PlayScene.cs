@@ -242,10 +242,10 @@ public static class PlayScene
 
         var gauges = At("Gauges", parent, Bottom, new Vector2(330, -30), new Vector2(300, runFuel ? 84 : 150));
         Image(gauges, CardColor, 18f);
-        Text(At("HeatCaption", gauges.Transform, TopLeft, new Vector2(20, 8), new Vector2(260, 30)), "ENGINE HEAT", 24f, UiColor.White, TextAlignment.Left);
+        hud.heatCaption = Text(At("HeatCaption", gauges.Transform, TopLeft, new Vector2(20, 8), new Vector2(260, 30)), "ENGINE HEAT", 24f, UiColor.White, TextAlignment.Left);
         hud.heatGauge = Bar("HeatGauge", gauges.Transform, TopLeft, new Vector2(20, 44), new Vector2(260, 24), new UiColor(0f, 1f, 0f));
         if (runFuel) return;
-        Text(At("TankCaption", gauges.Transform, TopLeft, new Vector2(20, 76), new Vector2(260, 30)), "FUEL TANK", 24f, UiColor.White, TextAlignment.Left);
+        hud.tankCaption = Text(At("TankCaption", gauges.Transform, TopLeft, new Vector2(20, 76), new Vector2(260, 30)), "FUEL TANK", 24f, UiColor.White, TextAlignment.Left);
         hud.fuelGauge = Bar("TankGauge", gauges.Transform, TopLeft, new Vector2(20, 112), new Vector2(260, 24), Accent);
     }
 
@@ -287,7 +287,7 @@ public static class PlayScene
     private static SceneObject Indicator(string name, Transform parent, float x, string arrow, Action toggle, string action)
     {
         var button = Button(name, parent, Bottom, new Vector2(x, -290), new Vector2(120, 84), arrow, HUDListner.IndicatorOffColor, 56f);
-        button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<UiText>()!.Color = new UiColor(0.1f, 0.11f, 0.14f);
+        button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<UiText>()!.Color = HUDListner.IndicatorLabelColor;
         button.Clicked += toggle;
         Hint(button, action, new UiColor(0.1f, 0.11f, 0.14f));
         return button.SceneObject;

@@ -81,6 +81,67 @@ public class UiModelTests
         Assert.Equal(height - 20 * scale, stretchRect.Bottom, 0.01f);
     }
 
+    [Theory]
+    // window, UI scale: a corner element 200×100 at 20 from the bottom-right edge and a centred 1200×700 one
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(1920, 1080, 0.75f)]
+    [InlineData(1280, 720, 1.5f)]
+    [InlineData(1280, 720, 0.75f)]
+    public void The_ui_scale_multiplies_the_window_fit_and_keeps_elements_on_screen(int width, int height, float userScale)
+    {
+        using var s = Scene(() =>
+        {
+            var c = Canvas();
+            Element("Corner", c.Transform, new Vector2(-20, -20), new Vector2(200, 100), anchor: Vector2.One, pivot: Vector2.One);
+            Element("Dialog", c.Transform, Vector2.Zero, new Vector2(1200, 700), anchor: new Vector2(0.5f, 0.5f), pivot: new Vector2(0.5f, 0.5f));
+        }, width, height);
+        UiSystem.Of(s.Runtime).UserScale = userScale;
+        s.StepFrames(1);
+
+        var pixels = MathF.Min(width / 1920f, height / 1080f) * userScale;
+        var corner = s.ScreenRectOf("Canvas/Corner");
+        Assert.Equal(200 * pixels, corner.Width, 0.01f);
+        Assert.Equal(100 * pixels, corner.Height, 0.01f);
+        Assert.Equal(width - 20 * pixels, corner.Right, 0.01f);
+        Assert.Equal(height - 20 * pixels, corner.Bottom, 0.01f);
+        var dialog = s.ScreenRectOf("Canvas/Dialog");
+        Assert.Equal(1200 * pixels, dialog.Width, 0.01f);
+        Assert.Equal(new Vector2(width / 2f, height / 2f), dialog.Center);
+        Assert.True(dialog.X >= 0 && dialog.Y >= 0 && dialog.Right <= width && dialog.Bottom <= height, $"{dialog} off a {width}×{height} window");
+    }
+
+    [Fact]
+    public void A_grid_row_wider_than_its_parent_narrows_its_cells_to_fit()
+    {
+        using var s = Scene(() =>
+        {
+            var c = Canvas();
+            var row = Element("Row", c.Transform, Vector2.Zero, new Vector2(1000, 100));
+            var grid = row.AddComponent<UiGridLayout>();
+            grid.CellSize = new Vector2(300, 100);
+            grid.Spacing = new Vector2(50, 0);
+            foreach (var n in new[] { "A", "B", "C", "D" }) Element(n, row.Transform, Vector2.Zero, Vector2.One); // 1350 wide
+        });
+
+        var a = s.ScreenRectOf("Canvas/Row/A");
+        var d = s.ScreenRectOf("Canvas/Row/D");
+        Assert.Equal(0f, a.X, 0.01f);
+        Assert.Equal(1000f, d.Right, 0.01f);
+        Assert.Equal(300f * 1000f / 1350f, a.Width, 0.01f);
+        Assert.Equal(100f, a.Height);
+    }
+
+    [Theory]
+    [InlineData(3f, 1.5f)]
+    [InlineData(0.1f, 0.75f)]
+    [InlineData(float.NaN, 1f)]
+    public void A_ui_scale_out_of_range_is_clamped(float asked, float used)
+    {
+        using var s = Scene(() => Canvas());
+        UiSystem.Of(s.Runtime).UserScale = asked;
+        Assert.Equal(used, UiSystem.Of(s.Runtime).UserScale);
+    }
+
     [Fact]
     public void Grid_places_active_children_in_rows_and_skips_inactive_ones()
     {

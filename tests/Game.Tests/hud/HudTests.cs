@@ -51,6 +51,33 @@ public class HudDisplayTests
         Assert.Equal(2f / 60f, f.Hud.Nosfillbar.FillAmount, 2);
     }
 
+    [Theory]
+    [InlineData(0.3f, 0.5f, false, "ENGINE HEAT", "FUEL TANK")]
+    [InlineData(0.9f, 0.1f, false, "ENGINE HEAT", "FUEL TANK")]
+    [InlineData(0.4f, 0.25f, true, "ENGINE HEAT: OK", "FUEL TANK")]
+    [InlineData(0.41f, 0.24f, true, "ENGINE HEAT: HOT", "FUEL TANK: LOW")]
+    public void The_labelled_palette_names_hot_heat_and_a_low_tank(float heat, float tank, bool labelled, string heatCaption, string tankCaption) =>
+        Assert.Equal((heatCaption, tankCaption), (HUDListner.HeatCaption(heat, labelled), HUDListner.TankCaption(tank, labelled)));
+
+    [Fact]
+    public void The_labelled_palette_shows_on_the_running_hud_and_marks_an_indicator_by_lightness()
+    {
+        using var f = new RunFixture();
+        f.Session.Runtime.Store.SetInt(AccessibilityPrefs.LabelledHudKey, 1);
+        f.StartDriving();
+        f.Controller.FuelInTank = f.Controller.FuelTankCapacity * 0.1f;
+        f.Session.StepFrames(1);
+        Assert.Equal("FUEL TANK: LOW", f.Hud.tankCaption!.Text);
+        Assert.StartsWith("ENGINE HEAT: ", f.Hud.heatCaption!.Text);
+
+        f.Hud.onpress_LeftIndicators();
+        var on = f.Hud.leftindicators!.GetComponent<UiImage>()!.Color;
+        var off = f.Hud.Rightindicators!.GetComponent<UiImage>()!.Color;
+        Assert.True(Lightness(off) - Lightness(on) > 0.5f, $"on {on} and off {off} differ too little in lightness");
+    }
+
+    private static float Lightness(UiColor c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
     [Fact]
     public void The_radio_steps_through_the_game_tracks_and_wraps()
     {
@@ -406,5 +433,31 @@ public class HudReadabilityTests
         var text = f.Session.Find("HUDCanvas/PlayerHud/PauseButton/Hint");
         Assert.Equal(hint.Length > 0, text.ActiveSelf);
         if (hint.Length > 0) Assert.Equal(hint, text.GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void A_latching_gas_holds_from_one_tap_to_the_next_and_lets_go_when_driving_stops()
+    {
+        using var f = new RunFixture();
+        f.Session.Runtime.Store.SetInt(AccessibilityPrefs.LatchGasKey, 1);
+        f.Session.ClickButton("HUDCanvas/Objective/OkButton");
+        f.Session.ClickButton("HUDCanvas/StartEngine");
+        f.Session.TapKey(Key.W);
+        f.Session.StepFrames(3);
+        Assert.Equal(1f, HUDListner.Throtle);
+        f.Session.TapKey(Key.W);
+        Assert.Equal(0f, HUDListner.Throtle);
+        f.Session.HoldKey(Key.S); // brake still holds as before
+        f.Session.StepFrames(1);
+        Assert.Equal(1f, HUDListner.Brake);
+        f.Session.ReleaseKey(Key.S);
+        f.Session.StepFrames(1);
+        Assert.Equal(0f, HUDListner.Brake);
+
+        f.Session.TapKey(Key.W);
+        Assert.Equal(1f, HUDListner.Throtle);
+        f.Session.TapKey(Key.Escape); // pause: a latch must not stay down behind the panel
+        f.Session.StepFrames(1);
+        Assert.Equal(0f, HUDListner.Throtle);
     }
 }

@@ -178,10 +178,11 @@ public class LevelSelectionTests
 {
     private const string LevelScreen = Screens + "LevelSelection/";
 
-    private static TestSession OnLevels(int mode = 0, int frontier = 0, int chosen = 0)
+    private static TestSession OnLevels(int mode = 0, int frontier = 0, int chosen = 0, Action<TestSession>? before = null)
     {
         var s = Menu(s =>
         {
+            before?.Invoke(s);
             s.Store.SetInt(Constants.lastselectedMode, mode);
             s.Store.SetInt(Constants.lastUnlockedLevel + mode, frontier);
             s.Store.SetInt(Constants.lastselectedLevel, chosen);
@@ -203,6 +204,21 @@ public class LevelSelectionTests
         using var s = OnLevels(frontier: frontier);
         Assert.Equal(expected, States(s));
         Assert.Equal("1", s.TextAt(LevelScreen + "Levels/Level0/Button/Number"));
+    }
+
+    [Fact]
+    public void An_open_level_shows_its_fastest_finish_with_any_vehicle_and_a_locked_one_shows_none()
+    {
+        using var s = OnLevels(mode: 1, frontier: 2, before: s =>
+        {
+            s.Store.SetInt(Game.run.BestTimes.Key(1, 0, 0), 4200);
+            s.Store.SetInt(Game.run.BestTimes.Key(1, 0, 7), 3903); // 65.05 s, the faster vehicle
+            s.Store.SetInt(Game.run.BestTimes.Key(0, 1, 0), 3000); // another mode's level 2
+            s.Store.SetInt(Game.run.BestTimes.Key(1, 5, 0), 3000); // a level locked again
+        });
+        Assert.Equal("BEST 1:05.05", s.TextAt(LevelScreen + "Levels/Level0/Button/Best"));
+        Assert.Equal("", s.TextAt(LevelScreen + "Levels/Level1/Button/Best"));
+        Assert.Equal("", s.TextAt(LevelScreen + "Levels/Level5/Button/Best"));
     }
 
     [Fact]

@@ -211,3 +211,57 @@ public class KeyBindingTests
         s.AssertLoggedContaining("'Fly=W' names no driving action");
     }
 }
+
+public class AccessibilitySettingsTests
+{
+    private const string Page = Dialogs + "AccessibilityPage/Panel/";
+
+    private static TestSession OnAccessibility(IKeyValueStore store)
+    {
+        var s = SettingsTests.OnSettings(store);
+        s.ClickButton(Dialogs + "SettingsPanel/Panel/AccessibilityButton");
+        return s;
+    }
+
+    [Fact]
+    public void The_ui_scale_steps_within_its_range_applies_at_once_and_at_the_next_launch()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var s = OnAccessibility(store))
+        {
+            Assert.Equal("100 %", s.TextAt(Page + "ScaleValue"));
+            var before = s.ScreenRectOf(Page + "GASToggleButton");
+            for (var i = 0; i < 3; i++) s.ClickButton(Page + "ScaleUpButton");
+            Assert.Equal("150 %", s.TextAt(Page + "ScaleValue"));
+            Assert.Equal(150, store.GetInt(AccessibilityPrefs.UiScaleKey));
+            s.StepFrames(1);
+            Assert.Equal(before.Width * 1.5f, s.ScreenRectOf(Page + "GASToggleButton").Width, 0.01f);
+            for (var i = 0; i < 4; i++) s.ClickButton(Page + "ScaleDownButton");
+            Assert.Equal("75 %", s.TextAt(Page + "ScaleValue"));
+            s.ClickButton(Page + "ScaleUpButton");
+            s.ClickButton(Page + "ScaleUpButton");
+        }
+        using var next = SettingsTests.OnSettings(store);
+        Assert.Equal(1.25f, Engine.UI.UiSystem.Of(next.Runtime).UserScale);
+        store.SetInt(AccessibilityPrefs.UiScaleKey, 400); // edited by hand: read as the default
+        Assert.Equal(100, AccessibilityPrefs.UiScalePercent(store));
+    }
+
+    [Fact]
+    public void The_pedal_and_ghost_rows_flip_their_keys()
+    {
+        var store = new MemoryKeyValueStore();
+        using var s = OnAccessibility(store);
+        Assert.Equal(("HOLD", "HOLD", "ON"), (s.TextAt(Page + "GASToggleButton/Label"), s.TextAt(Page + "BRAKEToggleButton/Label"), s.TextAt(Page + "GHOSTToggleButton/Label")));
+        s.ClickButton(Page + "GASToggleButton");
+        s.ClickButton(Page + "GHOSTToggleButton");
+        Assert.Equal(("TAP TO LATCH", "HOLD", "OFF"), (s.TextAt(Page + "GASToggleButton/Label"), s.TextAt(Page + "BRAKEToggleButton/Label"), s.TextAt(Page + "GHOSTToggleButton/Label")));
+        Assert.True(AccessibilityPrefs.LatchGas(store));
+        Assert.False(Game.run.GhostRun.IsOn(store));
+        s.ClickButton(Page + "GHOSTToggleButton");
+        Assert.True(Game.run.GhostRun.IsOn(store));
+        s.ClickButton(Page + "HUDCOLOURSToggleButton");
+        Assert.Equal("LABELLED", s.TextAt(Page + "HUDCOLOURSToggleButton/Label"));
+        Assert.True(AccessibilityPrefs.LabelledHud(store));
+    }
+}
