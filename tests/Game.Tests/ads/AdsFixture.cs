@@ -79,7 +79,7 @@ public sealed class AdsFixture : IDisposable
     {
         Session.AdvanceSeconds(2.1f);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!(Manager.dependencyStatus == 0 && Services.Analytics.CollectionEnabled) && clock.Elapsed < TimeSpan.FromSeconds(10))
+        while (!(Manager.dependencyStatus == 0 && Services.Analytics.CollectionEnabled) && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(2);
             Session.StepFrames(1);

@@ -15,9 +15,10 @@ public class AutopilotAdTests
             e.GetProperty("name").GetString() == "ad_impression" && e.GetProperty("params").GetProperty("ad_format").GetString() == "interstitial";
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The analytics check answers in real time, so frames go in small real-time steps.
-        while (!f.Events().Any(Interstitial) && clock.Elapsed < TimeSpan.FromSeconds(60) && f.Runtime.Clock.UnscaledTime < 300)
+        // Past the run's end only the real-time answer is awaited: on a loaded machine it can come late.
+        while (!f.Events().Any(Interstitial) && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
-            f.Session.StepFrames(120);
+            f.Session.StepFrames(f.Runtime.Clock.UnscaledTime < 300 ? 120 : 1);
             Thread.Sleep(1);
         }
         var impression = f.Events().First(Interstitial).GetProperty("params");

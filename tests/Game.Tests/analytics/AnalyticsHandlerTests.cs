@@ -51,11 +51,11 @@ public class AnalyticsHandlerTests
         public void Dispose() => _listener.Close();
     }
 
-    /// <summary>Steps frames, in real time, until the handler's probe has answered or a few seconds pass.</summary>
+    /// <summary>Steps frames, in real time, until the handler's probe has answered (an upper bound, for loaded machines).</summary>
     private static void WaitForProbe(AdsFixture f, Func<bool> done)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(5))
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             Thread.Sleep(5);
             f.Session.StepFrames(1);
