@@ -98,8 +98,8 @@ public static class CommandLine
                 case "--start": o.Start = ParseStart(Value()); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
-                case "--width": o.Width = PositiveInt(a, Value()); break;
-                case "--height": o.Height = PositiveInt(a, Value()); break;
+                case "--width": o.Width = PositiveInt(a, Value(), MaxWindowSide); break;
+                case "--height": o.Height = PositiveInt(a, Value(), MaxWindowSide); break;
                 default:
                     if (a.StartsWith('-')) throw new CommandLineException($"Unknown option '{a}'.");
                     o.Command.Add(a);
@@ -125,7 +125,12 @@ public static class CommandLine
         return (numbers[0], numbers[1], numbers[2]);
     }
 
-    private static int PositiveInt(string flag, string v) =>
-        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n : throw new CommandLineException($"{flag} needs a whole number above zero, not '{v}'.");
+    /// <summary>Pixels; the largest texture a GPU is sure to take, and so the largest frame the game can draw.</summary>
+    public const int MaxWindowSide = 16384;
+
+    private static int PositiveInt(string flag, string v, int max = int.MaxValue) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 && n <= max
+            ? n : throw new CommandLineException(max == int.MaxValue
+                ? $"{flag} needs a whole number above zero, not '{v}'."
+                : $"{flag} needs a whole number from 1 to {max}, not '{v}'.");
 }

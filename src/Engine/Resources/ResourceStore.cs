@@ -95,9 +95,13 @@ public sealed class ResourceStore
             {
                 result = JsonSerializer.Deserialize<T>(File.ReadAllText(file), JsonOptions);
             }
-            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+            catch (JsonException ex)
             {
-                _runtime.Log.Write(LogLevel.Error, $"Data asset {path} ({file}) cannot be read: {ex.Message}");
+                _runtime.Log.Write(LogLevel.Error, $"Data asset {path} cannot be read: {JsonProblem.InFile(file, ex)}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                _runtime.Log.Write(LogLevel.Error, $"Data asset {path} cannot be read: {file}: {ex.Message}");
             }
         }
         if (result is null) ReportMissing("data asset", path);

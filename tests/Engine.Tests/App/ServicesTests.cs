@@ -22,7 +22,8 @@ public class ServicesTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_content, "Data", "Guns"));
         File.WriteAllText(Path.Combine(_content, "settings.json"), "{}");
         File.WriteAllText(Path.Combine(_content, "Data", "Guns", "0.json"), """{ "name": "Jeep", "price": 500, "stats": [0.5, 0.25] }""");
-        File.WriteAllText(Path.Combine(_content, "Data", "Guns", "1.json"), "{ not json");
+        File.WriteAllText(Path.Combine(_content, "Data", "Guns", "1.json"), "{\n  \"name\": \"Van\",\n  not json\n}");
+        File.WriteAllText(Path.Combine(_content, "Data", "Guns", "2.json"), "{\n  \"name\": \"Bus\",\n  \"price\": \"cheap\"\n}");
         _s = TestSession.Create(contentDirectory: _content);
     }
 
@@ -41,8 +42,11 @@ public class ServicesTests : IDisposable
         Assert.Equal(new[] { 0.5f, 0.25f }, jeep.Stats);
         Assert.Same(jeep, _s.Runtime.Resources.LoadData<AssetFixture>("Data/Guns/0"));
 
+        // A file that does not parse, or holds a value of the wrong type, is named with its line.
         Assert.Null(_s.Runtime.Resources.LoadData<AssetFixture>("Data/Guns/1"));
-        _s.AssertLoggedContaining("Data asset Data/Guns/1");
+        _s.AssertLoggedContaining($"Data asset Data/Guns/1 cannot be read: {Path.Combine(_content, "Data", "Guns", "1.json")}:3: 'n' is an invalid start of a property name");
+        Assert.Null(_s.Runtime.Resources.LoadData<AssetFixture>("Data/Guns/2"));
+        _s.AssertLoggedContaining($"{Path.Combine(_content, "Data", "Guns", "2.json")}:3: The JSON value could not be converted to System.Int32 (at $.price)");
         Assert.Null(_s.Runtime.Resources.LoadData<AssetFixture>("Data/Guns/7"));
         Assert.Null(_s.Runtime.Resources.LoadData<AssetFixture>("../settings"));
         _s.AssertLogged("No data asset at resource path Data/Guns/7.");
