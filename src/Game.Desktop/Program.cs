@@ -43,6 +43,7 @@ using var runtime = new GameRuntime(new RuntimeOptions
 // The program's one runtime is the ambient one of its main thread.
 runtime.MakeCurrent();
 storeLog.AttachTo(runtime.Log);
+GameStore.AttachOpening(runtime, profile);
 GameSetup.Install(runtime, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot });
 
 if (!options.Headless)

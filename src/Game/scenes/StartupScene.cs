@@ -20,6 +20,7 @@ public static class StartupScene
         SceneObject.Create("GameManager").AddComponent<GameManager>();
         SceneObject.Create("SoundsManager").AddComponent<SoundsManager>();
         SceneObject.Create("AdsManager").AddComponent<AdsManager>();
+        FaultNotice.Create();
         managers.AddComponent<LaunchDirector>();
     }
 }
