@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     /// <summary>--start MODE:LEVEL[:VEHICLE]: the run to store and play.</summary>
     public (int Mode, int Level, int Vehicle)? Start { get; set; }
     public bool Autopilot { get; set; }
+    /// <summary>--monkey N: random player actions, headless, checking the game's rules after every frame.</summary>
+    public int? MonkeyActions { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 }
@@ -50,6 +52,8 @@ public static class CommandLine
           --width W, --height H  window size in pixels (default 1280×720)
           --start M:L[:V]        play mode M, level L (0-based) with vehicle V (default 0)
           --autopilot            let the autopilot drive the run; headless, quit when it ends
+          --monkey N             headless: N random player actions, checking the game's rules after
+                                 every frame; ends with MONKEY actions=N violations=V screens=K
           --showcase             open the renderer showcase scene instead of the game
           --view-level M:L[:V[:E]]  drive vehicle V through level L of mode M in environment E (0 forest, 1 snow, 2 desert)
           --frames N             draw N frames, then exit
@@ -95,6 +99,7 @@ public static class CommandLine
                 case "--showcase": o.Showcase = true; break;
                 case "--view-level": o.ViewLevel = Value(); break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--monkey": o.MonkeyActions = PositiveInt(a, Value()); o.Headless = true; break;
                 case "--start": o.Start = ParseStart(Value()); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;

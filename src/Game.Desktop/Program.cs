@@ -26,25 +26,42 @@ if (options.ShowHelp)
 var dataDirectory = options.DataDirectory ?? DataFolders.Default(GameSetup.DataFolderName);
 if (options.Command.Count > 0) return ProfileCommands.Run(options, dataDirectory, Console.Out, Console.Error);
 
-// The profile opens before the runtime's log exists; the relay hands its lines over.
-var storeLog = new LogRelay();
-var profile = SqliteKeyValueStore.Open(dataDirectory, storeLog.Write);
-if (profile.Outcome == StoreOpenOutcome.InUse)
-    Console.Error.WriteLine($"trail-drive: the profile in {dataDirectory} is in use by another running copy of the game; this copy will not save progress.");
-using var runtime = new GameRuntime(new RuntimeOptions
+var seed = options.Seed ?? Environment.TickCount;
+if (options.MonkeyActions is { } actions)
 {
-    DataDirectory = dataDirectory,
-    Store = profile.Store,
-    Seed = options.Seed ?? Environment.TickCount,
-    LogConsole = options.LogToStdout ? Console.Out : Console.Error,
-    ForceOffline = options.Offline,
-    Identifier = GameSetup.Identifier,
-});
-// The program's one runtime is the ambient one of its main thread.
-runtime.MakeCurrent();
-storeLog.AttachTo(runtime.Log);
-GameStore.AttachOpening(runtime, profile);
-GameSetup.Install(runtime, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot });
+    var report = new Monkey(seed, Launch).Run(actions);
+    Console.Error.WriteLine($"MONKEY launches={report.Launches} screens: {string.Join(", ", report.Screens)}");
+    if (report.Violation is not null) Console.Error.WriteLine(report.Violation);
+    Console.Out.WriteLine(report.SummaryLine);
+    return report.Violation is null ? 0 : 1;
+}
+using var runtime = Launch();
+
+// One launch of the game on the profile: the program's one runtime, or each of the monkey's.
+GameRuntime Launch()
+{
+    // The profile opens before the runtime's log exists; the relay hands its lines over.
+    var storeLog = new LogRelay();
+    var profile = SqliteKeyValueStore.Open(dataDirectory, storeLog.Write);
+    if (profile.Outcome == StoreOpenOutcome.InUse)
+        Console.Error.WriteLine($"trail-drive: the profile in {dataDirectory} is in use by another running copy of the game; this copy will not save progress.");
+    var launched = new GameRuntime(new RuntimeOptions
+    {
+        DataDirectory = dataDirectory,
+        Store = profile.Store,
+        Seed = seed,
+        // The monkey's thousands of actions go to the log file only, unless asked for.
+        LogConsole = options.LogToStdout ? Console.Out : options.MonkeyActions is null ? Console.Error : null,
+        ForceOffline = options.Offline,
+        Identifier = GameSetup.Identifier,
+    });
+    // The program's runtime is the ambient one of its main thread.
+    launched.MakeCurrent();
+    storeLog.AttachTo(launched.Log);
+    GameStore.AttachOpening(launched, profile);
+    GameSetup.Install(launched, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot });
+    return launched;
+}
 
 if (!options.Headless)
 {

@@ -1,0 +1,32 @@
+using Game.platform;
+using TestKit;
+
+namespace Game.Tests.endtoend;
+
+/// <summary>
+/// The monkey's fast form: random play over several seeds must break none of the game's rules.
+/// The long form is `--headless --fast --monkey 100000 --seed S`.
+/// </summary>
+public class MonkeyTests
+{
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void Random_play_breaks_no_rule_of_the_game(int seed)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "monkey-test-" + Guid.NewGuid().ToString("N")[..12]);
+        try
+        {
+            var report = new Monkey(seed, () => TestSession.Create(GameSetup.Install, seed: seed, profileIn: dir).Runtime).Run(1000);
+            Assert.True(report.Violation is null, report.Violation);
+            Assert.Equal("MONKEY actions=1000 violations=0 screens=" + report.Screens.Count, report.SummaryLine);
+            // It got past the first scene into a run and its pause panel.
+            Assert.Contains(report.Screens, s => s.Contains("PausePanel", StringComparison.Ordinal));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
