@@ -36,6 +36,13 @@ public static class StoreSuite
             Figures.Report("store.write.median", Figures.Median(times), "us");
             Figures.Report("store.write.p99", sorted[(int)(sorted.Length * 0.99)], "us");
             Figures.Report("store.read.median", Figures.MedianMicroseconds(2001, () => store.GetInt("key7")), "us");
+            // A purchase: the balance and the unlock array written together in one transaction.
+            var n = 0;
+            Figures.Report("store.purchase.median", Figures.MedianMicroseconds(2001, () => store.SetMany(
+            [
+                StoredEntry.OfInt("TotalLevelreward", n++),
+                StoredEntry.OfText("GunsUnlocked", n % 2 == 0 ? "AgwAAAABAA==" : "AgwAAAADAA=="),
+            ])), "us");
         }
         finally
         {

@@ -62,6 +62,14 @@ internal sealed class UiRenderer : IDisposable
         if (node is null || node.Alpha <= 0.01f) return;
         var s = node.Scale;
         var r = node.Rect;
+        if (focused.GetComponent<UiImage>() is { Picture: "circle" })
+        {
+            // A round button gets a round ring.
+            var radius = MathF.Min(r.Width, r.Height) / 2f + 8f * s;
+            Raylib.DrawRing(r.Center, radius - 2f * s, radius + 11f * s, 0f, 360f, 64, new Color(20, 20, 30, (int)(220 * node.Alpha)));
+            Raylib.DrawRing(r.Center, radius, radius + 7f * s, 0f, 360f, 64, new Color(255, 214, 64, (int)(255 * node.Alpha)));
+            return;
+        }
         var pad = 8f * s;
         var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         var roundness = Math.Clamp(24f * s * 2f / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0f, 1f);

@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     public bool Autopilot { get; set; }
     /// <summary>--monkey N: random player actions, headless, checking the game's rules after every frame.</summary>
     public int? MonkeyActions { get; set; }
+    /// <summary>--autopilot idle: start the engine, never drive.</summary>
+    public bool AutopilotIdle { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 }
@@ -51,7 +53,8 @@ public static class CommandLine
           --log-stdout           write log lines to standard output instead of standard error
           --width W, --height H  window size in pixels (default 1280×720)
           --start M:L[:V]        play mode M, level L (0-based) with vehicle V (default 0)
-          --autopilot            let the autopilot drive the run; headless, quit when it ends
+          --autopilot [idle]     let the autopilot play the run, headless, and quit once its result
+                                 panel has paid; idle: start the engine and never drive
           --monkey N             headless: N random player actions, checking the game's rules after
                                  every frame; ends with MONKEY actions=N violations=V screens=K
           --showcase             open the renderer showcase scene instead of the game
@@ -98,7 +101,15 @@ public static class CommandLine
                 }
                 case "--showcase": o.Showcase = true; break;
                 case "--view-level": o.ViewLevel = Value(); break;
-                case "--autopilot": o.Autopilot = true; break;
+                case "--autopilot":
+                    o.Autopilot = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-'))
+                    {
+                        if (args[i + 1] != "idle") throw new CommandLineException($"--autopilot takes 'idle' or nothing, not '{args[i + 1]}'.");
+                        o.AutopilotIdle = true;
+                        i++;
+                    }
+                    break;
                 case "--monkey": o.MonkeyActions = PositiveInt(a, Value()); o.Headless = true; break;
                 case "--start": o.Start = ParseStart(Value()); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;

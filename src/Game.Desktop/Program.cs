@@ -59,7 +59,7 @@ GameRuntime Launch()
     launched.MakeCurrent();
     storeLog.AttachTo(launched.Log);
     GameStore.AttachOpening(launched, profile);
-    GameSetup.Install(launched, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot });
+    GameSetup.Install(launched, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot, AutopilotIdle = options.AutopilotIdle });
     return launched;
 }
 

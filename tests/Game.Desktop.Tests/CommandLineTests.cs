@@ -15,6 +15,21 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "--autopilot" }, true, false)]
+    [InlineData(new[] { "--autopilot", "idle", "--fast" }, true, true)]
+    [InlineData(new[] { "--autopilot", "--fast" }, true, false)]
+    [InlineData(new[] { "--fast" }, false, false)]
+    public void Autopilot_takes_an_optional_idle(string[] args, bool autopilot, bool idle)
+    {
+        var o = CommandLine.Parse(args);
+        Assert.Equal((autopilot, idle), (o.Autopilot, o.AutopilotIdle));
+    }
+
+    [Fact]
+    public void Autopilot_refuses_any_other_word() =>
+        Assert.Contains("'idle' or nothing", Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--autopilot", "idel"])).Message);
+
+    [Theory]
     [InlineData("0")]
     [InlineData("0:1:2:3")]
     [InlineData("a:1")]

@@ -77,6 +77,46 @@ public sealed class VehicleTests(ITestOutputHelper output)
         Assert.True(d.Car.SpeedKmh < 0.5f);
     }
 
+    /// <summary>Stopping distance from 60 km/h under full brake, metres, in the given weather.</summary>
+    private static float StopFrom60(int weather)
+    {
+        using var d = new TrackDrive();
+        VehicleKit.Settings.SetWeatherPreset(weather);
+        d.Input.Throttle = 1f;
+        d.SecondsUntil(() => d.Car.SpeedKmh >= 60f, 12f);
+        d.Input.Throttle = 0f;
+        d.Input.Brake = 1f;
+        var start = d.Position;
+        d.SecondsUntil(() => d.Car.SpeedKmh < 0.5f, 12f);
+        return Vector3.Distance(start, d.Position);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1f)]
+    [InlineData(0, 2, 0.5f)]      // snow on a firm road
+    [InlineData(1, 1, 0.805f)]    // sport tyres in the rain: both count
+    [InlineData(2, 0, 0.55f)]     // mud when dry
+    [InlineData(2, 2, 0.5f)]      // mud in snow: the lower of the two, not their product
+    [InlineData(2, 1, 0.55f)]
+    public void The_weather_combines_with_the_ground(int ground, int weather, float factor)
+    {
+        var settings = new VehicleKitSettings();
+        settings.SetWeatherPreset(weather);
+        Assert.Equal(factor, settings.GripFactor(VehicleKitSettings.Presets[ground]), 3);
+    }
+
+    [Fact]
+    public void Rain_and_snow_lengthen_the_stop_from_60_kmh()
+    {
+        var dry = StopFrom60(0);
+        var rain = StopFrom60(1);
+        var snow = StopFrom60(2);
+        output.WriteLine($"stop from 60 km/h: dry {dry:0.0} m, rain {rain:0.0} m, snow {snow:0.0} m");
+        Assert.InRange(rain, dry * 1.2f, dry * 2f);
+        Assert.InRange(snow, rain * 1.2f, dry * 3f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new VehicleKitSettings().SetWeatherPreset(3));
+    }
+
     [Theory]
     [InlineData("braked to a halt while rolling back", true, 1f, 0f, true)]
     [InlineData("parked, engine off, no input", false, 0f, 0f, false)]

@@ -46,6 +46,25 @@ public static class PlayerInput
         session.StepFrames(1);
     }
 
+    /// <summary>A key press: down in one frame, up in the next.</summary>
+    public static void TapKey(this TestSession session, Key key)
+    {
+        session.HoldKey(key);
+        session.StepFrames(1);
+        session.ReleaseKey(key);
+        session.StepFrames(1);
+    }
+
+    /// <summary>A gamepad button press: down in one frame, up in the next.</summary>
+    public static void TapPad(this TestSession session, PadButton button)
+    {
+        var input = InputState.Of(session.Runtime);
+        input.SetPadButton(button, true);
+        session.StepFrames(1);
+        input.SetPadButton(button, false);
+        session.StepFrames(1);
+    }
+
     public static void HoldKey(this TestSession session, Key key) => InputState.Of(session.Runtime).SetKey(key, true);
     public static void ReleaseKey(this TestSession session, Key key) => InputState.Of(session.Runtime).SetKey(key, false);
 

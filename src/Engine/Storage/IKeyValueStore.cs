@@ -29,6 +29,11 @@ public interface IKeyValueStore : IDisposable
     void DeleteAll();
     /// <summary>Every entry, ordered by key (ordinal).</summary>
     IReadOnlyList<StoredEntry> ReadAll();
+    /// <summary>
+    /// Sets several entries of any kind in one transaction: a crash part-way leaves either all of
+    /// them stored or none (a purchase writes the balance and the unlock together this way).
+    /// </summary>
+    void SetMany(IReadOnlyList<StoredEntry> entries);
     /// <summary>Replaces the whole content in one transaction: all or nothing.</summary>
     void ReplaceAll(IEnumerable<StoredEntry> entries);
     /// <summary>False when this store keeps values only in memory (tests, or a profile that could not be opened for writing).</summary>

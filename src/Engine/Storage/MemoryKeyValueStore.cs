@@ -36,6 +36,12 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 
     /// <summary>Sets one entry of any kind as it stands.</summary>
     public void ReplaceOne(StoredEntry entry) => _values[Checked(entry.Key)] = entry;
+    public void SetMany(IReadOnlyList<StoredEntry> entries)
+    {
+        StoredEntries.Check(entries);
+        foreach (var e in entries) _values[e.Key] = e;
+    }
+
     public void DeleteKey(string key) => _values.Remove(key);
     public void DeleteAll() => _values.Clear();
 
@@ -51,4 +57,18 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public void Dispose() { }
 
     private static string Checked(string key) => key ?? throw new ArgumentNullException(nameof(key));
+}
+
+internal static class StoredEntries
+{
+    /// <summary>Refuses the whole batch before anything is written: a null key or a NaN anywhere in it.</summary>
+    public static void Check(IReadOnlyList<StoredEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        foreach (var e in entries)
+        {
+            if (e.Key is null) throw new ArgumentException("A stored entry needs a key.", nameof(entries));
+            if (e.Kind == StoredKind.Float && double.IsNaN(e.FloatValue)) throw new ArgumentException($"NaN cannot be stored under '{e.Key}'.", nameof(entries));
+        }
+    }
 }

@@ -124,6 +124,27 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         _values.ReplaceAll(list);
     }
 
+    public void SetMany(IReadOnlyList<StoredEntry> entries)
+    {
+        StoredEntries.Check(entries);
+        if (entries.Count == 0) return;
+        foreach (var e in entries) _values.ReplaceOne(e);
+        WriteThrough(() =>
+        {
+            using var tx = _connection.BeginTransaction();
+            try
+            {
+                _upsert.Transaction = tx;
+                foreach (var e in entries) Bind(e).ExecuteNonQuery();
+                tx.Commit();
+            }
+            finally
+            {
+                _upsert.Transaction = null;
+            }
+        });
+    }
+
     private void Set(StoredEntry entry)
     {
         _values.ReplaceOne(entry);

@@ -22,6 +22,9 @@ public sealed class FocusNavigator
     public const float SliderStep = 0.05f;
     private const float StickPressThreshold = 0.6f;
     private const float StickReleaseThreshold = 0.3f;
+    /// <summary>An arrow or D-pad direction held this long (real seconds) starts repeating, once per period.</summary>
+    public const float RepeatDelay = 0.45f;
+    public const float RepeatPeriod = 0.09f;
 
     private readonly HashSet<Key> _consumedKeys = new();
     private readonly HashSet<PadButton> _consumedButtons = new();
@@ -29,6 +32,10 @@ public sealed class FocusNavigator
     private bool _scopeKnown;
     private Vector2 _stickDirection;
     private bool _wasVisible;
+    private Vector2 _heldDirection;
+    private float _heldFor;
+    private float _nextRepeat;
+    private readonly Dictionary<NavigationScope, SceneObject> _lastFocus = new();
 
     internal FocusNavigator() { }
 
@@ -53,7 +60,7 @@ public sealed class FocusNavigator
     /// <summary>Puts the focus on a button or slider (shown only once keys are in use).</summary>
     public void Focus(SceneObject? target) => Focused = target;
 
-    internal void Step(InputState input, List<UiNode> nodes, SceneObject? hovered, Vector2 windowSize, Action<SceneObject, string, Action> guard)
+    internal void Step(InputState input, List<UiNode> nodes, SceneObject? hovered, Vector2 windowSize, float realDelta, Action<SceneObject, string, Action> guard)
     {
         _consumedKeys.Clear();
         _consumedButtons.Clear();
@@ -62,11 +69,15 @@ public sealed class FocusNavigator
         var candidates = Candidates(nodes, scope, windowSize);
         if (!_scopeKnown || scope != _scope)
         {
+            if (_scope is not null && Focused is not null) _lastFocus[_scope] = Focused;
+            _lastFocus.Keys.Where(s => s.IsDestroyed).ToList().ForEach(s => _lastFocus.Remove(s));
             _scope = scope;
             _scopeKnown = true;
-            Focused = FirstFocus(scope, candidates);
+            // A focus the game set as the scope opened stands; a scope shown again gets back where it was left.
+            if (!IsCandidate(Focused, candidates))
+                Focused = scope is not null && _lastFocus.TryGetValue(scope, out var last) && IsCandidate(last, candidates) ? last : FirstFocus(scope, candidates);
         }
-        else if (Focused is null || candidates.All(c => c.Object != Focused))
+        else if (!IsCandidate(Focused, candidates))
         {
             Focused = FirstFocus(scope, candidates);
         }
@@ -77,14 +88,13 @@ public sealed class FocusNavigator
 
         var shift = input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift);
         var stick = StickEdge(input.LeftStick);
+        var repeat = Repeat(input, realDelta);
 
         if (candidates.Count > 0)
         {
             if (Pressed(input, Key.Tab)) Cycle(candidates, shift ? -1 : 1);
-            Arrow(input, candidates, new Vector2(0, -1), Key.Up, PadButton.DpadUp, stick);
-            Arrow(input, candidates, new Vector2(0, 1), Key.Down, PadButton.DpadDown, stick);
-            Arrow(input, candidates, new Vector2(-1, 0), Key.Left, PadButton.DpadLeft, stick);
-            Arrow(input, candidates, new Vector2(1, 0), Key.Right, PadButton.DpadRight, stick);
+            foreach (var (direction, key, pad) in Directions)
+                Arrow(input, candidates, direction, key, pad, stick == direction || repeat == direction);
 
             var confirm = Pressed(input, Key.Enter) | Pressed(input, PadButton.South);
             if (confirm && Focused?.GetComponent<UiButton>() is { } button)
@@ -125,10 +135,11 @@ public sealed class FocusNavigator
     private static List<UiNode> Candidates(List<UiNode> nodes, NavigationScope? scope, Vector2 windowSize)
     {
         var list = new List<UiNode>();
+        if (scope is { Navigable: false }) return list;
         foreach (var n in nodes)
         {
             if (!Focusable(n, windowSize)) continue;
-            if (scope is not null && (!scope.Navigable || NearestScope(n.Object) != scope)) continue;
+            if (scope is not null && NearestScope(n.Object) != scope) continue;
             list.Add(n);
         }
         list.Sort((a, b) => a.Rect.Center.Y.CompareTo(b.Rect.Center.Y));
@@ -173,6 +184,8 @@ public sealed class FocusNavigator
         return node is not null && node.Interactable;
     }
 
+    private static bool IsCandidate(SceneObject? obj, List<UiNode> candidates) => obj is not null && candidates.Any(c => c.Object == obj);
+
     private static SceneObject? FirstFocus(NavigationScope? scope, List<UiNode> candidates)
     {
         var first = scope?.FirstFocus?.SceneObject;
@@ -182,9 +195,36 @@ public sealed class FocusNavigator
 
     // ---- moving the focus ---------------------------------------------------------------------
 
-    private void Arrow(InputState input, List<UiNode> candidates, Vector2 direction, Key key, PadButton pad, Vector2 stick)
+    private static readonly (Vector2 Direction, Key Key, PadButton Pad)[] Directions =
     {
-        var pressed = Pressed(input, key) | Pressed(input, pad) | (stick == direction);
+        (new Vector2(0, -1), Key.Up, PadButton.DpadUp),
+        (new Vector2(0, 1), Key.Down, PadButton.DpadDown),
+        (new Vector2(-1, 0), Key.Left, PadButton.DpadLeft),
+        (new Vector2(1, 0), Key.Right, PadButton.DpadRight),
+    };
+
+    /// <summary>The direction whose held arrow or D-pad button repeats this frame, or zero.</summary>
+    private Vector2 Repeat(InputState input, float realDelta)
+    {
+        var held = Vector2.Zero;
+        foreach (var (direction, key, pad) in Directions)
+            if (input.IsHeld(key) || input.IsHeld(pad)) { held = direction; break; }
+        if (held != _heldDirection || held == Vector2.Zero)
+        {
+            _heldDirection = held;
+            _heldFor = 0f;
+            _nextRepeat = RepeatDelay;
+            return Vector2.Zero;
+        }
+        _heldFor += realDelta;
+        if (_heldFor < _nextRepeat) return Vector2.Zero;
+        _nextRepeat += RepeatPeriod;
+        return held;
+    }
+
+    private void Arrow(InputState input, List<UiNode> candidates, Vector2 direction, Key key, PadButton pad, bool repeated)
+    {
+        var pressed = Pressed(input, key) | Pressed(input, pad) | repeated;
         if (!pressed) return;
         FocusVisible = true;
         var current = candidates.Find(c => c.Object == Focused);

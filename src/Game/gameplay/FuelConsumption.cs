@@ -68,7 +68,7 @@ public sealed class FuelConsumption : Component
         }
         if (Shown == "0")
         {
-            GameplayController.Instance.LevelFailHandling();
+            GameplayController.Instance.FailWithReviveOffer();
             fuelempty?.SetActive(true);
         }
     }

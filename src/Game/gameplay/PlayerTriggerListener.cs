@@ -52,7 +52,7 @@ public sealed class PlayerTriggerListener : Component
                 volume.SetActive(false);
                 break;
             case TriggerTags.Failed:
-                GameplayController.Instance.LevelFailHandling();
+                GameplayController.Instance.FailWithReviveOffer();
                 volume.SetActive(false);
                 break;
             case TriggerTags.Barrier:

@@ -9,7 +9,10 @@ namespace Game.hud;
 /// <summary>
 /// Keyboard and pad play through the HUD's own handlers: a press of an action's key calls the
 /// button's press handler, its release the release handler, so desktop and touch drive the same
-/// shared values. Driving keys act while the driving controls are on screen; releases always pass.
+/// shared values. Driving keys act while the driving controls are on screen and no panel holds the
+/// keyboard focus; releases always pass. A key the focus navigator acted on this frame (Enter on a
+/// focused button, Esc on a panel's way back) does nothing more here; behind the loading overlay
+/// no key acts.
 /// </summary>
 public sealed class DesktopControls : Component
 {
@@ -20,7 +23,11 @@ public sealed class DesktopControls : Component
     {
         var h = hud ?? HUDListner.Instance;
         var input = InputState.Of(Runtime);
-        var driving = h.playerControlsPanel is { ActiveInHierarchy: true };
+        var navigator = FocusNavigator.Of(Runtime);
+        var loading = h.Loadingpanel is { ActiveInHierarchy: true };
+        var panelOpen = navigator.ActiveScope is { Navigable: true };
+        var driving = h.playerControlsPanel is { ActiveInHierarchy: true } && !panelOpen && !loading;
+        bool Pressed(string action) => !loading && Fresh(input, navigator, action);
 
         Pair(input, GameActions.Gas, driving, h.onpress_Gas, h.onpress_ReleaseGas);
         Pair(input, GameActions.Brake, driving, h.Onpress_Brake, h.Onpress_ReleaseBrake);
@@ -31,16 +38,23 @@ public sealed class DesktopControls : Component
         if (driving && input.WasActionPressed(GameActions.Camera)) h.OnPress_Camera();
         if (driving && input.WasActionPressed(GameActions.IndicatorLeft)) h.onpress_LeftIndicators();
         if (driving && input.WasActionPressed(GameActions.IndicatorRight)) h.onpress_RightIndicators();
-        // A key the UI focus already used this frame (Enter on the focused button, Esc on a
-        // panel's back) must not act a second time here.
-        var focusUsedKey = FocusNavigator.Of(Runtime).ConsumedInput;
-        if (!focusUsedKey && input.WasActionPressed(GameActions.Pause))
+        if (Pressed(GameActions.Pause))
         {
             // The same key closes the pause panel it opened.
             if (h.PausePanel is { ActiveInHierarchy: true } && h.PausePanel.GetComponent<PauseListner>() is { } pause) pause.OnPress_Resume();
             else if (h.pauseBtn is { SceneObject.ActiveInHierarchy: true }) h.OnPress_Pause();
         }
-        if (!focusUsedKey && input.WasActionPressed(GameActions.EngineStart)) Confirm(h);
+        if (Pressed(GameActions.EngineStart)) Confirm(h);
+    }
+
+    /// <summary>Whether a key or button of the action went down this frame that the focus navigator left alone.</summary>
+    private static bool Fresh(InputState input, FocusNavigator navigator, string action)
+    {
+        foreach (var key in input.Bindings.KeysOf(action))
+            if (input.WasPressed(key) && !navigator.WasConsumed(key)) return true;
+        foreach (var button in input.Bindings.ButtonsOf(action))
+            if (input.WasPressed(button) && !navigator.WasConsumed(button)) return true;
+        return false;
     }
 
     /// <summary>Enter reads the objective, then starts the engine: the two buttons of the run's start, in order.</summary>

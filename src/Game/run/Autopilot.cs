@@ -15,12 +15,18 @@ namespace Game.run;
 /// steering handlers, steering towards a point ahead on the driving line. Steering buttons are
 /// digital, so it holds them for a share of the frames (sigma-delta), like a thumb on a button.
 /// It never brakes to a standstill (a fresh brake at rest would engage reverse) and resets to the
-/// last checkpoint when stuck or far off the road.
+/// last checkpoint when stuck or far off the road. It declines a revive offer (the No Thanks
+/// button) and waits on the result panel while it counts up. <see cref="Idle"/> starts the engine
+/// and never drives.
 /// </summary>
 public sealed class Autopilot : Component, IFrameInputSource
 {
     public const string ObjectiveOkPath = "HUDCanvas/Objective/OkButton";
     public const string StartEnginePath = "HUDCanvas/StartEngine";
+    public const string DeclineRevivePath = "HUDCanvas/RevivePanel/Panel/Buttons/NoThanksButton";
+
+    /// <summary>Start the engine, then leave the controls alone.</summary>
+    public bool Idle;
 
     public float CruiseKmh = 50f;
     public float CornerKmh = 24f;
@@ -43,8 +49,10 @@ public sealed class Autopilot : Component, IFrameInputSource
     {
         var hud = HUDListner.Instance;
         var run = GameplayController.Instance;
+        if (TapIfShown(hud.RevivePanel, DeclineRevivePath)) { LetGo(); return; }
         if (run.levelComplete || run.levelFail || run.isFinish) { LetGo(); return; }
         if (TapIfShown(hud.objectivepanel, ObjectiveOkPath) || TapIfShown(hud.Startengine, StartEnginePath)) return;
+        if (Idle) return;
         var vehicle = run.selectedVehicleController;
         var route = _route is { IsAlive: true } ? _route : _route = SceneObject.FindFirstOfType<LevelRoute>();
         if (vehicle is null || !vehicle.CanControl || route is null || route.DrivingLine.Count < 2) return;

@@ -4,6 +4,7 @@ using Engine.Logging;
 using Engine.Physics;
 using Engine.Randomness;
 using Engine.Timing;
+using Game.ads;
 using Game.audio;
 using Game.core;
 using Game.gameplay;
@@ -25,6 +26,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
     public const float FinishDrag = 50f;
     public const string AllAudioSourcesName = "All Audio Sources";
 
+    public AdsManager? mediation;
     public SceneObject? vehicleCamera;
     public SceneObject? Rain;
     public Transform? VehicleSpawnPoint;
@@ -38,6 +40,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
     [RuntimeState] public bool isFinish;
     public int lives = 3;
     public int ran;
+    [RuntimeState] private bool _reviveOffered;
 
     public bool LevelComplete { get => levelComplete; set => levelComplete = value; }
     public bool LevelFail { get => levelFail; set => levelFail = value; }
@@ -53,7 +56,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
     public RunState State =>
         levelComplete ? RunState.Completed
         : levelFail ? RunState.Failed
-        : isFinish ? (IsScheduled(nameof(LevelFailHandling)) ? RunState.Failing : RunState.Finishing)
+        : isFinish ? (IsScheduled(nameof(LevelFailHandling)) || ReviveOfferOpen ? RunState.Failing : RunState.Finishing)
         : selectedVehicleController is { CanControl: true } ? RunState.Driving
         : RunState.Spawned;
 
@@ -70,6 +73,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
 
     public override void OnStart()
     {
+        mediation = AdsManager.instance is { IsAlive: true } ads ? ads : null;
         SoundsManager.Instance.Set_MusicVolume(0.25f);
         Constants.Analytic_EventLevel_Started(Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)), Constants.Getprefs(Constants.lastselectedLevel));
         PlayRandomGameTrack();
@@ -190,6 +194,31 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
         SHOWInterstitialIAD();
     }
 
+    /// <summary>
+    /// A hazard or an empty tank ends the run: the first time in a run that was not revived, the
+    /// revive offer comes first (the vehicle stops taking input meanwhile); otherwise, and when
+    /// the scene has no offer, the fail panel. Safe to call every frame.
+    /// </summary>
+    public void FailWithReviveOffer()
+    {
+        if (levelComplete || levelFail || ReviveOfferOpen) return;
+        var offer = HUDListner.Instance.RevivePanel;
+        if (isRevived || _reviveOffered || offer is null)
+        {
+            LevelFailHandling();
+            return;
+        }
+        _reviveOffered = true;
+        Log.Info("Revive offered");
+        isFinish = true;
+        if (selectedVehicleController is not null) selectedVehicleController.CanControl = false;
+        HUDListner.Resetconrtrol();
+        CR_Revive();
+    }
+
+    /// <summary>True while the revive offer is on screen.</summary>
+    public bool ReviveOfferOpen => HUDListner.Instance.RevivePanel is { ActiveInHierarchy: true };
+
     public void LevelFail_Delay(float delay)
     {
         if (levelFail || isFinish) return;
@@ -210,8 +239,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
         }
     }
 
-    /// <summary>The ad manager arrives with the advertising work; until then no interstitial is shown.</summary>
-    public void SHOWInterstitialIAD() { }
+    public void SHOWInterstitialIAD() => mediation?.ShowInterstitial();
 
     // ---- revive --------------------------------------------------------------------------------
 
@@ -231,10 +259,35 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
     public void RevivePlayer()
     {
         if (levelComplete || levelFail) return;
+        var fromOffer = ReviveOfferOpen;
         Time.Scale = 1f;
         isRevived = true;
         HUD_Status(true);
+        if (fromOffer) ResumeAfterRevive();
         Constants.Analytic_EventDesign(Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)) + "_" + Constants.Getprefs(Constants.lastselectedLevel));
+    }
+
+    /// <summary>
+    /// A revive from the offer puts the run back on the road: the offer closes, the vehicle goes
+    /// back to its last checkpoint with the engine running and the player in control, and an
+    /// empty tank is refilled as a refuel would.
+    /// </summary>
+    private void ResumeAfterRevive()
+    {
+        HUDListner.Instance.RevivePanel?.SetActive(false);
+        isFinish = false;
+        Resetvehicle();
+        if (selectedVehicleController is not null)
+        {
+            selectedVehicleController.StartEngineInstantly();
+            selectedVehicleController.CanControl = true;
+        }
+        var fuel = SceneObject.FindFirstOfType<FuelConsumption>();
+        if (fuel is not null && fuel.currentfuel <= 0f)
+        {
+            fuel.rewardcoins();
+            fuel.fuelempty?.SetActive(false);
+        }
     }
 
     // ---- small operations of the scene data ----------------------------------------------------

@@ -1,14 +1,23 @@
 using System.Globalization;
 using Engine.Core;
 using Game.core;
+using Game.hud;
 
 namespace Game.run;
 
-/// <summary>The last line of a headless run: the run's state, mode, level and game time.</summary>
+/// <summary>The last line of a headless run: the run's state, mode, level, game time, coin balance and the mode's frontier.</summary>
 public static class RunReport
 {
-    /// <summary>True once the run is Completed or Failed (its panel shown).</summary>
-    public static bool HasEnded(GameRuntime runtime) => State(runtime) is RunState.Completed or RunState.Failed;
+    /// <summary>
+    /// True once the run is Completed or Failed and its result panel has paid: the complete panel's
+    /// count-up has finished, or the fail panel's consolation has been paid.
+    /// </summary>
+    public static bool HasEnded(GameRuntime runtime) => State(runtime) switch
+    {
+        RunState.Completed => runtime.Scenes.FindFirstOfType<LevelCompleteListner>() is not { } complete || complete.CountUpDone,
+        RunState.Failed => runtime.Scenes.FindFirstOfType<LevelFailListner>() is not { } fail || fail.CountUpDone,
+        _ => false,
+    };
 
     public static RunState State(GameRuntime runtime) =>
         runtime.Scenes.FindFirstOfType<GameplayController>()?.State ?? RunState.Spawned;
@@ -18,6 +27,8 @@ public static class RunReport
         var mode = runtime.Store.GetInt(Constants.lastselectedMode);
         var level = runtime.Store.GetInt(Constants.lastselectedLevel);
         var time = runtime.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture);
-        return $"RESULT state={State(runtime)} mode={mode} level={level} time={time}";
+        var coins = runtime.Store.GetInt(Constants.Totalreward);
+        var unlocked = runtime.Store.GetInt(Constants.lastUnlockedLevel + mode.ToString(CultureInfo.InvariantCulture));
+        return $"RESULT state={State(runtime)} mode={mode} level={level} time={time} coins={coins} unlocked={unlocked}";
     }
 }

@@ -29,6 +29,8 @@ public static class PlayScene
         var layout = StoredLevelLayout();
         var controller = SceneObject.Create("GameplayController").AddComponent<GameplayController>();
         SceneObject.Create("LevelsManager").AddComponent<LevelsManager>();
+        SceneObject.Create("RunWeather").AddComponent<RunWeather>();
+        SceneObject.Create("VehicleTrialRun").AddComponent<Game.menus.VehicleTrialRun>();
 
         var rig = BuildCameraRig();
         controller.vehicleCamera = rig;
@@ -37,7 +39,8 @@ public static class PlayScene
         var hud = BuildHud(layout);
         var desktop = SceneObject.Create("DesktopControls").AddComponent<DesktopControls>();
         desktop.hud = hud;
-        if (GameLaunch.Of(GameRuntime.Current).Autopilot) SceneObject.Create("Autopilot").AddComponent<Autopilot>();
+        var launch = GameLaunch.Of(GameRuntime.Current);
+        if (launch.Autopilot) SceneObject.Create("Autopilot").AddComponent<Autopilot>().Idle = launch.AutopilotIdle;
     }
 
     private static LevelLayout? StoredLevelLayout()
@@ -72,6 +75,8 @@ public static class PlayScene
     {
         var canvas = Canvas("HUDCanvas", sortOrder: 10);
         var hud = canvas.AddComponent<HUDListner>();
+        // Driving is played with the game's own keys; the panels over it are screens of their own.
+        canvas.AddComponent<NavigationScope>().Navigable = false;
         var root = canvas.Transform;
 
         var player = Fill("PlayerHud", root);
@@ -89,6 +94,8 @@ public static class PlayScene
         var engine = RoundButton("StartEngine", root, Bottom, new Vector2(0, -150), 300f, "START\nENGINE", Go, 46f);
         engine.Clicked += () => RunStartButtons.EngineStart(hud);
         hud.Startengine = engine.SceneObject;
+        // No way back from the run's start: Esc does nothing here, pad B starts the engine through its binding.
+        Screen(engine.SceneObject, back: null, first: engine);
         engine.SceneObject.SetActive(false);
         BuildResultPanels(hud, root);
         return hud;
@@ -272,25 +279,34 @@ public static class PlayScene
         });
         var ok = Button("OkButton", panel.Transform, Bottom, new Vector2(0, -40), new Vector2(320, 110), "OK", Go, 54f);
         ok.Clicked += () => RunStartButtons.ObjectiveOk(hud, objective);
+        Screen(panel, back: null, first: ok);
         panel.SetActive(false);
         hud.objectivepanel = panel;
     }
 
-    /// <summary>The result and pause panels; their listeners (rewards, buttons) arrive with the result screens.</summary>
+    /// <summary>
+    /// The result, revive and pause panels, each one screen for the keyboard and pad (its first
+    /// button focused, Esc / pad B its way back), then the loading overlay and the fade above them.
+    /// </summary>
     private static void BuildResultPanels(HUDListner hud, Transform root)
     {
-        hud.CompletePanel = ResultPanel(root, "CompletePanel", "LEVEL COMPLETE", Go, "Next", "Restart", "Home");
-        hud.FailPanel = ResultPanel(root, "FailPanel", "LEVEL FAILED", Stop, "Restart", "Home", "Skip");
-        hud.RevivePanel = ResultPanel(root, "RevivePanel", "REVIVE?", Blue, "Revive", "No thanks");
+        hud.CompletePanel = BuildCompletePanel(root);
+        hud.FailPanel = BuildFailPanel(root);
+        hud.RevivePanel = BuildRevivePanel(root);
         hud.PausePanel = ResultPanel(root, "PausePanel", "PAUSED", Blue, "Resume", "Restart", "Home");
         var pause = hud.PausePanel.AddComponent<PauseListner>();
         BindButton(hud.PausePanel, "ResumeButton", pause.OnPress_Resume);
         BindButton(hud.PausePanel, "RestartButton", pause.OnPress_Restart);
         BindButton(hud.PausePanel, "HomeButton", pause.OnPress_Home);
+        var resume = FindButton(hud.PausePanel, "ResumeButton");
+        Screen(hud.PausePanel, back: resume, first: resume);
 
         var loading = Fill("Loadingpanel", root);
         Image(loading, new UiColor(0.03f, 0.04f, 0.06f, 1f));
         Label("Text", loading.Transform, "Loading…", 64f);
+        // Nothing to press while the next scene is on its way.
+        loading.AddComponent<NavigationScope>().Navigable = false;
+        loading.GetComponent<NavigationScope>()!.Priority = 100;
         loading.SetActive(false);
         hud.Loadingpanel = loading;
 
@@ -300,8 +316,104 @@ public static class PlayScene
         hud.Fadeimage = fade;
     }
 
-    private static void BindButton(SceneObject panel, string name, Action handler) =>
-        panel.GetComponentsInChildren<UiButton>(includeInactive: true).Single(b => b.SceneObject.Name == name).Clicked += handler;
+    private static SceneObject BuildCompletePanel(Transform root)
+    {
+        var panel = Dialog("CompletePanel", root, new Vector2(1000, 640), "LEVEL COMPLETE", Go);
+        var shade = panel.Transform.Parent!.SceneObject;
+        var listener = shade.AddComponent<LevelCompleteListner>();
+        listener.StuntrewardTxt = RewardLine(panel.Transform, "Stunt", "STUNT BONUS", 160);
+        listener.LevelrewardTxt = RewardLine(panel.Transform, "Level", "LEVEL BONUS", 240);
+        listener.totalTxt = RewardLine(panel.Transform, "Total", "TOTAL", 330, Accent);
+
+        var three = ButtonRow(panel.Transform, "Buttons3", ("Next", Go, listener.OnPress_Next), ("Restart", Blue, listener.OnPress_Restart), ("Home", Blue, listener.OnPress_Home));
+        var two = ButtonRow(panel.Transform, "Buttons2", ("Restart", Go, listener.OnPress_Restart), ("Home", Blue, listener.OnPress_Home));
+        two.SetActive(false);
+        listener.panel_3Buttons = three;
+        listener.panel_2Buttons = two;
+        listener.NextButton = FindButton(three, "NextButton");
+        listener.RestartButton = FindButton(two, "RestartButton");
+        listener.HomeWithNext = FindButton(three, "HomeButton");
+        listener.HomeWithoutNext = FindButton(two, "HomeButton");
+        Screen(shade, back: listener.HomeWithNext, first: listener.NextButton);
+        shade.SetActive(false);
+        return shade;
+    }
+
+    private static SceneObject BuildFailPanel(Transform root)
+    {
+        var panel = Dialog("FailPanel", root, new Vector2(1000, 560), "LEVEL FAILED", Stop);
+        var shade = panel.Transform.Parent!.SceneObject;
+        var listener = shade.AddComponent<LevelFailListner>();
+        listener.cashearnedTxt = RewardLine(panel.Transform, "Earned", "COINS EARNED", 200, Accent);
+        var row = ButtonRow(panel.Transform, "Buttons", ("Restart", Go, listener.OnPress_Restart), ("Home", Blue, listener.OnPress_Home), ("Skip Level", Blue, listener.skiplevel));
+        listener.RestartButton = FindButton(row, "RestartButton");
+        Screen(shade, back: FindButton(row, "HomeButton"), first: listener.RestartButton);
+        shade.SetActive(false);
+        return shade;
+    }
+
+    private static SceneObject BuildRevivePanel(Transform root)
+    {
+        var panel = Dialog("RevivePanel", root, new Vector2(1100, 700), "REVIVE?", Blue);
+        var shade = panel.Transform.Parent!.SceneObject;
+        var listener = shade.AddComponent<ReviveListner>();
+
+        var dial = At("Ring", panel.Transform, Top, new Vector2(0, 150), new Vector2(240, 240));
+        Image(dial, new UiColor(0f, 0f, 0f, 0.45f), picture: "circle");
+        var ring = Image(Fill("Fill", dial.Transform, 6f), Accent, picture: "circle");
+        ring.FillMethod = FillMethod.Radial;
+        listener.timeRing = ring;
+        Image(Fill("Face", dial.Transform, 30f), PanelColor, picture: "circle");
+        Label("Text", dial.Transform, "GO ON?", 40f);
+        listener.EnoughCoinTxt = Text(At("Message", panel.Transform, Top, new Vector2(0, 410), new Vector2(900, 60)), "", 40f, Stop);
+
+        var row = ButtonRow(panel.Transform, "Buttons", ("Watch Video", Go, listener.OnPress_Revive), ("Coins", Accent, listener.OnPress_UseCoins), ("No Thanks", Blue, listener.OnPress_Close));
+        var coins = FindButton(row, "CoinsButton");
+        coins.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<UiText>()!.Text = "";
+        listener.coinsTxt = Text(At("Price", coins.SceneObject.Transform, Centre, new Vector2(0, -14), new Vector2(260, 56)), "", 46f, new UiColor(0.2f, 0.12f, 0f));
+        Text(At("Caption", coins.SceneObject.Transform, Centre, new Vector2(0, 30), new Vector2(260, 34)), "COINS", 28f, new UiColor(0.2f, 0.12f, 0f));
+        listener.VideoButton = FindButton(row, "WatchVideoButton");
+        Screen(shade, back: FindButton(row, "NoThanksButton"), first: listener.VideoButton);
+        shade.SetActive(false);
+        return shade;
+    }
+
+    /// <summary>A caption on the left and its value on the right, at <paramref name="y"/> from the panel's top; returns the value.</summary>
+    private static UiText RewardLine(Transform panel, string name, string caption, float y, UiColor? valueColour = null)
+    {
+        Text(At(name + "Caption", panel, Top, new Vector2(-180, y), new Vector2(440, 64)), caption, 44f, Muted, TextAlignment.Left);
+        return Text(At(name + "Value", panel, Top, new Vector2(260, y), new Vector2(240, 64)), "", 52f, valueColour ?? UiColor.White, TextAlignment.Right);
+    }
+
+    /// <summary>A row of buttons along the panel's bottom, named after their labels ("Skip Level" → "SkipLevelButton").</summary>
+    private static SceneObject ButtonRow(Transform panel, string name, params (string Label, UiColor Colour, Action Handler)[] buttons)
+    {
+        var width = 280f;
+        var gap = 40f;
+        var total = buttons.Length * width + (buttons.Length - 1) * gap;
+        var row = At(name, panel, Bottom, new Vector2(0, -50), new Vector2(total, 110));
+        for (var b = 0; b < buttons.Length; b++)
+        {
+            var (label, colour, handler) = buttons[b];
+            var button = Button(label.Replace(" ", "") + "Button", row.Transform, TopLeft, new Vector2(b * (width + gap), 0), new Vector2(width, 110), label, colour, 42f);
+            button.Clicked += handler;
+        }
+        return row;
+    }
+
+    /// <summary>Marks a panel as one screen for keyboard and pad focus.</summary>
+    private static void Screen(SceneObject panel, UiButton? back, UiButton? first)
+    {
+        var scope = panel.AddComponent<NavigationScope>();
+        scope.Back = back;
+        scope.FirstFocus = first;
+        scope.Priority = 1;
+    }
+
+    private static UiButton FindButton(SceneObject under, string name) =>
+        under.GetComponentsInChildren<UiButton>(includeInactive: true).Single(b => b.SceneObject.Name == name);
+
+    private static void BindButton(SceneObject panel, string name, Action handler) => FindButton(panel, name).Clicked += handler;
 
     private static SceneObject ResultPanel(Transform root, string name, string title, UiColor colour, params string[] buttons)
     {

@@ -348,7 +348,7 @@ public sealed class VehicleController : Component
         var hold = idle && MathF.Abs(forwardSpeed) < 0.4f;
         // Rolling slowly with nothing driving it: the parking brake catches it.
         var parking = idle && MathF.Abs(forwardSpeed) < 1.5f;
-        var grip = TyreGrip * behaviour.GripFactor * (WaterPhysics ? WaterGripFactor : 1f);
+        var grip = TyreGrip * VehicleKit.Settings.GripFactor(behaviour) * (WaterPhysics ? WaterGripFactor : 1f);
         var share = grounded > 0 ? mass / grounded : 0f;
 
         // Every wheel sees the body as it was before this step's impulses; they are applied together after.

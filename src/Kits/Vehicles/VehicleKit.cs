@@ -37,6 +37,9 @@ public enum IndicatorState { Off, Left, Right }
 /// </summary>
 public readonly record struct DrivingBehaviour(string Name, float GripFactor, float RollingResistanceFactor, float TopSpeedFactor, float TorqueFactor);
 
+/// <summary>How the weather drives: a multiplier on tyre grip, on top of the ground's behaviour.</summary>
+public readonly record struct WeatherCondition(string Name, float GripFactor);
+
 /// <summary>Kit-wide settings of one runtime (a runtime service, so every game or test starts fresh).</summary>
 public sealed class VehicleKitSettings
 {
@@ -59,6 +62,32 @@ public sealed class VehicleKitSettings
             throw new ArgumentOutOfRangeException(nameof(index), index, $"Driving-behaviour presets are 0 to {Presets.Count - 1}.");
         BehaviourPreset = index;
     }
+
+    /// <summary>0 dry, 1 rain (wet roads), 2 snow (packed snow and ice).</summary>
+    public static readonly IReadOnlyList<WeatherCondition> WeatherPresets =
+    [
+        new("Dry", 1f),
+        new("Rain", 0.7f),
+        new("Snow", 0.5f),
+    ];
+
+    public int WeatherPreset { get; private set; }
+    public WeatherCondition Weather => WeatherPresets[WeatherPreset];
+
+    public void SetWeatherPreset(int index)
+    {
+        if ((uint)index >= (uint)WeatherPresets.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"Weather presets are 0 to {WeatherPresets.Count - 1}.");
+        WeatherPreset = index;
+    }
+
+    /// <summary>
+    /// The grip of <paramref name="ground"/> in the weather: a firm ground's factor times the
+    /// weather's; on a loose ground (mud, snow, sand) the lower of the two, since a wet or frozen
+    /// surface does not make a muddy one slipperier still.
+    /// </summary>
+    public float GripFactor(DrivingBehaviour ground) =>
+        ground.GripFactor >= 1f ? ground.GripFactor * Weather.GripFactor : MathF.Min(ground.GripFactor, Weather.GripFactor);
 
     public bool MobileControllerEnabled { get; set; }
     public MobileControllerType MobileController { get; set; } = MobileControllerType.TouchScreen;

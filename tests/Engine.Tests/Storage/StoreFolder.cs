@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Engine.Logging;
 using Engine.Storage;
+using TestKit;
 
 namespace Engine.Tests.Storage;
 
@@ -34,52 +34,13 @@ public sealed class StoreFolder : IDisposable
     }
 }
 
-/// <summary>The store probe program run as a child process (see tests/StoreProbe).</summary>
-public sealed class Probe : IDisposable
+/// <summary>The store probe program (tests/StoreProbe) run as a child process.</summary>
+public static class Probe
 {
-    private Probe(Process process) => Process = process;
+    public const string Program = "StoreProbe.dll";
 
-    public Process Process { get; }
-
-    public static Probe Start(params string[] args)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardInput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(System.IO.Path.Combine(AppContext.BaseDirectory, "StoreProbe.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        return new Probe(p);
-    }
+    public static ChildProgram Start(params string[] args) => ChildProgram.Start(Program, args);
 
     /// <summary>Runs to the end and gives its standard output lines.</summary>
-    public static string[] Run(params string[] args)
-    {
-        using var probe = Start(args);
-        var output = probe.Process.StandardOutput.ReadToEnd();
-        Assert.True(probe.Process.WaitForExit(30_000), "probe did not finish");
-        Assert.Equal(0, probe.Process.ExitCode);
-        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-    }
-
-    public string? ReadLine() => Process.StandardOutput.ReadLine();
-
-    public void Kill()
-    {
-        Process.Kill(); // SIGKILL on Unix: no handlers, no flush, no close
-        Process.WaitForExit();
-    }
-
-    public void Dispose()
-    {
-        if (!Process.HasExited) Kill();
-        Process.Dispose();
-    }
+    public static string[] Run(params string[] args) => ChildProgram.Run(Program, args);
 }

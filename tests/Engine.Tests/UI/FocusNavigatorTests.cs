@@ -217,12 +217,14 @@ public class FocusNavigatorTests
         });
 
         Assert.Equal("Play", FocusedName(s));
+        Tap(s, Key.Right);
+        Tap(s, Key.Right);
+        Assert.Equal("Quit", FocusedName(s));
         s.Find("Canvas/Dialog").SetActive(true);
         s.StepFrames(1);
         Assert.Same(dialog, Nav(s).ActiveScope);
         Assert.Equal("No", FocusedName(s)); // the scope's first focus
 
-        Tap(s, Key.Tab);
         Tap(s, Key.Tab);
         Tap(s, Key.Tab);
         Assert.Equal("No", FocusedName(s)); // Yes and No only: the screen beneath is out of reach
@@ -237,9 +239,15 @@ public class FocusNavigatorTests
         _events.Clear();
         s.Find("Canvas/Dialog").SetActive(false);
         s.StepFrames(1);
-        Assert.Equal("Play", FocusedName(s)); // back on the screen, at its first button
+        Assert.Equal("Quit", FocusedName(s)); // back on the screen, where it was left
         Tap(s, PadButton.East);
         Assert.Equal(new[] { "Quit pressed", "Quit released", "Quit clicked" }, _events);
+
+        // A focus the game sets as it opens a scope stands against the scope's first focus.
+        s.Find("Canvas/Dialog").SetActive(true);
+        Nav(s).Focus(s.Find("Canvas/Dialog/Yes"));
+        s.StepFrames(1);
+        Assert.Equal("Yes", FocusedName(s));
     }
 
     [Fact]
@@ -298,6 +306,17 @@ public class FocusNavigatorTests
         Assert.Equal("Volume", FocusedName(s));
         Tap(s, Key.Down);
         Assert.Equal("Done", FocusedName(s));
+
+        // Held, the arrow repeats after a pause: one step now, then one per period.
+        Tap(s, Key.Up);
+        slider.SetValueWithoutNotify(0f);
+        var input = InputState.Of(s.Runtime);
+        input.SetKey(Key.Right, true);
+        s.StepFrames(60);
+        input.SetKey(Key.Right, false);
+        s.StepFrames(1);
+        var repeats = (int)((1f - 1f / 60f - FocusNavigator.RepeatDelay) / FocusNavigator.RepeatPeriod) + 1;
+        Assert.Equal((1 + repeats) * 0.5f, slider.Value, 3);
     }
 
     [Fact]

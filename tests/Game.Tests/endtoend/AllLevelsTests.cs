@@ -16,15 +16,23 @@ public abstract class AllLevelsTests(ITestOutputHelper output)
     /// <summary>A vehicle each mode suits: the starter for the career, quicker or tougher ones later.</summary>
     private static readonly Dictionary<int, int> VehicleForMode = new() { [0] = 0, [1] = 4, [3] = 6, [4] = 8, [5] = 10 };
 
-    protected void Play(int mode, int level)
+    /// <summary>Levels 0 … 9 of a mode, as theory rows.</summary>
+    public static IEnumerable<object[]> LevelsOf(int mode) => Enumerable.Range(0, 10).Select(l => new object[] { mode, l });
+
+    /// <param name="snow">The snow landscape: half the tyres' grip, and every level must still be finished.</param>
+    protected void Play(int mode, int level, bool snow = false)
     {
-        using var s = TestSession.Create(
-            rt => GameSetup.Install(rt, new GameLaunch { Start = (mode, level, VehicleForMode[mode]), Autopilot = true }),
+        using var s = TestSession.Create(rt =>
+            {
+                GameSetup.Install(rt, new GameLaunch { Start = (mode, level, VehicleForMode[mode]), Autopilot = true });
+                if (snow) rt.Store.SetInt(Game.core.Constants.LastSelectedWeather, 1);
+            },
             contentDirectory: ResourceStore.LocateContentRoot());
         var ended = s.RunUntil(() => RunReport.HasEnded(s.Runtime), 420f);
         output.WriteLine(RunReport.ResultLine(s.Runtime));
-        Assert.True(ended, $"mode {mode} level {level} did not end within 420 s of play.\n{s.Tail()}");
+        Assert.True(ended, $"mode {mode} level {level} did not end within 420 s of play{(snow ? " in snow" : "")}.\n{s.Tail()}");
         Assert.Equal(RunState.Completed, RunReport.State(s.Runtime));
+        if (snow) s.AssertLogged("Run weather: Snow");
     }
 }
 
@@ -86,4 +94,34 @@ public sealed class AllLevelsOfMode5LastHalf(ITestOutputHelper output) : AllLeve
 {
     [Theory, InlineData(5, 5), InlineData(5, 6), InlineData(5, 7), InlineData(5, 8), InlineData(5, 9)]
     public void The_autopilot_completes_the_level(int mode, int level) => Play(mode, level);
+}
+
+public sealed class AllLevelsOfMode0InSnow(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, MemberData(nameof(LevelsOf), 0)]
+    public void The_autopilot_completes_the_level_in_snow(int mode, int level) => Play(mode, level, snow: true);
+}
+
+public sealed class AllLevelsOfMode1InSnow(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, MemberData(nameof(LevelsOf), 1)]
+    public void The_autopilot_completes_the_level_in_snow(int mode, int level) => Play(mode, level, snow: true);
+}
+
+public sealed class AllLevelsOfMode3InSnow(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, MemberData(nameof(LevelsOf), 3)]
+    public void The_autopilot_completes_the_level_in_snow(int mode, int level) => Play(mode, level, snow: true);
+}
+
+public sealed class AllLevelsOfMode4InSnow(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, MemberData(nameof(LevelsOf), 4)]
+    public void The_autopilot_completes_the_level_in_snow(int mode, int level) => Play(mode, level, snow: true);
+}
+
+public sealed class AllLevelsOfMode5InSnow(ITestOutputHelper output) : AllLevelsTests(output)
+{
+    [Theory, MemberData(nameof(LevelsOf), 5)]
+    public void The_autopilot_completes_the_level_in_snow(int mode, int level) => Play(mode, level, snow: true);
 }

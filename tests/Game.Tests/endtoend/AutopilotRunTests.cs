@@ -9,8 +9,8 @@ namespace Game.Tests.endtoend;
 
 public class AutopilotRunTests
 {
-    private static TestSession Launch(int mode, int level, int vehicle, bool autopilot) =>
-        TestSession.Create(rt => GameSetup.Install(rt, new GameLaunch { Start = (mode, level, vehicle), Autopilot = autopilot }), contentDirectory: ResourceStore.LocateContentRoot());
+    private static TestSession Launch(int mode, int level, int vehicle, bool autopilot, bool idle = false) =>
+        TestSession.Create(rt => GameSetup.Install(rt, new GameLaunch { Start = (mode, level, vehicle), Autopilot = autopilot, AutopilotIdle = idle }), contentDirectory: ResourceStore.LocateContentRoot());
 
     [Fact]
     public void The_autopilot_completes_the_low_fuel_level_of_career_mode()
@@ -20,7 +20,25 @@ public class AutopilotRunTests
         Assert.Equal(RunState.Completed, RunReport.State(s.Runtime));
         s.AssertLogged("Level_started_Mode_Career_Mode_Lvl_1");
         Assert.True(HUDListner.Instance.CompletePanel!.ActiveSelf);
-        Assert.Matches(@"^RESULT state=Completed mode=0 level=1 time=\d+\.\d\d$", RunReport.ResultLine(s.Runtime));
+        // The run ends once the count-up has shown the reward, which was paid when the panel opened.
+        var panel = HUDListner.Instance.CompletePanel.GetComponent<LevelCompleteListner>()!;
+        Assert.True(panel.CountUpDone);
+        var line = RunReport.ResultLine(s.Runtime);
+        var result = System.Text.RegularExpressions.Regex.Match(line, @"^RESULT state=Completed mode=0 level=1 time=\d+\.\d\d coins=(\d+) unlocked=1$");
+        Assert.True(result.Success, line);
+        Assert.InRange(int.Parse(result.Groups[1].Value), 400, 798);
+        Assert.Equal(panel.coinsReward, s.Store.GetInt(Constants.Totalreward));
+    }
+
+    [Fact]
+    public void The_idle_autopilot_starts_the_engine_declines_the_revive_and_ends_failed_with_the_consolation_paid()
+    {
+        using var s = Launch(4, 0, 0, autopilot: true, idle: true);
+        var tank = Game.content.ContentSetup.LoadDescriptor(s.Runtime, 4, 0)!.Layout.Fuel;
+        Assert.True(s.RunUntil(() => RunReport.HasEnded(s.Runtime), tank * 1.1f + 20f), s.Tail());
+        Assert.Matches(@"^RESULT state=Failed mode=4 level=0 time=\d+\.\d\d coins=100 unlocked=0$", RunReport.ResultLine(s.Runtime));
+        Assert.True(HUDListner.Instance.FailPanel!.ActiveSelf);
+        Assert.False(GameplayController.Instance.isRevived);
     }
 
     [Fact]

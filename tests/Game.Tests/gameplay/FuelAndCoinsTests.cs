@@ -137,7 +137,8 @@ public class CoinsTests
         Assert.False(flash.ActiveSelf);
         f.PlaceAt(RunFixture.CoinZ[2]);
         Assert.Equal("3/2", counter.coins_Txt.Text);
-        Assert.Equal(0, f.Session.Store.GetInt(Constants.Totalreward)); // the balance is not touched
+        // Picked coins pay nothing: the balance holds only the complete panel's reward.
+        Assert.Equal(f.Hud.CompletePanel.GetComponent<Game.hud.LevelCompleteListner>()!.coinsReward, f.Session.Store.GetInt(Constants.Totalreward));
         Assert.Equal(RunState.Completed, f.Run.State);
     }
 

@@ -1,0 +1,197 @@
+using System.Collections;
+using System.Globalization;
+using Engine.Core;
+using Engine.Randomness;
+using Engine.Timing;
+using Engine.UI;
+using Game.audio;
+using Game.core;
+using Game.run;
+
+namespace Game.hud;
+
+/// <summary>
+/// The level complete panel: unlocks the next level of the mode, pays a random reward (stunt plus
+/// level bonus) at once and counts it up on screen in steps of <see cref="coinIncVal"/>, then
+/// offers Home, Next and Restart. A run entered from the open world goes back there.
+/// Each read-out ends at the largest multiple of the step not above its amount, so the shown
+/// total can be up to 38 below the coins paid.
+/// </summary>
+public sealed class LevelCompleteListner : Component
+{
+    public const int StuntBonusMin = 300, StuntBonusEnd = 500;
+    public const int LevelBonusMin = 100, LevelBonusEnd = 300;
+
+    public SceneObject? panel_2Buttons;
+    public SceneObject? panel_3Buttons;
+    public UiButton? NextButton;
+    public UiButton? RestartButton;
+    /// <summary>The Home buttons of the two rows: Esc / pad B presses the one on screen (Home asks nothing more).</summary>
+    public UiButton? HomeWithNext;
+    public UiButton? HomeWithoutNext;
+    public UiText? StuntrewardTxt;
+    public UiText? LevelrewardTxt;
+    public UiText? totalTxt;
+    [RuntimeState] public int stuntBonus;
+    [RuntimeState] public int levelBonus;
+    [RuntimeState] public int totalCoins;
+    [RuntimeState] public int coinsReward;
+    [RuntimeState] public int curstuntBonus;
+    [RuntimeState] public int curlevelBonus;
+    [RuntimeState] public int curtotalCoins;
+    public int coinIncVal = 20;
+
+    /// <summary>True once the count-up has shown its last value (the coins were paid before it began).</summary>
+    [RuntimeState] public bool CountUpDone;
+
+    public override void OnEnabled()
+    {
+        GameplayController.Instance.HUD_Status(false);
+        RunPanels.ShowInterstitialIfOnline(Runtime);
+    }
+
+    public override void OnStart()
+    {
+        var mode = Constants.Getprefs(Constants.lastselectedMode);
+        Constants.Analytic_EventLevel_Complete(Constants.GetCurGameModeName(mode), Constants.Getprefs(Constants.lastselectedLevel));
+        UnlockNextLevel();
+        HandleRewards();
+        RewardPlayer();
+        // The keyboard and pad start on the way on: Next when it shows, else Restart.
+        var first = NextButton is { SceneObject.ActiveInHierarchy: true } ? NextButton : RestartButton;
+        if (first is not null) FocusNavigator.Of(Runtime).Focus(first.SceneObject);
+    }
+
+    public override void OnDisabled()
+    {
+        GameplayController.Instance.HUD_Status(true);
+        StopAllRoutines();
+        Runtime.Clock.TimeScale = 1f;
+    }
+
+    /// <summary>
+    /// Moves the mode's frontier past the level just finished when it was the frontier (or beyond
+    /// it), and shows the button row with Next only when a next level exists.
+    /// </summary>
+    public void UnlockNextLevel()
+    {
+        var mode = Constants.Getprefs(Constants.lastselectedMode);
+        var level = Constants.Getprefs(Constants.lastselectedLevel);
+        var frontier = RunPanels.Frontier(mode);
+        var levels = RunPanels.LevelsOf(mode);
+        // A replay below the frontier leaves both rows as the scene built them (with Next).
+        if (level < frontier) return;
+        if (frontier < levels - 1) RunPanels.SetFrontier(mode, frontier + 1);
+        ShowNextRow(level + 1 < levels);
+    }
+
+    public void HandleRewards() =>
+        HandleRewards(RandomNumbers.Range(StuntBonusMin, StuntBonusEnd), RandomNumbers.Range(LevelBonusMin, LevelBonusEnd));
+
+    /// <summary>Sets the two bonuses, empties the read-outs and starts their count-up.</summary>
+    public void HandleRewards(int stunt, int level)
+    {
+        stuntBonus = stunt;
+        levelBonus = level;
+        totalCoins = levelBonus + stuntBonus;
+        SetText(StuntrewardTxt, "");
+        SetText(LevelrewardTxt, "");
+        SetText(totalTxt, "");
+        coinsReward = totalCoins;
+        curstuntBonus = curlevelBonus = curtotalCoins = 0;
+        CountUpDone = false;
+        StopAllRoutines();
+        StartRoutine(CountUp());
+    }
+
+    /// <summary>Pays <see cref="coinsReward"/> into the balance, at once.</summary>
+    public void RewardPlayer() => Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + coinsReward);
+
+    private IEnumerator CountUp()
+    {
+        yield return Wait.Seconds(2.5f);
+        var sounds = SoundsManager.Instance;
+        while (curstuntBonus <= stuntBonus - coinIncVal)
+        {
+            curstuntBonus += coinIncVal;
+            SetText(StuntrewardTxt, curstuntBonus);
+            sounds.PlaySound(sounds.CoinscollectSound);
+            yield return Wait.Seconds(0.012345f);
+        }
+        while (curlevelBonus <= levelBonus - coinIncVal)
+        {
+            curlevelBonus += coinIncVal;
+            SetText(LevelrewardTxt, curlevelBonus);
+            sounds.PlaySound(sounds.CoinscollectSound);
+            yield return Wait.Seconds(0.01234f);
+        }
+        totalCoins = curstuntBonus + curlevelBonus;
+        while (curtotalCoins <= totalCoins - coinIncVal)
+        {
+            curtotalCoins += coinIncVal;
+            SetText(totalTxt, curtotalCoins);
+            sounds.PlaySound(sounds.CoinscollectSound);
+            yield return Wait.Seconds(0.0123f);
+        }
+        CountUpDone = true;
+    }
+
+    public void OnPress_Home()
+    {
+        RunPanels.Click();
+        RunPanels.DesignEvent("_Cmplte_HomePress");
+        RunPanels.GoHome(Runtime);
+        SceneObject.SetActive(false);
+    }
+
+    public void OnPress_Next()
+    {
+        RunPanels.Click();
+        if (Constants.Getprefs(Constants.IsFreeMode) == 1)
+        {
+            HUDListner.Instance.Loadingpanel?.SetActive(true);
+            Runtime.App.ListenerVolume = 1f;
+            Runtime.Clock.TimeScale = 1f;
+            GameManager.Instance.Load_Scene(Constants.scenename_Mode3, RunPanels.LoadDelay);
+        }
+        else
+        {
+            RunPanels.DesignEvent("_LevelComplete_Next_Pressed");
+            var mode = Constants.Getprefs(Constants.lastselectedMode);
+            var level = Constants.Getprefs(Constants.lastselectedLevel);
+            var levels = RunPanels.LevelsOf(mode);
+            // The stored level stays a level of the mode: after the last one, Next replays it.
+            if (RunPanels.Frontier(mode) <= levels - 1 && level + 1 < levels) Constants.SetPref(Constants.lastselectedLevel, level + 1);
+            RunPanels.LoadModeScene();
+        }
+        SceneObject.SetActive(false);
+    }
+
+    public void OnPress_Restart()
+    {
+        RunPanels.Click();
+        RunPanels.DesignEvent("_LevelComplete_Restart_Pressed");
+        RunPanels.LoadModeScene();
+        SceneObject.SetActive(false);
+    }
+
+    public void OnPress_2xVideoReward()
+    {
+        RunPanels.Click();
+        RunPanels.DesignEvent("_video_2x_Pressed");
+    }
+
+    private void ShowNextRow(bool withNext)
+    {
+        panel_2Buttons?.SetActive(!withNext);
+        panel_3Buttons?.SetActive(withNext);
+        if (GetComponent<NavigationScope>() is { } screen) screen.Back = withNext ? HomeWithNext : HomeWithoutNext;
+    }
+
+    private static void SetText(UiText? text, string value)
+    {
+        if (text is not null) text.Text = value;
+    }
+
+    private static void SetText(UiText? text, int value) => SetText(text, value.ToString(CultureInfo.InvariantCulture));
+}

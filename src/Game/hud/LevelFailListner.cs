@@ -1,0 +1,123 @@
+using System.Collections;
+using System.Globalization;
+using Engine.Core;
+using Engine.Timing;
+using Engine.UI;
+using Game.audio;
+using Game.core;
+using Game.run;
+
+namespace Game.hud;
+
+/// <summary>
+/// The level fail panel: counts a consolation of <see cref="earnedBonus"/> coins up on screen and
+/// pays it when the count-up completes (a button pressed before that hides the panel, stops the
+/// count-up and pays nothing), and offers Home, Restart and Skip Level.
+/// </summary>
+public sealed class LevelFailListner : Component
+{
+    /// <summary>Modes 0 … 5 have levels of their own.</summary>
+    public const int ModeCount = 6;
+    /// <summary>The open world: no levels to skip into.</summary>
+    public const int OpenWorldMode = 2;
+
+    public UiText? cashearnedTxt;
+    public UiButton? RestartButton;
+    [RuntimeState] public int curearnedBonus;
+    public int earnedBonus = 100;
+    public int coinIncVal = 5;
+
+    /// <summary>True once the consolation has been paid.</summary>
+    [RuntimeState] public bool CountUpDone;
+
+    public override void OnEnabled()
+    {
+        RunPanels.ShowInterstitialIfOnline(Runtime);
+        GameplayController.Instance.HUD_Status(false);
+    }
+
+    public override void OnDisabled() => GameplayController.Instance.HUD_Status(true);
+
+    public override void OnStart()
+    {
+        var sounds = SoundsManager.Instance;
+        sounds.PlaySound(sounds.levelFail);
+        Constants.Analytic_EventLevel_Fail(Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)), Constants.Getprefs(Constants.lastselectedLevel));
+        if (RestartButton is not null) FocusNavigator.Of(Runtime).Focus(RestartButton.SceneObject);
+        StartRoutine(CountUp());
+    }
+
+    private IEnumerator CountUp()
+    {
+        yield return Wait.Seconds(1f);
+        var sounds = SoundsManager.Instance;
+        while (curearnedBonus <= earnedBonus - coinIncVal)
+        {
+            curearnedBonus += coinIncVal;
+            if (cashearnedTxt is not null) cashearnedTxt.Text = curearnedBonus.ToString(CultureInfo.InvariantCulture);
+            sounds.PlaySound(sounds.CoinscollectSound);
+            yield return Wait.Seconds(0.012345f);
+        }
+        Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + earnedBonus);
+        CountUpDone = true;
+    }
+
+    public void OnPress_Home()
+    {
+        RunPanels.Click();
+        RunPanels.DesignEvent("_LevelFail_Home_Pressed");
+        RunPanels.GoHome(Runtime);
+        SceneObject.SetActive(false);
+    }
+
+    public void OnPress_Restart()
+    {
+        RunPanels.Click();
+        RunPanels.DesignEvent("_LevelFail_Restart_Pressed");
+        RunPanels.LoadModeScene();
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Kept for scene data that binds it; the skip is <see cref="skiplevel"/>.</summary>
+    public void OnPress_skipLevel() { }
+
+    /// <summary>
+    /// On to the next level; a failed frontier level counts as passed. When the mode's last level
+    /// is already unlocked, on to the first later mode that has levels, at the same level index;
+    /// in the last mode the same level is played again. Every stored value stays a real mode and a
+    /// level of it.
+    /// </summary>
+    public void skiplevel()
+    {
+        var mode = Constants.Getprefs(Constants.lastselectedMode);
+        var level = Constants.Getprefs(Constants.lastselectedLevel);
+        var levels = RunPanels.LevelsOf(mode);
+        var frontier = RunPanels.Frontier(mode);
+        if (frontier < levels - 1 && level >= frontier) RunPanels.SetFrontier(mode, frontier + 1);
+
+        frontier = RunPanels.Frontier(mode);
+        if (frontier < levels - 1 && level + 1 < levels)
+        {
+            Constants.SetPref(Constants.lastselectedLevel, level + 1);
+        }
+        else if (NextLevelMode(mode) is { } next)
+        {
+            Constants.SetPref(Constants.lastselectedMode, next);
+            if (level >= RunPanels.LevelsOf(next)) Constants.SetPref(Constants.lastselectedLevel, RunPanels.LevelsOf(next) - 1);
+        }
+
+        RunPanels.Click();
+        RunPanels.DesignEvent("_LevelFail_Restart_Pressed");
+        RunPanels.LoadModeScene();
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>The mode after <paramref name="mode"/> that has levels (the open world has none), or null after the last.</summary>
+    public static int? NextLevelMode(int mode)
+    {
+        if (mode < 0 || mode >= ModeCount) return null;
+        for (var m = mode + 1; m < ModeCount; m++)
+            if (m != OpenWorldMode) return m;
+        return null;
+    }
+}

@@ -1,0 +1,249 @@
+using Engine.Core;
+using Engine.Logging;
+using Engine.UI;
+using Game.ads;
+using Game.core;
+using Game.platform;
+
+namespace Game.menus;
+
+/// <summary>
+/// The daily reward panel: a seven-day cycle of coins or vehicles, one claim per 24 hours of the
+/// machine's local clock. After a claim, a rewarded video pays the next day's reward at once
+/// without moving the waiting time (once per waiting period).
+/// </summary>
+public sealed class DailyRewardListner : Component
+{
+    public const string CongratsHeader = "CONGRATULATIONS";
+    public const string CongratsPrefix = "YOU HAVE RECEIVED THE DAILY REWARD ";
+    public const float CongratsSeconds = 7f;
+    /// <summary>Our own key: the next-reward time a video has already paid ahead for, so one video per wait.</summary>
+    public const string VideoUsedForKey = "DailyRewardVideoUsedFor";
+
+    public bool isNextDayVideoReward;
+    [RuntimeState] public DateTime nextDailyRewardTime;
+    [RuntimeState] public string dailyRewardTime = "";
+    [RuntimeState] public bool dailyrewardclaimed;
+    public UiText? coinsTxt;
+    public UiText? Daytext;
+    public SceneObject? nextDayRewardVideoBtn;
+    public Transform? buttonsParent;
+    public SceneObject? claimBtn;
+    public SceneObject? closeBtn;
+    public SceneObject? Congratspanel;
+    public UiText? CongratsMessage;
+    public UiText? CongratsTitle;
+    [RuntimeState] private AdsManager? _mediation;
+
+    public DateTime NextDailyRewardTime { get => nextDailyRewardTime; set => nextDailyRewardTime = value; }
+    public string DailyRewardTime { get => dailyRewardTime; set => dailyRewardTime = value; }
+    public bool Dailyrewardclaimed { get => dailyrewardclaimed; set => dailyrewardclaimed = value; }
+
+    private static DateTime Now => LocalClock.Now;
+    private static int Day => Constants.Getprefs(Constants.DailyRewardDay);
+
+    public override void OnCreated() => _mediation = MenuHelpers.FindAds();
+
+    public override void OnEnabled()
+    {
+        UpdateTxts();
+        var store = GameStore.Current;
+        if (store.HasKey(Constants.NextDailyRewardTime)) nextDailyRewardTime = PrefsStore.GetDateTime(Constants.NextDailyRewardTime, DateTime.MinValue);
+        else PrefsStore.SetDateTime(Constants.NextDailyRewardTime, nextDailyRewardTime);
+        if (store.HasKey(Constants.Dailyrewardclaimed)) dailyrewardclaimed = PrefsStore.GetBool(Constants.Dailyrewardclaimed);
+        else PrefsStore.SetBool(Constants.Dailyrewardclaimed, dailyrewardclaimed);
+        if (store.HasKey(Constants.DailyRewardTime)) dailyRewardTime = store.GetString(Constants.DailyRewardTime);
+        else store.SetString(Constants.DailyRewardTime, dailyRewardTime);
+    }
+
+    public override void OnStart()
+    {
+        if (Daytext is not null) Daytext.Text = "Day " + MenuHelpers.Decimal(Day);
+        var due = Now >= nextDailyRewardTime;
+        claimBtn?.SetActive(due);
+        closeBtn?.SetActive(!due);
+        if (!due) HandleRewardedVideoBtn();
+        NoRewardShowHandling();
+    }
+
+    public override void OnDisabled()
+    {
+        PrefsStore.SetDateTime(Constants.NextDailyRewardTime, nextDailyRewardTime);
+        PrefsStore.SetBool(Constants.Dailyrewardclaimed, dailyrewardclaimed);
+        GameStore.Current.SetString(Constants.DailyRewardTime, dailyRewardTime);
+    }
+
+    // ---- press handlers ------------------------------------------------------------------------
+
+    public void OnPress_Claim()
+    {
+        // A second press in the same frame, or a claim before the time, pays nothing.
+        if (Now < nextDailyRewardTime) return;
+        MenuHelpers.ButtonPress();
+        nextDailyRewardTime = Now.AddDays(1);
+        var text = PrefsCodec.FormatDateTime(nextDailyRewardTime);
+        GameStore.Current.SetString(Constants.NextDailyRewardTime, text);
+        GameStore.Current.SetString(Constants.DailyRewardTime, text);
+        dailyRewardTime = text;
+        dailyrewardclaimed = true;
+        PrefsStore.SetBool(Constants.Dailyrewardclaimed, true);
+        claimBtn?.SetActive(false);
+        closeBtn?.SetActive(true);
+        HandleRewardedVideoBtn();
+        RewardPlayerHandling();
+    }
+
+    public void OnPress_Close()
+    {
+        MenuHelpers.ButtonPress();
+        SceneObject.SetActive(false);
+    }
+
+    public void OnPress_Shop()
+    {
+        MenuHelpers.ButtonPress();
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>The next-day button: a rewarded video whose reward is the next day's reward, paid now.</summary>
+    public void OnPress_WatchVideo()
+    {
+        MenuHelpers.ButtonPress();
+        if (!NextDayVideoAllowed()) return;
+        MenuHelpers.OfferRewardedVideo(_mediation ??= MenuHelpers.FindAds(), RewardNextDayByVideo);
+    }
+
+    public void On_Presswatchvideo2xreward() { }
+
+    public void Reward200() => Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + 200);
+
+    /// <summary>
+    /// Reward of the next-day video: pays the next day of the cycle now and keeps the waiting time
+    /// where the last claim put it; the button then stays hidden until the next claim.
+    /// </summary>
+    public void RewardNextDayByVideo()
+    {
+        if (!NextDayVideoAllowed()) return;
+        GameStore.Current.SetString(VideoUsedForKey, PrefsCodec.FormatDateTime(nextDailyRewardTime));
+        isNextDayVideoReward = true;
+        RewardPlayerHandling();
+        HandleRewardedVideoBtn();
+    }
+
+    // ---- reward ----------------------------------------------------------------------------------
+
+    public void RewardPlayerHandling()
+    {
+        HandleRewardedVideoBtn();
+        UpdateNextDayRewardTime();
+        RewardPlayer(Day);
+        IncrementDailyRewardDay();
+        UpdateButtons();
+        UpdateTxts();
+        MenuBalances.Refresh();
+    }
+
+    public void UpdateNextDayRewardTime()
+    {
+        if (isNextDayVideoReward)
+        {
+            isNextDayVideoReward = false;
+            Log.Info("Next Day Reward Video. TIME = " + PrefsCodec.FormatDateTime(nextDailyRewardTime));
+            return;
+        }
+        nextDailyRewardTime = Now.AddDays(1);
+    }
+
+    public void RewardPlayer(int _day)
+    {
+        var coins = _day >= 0 && _day < Constants.dailyReward.Length ? Constants.dailyReward[_day] : 0;
+        if (isDynamicRewardDay(_day) && _day < Constants.dailyRewardDynamic.Length)
+        {
+            var vehicle = Constants.dailyRewardDynamic[_day];
+            if (VehicleUnlocks.IsOwned(vehicle))
+            {
+                // Nothing is lost: a vehicle already owned pays the day's coins instead.
+                Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + coins);
+                Log.Info($"Daily reward day {_day}: vehicle {vehicle} is owned already; paid {coins} coins instead.");
+            }
+            else
+            {
+                VehicleUnlocks.KeepIfOnTrial(vehicle);
+                Constants.SpecificGun(vehicle);
+            }
+        }
+        else Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + coins);
+
+        if (Congratspanel is null) return;
+        Congratspanel.SetActive(true);
+        if (CongratsMessage is not null) CongratsMessage.Text = CongratsPrefix + (DayButton(_day)?.Reward?.Text ?? "");
+        if (CongratsTitle is not null) CongratsTitle.Text = CongratsHeader;
+        CancelScheduled(nameof(CloseCongrats));
+        Schedule(nameof(CloseCongrats), CongratsSeconds);
+    }
+
+    public void CloseCongrats() => Congratspanel?.SetActive(false);
+
+    public bool isDynamicRewardDay(int _day) => DayButton(_day) is { IsDynamicRewrad: true };
+
+    public void IncrementDailyRewardDay()
+    {
+        var d = Day;
+        var n = Constants.dailyReward.Length;
+        Constants.SetPref(Constants.DailyRewardDay, d + 1 <= n - 1 ? d + 1 : 0);
+    }
+
+    // ---- view ------------------------------------------------------------------------------------
+
+    public void HandleRewardedVideoBtn()
+    {
+        if (nextDayRewardVideoBtn is null) return;
+        if (WholeDaysLeft(nextDailyRewardTime - Now) > 0 || Day > 5 || !NextDayVideoAllowed()) nextDayRewardVideoBtn.SetActive(false);
+        else if (claimBtn is not { ActiveSelf: true }) nextDayRewardVideoBtn.SetActive(true);
+    }
+
+    /// <summary>
+    /// Whole days of a wait, truncated, where a wait of exactly n days counts as n − 1: right after
+    /// a claim the wait is 24 hours to the tick, and it must read as less than a day whether or not
+    /// the clock moved on between the two readings.
+    /// </summary>
+    public static int WholeDaysLeft(TimeSpan wait) =>
+        wait <= TimeSpan.Zero ? (int)wait.TotalDays : (int)Math.Ceiling(wait.TotalDays) - 1;
+
+    public void NoRewardShowHandling()
+    {
+        HandleRewardedVideoBtn();
+        UpdateButtons();
+        UpdateTxts();
+    }
+
+    public void UpdateButtons()
+    {
+        if (buttonsParent is null) return;
+        var d = Day;
+        for (var i = 0; i < buttonsParent.ChildCount; i++)
+        {
+            var day = buttonsParent.GetChild(i).SceneObject.GetComponent<DailyRewardBtnListner>();
+            if (day is null) break;
+            if (day.Daytxt is not null) day.Daytxt.Text = "Day " + MenuHelpers.Decimal(i + 1);
+            day.Hover?.SetActive(i == d);
+            day.SetState(claimed: i < d, claimable: i == d);
+            if (day.HoverLabel is not null) day.HoverLabel.Text = Now >= nextDailyRewardTime ? "TODAY" : "NEXT";
+        }
+    }
+
+    public void UpdateTxts()
+    {
+        if (coinsTxt is not null) coinsTxt.Text = MenuHelpers.Decimal(Constants.Getprefs(Constants.Totalreward));
+        if (Daytext is not null) Daytext.Text = "Day " + MenuHelpers.Decimal(Day);
+    }
+
+    private DailyRewardBtnListner? DayButton(int day) =>
+        buttonsParent is not null && day >= 0 && day < buttonsParent.ChildCount
+            ? buttonsParent.GetChild(day).SceneObject.GetComponent<DailyRewardBtnListner>()
+            : null;
+
+    /// <summary>A video may pay ahead once per wait, and only while a reward is being waited for.</summary>
+    private bool NextDayVideoAllowed() =>
+        Now < nextDailyRewardTime && GameStore.Current.GetString(VideoUsedForKey) != PrefsCodec.FormatDateTime(nextDailyRewardTime);
+}

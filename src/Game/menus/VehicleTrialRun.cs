@@ -1,0 +1,26 @@
+using Engine.Core;
+using Game.core;
+
+namespace Game.menus;
+
+/// <summary>
+/// In a play scene: a run driven with the vehicle lent for a trial ends the trial when the run's
+/// scene goes (Home, Restart, Next) or the game quits.
+/// </summary>
+public sealed class VehicleTrialRun : Component
+{
+    [RuntimeState] private bool _trialRun;
+
+    public override void OnCreated() =>
+        _trialRun = Constants.TryWeapon && VehicleUnlocks.TrialVehicle == Constants.Getprefs(Constants.LastSelectedVehicle);
+
+    public override void OnDestroyed() => End();
+    public override void OnApplicationQuit() => End();
+
+    private void End()
+    {
+        if (!_trialRun || !GameRuntime.HasCurrent) return;
+        _trialRun = false;
+        VehicleUnlocks.EndTrial();
+    }
+}
