@@ -56,6 +56,8 @@ public class CommandLineTests
     [InlineData("--width", "16385")]
     [InlineData("--height", "720px")]
     [InlineData("--height", "99999999999")]
+    [InlineData("--monkey", "0")]
+    [InlineData("--monkey", "many")]
     public void A_malformed_or_out_of_range_number_is_refused_naming_the_option_and_the_value(string flag, string value)
     {
         var message = Assert.Throws<CommandLineException>(() => CommandLine.Parse([flag, value])).Message;
