@@ -7,6 +7,7 @@ using Game.ads;
 using Game.audio;
 using Game.content;
 using Game.core;
+using Game.run;
 
 namespace Game.platform;
 
@@ -124,12 +125,18 @@ public sealed class Monkey
 
     private (string Name, IEnumerable<int> Frames) Choose()
     {
+        // Weighted as a player plays: mostly driving and pressing what is on screen.
         var roll = _random.NextDouble();
-        if (roll < 0.45 && PickTarget() is { } target) return ($"click {target.Object.Path}", Click(target));
-        if (roll < 0.60) return Key();
-        if (roll < 0.70) return Pad();
-        if (roll < 0.85) return Drive();
-        if (roll < 0.88) return ("focus lost and regained", FocusLost(_random.Next(1, 90)));
+        if (roll < 0.30 && PickTarget() is { } target) return ($"click {target.Object.Path}", Click(target));
+        if (roll < 0.42) return Key();
+        if (roll < 0.50) return Pad();
+        if (roll < 0.82) return Drive();
+        if (roll < 0.85 && SceneObject.FindFirstOfType<GameplayController>() is not null)
+        {
+            var frames = _random.Next(600, 1800);
+            return ($"the autopilot drives for {frames} frames", AutopilotDrives(frames));
+        }
+        if (roll < 0.87) return ("focus lost and regained", FocusLost(_random.Next(1, 90)));
         var wait = _random.Next(1, 240);
         return ($"wait {wait} frames", Frames(wait));
     }
@@ -178,7 +185,7 @@ public sealed class Monkey
         var pedal = pedals[_random.Next(pedals.Length)];
         var steer = steering[_random.Next(steering.Length)];
         var boost = _random.Next(4) == 0 ? Engine.Input.Key.LeftShift : Engine.Input.Key.None;
-        var frames = _random.Next(20, 240);
+        var frames = _random.Next(20, 600);
         return ($"drive {pedal}+{steer}+{boost} for {frames} frames", Hold(down =>
         {
             _runtime.Input.SetKey(pedal, down);
@@ -192,6 +199,16 @@ public sealed class Monkey
         set(true);
         for (var i = 0; i < frames; i++) yield return i;
         set(false);
+        yield return frames;
+    }
+
+    /// <summary>A stretch of real driving along the route, so runs also end in a finish or a failure.</summary>
+    private IEnumerable<int> AutopilotDrives(int frames)
+    {
+        var pilot = SceneObject.Create("MonkeyAutopilot");
+        pilot.AddComponent<Autopilot>();
+        for (var i = 0; i < frames && pilot.IsAlive; i++) yield return i;
+        if (pilot.IsAlive) SceneObject.Destroy(pilot);
         yield return frames;
     }
 

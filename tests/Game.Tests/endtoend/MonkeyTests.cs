@@ -5,22 +5,22 @@ namespace Game.Tests.endtoend;
 
 /// <summary>
 /// The monkey's fast form: random play over several seeds must break none of the game's rules.
-/// The long form is `--headless --fast --monkey 100000 --seed S`.
+/// The long form is `--headless --fast --monkey 100000 --seed S`. One class per seed, so the
+/// seeds run side by side.
 /// </summary>
-public class MonkeyTests
+public abstract class MonkeyTests(int seed)
 {
-    [Theory]
-    [InlineData(11)]
-    [InlineData(12)]
-    [InlineData(13)]
-    public void Random_play_breaks_no_rule_of_the_game(int seed)
+    private const int Actions = 1000;
+
+    [Fact]
+    public void Random_play_breaks_no_rule_of_the_game()
     {
         var dir = Path.Combine(Path.GetTempPath(), "monkey-test-" + Guid.NewGuid().ToString("N")[..12]);
         try
         {
-            var report = new Monkey(seed, () => TestSession.Create(GameSetup.Install, seed: seed, profileIn: dir).Runtime).Run(1000);
+            var report = new Monkey(seed, () => TestSession.Create(GameSetup.Install, seed: seed, profileIn: dir).Runtime).Run(Actions);
             Assert.True(report.Violation is null, report.Violation);
-            Assert.Equal("MONKEY actions=1000 violations=0 screens=" + report.Screens.Count, report.SummaryLine);
+            Assert.Equal($"MONKEY actions={Actions} violations=0 screens={report.Screens.Count}", report.SummaryLine);
             // It got past the first scene into a run and its pause panel.
             Assert.Contains(report.Screens, s => s.Contains("PausePanel", StringComparison.Ordinal));
         }
@@ -30,3 +30,7 @@ public class MonkeyTests
         }
     }
 }
+
+public class MonkeySeed11Tests() : MonkeyTests(11);
+public class MonkeySeed12Tests() : MonkeyTests(12);
+public class MonkeySeed13Tests() : MonkeyTests(13);
