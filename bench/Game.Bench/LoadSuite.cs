@@ -41,6 +41,7 @@ public static class LoadSuite
         var bare = RenderSuite.BareFrameMedianMs();
         Figures.Report("load.bare_frame", bare, "ms");
         foreach (var quality in new[] { 2, 0 }) LevelFrame(worst.Mode, worst.Level, bare, quality);
+        FirstLevelFrames(worst.Mode, worst.Level);
     }
 
     /// <summary>Milliseconds to read a level's descriptor, generate its template and instantiate it.</summary>
@@ -52,7 +53,7 @@ public static class LoadSuite
         var descriptor = ContentSetup.LoadDescriptor(runtime, mode, level) ?? throw new InvalidOperationException($"no level {mode}/{level}");
         var template = runtime.BuildTemplate(() => LevelGenerator.Generate(descriptor).Root)!;
         SceneObject.Instantiate(template);
-        return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        return Figures.MillisecondsSince(t);
     }
 
     private static void LevelFrame(int mode, int level, double bare, int quality)
@@ -65,11 +66,49 @@ public static class LoadSuite
         if (!LevelViewerScene.TryRegister(runtime, $"{mode}:{level}", out var problem)) throw new InvalidOperationException(problem);
         runtime.Scenes.Load(LevelViewerScene.Name);
         var host = new DesktopHost(runtime, new DesktopHostOptions { Width = 1280, Height = 720, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true });
-        var frames = DrawnFrames.Record(host);
+        var log = new FrameLog();
+        var frame = 0;
+        host.FrameDrawn += report => log.Record(report, frame++ >= WarmUp, 1280 * 720);
         host.Run();
-        var frame = frames.MedianFrameMs(WarmUp);
-        Figures.Report($"load.{tag}_frame", frame, "ms");
-        Figures.Report($"load.{tag}.ratio_to_bare", frame / bare, "x");
-        Console.WriteLine(frames.Describe(tag));
+        var median = Figures.Median(log.FrameMs);
+        Figures.Report($"load.{tag}_frame", median, "ms");
+        Figures.Report($"load.{tag}.ratio_to_bare", median / bare, "x");
+        var s = log.LastStats;
+        Console.WriteLine($"# {tag}: {s.Renderers} renderers, {s.Drawn} drawn in {s.DrawCalls} calls, culled {s.CulledByDistance} by distance and {s.CulledByView} by view");
+    }
+
+    /// <summary>
+    /// The switch into a level as a player sees it: the game started on <paramref name="mode"/>:<paramref name="level"/>
+    /// behind its loading screen, in a window at the game's own frame cap. Reports the time from the
+    /// frame the bar is full to the end of the first level frame that runs at the level's steady
+    /// rate (within twice its median), and the longest of the level's first 120 frames.
+    /// </summary>
+    private static void FirstLevelFrames(int mode, int level)
+    {
+        using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false, LogConsole = null });
+        runtime.MakeCurrent();
+        Game.platform.GameSetup.Install(runtime, new Game.platform.GameLaunch { Start = (mode, level, 0), Autopilot = true });
+        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = 1280, Height = 720, Frames = 20_000, Silent = true });
+        const int levelFrames = 240;
+        long barFull = 0, last = 0;
+        var frames = new List<(long End, double Ms)>();
+        host.FrameDrawn += _ =>
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (barFull == 0 && runtime.Scenes.FindFirstOfType<Game.core.ScreenLoader>()?.Fillbar is { FillAmount: >= 1f }) barFull = now;
+            else if (barFull != 0 && runtime.Scenes.FindFirstOfType<Game.run.GameplayController>() is not null)
+            {
+                frames.Add((now, Figures.Milliseconds(last, now)));
+                if (frames.Count >= levelFrames) runtime.App.Quit();
+            }
+            last = now;
+        };
+        host.Run();
+        if (frames.Count < levelFrames) throw new InvalidOperationException($"The level {mode}:{level} drew only {frames.Count} frames after its loading bar was full.");
+        var steady = Figures.Median(frames.Skip(120).Select(f => f.Ms).ToArray());
+        var firstFullRate = frames.First(f => f.Ms <= 2 * steady);
+        Console.WriteLine($"# first frames of level {mode}:{level}: steady {steady:0.0} ms; first ten {string.Join(", ", frames.Take(10).Select(f => f.Ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))} ms");
+        Figures.Report("load.first_level_frame_ms", Figures.Milliseconds(barFull, firstFullRate.End), "ms");
+        Figures.Report("load.first_frames_longest_ms", frames.Take(120).Max(f => f.Ms), "ms");
     }
 }

@@ -7,10 +7,9 @@ using Raylib_cs;
 namespace Game.Bench;
 
 /// <summary>
-/// Rendered frame cost at 1280×720, uncapped: a bare frame (clear + present), the showcase scene
-/// and a level-like scene (<see cref="LevelLikeScene"/>) through the real desktop host at High,
-/// Medium and Low, 600 frames each in the same run, as medians and their ratio.
-/// Needs a display (run under xvfb-run).
+/// Rendered frame cost at 1280×720, uncapped: a bare frame (clear + present), the showcase scene,
+/// a level-like scene (<see cref="LevelLikeScene"/>) and a real autopilot run through the desktop
+/// host, each against the bare frame of the same run, as medians. Needs a display (xvfb-run).
 /// </summary>
 public static class RenderSuite
 {
@@ -18,6 +17,8 @@ public static class RenderSuite
     private const int Height = 720;
     private const int Frames = 600;
     private const int WarmUp = 60;
+    /// <summary>One frame in this many counts its fragments (and is left out of the timing).</summary>
+    private const int FragmentSampling = 8;
 
     public static void Run()
     {
@@ -31,38 +32,40 @@ public static class RenderSuite
 
         foreach (var quality in new[] { 2, 1, 0 }) Scene(bare, "showcase", ShowcaseScene.Name, ShowcaseScene.Build, quality);
         foreach (var quality in new[] { 2, 1, 0 }) Scene(bare, "levellike", LevelLikeScene.Name, LevelLikeScene.Build, quality);
-        LevelRun(bare);
+        foreach (var quality in new[] { 2, 0 }) LevelRun(bare, quality);
     }
 
+    private static string Tag(string name, int quality) => quality switch { 2 => name, 1 => name + "_medium", _ => name + "_low" };
+
     /// <summary>
-    /// An autopilot run of career level 1 drawn at High quality: frames after the run is under way
-    /// (HUD, vehicle, terrain, sky), their median against the bare frame, and the process's peak memory.
+    /// An autopilot run of career level 1: frames while the run is under way (HUD, vehicle, terrain,
+    /// sky) against the bare frame; at High also the process's peak memory and the UI layouts per frame.
     /// </summary>
     /// <remarks>
     /// The loading screen and the countdown take seconds of game time, so a fixed frame count is
-    /// not enough on a fast machine (uncapped, 1500 frames of ~1.5 ms end before the run starts):
-    /// the host runs until enough driving frames are measured, with a frame cap as a backstop.
+    /// not enough on a fast machine: the host runs until enough driving frames are measured, with a
+    /// frame cap as a backstop.
     /// </remarks>
-    private static void LevelRun(double bare)
+    private static void LevelRun(double bare, int quality)
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false, LogConsole = null });
         runtime.MakeCurrent();
-        runtime.App.QualityLevel = 2;
+        runtime.App.QualityLevel = quality;
         Game.platform.GameSetup.Install(runtime, new Game.platform.GameLaunch { Start = (0, 1, 0), Autopilot = true });
         const int drivingFrames = 1200;
-        const int frameCap = 30_000;
-        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = frameCap, Silent = true });
-        var frames = DrawnFrames.Record(host,
-            counts: () => runtime.Scenes.FindFirstOfType<Game.run.GameplayController>() is { State: Game.run.RunState.Driving },
-            afterFrame: f => { if (f.FrameMs.Count >= drivingFrames) runtime.App.Quit(); });
+        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = 30_000, Silent = true, CountFragmentsEvery = FragmentSampling });
+        var log = new FrameLog();
+        host.FrameDrawn += report =>
+        {
+            var driving = runtime.Scenes.FindFirstOfType<Game.run.GameplayController>() is { State: Game.run.RunState.Driving };
+            log.Record(report, driving, Width * Height);
+            if (log.FrameMs.Count >= drivingFrames) runtime.App.Quit();
+        };
         host.Run();
-        var median = frames.MedianFrameMs();
-        Console.WriteLine($"# level run: {frames.FrameMs.Count} frames measured while driving");
-        Figures.Report("render.level_frame", median, "ms");
-        Figures.Report("render.level_draw_cpu", frames.MedianDrawMs(), "ms");
-        Figures.Report("render.level.ratio_to_bare", median / bare, "x");
-        Figures.Report("render.level.peak_memory", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
-        Console.WriteLine(frames.Describe("level (last driving frame)"));
+        var tag = Tag("level", quality);
+        log.Report(tag, bare);
+        if (quality == 2) Figures.Report("render.ui.layouts_per_frame", log.Layouts.Average(), "");
+        Figures.Report($"render.{tag}.peak_memory", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
     }
 
     /// <summary>
@@ -71,21 +74,18 @@ public static class RenderSuite
     /// </summary>
     private static void Scene(double bare, string name, string sceneName, Action<Engine.Scenes.Scene> build, int quality)
     {
-        var tag = quality switch { 2 => name, 1 => name + "_medium", _ => name + "_low" };
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
         runtime.MakeCurrent();
         runtime.App.QualityLevel = quality;
         Game.content.ContentSetup.Install(runtime); // the game's textures
         runtime.Scenes.Register(sceneName, build);
         runtime.Scenes.Load(0);
-        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true });
-        var frames = DrawnFrames.Record(host);
+        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true, CountFragmentsEvery = FragmentSampling });
+        var log = new FrameLog();
+        var frame = 0;
+        host.FrameDrawn += report => log.Record(report, frame++ >= WarmUp, Width * Height);
         host.Run();
-        var showcase = frames.MedianFrameMs(WarmUp);
-        Figures.Report($"render.{tag}_frame", showcase, "ms");
-        Figures.Report($"render.{tag}_draw_cpu", frames.MedianDrawMs(WarmUp), "ms");
-        Figures.Report($"render.{tag}.ratio_to_bare", showcase / bare, "x");
-        Console.WriteLine(frames.Describe(tag));
+        log.Report(Tag(name, quality), bare);
     }
 
     internal static double BareFrameMedianMs()
@@ -100,7 +100,7 @@ public static class RenderSuite
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.SkyBlue);
             Raylib.EndDrawing();
-            if (i >= WarmUp) times[i - WarmUp] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            if (i >= WarmUp) times[i - WarmUp] = Figures.MillisecondsSince(t);
         }
         Raylib.CloseWindow();
         return Figures.Median(times);

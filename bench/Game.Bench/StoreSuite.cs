@@ -11,9 +11,9 @@ public static class StoreSuite
         var dir = Path.Combine(Path.GetTempPath(), "store-bench-" + Guid.NewGuid().ToString("N")[..12]);
         try
         {
-            var open = Stopwatch.StartNew();
+            var open = Stopwatch.GetTimestamp();
             var opening = SqliteKeyValueStore.Open(dir, (level, message) => Console.Error.WriteLine($"{level}: {message}"));
-            Figures.Report("store.first_open", open.Elapsed.TotalMilliseconds, "ms");
+            Figures.Report("store.first_open", Figures.MillisecondsSince(open), "ms");
             using var store = opening.Store;
             if (!opening.IsPersistent) throw new InvalidOperationException("The bench store did not open on disk: " + opening.Reason);
 
@@ -22,15 +22,15 @@ public static class StoreSuite
             const int writes = 20_000;
             var keys = Enumerable.Range(0, 200).Select(i => "key" + i).ToArray();
             var times = new double[writes];
-            var total = Stopwatch.StartNew();
+            var total = Stopwatch.GetTimestamp();
             for (var i = 0; i < writes; i++)
             {
                 var t = Stopwatch.GetTimestamp();
                 if ((i & 3) == 3) store.SetString(keys[i % keys.Length], "value " + i);
                 else store.SetInt(keys[i % keys.Length], i);
-                times[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+                times[i] = Figures.MillisecondsSince(t) * 1000.0;
             }
-            var seconds = total.Elapsed.TotalSeconds;
+            var seconds = Figures.SecondsSince(total);
             var sorted = times.OrderBy(v => v).ToArray();
             Figures.Report("store.writes_per_second", writes / seconds, "/s");
             Figures.Report("store.write.median", Figures.Median(times), "us");

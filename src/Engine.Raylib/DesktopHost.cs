@@ -25,7 +25,19 @@ public sealed class DesktopHostOptions
     public string? ScreenshotFolder { get; init; }
     /// <summary>Skips opening the sound device.</summary>
     public bool Silent { get; init; }
+    /// <summary>
+    /// Counts the fragment-shader invocations of every Nth frame (for the benchmark; a counted frame
+    /// waits for the rasteriser before its swap); 0 counts none.
+    /// </summary>
+    public int CountFragmentsEvery { get; init; }
 }
+
+/// <summary>
+/// What one drawn frame cost, for the benchmark: main-thread milliseconds of the game frame and of
+/// the draw submission (up to the swap), what the 3D pass drew, the fragments shaded (-1 when not
+/// counted) and how many UI layouts were built.
+/// </summary>
+public readonly record struct FrameReport(double UpdateMs, double DrawMs, RenderStats Stats, long Fragments, int UiLayouts);
 
 /// <summary>
 /// Runs a runtime in a native window: each frame reads input, runs the game frame with the measured
@@ -46,8 +58,8 @@ public sealed class DesktopHost
         _options = options;
     }
 
-    /// <summary>Called after each drawn frame with its draw time in seconds (the benchmark listens).</summary>
-    public event Action<double, RenderStats>? FrameDrawn;
+    /// <summary>Called after each drawn frame, before the swap (the benchmark listens).</summary>
+    public event Action<FrameReport>? FrameDrawn;
 
     /// <summary>Runs until the window closes, the game quits or the frame count is reached. Returns the process exit code.</summary>
     public int Run()
@@ -68,6 +80,8 @@ public sealed class DesktopHost
         var scene = new SceneRenderer(textures);
         var ui = new UiRenderer(textures, _runtime.Resources.ContentRoot);
         var input = InputState.Of(_runtime);
+        var uiSystem = _runtime.Ui;
+        var fragments = _options.CountFragmentsEvery > 0 ? FragmentCounter.TryCreate() : null;
         var reader = new RaylibInput();
         var audio = AudioSystem.Of(_runtime);
         RaylibAudioBackend? device = _options.Silent ? null : RaylibAudioBackend.TryCreate();
@@ -79,6 +93,7 @@ public sealed class DesktopHost
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed;
             var frame = 0;
+            var borderless = false;
             while (!Raylib.WindowShouldClose() && !_runtime.App.QuitRequested)
             {
                 ApplyFrameRate();
@@ -91,13 +106,22 @@ public sealed class DesktopHost
                 _runtime.App.ScreenWidth = width;
                 _runtime.App.ScreenHeight = height;
                 reader.Read(input);
-                if (input.WasActionPressed(GameActions.Fullscreen)) Raylib.ToggleBorderlessWindowed();
+                if (input.WasActionPressed(GameActions.Fullscreen)) _runtime.App.Fullscreen = !_runtime.App.Fullscreen;
+                if (_runtime.App.Fullscreen != borderless)
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                    borderless = !borderless;
+                }
                 var screenshot = input.WasActionPressed(GameActions.Screenshot);
 
+                var layoutsBefore = uiSystem.LayoutsBuilt;
+                var updateStart = Stopwatch.GetTimestamp();
                 _runtime.RunFrame(dt);
 
                 var drawStart = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
+                var counting = fragments is not null && frame % _options.CountFragmentsEvery == 0;
+                if (counting) fragments!.Begin();
                 // The scene covers the whole window (sky and all), so no clear of its own here.
                 scene.Draw(_runtime, width, height);
                 ui.Draw(_runtime, width, height);
@@ -107,7 +131,13 @@ public sealed class DesktopHost
                 if (screenshot) SaveScreenshot(Path.Combine(ScreenshotFolder(), $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 if (last1 && _options.ScreenshotPath is not null)
                     if (!SaveScreenshot(_options.ScreenshotPath)) exitCode = 1;
-                FrameDrawn?.Invoke(Stopwatch.GetElapsedTime(drawStart).TotalSeconds, scene.LastStats);
+                var drawEnd = Stopwatch.GetTimestamp();
+                var shaded = counting ? fragments!.End() : -1;
+                if (FrameDrawn is not null)
+                {
+                    FrameDrawn(new FrameReport(Milliseconds(updateStart, drawStart), Milliseconds(drawStart, drawEnd), scene.LastStats, shaded,
+                        (int)(uiSystem.LayoutsBuilt - layoutsBefore)));
+                }
                 Raylib.EndDrawing();
                 if (last1) break;
             }
@@ -115,6 +145,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            fragments?.Dispose();
             ui.Dispose();
             scene.Dispose();
             textures.Dispose();
@@ -127,6 +158,8 @@ public sealed class DesktopHost
         }
         return exitCode;
     }
+
+    private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     private string ScreenshotFolder() =>
         _options.ScreenshotFolder ?? Path.Combine(_runtime.DataDirectory ?? Environment.CurrentDirectory, "screenshots");

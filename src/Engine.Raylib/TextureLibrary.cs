@@ -27,9 +27,11 @@ internal sealed class TextureLibrary : IDisposable
     {
         if (_textures.TryGetValue(name, out var t)) return t;
         var image = Make(name);
+        // Mip levels made on the CPU and uploaded with the image: asking the GL to generate them
+        // took most of a level's first frame under software GL.
+        Raylib.ImageMipmaps(ref image);
         t = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         _textures[name] = t;
@@ -53,9 +55,11 @@ internal sealed class TextureLibrary : IDisposable
     private static Image Pixels(PixelTexture p)
     {
         var img = Raylib.GenImageColor(p.Width, p.Height, Color.White);
-        for (var y = 0; y < p.Height; y++)
-            for (var x = 0; x < p.Width; x++)
-                Raylib.ImageDrawPixel(ref img, x, y, p.Pixels[y * p.Width + x].ToColor());
+        unsafe
+        {
+            var to = (Color*)img.Data; // 8-bit RGBA, row by row like the recipe
+            for (var i = 0; i < p.Width * p.Height; i++) to[i] = p.Pixels[i].ToColor();
+        }
         return img;
     }
 
@@ -63,14 +67,15 @@ internal sealed class TextureLibrary : IDisposable
     private static Image Noise(int seed, float scale, Color light, Color dark)
     {
         var img = Raylib.GenImagePerlinNoise(128, 128, seed * 97, seed * 53, scale);
-        Raylib.ImageColorTint(ref img, Color.White);
+        // Both images are 8-bit RGBA; the pixels are mapped in place rather than through two
+        // native calls each (32 k calls a texture).
         var tinted = Raylib.GenImageColor(128, 128, Color.White);
-        for (var y = 0; y < 128; y++)
-            for (var x = 0; x < 128; x++)
-            {
-                var v = Raylib.GetImageColor(img, x, y).R / 255f;
-                Raylib.ImageDrawPixel(ref tinted, x, y, Lerp(dark, light, v));
-            }
+        unsafe
+        {
+            var from = (Color*)img.Data;
+            var to = (Color*)tinted.Data;
+            for (var i = 0; i < 128 * 128; i++) to[i] = Lerp(dark, light, from[i].R / 255f);
+        }
         Raylib.UnloadImage(img);
         return tinted;
     }

@@ -16,6 +16,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly TextureLibrary _textures;
     private readonly Font _font;
     private readonly bool _ownFont;
+    private readonly TextLines _lines;
 
     public UiRenderer(TextureLibrary textures, string? contentRoot)
     {
@@ -32,11 +33,13 @@ internal sealed class UiRenderer : IDisposable
         {
             _font = Raylib.GetFontDefault();
         }
+        _lines = new TextLines(_font);
     }
 
     public void Draw(GameRuntime runtime, int width, int height)
     {
-        var nodes = UiLayout.Build(runtime, new Vector2(width, height));
+        // The UI system's layout for this window size (the host sets it before the frame).
+        var nodes = UiSystem.Of(runtime).CurrentNodes;
         foreach (var node in nodes)
         {
             if (node.Alpha <= 0.001f) continue;
@@ -54,11 +57,13 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>A bright ring with a dark edge around the keyboard/pad focus, so it reads on light and dark panels alike.</summary>
-    private static void DrawFocusRing(GameRuntime runtime, List<UiNode> nodes)
+    private static void DrawFocusRing(GameRuntime runtime, IReadOnlyList<UiNode> nodes)
     {
         var navigator = runtime.GetService<UiSystem>()?.Navigator;
         if (navigator is not { FocusVisible: true, Focused: { } focused }) return;
-        var node = nodes.Find(n => n.Object == focused);
+        UiNode? node = null;
+        foreach (var n in nodes)
+            if (n.Object == focused) { node = n; break; }
         if (node is null || node.Alpha <= 0.01f) return;
         var s = node.Scale;
         var r = node.Rect;
@@ -143,9 +148,9 @@ internal sealed class UiRenderer : IDisposable
     {
         var size = MathF.Max(1f, text.FontSize * node.Scale);
         var r = node.Rect;
-        var lines = text.Wrap ? TextLayout.Wrap(text.Text, r.Width, s => Raylib.MeasureTextEx(_font, s, size, 0f).X) : text.Text.Split('\n').ToList();
+        var lines = _lines.For(text, r.Width, size);
         var lineHeight = size * 1.15f;
-        var blockHeight = lines.Count * lineHeight;
+        var blockHeight = lines.Length * lineHeight;
         var (h, v) = text.Alignment switch
         {
             TextAlignment.TopLeft => (0, 0), TextAlignment.Top => (1, 0), TextAlignment.TopRight => (2, 0),
@@ -156,9 +161,9 @@ internal sealed class UiRenderer : IDisposable
         var color = text.Color.ToColor(node.Alpha);
         foreach (var line in lines)
         {
-            var w = Raylib.MeasureTextEx(_font, line, size, 0f).X;
+            var w = line.Width;
             var x = h switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2f, _ => r.Right - w };
-            Raylib.DrawTextEx(_font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, color);
+            _lines.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
             y += lineHeight;
         }
     }

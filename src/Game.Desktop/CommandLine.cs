@@ -32,6 +32,8 @@ public sealed class LaunchOptions
     public bool AutopilotIdle { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>Whether --width or --height was given; otherwise the window opens at the size the player last left it.</summary>
+    public bool SizeGiven { get; set; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -51,7 +53,7 @@ public static class CommandLine
           --seed N               seed the game's random numbers with N
           --quit-after SECONDS   quit after SECONDS of game time
           --log-stdout           write log lines to standard output instead of standard error
-          --width W, --height H  window size in pixels (default 1280×720)
+          --width W, --height H  window size in pixels (default: the size last used, else 1280×720)
           --start M:L[:V]        play mode M, level L (0-based) with vehicle V (default 0)
           --autopilot [idle]     let the autopilot play the run, headless, and quit once its result
                                  panel has paid; idle: start the engine and never drive
@@ -114,8 +116,8 @@ public static class CommandLine
                 case "--start": o.Start = ParseStart(Value()); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
-                case "--width": o.Width = PositiveInt(a, Value(), MaxWindowSide); break;
-                case "--height": o.Height = PositiveInt(a, Value(), MaxWindowSide); break;
+                case "--width": o.Width = PositiveInt(a, Value(), MaxWindowSide); o.SizeGiven = true; break;
+                case "--height": o.Height = PositiveInt(a, Value(), MaxWindowSide); o.SizeGiven = true; break;
                 default:
                     if (a.StartsWith('-')) throw new CommandLineException($"Unknown option '{a}'.");
                     o.Command.Add(a);

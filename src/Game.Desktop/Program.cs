@@ -79,19 +79,32 @@ if (!options.Headless)
         }
         runtime.Scenes.Load(Game.scenes.LevelViewerScene.Name);
     }
-    return new Engine.RaylibBackend.DesktopHost(runtime, new Engine.RaylibBackend.DesktopHostOptions
+    var (width, height) = options.SizeGiven ? (options.Width, options.Height)
+        : Game.core.DisplayPrefs.StoredWindowSize(runtime.Store) ?? (options.Width, options.Height);
+    var exit = new Engine.RaylibBackend.DesktopHost(runtime, new Engine.RaylibBackend.DesktopHostOptions
     {
         Title = "Trail Drive",
-        Width = options.Width,
-        Height = options.Height,
+        Width = width,
+        Height = height,
         Frames = options.Frames,
         ScreenshotPath = options.ScreenshotPath,
     }).Run();
+    if (options.Frames is null)
+        Game.core.DisplayPrefs.KeepWindowSize(runtime.Store, runtime.App.ScreenWidth, runtime.App.ScreenHeight, runtime.App.Fullscreen);
+    return exit;
 }
 
 var host = new HeadlessHost(runtime, realTime: !options.Fast);
 var limit = options.QuitAfterSeconds ?? float.PositiveInfinity;
-host.RunUntil(() => runtime.App.QuitRequested || runtime.Clock.UnscaledTime + 1e-6 >= limit || (options.Autopilot && RunReport.HasEnded(runtime)), limit);
+// With --start the autopilot plays that one run and quits; without it, it plays on through the
+// menus and every run that ends prints its own line.
+var playOn = options.Autopilot && options.Start is null;
+var runs = new RunLines();
+host.RunUntil(() =>
+{
+    if (playOn) runs.PrintEnded(runtime, Console.Out);
+    return runtime.App.QuitRequested || runtime.Clock.UnscaledTime + 1e-6 >= limit || (options.Autopilot && !playOn && RunReport.HasEnded(runtime));
+}, limit);
 runtime.RaiseApplicationQuit();
-Console.Out.WriteLine(RunReport.ResultLine(runtime));
+if (!playOn || runs.CurrentRunOpen(runtime)) Console.Out.WriteLine(RunReport.ResultLine(runtime));
 return 0;

@@ -64,6 +64,8 @@ public sealed class AppServices
     public bool IsPaused { get; private set; }
     public bool ForcedOffline { get; }
     public ReachabilitySetting ReachabilitySetting { get; set; }
+    /// <summary>Whether the window should cover the screen; the desktop host follows it, and its fullscreen key flips it.</summary>
+    public bool Fullscreen { get; set; }
     public event Action<int>? QualityChanged;
 
     /// <summary>0 Low, 1 Medium, 2 High.</summary>

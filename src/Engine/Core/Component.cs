@@ -47,8 +47,19 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => SceneObject = owner;
 
-    /// <summary>Stores a value that layout reads, telling cached layouts when it really changed.</summary>
+    /// <summary>
+    /// Stores a value that places or tints laid-out elements (a rectangle, a group's opacity),
+    /// telling cached layouts when it really changed; they re-place their elements in order.
+    /// </summary>
     internal void SetLayoutValue<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SceneObject?.Runtime.LayoutValueChanged();
+    }
+
+    /// <summary>Stores a value that decides which elements are laid out or in what order; cached layouts rebuild.</summary>
+    internal void SetLayoutStructureValue<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;

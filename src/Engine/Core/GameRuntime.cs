@@ -104,6 +104,11 @@ public sealed class GameRuntime : IDisposable
 
     internal void LayoutChanged() => LayoutVersion++;
 
+    /// <summary>Counts changes of values that only move or tint laid-out elements (rectangles, group opacity).</summary>
+    internal long LayoutValueVersion { get; private set; }
+
+    internal void LayoutValueChanged() => LayoutValueVersion++;
+
     /// <summary>
     /// Makes this the runtime that static accessors reach on this thread. Disposing the returned
     /// scope puts back the one that was current before; ignoring it leaves this one current.

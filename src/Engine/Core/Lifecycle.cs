@@ -18,7 +18,8 @@ internal sealed class Lifecycle
     private readonly List<Component> _destroyComponents = new();
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = new();
     private readonly List<Component> _all = new();
-    private Component[] _buffer = new Component[64];
+    private int _hookDepth;
+    private long _destroyedCount;
     private int _batchDepth;
     private bool _anyDestroyed;
     private readonly List<SceneObject> _batchRoots = new();
@@ -143,16 +144,26 @@ internal sealed class Lifecycle
     public void Update() => RunHook(_updaters, "OnUpdate", static x => x.OnUpdate());
     public void LateUpdate() => RunHook(_lateUpdaters, "OnLateUpdate", static x => x.OnLateUpdate());
 
+    // The list is walked in place rather than copied each frame (it holds every component with
+    // the hook, active or not): components added meanwhile are appended and wait for the next
+    // run, as with a copy, and destroyed ones are only dropped between runs, so indices hold.
     private void RunHook(HookList list, string name, Action<Component> hook)
     {
-        list.Compact();
-        var n = list.CopyTo(ref _buffer);
-        for (var i = 0; i < n; i++)
+        if (_hookDepth == 0) list.Compact(_destroyedCount);
+        _hookDepth++;
+        try
         {
-            var c = _buffer[i];
-            if (c.Started && c.EnabledNotified && !c.IsDestroyed) Call(c, name, hook);
+            var n = list.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var c = list[i];
+                if (c.Started && c.EnabledNotified && !c.IsDestroyed) Call(c, name, hook);
+            }
         }
-        Array.Clear(_buffer, 0, n);
+        finally
+        {
+            _hookDepth--;
+        }
     }
 
     /// <summary>Calls a hook on every active, enabled, created component (focus, pause, quit notices).</summary>
@@ -257,6 +268,7 @@ internal sealed class Lifecycle
         _runtime.TimedCalls.CancelAll(c);
         _runtime.Routines.StopAll(c);
         _anyDestroyed = true;
+        _destroyedCount++;
     }
 
     // ---- hook masks -------------------------------------------------------------------------
@@ -285,16 +297,20 @@ internal sealed class Lifecycle
     private sealed class HookList
     {
         private readonly List<Component> _items = new();
+        private long _compactedAt = -1;
 
         public void Add(Component c) => _items.Add(c);
 
-        public void Compact() => _items.RemoveAll(static c => c.IsDestroyed);
+        public int Count => _items.Count;
 
-        public int CopyTo(ref Component[] buffer)
+        public Component this[int index] => _items[index];
+
+        /// <summary>Drops destroyed components, when any were destroyed since the last time.</summary>
+        public void Compact(long destroyedCount)
         {
-            if (buffer.Length < _items.Count) buffer = new Component[Math.Max(_items.Count, buffer.Length * 2)];
-            _items.CopyTo(buffer);
-            return _items.Count;
+            if (destroyedCount == _compactedAt) return;
+            _compactedAt = destroyedCount;
+            _items.RemoveAll(static c => c.IsDestroyed);
         }
     }
 }

@@ -33,8 +33,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    // Registration order of each collider in _colliders: trigger pairs are ordered by it.
+    private readonly Dictionary<Collider, long> _registered = new(ReferenceEqualityComparer.Instance);
+    private long _nextRegistration;
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Collider> _dirtyColliders = new();
+    private readonly DeferredMeshes _deferred = new();
     private readonly HashSet<PhysicsBody> _massDirty = new();
     private bool _structureDirty;
     private readonly List<RigidBodyShape> _shapeBuffer = new();
@@ -96,6 +100,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         EnsureSynced();
         SyncTransforms();
+        BindDeferredNearBodies();
         _world.Step(dt, false);
         StepCount++;
         WriteBack();
@@ -198,7 +203,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     internal void Register(Collider collider)
     {
-        if (_colliders.Contains(collider)) return;
+        if (_registered.ContainsKey(collider)) return;
+        _registered[collider] = _nextRegistration++;
         _colliders.Add(collider);
         _dirtyColliders.Add(collider);
         _structureDirty = true;
@@ -206,7 +212,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     internal void Unregister(Collider collider)
     {
-        if (!_colliders.Remove(collider)) return;
+        if (!_registered.Remove(collider)) return;
+        _colliders.Remove(collider);
+        _deferred.Remove(collider);
         Unbind(collider);
         _dirtyColliders.Remove(collider);
         // A collider that leaves the world drops its trigger pairs without exit events.
@@ -216,7 +224,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     internal void MarkDirty(Collider collider)
     {
-        if (!_colliders.Contains(collider)) return;
+        if (!_registered.ContainsKey(collider)) return;
         _dirtyColliders.Add(collider);
         _structureDirty = true;
     }
@@ -235,9 +243,17 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         foreach (var c in _colliders)
         {
             var owner = FindOwner(c);
-            if (c.Binding.Bound && c.Binding.Owner == owner && !_dirtyColliders.Contains(c)) continue;
+            var dirty = _dirtyColliders.Contains(c);
+            if (c.Binding.Bound && c.Binding.Owner == owner && !dirty) continue;
+            var deferrable = owner is null && c is MeshCollider { IsTrigger: false };
+            if (deferrable && !dirty && _deferred.Contains(c)) continue;
             Unbind(c);
-            Bind(c, owner);
+            if (deferrable) _deferred.Add((MeshCollider)c);
+            else
+            {
+                _deferred.Remove(c);
+                Bind(c, owner);
+            }
         }
         _dirtyColliders.Clear();
         foreach (var body in _massDirty) ApplyMass(body);
@@ -359,6 +375,53 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rb.SetMassInertia(inertia * (body.Mass / total), body.Mass, false);
     }
 
+    // ---- terrain bound on demand ----------------------------------------------------------------
+
+    /// <summary>
+    /// How far ahead of a moving body, metres, static triangle meshes join the world: a body covers
+    /// well under a metre a step, so the margin leaves many steps before its box can reach them.
+    /// </summary>
+    private const float DeferredMargin = 8f;
+    private const float DeferredLookAheadSeconds = 0.5f;
+
+    /// <summary>
+    /// Binds the waiting triangle meshes that a body that can move may touch soon. A level's terrain
+    /// is tens of thousands of triangles, and putting every one in the tree at the first step cost
+    /// about half a second; near the vehicle there are only a few chunks.
+    /// </summary>
+    private void BindDeferredNearBodies()
+    {
+        if (_deferred.Count == 0) return;
+        _deferred.Refresh();
+        foreach (var body in _bodies)
+        {
+            if (body.Kind == BodyKind.Static || body.Jitter is not { } rb) continue;
+            var reach = DeferredMargin + Convert.ToV(rb.Velocity).Length() * DeferredLookAheadSeconds;
+            var min = Convert.ToV(rb.Position) - new Vector3(reach);
+            var max = Convert.ToV(rb.Position) + new Vector3(reach);
+            foreach (var c in body.Colliders)
+                if (c.Binding.Shapes is { } shapes)
+                    foreach (var shape in shapes)
+                    {
+                        var box = shape.WorldBoundingBox;
+                        min = Vector3.Min(min, Convert.ToV(box.Min) - new Vector3(reach));
+                        max = Vector3.Max(max, Convert.ToV(box.Max) + new Vector3(reach));
+                    }
+            BindDeferred(_deferred.InBox(min, max));
+            if (_deferred.Count == 0) return;
+        }
+    }
+
+    private void BindDeferred(List<MeshCollider> due)
+    {
+        foreach (var c in due)
+        {
+            _deferred.Remove(c);
+            Bind(c, null);
+        }
+        due.Clear();
+    }
+
     // ---- triggers -----------------------------------------------------------------------------
 
     private enum TriggerPhase { Enter, Stay, Exit }
@@ -366,35 +429,41 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// <summary>An overlapping pair where <see cref="A"/> is a trigger; when both are, A was registered first.</summary>
     private readonly record struct TriggerPair(Collider A, Collider B);
 
+    /// <remarks>
+    /// A pair needs a collider on a body on at least one side (two free-standing colliders never
+    /// pair), so the search starts from the few colliders on bodies and asks the tree what each of
+    /// their shapes touches. Starting from the triggers instead walked every terrain triangle under
+    /// every large trigger volume each step. Pairs are ordered by the registration of their first,
+    /// then their second collider, so events come in the same order on every run.
+    /// </remarks>
     private void FindTriggerPairs()
     {
         _currentPairs.Clear();
         _currentSet.Clear();
-        foreach (var trigger in _colliders)
-        {
-            if (!trigger.IsTrigger || !trigger.Binding.Bound || trigger.Binding.Shapes is null) continue;
-            var triggerLayer = trigger.SceneObject.Layer;
-            foreach (var shape in trigger.Binding.Shapes)
+        foreach (var body in _bodies)
+            foreach (var mover in body.Colliders)
             {
-                _candidates.Clear();
-                _world.DynamicTree.Query(_candidates, shape.WorldBoundingBox);
-                foreach (var proxy in _candidates)
+                if (!mover.Binding.Bound || mover.Binding.Shapes is not { } shapes) continue;
+                foreach (var shape in shapes)
                 {
-                    if (proxy is not RigidBodyShape otherShape || !_shapeOwners.TryGetValue(otherShape, out var other)) continue;
-                    if (other == trigger) continue;
-                    if (trigger.Binding.Owner is null && other.Binding.Owner is null) continue;
-                    if (trigger.Binding.Owner is not null && trigger.Binding.Owner == other.Binding.Owner) continue;
-                    var pair = other.IsTrigger && _colliders.IndexOf(other) < _colliders.IndexOf(trigger)
-                        ? new TriggerPair(other, trigger)
-                        : new TriggerPair(trigger, other);
-                    if (_currentSet.Contains(pair)) continue;
-                    if (!Layers.Collide(triggerLayer, other.SceneObject.Layer)) continue;
-                    if (!Overlaps(shape, otherShape)) continue;
-                    _currentSet.Add(pair);
-                    _currentPairs.Add(pair);
+                    _candidates.Clear();
+                    _world.DynamicTree.Query(_candidates, shape.WorldBoundingBox);
+                    foreach (var proxy in _candidates)
+                    {
+                        if (proxy is not RigidBodyShape otherShape || !_shapeOwners.TryGetValue(otherShape, out var other)) continue;
+                        if (!mover.IsTrigger && !other.IsTrigger) continue;
+                        if (other == mover) continue;
+                        if (other.Binding.Owner is not null && other.Binding.Owner == mover.Binding.Owner) continue;
+                        var pair = TriggerPairOf(mover, other);
+                        if (_currentSet.Contains(pair)) continue;
+                        if (!Layers.Collide(pair.A.SceneObject.Layer, pair.B.SceneObject.Layer)) continue;
+                        if (!Overlaps(shape, otherShape)) continue;
+                        _currentSet.Add(pair);
+                        _currentPairs.Add(pair);
+                    }
                 }
             }
-        }
+        if (_currentPairs.Count > 1) _currentPairs.Sort(_pairOrder ??= ComparePairs);
         _events.Clear();
         foreach (var p in _currentPairs) _events.Add((p, _previousSet.Contains(p) ? TriggerPhase.Stay : TriggerPhase.Enter));
         foreach (var p in _previousPairs)
@@ -402,6 +471,21 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         (_previousPairs, _currentPairs) = (_currentPairs, _previousPairs);
         _previousSet.Clear();
         _previousSet.UnionWith(_previousPairs);
+    }
+
+    private Comparison<TriggerPair>? _pairOrder;
+
+    private int ComparePairs(TriggerPair x, TriggerPair y)
+    {
+        var byA = _registered[x.A].CompareTo(_registered[y.A]);
+        return byA != 0 ? byA : _registered[x.B].CompareTo(_registered[y.B]);
+    }
+
+    // The trigger first; of two triggers, the one registered first.
+    private TriggerPair TriggerPairOf(Collider a, Collider b)
+    {
+        if (a.IsTrigger && b.IsTrigger) return _registered[a] < _registered[b] ? new TriggerPair(a, b) : new TriggerPair(b, a);
+        return a.IsTrigger ? new TriggerPair(a, b) : new TriggerPair(b, a);
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
@@ -460,6 +544,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         EnsureSynced();
         SyncTransforms();
+        if (_deferred.Count > 0) _deferred.Refresh();
         _queryMask = layerMask;
         _queryTriggers = includeTriggers;
         _queryIgnore = ignoreBody;
@@ -477,6 +562,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
         var dir = Vector3.Normalize(direction);
         BeginQuery(layerMask, includeTriggers, ignoreBody);
+        BindDeferred(_deferred.AlongRay(origin, dir, maxDistance, 0f));
         var found = _world.DynamicTree.RayCast(Convert.ToJ(origin), Convert.ToJ(dir), maxDistance, _rayPre, null,
             out var proxy, out var normal, out var lambda);
         _queryIgnore = null;
@@ -493,6 +579,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f) || !(radius > 0f)) return false;
         var dir = Vector3.Normalize(direction);
         BeginQuery(layerMask, includeTriggers, ignoreBody);
+        BindDeferred(_deferred.AlongRay(origin, dir, maxDistance, radius));
         var jOrigin = Convert.ToJ(origin);
         var jDir = Convert.ToJ(dir);
         var found = _world.DynamicTree.SweepCastSphere(radius, jOrigin, jDir, maxDistance, _sweepPre, null,
@@ -508,6 +595,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         if (!(radius > 0f)) return 0;
         BeginQuery(layerMask, includeTriggers, null);
+        BindDeferred(_deferred.InBox(centre - new Vector3(radius), centre + new Vector3(radius)));
         var sphere = SupportPrimitives.CreateSphere(radius);
         var c = Convert.ToJ(centre);
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));

@@ -33,7 +33,7 @@ public sealed class UiCanvas : Component
     private int _sortOrder;
 
     /// <summary>Canvases draw in ascending order; the highest gets the pointer first.</summary>
-    public int SortOrder { get => _sortOrder; set => SetLayoutValue(ref _sortOrder, value); }
+    public int SortOrder { get => _sortOrder; set => SetLayoutStructureValue(ref _sortOrder, value); }
 }
 
 public enum FillMethod { None, Horizontal, Radial }

@@ -88,42 +88,117 @@ public static class UiLayout
     /// </summary>
     public static List<UiNode> Build(GameRuntime runtime, Vector2 windowSize)
     {
-        var canvases = new List<UiCanvas>();
-        foreach (var scene in runtime.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots)
-                CollectCanvases(root, canvases);
-        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c);
+        var layout = new RetainedUiLayout();
+        layout.Rebuild(runtime, windowSize);
+        return new List<UiNode>(layout.Nodes);
+    }
+}
 
-        var scale = ScaleFor(windowSize);
-        var nodes = new List<UiNode>();
-        var full = new ScreenRect(0, 0, windowSize.X / scale, windowSize.Y / scale);
-        foreach (var canvas in ordered)
-            Visit(canvas.SceneObject, canvas, full, 1f, true, true, scale, nodes);
-        return nodes;
+/// <summary>
+/// A layout kept between frames. <see cref="Rebuild"/> walks the scenes for the elements and their
+/// order (needed when activity, hierarchy, components or sort orders change);
+/// <see cref="Refresh"/> keeps that list and only places and tints each element again from its
+/// parent, which is all a moved rectangle or a fading group needs. A refresh gives exactly the nodes
+/// a rebuild would, and replaces only the nodes whose values changed.
+/// </summary>
+internal sealed class RetainedUiLayout
+{
+    private readonly List<UiNode> _nodes = new();
+    private readonly List<Placement> _placements = new();
+    private readonly List<(UiCanvas Canvas, int Index)> _canvases = new();
+    private ScreenRect _full;
+    private float _scale = 1f;
+
+    /// <summary>How an element was placed: from which parent node, by which rule, and what its groups made of it.</summary>
+    private struct Placement
+    {
+        public int Parent;         // index of the parent node, -1 for a canvas
+        public UiRect? Rect;       // null: fills its parent
+        public UiGridLayout? Grid; // the parent's grid that places it, when there is one
+        public int GridIndex, GridCount;
+        public UiGroup? Group;
+        public ScreenRect Reference; // in reference units, before scaling
+        public float Alpha;
+        public bool Interactable, Blocks;
     }
 
-    private static void CollectCanvases(SceneObject obj, List<UiCanvas> into)
+    public List<UiNode> Nodes => _nodes;
+
+    public void Rebuild(GameRuntime runtime, Vector2 windowSize)
+    {
+        _nodes.Clear();
+        _placements.Clear();
+        _canvases.Clear();
+        foreach (var scene in runtime.Scenes.LoadedScenes)
+            foreach (var root in scene.Roots)
+                CollectCanvases(root);
+        // Stable: equal sort orders keep scene order.
+        _canvases.Sort(static (a, b) => a.Canvas.SortOrder != b.Canvas.SortOrder ? a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder) : a.Index.CompareTo(b.Index));
+
+        _scale = UiLayout.ScaleFor(windowSize);
+        _full = new ScreenRect(0, 0, windowSize.X / _scale, windowSize.Y / _scale);
+        foreach (var (canvas, _) in _canvases)
+            Visit(canvas.SceneObject, canvas, new Placement { Parent = -1, Reference = _full, Alpha = 1f, Interactable = true, Blocks = true });
+    }
+
+    /// <summary>Places and tints every element again from its parent, keeping the elements and their order.</summary>
+    public void Refresh()
+    {
+        for (var i = 0; i < _nodes.Count; i++)
+        {
+            var p = _placements[i];
+            if (p.Parent >= 0)
+            {
+                var parent = _placements[p.Parent];
+                p.Reference = p.Rect is null ? parent.Reference
+                    : p.Grid is not null ? p.Grid.CellOf(p.GridIndex, p.GridCount, parent.Reference)
+                    : UiLayout.Place(p.Rect, parent.Reference);
+                p.Alpha = parent.Alpha;
+                p.Interactable = parent.Interactable;
+                p.Blocks = parent.Blocks;
+            }
+            else
+            {
+                p.Reference = _full;
+                p.Alpha = 1f;
+                p.Interactable = p.Blocks = true;
+            }
+            ApplyGroup(ref p);
+            _placements[i] = p;
+            var old = _nodes[i];
+            var rect = p.Reference.Scaled(_scale);
+            if (old.Rect != rect || old.Alpha != p.Alpha || old.Interactable != p.Interactable || old.BlocksPointer != p.Blocks)
+                _nodes[i] = old with { Rect = rect, Alpha = p.Alpha, Interactable = p.Interactable, BlocksPointer = p.Blocks };
+        }
+    }
+
+    private void CollectCanvases(SceneObject obj)
     {
         if (!obj.ActiveSelf) return;
         var canvas = obj.GetComponent<UiCanvas>();
         if (canvas is not null && canvas.Enabled)
         {
-            into.Add(canvas);
+            _canvases.Add((canvas, _canvases.Count));
             return;
         }
-        foreach (var child in obj.Transform.Children) CollectCanvases(child.SceneObject, into);
+        foreach (var child in obj.Transform.Children) CollectCanvases(child.SceneObject);
     }
 
-    private static void Visit(SceneObject obj, UiCanvas canvas, ScreenRect rect, float alpha, bool interactable, bool blocks, float scale, List<UiNode> into)
+    private static void ApplyGroup(ref Placement p)
     {
-        var group = obj.GetComponent<UiGroup>();
-        if (group is not null && group.Enabled)
-        {
-            alpha *= Math.Clamp(group.Alpha, 0f, 1f);
-            interactable &= group.Interactable;
-            blocks &= group.BlocksPointer;
-        }
-        into.Add(new UiNode(obj, canvas, rect.Scaled(scale), alpha, interactable, blocks, scale));
+        if (p.Group is null || !p.Group.Enabled) return;
+        p.Alpha *= Math.Clamp(p.Group.Alpha, 0f, 1f);
+        p.Interactable &= p.Group.Interactable;
+        p.Blocks &= p.Group.BlocksPointer;
+    }
+
+    private void Visit(SceneObject obj, UiCanvas canvas, Placement p)
+    {
+        p.Group = obj.GetComponent<UiGroup>();
+        ApplyGroup(ref p);
+        var index = _nodes.Count;
+        _nodes.Add(new UiNode(obj, canvas, p.Reference.Scaled(_scale), p.Alpha, p.Interactable, p.Blocks, _scale));
+        _placements.Add(p);
 
         var grid = obj.GetComponent<UiGridLayout>();
         var gridCount = 0;
@@ -136,11 +211,17 @@ public static class UiLayout
             var c = child.SceneObject;
             if (!c.ActiveSelf) continue;
             var childRect = c.GetComponent<UiRect>();
-            ScreenRect placed;
-            if (childRect is null) placed = rect; // a plain holder object fills its parent
-            else if (grid is not null) placed = grid.CellOf(gridIndex++, gridCount, rect);
-            else placed = Place(childRect, rect);
-            Visit(c, canvas, placed, alpha, interactable, blocks, scale, into);
+            var placed = new Placement { Parent = index, Rect = childRect, Alpha = p.Alpha, Interactable = p.Interactable, Blocks = p.Blocks };
+            if (childRect is null) placed.Reference = p.Reference; // a plain holder object fills its parent
+            else if (grid is not null)
+            {
+                placed.Grid = grid;
+                placed.GridIndex = gridIndex++;
+                placed.GridCount = gridCount;
+                placed.Reference = grid.CellOf(placed.GridIndex, gridCount, p.Reference);
+            }
+            else placed.Reference = UiLayout.Place(childRect, p.Reference);
+            Visit(c, canvas, placed);
         }
     }
 }

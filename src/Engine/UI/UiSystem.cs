@@ -21,8 +21,10 @@ public sealed class UiSystem
     private readonly GameRuntime _runtime;
     private SceneObject? _pressed;
     private Vector2 _lastReferencePosition;
-    private List<UiNode>? _layout;
+    private readonly RetainedUiLayout _layout = new();
+    private bool _layoutBuilt;
     private long _layoutVersion;
+    private long _layoutValueVersion;
     private Vector2 _layoutWindow;
 
     internal UiSystem(GameRuntime runtime) => _runtime = runtime;
@@ -38,22 +40,44 @@ public sealed class UiSystem
     /// <summary>The object that received the pointer press still held, if any.</summary>
     public SceneObject? PressedObject => _pressed;
 
+    /// <summary>How many times the layout has been built by walking the scenes (for the benchmark).</summary>
+    public long LayoutsBuilt { get; private set; }
+
+    /// <summary>How many times the layout has only been re-placed (for the benchmark).</summary>
+    public long LayoutsRefreshed { get; private set; }
+
     /// <summary>The current layout, a list of the caller's own.</summary>
     public List<UiNode> Layout() => new(CurrentLayout());
 
+    /// <summary>
+    /// The current layout itself, for a renderer that draws it at once; it changes in place on the
+    /// next change of the scene, so keep none of it.
+    /// </summary>
+    public IReadOnlyList<UiNode> CurrentNodes => CurrentLayout();
+
     // Most frames change nothing that layout reads, so the last layout stands until the scene's
-    // layout version or the window size moves; building it each frame cost ~60 µs of a ~200 µs
-    // headless frame.
+    // layout versions or the window size move; a moved rectangle or a fading group only re-places
+    // the elements it has (a walk of the whole scene for the canvases cost ~60 µs of a ~200 µs
+    // headless frame, and the speedometer moves rectangles every frame).
     private List<UiNode> CurrentLayout()
     {
         var window = WindowSize;
-        if (_layout is null || _layoutVersion != _runtime.LayoutVersion || _layoutWindow != window)
+        if (!_layoutBuilt || _layoutVersion != _runtime.LayoutVersion || _layoutWindow != window)
         {
-            _layout = UiLayout.Build(_runtime, window);
+            _layout.Rebuild(_runtime, window);
+            _layoutBuilt = true;
             _layoutVersion = _runtime.LayoutVersion;
+            _layoutValueVersion = _runtime.LayoutValueVersion;
             _layoutWindow = window;
+            LayoutsBuilt++;
         }
-        return _layout;
+        else if (_layoutValueVersion != _runtime.LayoutValueVersion)
+        {
+            _layout.Refresh();
+            _layoutValueVersion = _runtime.LayoutValueVersion;
+            LayoutsRefreshed++;
+        }
+        return _layout.Nodes;
     }
 
     /// <summary>The topmost element under a window position that takes the pointer.</summary>

@@ -71,11 +71,16 @@ public sealed class RouteGeometry
         var maxRing = Math.Max(_gridW, _gridH) + Math.Max(Math.Abs(cx), Math.Abs(cz));
         for (var ring = 0; ring <= maxRing; ring++)
         {
+            // The ring's cells only, row by row: the full rows at its top and bottom, the two end
+            // cells of each row between (a square scan per ring made far points cost cubically).
             for (var gz = cz - ring; gz <= cz + ring; gz++)
-                for (var gx = cx - ring; gx <= cx + ring; gx++)
+            {
+                if (gz < 0 || gz >= _gridH) continue;
+                var edgeRow = gz == cz - ring || gz == cz + ring;
+                var step = edgeRow || ring == 0 ? 1 : 2 * ring;
+                for (var gx = cx - ring; gx <= cx + ring; gx += step)
                 {
-                    if (Math.Max(Math.Abs(gx - cx), Math.Abs(gz - cz)) != ring) continue;
-                    if (gx < 0 || gz < 0 || gx >= _gridW || gz >= _gridH) continue;
+                    if (gx < 0 || gx >= _gridW) continue;
                     var cell = _grid[gz * _gridW + gx];
                     if (cell is null) continue;
                     foreach (var i in cell)
@@ -84,6 +89,7 @@ public sealed class RouteGeometry
                         if (d < best) { best = d; bestAlong = _cumulative[i] + t * (_cumulative[i + 1] - _cumulative[i]); }
                     }
                 }
+            }
             if (best <= ring * GridCell) break;
         }
         fraction = Length <= 0 ? 0 : bestAlong / Length;

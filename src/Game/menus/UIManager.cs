@@ -45,7 +45,7 @@ public sealed class UIManager : GenericSingletonClass<UIManager>
         if (instance != this) return;
         SoundsManager.Instance.PlayMusic_Menu();
         curUiIndex = 0;
-        mediation = AdsManager.instance is { IsAlive: true } ads && ads.Runtime == Runtime ? ads : SceneObject.FindFirstOfType<AdsManager>();
+        mediation = MenuAds.Find(Runtime);
         if (Constants.isGameplayBack)
         {
             Constants.isGameplayBack = false;

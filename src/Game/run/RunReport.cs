@@ -32,3 +32,24 @@ public static class RunReport
         return $"RESULT state={State(runtime)} mode={mode} level={level} time={time} coins={coins} unlocked={unlocked}";
     }
 }
+
+/// <summary>Prints one result line per run as each run ends, for a launch that plays on through the menus.</summary>
+public sealed class RunLines
+{
+    private GameplayController? _reported;
+
+    public void PrintEnded(GameRuntime runtime, TextWriter output)
+    {
+        var run = runtime.Scenes.FindFirstOfType<GameplayController>();
+        if (run is null || run == _reported || !RunReport.HasEnded(runtime)) return;
+        _reported = run;
+        output.WriteLine(RunReport.ResultLine(runtime));
+    }
+
+    /// <summary>Whether a run is on screen that has not had its line yet.</summary>
+    public bool CurrentRunOpen(GameRuntime runtime)
+    {
+        var run = runtime.Scenes.FindFirstOfType<GameplayController>();
+        return run is not null && run != _reported;
+    }
+}

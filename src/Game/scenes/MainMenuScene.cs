@@ -1,43 +1,68 @@
-using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
-using Game.core;
-using Game.platform;
+using Game.menus;
+using static Game.scenes.MenuBuild;
 using static Game.scenes.UiBuild;
 
 namespace Game.scenes;
 
-/// <summary>"MainMenu" until the menus exist: the title, the stored mode, level and vehicle, and Play.</summary>
+/// <summary>
+/// "MainMenu": the menu navigator with its screens in order (0 main menu, 1 modes, 2 levels,
+/// 3 vehicles, 4 environment, 5 weather), the shared dialogs above them and the play-loading panel
+/// that the navigator opens after the last screen.
+/// </summary>
 public static class MainMenuScene
 {
     public static void Build(Scene scene)
     {
         SceneObject.Create("Environment").AddComponent<SceneEnvironment>().Apply(SkyPreset.Dusk);
         SceneObject.Create("Camera").AddComponent<Camera>();
-        var canvas = Canvas("MenuCanvas");
-        var panel = At("Panel", canvas.Transform, Centre, Vector2.Zero, new Vector2(1100, 700));
-        Image(panel, PanelColor, 34f);
-        Text(At("Title", panel.Transform, Top, new Vector2(0, 50), new Vector2(1000, 140)), "TRAIL DRIVE", 120f, Accent);
-        var choice = Text(At("Choice", panel.Transform, Centre, new Vector2(0, 0), new Vector2(1000, 160)), "", 46f);
-        choice.SceneObject.AddComponent<MainMenuChoice>().Text = choice;
-        var play = Button("PlayButton", panel.Transform, Bottom, new Vector2(0, -70), new Vector2(420, 130), "PLAY", Go, 64f);
-        play.Clicked += () => GameRuntime.Current.Scenes.Load(GameSetup.LoadingSceneIndex);
+        var canvas = Canvas("MenuCanvas").Transform;
+        var ui = SceneObject.Create("UIManager").AddComponent<UIManager>();
+
+        var screens = Fill("Screens", canvas).Transform;
+        var main = MenuScreens.BuildMainMenu(screens, ui);
+        var modes = MenuScreens.BuildModeScreen(screens);
+        var levels = MenuScreens.BuildLevelScreen(screens);
+        var vehicles = WithWayForward(ShopScreens.BuildVehicleScreen(screens), "VEHICLES");
+        var environment = WithWayForward(ShopScreens.BuildEnvironmentScreen(screens), "ENVIRONMENT");
+        var weather = WithWayForward(ShopScreens.BuildWeatherScreen(screens), "WEATHER");
+        ui.uiList = [main.SceneObject, modes, levels, vehicles, environment, weather];
+        ui.shopIndex = 3;
+
+        var dialogs = Fill("Dialogs", canvas).Transform;
+        ui.Shop_Panel = ShopScreens.BuildCoinStorePanel(dialogs);
+        ui.LowCoinUnlockCar_Panel = ShopScreens.BuildLowCoinPanel(dialogs);
+        main.DailyReward = ShopScreens.BuildDailyRewardPanel(dialogs, main.SceneObject);
+        ui.Settings_Panel = MenuDialogs.BuildSettings(dialogs);
+        ui.Quit_Panel = MenuDialogs.BuildQuit(dialogs);
+        main.Sure = MenuDialogs.BuildSure(dialogs);
+        ui.PrivacyPolicy = PrivacyDialog.Build(dialogs);
+        ui.UIDummy_Loading = MenuDialogs.BuildDummyLoading(dialogs);
+        ui.MessagePopup = MessagePopupBuild.Build(dialogs).SceneObject;
+
+        var loading = LoadingScene.BuildScreen("Gameplay_Loading");
+        loading.SetActive(false);
+        ui.Gameplay_Loading = loading;
     }
-}
 
-/// <summary>Shows what the stored choice will play.</summary>
-public sealed class MainMenuChoice : Component
-{
-    public UiText? Text;
-
-    public override void OnStart()
+    /// <summary>
+    /// A screen another part of the menu builds and has not filled yet would leave the player on an
+    /// empty page: it gets a heading with Back and Next, so the walk through the screens goes on.
+    /// </summary>
+    private static SceneObject WithWayForward(SceneObject screen, string heading)
     {
-        if (Text is null) return;
-        var mode = Constants.Getprefs(Constants.lastselectedMode);
-        string N(int n) => n.ToString(CultureInfo.InvariantCulture);
-        Text.Text = $"{Constants.GetCurGameModeName(mode).Replace('_', ' ')} · level {N(Constants.Getprefs(Constants.lastselectedLevel) + 1)} · vehicle {N(Constants.Getprefs(Constants.LastSelectedVehicle) + 1)}";
+        if (screen.Transform.ChildCount > 0) return screen;
+        var page = Fill("WayForward", screen.Transform);
+        Image(page, ScreenShade);
+        Text(At("Heading", page.Transform, Top, new Vector2(0, 40), new Vector2(1100, 110)), heading, 80f, Accent);
+        var back = BackButton(page.Transform, () => UIManager.Instance.ShowPrevUI());
+        var next = Button("NextButton", page.Transform, BottomRight, new Vector2(-60, -60), new Vector2(380, 130), "NEXT >", Go, 56f);
+        next.Clicked += () => UIManager.Instance.ShowNextUI();
+        Scope(screen, back, next, ScreenPriority);
+        return screen;
     }
 }

@@ -29,9 +29,9 @@ public sealed class PhysicsTests : IDisposable
     }
 
     /// <summary>Flat triangle-mesh ground of 2 × half metres square, top at y = 0, made of 10 m tiles.</summary>
-    private static SceneObject Ground(float half = 50f)
+    private static SceneObject Ground(float half = 50f, string name = "Ground")
     {
-        var obj = SceneObject.Create("Ground");
+        var obj = SceneObject.Create(name);
         var mesh = obj.AddComponent<MeshCollider>();
         var verts = new List<Vector3>();
         var idx = new List<int>();
@@ -213,6 +213,29 @@ public sealed class PhysicsTests : IDisposable
         _session.AdvanceSeconds(2f);
         Assert.InRange(resting.Transform.Position.Y, 0.45f, 0.52f);
         Assert.True(ghost.Transform.Position.Y < -5f, $"ghost at {ghost.Transform.Position}");
+    }
+
+    // Static triangle meshes join the world only when something could touch them: each way of
+    // touching one (a body falling fast onto it, a ray, a sweep, an overlap) must find it all the same.
+    [Fact]
+    public void Far_terrain_is_there_for_every_body_and_query_that_reaches_it()
+    {
+        var chunks = new[] { new Vector3(0, 0, 0), new Vector3(400, 0, 0), new Vector3(0, 0, 400), new Vector3(-400, 0, 0), new Vector3(0, 0, -400) };
+        for (var i = 0; i < chunks.Length; i++) Ground(20f, "Chunk" + i).Transform.Position = chunks[i];
+        var dropped = Box("Dropped", new Vector3(400, 30, 0), Vector3.One, BodyKind.Dynamic);
+        dropped.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, -40f, 0);
+        var world = PhysicsWorld.Current;
+
+        _session.AdvanceSeconds(2f);
+        Assert.InRange(dropped.Transform.Position.Y, 0.45f, 0.52f);
+
+        Assert.True(world.RayCast(new Vector3(-150, 50, 400), Vector3.Normalize(new Vector3(150, -50, 0)), 500f, PhysicsLayers.AllLayers, out var ray));
+        Assert.Equal("Chunk2", ray.Collider.Name);
+        Assert.True(world.SphereCast(new Vector3(-400, 60, 0), 1f, -Vector3.UnitY, 100f, PhysicsLayers.AllLayers, out var sweep));
+        Assert.Equal("Chunk3", sweep.Collider.Name);
+        Assert.Equal(59f, sweep.Distance, 2);
+        Assert.Contains(world.OverlapSphere(new Vector3(0, 0.5f, -400), 1f, PhysicsLayers.AllLayers), c => c.Name == "Chunk4");
+        Assert.False(world.RayCast(new Vector3(200, 50, 200), -Vector3.UnitY, 100f, PhysicsLayers.AllLayers, out _));
     }
 
     [Fact]

@@ -143,4 +143,61 @@ public class UiLayoutCacheTests
         first.Clear();
         Assert.Equal(count, UiSystem.Of(s.Runtime).Layout().Count);
     }
+
+    public static TheoryData<string> ValueChanges => new() { "move", "resize", "anchor", "pivot", "group alpha", "group flags", "grid spacing", "grid columns" };
+
+    // A value that only places or tints elements re-places the kept layout instead of walking the
+    // scene again, and what it gives must be exactly what a full build gives.
+    [Theory]
+    [MemberData(nameof(ValueChanges))]
+    public void A_value_change_re_places_the_kept_layout_exactly_as_a_rebuild_would(string change)
+    {
+        using var s = Session(out var ui);
+        var group = ui.Panel.AddComponent<UiGroup>();
+        var list = SceneObject.Create("List", ui.Canvas.Transform);
+        Stretch(list, new Vector2(400, 0), new Vector2(600, 600));
+        var grid = list.AddComponent<UiGridLayout>();
+        for (var i = 0; i < 5; i++)
+        {
+            var cell = SceneObject.Create("Cell" + i, list.Transform);
+            cell.AddComponent<UiRect>();
+            cell.AddComponent<UiImage>();
+        }
+        var system = UiSystem.Of(s.Runtime);
+        s.StepFrames(1);
+        var builds = system.LayoutsBuilt;
+
+        switch (change)
+        {
+            case "move": ui.PanelRect.AnchoredPosition = new Vector2(30, 40); break;
+            case "resize": ui.PanelRect.SizeDelta = new Vector2(90, 10); break;
+            case "anchor": ui.PanelRect.AnchorMax = new Vector2(0.5f, 0.5f); break;
+            case "pivot": ui.PanelRect.Pivot = new Vector2(1, 1); break;
+            case "group alpha": group.Alpha = 0.4f; break;
+            case "group flags": group.Interactable = false; group.BlocksPointer = false; break;
+            case "grid spacing": grid.Spacing = new Vector2(3, 7); break;
+            case "grid columns": grid.Columns = 2; break;
+        }
+        s.StepFrames(1);
+
+        Assert.Equal(builds, system.LayoutsBuilt);
+        Assert.Equal(UiLayout.Build(s.Runtime, system.WindowSize), system.Layout());
+    }
+
+    [Fact]
+    public void A_new_sort_order_builds_the_layout_again_in_the_new_canvas_order()
+    {
+        using var s = Session(out var ui);
+        var top = SceneObject.Create("Top");
+        top.AddComponent<UiCanvas>().SortOrder = 5;
+        var system = UiSystem.Of(s.Runtime);
+        s.StepFrames(1);
+        Assert.Equal(top, system.Layout()[^1].Object);
+        var builds = system.LayoutsBuilt;
+
+        top.GetComponent<UiCanvas>()!.SortOrder = -1;
+        s.StepFrames(1);
+        Assert.True(system.LayoutsBuilt > builds);
+        Assert.Equal(top, system.Layout()[0].Object);
+    }
 }

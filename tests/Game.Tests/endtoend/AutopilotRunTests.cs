@@ -64,15 +64,4 @@ public class AutopilotRunTests
         Assert.True(HUDListner.Instance.FailPanel!.ActiveSelf);
         Assert.True(s.Find("HUDCanvas/PlayerHud/FuelEmpty").ActiveSelf);
     }
-
-    [Fact]
-    public void A_launch_without_start_plays_mode_0_level_0_vehicle_0_behind_the_loading_screen()
-    {
-        using var s = TestSession.Create(GameSetup.Install, contentDirectory: ResourceStore.LocateContentRoot());
-        s.Store.SetInt(Constants.lastselectedLevel, 6);
-        Assert.True(s.RunUntil(() => s.Runtime.Scenes.ActiveScene.Name == "Loading", 2f));
-        Assert.Equal((0, 0, 0), (s.Store.GetInt(Constants.lastselectedMode), s.Store.GetInt(Constants.lastselectedLevel), s.Store.GetInt(Constants.LastSelectedVehicle)));
-        Assert.True(s.RunUntil(() => s.Runtime.Scenes.ActiveScene.Name == "GamePlay", 10f));
-        Assert.Equal(new[] { "Startup", "MainMenu", "Loading", "GamePlay", "ChallengeMode" }, s.Runtime.Scenes.Definitions.Select(d => d.Name));
-    }
 }

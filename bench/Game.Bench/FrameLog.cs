@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Engine.RaylibBackend;
+
+namespace Game.Bench;
+
+/// <summary>
+/// Collects what a window host reports per frame: the time between frames (swap included), the
+/// main thread's share, what was drawn, the fragments shaded on the frames that counted them, the UI
+/// layouts built and the bytes the main thread allocated.
+/// </summary>
+internal sealed class FrameLog
+{
+    private long _last;
+    private long _allocated = GC.GetAllocatedBytesForCurrentThread();
+    private bool _skipNext;
+
+    public List<double> FrameMs { get; } = new();
+    public List<double> MainThreadMs { get; } = new();
+    public List<double> DrawCalls { get; } = new();
+    public List<double> FragmentsPerPixel { get; } = new();
+    public List<double> Layouts { get; } = new();
+    public List<double> AllocatedBytes { get; } = new();
+    public RenderStats LastStats { get; private set; }
+
+    /// <summary>
+    /// Records a frame when <paramref name="measure"/> holds. A frame that counted fragments waited
+    /// for the rasteriser before its swap, so neither it nor the next one is timed.
+    /// </summary>
+    public void Record(FrameReport report, bool measure, int pixels)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (measure && _last != 0)
+        {
+            if (report.Fragments >= 0) FragmentsPerPixel.Add(report.Fragments / (double)pixels);
+            else if (!_skipNext)
+            {
+                FrameMs.Add(Figures.Milliseconds(_last, now));
+                MainThreadMs.Add(report.UpdateMs + report.DrawMs);
+            }
+            DrawCalls.Add(report.Stats.DrawCalls);
+            Layouts.Add(report.UiLayouts);
+            AllocatedBytes.Add(allocated - _allocated);
+            LastStats = report.Stats;
+        }
+        _skipNext = report.Fragments >= 0;
+        _last = now;
+        _allocated = allocated;
+    }
+
+    /// <summary>Prints the figures as NAME.frame and so on; the ratio against <paramref name="bare"/>.</summary>
+    public void Report(string name, double bare)
+    {
+        var frame = Figures.Median(FrameMs);
+        Figures.Report($"render.{name}_frame", frame, "ms");
+        Figures.Report($"render.{name}.ratio_to_bare", frame / bare, "x");
+        Figures.Report($"render.{name}.main_thread_ms", Figures.Median(MainThreadMs), "ms");
+        Figures.Report($"render.{name}.draw_calls", Figures.Median(DrawCalls), "");
+        if (FragmentsPerPixel.Count > 0) Figures.Report($"render.{name}.fragments_per_pixel", Figures.Median(FragmentsPerPixel), "x");
+        Figures.Report($"render.{name}.ui_layouts_per_frame", Layouts.Count == 0 ? 0 : Layouts.Average(), "");
+        Figures.Report($"render.{name}.allocated_per_frame", Figures.Median(AllocatedBytes) / 1024.0, "KB");
+        var s = LastStats;
+        Console.WriteLine($"# {name}: {FrameMs.Count} frames timed; last: {s.Renderers} renderers, {s.Drawn} drawn in {s.DrawCalls} calls ({s.Instances} instanced in {s.InstancedBatches} batches), culled {s.CulledByDistance} by distance and {s.CulledByView} by view, {s.Particles} particles, {s.Triangles} triangles");
+    }
+}

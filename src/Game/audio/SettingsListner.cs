@@ -1,0 +1,139 @@
+using Engine.Core;
+using Engine.UI;
+using Game.core;
+using Game.platform;
+using Game.hud;
+
+namespace Game.audio;
+
+/// <summary>
+/// The settings panel: effects and music volume (stored and heard at once), graphics quality Low /
+/// Medium / High (applied at once and kept), fullscreen (kept), the driving control scheme (for
+/// this launch; a running HUD takes it at once), the version, the privacy page and the key-binding
+/// page. A volume the player sets is kept across launches ("ConsentAd" is set, so the sound
+/// manager starts from the stored volumes instead of full volume).
+/// </summary>
+public sealed class SettingsListner : Component
+{
+    public UiSlider? soundSlider;
+    public UiSlider? musicSlider;
+    public UiText? versionTxt;
+    /// <summary>One highlight per control scheme: 0 touch, 1 steering wheel, 2 gyro.</summary>
+    public List<SceneObject?> ControlsHover = new();
+    /// <summary>One highlight per quality level: 0 Low, 1 Medium, 2 High.</summary>
+    public List<SceneObject?> QualityHover = new();
+    public UiText? fullscreenTxt;
+    public SceneObject? keyBindingsPage;
+
+    public override void OnEnabled()
+    {
+        soundSlider?.SetValueWithoutNotify(GameStore.Current.GetFloat(SoundsManager.SoundVolumeKey));
+        musicSlider?.SetValueWithoutNotify(GameStore.Current.GetFloat(SoundsManager.MusicVolumeKey));
+        if (versionTxt is not null) versionTxt.Text = "V" + Runtime.App.Version;
+        set_StatusControls();
+        ShowQuality();
+        ShowFullscreen();
+    }
+
+    public void OnSoundSliderValueChange(float v)
+    {
+        SoundsManager.Instance.Set_SoundVolume(v);
+        KeepVolumes();
+    }
+
+    public void OnMusicSliderValueChange(float v)
+    {
+        SoundsManager.Instance.Set_MusicVolume(v);
+        KeepVolumes();
+    }
+
+    public void OnPress_Low() => SetQuality(0);
+    public void OnPress_Medium() => SetQuality(1);
+    public void OnPress_High() => SetQuality(2);
+
+    public void touchControls() => SetScheme(Controls.Touch);
+    public void SteeringControls() => SetScheme(Controls.steering);
+    public void JyroControls() => SetScheme(Controls.Gyro);
+
+    public void set_StatusControls()
+    {
+        foreach (var h in ControlsHover) h?.SetActive(false);
+        var shown = Constants.SelectedControltype switch
+        {
+            Controls.steering => 1,
+            Controls.Gyro => 2,
+            _ => 0,
+        };
+        if (shown < ControlsHover.Count) ControlsHover[shown]?.SetActive(true);
+    }
+
+    public void OnPress_Fullscreen()
+    {
+        UiSounds.ButtonPress();
+        DisplayPrefs.SetFullscreen(Runtime, !Runtime.App.Fullscreen);
+        ShowFullscreen();
+    }
+
+    public void OnPress_KeyBindings()
+    {
+        UiSounds.ButtonPress();
+        keyBindingsPage?.SetActive(true);
+    }
+
+    public void OnPress_PrivacyPolicy()
+    {
+        UiSounds.ButtonPress();
+        PageLinks.Open(Constants.link_PrivacyPolicy);
+    }
+
+    public void OnPress_Close()
+    {
+        UiSounds.ButtonPress();
+        SceneObject.SetActive(false);
+    }
+
+    public void OnPress_Withdraw() => OnPress_Close();
+
+    private void SetQuality(int level)
+    {
+        UiSounds.ButtonPress();
+        DisplayPrefs.SetQuality(Runtime, level);
+        ShowQuality();
+    }
+
+    private void SetScheme(Controls scheme)
+    {
+        Constants.SelectedControltype = scheme;
+        UiSounds.ButtonPress();
+        if (SceneObject.FindFirstOfType<HUDListner>() is { } hud) hud.check_statuscontrols();
+        set_StatusControls();
+    }
+
+    private static void KeepVolumes() => Constants.SetPref(SoundsManager.ConsentAdKey, 1);
+
+    private void ShowQuality()
+    {
+        for (var i = 0; i < QualityHover.Count; i++) QualityHover[i]?.SetActive(i == Runtime.App.QualityLevel);
+    }
+
+    private void ShowFullscreen()
+    {
+        if (fullscreenTxt is not null) fullscreenTxt.Text = Runtime.App.Fullscreen ? "FULLSCREEN: ON" : "FULLSCREEN: OFF";
+    }
+}
+
+/// <summary>Shows the picture of the other control scheme: the wheel while touch is chosen, the buttons otherwise.</summary>
+public sealed class ControlsListener : Component
+{
+    public SceneObject? Steering;
+    public SceneObject? Touch;
+    public SceneObject? Jyro;
+
+    public override void OnEnabled()
+    {
+        var touch = Constants.SelectedControltype == Controls.Touch;
+        Steering?.SetActive(touch);
+        Touch?.SetActive(!touch);
+        Jyro?.SetActive(false);
+    }
+}

@@ -1,0 +1,215 @@
+using System.Globalization;
+using Engine.App;
+using Engine.Animation;
+using Engine.Core;
+using Engine.UI;
+using Game.ads;
+using Game.audio;
+using Game.core;
+
+namespace Game.menus;
+
+/// <summary>
+/// The level screen: the selected mode's levels as buttons under <see cref="content"/> (child i is
+/// level i). Levels up to the mode's highest unlocked one are open, that one highlighted, the rest
+/// locked. Choosing a level stores it and steps on; a watched rewarded video opens one more level.
+/// </summary>
+public sealed class LevelSelectionListner : Component
+{
+    public const string LockedMessage = "This Level is currently locked.Please Play before Previous Level";
+    public const string LockedHeader = "LEVEL LOCKED";
+
+    public AdsManager? mediation;
+    public Transform? content;
+    public UiText? coinsTxt;
+    public UiText? daimondTxt;
+    /// <summary>The heading naming the mode shown.</summary>
+    public UiText? modeTitle;
+
+    public override void OnEnabled() => RefreshView();
+
+    public override void OnStart() => mediation = MenuAds.Find(Runtime);
+
+    public void RefreshView()
+    {
+        InitLevelButtonsState();
+        UpdateTxts();
+    }
+
+    public void InitLevelButtonsState()
+    {
+        if (content is null) return;
+        foreach (var child in content.Children) child.SceneObject.SetActive(false);
+        var mode = Constants.Getprefs(Constants.lastselectedMode);
+        var frontier = Frontier(mode);
+        var total = LevelCount(mode);
+        if (modeTitle is not null) modeTitle.Text = ModeTitles.Of(mode);
+        for (var i = 0; i < total && i < content.ChildCount; i++)
+        {
+            var button = content.GetChild(i).SceneObject;
+            button.SetActive(true);
+            var listener = button.GetComponent<LevelButtonListner>();
+            if (listener is null) continue;
+            listener.Set_LevleNameTxt(i + 1);
+            listener.Lock_Status(true);
+            if (i == frontier)
+            {
+                listener.Lock_Status(false);
+                listener.Hover_status(true);
+                // Keyboard and pad start on the newest open level.
+                if (GetComponent<NavigationScope>() is { } scope && listener.button is { } face) scope.FirstFocus = face;
+            }
+            else if (i > frontier)
+            {
+                listener.Hover_status(false);
+            }
+            else
+            {
+                listener.Lock_Status(false);
+                listener.Hover_status(false);
+            }
+            listener.SetLockHint(LockHint(i, frontier));
+        }
+    }
+
+    public void UpdateTxts()
+    {
+        if (coinsTxt is not null) coinsTxt.Text = MainMenuListner.Balance(Constants.Totalreward);
+        if (daimondTxt is not null) daimondTxt.Text = MainMenuListner.Balance(Constants.Daimond);
+    }
+
+    public void OnPress_LevelButton(SceneObject _buttonObj)
+    {
+        if (content is null) return;
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            if (content.GetChild(i).SceneObject != _buttonObj) continue;
+            Constants.SetPref(Constants.lastselectedLevel, i);
+            Loadscene();
+            return;
+        }
+    }
+
+    public void Loadscene()
+    {
+        var ui = UIManager.Instance;
+        ui.ShowNextUI();
+        ui.UIDummy_Loading?.SetActive(false);
+    }
+
+    public void Levellock() => MenuMessages.Show(LockedMessage, LockedHeader, autoClose: false);
+
+    public void UnlockNextLevel_WatchVideo()
+    {
+        if (mediation is not null && Runtime.App.InternetReachability != Reachability.NotReachable)
+            mediation.ShowRewardedVideo(RewardUnlocKlevel);
+    }
+
+    /// <summary>A watched video opens the next level, when the last chosen level is the frontier and the mode has one more.</summary>
+    public void RewardUnlocKlevel()
+    {
+        var mode = Constants.Getprefs(Constants.lastselectedMode);
+        var frontier = Frontier(mode);
+        var chosen = Constants.Getprefs(Constants.lastselectedLevel);
+        if (frontier < LevelCount(mode) - 1 && chosen >= frontier)
+            Constants.SetPref(FrontierKey(mode), frontier + 1);
+        RefreshView();
+    }
+
+    public void OnPress_Play()
+    {
+        UiSounds.ButtonPress();
+        Runtime.Scenes.Load(Game.platform.GameSetup.LoadingSceneIndex);
+        SHOWInterstitialIAD();
+    }
+
+    public void SHOWInterstitialIAD() => mediation?.ShowInterstitial();
+
+    public void OnPress_Back()
+    {
+        UiSounds.ButtonPress();
+        UIManager.Instance.ShowPrevUI();
+    }
+
+    public void OnPress_Shop() => UiSounds.GameClick();
+
+    public void loadAds() { }
+
+    /// <summary>What opens level <paramref name="level"/> (0-based): finishing the one before; the next one also opens for a video.</summary>
+    public static string LockHint(int level, int frontier)
+    {
+        if (level <= frontier) return "";
+        var hint = "Finish level " + level.ToString(CultureInfo.InvariantCulture);
+        return level == frontier + 1 ? hint + "\nor watch a video" : hint;
+    }
+
+    public static string FrontierKey(int mode) => Constants.lastUnlockedLevel + mode.ToString(CultureInfo.InvariantCulture);
+
+    public static int Frontier(int mode) => Constants.Getprefs(FrontierKey(mode));
+
+    /// <summary>Levels of a mode; a stored mode outside the table has none.</summary>
+    public static int LevelCount(int mode) => mode >= 0 && mode < Constants.TotallevelofMode.Length ? Constants.TotallevelofMode[mode] : 0;
+}
+
+/// <summary>One level button: forwards its presses to the level screen above it.</summary>
+public sealed class LevelButtonListner : Component
+{
+    public UiText? levelNoTxt;
+    public SceneObject? Hover;
+    public SceneObject? watchVideoUnlockBtn;
+    public SceneObject? lockObj;
+    /// <summary>The button that chooses the level; it takes no press while the level is locked.</summary>
+    public UiButton? button;
+    /// <summary>The line on the lock saying what opens the level.</summary>
+    public UiText? lockHint;
+
+    public void OnPress_LevelButton(SceneObject _buttonTransform)
+    {
+        UiSounds.ButtonPress();
+        GetComponentInParent<LevelSelectionListner>()?.OnPress_LevelButton(_buttonTransform);
+    }
+
+    public void OnPress_LevelLockButton(SceneObject _buttonTransform)
+    {
+        UiSounds.ButtonPress();
+        GetComponentInParent<LevelSelectionListner>()?.Levellock();
+    }
+
+    public void OnPress_watchVideoUnlockLevel()
+    {
+        UiSounds.ButtonPress();
+        GetComponentInParent<LevelSelectionListner>()?.UnlockNextLevel_WatchVideo();
+    }
+
+    public void Set_LevleNameTxt(int _val)
+    {
+        if (levelNoTxt is not null) levelNoTxt.Text = _val.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void Hover_status(bool _val)
+    {
+        Hover?.SetActive(_val);
+        if (GetComponent<Animator>() is { } animation) animation.Enabled = _val;
+    }
+
+    public void Lock_Status(bool _val)
+    {
+        lockObj?.SetActive(_val);
+        if (button is not null) button.Interactable = !_val;
+    }
+
+    public void WatchVideoUnlock_Status(bool _val) => watchVideoUnlockBtn?.SetActive(_val);
+
+    public void SetLockHint(string hint)
+    {
+        if (lockHint is not null) lockHint.Text = hint;
+    }
+}
+
+/// <summary>The modes as the menus name them.</summary>
+public static class ModeTitles
+{
+    private static readonly string[] s_titles = ["CAREER", "CHALLENGE", "OPEN WORLD", "ADVENTURE", "SURVIVAL", "PRO"];
+
+    public static string Of(int mode) => mode >= 0 && mode < s_titles.Length ? s_titles[mode] : s_titles[0];
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using static Game.scenes.UiBuild;
+
+namespace Game.scenes;
+
+/// <summary>Builders shared by the first scene's and the menu scene's screens and dialogs.</summary>
+public static class MenuBuild
+{
+    public static readonly UiColor ScreenShade = new(0.03f, 0.05f, 0.08f, 0.55f);
+    public static readonly UiColor LockShade = new(0.02f, 0.03f, 0.05f, 0.86f);
+    public static readonly UiColor Dark = new(0.15f, 0.1f, 0f);
+    /// <summary>The frame of the chosen card or option: white, so it never reads as the keyboard focus ring.</summary>
+    public static readonly UiColor ChosenFrame = new(0.95f, 0.97f, 1f, 0.95f);
+    /// <summary>Secondary buttons on a dialog, visible against its panel.</summary>
+    public static readonly UiColor Secondary = new(0.2f, 0.26f, 0.36f, 1f);
+
+    /// <summary>A dialog from <see cref="UiBuild.Dialog"/> with a solid panel, so the screen under it does not show through its text.</summary>
+    public static SceneObject SolidDialog(string name, Transform parent, Vector2 size, string title, UiColor titleColor)
+    {
+        var panel = Dialog(name, parent, size, title, titleColor);
+        panel.GetComponent<UiImage>()!.Color = new UiColor(0.07f, 0.09f, 0.12f, 0.98f);
+        return panel;
+    }
+
+    /// <summary>Priorities of the navigation scopes: a dialog over its screen, a message over both.</summary>
+    public const int ScreenPriority = 0;
+    public const int DialogPriority = 10;
+    public const int PagePriority = 15;
+    public const int CapturePriority = 30;
+
+    /// <summary>Marks a screen or dialog for keyboard and pad focus: Esc / pad B press <paramref name="back"/>.</summary>
+    public static NavigationScope Scope(SceneObject o, UiButton? back, UiButton? first, int priority)
+    {
+        var scope = o.AddComponent<NavigationScope>();
+        scope.Back = back;
+        scope.FirstFocus = first;
+        scope.Priority = priority;
+        return scope;
+    }
+
+    /// <summary>A full-screen menu screen with a heading; inactive until the navigator shows it.</summary>
+    public static SceneObject Screen(string name, Transform parent, string heading)
+    {
+        var screen = Fill(name, parent);
+        Image(screen, ScreenShade).BlocksPointer = false;
+        if (heading.Length > 0)
+            Text(At("Heading", screen.Transform, Top, new Vector2(0, 40), new Vector2(1100, 110)), heading, 80f, Accent);
+        screen.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>"< BACK" at the top left of a screen.</summary>
+    public static UiButton BackButton(Transform screen, Action pressed)
+    {
+        var back = Button("BackButton", screen, TopLeft, new Vector2(40, 40), new Vector2(240, 100), "< BACK", CardColor, 40f);
+        back.Clicked += pressed;
+        return back;
+    }
+
+    /// <summary>The coin and diamond read-outs at the top right; returns their texts.</summary>
+    public static (UiText Coins, UiText Diamonds) Balances(Transform screen)
+    {
+        var card = At("Balances", screen, TopRight, new Vector2(-40, 40), new Vector2(460, 100));
+        Image(card, CardColor, 24f);
+        Image(At("CoinIcon", card.Transform, TopLeft, new Vector2(20, 22), new Vector2(56, 56)), Accent, picture: "circle");
+        var coins = Text(At("Coins", card.Transform, TopLeft, new Vector2(86, 20), new Vector2(170, 60)), "0", 44f, UiColor.White, TextAlignment.Left);
+        var gem = At("DiamondIcon", card.Transform, TopLeft, new Vector2(262, 24), new Vector2(52, 52));
+        Image(gem, new UiColor(0.35f, 0.85f, 1f), 10f);
+        gem.Transform.LocalEulerAngles = new Vector3(0, 0, 45f);
+        var diamonds = Text(At("Diamonds", card.Transform, TopLeft, new Vector2(326, 20), new Vector2(120, 60)), "0", 44f, UiColor.White, TextAlignment.Left);
+        return (coins, diamonds);
+    }
+
+    /// <summary>A dialog's body text under its title band.</summary>
+    public static UiText Body(Transform panel, string text, Vector2 size, float fontSize = 40f) =>
+        Text(At("Body", panel, Top, new Vector2(0, 150), size), text, fontSize);
+
+    /// <summary>A row of equal buttons along the bottom of a panel, left to right.</summary>
+    public static UiButton[] ButtonRow(Transform panel, float width, float gap, float bottom, params (string Label, UiColor Colour, Action Pressed)[] buttons)
+    {
+        var total = buttons.Length * width + (buttons.Length - 1) * gap;
+        var made = new UiButton[buttons.Length];
+        for (var b = 0; b < buttons.Length; b++)
+        {
+            var (label, colour, pressed) = buttons[b];
+            var name = new string(label.Where(char.IsLetterOrDigit).ToArray());
+            made[b] = Button(name + "Button", panel, Bottom, new Vector2(-total / 2f + width / 2f + b * (width + gap), -bottom), new Vector2(width, 110), label, colour, 42f);
+            made[b].Clicked += pressed;
+        }
+        return made;
+    }
+}

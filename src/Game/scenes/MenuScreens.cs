@@ -1,0 +1,188 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.UI;
+using Game.core;
+using Game.menus;
+using static Game.scenes.MenuBuild;
+using static Game.scenes.UiBuild;
+
+namespace Game.scenes;
+
+/// <summary>The menu's own screens: the main menu, the mode screen and the level screen.</summary>
+public static class MenuScreens
+{
+    public const int ModeCount = 6;
+    public const int LevelButtons = 10;
+
+    /// <summary>Picture and tint of each mode's card, and the line under its name.</summary>
+    private static readonly (string Picture, UiColor Tint, string Line)[] s_modeLooks =
+    [
+        ("dirt", new UiColor(0.85f, 0.62f, 0.38f), "Offroad routes"),
+        ("rock", new UiColor(0.75f, 0.45f, 0.42f), "Hazard runs"),
+        ("grass", new UiColor(0.45f, 0.8f, 0.45f), "On foot and by bus"),
+        ("sand", new UiColor(0.95f, 0.8f, 0.5f), "Long routes"),
+        ("snow", new UiColor(0.7f, 0.85f, 1f), "A small fuel tank"),
+        ("asphalt", new UiColor(0.6f, 0.6f, 0.75f), "The hardest mix"),
+    ];
+
+    // ---- main menu ----------------------------------------------------------------------------
+
+    public static MainMenuListner BuildMainMenu(Transform parent, UIManager ui)
+    {
+        var screen = Screen("MainMenu", parent, "");
+        var menu = screen.AddComponent<MainMenuListner>();
+        Text(At("Title", screen.Transform, TopLeft, new Vector2(60, 40), new Vector2(900, 140)), "TRAIL DRIVE", 120f, Accent, TextAlignment.Left);
+        (menu.coinsTxt, menu.daimondTxt) = Balances(screen.Transform);
+
+        var play = Button("PlayButton", screen.Transform, Centre, new Vector2(0, -90), new Vector2(560, 170), "PLAY", Go, 84f);
+        play.Clicked += menu.OnPress_Next;
+        var row = At("Row", screen.Transform, Centre, new Vector2(0, 110), new Vector2(1200, 120));
+        var grid = row.AddComponent<UiGridLayout>();
+        grid.CellSize = new Vector2(380, 120);
+        grid.Spacing = new Vector2(30, 0);
+        GridButton("VehiclesButton", row.Transform, "VEHICLES", Blue, 44f).Clicked += menu.On_Press_Shop;
+        GridButton("CoinStoreButton", row.Transform, "COIN STORE", Blue, 44f).Clicked += menu.OnPress_Store;
+        var daily = GridButton("DailyRewardButton", row.Transform, "DAILY REWARD", Blue, 44f);
+        daily.Clicked += menu.On_Press_Dailrewards;
+        daily.Clicked += () => menu.DailyReward?.SetActive(true);
+
+        var bottom = At("Bottom", screen.Transform, Bottom, new Vector2(0, -50), new Vector2(1800, 100));
+        var links = bottom.AddComponent<UiGridLayout>();
+        links.CellSize = new Vector2(270, 100);
+        links.Spacing = new Vector2(24, 0);
+        GridButton("SettingsButton", bottom.Transform, "SETTINGS", CardColor, 36f).Clicked += menu.OnPress_Settings;
+        GridButton("PrivacyButton", bottom.Transform, "PRIVACY", CardColor, 36f).Clicked += menu.OnPress_PrivacyChoices;
+        GridButton("PolicyButton", bottom.Transform, "POLICY PAGE", CardColor, 36f).Clicked += menu.OnPress_PrivacyPolicy;
+        GridButton("RateButton", bottom.Transform, "RATE US", CardColor, 36f).Clicked += menu.OnPress_RateUs;
+        GridButton("MoreGamesButton", bottom.Transform, "MORE GAMES", CardColor, 36f).Clicked += menu.OnPress_MoreGames;
+        var quit = GridButton("QuitButton", bottom.Transform, "QUIT", Stop, 36f);
+        quit.Clicked += menu.OnPress_Quit;
+        Scope(screen, quit, play, ScreenPriority);
+        return menu;
+    }
+
+    // ---- modes --------------------------------------------------------------------------------
+
+    public static SceneObject BuildModeScreen(Transform parent)
+    {
+        var screen = Screen("ModeSelection", parent, "SELECT MODE");
+        var modes = screen.AddComponent<Mode_Selection>();
+        (modes.Coinstext, modes.daimondTxt) = Balances(screen.Transform);
+        var back = BackButton(screen.Transform, modes.On_PressBack);
+
+        var grid = Grid("Modes", screen.Transform, new Vector2(0, 70), new Vector2(1740, 760), 3, new Vector2(560, 370), 30f);
+        modes.Modebtn = new SceneObject?[ModeCount];
+        modes.Hover = new SceneObject?[ModeCount];
+        modes.locks = new SceneObject?[ModeCount];
+        modes.WatchVideo = new SceneObject?[ModeCount];
+        modes.VideosText = new UiText?[ModeCount];
+        modes.ModesTotalLevel = new UiText?[ModeCount];
+        modes.LockHints = new UiText?[ModeCount];
+        modes.LevelsOpen = new UiText?[ModeCount];
+        UiButton? first = null;
+        for (var m = 0; m < ModeCount; m++)
+        {
+            var mode = m;
+            var (picture, tint, line) = s_modeLooks[m];
+            var (card, hover, face, button) = Card("Mode" + m, grid.Transform, tint, picture, 24f);
+            modes.Modebtn[m] = card;
+            modes.Hover[m] = hover;
+            button.Clicked += () => modes.Selected_Mode(mode);
+            first ??= button;
+            var band = At("Band", face.Transform, Bottom, Vector2.Zero, new Vector2(540, 130));
+            Image(band, new UiColor(0f, 0f, 0f, 0.6f), 24f);
+            Text(At("Name", band.Transform, TopLeft, new Vector2(24, 10), new Vector2(400, 64)), ModeTitles.Of(m), 52f, UiColor.White, TextAlignment.Left);
+            Text(At("Line", band.Transform, TopLeft, new Vector2(24, 74), new Vector2(340, 44)), line, 30f, Muted, TextAlignment.Left);
+            modes.ModesTotalLevel[m] = Text(At("Levels", band.Transform, TopRight, new Vector2(-20, 10), new Vector2(150, 64)), "", 40f, Accent, TextAlignment.Right);
+            modes.LevelsOpen[m] = Text(At("Open", band.Transform, TopRight, new Vector2(-20, 74), new Vector2(160, 44)), "", 30f, Muted, TextAlignment.Right);
+
+            var locked = Lock(card.Transform, 24f, () => modes.DisplayMsg(mode));
+            Text(At("Title", locked.Transform, Top, new Vector2(0, 26), new Vector2(520, 70)), "LOCKED · " + ModeTitles.Of(m), 46f, Accent);
+            modes.LockHints[m] = Text(At("Hint", locked.Transform, Top, new Vector2(0, 104), new Vector2(520, 110)), "", 36f);
+            modes.VideosText[m] = Text(At("Videos", locked.Transform, Top, new Vector2(0, 214), new Vector2(520, 40)), "", 28f, Muted);
+            var video = Button("WatchVideoButton", locked.Transform, Bottom, new Vector2(0, -14), new Vector2(360, 70), "▶ WATCH VIDEO", Blue, 32f);
+            video.Clicked += modes.On_presswatchvideoModesUnlock;
+            modes.WatchVideo[m] = video.SceneObject;
+            modes.locks[m] = locked;
+        }
+        Scope(screen, back, first, ScreenPriority);
+        return screen;
+    }
+
+    // ---- levels -------------------------------------------------------------------------------
+
+    public static SceneObject BuildLevelScreen(Transform parent)
+    {
+        var screen = Screen("LevelSelection", parent, "");
+        var levels = screen.AddComponent<LevelSelectionListner>();
+        levels.modeTitle = Text(At("Heading", screen.Transform, Top, new Vector2(0, 40), new Vector2(1100, 110)), "", 80f, Accent);
+        Text(At("Subheading", screen.Transform, Top, new Vector2(0, 150), new Vector2(1100, 60)), "SELECT LEVEL", 44f, Muted);
+        (levels.coinsTxt, levels.daimondTxt) = Balances(screen.Transform);
+        var back = BackButton(screen.Transform, levels.OnPress_Back);
+
+        var content = Grid("Levels", screen.Transform, new Vector2(0, 40), new Vector2(1600, 560), 5, new Vector2(280, 260), 40f);
+        levels.content = content.Transform;
+        UiButton? first = null;
+        for (var i = 0; i < LevelButtons; i++)
+        {
+            var (cell, hover, face, button) = Card("Level" + i, content.Transform, new UiColor(0.2f, 0.36f, 0.6f, 0.95f), null, 28f);
+            var listener = cell.AddComponent<LevelButtonListner>();
+            cell.AddComponent<Animator>().Enabled = false;
+            listener.Hover = hover;
+            listener.button = button;
+            button.Clicked += () => listener.OnPress_LevelButton(cell);
+            first ??= button;
+            Text(At("Caption", face.Transform, Top, new Vector2(0, 24), new Vector2(240, 40)), "LEVEL", 30f, Muted);
+            listener.levelNoTxt = Text(At("Number", face.Transform, Centre, new Vector2(0, 20), new Vector2(240, 130)), "", 110f);
+
+            var locked = Lock(cell.Transform, 28f, () => listener.OnPress_LevelLockButton(cell));
+            Text(At("Title", locked.Transform, Top, new Vector2(0, 30), new Vector2(240, 60)), "LOCKED", 44f, Accent);
+            listener.lockHint = Text(At("Hint", locked.Transform, Top, new Vector2(0, 100), new Vector2(250, 120)), "", 30f);
+            listener.lockObj = locked;
+        }
+        var video = Button("UnlockVideoButton", screen.Transform, Bottom, new Vector2(0, -50), new Vector2(720, 110), "▶ WATCH A VIDEO: OPEN THE NEXT LEVEL", Blue, 36f);
+        video.Clicked += levels.UnlockNextLevel_WatchVideo;
+        Scope(screen, back, first, ScreenPriority);
+        return screen;
+    }
+
+    /// <summary>A button whose place and size its parent's grid sets.</summary>
+    private static UiButton GridButton(string name, Transform grid, string label, UiColor colour, float fontSize)
+    {
+        var button = Button(name, grid, TopLeft, Vector2.Zero, Vector2.One, label, colour, fontSize);
+        button.SceneObject.GetComponent<UiImage>()!.CornerRadius = 22f;
+        return button;
+    }
+
+    private static SceneObject Grid(string name, Transform screen, Vector2 position, Vector2 size, int columns, Vector2 cell, float gap)
+    {
+        var grid = At(name, screen, Centre, position, size);
+        var layout = grid.AddComponent<UiGridLayout>();
+        layout.Columns = columns;
+        layout.CellSize = cell;
+        layout.Spacing = new Vector2(gap, gap);
+        return grid;
+    }
+
+    /// <summary>A selectable card: an invisible cell, a highlight frame behind, and the face that takes the press.</summary>
+    private static (SceneObject Cell, SceneObject Hover, SceneObject Face, UiButton Button) Card(string name, Transform parent, UiColor colour, string? picture, float corner)
+    {
+        var cell = SceneObject.Create(name, parent);
+        cell.AddComponent<UiRect>();
+        var hover = Fill("Hover", cell.Transform);
+        Image(hover, ChosenFrame, corner + 6f);
+        var face = Fill("Button", cell.Transform, 10f);
+        Image(face, colour, corner, picture);
+        return (cell, hover, face, face.AddComponent<UiButton>());
+    }
+
+    /// <summary>The lock over a card; it takes the press a locked card gets.</summary>
+    private static SceneObject Lock(Transform cell, float corner, Action pressed)
+    {
+        var locked = Fill("Lock", cell, 10f);
+        Image(locked, LockShade, corner);
+        locked.AddComponent<UiButton>().Clicked += pressed;
+        return locked;
+    }
+}

@@ -1,0 +1,213 @@
+using Engine.Core;
+using Engine.Input;
+using Engine.Storage;
+using Game.audio;
+using Game.core;
+using Game.hud;
+using Game.menus;
+using TestKit;
+using static Game.Tests.menus.MenuFixture;
+
+namespace Game.Tests.menus;
+
+public class SettingsTests
+{
+    private const string Panel = Dialogs + "SettingsPanel/Panel/";
+
+    public static TestSession OnSettings(IKeyValueStore? store = null)
+    {
+        var s = Menu(store: store);
+        s.ClickButton(Screens + "MainMenu/Bottom/SettingsButton");
+        return s;
+    }
+
+    [Fact]
+    public void The_music_slider_stores_and_sets_the_channel_and_a_set_volume_is_kept_for_the_next_launch()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var s = OnSettings(store))
+        {
+            s.Find(Panel + "MusicSlider").GetComponent<Engine.UI.UiSlider>()!.Value = 0.4f;
+            Assert.Equal(0.4f, store.GetFloat(SoundsManager.MusicVolumeKey), 4);
+            Assert.Equal(0.4f, SoundsManager.Instance.musicSource!.Volume, 4);
+            Assert.StartsWith("V", s.TextAt(Panel + "Version"));
+            Assert.Equal("V" + s.Runtime.App.Version, s.TextAt(Panel + "Version"));
+        }
+        using var next = OnSettings(store);
+        Assert.Equal(0.4f, SoundsManager.Instance.musicSource!.Volume, 4);
+        Assert.Equal(0.4f, next.Find(Panel + "MusicSlider").GetComponent<Engine.UI.UiSlider>()!.Value, 4);
+    }
+
+    [Fact]
+    public void Quality_and_fullscreen_apply_at_once_and_are_kept_across_launches()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var s = OnSettings(store))
+        {
+            Assert.Equal(2, s.Runtime.App.QualityLevel);
+            Assert.True(s.Shown(Panel + "HIGHOption/Hover"));
+            s.ClickButton(Panel + "LOWOption/Button");
+            Assert.Equal(0, s.Runtime.App.QualityLevel);
+            Assert.True(s.Shown(Panel + "LOWOption/Hover"));
+            Assert.False(s.Shown(Panel + "HIGHOption/Hover"));
+            s.ClickButton(Panel + "FullscreenButton");
+            Assert.True(s.Runtime.App.Fullscreen);
+            Assert.Equal("FULLSCREEN: ON", s.TextAt(Panel + "FullscreenButton/Label"));
+        }
+        using var next = OnSettings(store);
+        Assert.Equal(0, next.Runtime.App.QualityLevel);
+        Assert.True(next.Runtime.App.Fullscreen);
+        Assert.Equal((0, 1), (store.GetInt(DisplayPrefs.QualityKey), store.GetInt(DisplayPrefs.FullscreenKey)));
+    }
+
+    [Fact]
+    public void The_window_size_is_kept_only_when_it_is_a_usable_windowed_size()
+    {
+        var store = new MemoryKeyValueStore();
+        Assert.Null(DisplayPrefs.StoredWindowSize(store));
+        DisplayPrefs.KeepWindowSize(store, 1600, 900, fullscreen: false);
+        DisplayPrefs.KeepWindowSize(store, 2560, 1440, fullscreen: true);
+        DisplayPrefs.KeepWindowSize(store, 0, 0, fullscreen: false);
+        Assert.Equal((1600, 900), DisplayPrefs.StoredWindowSize(store));
+    }
+
+    [Fact]
+    public void A_scheme_chosen_in_the_menu_lays_out_the_next_run_and_a_new_launch_starts_with_touch()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var s = OnSettings(store))
+        {
+            s.ClickButton(Panel + "TILTOption/Button");
+            Assert.Equal(Controls.Gyro, Constants.SelectedControltype);
+            Assert.True(s.Shown(Panel + "TILTOption/Hover"));
+            s.Runtime.Scenes.Load(Constants.scenename_Mode1);
+            Assert.True(s.RunUntil(() => SceneObject.FindFirstOfType<HUDListner>() is not null, 3f));
+            s.StepFrames(3);
+            s.AssertLogged("Gyro");
+        }
+        using var next = OnSettings(store);
+        Assert.Equal(Controls.Touch, Constants.SelectedControltype);
+        Assert.True(next.Shown(Panel + "BUTTONSOption/Hover"));
+    }
+
+    [Fact]
+    public void A_scheme_chosen_during_a_run_changes_the_HUD_at_once()
+    {
+        using var s = TestSession.Create(rt => Game.platform.GameSetup.Install(rt, new Game.platform.GameLaunch { Start = (0, 0, 0) }),
+            contentDirectory: Engine.Resources.ResourceStore.LocateContentRoot());
+        Assert.True(s.RunUntil(() => SceneObject.FindFirstOfType<HUDListner>() is not null, 5f));
+        s.StepFrames(3);
+        var settings = SceneObject.Create("Settings").AddComponent<SettingsListner>();
+        settings.SteeringControls();
+        Assert.Equal(Kits.Vehicles.MobileControllerType.SteeringWheel, Kits.Vehicles.VehicleKit.Settings.MobileController);
+        Assert.True(HUDListner.Instance.Steering!.ActiveSelf);
+        Assert.False(HUDListner.Instance.Left!.ActiveSelf);
+    }
+}
+
+public class KeyBindingTests
+{
+    private const string Page = Dialogs + "KeyBindingsPage/";
+
+    private static TestSession OnPage(IKeyValueStore? store = null)
+    {
+        var s = SettingsTests.OnSettings(store);
+        s.ClickButton(Dialogs + "SettingsPanel/Panel/KeyBindingsButton");
+        return s;
+    }
+
+    private static KeyBindings Bindings(TestSession s) => InputState.Of(s.Runtime).Bindings;
+
+    [Fact]
+    public void A_rebound_key_is_saved_and_drives_the_next_launch()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var s = OnPage(store))
+        {
+            Assert.Equal("W", s.TextAt(Page + "Panel/GasSlot0/Label"));
+            s.ClickButton(Page + "Panel/GasSlot0");
+            Assert.True(s.Shown(Page + "Capture"));
+            s.TapKey(Key.G);
+            Assert.False(s.Shown(Page + "Capture"));
+            Assert.Equal("G", s.TextAt(Page + "Panel/GasSlot0/Label"));
+            Assert.Equal([Key.G, Key.Up], Bindings(s).KeysOf(GameActions.Gas));
+            Assert.Equal("South", s.TextAt(Page + "Panel/GasSlot3/Label"));
+            s.ClickButton(Page + "Panel/BoostSlot2");
+            InputState.Of(s.Runtime).SetPadButton(PadButton.LeftStick, true);
+            s.StepFrames(1);
+            InputState.Of(s.Runtime).SetPadButton(PadButton.LeftStick, false);
+            s.StepFrames(1);
+            Assert.Equal([PadButton.LeftStick], Bindings(s).ButtonsOf(GameActions.Boost));
+        }
+        Assert.Contains("Gas=G,Up|RightTrigger,South", store.GetString(KeyBindingPrefs.Key));
+        using var next = OnPage(store);
+        Assert.Equal([Key.G, Key.Up], Bindings(next).KeysOf(GameActions.Gas));
+        Assert.Equal([PadButton.LeftStick], Bindings(next).ButtonsOf(GameActions.Boost));
+    }
+
+    [Theory]
+    [InlineData("BrakeSlot0", Key.W, "W is already used by Gas; nothing changed.")]
+    [InlineData("CameraSlot1", Key.F11, "F11 is already used by Fullscreen; nothing changed.")]
+    public void A_key_another_action_uses_is_refused_and_nothing_changes(string slot, Key key, string message)
+    {
+        using var s = OnPage();
+        var saved = s.Store.GetString(KeyBindingPrefs.Key);
+        var before = Bindings(s).KeysOf(GameActions.Brake).ToArray();
+        s.ClickButton(Page + "Panel/" + slot);
+        s.TapKey(key);
+        Assert.Equal(message, s.TextAt(Page + "Panel/Status"));
+        Assert.Equal(before, Bindings(s).KeysOf(GameActions.Brake));
+        Assert.Equal([Key.W, Key.Up], Bindings(s).KeysOf(GameActions.Gas));
+        Assert.Equal(saved, s.Store.GetString(KeyBindingPrefs.Key));
+    }
+
+    [Fact]
+    public void Escape_cancels_a_wait_backspace_empties_a_slot_and_reset_brings_the_defaults_back()
+    {
+        using var s = OnPage();
+        s.ClickButton(Page + "Panel/ResetSlot0");
+        s.TapKey(Key.Escape);
+        Assert.False(s.Shown(Page + "Capture"));
+        Assert.True(s.Shown(Page)); // the page's own back did not fire
+        Assert.Equal([Key.R], Bindings(s).KeysOf(GameActions.Reset));
+
+        s.ClickButton(Page + "Panel/ResetSlot0");
+        s.TapKey(Key.T);
+        Assert.Equal([Key.T], Bindings(s).KeysOf(GameActions.Reset));
+        s.ClickButton(Page + "Panel/ResetSlot2"); // Backspace empties a slot …
+        s.TapKey(Key.Backspace);
+        Assert.Empty(Bindings(s).ButtonsOf(GameActions.Reset));
+        s.ClickButton(Page + "Panel/ResetSlot0"); // … but not an action's last one
+        s.TapKey(Key.Backspace);
+        Assert.Equal([Key.T], Bindings(s).KeysOf(GameActions.Reset));
+        Assert.Equal("Reset needs at least one key or button; nothing changed.", s.TextAt(Page + "Panel/Status"));
+        s.ClickButton(Page + "Panel/RESETTODEFAULTSButton");
+        Assert.Equal([Key.R], Bindings(s).KeysOf(GameActions.Reset));
+        Assert.Equal("R", s.TextAt(Page + "Panel/ResetSlot0/Label"));
+        Assert.Contains("Reset=R|North", s.Store.GetString(KeyBindingPrefs.Key));
+    }
+
+    [Fact]
+    public void The_loading_screen_names_the_keys_as_they_are_bound()
+    {
+        var bindings = KeyBindings.CreateDefault();
+        Assert.Equal("W/S gas and brake · A/D steer · Shift boost · R reset · C camera · Enter start", KeyBindingPrefs.Hint(bindings));
+        KeyBindingPrefs.SetKey(bindings, GameActions.Gas, 0, Key.Digit8);
+        Assert.StartsWith("8/S gas and brake", KeyBindingPrefs.Hint(bindings));
+    }
+
+    [Fact]
+    public void A_stored_text_that_does_not_read_keeps_the_defaults_for_what_it_spoils()
+    {
+        using var s = TestSession.Create(rt =>
+        {
+            rt.Store.SetString(KeyBindingPrefs.Key, "Gas=Q,Nope|South;Fly=W;Brake");
+            Game.platform.GameSetup.Install(rt, new Game.platform.GameLaunch());
+        });
+        s.StepFrames(1);
+        Assert.Equal([Key.Q], Bindings(s).KeysOf(GameActions.Gas));
+        Assert.Equal([Key.S, Key.Down], Bindings(s).KeysOf(GameActions.Brake));
+        s.AssertLoggedContaining("'Nope' is not a Key");
+        s.AssertLoggedContaining("'Fly=W' names no driving action");
+    }
+}
