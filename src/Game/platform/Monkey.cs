@@ -286,11 +286,10 @@ public sealed class Monkey
         return null;
     }
 
-    /// <summary>The scene and the panel an element belongs to: "GamePlay:HUDCanvas/PausePanel".</summary>
+    /// <summary>The scene and the screen an element belongs to, its canvas and the two levels under it: "MainMenu:MenuCanvas/Screens/ModeSelection".</summary>
     private string ScreenOf(SceneObject element)
     {
         var parts = element.Path.Split('/');
-        var panel = string.Join('/', parts.Take(Math.Min(2, parts.Length - 1)));
-        return $"{_runtime.Scenes.ActiveScene.Name}:{(panel.Length > 0 ? panel : parts[0])}";
+        return $"{_runtime.Scenes.ActiveScene.Name}:{string.Join('/', parts.Take(Math.Clamp(parts.Length - 1, 1, 3)))}";
     }
 }

@@ -27,6 +27,9 @@ public class FaultNoticeTests : IDisposable
         store.SetInt(Constants.Totalreward, coins);
     }
 
+    // A launch with --start skips the splash and the menus, so the first scene load comes at once.
+    private static void StraightToARun(Engine.Core.GameRuntime runtime) => GameSetup.Install(runtime, new GameLaunch { Start = (0, 0, 0) });
+
     private static FaultNotice TheNotice(TestSession s) => Assert.Single(s.Runtime.LiveComponents.OfType<FaultNotice>());
 
     /// <summary>What each fault leaves in the data folder before the game starts, and what the notice must say.</summary>
@@ -57,7 +60,7 @@ public class FaultNoticeTests : IDisposable
     {
         var (arrange, says) = LaunchFaults[fault];
         arrange(this);
-        using var s = TestSession.Create(GameSetup.Install, profileIn: _dir);
+        using var s = TestSession.Create(StraightToARun, profileIn: _dir);
         s.StepFrames(3);
 
         var shown = TheNotice(s).Showing;
@@ -92,7 +95,7 @@ public class FaultNoticeTests : IDisposable
     public void A_disk_that_fills_mid_session_is_on_screen_once_and_the_run_goes_on()
     {
         SaveCoins(700);
-        using var s = TestSession.Create(GameSetup.Install, profileIn: _dir);
+        using var s = TestSession.Create(StraightToARun, profileIn: _dir);
         s.StepFrames(3);
         Assert.Null(TheNotice(s).Showing);
 

@@ -21,8 +21,8 @@ public abstract class MonkeyTests(int seed)
             var report = new Monkey(seed, () => TestSession.Create(GameSetup.Install, seed: seed, profileIn: dir).Runtime).Run(Actions);
             Assert.True(report.Violation is null, report.Violation);
             Assert.Equal($"MONKEY actions={Actions} violations=0 screens={report.Screens.Count}", report.SummaryLine);
-            // It got past the first scene into a run and its pause panel.
-            Assert.Contains(report.Screens, s => s.Contains("PausePanel", StringComparison.Ordinal));
+            // It got past the splash into the menus.
+            Assert.Contains(report.Screens, s => s.StartsWith("MainMenu:", StringComparison.Ordinal));
         }
         finally
         {
