@@ -36,6 +36,8 @@ if (options.MonkeyActions is { } actions)
     return report.Violation is null ? 0 : 1;
 }
 using var runtime = Launch();
+// Unattended play through the menus reports its memory and live objects at each menu visit.
+if (options.Autopilot && options.Start is null) SoakProbe.Attach(runtime);
 
 // One launch of the game on the profile: the program's one runtime, or each of the monkey's.
 GameRuntime Launch()

@@ -65,6 +65,25 @@ public class ServicesTests : IDisposable
         Assert.Null(_s.Runtime.Resources.LoadTemplate("Templates/Levels_Mode0/3"));
     }
 
+    [Fact]
+    public void Templates_of_a_large_folder_share_a_small_cache_and_the_evicted_one_is_destroyed()
+    {
+        var built = new List<string>();
+        _s.Runtime.Resources.RegisterTemplateFolder("Templates/Levels", rest => { built.Add(rest); return SceneObject.Create("Level" + rest); }, large: true);
+        var first = _s.Runtime.Resources.LoadTemplate("Templates/Levels/0")!;
+        var second = _s.Runtime.Resources.LoadTemplate("Templates/Levels/1")!;
+        Assert.Same(first, _s.Runtime.Resources.LoadTemplate("Templates/Levels/0")); // used again: now the newest
+        _s.Runtime.Resources.LoadTemplate("Templates/Levels/2");                    // pushes out level 1
+        _s.StepFrames(1);
+
+        Assert.True(second.IsDestroyed);
+        Assert.False(first.IsDestroyed);
+        Assert.Same(first, _s.Runtime.Resources.LoadTemplate("Templates/Levels/0"));
+        var again = _s.Runtime.Resources.LoadTemplate("Templates/Levels/1")!;
+        Assert.Equal(["0", "1", "2", "1"], built);
+        Assert.Equal("Level1", again.Name);
+    }
+
     [Theory]
     [InlineData("https://example.org/privacy", true)]
     [InlineData("http://example.org/a?b=c d", true)]
