@@ -2,18 +2,36 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Physics;
+using Game.content;
 using Kits.Vehicles;
 using TestKit;
 
 namespace Game.Bench;
 
-/// <summary>Cost of one physics step (vehicle controllers' fixed updates plus the world step) on the test track.</summary>
+/// <summary>
+/// Cost of one physics step (vehicle controllers' fixed updates plus the world step): on the test
+/// track, and on a generated level with all its scenery and trigger volumes while a vehicle drives
+/// its line.
+/// </summary>
 public static class PhysicsSuite
 {
     public static void Run()
     {
         Figures.Report("physics.step_1_vehicle", Measure(vehicles: 1, rocks: 0), "us");
         Figures.Report("physics.step_8_vehicles_100_rocks", Measure(vehicles: 8, rocks: 100), "us");
+        Figures.Report("physics.step_level_1_vehicle", MeasureLevel(mode: 0, level: 0), "us");
+    }
+
+    private static double MeasureLevel(int mode, int level)
+    {
+        using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false });
+        runtime.MakeCurrent();
+        var descriptor = ContentSetup.LoadDescriptor(runtime, mode, level) ?? throw new InvalidOperationException($"no level {mode}/{level}");
+        DrivenLevel.Start(runtime, descriptor, vehicleIndex: 0);
+        var host = new HeadlessHost(runtime);
+        host.RunFrames(120);
+        // The level's own frame hooks (spinning props, flags) run too; they are a few microseconds.
+        return Figures.MedianMicroseconds(600, () => runtime.RunFrame(HeadlessHost.DefaultFrameDelta));
     }
 
     private static double Measure(int vehicles, int rocks)

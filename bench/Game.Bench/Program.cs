@@ -8,6 +8,7 @@ var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
 {
     ["frame"] = FrameSuite.Run,
     ["load"] = LoadSuite.Run,
+    ["openworld"] = OpenWorldSuite.Run,
     ["physics"] = PhysicsSuite.Run,
     ["render"] = RenderSuite.Run,
     ["sim"] = SimSuite.Run,

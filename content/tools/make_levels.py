@@ -22,9 +22,12 @@ MODES = {
     5: dict(name="pro", env=["snow", "forest", "desert"], base=1000, per=80, bend=40, hills=12, lives=2),
 }
 
+# Objectives name no environment or time of day: the player's choice of look may
+# replace the level's own, and an objective must never promise a look the level does not show.
+# Rain is the level's own, so "rain" may be named where the level rains.
 MISSIONS = {
     0: [
-        "Take the jeep down the forest trail and reach the finish flag.",
+        "Take the jeep down the trail and reach the finish flag.",
         "Fuel is low. Drive carefully to the finish before the tank runs dry.",
         "Cross the muddy track and splash through the stream to the finish.",
         "Get through the barrier gate and follow the trail to the end.",
@@ -36,12 +39,12 @@ MISSIONS = {
         "Collect 45 coins on the big career trail.",
     ],
     1: [
-        "Challenge: clear the desert gate run.",
+        "Challenge: clear the gate run.",
         "Challenge: dodge the rock fall and finish.",
         "Challenge: two barrier gates stand between you and the finish.",
         "Challenge: stay on the road, the edges are deadly.",
         "Challenge: mud, gates and falling rocks in one short run.",
-        "Challenge: the snow pass with falling trees.",
+        "Challenge: the high pass with falling trees.",
         "Challenge: a tight canyon with two rock falls.",
         "Challenge: barriers in a row. Time your pass.",
         "Challenge: every hazard on one track.",
@@ -49,11 +52,11 @@ MISSIONS = {
     ],
     3: [
         "Adventure: follow the long river trail to the lake camp.",
-        "Adventure: cross the snowy valley to the mountain hut.",
-        "Adventure: drive across the dunes to the oasis.",
-        "Adventure: the forest loop with three streams.",
+        "Adventure: cross the wide valley to the mountain hut.",
+        "Adventure: drive across the open country to the far camp.",
+        "Adventure: the long loop with three streams.",
         "Adventure: collect 25 coins on the way to the camp.",
-        "Adventure: a long drive through the hills at dusk.",
+        "Adventure: a long drive through the hills in the rain.",
         "Adventure: mud flats and rock falls on the old mine road.",
         "Adventure: the high pass, with falling trees.",
         "Adventure: collect 35 coins across the long valley.",
@@ -62,20 +65,20 @@ MISSIONS = {
     4: [
         "Survival: the tank is nearly empty. Reach the finish before it runs out.",
         "Survival: little fuel and a muddy road. Do not waste time.",
-        "Survival: a long desert stretch on a small tank.",
+        "Survival: a long stretch on a small tank.",
         "Survival: the barrier slows you down. Keep your fuel in mind.",
-        "Survival: snow and steep hills on a short tank.",
+        "Survival: steep hills on a short tank.",
         "Survival: mud and rocks on the way, fuel for one try.",
-        "Survival: the longest dry road. Drive straight and fast.",
+        "Survival: the longest road. Drive straight and fast.",
         "Survival: gates and water crossings on a tight tank.",
         "Survival: hills that drink fuel. Make it count.",
         "Survival: the last drop. Reach the finish on fumes.",
     ],
     5: [
-        "Pro: a fast snow run with falling rocks.",
-        "Pro: the forest gauntlet in the rain.",
-        "Pro: desert canyon with gates and deadly edges.",
-        "Pro: a long night run with every hazard.",
+        "Pro: a fast run with falling rocks.",
+        "Pro: the gauntlet in the rain.",
+        "Pro: a canyon with gates and deadly edges.",
+        "Pro: a long run with every hazard.",
         "Pro: collect 40 coins on the mountain road.",
         "Pro: steep climbs, mud and two rock falls.",
         "Pro: the rainy pass. Keep it on the road.",

@@ -23,6 +23,8 @@ public sealed class DesktopHostOptions
     public int? Frames { get; init; }
     /// <summary>Where F12 writes its PNGs; null uses the runtime's data folder's screenshots/.</summary>
     public string? ScreenshotFolder { get; init; }
+    /// <summary>Checked after each frame: true ends the run there (the screenshot, if asked for, is of that frame).</summary>
+    public Func<bool>? StopWhen { get; init; }
     /// <summary>Skips opening the sound device.</summary>
     public bool Silent { get; init; }
     /// <summary>
@@ -127,7 +129,7 @@ public sealed class DesktopHost
                 ui.Draw(_runtime, width, height);
                 Rlgl.DrawRenderBatchActive();
                 frame++;
-                var last1 = _options.Frames is { } n && frame >= n;
+                var last1 = (_options.Frames is { } n && frame >= n) || _options.StopWhen?.Invoke() == true;
                 if (screenshot) SaveScreenshot(Path.Combine(ScreenshotFolder(), $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 if (last1 && _options.ScreenshotPath is not null)
                     if (!SaveScreenshot(_options.ScreenshotPath)) exitCode = 1;

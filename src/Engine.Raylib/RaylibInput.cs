@@ -8,6 +8,11 @@ namespace Engine.RaylibBackend;
 internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> KeyByRaylib = KeyMap.ToDictionary(k => k.Raylib, k => k.Key);
+    private static readonly Key[] Keys = KeyMap.Select(k => k.Key).ToArray();
+    private static readonly Dictionary<Key, KeyboardKey> RaylibKeyOf = KeyMap.ToDictionary(k => k.Key, k => k.Raylib);
+    private static readonly Func<Key, bool> IsDown = key => Raylib.IsKeyDown(RaylibKeyOf[key]);
+    private readonly List<Key> _pressedQueue = new();
     private static readonly (PadButton Button, GamepadButton Raylib)[] PadMap =
     {
         (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
@@ -25,7 +30,13 @@ internal sealed class RaylibInput
 
     public void Read(InputState state)
     {
-        foreach (var (key, rl) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rl));
+        // IsKeyDown only tells how a key stands when the window polled: a tap shorter than a frame
+        // is gone by then. raylib's pressed-key queue keeps every press since the last poll, in order.
+        _pressedQueue.Clear();
+        for (var rl = (KeyboardKey)Raylib.GetKeyPressed(); rl != KeyboardKey.Null; rl = (KeyboardKey)Raylib.GetKeyPressed())
+            if (KeyByRaylib.TryGetValue(rl, out var key)) _pressedQueue.Add(key);
+        state.ReadKeyboard(_pressedQueue, Keys, IsDown);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) state.AddTypedCharacter(c);
 
         state.SetPointerPosition(Raylib.GetMousePosition());
         state.SetPointerHeld(Raylib.IsMouseButtonDown(MouseButton.Left));

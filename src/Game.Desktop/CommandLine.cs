@@ -45,24 +45,29 @@ public static class CommandLine
         Usage: trail-drive [options]
                trail-drive profile dump|export FILE|import FILE|reset [--yes] [--data-dir DIR]
 
+        A run that ends by --quit-after or --autopilot prints, as its last line,
+        RESULT state=STATE mode=M level=L time=SECONDS, in a window as headless.
+
         Options:
           --headless             run without a window or audio, paced to real time
           --fast                 headless, as fast as the machine goes (no real-time pacing)
           --data-dir DIR         keep the profile, logs and screenshots in DIR
           --offline              behave as if there were no internet connection
           --seed N               seed the game's random numbers with N
-          --quit-after SECONDS   quit after SECONDS of game time
+          --quit-after SECONDS   quit after SECONDS of game time (in a window too)
           --log-stdout           write log lines to standard output instead of standard error
           --width W, --height H  window size in pixels (default: the size last used, else 1280×720)
-          --start M:L[:V]        play mode M, level L (0-based) with vehicle V (default 0)
-          --autopilot [idle]     let the autopilot play the run, headless, and quit once its result
-                                 panel has paid; idle: start the engine and never drive
+          --start M:L[:V]        play mode M, level L (0-based) with vehicle V (default 0); a mode,
+                                 level or vehicle the game does not have is refused
+          --autopilot [idle]     let the autopilot play the run and quit once its result panel has
+                                 paid, in a window or headless; idle: start the engine and never drive
           --monkey N             headless: N random player actions, checking the game's rules after
                                  every frame; ends with MONKEY actions=N violations=V screens=K
           --showcase             open the renderer showcase scene instead of the game
           --view-level M:L[:V[:E]]  drive vehicle V through level L of mode M in environment E (0 forest, 1 snow, 2 desert)
           --frames N             draw N frames, then exit
-          --screenshot PATH      with --frames: write the last frame to PATH (PNG) and exit
+          --screenshot PATH      write the last frame to PATH (PNG) and exit: after --frames N,
+                                 or when --quit-after or --autopilot ends the run (else after 3 frames)
           -h, --help             show this help
         """;
 
@@ -124,7 +129,7 @@ public static class CommandLine
                     break;
             }
         }
-        if (o.ScreenshotPath is not null && o.Frames is null) o.Frames = 3;
+        if (o.ScreenshotPath is not null && o.Frames is null && o.QuitAfterSeconds is null && !o.Autopilot) o.Frames = 3;
         if (o.Command.Count > 0 && o.Command[0] != "profile")
             throw new CommandLineException($"Unknown command '{o.Command[0]}'.");
         return o;

@@ -36,8 +36,30 @@ if (options.MonkeyActions is { } actions)
     return report.Violation is null ? 0 : 1;
 }
 using var runtime = Launch();
+if (options.Start is var (startMode, startLevel, startVehicle) && GameLaunch.Problem(runtime, startMode, startLevel, startVehicle) is { } refused)
+{
+    Console.Error.WriteLine($"trail-drive: --start {startMode}:{startLevel}:{startVehicle}: {refused}.");
+    return 2;
+}
+if (options.ViewLevel is not null && !Game.scenes.LevelViewerScene.TryRegister(runtime, options.ViewLevel, out var viewProblem))
+{
+    Console.Error.WriteLine($"trail-drive: --view-level {options.ViewLevel}: {viewProblem}.");
+    return 2;
+}
+var limit = options.QuitAfterSeconds ?? float.PositiveInfinity;
+// With --start the autopilot plays that one run and quits; without it, it plays on through the
+// menus and every run that ends prints its own line.
+var playOn = options.Autopilot && options.Start is null;
+var runs = new RunLines();
+// The same end in a window as headless: the time limit, or the autopilot's one run reaching its end.
+bool RunIsOver()
+{
+    if (playOn) runs.PrintEnded(runtime, Console.Out);
+    return runtime.Clock.UnscaledTime + 1e-6 >= limit || (options.Autopilot && !playOn && RunReport.HasEnded(runtime));
+}
+var reportsResult = options.Headless || options.QuitAfterSeconds is not null || options.Autopilot;
 // Unattended play through the menus reports its memory and live objects at each menu visit.
-if (options.Autopilot && options.Start is null) SoakProbe.Attach(runtime);
+if (playOn) SoakProbe.Attach(runtime);
 
 // One launch of the game on the profile: the program's one runtime, or each of the monkey's.
 GameRuntime Launch()
@@ -72,15 +94,7 @@ if (!options.Headless)
         runtime.Scenes.Register(Engine.RaylibBackend.ShowcaseScene.Name, Engine.RaylibBackend.ShowcaseScene.Build);
         runtime.Scenes.Load(Engine.RaylibBackend.ShowcaseScene.Name);
     }
-    if (options.ViewLevel is not null)
-    {
-        if (!Game.scenes.LevelViewerScene.TryRegister(runtime, options.ViewLevel, out var problem))
-        {
-            Console.Error.WriteLine($"trail-drive: --view-level {options.ViewLevel}: {problem}");
-            return 2;
-        }
-        runtime.Scenes.Load(Game.scenes.LevelViewerScene.Name);
-    }
+    if (options.ViewLevel is not null) runtime.Scenes.Load(Game.scenes.LevelViewerScene.Name);
     var (width, height) = options.SizeGiven ? (options.Width, options.Height)
         : Game.core.DisplayPrefs.StoredWindowSize(runtime.Store) ?? (options.Width, options.Height);
     var exit = new Engine.RaylibBackend.DesktopHost(runtime, new Engine.RaylibBackend.DesktopHostOptions
@@ -90,23 +104,16 @@ if (!options.Headless)
         Height = height,
         Frames = options.Frames,
         ScreenshotPath = options.ScreenshotPath,
+        StopWhen = RunIsOver,
     }).Run();
     if (options.Frames is null)
         Game.core.DisplayPrefs.KeepWindowSize(runtime.Store, runtime.App.ScreenWidth, runtime.App.ScreenHeight, runtime.App.Fullscreen);
+    if (exit == 0 && reportsResult && (!playOn || runs.CurrentRunOpen(runtime))) Console.Out.WriteLine(RunReport.ResultLine(runtime));
     return exit;
 }
 
 var host = new HeadlessHost(runtime, realTime: !options.Fast);
-var limit = options.QuitAfterSeconds ?? float.PositiveInfinity;
-// With --start the autopilot plays that one run and quits; without it, it plays on through the
-// menus and every run that ends prints its own line.
-var playOn = options.Autopilot && options.Start is null;
-var runs = new RunLines();
-host.RunUntil(() =>
-{
-    if (playOn) runs.PrintEnded(runtime, Console.Out);
-    return runtime.App.QuitRequested || runtime.Clock.UnscaledTime + 1e-6 >= limit || (options.Autopilot && !playOn && RunReport.HasEnded(runtime));
-}, limit);
+host.RunUntil(() => runtime.App.QuitRequested || RunIsOver(), limit);
 runtime.RaiseApplicationQuit();
 if (!playOn || runs.CurrentRunOpen(runtime)) Console.Out.WriteLine(RunReport.ResultLine(runtime));
 return 0;

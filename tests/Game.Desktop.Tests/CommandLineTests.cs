@@ -84,4 +84,26 @@ public class CommandLineTests
         Assert.Equal(2, process.ExitCode);
         Assert.Contains("--seed needs a whole number, not 'twelve'", error);
     }
+
+    [Theory]
+    [InlineData("--start", "2:10")]
+    [InlineData("--start", "0:0:99")]
+    [InlineData("--start", "9:9")]
+    [InlineData("--view-level", "9:9")]
+    [InlineData("--view-level", "0:0:12")]
+    [InlineData("--view-level", "0:0:0:3")]
+    public void The_program_refuses_a_run_the_game_does_not_have_with_exit_code_2(string option, string value)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "launch-check-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var main = typeof(CommandLine).Assembly.EntryPoint!;
+            var code = main.Invoke(null, new object[] { new[] { "--data-dir", dir, "--headless", "--fast", "--quit-after", "0", option, value } });
+            Assert.Equal(2, code);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }

@@ -22,10 +22,15 @@ public enum PadButton
     Select, Start, DpadUp, DpadDown, DpadLeft, DpadRight, LeftStick, RightStick,
 }
 
+/// <summary>The kind of device the player used last: on-screen hints follow it.</summary>
+public enum InputDevice { Keyboard, Pad, Pointer }
+
 /// <summary>
 /// What the player's devices do this frame. The backend (or a test) fills it before the frame runs;
 /// edges (pressed/released this frame, pointer deltas) are cleared when the frame ends.
-/// Pointer positions are window pixels, y down.
+/// Pointer positions are window pixels, y down. A key pressed and released between two frames
+/// reads as pressed and released (and not held); one released and pressed again reads as both, and
+/// held: <see cref="IsHeld(Key)"/> tells which came last.
 /// </summary>
 public sealed class InputState
 {
@@ -48,6 +53,13 @@ public sealed class InputState
     public static InputState Of(GameRuntime runtime) => runtime.Input;
 
     public KeyBindings Bindings { get; set; } = KeyBindings.CreateDefault();
+
+    /// <summary>The device of the last press (a key, a pad button or stick, the pointer); a desktop starts on the keyboard.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Keyboard;
+
+    /// <summary>Characters typed since the last frame, in order (text entry; keys still arrive as keys).</summary>
+    public string TypedText => _typed.ToString();
+    private readonly System.Text.StringBuilder _typed = new();
 
     // ---- pointer (the mouse acts as a single touch) -------------------------------------------
 
@@ -84,7 +96,9 @@ public sealed class InputState
         if (key == Key.None) return;
         if (down)
         {
-            if (_held.Add(key)) _pressed.Add(key);
+            if (!_held.Add(key)) return;
+            _pressed.Add(key);
+            LastDevice = InputDevice.Keyboard;
         }
         else if (_held.Remove(key))
         {
@@ -92,12 +106,36 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// The keyboard since the last read, as a backend with an event queue reports it: the keys
+    /// pressed in order (a key may come more than once), then whether each key is down now. A
+    /// queued press of a key still held means it went up and down again in between; a queued key
+    /// that is up now was tapped within the frame. Either way every press counts.
+    /// </summary>
+    public void ReadKeyboard(IEnumerable<Key> pressedInOrder, IEnumerable<Key> keys, Func<Key, bool> isDown)
+    {
+        foreach (var key in pressedInOrder)
+        {
+            if (_held.Contains(key)) SetKey(key, false);
+            SetKey(key, true);
+        }
+        foreach (var key in keys) SetKey(key, isDown(key));
+    }
+
+    public void AddTypedCharacter(int codepoint)
+    {
+        if (codepoint <= 0 || codepoint > 0x10FFFF || codepoint is >= 0xD800 and <= 0xDFFF) return;
+        _typed.Append(char.ConvertFromUtf32(codepoint));
+    }
+
     public void SetPadButton(PadButton button, bool down)
     {
         if (button == PadButton.None) return;
         if (down)
         {
-            if (_padHeld.Add(button)) _padPressed.Add(button);
+            if (!_padHeld.Add(button)) return;
+            _padPressed.Add(button);
+            LastDevice = InputDevice.Pad;
         }
         else if (_padHeld.Remove(button))
         {
@@ -110,6 +148,7 @@ public sealed class InputState
         PadConnected = connected;
         LeftStick = ClampStick(leftStick);
         RightStick = ClampStick(rightStick);
+        if (LeftStick.LengthSquared() > 0.25f || RightStick.LengthSquared() > 0.25f) LastDevice = InputDevice.Pad;
     }
 
     /// <summary>Moves the pointer to a window position; the delta adds up until the frame ends.</summary>
@@ -124,7 +163,11 @@ public sealed class InputState
     {
         if (held == PointerHeld) return;
         PointerHeld = held;
-        if (held) PointerPressed = true;
+        if (held)
+        {
+            PointerPressed = true;
+            LastDevice = InputDevice.Pointer;
+        }
         else PointerReleased = true;
     }
 
@@ -141,6 +184,7 @@ public sealed class InputState
         PointerPressed = false;
         PointerReleased = false;
         PointerDelta = Vector2.Zero;
+        _typed.Clear();
     }
 
     // ---- reading (game, kits) ---------------------------------------------------------------------

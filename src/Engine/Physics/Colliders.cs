@@ -43,6 +43,20 @@ public sealed class CapsuleCollider : Collider
     }
 }
 
+/// <summary>The convex hull of <see cref="Points"/> (local units, offset by <see cref="Collider.Center"/>): chunky props such as rocks.</summary>
+public sealed class ConvexCollider : Collider
+{
+    public Vector3[] Points = Array.Empty<Vector3>();
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale)
+    {
+        if (Points.Length < 4) throw new InvalidOperationException($"Convex collider on '{SceneObject.Path}' has {Points.Length} points; a hull needs at least 4.");
+        var points = new JVector[Points.Length];
+        for (var i = 0; i < points.Length; i++) points[i] = Convert.ToJ((Points[i] + Center) * scale);
+        into.Add(Shapes.Place(new PointCloudShape(points), offset, rotation));
+    }
+}
+
 /// <summary>
 /// Static triangle-mesh terrain. Triangles are index triples into <see cref="Vertices"/>; the front
 /// face is the side cross(b − a, c − a) points to, and rays only hit front faces.

@@ -45,6 +45,8 @@ public sealed class GeneratedLevel
     public bool IsRaining => Descriptor.Layout.Rain;
     /// <summary>The driving line from spawn to the end of the route, world metres, about every 4 m.</summary>
     public List<Vector3> DrivingLine { get; } = new();
+    /// <summary>Where the level can be driven; a vehicle outside it goes back to its last checkpoint. Null for none.</summary>
+    public Game.gameplay.IPlayArea? PlayArea { get; init; }
 }
 
 public sealed record RockFall(SceneObject Volume, List<SceneObject> Rocks);

@@ -20,6 +20,8 @@ public static class LevelGenerator
     public const int ChunkCells = 14;
     /// <summary>Terrain extends this far from the road's centre line, metres.</summary>
     public const float TerrainReach = 120f;
+    /// <summary>A vehicle farther than this from the road's centre line has left the level, metres; inside the terrain's reach.</summary>
+    public const float PlayableReach = 105f;
     public const float RoadLift = 0.06f;
     /// <summary>Spawn this far along the route, start line and finish this far from the ends, metres.</summary>
     public const float SpawnAlong = 6f, StartLineAlong = 18f, FinishFromEnd = 14f;
@@ -65,6 +67,7 @@ public static class LevelGenerator
             Garage = BuildGarage(ctx),
             Rain = BuildWeather(ctx, "Rain", ParticleKind.Rain, active: false),
             Environment = env,
+            PlayArea = new LevelPlayArea(ctx.Route, ctx.Shape, PlayableReach),
         };
         for (var i = 0; i < layout.Checkpoints.Length; i++) level.Checkpoints.Add(BuildCheckpoint(ctx, i, layout.Checkpoints[i]));
         foreach (var f in layout.Features) BuildFeature(ctx, f, level);
@@ -113,6 +116,7 @@ public static class LevelGenerator
         var c1z = (int)MathF.Floor((max.Y + TerrainReach) / ChunkSize);
         var heights = new HeightGrid(ctx.Shape, c0x * ChunkSize, c0z * ChunkSize, (c1x - c0x + 1) * ChunkCells + 1, (c1z - c0z + 1) * ChunkCells + 1, ChunkSize / ChunkCells);
         var reach = TerrainReach + ChunkSize * 0.71f;
+        var covered = new HashSet<(int X, int Z)>();
         for (var cz = c0z; cz <= c1z; cz++)
             for (var cx = c0x; cx <= c1x; cx++)
             {
@@ -127,7 +131,21 @@ public static class LevelGenerator
                 collider.Vertices = vertices;
                 collider.Indices = colliderIndices;
                 ctx.ChunkCount++;
+                covered.Add((cx, cz));
             }
+
+        float EdgeMin((int X, int Z) a, (int X, int Z) b)
+        {
+            var low = float.MaxValue;
+            for (var k = 0; k <= ChunkCells; k++)
+            {
+                var i = (a.X - c0x) * ChunkCells + (b.X - a.X) * k;
+                var j = (a.Z - c0z) * ChunkCells + (b.Z - a.Z) * k;
+                low = MathF.Min(low, heights.At(i, j));
+            }
+            return low;
+        }
+        FarGround.Build(ctx, terrain.Transform, covered, c0x, c0z, c1x, c1z, EdgeMin);
     }
 
     // ---- road ----------------------------------------------------------------------------------
@@ -214,6 +232,7 @@ public static class LevelGenerator
             changer.Lights.Add(set);
             changer.skyBox.Add(new Material("Sky_" + EnvironmentLook.Names[e]) { Color = env.SkyTopColor, Unlit = true });
         }
+        changer.LevelEnvironment = ctx.EnvironmentIndex;
         changer.envMaterials.AddRange(ctx.Materials.Shared);
         changer.forestTexture = EnvironmentLook.Textures(0);
         changer.snowTexture = EnvironmentLook.Textures(1);

@@ -87,6 +87,50 @@ internal static class Props
         return o;
     }
 
+    /// <summary>
+    /// Makes a boxy prop part (post, wall, pump) solid: a static box collider of its mesh bounds.
+    /// One shape per part and no body: static scenery sleeps in the broad phase until a car comes near.
+    /// </summary>
+    public static SceneObject Solid(SceneObject part)
+    {
+        var mesh = part.GetComponent<MeshRenderer>()!.Mesh!;
+        var (min, max) = Bounds(mesh);
+        var box = part.AddComponent<BoxCollider>();
+        box.Center = (min + max) / 2f;
+        box.Size = max - min;
+        return part;
+    }
+
+    private static readonly Dictionary<Mesh, (Vector3, Vector3)> BoundsCache = new(ReferenceEqualityComparer.Instance);
+
+    private static (Vector3 Min, Vector3 Max) Bounds(Mesh mesh)
+    {
+        lock (BoundsCache)
+        {
+            if (BoundsCache.TryGetValue(mesh, out var b)) return b;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var p in mesh.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            return BoundsCache[mesh] = (min, max);
+        }
+    }
+
+    /// <summary>A chunky part (a rock) made solid as the convex hull of its own mesh: what is drawn is what is hit.</summary>
+    public static void SolidHull(SceneObject part)
+    {
+        var mesh = part.GetComponent<MeshRenderer>()!.Mesh!;
+        part.AddComponent<ConvexCollider>().Points = mesh.Positions.Distinct().ToArray();
+    }
+
+    /// <summary>A tree's trunk as a static capsule (the crown stays soft: it is drawn above a car's roof or thin at its rim).</summary>
+    public static void SolidTrunk(SceneObject tree)
+    {
+        var trunk = tree.AddComponent<CapsuleCollider>();
+        trunk.Radius = 0.26f;
+        trunk.Height = 2.4f;
+        trunk.Center = new Vector3(0, 1.2f, 0);
+    }
+
     /// <summary>Two posts and a banner across the road, with a flag on each post.</summary>
     public static void Arch(Context ctx, SceneObject volume, string name, Banner banner)
     {
@@ -95,7 +139,7 @@ internal static class Props
         var x = ctx.Layout.RoadWidth / 2f + 1.2f;
         foreach (var side in new[] { -1f, 1f })
         {
-            Part(arch, "Post", PropMeshes.Post, m.Fence, new Vector3(side * x, 0, 0), new Vector3(1.4f, 6f, 1.4f));
+            Solid(Part(arch, "Post", PropMeshes.Post, m.Fence, new Vector3(side * x, 0, 0), new Vector3(1.4f, 6f, 1.4f)));
             var flag = Part(arch, "Flag", PropMeshes.Flag, m.Flag, new Vector3(side * x, 6.1f, 0), instanced: false);
             ctx.Flags.Add(flag.GetComponent<MeshRenderer>()!);
         }
@@ -151,9 +195,9 @@ internal static class Props
     public static void Gate(Context ctx, SceneObject volume, float roadWidth)
     {
         var m = ctx.Materials;
-        var x = roadWidth / 2f + 0.8f;
-        Part(volume, "PostRight", PropMeshes.Post, m.Stripes, new Vector3(x, 0, 0), new Vector3(1.6f, 1.3f, 1.6f));
-        Part(volume, "PostLeft", PropMeshes.Post, m.Stripes, new Vector3(-x, 0, 0), new Vector3(1.2f, 1.1f, 1.2f));
+        var x = roadWidth / 2f + 1.2f;
+        Solid(Part(volume, "PostRight", PropMeshes.Post, m.Stripes, new Vector3(x, 0, 0), new Vector3(1.6f, 1.3f, 1.6f)));
+        Solid(Part(volume, "PostLeft", PropMeshes.Post, m.Stripes, new Vector3(-x, 0, 0), new Vector3(1.2f, 1.1f, 1.2f)));
         var pivot = SceneObject.Create("GatePivot", volume.Transform);
         pivot.Transform.LocalPosition = new Vector3(x, 1.15f, 0);
         Part(pivot, "Boom", PropMeshes.Beam, m.Stripes, new Vector3(-x, 0, 0), new Vector3(2 * x, 0.28f, 0.28f), instanced: false);
@@ -239,18 +283,18 @@ internal static class Props
     {
         var m = ctx.Materials;
         Part(pump, "Base", PropMeshes.Beam, m.Metal, new Vector3(0, 0.1f, 0), new Vector3(6f, 0.2f, 4f), instanced: false);
-        Part(pump, "Pump", PropMeshes.Beam, m.Paint, new Vector3(0, 1f, 0), new Vector3(0.8f, 1.8f, 0.6f), instanced: false);
+        Solid(Part(pump, "Pump", PropMeshes.Beam, m.Paint, new Vector3(0, 1f, 0), new Vector3(0.8f, 1.8f, 0.6f), instanced: false));
         foreach (var x in new[] { -2.6f, 2.6f })
-            Part(pump, "Pillar", PropMeshes.Post, m.Metal, new Vector3(x, 0, 1.6f), new Vector3(0.6f, 4f, 0.6f));
+            Solid(Part(pump, "Pillar", PropMeshes.Post, m.Metal, new Vector3(x, 0, 1.6f), new Vector3(0.6f, 4f, 0.6f)));
         Part(pump, "Canopy", PropMeshes.Beam, m.Paint, new Vector3(0, 4.1f, 0.6f), new Vector3(6.4f, 0.4f, 4.6f), instanced: false);
-        Part(pump, "Hut", PropMeshes.Beam, m.Wall, new Vector3(0, 1.4f, -3.8f), new Vector3(5f, 2.8f, 3f), instanced: false);
+        Solid(Part(pump, "Hut", PropMeshes.Beam, m.Wall, new Vector3(0, 1.4f, -3.8f), new Vector3(5f, 2.8f, 3f), instanced: false));
         Part(pump, "HutRoof", PropMeshes.Roof, m.Roof, new Vector3(0, 2.8f, -3.8f), new Vector3(5.4f, 2.4f, 3.4f), instanced: false);
     }
 
     public static void GarageBuilding(Context ctx, SceneObject garage)
     {
         var m = ctx.Materials;
-        Part(garage, "Walls", PropMeshes.Beam, m.Wall, new Vector3(0, 2f, -2f), new Vector3(8f, 4f, 7f), instanced: false);
+        Solid(Part(garage, "Walls", PropMeshes.Beam, m.Wall, new Vector3(0, 2f, -2f), new Vector3(8f, 4f, 7f), instanced: false));
         Part(garage, "Roof", PropMeshes.Roof, m.Roof, new Vector3(0, 4f, -2f), new Vector3(8.6f, 3.2f, 7.6f), instanced: false);
         Part(garage, "Door", PropMeshes.Beam, m.Dark, new Vector3(0, 1.5f, 1.52f), new Vector3(4.6f, 3f, 0.1f), instanced: false);
         Part(garage, "Apron", PropMeshes.Beam, m.Metal, new Vector3(0, 0.05f, 3.5f), new Vector3(7f, 0.1f, 4f), instanced: false);

@@ -31,6 +31,7 @@ internal static class Scenery
             tree.Transform.LocalScale = new Vector3(s, s * (0.9f + (float)rng.NextDouble() * 0.3f), s);
             tree.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * MathF.Tau);
             Props.Part(tree, "Trunk", PropMeshes.Trunk, m.Trunk, Vector3.Zero);
+            Props.SolidTrunk(tree);
             Props.Part(tree, "Crown", pine || rng.NextDouble() < 0.3 ? PropMeshes.Pine : PropMeshes.RoundCrown, m.Crown, pine ? new Vector3(0, 0.9f, 0) : Vector3.Zero);
         }
         for (var i = 0; i < ctx.Layout.Rocks; i++)
@@ -39,6 +40,7 @@ internal static class Scenery
             var s = 0.6f + (float)rng.NextDouble() * 1.6f;
             var rock = Props.Part(parent, "Rock", PropMeshes.Rocks[i % PropMeshes.Rocks.Length], m.Rock, p - Vector3.UnitY * 0.2f, new Vector3(s, s, s));
             rock.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * MathF.Tau);
+            Props.SolidHull(rock);
         }
         for (var i = 0; i < ctx.Layout.Trees / 2; i++)
         {
@@ -54,7 +56,7 @@ internal static class Scenery
         {
             var f = ctx.AtDistance(d);
             var p = ctx.RoadPoint(f) + ctx.Right3(f) * side * (half + 2.4f);
-            Props.Part(posts, "Post", PropMeshes.Post, m.Stripes, p, new Vector3(0.5f, 1.1f, 0.5f));
+            Props.Solid(Props.Part(posts, "Post", PropMeshes.Post, m.Stripes, p, new Vector3(0.5f, 1.1f, 0.5f)));
         }
 
         Cabins(ctx, parent);
@@ -82,7 +84,7 @@ internal static class Scenery
         {
             var cabin = SceneObject.Create("Cabin", parent.Transform);
             ctx.PlaceBeside(cabin, at, offset);
-            Props.Part(cabin, "Walls", PropMeshes.Beam, m.Wall, new Vector3(0, 1.4f, -2f), new Vector3(5f, 2.8f, 4f));
+            Props.Solid(Props.Part(cabin, "Walls", PropMeshes.Beam, m.Wall, new Vector3(0, 1.4f, -2f), new Vector3(5f, 2.8f, 4f)));
             Props.Part(cabin, "Roof", PropMeshes.Roof, m.Roof, new Vector3(0, 2.8f, -2f), new Vector3(5.6f, 2.6f, 4.6f));
             Props.Part(cabin, "Door", PropMeshes.Beam, m.Dark, new Vector3(0.8f, 1f, 0.02f), new Vector3(1f, 2f, 0.1f));
         }
@@ -104,7 +106,7 @@ internal static class Scenery
 
         var mill = SceneObject.Create("Windmill", parent.Transform);
         ctx.PlaceBeside(mill, 0.12f, -(half + 24f));
-        Props.Part(mill, "Tower", PropMeshes.Post, m.Wall, Vector3.Zero, new Vector3(3f, 9f, 3f), instanced: false);
+        Props.Solid(Props.Part(mill, "Tower", PropMeshes.Post, m.Wall, Vector3.Zero, new Vector3(3f, 9f, 3f), instanced: false));
         Props.Part(mill, "Cap", PropMeshes.Roof, m.Roof, new Vector3(0, 9f, 0), new Vector3(3.4f, 2.4f, 3.4f), instanced: false);
         var hub = SceneObject.Create("Hub", mill.Transform);
         hub.Transform.LocalPosition = new Vector3(0, 8.5f, 1.8f);

@@ -41,6 +41,12 @@ public sealed class TerrainShape
         return _profile[^1].Height;
     }
 
+    /// <summary>The hills alone, above the road's level, metres: the ground far from any road.</summary>
+    public float HillsAt(float x, float z) => _hillHeight * (Fbm(x * 0.012f, z * 0.012f) - 0.3f) + _hillHeight * 0.6f;
+
+    /// <summary>The road's mean height over its profile, metres.</summary>
+    public float MeanRoadHeight => _profile.Average(p => p.Height);
+
     public float HeightAt(float x, float z)
     {
         var distance = _route.DistanceTo(new Vector2(x, z), out var fraction);
@@ -49,6 +55,7 @@ public sealed class TerrainShape
         var blend = Math.Clamp((distance - _roadHalfWidth - 2f) / 30f, 0f, 1f);
         blend = blend * blend * (3f - 2f * blend);
         var hills = road + _hillHeight * (Fbm(x * 0.012f, z * 0.012f) - 0.3f) + blend * _hillHeight * 0.6f;
+        // (blend is 1 wherever hills shows through fully, so there it equals road + HillsAt.)
         return road + (hills - road) * blend;
     }
 

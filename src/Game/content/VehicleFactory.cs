@@ -60,7 +60,8 @@ public static class VehicleFactory
                  {
                      ("BonnetCamera", new Vector3(0, s.Y * 0.7f, s.Z * 0.15f), 4f),
                      ("WheelCamera", new Vector3(s.X / 2f + 0.3f, -s.Y * 0.2f, s.Z * 0.1f), 2f),
-                     ("TopCamera", new Vector3(0, s.Y + 9f, -s.Z * 1.2f), 38f),
+                     // Looking down past the car, so it sits in the lower middle of the view, above the HUD's dial and gauges.
+                     ("TopCamera", new Vector3(0, s.Y + 9f, -s.Z * 1.2f), 56f),
                  })
         {
             var view = SceneObject.Create(name, root.Transform);

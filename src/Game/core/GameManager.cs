@@ -21,7 +21,10 @@ public sealed class GameManager : GenericSingletonClass<GameManager>
     }
 
     /// <summary>The play scene of the stored mode.</summary>
-    public string Get_CurrentModeScenename() => Constants.Getprefs(Constants.lastselectedMode) switch
+    public string Get_CurrentModeScenename() => SceneOfMode(Constants.Getprefs(Constants.lastselectedMode));
+
+    /// <summary>The play scene a mode loads: the open world, the challenge scene, or the level run.</summary>
+    public static string SceneOfMode(int mode) => mode switch
     {
         2 => Constants.scenename_Mode3,
         1 => Constants.scenename_Mode2,

@@ -18,6 +18,7 @@ public sealed class FuelConsumption : Component
 {
     public const int WarningLevel = 100;
     public const float RefillUnits = 500f;
+    public const string FailReason = "OUT OF FUEL";
 
     public float currentfuel = 500f;
     public float TotalFuel = 500f;
@@ -68,6 +69,7 @@ public sealed class FuelConsumption : Component
         }
         if (Shown == "0")
         {
+            if (GameplayController.Instance is { levelFail: false, levelComplete: false }) Game.hud.HUDListner.Instance.SetFailReason(FailReason);
             GameplayController.Instance.FailWithReviveOffer();
             fuelempty?.SetActive(true);
         }

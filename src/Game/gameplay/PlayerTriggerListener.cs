@@ -16,6 +16,9 @@ namespace Game.gameplay;
 /// </summary>
 public sealed class PlayerTriggerListener : Component
 {
+    /// <summary>The fail panel's reason when the vehicle enters a fail zone (the generator's zones are deep pools).</summary>
+    public const string FailZoneReason = "YOU DROVE INTO DEEP WATER";
+
     public Transform? LastCheckpoint;
     public SceneObject? DirtParticles;
     public SceneObject? WaterParticles;
@@ -52,6 +55,7 @@ public sealed class PlayerTriggerListener : Component
                 volume.SetActive(false);
                 break;
             case TriggerTags.Failed:
+                if (GameplayController.Instance is { levelFail: false, levelComplete: false }) HUDListner.Instance.SetFailReason(FailZoneReason);
                 GameplayController.Instance.FailWithReviveOffer();
                 volume.SetActive(false);
                 break;

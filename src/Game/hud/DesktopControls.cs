@@ -9,10 +9,10 @@ namespace Game.hud;
 /// <summary>
 /// Keyboard and pad play through the HUD's own handlers: a press of an action's key calls the
 /// button's press handler, its release the release handler, so desktop and touch drive the same
-/// shared values. Driving keys act while the driving controls are on screen and no panel holds the
-/// keyboard focus; releases always pass. A key the focus navigator acted on this frame (Enter on a
-/// focused button, Esc on a panel's way back) does nothing more here; behind the loading overlay
-/// no key acts.
+/// shared values. Driving keys act while the driving controls are on screen, no panel holds the
+/// keyboard focus and the run has not ended; releases always pass. A key the focus navigator acted
+/// on this frame (Enter on a focused button, Esc on a panel's way back) does nothing more here;
+/// behind the loading overlay no key acts.
 /// </summary>
 public sealed class DesktopControls : Component
 {
@@ -26,7 +26,7 @@ public sealed class DesktopControls : Component
         var navigator = FocusNavigator.Of(Runtime);
         var loading = h.Loadingpanel is { ActiveInHierarchy: true };
         var panelOpen = navigator.ActiveScope is { Navigable: true };
-        var driving = h.playerControlsPanel is { ActiveInHierarchy: true } && !panelOpen && !loading;
+        var driving = h.playerControlsPanel is { ActiveInHierarchy: true } && !panelOpen && !loading && !RunOver();
         bool Pressed(string action) => !loading && Fresh(input, navigator, action);
 
         Pair(input, GameActions.Gas, driving, h.onpress_Gas, h.onpress_ReleaseGas);
@@ -57,6 +57,8 @@ public sealed class DesktopControls : Component
         return false;
     }
 
+    private static bool RunOver() => GameplayController.Instance is { levelFail: true } or { levelComplete: true };
+
     /// <summary>Enter reads the objective, then starts the engine: the two buttons of the run's start, in order.</summary>
     private void Confirm(HUDListner h)
     {
@@ -70,10 +72,19 @@ public sealed class DesktopControls : Component
         }
     }
 
+    // Both edges in one frame: still held means it was let go and pressed again, else it was tapped.
     private static void Pair(InputState input, string action, bool driving, Action press, Action release)
     {
-        if (driving && input.WasActionPressed(action)) press();
-        if (input.WasActionReleased(action)) release();
+        var pressed = driving && input.WasActionPressed(action);
+        var released = input.WasActionReleased(action);
+        if (released && input.IsActionHeld(action))
+        {
+            release();
+            if (pressed) press();
+            return;
+        }
+        if (pressed) press();
+        if (released) release();
     }
 
     // A released steer key hands over to the other one if it is still held, as fingers on two buttons would.
@@ -83,8 +94,9 @@ public sealed class DesktopControls : Component
         var right = input.IsActionHeld(GameActions.SteerRight);
         if (input.WasActionReleased(GameActions.SteerLeft)) { h.onpress_ReleaseLeft(); if (right && driving) h.onpress_Right(); }
         if (input.WasActionReleased(GameActions.SteerRight)) { h.onpress_ReleaseRight(); if (left && driving) h.onpress_Left(); }
-        if (driving && input.WasActionPressed(GameActions.SteerLeft)) h.onpress_Left();
-        if (driving && input.WasActionPressed(GameActions.SteerRight)) h.onpress_Right();
+        // A tap within the frame is already up again: its press leaves nothing to hold.
+        if (driving && left && input.WasActionPressed(GameActions.SteerLeft)) h.onpress_Left();
+        if (driving && right && input.WasActionPressed(GameActions.SteerRight)) h.onpress_Right();
     }
 }
 

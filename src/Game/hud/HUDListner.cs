@@ -28,7 +28,7 @@ public sealed class InputValues
 /// lives and the checkpoint notice, and the driving controls. Its button handlers write five
 /// process-wide input values that the player's vehicle reads through <see cref="HudInputSource"/>.
 /// </summary>
-public sealed class HUDListner : GenericSingletonClass<HUDListner>
+public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
 {
     public static readonly UiColor IndicatorOnColor = new(1f, 0.92156863f, 0.015686275f, 1f);
     public static readonly UiColor IndicatorOffColor = new(1f, 1f, 1f, 1f);
@@ -66,6 +66,10 @@ public sealed class HUDListner : GenericSingletonClass<HUDListner>
     public UiButton? pauseBtn;
     public UiButton? skipStartCinematicBtn;
     public SceneObject? Checkpoint;
+    /// <summary>The fail panel's body text: why the run failed.</summary>
+    public UiText? FailReason;
+    /// <summary>Notice that the vehicle left the playable area and was put back at its last checkpoint.</summary>
+    public SceneObject? OutOfBounds;
     public SceneObject? MissionFailtext;
     public SceneObject? ObjectiveClear;
     public UiText? totalLivesTxt;
@@ -97,6 +101,7 @@ public sealed class HUDListner : GenericSingletonClass<HUDListner>
         Resetconrtrol();
         // A desktop is not a mobile device: the kit's mobile controller stays as it is.
         check_statuscontrols();
+        StartModeChangeCycle();
     }
 
     public override void OnUpdate() => Updatestats();
@@ -172,6 +177,20 @@ public sealed class HUDListner : GenericSingletonClass<HUDListner>
         if (Checkpoint is null) return;
         Checkpoint.SetActive(false);
         Checkpoint.SetActive(_val);
+    }
+
+    /// <summary>Why the run is failing, for the fail panel (after a revive, the next failure tells its own).</summary>
+    public void SetFailReason(string reason)
+    {
+        if (FailReason is not null) FailReason.Text = reason;
+    }
+
+    /// <summary>Restarts the left-the-area notice, as the checkpoint notice restarts.</summary>
+    public void set_StatusOutOfBounds(bool _val)
+    {
+        if (OutOfBounds is null) return;
+        OutOfBounds.SetActive(false);
+        OutOfBounds.SetActive(_val);
     }
 
     public void handleplayerhud(bool _Val) => PlayerHudCanvas?.SetActive(_Val);

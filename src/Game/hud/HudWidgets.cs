@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
+using Engine.Input;
 using Engine.Timing;
 using Engine.UI;
 
@@ -68,4 +69,49 @@ public sealed class UiBlink : Component
         // Idle it stays faint, so the warning only catches the eye once it is raised.
         group.Alpha = animating ? (MathF.Sin((float)Runtime.Clock.UnscaledTime * MathF.Tau / Period) > 0f ? 1f : 0.25f) : 0.2f;
     }
+}
+
+/// <summary>
+/// A small hint on a button naming its key while the keyboard was the last input used, or its pad
+/// button while a pad was; hidden after the pointer, or when the action has nothing on that device.
+/// </summary>
+public sealed class KeyHint : Component
+{
+    /// <summary>The game action the button's key or pad button fires (<see cref="GameActions"/>).</summary>
+    public string Action = "";
+    public UiText? Text;
+
+    public override void OnLateUpdate()
+    {
+        if (Text is null) return;
+        var input = InputState.Of(Runtime);
+        var label = input.LastDevice switch
+        {
+            InputDevice.Keyboard => input.Bindings.KeysOf(Action) is { Count: > 0 } keys ? KeyName(keys[0]) : "",
+            InputDevice.Pad => input.Bindings.ButtonsOf(Action) is { Count: > 0 } buttons ? PadName(buttons[0]) : "",
+            _ => "",
+        };
+        Text.Text = label;
+        if (Text.SceneObject.ActiveSelf != (label.Length > 0)) Text.SceneObject.SetActive(label.Length > 0);
+    }
+
+    public static string KeyName(Key key) => key switch
+    {
+        Key.Escape => "Esc",
+        Key.Enter => "Enter",
+        Key.LeftShift or Key.RightShift => "Shift",
+        Key.Up => "↑", Key.Down => "↓", Key.Left => "←", Key.Right => "→",
+        >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => key.ToString(),
+    };
+
+    public static string PadName(PadButton button) => button switch
+    {
+        PadButton.South => "A", PadButton.East => "B", PadButton.West => "X", PadButton.North => "Y",
+        PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB",
+        PadButton.LeftTrigger => "LT", PadButton.RightTrigger => "RT",
+        PadButton.Select => "Back", PadButton.Start => "Start",
+        PadButton.DpadLeft => "D-pad ←", PadButton.DpadRight => "D-pad →", PadButton.DpadUp => "D-pad ↑", PadButton.DpadDown => "D-pad ↓",
+        _ => button.ToString(),
+    };
 }

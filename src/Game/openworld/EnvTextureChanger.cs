@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
 using Game.core;
+using Game.platform;
 
 namespace Game.openworld;
 
@@ -20,13 +21,17 @@ public sealed class EnvTextureChanger : Component
     public List<string> snowTexture = new();
     public List<string> desertTexture = new();
     public SceneObject? snowParticle;
+    /// <summary>The level's own environment, shown until the player has picked one (0 forest, 1 snow, 2 desert).</summary>
+    public int LevelEnvironment;
 
     /// <summary>The HUD's "an accepted mode change carries its own weather" flag; the HUD points this at it.</summary>
     public static Func<bool> WeatherChangeFlag = () => false;
 
     public override void OnStart()
     {
-        switch (Constants.Getprefs(Constants.LastSelectedWeather))
+        // No choice stored yet: the level is shown as it was made, so its look matches its objective.
+        var chosen = GameStore.Current.HasKey(Constants.LastSelectedWeather) ? Constants.Getprefs(Constants.LastSelectedWeather) : LevelEnvironment;
+        switch (chosen)
         {
             case 2: DesertTextureApply(); break;
             case 1: SnowTextureApply(); break;

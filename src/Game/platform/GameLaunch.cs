@@ -1,4 +1,6 @@
 using Engine.Core;
+using Game.content;
+using Game.core;
 
 namespace Game.platform;
 
@@ -14,4 +16,47 @@ public sealed class GameLaunch
     public static GameLaunch Of(GameRuntime runtime) => runtime.GetService<GameLaunch>() ?? Default;
 
     public static readonly GameLaunch Default = new();
+
+    /// <summary>
+    /// Why a run of this mode, level and vehicle cannot be played in this build, or null when it can:
+    /// the mode's play scene must be installed (the open world, mode 2, has one only once it exists),
+    /// the level within the mode's count with a level file of its own, the vehicle in the garage.
+    /// </summary>
+    public static string? Problem(GameRuntime runtime, int mode, int level, int vehicle)
+    {
+        var playable = PlayableModes(runtime);
+        if (!playable.Contains(mode))
+            return $"there is no mode {mode}; the modes are {string.Join(", ", playable)}";
+        return mode == OpenWorldMode ? LevelAndVehicleProblem(mode, level, vehicle) : ContentProblem(runtime, mode, level, vehicle);
+    }
+
+    /// <summary>Why the content has no such level file or vehicle (the play scenes aside), or null.</summary>
+    public static string? ContentProblem(GameRuntime runtime, int mode, int level, int vehicle)
+    {
+        if (mode < 0 || mode >= Constants.TotallevelofMode.Length || mode == OpenWorldMode || ContentSetup.LoadDescriptor(runtime, mode, 0) is null)
+            return $"there is no mode {mode} with level files";
+        if (LevelAndVehicleProblem(mode, level, vehicle) is { } problem) return problem;
+        return ContentSetup.LoadDescriptor(runtime, mode, level) is null ? $"mode {mode} has no level file for level {level}" : null;
+    }
+
+    private static string? LevelAndVehicleProblem(int mode, int level, int vehicle)
+    {
+        var levels = Constants.TotallevelofMode[mode];
+        if (level < 0 || level >= levels) return $"mode {mode} has levels 0 to {levels - 1}, not {level}";
+        if (VehicleCatalogue.At(vehicle) is null) return $"the vehicles are 0 to {VehicleCatalogue.Count - 1}, not {vehicle}";
+        return null;
+    }
+
+    public const int OpenWorldMode = 2;
+
+    /// <summary>The modes whose play scene this runtime has installed.</summary>
+    public static List<int> PlayableModes(GameRuntime runtime)
+    {
+        var modes = new List<int>();
+        for (var m = 0; m < Constants.TotallevelofMode.Length; m++)
+        {
+            if (runtime.Scenes.Find(GameManager.SceneOfMode(m)) is not null && (m == OpenWorldMode || ContentSetup.LoadDescriptor(runtime, m, 0) is not null)) modes.Add(m);
+        }
+        return modes;
+    }
 }

@@ -13,7 +13,7 @@ public static class GameSetup
     public const string DataFolderName = "trail-drive";
     public const string Identifier = "org.traildrive.game";
 
-    /// <summary>Build indices: 0 first scene, 1 menu, 2 loading screen, 3 and 4 the play scenes.</summary>
+    /// <summary>Build indices: 0 first scene, 1 menu, 2 loading screen, 3 and 4 the play scenes, 5 the open world.</summary>
     public const int LoadingSceneIndex = 2;
 
     public static void Install(GameRuntime runtime) => Install(runtime, GameLaunch.Default);
@@ -23,12 +23,14 @@ public static class GameSetup
         // One runtime is one launch: the process-wide flags start afresh.
         Constants.ResetLaunchState(runtime);
         Game.ads.AdsManager.ResetLaunchState(runtime);
+        Game.openworld.OpenWorldGameManager.ResetLaunchState(runtime);
         runtime.SetService(launch);
         runtime.Scenes.Register(StartupScene.Name, StartupScene.Build);
         runtime.Scenes.Register(Constants.scene_Menu, MainMenuScene.Build);
         runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         runtime.Scenes.Register(Constants.scenename_Mode1, PlayScene.Build);
         runtime.Scenes.Register(Constants.scenename_Mode2, PlayScene.Build);
+        runtime.Scenes.Register(Constants.scenename_Mode3, OpenWorldScene.Build);
         ContentSetup.Install(runtime);
         InstallTemplates(runtime);
         runtime.Scenes.Load(0);

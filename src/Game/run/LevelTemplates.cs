@@ -54,6 +54,7 @@ public static class LevelTemplates
         if (level.Finish is not null) route.Goals.Add(level.Finish.Transform);
         route.Coins.AddRange(level.Coins);
 
+        if (level.PlayArea is not null) root.AddComponent<PlayAreaGuard>().Area = level.PlayArea;
         if (level.StartLine is not null)
             level.StartLine.AddComponent<Startpointlistener>().Fireworks = level.StartLineFireworks;
         foreach (var fall in level.RockFalls)

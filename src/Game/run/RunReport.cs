@@ -26,6 +26,7 @@ public static class RunReport
     {
         var mode = runtime.Store.GetInt(Constants.lastselectedMode);
         var level = runtime.Store.GetInt(Constants.lastselectedLevel);
+        if (SceneObject.FindFirstOfType<Game.openworld.OpenWorldGameManager>() is { } openWorld) return openWorld.ResultLine(runtime.Clock.Time);
         var time = runtime.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture);
         var coins = runtime.Store.GetInt(Constants.Totalreward);
         var unlocked = runtime.Store.GetInt(Constants.lastUnlockedLevel + mode.ToString(CultureInfo.InvariantCulture));

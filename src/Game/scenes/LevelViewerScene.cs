@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Game.content;
 using Game.openworld;
+using Game.platform;
 using Kits.Vehicles;
 
 namespace Game.scenes;
@@ -21,10 +22,10 @@ public static class LevelViewerScene
         var parts = selection.Split(':');
         var numbers = parts.Select(p => int.TryParse(p, out var n) ? n : -1).ToArray();
         if (parts.Length is < 2 or > 4 || numbers.Any(n => n < 0)) { problem = "expected MODE:LEVEL[:VEHICLE[:ENVIRONMENT]] as whole numbers"; return false; }
-        var descriptor = ContentSetup.LoadDescriptor(runtime, numbers[0], numbers[1]);
-        if (descriptor is null) { problem = $"no level {numbers[1]} in mode {numbers[0]}"; return false; }
         var vehicle = parts.Length > 2 ? numbers[2] : 0;
-        if (VehicleCatalogue.At(vehicle) is null) { problem = $"no vehicle {vehicle}"; return false; }
+        var refused = GameLaunch.ContentProblem(runtime, numbers[0], numbers[1], vehicle);
+        if (refused is not null) { problem = refused; return false; }
+        var descriptor = ContentSetup.LoadDescriptor(runtime, numbers[0], numbers[1])!;
         var environment = parts.Length > 3 ? numbers[3] : EnvironmentLook.IndexOf(descriptor.Layout.Environment);
         if (environment > 2) { problem = $"no environment {environment}"; return false; }
         runtime.Scenes.Register(Name, _ => Build(runtime, descriptor, vehicle, environment));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Audio;
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
@@ -50,7 +51,7 @@ public static class PlayScene
     }
 
     /// <summary>Rig → pivot → camera → pick-up flash (the coin marker rule finds it three levels down); rain rides along.</summary>
-    private static SceneObject BuildCameraRig()
+    internal static SceneObject BuildCameraRig()
     {
         var rig = SceneObject.Create("VehicleCamera");
         rig.AddComponent<ChaseCamera>();
@@ -71,7 +72,7 @@ public static class PlayScene
 
     // ---- HUD ---------------------------------------------------------------------------------
 
-    private static HUDListner BuildHud(LevelLayout? layout)
+    internal static HUDListner BuildHud(LevelLayout? layout)
     {
         var canvas = Canvas("HUDCanvas", sortOrder: 10);
         var hud = canvas.AddComponent<HUDListner>();
@@ -83,7 +84,7 @@ public static class PlayScene
         hud.PlayerHudCanvas = player;
         BuildStatusCards(hud, player.Transform, layout);
         BuildTopButtons(hud, player.Transform);
-        BuildSpeedometer(hud, player.Transform);
+        BuildSpeedometer(hud, player.Transform, runFuel: layout is { Fuel: > 0 });
         var controls = Fill("Controls", player.Transform);
         hud.playerControlsPanel = controls;
         BuildDrivingControls(hud, controls.Transform);
@@ -91,8 +92,10 @@ public static class PlayScene
 
         BuildNotices(hud, root);
         BuildObjective(hud, root);
-        var engine = RoundButton("StartEngine", root, Bottom, new Vector2(0, -150), 300f, "START\nENGINE", Go, 46f);
+        // Low and right of the car the chase camera frames, clear of its tailgate.
+        var engine = Button("StartEngine", root, Bottom, new Vector2(450, -60), new Vector2(460, 130), "START ENGINE", Go, 50f);
         engine.Clicked += () => RunStartButtons.EngineStart(hud);
+        Hint(engine, GameActions.EngineStart);
         hud.Startengine = engine.SceneObject;
         // No way back from the run's start: Esc does nothing here, pad B starts the engine through its binding.
         Screen(engine.SceneObject, back: null, first: engine);
@@ -135,7 +138,8 @@ public static class PlayScene
         icon.AddComponent<UiBlink>();
         fuel.fuelicon = icon;
 
-        fuel.fuelempty = Notice("FuelEmpty", parent, Centre, new Vector2(0, -180), new Vector2(720, 130), new UiColor(0.55f, 0.08f, 0.06f, 0.9f), 26f, "OUT OF FUEL", 72f);
+        // Over the fuel card it empties: the fail panel tells the reason in its own body.
+        fuel.fuelempty = Notice("FuelEmpty", parent, TopLeft, new Vector2(40, 152), new Vector2(380, 96), new UiColor(0.55f, 0.08f, 0.06f, 0.95f), 20f, "OUT OF FUEL", 44f);
     }
 
     private static void BuildCoinsCard(Transform parent, int target)
@@ -158,48 +162,62 @@ public static class PlayScene
         var pause = Button("PauseButton", parent, TopRight, new Vector2(-40, 40), new Vector2(110, 110), "II", CardColor, 44f);
         pause.Clicked += hud.OnPress_Pause;
         hud.pauseBtn = pause;
-        Button("CameraButton", parent, TopRight, new Vector2(-170, 40), new Vector2(110, 110), "CAM", CardColor, 32f).Clicked += hud.OnPress_Camera;
+        Hint(pause, GameActions.Pause);
+        var camera = Button("CameraButton", parent, TopRight, new Vector2(-170, 40), new Vector2(110, 110), "CAM", CardColor, 32f);
+        camera.Clicked += hud.OnPress_Camera;
+        Hint(camera, GameActions.Camera);
         Button("RadioButton", parent, TopRight, new Vector2(-300, 40), new Vector2(110, 110), "♫", CardColor, 52f).Clicked += hud.set_StatusRadioMusic;
-        Button("ResetButton", parent, TopRight, new Vector2(-430, 40), new Vector2(110, 110), "RESET", CardColor, 28f).Clicked += hud.OnPress_resetButton;
+        var reset = Button("ResetButton", parent, TopRight, new Vector2(-430, 40), new Vector2(110, 110), "RESET", CardColor, 28f);
+        reset.Clicked += hud.OnPress_resetButton;
+        Hint(reset, GameActions.Reset);
     }
 
-    private static void BuildSpeedometer(HUDListner hud, Transform parent)
+    /// <summary>
+    /// The dial sits left of the car and the gauges right of it, both low and clear of the middle
+    /// third, where every camera frames the vehicle. Captions and bars stand on dark plates, so
+    /// they read against a pale sky as well as on grass. With a run fuel budget (the FUEL card)
+    /// the kit's own tank is not shown: one fuel read-out, one truth.
+    /// </summary>
+    private static void BuildSpeedometer(HUDListner hud, Transform parent, bool runFuel)
     {
-        var dial = At("Speedometer", parent, Bottom, new Vector2(0, -24), new Vector2(300, 300));
+        var dial = At("Speedometer", parent, Bottom, new Vector2(-400, -24), new Vector2(230, 230));
         Image(dial, new UiColor(0.04f, 0.05f, 0.08f, 0.82f), picture: "circle");
-        var ring = Image(Fill("SpeedRing", dial.Transform, 8f), new UiColor(0.25f, 0.8f, 1f, 0.95f), picture: "circle");
+        var ring = Image(Fill("SpeedRing", dial.Transform, 6f), new UiColor(0.25f, 0.8f, 1f, 0.95f), picture: "circle");
         ring.FillMethod = FillMethod.Radial;
         ring.FillAmount = 0f;
         hud.Nosfillbar = ring;
-        Image(Fill("Face", dial.Transform, 26f), new UiColor(0.07f, 0.08f, 0.12f, 1f), picture: "circle");
+        Image(Fill("Face", dial.Transform, 20f), new UiColor(0.07f, 0.08f, 0.12f, 1f), picture: "circle");
 
         var needle = At("Needle", dial.Transform, Centre, Vector2.Zero, new Vector2(1, 1));
         var pointer = needle.AddComponent<UiDialPointer>();
         // The needle's angle is 40° at rest; turned half a circle it rests at the lower left and sweeps clockwise.
         pointer.AngleOffset = 180f;
-        pointer.InnerRadius = 40f;
-        pointer.OuterRadius = 112f;
+        pointer.InnerRadius = 30f;
+        pointer.OuterRadius = 86f;
         for (var d = 0; d < 7; d++)
         {
-            var dot = At("Dot" + d, needle.Transform, Centre, Vector2.Zero, new Vector2(12 - d, 12 - d));
+            var dot = At("Dot" + d, needle.Transform, Centre, Vector2.Zero, new Vector2(10 - d, 10 - d));
             Image(dot, Stop, picture: "circle");
             pointer.Dots.Add(dot.GetComponent<UiRect>()!);
         }
         hud.Needle = needle;
         needle.Transform.LocalEulerAngles = new Vector3(0, 0, HUDListner.NeedleZeroAngle);
-        hud.Speed = Text(At("Speed", dial.Transform, Centre, new Vector2(0, 36), new Vector2(200, 80)), "0", 72f);
-        Text(At("Unit", dial.Transform, Centre, new Vector2(0, 92), new Vector2(200, 40)), "km/h", 28f, Muted);
+        hud.Speed = Text(At("Speed", dial.Transform, Centre, new Vector2(0, 26), new Vector2(170, 64)), "0", 58f);
+        Text(At("Unit", dial.Transform, Centre, new Vector2(0, 70), new Vector2(170, 32)), "km/h", 24f, Muted);
 
-        Text(At("HeatCaption", parent, Bottom, new Vector2(-300, -112), new Vector2(200, 30)), "ENGINE HEAT", 22f, Muted);
-        hud.heatGauge = Bar("HeatGauge", parent, Bottom, new Vector2(-300, -80), new Vector2(200, 24), new UiColor(0f, 1f, 0f));
-        Text(At("TankCaption", parent, Bottom, new Vector2(300, -112), new Vector2(200, 30)), "TANK", 22f, Muted);
-        hud.fuelGauge = Bar("TankGauge", parent, Bottom, new Vector2(300, -80), new Vector2(200, 24), Accent);
+        var gauges = At("Gauges", parent, Bottom, new Vector2(330, -30), new Vector2(300, runFuel ? 84 : 150));
+        Image(gauges, CardColor, 18f);
+        Text(At("HeatCaption", gauges.Transform, TopLeft, new Vector2(20, 8), new Vector2(260, 30)), "ENGINE HEAT", 24f, UiColor.White, TextAlignment.Left);
+        hud.heatGauge = Bar("HeatGauge", gauges.Transform, TopLeft, new Vector2(20, 44), new Vector2(260, 24), new UiColor(0f, 1f, 0f));
+        if (runFuel) return;
+        Text(At("TankCaption", gauges.Transform, TopLeft, new Vector2(20, 76), new Vector2(260, 30)), "FUEL TANK", 24f, UiColor.White, TextAlignment.Left);
+        hud.fuelGauge = Bar("TankGauge", gauges.Transform, TopLeft, new Vector2(20, 112), new Vector2(260, 24), Accent);
     }
 
     private static void BuildDrivingControls(HUDListner hud, Transform parent)
     {
-        var left = HoldButton("Left", parent, BottomLeft, new Vector2(40, -40), 190, "←", hud.onpress_Left, hud.onpress_ReleaseLeft);
-        var right = HoldButton("Right", parent, BottomLeft, new Vector2(250, -40), 190, "→", hud.onpress_Right, hud.onpress_ReleaseRight);
+        var left = HoldButton("Left", parent, BottomLeft, new Vector2(40, -40), 190, "←", hud.onpress_Left, hud.onpress_ReleaseLeft, action: GameActions.SteerLeft);
+        var right = HoldButton("Right", parent, BottomLeft, new Vector2(250, -40), 190, "→", hud.onpress_Right, hud.onpress_ReleaseRight, action: GameActions.SteerRight);
         hud.Left = left;
         hud.right = right;
 
@@ -221,24 +239,42 @@ public static class PlayScene
         hud.Steering = wheel;
         wheel.SetActive(false);
 
-        hud.race = HoldButton("Gas", parent, BottomRight, new Vector2(-40, -40), 210, "GAS", hud.onpress_Gas, hud.onpress_ReleaseGas, Go);
-        hud.brake = HoldButton("Brake", parent, BottomRight, new Vector2(-270, -40), 190, "BRAKE", hud.Onpress_Brake, hud.Onpress_ReleaseBrake, Stop);
-        HoldButton("Nos", parent, BottomRight, new Vector2(-60, -280), 150, "NOS", hud.OnPress_Nos, hud.OnPress_ReleaseNos, Blue);
+        hud.race = HoldButton("Gas", parent, BottomRight, new Vector2(-40, -40), 210, "GAS", hud.onpress_Gas, hud.onpress_ReleaseGas, Go, GameActions.Gas);
+        hud.brake = HoldButton("Brake", parent, BottomRight, new Vector2(-270, -40), 190, "BRAKE", hud.Onpress_Brake, hud.Onpress_ReleaseBrake, Stop, GameActions.Brake);
+        HoldButton("Nos", parent, BottomRight, new Vector2(-60, -280), 150, "NOS", hud.OnPress_Nos, hud.OnPress_ReleaseNos, Blue, GameActions.Boost);
 
-        var li = Button("LeftIndicator", parent, Bottom, new Vector2(-420, -190), new Vector2(110, 80), "«", CardColor, 52f);
-        li.Clicked += hud.onpress_LeftIndicators;
-        hud.leftindicators = li.SceneObject;
-        var ri = Button("RightIndicator", parent, Bottom, new Vector2(420, -190), new Vector2(110, 80), "»", CardColor, 52f);
-        ri.Clicked += hud.onpress_RightIndicators;
-        hud.Rightindicators = ri.SceneObject;
+        // Above the dial and the gauges. Off is white, on is yellow (the run's colours); the arrow is
+        // dark on both, so a switched-off indicator still reads as one.
+        hud.leftindicators = Indicator("LeftIndicator", parent, -400, "«", hud.onpress_LeftIndicators, GameActions.IndicatorLeft);
+        hud.Rightindicators = Indicator("RightIndicator", parent, 400, "»", hud.onpress_RightIndicators, GameActions.IndicatorRight);
     }
 
-    private static SceneObject HoldButton(string name, Transform parent, Vector2 anchor, Vector2 position, float size, string label, Action press, Action release, UiColor? color = null)
+    private static SceneObject Indicator(string name, Transform parent, float x, string arrow, Action toggle, string action)
+    {
+        var button = Button(name, parent, Bottom, new Vector2(x, -290), new Vector2(120, 84), arrow, HUDListner.IndicatorOffColor, 56f);
+        button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<UiText>()!.Color = new UiColor(0.1f, 0.11f, 0.14f);
+        button.Clicked += toggle;
+        Hint(button, action, new UiColor(0.1f, 0.11f, 0.14f));
+        return button.SceneObject;
+    }
+
+    private static SceneObject HoldButton(string name, Transform parent, Vector2 anchor, Vector2 position, float size, string label, Action press, Action release, UiColor? color = null, string? action = null)
     {
         var button = Button(name, parent, anchor, position, new Vector2(size, size), label, color ?? new UiColor(0.1f, 0.12f, 0.16f, 0.7f), size > 180 ? 56f : 40f);
         button.Pressed += press;
         button.Released += release;
+        if (action is not null) Hint(button, action);
         return button.SceneObject;
+    }
+
+    /// <summary>A small text child at the foot of the button naming its key or pad button (see <see cref="KeyHint"/>).</summary>
+    private static void Hint(UiButton button, string action, UiColor? color = null)
+    {
+        var size = button.GetComponent<UiRect>()!.SizeDelta;
+        var text = Text(At("Hint", button.SceneObject.Transform, Bottom, new Vector2(0, -4), new Vector2(size.X, 30)), "", 22f, color ?? new UiColor(1f, 1f, 1f, 0.85f));
+        var hint = button.SceneObject.AddComponent<KeyHint>();
+        hint.Action = action;
+        hint.Text = text;
     }
 
     private static void BuildNotices(HUDListner hud, Transform root)
@@ -247,6 +283,11 @@ public static class PlayScene
         checkpoint.AddComponent<UiGroup>();
         checkpoint.AddComponent<UiNoticeFade>();
         hud.Checkpoint = checkpoint;
+
+        var outOfBounds = Notice("OutOfBounds", root, Top, new Vector2(0, 170), new Vector2(900, 100), new UiColor(0.7f, 0.42f, 0.05f, 0.92f), 24f, "OFF THE MAP: BACK TO THE LAST CHECKPOINT", 44f);
+        outOfBounds.AddComponent<UiGroup>();
+        outOfBounds.AddComponent<UiNoticeFade>().Seconds = 3f;
+        hud.OutOfBounds = outOfBounds;
 
         hud.ObjectiveClear = Notice("ObjectiveClear", root, Centre, new Vector2(0, -120), new Vector2(860, 150), new UiColor(0.08f, 0.5f, 0.2f, 0.92f), 30f, "OBJECTIVE CLEAR", 84f);
         hud.MissionFailtext = Notice("MissionFailed", root, Centre, new Vector2(0, -120), new Vector2(860, 150), new UiColor(0.6f, 0.1f, 0.08f, 0.92f), 30f, "MISSION FAILED", 84f);
@@ -279,6 +320,7 @@ public static class PlayScene
         });
         var ok = Button("OkButton", panel.Transform, Bottom, new Vector2(0, -40), new Vector2(320, 110), "OK", Go, 54f);
         ok.Clicked += () => RunStartButtons.ObjectiveOk(hud, objective);
+        Hint(ok, GameActions.EngineStart);
         Screen(panel, back: null, first: ok);
         panel.SetActive(false);
         hud.objectivepanel = panel;
@@ -292,6 +334,8 @@ public static class PlayScene
     {
         hud.CompletePanel = BuildCompletePanel(root);
         hud.FailPanel = BuildFailPanel(root);
+        // The reason the run failed, in the panel's body under its title band.
+        hud.FailReason = Text(At("Reason", hud.FailPanel.Transform.Find("Panel")!, Top, new Vector2(0, 136), new Vector2(900, 60)), "", 52f, Accent);
         hud.RevivePanel = BuildRevivePanel(root);
         hud.PausePanel = ResultPanel(root, "PausePanel", "PAUSED", Blue, "Resume", "Restart", "Home");
         var pause = hud.PausePanel.AddComponent<PauseListner>();
@@ -299,6 +343,7 @@ public static class PlayScene
         BindButton(hud.PausePanel, "RestartButton", pause.OnPress_Restart);
         BindButton(hud.PausePanel, "HomeButton", pause.OnPress_Home);
         var resume = FindButton(hud.PausePanel, "ResumeButton");
+        Hint(resume, GameActions.Pause);
         Screen(hud.PausePanel, back: resume, first: resume);
 
         var loading = Fill("Loadingpanel", root);

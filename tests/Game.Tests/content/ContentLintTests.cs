@@ -15,6 +15,9 @@ public sealed class ContentLintTests(ITestOutputHelper output)
 {
     public static readonly int[] Modes = { 0, 1, 3, 4, 5 };
 
+    private static readonly HashSet<string> LookWords = new(StringComparer.Ordinal)
+        { "forest", "snow", "snowy", "desert", "dune", "dunes", "sand", "sandy", "oasis", "dusk", "night", "ice", "icy", "winter" };
+
     private static readonly HashSet<string> Textures = new(GameTextures.Names, StringComparer.Ordinal);
 
     public static IEnumerable<object[]> ModeCases => Modes.Select(m => new object[] { m });
@@ -33,6 +36,10 @@ public sealed class ContentLintTests(ITestOutputHelper output)
             Assert.True(d is not null, $"{where}: no descriptor");
             Assert.False(string.IsNullOrWhiteSpace(d!.Missionstatement), $"{where}: no objective text");
             Assert.InRange(d.Lives, 1, 5);
+            // The player may pick another look, so an objective promises none; rain is the level's own.
+            var words = System.Text.RegularExpressions.Regex.Matches(d.Missionstatement.ToLowerInvariant(), "[a-z]+").Select(m => m.Value).ToList();
+            Assert.True(!words.Any(LookWords.Contains), $"{where}: '{d.Missionstatement}' promises a look");
+            Assert.True(d.Layout.Rain || !words.Any(w => w.StartsWith("rain", StringComparison.Ordinal)), $"{where}: '{d.Missionstatement}' promises rain the level does not have");
             GeneratedLevel generated = null!;
             runtime.BuildTemplate(() => (generated = LevelGenerator.Generate(d)).Root);
 
@@ -62,6 +69,8 @@ public sealed class ContentLintTests(ITestOutputHelper output)
                 var distance = route.DistanceTo(new Vector2(fail.Transform.Position.X, fail.Transform.Position.Z), out _);
                 Assert.True(distance - box.Size.X / 2f > d.Layout.RoadWidth / 2f + 1.5f, $"{where}: fail zone {fail.Name} reaches the road");
             }
+            var solids = LevelLint.SolidsOnTheRoad(generated);
+            Assert.True(solids.Count == 0, $"{where}: {string.Join("; ", solids)}");
             Assert.Equal(d.Layout.HasFinish, generated.Finish is not null);
             Assert.Equal(d.Layout.Checkpoints.Length, generated.Checkpoints.Count);
             Assert.NotNull(generated.FuelPump);

@@ -63,5 +63,26 @@ public class AutopilotRunTests
         Assert.Equal(RunState.Failed, RunReport.State(s.Runtime));
         Assert.True(HUDListner.Instance.FailPanel!.ActiveSelf);
         Assert.True(s.Find("HUDCanvas/PlayerHud/FuelEmpty").ActiveSelf);
+        Assert.Equal("OUT OF FUEL", s.Find("HUDCanvas/FailPanel/Panel/Reason").GetComponent<Engine.UI.UiText>()!.Text);
+    }
+}
+
+public class LaunchValidationTests
+{
+    [Theory]
+    [InlineData(0, 0, 0, null)]
+    [InlineData(5, 9, 11, null)]
+    [InlineData(2, 0, 0, null)] // the open world: no level files, but its own scene
+    [InlineData(2, 10, 0, "mode 2 has levels 0 to 9, not 10")]
+    [InlineData(9, 9, 0, "there is no mode 9")]
+    [InlineData(0, 10, 0, "levels 0 to 9, not 10")]
+    [InlineData(0, 0, 99, "vehicles are 0 to 11, not 99")]
+    [InlineData(0, 0, 12, "vehicles are 0 to 11, not 12")]
+    public void A_start_is_checked_against_the_modes_levels_and_vehicles_of_the_build(int mode, int level, int vehicle, string? problem)
+    {
+        using var s = TestSession.Create(GameSetup.Install, contentDirectory: ResourceStore.LocateContentRoot());
+        var found = GameLaunch.Problem(s.Runtime, mode, level, vehicle);
+        if (problem is null) Assert.Null(found);
+        else Assert.Contains(problem, found);
     }
 }

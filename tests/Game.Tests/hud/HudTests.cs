@@ -282,3 +282,129 @@ public class CameraAndObjectiveTests
         Assert.Equal("", panel.Descriptionbody.Text);
     }
 }
+
+public class DesktopKeyTests
+{
+    private static readonly Key[] Keys = { Key.Escape, Key.R, Key.Enter };
+
+    [Fact]
+    public void An_esc_tap_inside_one_frame_opens_the_pause_panel_once()
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        var input = InputState.Of(f.Session.Runtime);
+        input.ReadKeyboard(new[] { Key.Escape }, Keys, _ => false);
+        f.Session.StepFrames(1);
+        input.ReadKeyboard(Array.Empty<Key>(), Keys, _ => false);
+        f.Session.StepFrames(1);
+        Assert.True(f.Hud.PausePanel!.ActiveSelf);
+        Assert.Equal(1, f.Session.CountLogged("Career_Mode_0Pause_sPress"));
+    }
+
+    [Theory]
+    [InlineData("failed")]
+    [InlineData("paused")]
+    [InlineData("driving")]
+    public void R_resets_the_car_only_while_driving(string state)
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        f.PlaceAt(50f);
+        if (state == "failed") f.Run.LevelFailHandling();
+        if (state == "paused") f.Hud.OnPress_Pause();
+        f.Session.HoldKey(Key.R);
+        f.Session.StepFrames(1);
+        f.Session.ReleaseKey(Key.R);
+        f.Session.StepFrames(1);
+        var reset = f.Session.CountLogged("ResetPosition") == 1;
+        Assert.Equal(state == "driving", reset);
+    }
+}
+
+/// <summary>The HUD leaves the vehicle in sight: in the chase and the overhead camera the car is on screen, low in the middle, and no gauge or button covers it.</summary>
+public class HudFramingTests
+{
+    [Theory]
+    [InlineData(0, "chase")]
+    [InlineData(3, "overhead")]
+    public void The_vehicle_stays_visible_in_the_camera_view(int cameraPresses, string view)
+    {
+        using var s = TestSession.Create(rt => Game.platform.GameSetup.Install(rt, new Game.platform.GameLaunch { Start = (0, 0, 0) }), contentDirectory: Engine.Resources.ResourceStore.LocateContentRoot());
+        s.SetWindowSize(1280, 720);
+        Assert.True(s.RunUntil(() => HUDListner.Instance.objectivepanel is { ActiveInHierarchy: true } && Engine.Core.SceneObject.FindByPath("LoadingScreen") is null, 20f), s.Tail());
+        s.ClickButton("HUDCanvas/Objective/OkButton");
+        s.ClickButton("HUDCanvas/StartEngine");
+        for (var i = 0; i < cameraPresses; i++)
+        {
+            s.HoldKey(Key.C);
+            s.StepFrames(1);
+            s.ReleaseKey(Key.C);
+            s.StepFrames(1);
+        }
+        s.AdvanceSeconds(1.5f);
+
+        var car = GameplayController.Instance.selectedVehicleController!;
+        var camera = Engine.Rendering.Camera.ActiveIn(s.Runtime)!;
+        var chassis = car.SceneObject.GetComponentsInChildren<Engine.Physics.BoxCollider>().First(b => !b.IsTrigger);
+        var size = chassis.Size;
+        var screen = new Vector2(1280, 720);
+        var points = new List<Vector2>();
+        for (var k = 0; k < 8; k++)
+        {
+            var local = new Vector3(((k & 1) - 0.5f) * size.X, ((k >> 1 & 1) - 0.5f) * size.Y, ((k >> 2 & 1) - 0.5f) * size.Z);
+            var (p, inFront) = camera.WorldToScreenPoint(chassis.Transform.TransformPoint(chassis.Center + local), screen);
+            Assert.True(inFront, $"{view}: a corner of the car is behind the camera");
+            points.Add(p);
+        }
+        var rect = new Engine.UI.ScreenRect(points.Min(p => p.X), points.Min(p => p.Y), points.Max(p => p.X) - points.Min(p => p.X), points.Max(p => p.Y) - points.Min(p => p.Y));
+        Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.Right <= 1280 && rect.Bottom <= 720, $"{view}: the car at {rect} leaves the screen");
+        Assert.InRange(rect.Center.X, 1280 / 3f, 1280 * 2 / 3f);
+        Assert.InRange(rect.Center.Y, 720 * 0.45f, 720 * 0.85f);
+
+        var covering = Engine.UI.UiSystem.Of(s.Runtime).Layout()
+            .Where(n => n.Object.Path.StartsWith("HUDCanvas/PlayerHud/", StringComparison.Ordinal) && n.Object.GetComponent<UiImage>() is { Color.A: > 0.2f } && n.Alpha > 0.2f)
+            .Where(n => n.Rect.X < rect.Right && rect.X < n.Rect.Right && n.Rect.Y < rect.Bottom && rect.Y < n.Rect.Bottom)
+            .Select(n => n.Object.Path).ToList();
+        Assert.True(covering.Count == 0, $"{view}: the car at {rect} is covered by {string.Join(", ", covering)}");
+    }
+}
+
+public class HudReadabilityTests
+{
+    [Fact]
+    public void After_one_press_of_q_both_indicators_keep_an_arrow_that_stands_out_from_their_colour()
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        f.Session.HoldKey(Key.Q);
+        f.Session.StepFrames(1);
+        f.Session.ReleaseKey(Key.Q);
+        f.Session.StepFrames(1);
+        foreach (var (path, colour) in new[] { ("LeftIndicator", HUDListner.IndicatorOnColor), ("RightIndicator", HUDListner.IndicatorOffColor) })
+        {
+            var button = f.Session.Find("HUDCanvas/PlayerHud/Controls/" + path);
+            Assert.Equal(colour, button.GetComponent<UiImage>()!.Color);
+            var arrow = button.Transform.Find("Label")!.SceneObject.GetComponent<UiText>()!.Color;
+            static float Luma(UiColor c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+            Assert.True(MathF.Abs(Luma(colour) - Luma(arrow)) > 0.5f, $"{path}: arrow {arrow} on {colour}");
+        }
+    }
+
+    [Theory]
+    [InlineData(InputDevice.Keyboard, "Esc")]
+    [InlineData(InputDevice.Pad, "Start")]
+    [InlineData(InputDevice.Pointer, "")]
+    public void Buttons_name_their_key_or_pad_button_for_the_device_used_last(InputDevice device, string hint)
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        var input = InputState.Of(f.Session.Runtime);
+        if (device == InputDevice.Keyboard) { input.SetKey(Key.F1, true); input.SetKey(Key.F1, false); }
+        if (device == InputDevice.Pad) { input.SetPadButton(PadButton.DpadUp, true); input.SetPadButton(PadButton.DpadUp, false); }
+        if (device == InputDevice.Pointer) { input.SetPointerHeld(true); input.SetPointerHeld(false); }
+        f.Session.StepFrames(1);
+        var text = f.Session.Find("HUDCanvas/PlayerHud/PauseButton/Hint");
+        Assert.Equal(hint.Length > 0, text.ActiveSelf);
+        if (hint.Length > 0) Assert.Equal(hint, text.GetComponent<UiText>()!.Text);
+    }
+}

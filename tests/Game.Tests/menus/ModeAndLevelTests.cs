@@ -76,12 +76,7 @@ public class ModeSelectionTests
     public void The_open_world_loads_directly_once_it_is_in_the_build()
     {
         using var s = OnModes(s => PrefsStore.SetBoolArray("ModesUnlocked", [true, true, true, false, false, false]));
-        s.ClickButton(ModeScreen + "Modes/Mode2/Button"); // not in the build yet: a message, nothing stuck
-        Assert.True(s.Shown(Message));
-        Assert.False(s.Shown("Gameplay_Loading"));
-
-        s.Runtime.Scenes.Register(Constants.scenename_Mode3, _ => SceneObject.Create("World"));
-        s.ClickButton(Message + "/Panel/OkButton");
+        Assert.NotNull(s.Runtime.Scenes.Find(Constants.scenename_Mode3));
         s.ClickButton(ModeScreen + "Modes/Mode2/Button");
         Assert.True(s.Shown("Gameplay_Loading"));
         Assert.False(s.Shown(Screens + "LevelSelection"));

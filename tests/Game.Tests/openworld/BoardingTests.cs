@@ -1,0 +1,135 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Game.content;
+using Game.core;
+using Game.openworld;
+using Game.run;
+using Kits.Vehicles;
+using TestKit;
+
+namespace Game.Tests.openworld;
+
+public sealed class BoardingTests
+{
+    [Fact]
+    public void The_open_world_starts_on_foot_with_its_keys_written_and_no_bus_registered()
+    {
+        using var f = new OpenWorldFixture();
+        var w = f.World;
+        Assert.Equal(2, f.Session.Store.GetInt(Constants.lastselectedMode));
+        Assert.Equal(0, f.Session.Store.GetInt(Constants.IsFreeMode));
+        Assert.Equal(0, f.Session.Store.GetInt(Constants.IsFreeModeSelected));
+        Assert.True(Game.hud.HUDListner.isWeatherChange);
+        Assert.All(w.ThirdPersonItems, o => Assert.True(o.ActiveSelf, o.Name));
+        Assert.All(w.VehicleItems, o => Assert.False(o.ActiveSelf, o.Name));
+        Assert.Null(VehicleKit.Settings.PlayerVehicle);
+        Assert.True(w.Buses.Count >= 3);
+        Assert.All(w.Buses, b => Assert.False(b.CanControl));
+        Assert.Equal(-1, w.BusToEquip);
+        Assert.True(OpenWorldGameManager.isFirstTime, "the intro's end marks it seen");
+    }
+
+    [Fact]
+    public void Standing_at_a_bus_door_offers_boarding_and_walking_away_withdraws_it()
+    {
+        using var f = new OpenWorldFixture();
+        f.PlaceCharacter(f.Door(1));
+        Assert.Equal(1, f.World.BusToEquip);
+        Assert.True(f.World.BusEnter!.ActiveInHierarchy);
+
+        f.PlaceCharacter(f.Door(1) + new Vector3(0, 0, 0) + f.Bus(1).Transform.Right * 12f);
+        Assert.Equal(-1, f.World.BusToEquip);
+        Assert.False(f.World.BusEnter.ActiveInHierarchy);
+        f.TapKey(Key.E);
+        Assert.False(f.World.isBusActive);
+        Assert.Null(VehicleKit.Settings.PlayerVehicle);
+    }
+
+    [Fact]
+    public void Boarding_hands_the_bus_to_the_player_and_leaving_puts_the_character_at_its_door()
+    {
+        using var f = new OpenWorldFixture();
+        var bus = f.Bus(0);
+        var pickup = bus.GetComponent<BusPickup>()!;
+        f.World.BusActive(); // no bus at hand yet: nothing happens
+        Assert.False(f.World.isBusActive);
+        Assert.Null(VehicleKit.Settings.PlayerVehicle);
+
+        f.Board(0);
+        var w = f.World;
+        Assert.All(w.ThirdPersonItems, o => Assert.False(o.ActiveSelf, o.Name));
+        Assert.All(w.VehicleItems, o => Assert.True(o.ActiveSelf, o.Name));
+        Assert.Same(bus, VehicleKit.Settings.PlayerVehicle);
+        Assert.Same(bus, GameplayController.Instance.selectedVehicleController);
+        Assert.Same(bus.SceneObject, GameplayController.Instance.selectedVehicleObject);
+        Assert.True(bus.CanControl);
+        Assert.NotEqual(EngineState.Off, bus.EngineState);
+        Assert.True(pickup.driver!.ActiveSelf);
+        Assert.False(pickup.Particle!.ActiveSelf);
+        Assert.False(w.BusEnter!.ActiveSelf);
+        f.Session.AdvanceSeconds(1.5f);
+        Assert.True(bus.EngineRunning);
+        // Boarding with E does not also switch the right indicator on.
+        Assert.Equal(IndicatorState.Off, bus.Indicators);
+
+        // Drive a few metres, then leave.
+        Game.hud.HUDListner.Throtle = 1f;
+        f.Session.AdvanceSeconds(2f);
+        Game.hud.HUDListner.Throtle = 0f;
+        f.Session.ClickButton("HUDCanvas/DriveHud/LeaveBus");
+        Assert.False(w.isBusActive);
+        Assert.Null(VehicleKit.Settings.PlayerVehicle);
+        Assert.Equal(EngineState.Off, bus.EngineState);
+        Assert.False(bus.CanControl);
+        Assert.False(pickup.driver.ActiveSelf);
+        Assert.True(pickup.Particle.ActiveSelf);
+        Assert.All(w.ThirdPersonItems, o => Assert.True(o.ActiveSelf, o.Name));
+        Assert.True(Vector3.Distance(f.Character.Transform.Position, pickup.Particle.Transform.Position) < 0.8f);
+        f.Session.StepFrames(3);
+        // Standing at the door again: the board prompt is back.
+        Assert.Equal(0, w.BusToEquip);
+        Assert.True(w.BusEnter.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_called_bus_comes_to_a_free_spot_and_a_blocked_or_driving_call_says_why()
+    {
+        using var f = new OpenWorldFixture();
+        var w = f.World;
+        // On the west cross street facing east: the spot on the right is the middle of the street.
+        f.PlaceCharacter(new Vector3(-70f, 0, 3.5f));
+        f.Character.Transform.Rotation = Rotations.LookRotation(Vector3.UnitX);
+        f.Session.StepFrames(2);
+        var spot = w.vehicleTransform!.Position;
+        f.TapKey(Key.Digit2);
+        Assert.True(Vector3.Distance(f.Bus(1).Transform.Position, spot) < 0.5f, $"bus 1 at {f.Bus(1).Transform.Position}, spot {spot}");
+        Assert.False(w.MessagePanel!.ActiveSelf);
+
+        // Bus 1 now stands on the spot: bus 2 cannot come there.
+        var before = f.Bus(2).Transform.Position;
+        w.SpawnVehicle(2);
+        Assert.Equal(before, f.Bus(2).Transform.Position);
+        Assert.True(w.MessagePanel.ActiveSelf);
+        Assert.Equal(OpenWorldGameManager.NoRoomMessage, w.messageText!.Text);
+        f.Session.ClickButton("HUDCanvas/MessagePanel/Panel/OkButton");
+        Assert.False(w.MessagePanel.ActiveSelf);
+
+        f.Board(0);
+        w.SpawnVehicle(2);
+        Assert.Equal(OpenWorldGameManager.GetOutMessage, w.messageText.Text);
+        Assert.True(Vector3.Distance(before, f.Bus(2).Transform.Position) < 0.05f, "bus 2 moved while the player drove");
+    }
+}
+
+public sealed class OpenWorldLaunchTests
+{
+    [Fact]
+    public void The_open_world_is_build_index_5_and_start_2_0_reaches_it_through_the_loading_screen()
+    {
+        using var f = new OpenWorldFixture();
+        Assert.Equal(Constants.scenename_Mode3, f.Session.Runtime.Scenes.Definitions[5].Name);
+        Assert.Equal("OpenWorld", f.Session.Runtime.Scenes.ActiveScene.Name);
+        f.Session.AssertLogged("Scene loaded: Loading");
+    }
+}
