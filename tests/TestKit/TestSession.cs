@@ -8,7 +8,9 @@ namespace TestKit;
 
 /// <summary>
 /// A headless game for one test: fresh storage in a temporary folder, a fixed seed, a fixed frame
-/// delta of 1/60 s, and the log captured in memory.
+/// delta of 1/60 s, and the log captured in memory. It is offline unless the test asks otherwise
+/// (Runtime.App.ReachabilitySetting), so what the local ad network shows never depends on the
+/// machine's network.
 /// </summary>
 public sealed class TestSession : IDisposable
 {
@@ -46,6 +48,7 @@ public sealed class TestSession : IDisposable
             Seed = seed,
             Store = opening?.Store ?? store ?? storeInDataDirectory?.Invoke(dir) ?? new MemoryKeyValueStore(),
             UrlOpener = new RecordingUrlOpener(),
+            Reachability = Engine.App.ReachabilitySetting.Offline,
         });
         // The test's thread reaches this runtime through the static accessors between frames too.
         runtime.MakeCurrent();

@@ -75,8 +75,23 @@ public sealed class FuelConsumption : Component
         }
     }
 
-    /// <summary>The refuel button pays with a rewarded video; with no ad manager in the game yet there is nothing to show, so nothing happens.</summary>
-    public void On_Presswatchvideorefuel() { }
+    public Game.ads.AdsManager? mediation;
+
+    public override void OnCreated() => mediation = SceneObject.FindFirstOfType<Game.ads.AdsManager>();
+
+    /// <summary>The refuel button: a rewarded video that refills the tank when watched to the end. Offline it does nothing.</summary>
+    public void On_Presswatchvideorefuel()
+    {
+        if (mediation is not { IsAlive: true } || !Game.platform.GameServices.IsOnline(Runtime)) return;
+        try
+        {
+            mediation.ShowRewardedVideo(rewardcoins);
+        }
+        catch (Exception)
+        {
+            // A failed request leaves the run as it was; the player can press again.
+        }
+    }
 
     /// <summary>The reward of a refuel video.</summary>
     public void rewardcoins()

@@ -7,15 +7,23 @@ namespace Game.hud;
 
 /// <summary>
 /// The pause panel: the game stands still (time scale 0) while it is shown; Resume, Restart and
-/// Home leave it. Home goes back to the open world when the run was started there. There is no ad
-/// manager yet, so the interstitial the panel would ask for on opening is never requested.
+/// Home leave it. Home goes back to the open world when the run was started there. Each opening
+/// asks the ad manager for an interstitial while online.
 /// </summary>
 public sealed class PauseListner : Component
 {
     /// <summary>Seconds the loading overlay shows before the next scene loads.</summary>
     public const float LoadDelay = 2f;
 
-    public override void OnEnabled() => Runtime.Clock.TimeScale = 0f;
+    public Game.ads.AdsManager? mediation;
+
+    public override void OnCreated() => mediation = SceneObject.FindFirstOfType<Game.ads.AdsManager>();
+
+    public override void OnEnabled()
+    {
+        if (mediation is { IsAlive: true } && Game.platform.GameServices.IsOnline(Runtime)) mediation.ShowInterstitial();
+        Runtime.Clock.TimeScale = 0f;
+    }
 
     public override void OnDisabled() => Runtime.Clock.TimeScale = 1f;
 

@@ -25,11 +25,14 @@ public sealed class MenuAutopilot : Component
     public float StepSeconds = 0.5f;
     /// <summary>Seconds a result panel stays at least, once it has paid, before the autopilot leaves it.</summary>
     public float ResultSeconds = 2f;
+    /// <summary>Seconds of play in the open world (which has no result panel) before the autopilot goes home by its pause panel.</summary>
+    public float OpenWorldSeconds = 120f;
 
     [RuntimeState] private double _nextStep;
     [RuntimeState] private double _resultShownAt = -1;
     [RuntimeState] private int _mode;
     [RuntimeState] private bool _advanceMode;
+    [RuntimeState] private double _openWorldSince = -1;
 
     public static MenuAutopilot Create() => SceneObject.Create(ObjectName).AddComponent<MenuAutopilot>();
 
@@ -47,7 +50,22 @@ public sealed class MenuAutopilot : Component
         _nextStep = now + StepSeconds;
         if (Press(SceneObject.FindByPath(PrivacyYesPath))) return;
         if (SceneObject.FindFirstOfType<UIManager>() is { } menu) { WalkMenu(menu); return; }
+        if (SceneObject.FindFirstOfType<Game.openworld.OpenWorldGameManager>() is not null) { LeaveOpenWorld(now); return; }
+        _openWorldSince = -1;
         if (SceneObject.FindFirstOfType<GameplayController>() is not null) LeaveResult(now);
+    }
+
+    /// <summary>After a while in the open world, pause and go Home, then on to the next mode.</summary>
+    private void LeaveOpenWorld(double now)
+    {
+        if (_openWorldSince < 0) _openWorldSince = now;
+        if (now - _openWorldSince < OpenWorldSeconds || SceneObject.FindFirstOfType<HUDListner>() is not { } hud) return;
+        if (hud.PausePanel is { ActiveInHierarchy: true } pause)
+        {
+            if (Press(Button(pause, "HomeButton"))) { _advanceMode = true; _openWorldSince = -1; Ran(); }
+            return;
+        }
+        Press(hud.pauseBtn?.SceneObject);
     }
 
     // ---- menus --------------------------------------------------------------------------------

@@ -271,3 +271,16 @@ public sealed class Mode_Selection : Component
 
     private static T? Entry<T>(T?[] list, int i) where T : class => i >= 0 && i < list.Length ? list[i] : null;
 }
+
+/// <summary>A mode button inside a run (the open world's mode-change choices): hands its mode, level and mission to the HUD, which stores them and loads the play scene.</summary>
+public sealed class ModeSelectButton : Component
+{
+    public int modeName;
+    public int levelToLoad;
+    public int curId;
+
+    public void OnButtonClick()
+    {
+        if (SceneObject.FindFirstOfType<HUDListner>() is { } hud) hud.SetGameMode(modeName, levelToLoad, curId);
+    }
+}

@@ -15,6 +15,7 @@ public sealed class GameSettings
     public const string FileName = "settings.json";
 
     private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, JsonElement> _shipped = new(StringComparer.Ordinal);
 
     private GameSettings() { }
 
@@ -37,6 +38,7 @@ public sealed class GameSettings
     {
         var s = new GameSettings();
         if (contentRoot is not null) s.Merge(Path.Combine(contentRoot, FileName), log, LogLevel.Error);
+        foreach (var (k, v) in s._values) s._shipped[k] = v;
         if (dataDirectory is not null) s.PlayerFileProblem = s.Merge(Path.Combine(dataDirectory, FileName), log, LogLevel.Warning);
         return s;
     }
@@ -50,6 +52,12 @@ public sealed class GameSettings
     /// <summary>The text setting under <paramref name="key"/>, or <paramref name="fallback"/> when absent or not a text.</summary>
     public string GetString(string key, string fallback = "") =>
         _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;
+
+    /// <summary>The raw value under <paramref name="key"/>, the player's override included.</summary>
+    public bool TryGet(string key, out JsonElement value) => _values.TryGetValue(key, out value);
+
+    /// <summary>The value shipped in content/settings.json, before the player's override.</summary>
+    public bool TryGetShipped(string key, out JsonElement value) => _shipped.TryGetValue(key, out value);
 
     public double GetNumber(string key, double fallback) =>
         _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : fallback;

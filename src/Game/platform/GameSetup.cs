@@ -25,6 +25,7 @@ public static class GameSetup
         Game.ads.AdsManager.ResetLaunchState(runtime);
         Game.openworld.OpenWorldGameManager.ResetLaunchState(runtime);
         runtime.SetService(launch);
+        GameServices.Install(runtime);
         runtime.Scenes.Register(StartupScene.Name, StartupScene.Build);
         runtime.Scenes.Register(Constants.scene_Menu, MainMenuScene.Build);
         runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);

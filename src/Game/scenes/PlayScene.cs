@@ -138,6 +138,9 @@ public static class PlayScene
         icon.AddComponent<UiBlink>();
         fuel.fuelicon = icon;
 
+        // A rewarded video refills the tank; the ad manager shows it only while online and ready.
+        Button("RefuelButton", parent, TopLeft, new Vector2(436, 152), new Vector2(220, 96), "REFUEL ▶", Go, 32f).Clicked += fuel.On_Presswatchvideorefuel;
+
         // Over the fuel card it empties: the fail panel tells the reason in its own body.
         fuel.fuelempty = Notice("FuelEmpty", parent, TopLeft, new Vector2(40, 152), new Vector2(380, 96), new UiColor(0.55f, 0.08f, 0.06f, 0.95f), 20f, "OUT OF FUEL", 44f);
     }
@@ -339,6 +342,7 @@ public static class PlayScene
         hud.RevivePanel = BuildRevivePanel(root);
         hud.PausePanel = ResultPanel(root, "PausePanel", "PAUSED", Blue, "Resume", "Restart", "Home");
         var pause = hud.PausePanel.AddComponent<PauseListner>();
+        hud.PausePanel.AddComponent<Game.ads.MediumBanner>(); // the MRec keeps the paused player company
         BindButton(hud.PausePanel, "ResumeButton", pause.OnPress_Resume);
         BindButton(hud.PausePanel, "RestartButton", pause.OnPress_Restart);
         BindButton(hud.PausePanel, "HomeButton", pause.OnPress_Home);

@@ -33,6 +33,9 @@ public static class StartupScene
         gameManager.AddComponent<DisplayPrefsKeeper>();
         SceneObject.Create("SoundsManager").AddComponent<SoundsManager>();
         var ads = SceneObject.Create("AdsManager").AddComponent<AdsManager>();
+        // Small banner 1 shows at the top centre as soon as it loads; the menu clears the flag.
+        ads.isShowBanner = true;
+        SceneObject.Create("AnalyticsHandler").AddComponent<Game.analytics.AnalyticsHandler>();
         FaultNotice.Create();
         DisplayPrefs.ApplyAtLaunch(runtime);
 

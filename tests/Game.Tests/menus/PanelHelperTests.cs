@@ -124,3 +124,19 @@ public class PanelHelperTests
         Assert.Equal("two", message.messageTxt.Text);
     }
 }
+
+public class ModeSelectButtonTests
+{
+    [Fact]
+    public void A_mode_button_in_a_run_hands_its_choice_to_the_HUD_which_loads_that_mode()
+    {
+        using var s = TestSession.Create(rt => Game.platform.GameSetup.Install(rt, new Game.platform.GameLaunch { Start = (0, 0, 0) }),
+            contentDirectory: Engine.Resources.ResourceStore.LocateContentRoot());
+        Assert.True(s.RunUntil(() => SceneObject.FindFirstOfType<HUDListner>() is not null, 5f));
+        var button = SceneObject.Create("ModeButton").AddComponent<ModeSelectButton>();
+        (button.modeName, button.levelToLoad, button.curId) = (1, 4, 2);
+        button.OnButtonClick();
+        Assert.Equal((1, 4, 2), (s.Store.GetInt(Constants.lastselectedMode), s.Store.GetInt(Constants.lastselectedLevel), s.Store.GetInt(Constants.currentMissionId)));
+        Assert.True(s.RunUntil(() => s.Runtime.Scenes.ActiveScene.Name == Constants.scenename_Mode2, 5f));
+    }
+}
