@@ -10,8 +10,8 @@ namespace Game.platform;
 /// each start of a play scene, and
 /// at every tenth minute of game time, writes a "SOAK" line with the game minute, the managed heap
 /// after a full collection, the process's resident memory, the count of objects in the loaded scenes
-/// and of live components (those of cached templates apart), so growth between visits shows as a
-/// leak. Kept across scene loads.
+/// and of live components, and at the menu what each object kept across scene loads holds, so
+/// growth between visits shows as a leak and where. Kept across scene loads.
 /// </summary>
 public sealed class SoakProbe : Component
 {
@@ -51,8 +51,12 @@ public sealed class SoakProbe : Component
         var objects = 0;
         foreach (var s in Runtime.Scenes.LoadedScenes)
             foreach (var root in s.Roots) objects += Count(root.Transform);
+        // At the menu, what each root holds: the objects that outlive scenes are where a leak shows.
+        var roots = at == "menu"
+            ? " roots=" + string.Join(",", Runtime.Scenes.KeptScene.Roots.Select(r => $"{r.Name}:{Count(r.Transform)}"))
+            : "";
         Log.Info($"SOAK at={at} minute={minutes:0.0} managedMB={managed / 1048576.0:0.0} residentMB={process.WorkingSet64 / 1048576.0:0.0} " +
-                 $"objects={objects} components={Runtime.LiveComponents.Count} templateComponents={Runtime.LiveComponents.Count(c => c.SceneObject.IsTemplate)}");
+                 $"objects={objects} components={Runtime.LiveComponents.Count}{roots}");
     }
 
     private static int Count(Engine.Core.Transform t)
