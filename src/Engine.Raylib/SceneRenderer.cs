@@ -39,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(Material, bool), (RlMaterial Material, string? Texture)> _materials = new();
     private readonly Dictionary<(Mesh, Material), List<Matrix4x4>> _batches = new();
     private readonly List<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)> _plain = new();
+    private readonly List<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)> _translucent = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private RenderTexture2D _target;
     private readonly List<MeshRenderer> _renderers = new();
@@ -117,6 +118,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int drawn = 0, byDistance = 0, byView = 0, batchesDrawn = 0, instances = 0, triangles = 0;
         foreach (var list in _batches.Values) list.Clear();
         _plain.Clear();
+        _translucent.Clear();
         foreach (var r in _renderers)
         {
             var mesh = r.Mesh!;
@@ -135,7 +137,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 list.Add(Matrix4x4.Transpose(model));
                 continue;
             }
-            _plain.Add((distance, lod, r, model));
+            if (r.Material!.Color.A < 1f) _translucent.Add((distance, lod, r, model));
+            else _plain.Add((distance, lod, r, model));
         }
         // Near to far, so nearer ground hides what lies behind it before that is shaded.
         _plain.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
@@ -159,6 +162,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             instances += list.Count;
             drawn += list.Count;
             triangles += mesh.TriangleCount * list.Count;
+        }
+
+        // See-through materials last, far to near, blended over what is drawn and hiding nothing.
+        if (_translucent.Count > 0)
+        {
+            _translucent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            foreach (var (_, mesh, r, model) in _translucent)
+            {
+                _lit.SetUnlit(r.Material!.Unlit);
+                Raylib.DrawMesh(MeshFor(mesh), MaterialFor(r.Material!, instanced: false), Matrix4x4.Transpose(model));
+                drawn++;
+                triangles += mesh.TriangleCount;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableColorBlend();
         }
 
         // Back to the 2D projection of the target for the sky, drawn behind everything.

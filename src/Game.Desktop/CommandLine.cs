@@ -30,6 +30,8 @@ public sealed class LaunchOptions
     public int? MonkeyActions { get; set; }
     /// <summary>--autopilot idle: start the engine, never drive.</summary>
     public bool AutopilotIdle { get; set; }
+    /// <summary>--replay FILE: a recorded run to play back.</summary>
+    public string? ReplayPath { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     /// <summary>Whether --width or --height was given; otherwise the window opens at the size the player last left it.</summary>
@@ -61,6 +63,8 @@ public static class CommandLine
                                  level or vehicle the game does not have is refused
           --autopilot [idle]     let the autopilot play the run and quit once its result panel has
                                  paid, in a window or headless; idle: start the engine and never drive
+          --replay FILE          play back a recorded run (its own level, vehicle, seed and profile)
+                                 and quit once its result panel has paid
           --monkey N             headless: N random player actions, checking the game's rules after
                                  every frame; ends with MONKEY actions=N violations=V screens=K
           --showcase             open the renderer showcase scene instead of the game
@@ -119,6 +123,7 @@ public static class CommandLine
                     break;
                 case "--monkey": o.MonkeyActions = PositiveInt(a, Value()); o.Headless = true; break;
                 case "--start": o.Start = ParseStart(Value()); break;
+                case "--replay": o.ReplayPath = Path.GetFullPath(Value()); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
                 case "--width": o.Width = PositiveInt(a, Value(), MaxWindowSide); o.SizeGiven = true; break;

@@ -26,6 +26,25 @@ if (options.ShowHelp)
 var dataDirectory = options.DataDirectory ?? DataFolders.Default(GameSetup.DataFolderName);
 if (options.Command.Count > 0) return ProfileCommands.Run(options, dataDirectory, Console.Out, Console.Error);
 
+Replay? replay = null;
+if (options.ReplayPath is { } replayPath)
+{
+    try
+    {
+        replay = ReplayFile.Load(replayPath);
+    }
+    catch (Exception ex) when (ex is ReplayFormatException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"trail-drive: --replay {replayPath}: {ex.Message}");
+        return 1;
+    }
+    if (ReplayFile.WhyNotPlayable(replay, new RuntimeOptions().Version) is { } refusal)
+    {
+        Console.Error.WriteLine($"trail-drive: --replay {replayPath}: {refusal}");
+        return 1;
+    }
+}
+
 var seed = options.Seed ?? Environment.TickCount;
 if (options.MonkeyActions is { } actions)
 {
@@ -55,9 +74,9 @@ var runs = new RunLines();
 bool RunIsOver()
 {
     if (playOn) runs.PrintEnded(runtime, Console.Out);
-    return runtime.Clock.UnscaledTime + 1e-6 >= limit || (options.Autopilot && !playOn && RunReport.HasEnded(runtime));
+    return runtime.Clock.UnscaledTime + 1e-6 >= limit || ((options.Autopilot && !playOn || replay is not null) && RunReport.HasEnded(runtime));
 }
-var reportsResult = options.Headless || options.QuitAfterSeconds is not null || options.Autopilot;
+var reportsResult = options.Headless || options.QuitAfterSeconds is not null || options.Autopilot || replay is not null;
 // Unattended play through the menus reports its memory and live objects at each menu visit.
 if (playOn) SoakProbe.Attach(runtime);
 
@@ -66,14 +85,15 @@ GameRuntime Launch()
 {
     // The profile opens before the runtime's log exists; the relay hands its lines over.
     var storeLog = new LogRelay();
-    var profile = SqliteKeyValueStore.Open(dataDirectory, storeLog.Write);
-    if (profile.Outcome == StoreOpenOutcome.InUse)
+    // A replay plays on a copy of the profile it was recorded from, so watching one changes nothing.
+    var profile = replay is null ? SqliteKeyValueStore.Open(dataDirectory, storeLog.Write) : null;
+    if (profile?.Outcome == StoreOpenOutcome.InUse)
         Console.Error.WriteLine($"trail-drive: the profile in {dataDirectory} is in use by another running copy of the game; this copy will not save progress.");
     var launched = new GameRuntime(new RuntimeOptions
     {
         DataDirectory = dataDirectory,
-        Store = profile.Store,
-        Seed = seed,
+        Store = profile?.Store ?? ReplayProfile(replay!),
+        Seed = replay?.Seed ?? seed,
         // The monkey's thousands of actions go to the log file only, unless asked for.
         LogConsole = options.LogToStdout ? Console.Out : options.MonkeyActions is null ? Console.Error : null,
         ForceOffline = options.Offline,
@@ -82,8 +102,10 @@ GameRuntime Launch()
     // The program's runtime is the ambient one of its main thread.
     launched.MakeCurrent();
     storeLog.AttachTo(launched.Log);
-    GameStore.AttachOpening(launched, profile);
-    GameSetup.Install(launched, new GameLaunch { Start = options.Start, Autopilot = options.Autopilot, AutopilotIdle = options.AutopilotIdle });
+    if (profile is not null) GameStore.AttachOpening(launched, profile);
+    GameSetup.Install(launched, replay is null
+        ? new GameLaunch { Start = options.Start, Autopilot = options.Autopilot, AutopilotIdle = options.AutopilotIdle }
+        : new GameLaunch { Start = (replay.Mode, replay.Level, replay.Vehicle), Replay = replay });
     return launched;
 }
 
@@ -117,3 +139,10 @@ host.RunUntil(() => runtime.App.QuitRequested || RunIsOver(), limit);
 runtime.RaiseApplicationQuit();
 if (!playOn || runs.CurrentRunOpen(runtime)) Console.Out.WriteLine(RunReport.ResultLine(runtime));
 return 0;
+
+static IKeyValueStore ReplayProfile(Replay replay)
+{
+    var store = new MemoryKeyValueStore();
+    store.ReplaceAll(replay.Profile);
+    return store;
+}

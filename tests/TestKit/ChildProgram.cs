@@ -9,9 +9,17 @@ namespace TestKit;
 /// </summary>
 public sealed class ChildProgram : IDisposable
 {
+    private readonly System.Text.StringBuilder _errors = new();
+
     private ChildProgram(Process process) => Process = process;
 
     public Process Process { get; }
+
+    /// <summary>What it wrote to standard error so far (all of it once it has exited).</summary>
+    public string ErrorText
+    {
+        get { lock (_errors) return _errors.ToString(); }
+    }
 
     /// <summary>Starts <paramref name="dll"/> (a file beside the test assembly) with <paramref name="args"/>.</summary>
     public static ChildProgram Start(string dll, params string[] args)
@@ -27,9 +35,14 @@ public sealed class ChildProgram : IDisposable
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
+        var child = new ChildProgram(p);
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (child._errors) child._errors.AppendLine(e.Data);
+        };
         p.BeginErrorReadLine();
-        return new ChildProgram(p);
+        return child;
     }
 
     /// <summary>Runs to the end and gives its standard output lines; it must exit 0.</summary>

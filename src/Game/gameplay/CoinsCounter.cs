@@ -88,7 +88,11 @@ public sealed class CoinsCounter : Component
         }
     }
 
-    public void SuccessLevel() => GameplayController.Instance.LevelCompleteHandling();
+    public void SuccessLevel()
+    {
+        ReplayRecorder.NoteFinished();
+        GameplayController.Instance.LevelCompleteHandling();
+    }
 
     public void Waitoff() => coinimg?.SetActive(false);
 

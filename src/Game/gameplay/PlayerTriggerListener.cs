@@ -32,6 +32,7 @@ public sealed class PlayerTriggerListener : Component
         {
             case TriggerTags.CheckPoint:
                 LastCheckpoint = volume.Transform;
+                ReplayRecorder.NoteCheckpoint();
                 HUDListner.Instance.set_Statuscheckpoint(true);
                 volume.SetActive(false);
                 PlaySavepoint();

@@ -106,6 +106,7 @@ public static class RunStartButtons
     /// <summary>The objective panel's OK: the panel closes and the engine start button appears.</summary>
     public static void ObjectiveOk(HUDListner hud, ObjectivePanel? panel)
     {
+        ReplayRecorder.Note(RunAction.ObjectiveOk);
         var sounds = Game.audio.SoundsManager.Instance;
         sounds.PlaySound(sounds.GameUIclicks);
         hud.objectivepanel?.SetActive(false);
@@ -116,6 +117,7 @@ public static class RunStartButtons
     /// <summary>The engine start button: the engine runs, the HUD and controls show, the driver takes control.</summary>
     public static void EngineStart(HUDListner hud)
     {
+        ReplayRecorder.Note(RunAction.EngineStart);
         hud.onpress_Engine();
         GameplayController.Instance.Driver_Ready();
     }

@@ -321,7 +321,11 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
         pauseBtn?.SceneObject.SetActive(true);
     }
 
-    public void OnPress_resetButton() => GameplayController.Instance.Resetvehicle();
+    public void OnPress_resetButton()
+    {
+        ReplayRecorder.Note(RunAction.Reset);
+        GameplayController.Instance.Resetvehicle();
+    }
 
     public void onpress_LeftIndicators() => ToggleIndicator(IndicatorState.Left, leftindicators, Rightindicators, "onpress_LeftIndicators");
     public void onpress_RightIndicators() => ToggleIndicator(IndicatorState.Right, Rightindicators, leftindicators, "onpress_RightIndicators");

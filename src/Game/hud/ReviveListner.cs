@@ -60,6 +60,7 @@ public sealed class ReviveListner : Component
     /// <summary>No revive: the run fails and its fail panel shows.</summary>
     public void OnPress_Close()
     {
+        ReplayRecorder.Note(RunAction.DeclineRevive);
         Runtime.Clock.TimeScale = 1f;
         VideoPending = false;
         SceneObject.SetActive(false);
@@ -87,6 +88,7 @@ public sealed class ReviveListner : Component
     /// <summary>The reward of the revive video.</summary>
     public void rewardRevive()
     {
+        ReplayRecorder.Note(RunAction.ReviveByVideo);
         VideoPending = false;
         GameplayController.Instance.RevivePlayer();
     }
@@ -101,6 +103,7 @@ public sealed class ReviveListner : Component
             if (EnoughCoinTxt is not null) EnoughCoinTxt.Text = NotEnoughCoins;
             return;
         }
+        ReplayRecorder.Note(RunAction.ReviveWithCoins);
         Constants.Analytic_EventDesign("_Revived OnPress_UseCoins");
         Constants.SetPref(Constants.Totalreward, Math.Max(0, balance - Constants.reviveCoinsCost));
         VideoPending = false;

@@ -3,6 +3,7 @@ using Engine.Logging;
 using Engine.UI;
 using Game.ads;
 using Game.core;
+using Game.hud;
 using Game.platform;
 
 namespace Game.menus;
@@ -16,7 +17,6 @@ public sealed class DailyRewardListner : Component
 {
     public const string CongratsHeader = "CONGRATULATIONS";
     public const string CongratsPrefix = "YOU HAVE RECEIVED THE DAILY REWARD ";
-    public const float CongratsSeconds = 7f;
     /// <summary>Our own key: the next-reward time a video has already paid ahead for, so one video per wait.</summary>
     public const string VideoUsedForKey = "DailyRewardVideoUsedFor";
 
@@ -31,8 +31,6 @@ public sealed class DailyRewardListner : Component
     public SceneObject? claimBtn;
     public SceneObject? closeBtn;
     public SceneObject? Congratspanel;
-    public UiText? CongratsMessage;
-    public UiText? CongratsTitle;
     [RuntimeState] private AdsManager? _mediation;
 
     public DateTime NextDailyRewardTime { get => nextDailyRewardTime; set => nextDailyRewardTime = value; }
@@ -176,13 +174,10 @@ public sealed class DailyRewardListner : Component
 
         if (Congratspanel is null) return;
         Congratspanel.SetActive(true);
-        if (CongratsMessage is not null) CongratsMessage.Text = CongratsPrefix + (DayButton(_day)?.Reward?.Text ?? "");
-        if (CongratsTitle is not null) CongratsTitle.Text = CongratsHeader;
-        CancelScheduled(nameof(CloseCongrats));
-        Schedule(nameof(CloseCongrats), CongratsSeconds);
+        if (Congratspanel.GetComponent<MessageListner>() is not { } message) return;
+        message.UpdateTxt(CongratsPrefix + (DayButton(_day)?.Reward?.Text ?? ""), CongratsHeader);
+        message.set_statuspanel();
     }
-
-    public void CloseCongrats() => Congratspanel?.SetActive(false);
 
     public bool isDynamicRewardDay(int _day) => DayButton(_day) is { IsDynamicRewrad: true };
 

@@ -36,7 +36,7 @@ public sealed class LowCoinVehicleBuy : Component
 
     public void Video() => MenuHelpers.OfferRewardedVideo(mediation, Reward);
 
-    /// <summary>The video was watched: 200 coins, the balances refreshed; the panel stays open.</summary>
+    /// <summary>The video was watched: 200 coins, the balances refreshed (main menu, vehicle screen); the panel stays open.</summary>
     public void Reward()
     {
         Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + VideoCoins);

@@ -3,6 +3,7 @@ using Engine.App;
 using Engine.Core;
 using Game.ads;
 using Game.audio;
+using Game.hud;
 
 namespace Game.menus;
 
@@ -16,13 +17,35 @@ public static class MenuHelpers
     public static AdsManager? FindAds() =>
         AdsManager.instance is { IsAlive: true } m && m.Runtime == GameRuntime.Current ? m : SceneObject.FindFirstOfType<AdsManager>();
 
-    /// <summary>Asks for a rewarded video that pays <paramref name="reward"/>, only with an ad manager and a network.</summary>
+    public const string NoVideoHeader = "NO VIDEO";
+    public const string NoVideoMessage = "No video is available right now. Check your connection and try again.";
+    public const string LoadingVideoHeader = "VIDEO LOADING";
+    public const string LoadingVideoMessage = "The video is on its way. Try again in a moment.";
+
+    /// <summary>
+    /// Asks for a rewarded video that pays <paramref name="reward"/>, only with an ad manager and a
+    /// network. When none can be shown the player is told why on the menu's message popup (when the
+    /// scene has one); a video not ready yet is still asked for, which starts loading it.
+    /// </summary>
     public static bool OfferRewardedVideo(AdsManager? mediation, AdsManager.RewardUserDelegate reward)
     {
-        if (mediation is null || !mediation.IsAlive) return false;
-        if (GameRuntime.Current.App.InternetReachability == Reachability.NotReachable) return false;
+        if (mediation is null || !mediation.IsAlive || GameRuntime.Current.App.InternetReachability == Reachability.NotReachable)
+        {
+            Tell(NoVideoMessage, NoVideoHeader);
+            return false;
+        }
+        var ready = mediation.IsRewardedAdReady();
         mediation.ShowRewardedVideo(reward);
-        return true;
+        if (!ready) Tell(LoadingVideoMessage, LoadingVideoHeader);
+        return ready;
+    }
+
+    /// <summary>A message on the menu scene's popup, closing by itself after a while.</summary>
+    private static void Tell(string message, string header)
+    {
+        if (SceneObject.FindFirstOfType<UIManager>()?.MessagePopup?.GetComponent<MessageListner>() is not { } popup) return;
+        popup.UpdateTxt(message, header);
+        popup.set_statuspanel();
     }
 
     public static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
@@ -33,6 +56,7 @@ public static class MenuBalances
 {
     public static void Refresh()
     {
+        SceneObject.FindFirstOfType<MainMenuListner>()?.UpdateTxts();
         SceneObject.FindFirstOfType<StoreListner>()?.UpdateTxts();
         SceneObject.FindFirstOfType<Envselectionlistener>()?.Updatestats();
         SceneObject.FindFirstOfType<DailyRewardListner>()?.UpdateTxts();

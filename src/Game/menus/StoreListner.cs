@@ -39,5 +39,9 @@ public sealed class StoreListner : Component
         MenuHelpers.OfferRewardedVideo(_mediation ??= MenuHelpers.FindAds(), addstorecoins);
     }
 
-    public void addstorecoins() => Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + VideoCoins);
+    public void addstorecoins()
+    {
+        Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + VideoCoins);
+        MenuBalances.Refresh();
+    }
 }

@@ -12,6 +12,8 @@ public sealed class GameLaunch
     public bool Autopilot { get; init; }
     /// <summary>With <see cref="Autopilot"/>: start the engine and never drive (the run fails by fuel or hazard).</summary>
     public bool AutopilotIdle { get; init; }
+    /// <summary>A recorded run to play back instead of the player (the autopilot stays off).</summary>
+    public Game.run.Replay? Replay { get; init; }
 
     public static GameLaunch Of(GameRuntime runtime) => runtime.GetService<GameLaunch>() ?? Default;
 

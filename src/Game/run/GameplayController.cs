@@ -151,6 +151,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
     public void LevelFinished()
     {
         if (isFinish) return;
+        ReplayRecorder.NoteFinished();
         HUD_Status(false);
         var body = SpawnedBody();
         if (body is not null) body.Drag = FinishDrag;

@@ -41,7 +41,13 @@ public static class PlayScene
         var desktop = SceneObject.Create("DesktopControls").AddComponent<DesktopControls>();
         desktop.hud = hud;
         var launch = GameLaunch.Of(GameRuntime.Current);
-        if (launch.Autopilot) SceneObject.Create("Autopilot").AddComponent<Autopilot>().Idle = launch.AutopilotIdle;
+        var recorder = SceneObject.Create("ReplayRecorder").AddComponent<ReplayRecorder>();
+        if (launch.Replay is { } replay) recorder.SceneObject.AddComponent<ReplayPlayer>().Replay = replay;
+        else
+        {
+            if (launch.Autopilot) SceneObject.Create("Autopilot").AddComponent<Autopilot>().Idle = launch.AutopilotIdle;
+            GhostBuild.AddTo(recorder.SceneObject, hud);
+        }
     }
 
     private static LevelLayout? StoredLevelLayout()
@@ -85,6 +91,7 @@ public static class PlayScene
         BuildStatusCards(hud, player.Transform, layout);
         BuildTopButtons(hud, player.Transform);
         BuildSpeedometer(hud, player.Transform, runFuel: layout is { Fuel: > 0 });
+        MinimapBuild.Build(player.Transform);
         var controls = Fill("Controls", player.Transform);
         hud.playerControlsPanel = controls;
         BuildDrivingControls(hud, controls.Transform);
@@ -367,12 +374,17 @@ public static class PlayScene
 
     private static SceneObject BuildCompletePanel(Transform root)
     {
-        var panel = Dialog("CompletePanel", root, new Vector2(1000, 640), "LEVEL COMPLETE", Go);
+        var panel = Dialog("CompletePanel", root, new Vector2(1000, 800), "LEVEL COMPLETE", Go);
         var shade = panel.Transform.Parent!.SceneObject;
         var listener = shade.AddComponent<LevelCompleteListner>();
         listener.StuntrewardTxt = RewardLine(panel.Transform, "Stunt", "STUNT BONUS", 160);
         listener.LevelrewardTxt = RewardLine(panel.Transform, "Level", "LEVEL BONUS", 240);
         listener.totalTxt = RewardLine(panel.Transform, "Total", "TOTAL", 330, Accent);
+        var times = shade.AddComponent<RunTimeReadout>();
+        times.TimeTxt = RewardLine(panel.Transform, "Time", "TIME", 400);
+        times.BestTxt = RewardLine(panel.Transform, "Best", "BEST", 462);
+        times.MedalTxt = Text(At("Medal", panel.Transform, Top, new Vector2(0, 532), new Vector2(900, 56)), "", 46f);
+        times.MedalTimesTxt = Text(At("MedalTimes", panel.Transform, Top, new Vector2(0, 588), new Vector2(900, 40)), "", 30f, Muted);
 
         var three = ButtonRow(panel.Transform, "Buttons3", ("Next", Go, listener.OnPress_Next), ("Restart", Blue, listener.OnPress_Restart), ("Home", Blue, listener.OnPress_Home));
         var two = ButtonRow(panel.Transform, "Buttons2", ("Restart", Go, listener.OnPress_Restart), ("Home", Blue, listener.OnPress_Home));

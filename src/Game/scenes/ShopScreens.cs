@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Game.content;
 using Game.core;
+using Game.hud;
 using Game.menus;
 using static Game.scenes.UiBuild;
 
@@ -313,14 +314,15 @@ public static class ShopScreens
         video.SceneObject.SetActive(false);
 
         var congrats = SolidDialog("Congrats", root.Transform, new Vector2(1100, 420), DailyRewardListner.CongratsHeader, Go);
-        daily.CongratsTitle = congrats.Transform.Find("Title/Text")!.SceneObject.GetComponent<UiText>();
-        daily.CongratsMessage = Text(At("Message", congrats.Transform, Top, new Vector2(0, 150), new Vector2(1000, 140)), "", 40f);
-        var ok = Button("OkButton", congrats.Transform, Bottom, new Vector2(0, -36), new Vector2(260, 100), "OK", Go, 46f);
         var congratsRoot = congrats.Transform.Parent!.SceneObject;
-        ok.Clicked += () => { MenuHelpers.ButtonPress(); congratsRoot.SetActive(false); };
+        var message = congratsRoot.AddComponent<MessageListner>();
+        message.HeaderTxt = congrats.Transform.Find("Title/Text")!.SceneObject.GetComponent<UiText>();
+        message.messageTxt = Text(At("Message", congrats.Transform, Top, new Vector2(0, 150), new Vector2(1000, 140)), "", 40f);
+        message.OkButton = Button("OkButton", congrats.Transform, Bottom, new Vector2(0, -36), new Vector2(260, 100), "OK", Go, 46f);
+        message.OkButton.Clicked += message.OnPress_Okay;
         congratsRoot.SetActive(false);
         daily.Congratspanel = congratsRoot;
-        Scope(congratsRoot, ok, ok, priority: 40);
+        Scope(congratsRoot, message.OkButton, message.OkButton, priority: 40);
 
         Scope(root, close, claim, priority: 30);
         var handler = (handlerHost ?? SceneObject.Create("DailyRewardHandler", canvas)).AddComponent<DailyRewardHandler>();

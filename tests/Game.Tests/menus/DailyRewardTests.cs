@@ -67,8 +67,9 @@ public sealed class DailyRewardTests : IDisposable
 
         var congrats = _m.DailyPanel.Congratspanel!;
         Assert.True(congrats.ActiveSelf);
-        Assert.Equal("YOU HAVE RECEIVED THE DAILY REWARD 1000 COINS", _m.DailyPanel.CongratsMessage!.Text);
-        Assert.Equal("CONGRATULATIONS", _m.DailyPanel.CongratsTitle!.Text);
+        var message = congrats.GetComponent<Game.hud.MessageListner>()!;
+        Assert.Equal("YOU HAVE RECEIVED THE DAILY REWARD 1000 COINS", message.messageTxt!.Text);
+        Assert.Equal("CONGRATULATIONS", message.HeaderTxt!.Text);
         _m.Session.AdvanceSeconds(7.1f);
         Assert.False(congrats.ActiveSelf);
 
@@ -173,7 +174,7 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(coins, _m.Coins);
         Assert.Equal(ownedAfter, _m.Unlocked[vehicle]);
         Assert.True(VehicleUnlocks.IsOwned(vehicle));
-        Assert.Equal("YOU HAVE RECEIVED THE DAILY REWARD DUST HOPPER", _m.DailyPanel.CongratsMessage!.Text);
+        Assert.Equal("YOU HAVE RECEIVED THE DAILY REWARD DUST HOPPER", _m.DailyPanel.Congratspanel!.GetComponent<Game.hud.MessageListner>()!.messageTxt!.Text);
         VehicleUnlocks.EndTrial(); // a run ending now takes nothing back
         Assert.True(_m.Unlocked[vehicle]);
     }

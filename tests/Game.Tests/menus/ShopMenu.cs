@@ -73,6 +73,7 @@ public sealed class ShopMenu : IDisposable
         ui.LowCoinUnlockCar_Panel = LowCoin;
         PlayLoading = StandIn(canvas, "Gameplay_Loading");
         ui.Gameplay_Loading = PlayLoading;
+        ui.MessagePopup = MessagePopupBuild.Build(canvas).SceneObject;
     }
 
     private static SceneObject StandIn(Transform canvas, string name)

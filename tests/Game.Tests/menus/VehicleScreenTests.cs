@@ -62,8 +62,9 @@ public sealed class VehicleScreenTests : IDisposable
         OpenWith(PickupCost - 1);
         _m.Click(Screen, "BuyButton");
         var panel = _m.LowCoin.GetComponent<LowCoinVehicleBuy>()!;
-        panel.Video(); // no ad manager here: nothing is asked and nothing paid
+        panel.Video(); // no ad manager here: nothing is asked and nothing paid, and the popup says so
         Assert.Equal(PickupCost - 1, _m.Coins);
+        _m.Click(_m.Ui.MessagePopup!, "Panel/OkButton");
 
         panel.Reward(); // what the ad manager calls once the video was watched
         Assert.Equal(PickupCost + 199, _m.Coins);
@@ -193,6 +194,18 @@ public sealed class VehicleScreenTests : IDisposable
         Assert.False(later.Unlocked[5]);
         Assert.Equal(0, later.Store.GetInt(Constants.TyrweaponNo));
         Assert.Equal(0, later.Store.GetInt(Constants.LastSelectedVehicle));
+    }
+
+    [Fact]
+    public void Asking_for_a_video_with_no_ad_manager_says_there_is_none_and_lends_nothing()
+    {
+        OpenWith(0);
+        _m.Click(Screen, "TryButton");
+        var popup = _m.Ui.MessagePopup!.GetComponent<Game.hud.MessageListner>()!;
+        Assert.True(popup.SceneObject.ActiveSelf);
+        Assert.Equal(MenuHelpers.NoVideoHeader, popup.HeaderTxt!.Text);
+        Assert.False(_m.VehicleScreen.GunsUnlocked[Pickup]);
+        Assert.False(Constants.TryWeapon);
     }
 
     [Fact]
