@@ -91,14 +91,14 @@ public static class LoadSuite
         var host = new DesktopHost(runtime, new DesktopHostOptions { Width = 1280, Height = 720, Frames = 20_000, Silent = true });
         const int levelFrames = 240;
         long barFull = 0, last = 0;
-        var frames = new List<(long End, double Ms)>();
-        host.FrameDrawn += _ =>
+        var frames = new List<(long End, double Ms, double UpdateMs, double DrawMs)>();
+        host.FrameDrawn += report =>
         {
             var now = Stopwatch.GetTimestamp();
             if (barFull == 0 && runtime.Scenes.FindFirstOfType<Game.core.ScreenLoader>()?.Fillbar is { FillAmount: >= 1f }) barFull = now;
             else if (barFull != 0 && runtime.Scenes.FindFirstOfType<Game.run.GameplayController>() is not null)
             {
-                frames.Add((now, Figures.Milliseconds(last, now)));
+                frames.Add((now, Figures.Milliseconds(last, now), report.UpdateMs, report.DrawMs));
                 if (frames.Count >= levelFrames) runtime.App.Quit();
             }
             last = now;
@@ -107,7 +107,7 @@ public static class LoadSuite
         if (frames.Count < levelFrames) throw new InvalidOperationException($"The level {mode}:{level} drew only {frames.Count} frames after its loading bar was full.");
         var steady = Figures.Median(frames.Skip(120).Select(f => f.Ms).ToArray());
         var firstFullRate = frames.First(f => f.Ms <= 2 * steady);
-        Console.WriteLine($"# first frames of level {mode}:{level}: steady {steady:0.0} ms; first ten {string.Join(", ", frames.Take(10).Select(f => f.Ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))} ms");
+        Console.WriteLine($"# first frames of level {mode}:{level}: steady {steady:0.0} ms; first ten {string.Join(", ", frames.Take(10).Select(f => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{f.Ms:0} ({f.UpdateMs:0}+{f.DrawMs:0})")))} ms (game frame + draw submission)");
         Figures.Report("load.first_level_frame_ms", Figures.Milliseconds(barFull, firstFullRate.End), "ms");
         Figures.Report("load.first_frames_longest_ms", frames.Take(120).Max(f => f.Ms), "ms");
     }

@@ -57,6 +57,8 @@ public static class RenderSuite
         var log = new FrameLog();
         host.FrameDrawn += report =>
         {
+            // The game caps itself at 60 frames a second once its ads start; the figures are of uncapped frames.
+            runtime.App.TargetFrameRate = 0;
             var driving = runtime.Scenes.FindFirstOfType<Game.run.GameplayController>() is { State: Game.run.RunState.Driving };
             log.Record(report, driving, Width * Height);
             if (log.FrameMs.Count >= drivingFrames) runtime.App.Quit();

@@ -80,6 +80,8 @@ public sealed class DesktopHost
 
         var textures = new TextureLibrary(TextureCatalog.Of(_runtime), _runtime.Resources.ContentRoot, _runtime.Log);
         var scene = new SceneRenderer(textures);
+        var preload = RenderPreload.Of(_runtime);
+        preload.HasRenderer = true;
         var ui = new UiRenderer(textures, _runtime.Resources.ContentRoot);
         var input = InputState.Of(_runtime);
         var uiSystem = _runtime.Ui;
@@ -147,6 +149,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            preload.HasRenderer = false;
             fragments?.Dispose();
             ui.Dispose();
             scene.Dispose();

@@ -71,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var w = direct ? windowWidth : Math.Max(1, (int)(windowWidth * scale));
         var h = direct ? windowHeight : Math.Max(1, (int)(windowHeight * scale));
 
+        RenderPreload.Of(runtime).Drain(_prepare ??= Prepare);
         var env = SceneEnvironment.ActiveIn(runtime);
         var camera = Camera.ActiveIn(runtime);
         var drawDistance = RenderQuality.DrawDistance(quality);
@@ -297,6 +298,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private Action<MeshRenderer>? _prepare;
+
+    /// <summary>Makes a renderer's meshes, material and texture now instead of on its first draw.</summary>
+    private void Prepare(MeshRenderer r)
+    {
+        if (r.Mesh is null || r.Material is null) return;
+        MeshFor(r.Mesh);
+        MaterialFor(r.Material, r.Instanced);
     }
 
     private RlMesh MeshFor(Mesh mesh)

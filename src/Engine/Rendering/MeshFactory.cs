@@ -128,18 +128,22 @@ public static class MeshFactory
     /// With 4 or more cells (a power of two times 2) the chunk carries coarser levels of detail, each
     /// half as many cells a side, down to 2 (see <see cref="TerrainLodTolerance"/>); every level then
     /// has a skirt hanging below its edges deep enough to hide the cracks where levels meet.
+    /// <paramref name="covered"/>(min, max) names cells (by their x/z corners) that something opaque
+    /// lies over from every side they can be seen from (a road on the ground): the finest level
+    /// leaves them out, so they are not shaded only to be painted over; coarser levels, seen from
+    /// afar where such cells are a few pixels, keep them.
     /// </summary>
     public static Mesh TerrainChunk(Func<float, float, float> height, float originX, float originZ, float size, int cells,
-        float uvTile = 4f, Func<float, float, float, Vector4>? color = null)
+        float uvTile = 4f, Func<float, float, float, Vector4>? color = null, Func<Vector2, Vector2, bool>? covered = null)
     {
         if (cells < 1) throw new ArgumentOutOfRangeException(nameof(cells));
         Func<Vector2, float> h = p => height(p.X, p.Y);
         var levels = new List<int> { cells };
         while (levels[^1] % 2 == 0 && levels[^1] / 2 >= 2) levels.Add(levels[^1] / 2);
         if (levels.Count == 1 || SkirtedVertexCount(cells) > Mesh.MaxVertices)
-            return Terrain(h, originX, originZ, size, size, cells, uvTile, color, "terrain", 0f);
+            return Terrain(h, originX, originZ, size, size, cells, uvTile, color, "terrain", 0f, covered);
         var skirt = SkirtDepth(h, originX, originZ, size, cells, levels[^1]);
-        var finest = Terrain(h, originX, originZ, size, size, cells, uvTile, color, "terrain", skirt);
+        var finest = Terrain(h, originX, originZ, size, size, cells, uvTile, color, "terrain", skirt, covered);
         var lods = levels.Skip(1)
             .Select(c => new MeshLod(Terrain(h, originX, originZ, size, size, c, uvTile, color, $"terrain/{c}", skirt), size / c / TerrainLodTolerance))
             .ToArray();
@@ -173,7 +177,7 @@ public static class MeshFactory
     }
 
     private static Mesh Terrain(Func<Vector2, float> height, float originX, float originZ, float width, float depth, int cells,
-        float uvTile, Func<float, float, float, Vector4>? color, string name, float skirtDepth)
+        float uvTile, Func<float, float, float, Vector4>? color, string name, float skirtDepth, Func<Vector2, Vector2, bool>? covered = null)
     {
         if (cells < 1) throw new ArgumentOutOfRangeException(nameof(cells));
         if ((cells + 1) * (cells + 1) > Mesh.MaxVertices) throw new ArgumentOutOfRangeException(nameof(cells), $"A chunk of {cells} cells a side needs more than {Mesh.MaxVertices} vertices.");
@@ -209,6 +213,7 @@ public static class MeshFactory
                 var b = (ushort)(a + 1);
                 var c = (ushort)(a + n);
                 var d = (ushort)(c + 1);
+                if (covered is not null && covered(new Vector2(originX + i * dx, originZ + j * dz), new Vector2(originX + (i + 1) * dx, originZ + (j + 1) * dz))) continue;
                 // Facing up: cross(b − a, c − a) must point down (see Builder.FrontFacing).
                 indices[t++] = a; indices[t++] = b; indices[t++] = c;
                 indices[t++] = b; indices[t++] = d; indices[t++] = c;
@@ -252,6 +257,7 @@ public static class MeshFactory
                 next += 2 * n;
             }
         }
+        if (t < indices.Length) Array.Resize(ref indices, t);
         return new Mesh(name, positions, normals, uvs, indices, colors);
     }
 

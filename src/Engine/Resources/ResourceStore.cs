@@ -106,6 +106,9 @@ public sealed class ResourceStore
         }
     }
 
+    /// <summary>True when the template at a path has been built and is cached, so loading it costs nothing.</summary>
+    public bool IsTemplateBuilt(string path) => _templateCache.TryGetValue(path, out var cached) && cached is { IsDestroyed: false };
+
     /// <summary>True when a factory claims the path (it may still build nothing).</summary>
     public bool HasTemplateFactory(string path)
     {

@@ -34,8 +34,13 @@ public sealed class Scene
     public override string ToString() => $"Scene({Name}, #{BuildIndex})";
 }
 
-/// <summary>A scene that can be loaded: a name, a build index and the code that builds its objects.</summary>
-public sealed record SceneDefinition(string Name, int BuildIndex, Action<Scene> Build);
+/// <summary>
+/// A scene that can be loaded: a name, a build index, the code that builds its objects and,
+/// optionally, the work that can be done before them (content generated, meshes and textures made):
+/// <see cref="Prepare"/> yields after each share, and a background load runs one share per frame
+/// while its progress bar is shown, so the frame the scene activates in only builds and starts it.
+/// </summary>
+public sealed record SceneDefinition(string Name, int BuildIndex, Action<Scene> Build, Func<IEnumerable<object?>>? Prepare = null);
 
 /// <summary>Progress of a background load. Activation waits until <see cref="AllowActivation"/> is true.</summary>
 public sealed class SceneLoadOperation
@@ -44,6 +49,9 @@ public sealed class SceneLoadOperation
 
     internal SceneDefinition Definition { get; }
     internal int FramesLoading;
+    /// <summary>The preparation under way; null before the first share and once it is done.</summary>
+    internal IEnumerator<object?>? Preparation;
+    internal bool Prepared;
     /// <summary>0..0.9 while loading, held at 0.9 until activation is allowed, 1 when done.</summary>
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }

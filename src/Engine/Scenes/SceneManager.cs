@@ -9,7 +9,10 @@ namespace Engine.Scenes;
 /// </summary>
 public sealed class SceneManager
 {
-    /// <summary>Frames a background load takes to reach 0.9, so progress bars have something to show.</summary>
+    /// <summary>
+    /// Frames a background load takes at least to reach 0.9, so progress bars have something to show;
+    /// a scene with a preparation reaches it only once that is done too.
+    /// </summary>
     public const int BackgroundLoadFrames = 3;
 
     private readonly GameRuntime _runtime;
@@ -32,11 +35,15 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was built and its objects activated.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    /// <summary>Registers a scene; build indices follow the order of registration.</summary>
-    public SceneDefinition Register(string name, Action<Scene> build)
+    /// <summary>
+    /// Registers a scene; build indices follow the order of registration. <paramref name="prepare"/>
+    /// is run before every build of the scene: spread over the frames of a background load, or
+    /// whole in the frame of a plain load.
+    /// </summary>
+    public SceneDefinition Register(string name, Action<Scene> build, Func<IEnumerable<object?>>? prepare = null)
     {
         if (Find(name) is not null) throw new InvalidOperationException($"A scene named '{name}' is already registered.");
-        var d = new SceneDefinition(name, _definitions.Count, build);
+        var d = new SceneDefinition(name, _definitions.Count, build, prepare);
         _definitions.Add(d);
         return d;
     }
@@ -86,7 +93,10 @@ public sealed class SceneManager
         foreach (var op in _background)
         {
             op.FramesLoading++;
-            op.Progress = MathF.Min(0.9f, 0.9f * op.FramesLoading / BackgroundLoadFrames);
+            if (!op.Prepared) PrepareShare(op);
+            var progress = MathF.Min(0.9f, 0.9f * op.FramesLoading / BackgroundLoadFrames);
+            // Just short of 0.9 while preparing, so a bar waits for the work it stands for.
+            op.Progress = op.Prepared ? progress : MathF.Min(progress, 0.89f);
             if (activating is null && op.Progress >= 0.9f && op.AllowActivation) activating = op;
         }
         if (activating is not null)
@@ -97,6 +107,7 @@ public sealed class SceneManager
         if (_pending is null) return;
         var d = _pending;
         _pending = null;
+        if (activating is null) PrepareWhole(d);
         Replace(d);
         if (activating is not null)
         {
@@ -105,6 +116,41 @@ public sealed class SceneManager
             activating.RaiseCompleted();
         }
     }
+
+    /// <summary>Runs one share of a background load's preparation; a throw ends it (the build then meets what is missing).</summary>
+    private void PrepareShare(SceneLoadOperation op)
+    {
+        var d = op.Definition;
+        if (d.Prepare is null) { op.Prepared = true; return; }
+        try
+        {
+            op.Preparation ??= d.Prepare().GetEnumerator();
+            if (op.Preparation.MoveNext()) return;
+        }
+        catch (Exception ex)
+        {
+            LogPrepareFailure(d, ex);
+        }
+        op.Preparation?.Dispose();
+        op.Preparation = null;
+        op.Prepared = true;
+    }
+
+    private void PrepareWhole(SceneDefinition d)
+    {
+        if (d.Prepare is null) return;
+        try
+        {
+            foreach (var _ in d.Prepare()) { }
+        }
+        catch (Exception ex)
+        {
+            LogPrepareFailure(d, ex);
+        }
+    }
+
+    private void LogPrepareFailure(SceneDefinition d, Exception ex) =>
+        _runtime.Log.Write(LogLevel.Error, $"Preparing scene {d.Name} threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
     private void Replace(SceneDefinition d)
     {

@@ -47,7 +47,7 @@ internal sealed class HeightGrid
     /// levels meet) made from the same grid heights. The collider keeps the finest grid: what is
     /// drawn from afar never changes what the wheels touch.
     /// </remarks>
-    public (Mesh Mesh, Vector3[] Vertices, int[] ColliderIndices) Chunk(int i0, int j0, int cells, Func<float, float, float, Vector3, Vector4> color)
+    public (Mesh Mesh, Vector3[] Vertices, int[] ColliderIndices) Chunk(int i0, int j0, int cells, Func<float, float, float, Vector3, Vector4> color, Func<Vector2, Vector2, bool>? covered = null)
     {
         var n = cells + 1;
         var positions = new Vector3[n * n];
@@ -88,6 +88,7 @@ internal sealed class HeightGrid
                 t += 6;
             }
         var finest = new Mesh("terrain", positions, normals, uvs, render, colors);
+        // An odd chunk has no coarser level and so no level that leaves out covered cells: it draws them all.
         if (cells % 2 != 0) return (finest, positions, collider);
         // Heights and normals at grid points only: every level samples the grid it was built from.
         float Height(float x, float z) => At((int)MathF.Round((x - _x0) / _spacing), (int)MathF.Round((z - _z0) / _spacing));
@@ -100,7 +101,7 @@ internal sealed class HeightGrid
             return color(x, y, z, Vector3.Normalize(new Vector3(-hx / (2 * _spacing), 1f, -hz / (2 * _spacing))));
         }
         var size = cells * _spacing;
-        var lodded = MeshFactory.TerrainChunk(Height, _x0 + i0 * _spacing, _z0 + j0 * _spacing, size, cells, 8f, Color);
+        var lodded = MeshFactory.TerrainChunk(Height, _x0 + i0 * _spacing, _z0 + j0 * _spacing, size, cells, 8f, Color, covered);
         return (lodded.Lods.Count > 0 ? lodded : finest, positions, collider);
     }
 }

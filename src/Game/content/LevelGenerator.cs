@@ -23,6 +23,8 @@ public static class LevelGenerator
     /// <summary>A vehicle farther than this from the road's centre line has left the level, metres; inside the terrain's reach.</summary>
     public const float PlayableReach = 105f;
     public const float RoadLift = 0.06f;
+    /// <summary>The road's strip: a row of vertices every <see cref="RoadStep"/> metres, a verge this wide each side, metres.</summary>
+    public const float RoadStep = 2.5f, VergeWidth = 1.8f;
     /// <summary>Spawn this far along the route, start line and finish this far from the ends, metres.</summary>
     public const float SpawnAlong = 6f, StartLineAlong = 18f, FinishFromEnd = 14f;
     /// <summary>Spawn height above the road: every vehicle settles onto its springs from here.</summary>
@@ -123,7 +125,7 @@ public static class LevelGenerator
                 var centre = new Vector2((cx + 0.5f) * ChunkSize, (cz + 0.5f) * ChunkSize);
                 if (ctx.Route.DistanceTo(centre, out _) > reach) continue;
                 var chunk = SceneObject.Create($"Chunk_{cx}_{cz}", terrain.Transform);
-                var (mesh, vertices, colliderIndices) = heights.Chunk((cx - c0x) * ChunkCells, (cz - c0z) * ChunkCells, ChunkCells, ctx.GroundColor);
+                var (mesh, vertices, colliderIndices) = heights.Chunk((cx - c0x) * ChunkCells, (cz - c0z) * ChunkCells, ChunkCells, ctx.GroundColor, ctx.UnderRoad);
                 var r = chunk.AddComponent<MeshRenderer>();
                 r.Mesh = mesh;
                 r.Material = ctx.Materials.Ground;
@@ -154,7 +156,7 @@ public static class LevelGenerator
     {
         var road = SceneObject.Create("Road", ctx.Root.Transform);
         var half = ctx.Layout.RoadWidth / 2f;
-        const float step = 2.5f, verge = 1.8f;
+        const float step = RoadStep, verge = VergeWidth;
         const int samplesPerPiece = 28;
         var count = (int)MathF.Ceiling(ctx.Route.Length / step) + 1;
         for (var start = 0; start < count - 1; start += samplesPerPiece)
@@ -431,6 +433,26 @@ public static class LevelGenerator
         public List<MeshRenderer> Flags { get; } = new();
 
         public float AtDistance(float metres) => Math.Clamp(metres / Route.Length, 0f, 1f);
+
+        /// <summary>
+        /// True when the road and its verges cover the ground cell from (min) to (max) x/z: nine
+        /// points over it, each within the strip less a margin for the strip's straight pieces
+        /// between its rows, and none past either end of the road, where the strip stops square.
+        /// </summary>
+        public bool UnderRoad(Vector2 min, Vector2 max)
+        {
+            const float margin = 0.3f;
+            var reach = Layout.RoadWidth / 2f + VergeWidth - margin;
+            var ends = RoadStep / Route.Length;
+            for (var a = 0; a <= 2; a++)
+                for (var b = 0; b <= 2; b++)
+                {
+                    // The centre first: most cells fail there and cost one query.
+                    var p = Vector2.Lerp(min, max, 0.5f) + (max - min) * new Vector2(((a + 1) % 3 - 1) * 0.5f, ((b + 1) % 3 - 1) * 0.5f);
+                    if (Route.DistanceTo(p, out var f) > reach || f < ends || f > 1f - ends) return false;
+                }
+            return true;
+        }
 
         public Vector3 RoadPoint(float f)
         {

@@ -29,8 +29,8 @@ public static class GameSetup
         runtime.Scenes.Register(StartupScene.Name, StartupScene.Build);
         runtime.Scenes.Register(Constants.scene_Menu, MainMenuScene.Build);
         runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
-        runtime.Scenes.Register(Constants.scenename_Mode1, PlayScene.Build);
-        runtime.Scenes.Register(Constants.scenename_Mode2, PlayScene.Build);
+        runtime.Scenes.Register(Constants.scenename_Mode1, PlayScene.Build, PlayScene.Prepare);
+        runtime.Scenes.Register(Constants.scenename_Mode2, PlayScene.Build, PlayScene.Prepare);
         runtime.Scenes.Register(Constants.scenename_Mode3, OpenWorldScene.Build);
         ContentSetup.Install(runtime);
         InstallTemplates(runtime);

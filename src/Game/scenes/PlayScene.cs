@@ -50,6 +50,31 @@ public static class PlayScene
         }
     }
 
+    /// <summary>
+    /// The run's heavy work ahead of its build, one share a frame behind the loading bar: the stored
+    /// level's data and generated template, then the chosen vehicle's, then their meshes and
+    /// textures made by the renderer's next draw. The level manager and handler later find all of
+    /// it in the resource cache; a missing level is left for them to handle as before.
+    /// </summary>
+    public static IEnumerable<object?> Prepare()
+    {
+        var runtime = GameRuntime.Current;
+        var mode = Constants.Getprefs(Constants.lastselectedMode);
+        var level = Constants.Getprefs(Constants.lastselectedLevel);
+        runtime.Resources.LoadData<LevelsData>(LevelPaths.LevelData(mode, level));
+        var levelTemplate = runtime.Resources.HasTemplateFactory(LevelPaths.LevelTemplate(mode, level))
+            ? runtime.Resources.LoadTemplate(LevelPaths.LevelTemplate(mode, level))
+            : null;
+        yield return null;
+        var vehicleTemplate = runtime.Resources.LoadTemplate(LevelPaths.VehicleTemplate(Constants.Getprefs(Constants.LastSelectedVehicle)));
+        yield return null;
+        var preload = RenderPreload.Of(runtime);
+        if (levelTemplate is not null) preload.Request(levelTemplate);
+        if (vehicleTemplate is not null) preload.Request(vehicleTemplate);
+        // One more frame, so the draw that makes them comes before the build.
+        yield return null;
+    }
+
     private static LevelLayout? StoredLevelLayout()
     {
         var path = LevelPaths.LevelData(Constants.Getprefs(Constants.lastselectedMode), Constants.Getprefs(Constants.lastselectedLevel));

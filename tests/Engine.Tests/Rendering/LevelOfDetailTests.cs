@@ -55,6 +55,22 @@ public class LevelOfDetailTests
     }
 
     [Fact]
+    public void Covered_cells_are_left_out_of_the_finest_level_only()
+    {
+        // A 40 m chunk of 8 cells (5 m each) under a strip covering x in [10, 20]: two columns of cells.
+        static bool UnderStrip(Vector2 min, Vector2 max) => min.X >= 10f && max.X <= 20f;
+        var plain = MeshFactory.TerrainChunk(Bumpy, 0, 0, 40, 8);
+        var cut = MeshFactory.TerrainChunk(Bumpy, 0, 0, 40, 8, covered: UnderStrip);
+        Assert.Equal(plain.TriangleCount - 2 * 8 * 2, cut.TriangleCount);
+        // The ground's own triangles (the skirts are walls: two corners share an x/z) keep clear of the strip.
+        var ground = cut.Indices.Chunk(3).Select(t => t.Select(i => cut.Positions[i]).ToArray()).Where(t => t.Select(p => (p.X, p.Z)).Distinct().Count() == 3).ToArray();
+        Assert.Equal(8 * 8 * 2 - 2 * 8 * 2, ground.Length);
+        Assert.DoesNotContain(ground, t => t.Average(p => p.X) is > 10f and < 20f);
+        Assert.Equal(plain.VertexCount, cut.VertexCount);
+        Assert.Equal(plain.Lods.Select(l => l.Mesh.TriangleCount), cut.Lods.Select(l => l.Mesh.TriangleCount));
+    }
+
+    [Fact]
     public void A_chunk_with_too_few_cells_to_halve_has_no_levels_and_no_skirt()
     {
         var chunk = MeshFactory.TerrainChunk(Bumpy, 0, 0, 10, 3);

@@ -1,3 +1,4 @@
+using Engine.Scenes;
 using Engine.Core;
 using Engine.Tests.Core;
 using TestKit;
@@ -26,7 +27,30 @@ public class SceneTests : IDisposable
                 var p = SceneObject.Create("Arrival").AddComponent<Probe>();
                 p.Label = "arrival";
             });
+            rt.Scenes.Register("Prepared", _ =>
+            {
+                Probe.Journal.Add("build");
+                SceneObject.Create("Made").AddComponent<Probe>().Label = "made";
+            }, Preparation);
+            rt.Scenes.Register("PreparationThrows", _ => SceneObject.Create("Made").AddComponent<Probe>().Label = "made", () => Throwing());
         });
+    }
+
+    /// <summary>Five shares, more than the frames a background load takes at least.</summary>
+    private static IEnumerable<object?> Preparation()
+    {
+        for (var share = 1; share <= 5; share++)
+        {
+            Probe.Journal.Add("share" + share);
+            yield return null;
+        }
+    }
+
+    private static IEnumerable<object?> Throwing()
+    {
+        Probe.Journal.Add("share1");
+        yield return null;
+        throw new InvalidOperationException("no content");
     }
 
     public void Dispose() => _s.Dispose();
@@ -71,6 +95,46 @@ public class SceneTests : IDisposable
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);
         Assert.Equal("Second", _s.Runtime.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void Background_load_runs_the_preparation_a_share_a_frame_and_builds_only_after_it()
+    {
+        var op = _s.Runtime.Scenes.LoadInBackground("Prepared")!;
+        for (var frame = 1; frame <= 5; frame++)
+        {
+            _s.StepFrames(1);
+            Assert.Equal(Enumerable.Range(1, frame).Select(n => "share" + n), Probe.Journal);
+            // Past the frames a load takes at least, the bar still waits for the preparation.
+            Assert.InRange(op.Progress, 0.01f, 0.89f);
+            Assert.False(op.IsDone);
+        }
+        _s.StepFrames(1);
+        Assert.True(op.IsDone);
+        Assert.Equal("Prepared", _s.Runtime.Scenes.ActiveScene.Name);
+        // The build and the hooks of what it made come after the whole preparation, in the order a plain load gives.
+        Assert.Equal(new[] { "share1", "share2", "share3", "share4", "share5", "build", "made.Created", "made.Enabled" }, Probe.Journal.Take(8));
+        _s.StepFrames(1);
+        Assert.Contains("made.Start", Probe.Journal);
+    }
+
+    [Fact]
+    public void Plain_load_runs_the_whole_preparation_in_its_frame_before_the_build()
+    {
+        _s.Runtime.Scenes.Load("Prepared");
+        _s.StepFrames(1);
+        Assert.Equal(new[] { "share1", "share2", "share3", "share4", "share5", "build", "made.Created", "made.Enabled" }, Probe.Journal.Take(8));
+        Assert.Equal("Prepared", _s.Runtime.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void A_preparation_that_throws_is_logged_and_the_scene_still_loads()
+    {
+        var op = _s.Runtime.Scenes.LoadInBackground("PreparationThrows")!;
+        _s.StepFrames(SceneManager.BackgroundLoadFrames + 1);
+        Assert.True(op.IsDone);
+        Assert.NotNull(SceneObject.FindByPath("Made"));
+        _s.AssertLoggedContaining("Preparing scene PreparationThrows threw InvalidOperationException: no content");
     }
 
     [Fact]

@@ -49,8 +49,45 @@ public sealed class TerrainLevelOfDetailTests
             Assert.Same(mesh, mesh.ForDistance(0f));
             var far = mesh.ForDistance(10_000f);
             Assert.NotSame(mesh, far);
-            Assert.True(far.TriangleCount * 3 < mesh.TriangleCount, $"{renderer.SceneObject.Name}: far level has {far.TriangleCount} triangles, finest {mesh.TriangleCount}");
+            // A quarter of the cells, skirts aside; the finest level may have left out the cells under the road.
+            Assert.True(far.TriangleCount * 2 < mesh.TriangleCount, $"{renderer.SceneObject.Name}: far level has {far.TriangleCount} triangles, finest {mesh.TriangleCount}");
         }
+    }
+
+    [Fact]
+    public void Up_close_the_ground_under_the_road_is_not_drawn_and_nothing_else_is_left_out()
+    {
+        const int cells = LevelGenerator.ChunkCells;
+        var layout = Fixture().Layout;
+        var route = RouteGeometry.FromPairs(layout.Route);
+        var strip = layout.RoadWidth / 2f + LevelGenerator.VergeWidth;
+        var left = 0;
+        foreach (var (renderer, collider) in Chunks())
+        {
+            Assert.Equal(cells * cells * 6, collider.Indices!.Length); // the ground still collides everywhere
+            var mesh = renderer.Mesh!;
+            // Ground triangles only: a skirt's wall has two corners at one x/z.
+            var drawn = mesh.Indices.Chunk(3).Select(t => t.Select(i => mesh.Positions[i]).ToArray())
+                .Where(t => t.Select(p => (p.X, p.Z)).Distinct().Count() == 3)
+                .Select(t => new Vector2(t.Average(p => p.X), t.Average(p => p.Z)))
+                .ToArray();
+            var min = new Vector2(mesh.Positions.Min(p => p.X), mesh.Positions.Min(p => p.Z));
+            var size = (new Vector2(mesh.Positions.Max(p => p.X), mesh.Positions.Max(p => p.Z)) - min) / cells;
+            for (var j = 0; j < cells; j++)
+                for (var i = 0; i < cells; i++)
+                {
+                    var c0 = min + size * new Vector2(i, j);
+                    var inCell = drawn.Count(c => c.X > c0.X && c.X < c0.X + size.X && c.Y > c0.Y && c.Y < c0.Y + size.Y);
+                    Assert.True(inCell is 0 or 2, $"{renderer.SceneObject.Name} cell {i},{j} has {inCell} triangles");
+                    if (inCell == 2) continue;
+                    left++;
+                    foreach (var corner in new[] { c0, c0 + size * Vector2.UnitX, c0 + size * Vector2.UnitY, c0 + size })
+                        Assert.True(route.DistanceTo(corner, out _) < strip, $"{renderer.SceneObject.Name} cell {i},{j} is left out but its corner {corner} lies off the road");
+                }
+            // The coarser levels, drawn from afar, keep every cell.
+            foreach (var lod in mesh.Lods) Assert.True(lod.Mesh.TriangleCount >= 2 * (cells / 2) * (cells / 2));
+        }
+        Assert.True(left > 0, "no ground cell under the road was left out");
     }
 
     [Fact]

@@ -65,6 +65,28 @@ public class AutopilotRunTests
         Assert.True(s.Find("HUDCanvas/PlayerHud/FuelEmpty").ActiveSelf);
         Assert.Equal("OUT OF FUEL", s.Find("HUDCanvas/FailPanel/Panel/Reason").GetComponent<Engine.UI.UiText>()!.Text);
     }
+
+    [Fact]
+    public void The_loading_screen_generates_the_level_and_vehicle_before_the_play_scene_is_built()
+    {
+        using var s = Launch(3, 9, 1, autopilot: true);
+        var levelPath = LevelPaths.LevelTemplate(3, 9);
+        var vehiclePath = LevelPaths.VehicleTemplate(1);
+        bool? builtBeforeActivation = null;
+        float? barAtActivation = null;
+        s.Runtime.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name != "GamePlay") return;
+            builtBeforeActivation = s.Runtime.Resources.IsTemplateBuilt(levelPath) && s.Runtime.Resources.IsTemplateBuilt(vehiclePath);
+            barAtActivation = Engine.Core.SceneObject.FindFirstOfType<ScreenLoader>()?.Fillbar?.FillAmount;
+        };
+        Assert.True(s.RunUntil(() => GameplayController.Instance?.selectedVehicleController is not null, 30f), s.Tail());
+        Assert.True(builtBeforeActivation);
+        Assert.True(barAtActivation >= 1f, $"bar at {barAtActivation}");
+        // The run's own hooks still placed a copy of the level under the manager and spawned the car.
+        Assert.NotNull(s.Find("LevelsManager/Level"));
+        Assert.True(GameplayController.Instance!.selectedVehicleObject is { IsTemplate: false, IsAlive: true });
+    }
 }
 
 public class LaunchValidationTests
