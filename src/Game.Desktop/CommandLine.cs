@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     /// <summary>--start MODE:LEVEL[:VEHICLE]: the run to store and play.</summary>
     public (int Mode, int Level, int Vehicle)? Start { get; set; }
     public bool Autopilot { get; set; }
+    /// <summary>--monkey N: random player actions, headless, checking the game's rules after every frame.</summary>
+    public int? MonkeyActions { get; set; }
     /// <summary>--autopilot idle: start the engine, never drive.</summary>
     public bool AutopilotIdle { get; set; }
     /// <summary>--replay FILE: a recorded run to play back.</summary>
@@ -63,6 +65,8 @@ public static class CommandLine
                                  paid, in a window or headless; idle: start the engine and never drive
           --replay FILE          play back a recorded run (its own level, vehicle, seed and profile)
                                  and quit once its result panel has paid
+          --monkey N             headless: N random player actions, checking the game's rules after
+                                 every frame; ends with MONKEY actions=N violations=V screens=K
           --showcase             open the renderer showcase scene instead of the game
           --view-level M:L[:V[:E]]  drive vehicle V through level L of mode M in environment E (0 forest, 1 snow, 2 desert)
           --frames N             draw N frames, then exit
@@ -117,12 +121,13 @@ public static class CommandLine
                         i++;
                     }
                     break;
+                case "--monkey": o.MonkeyActions = PositiveInt(a, Value()); o.Headless = true; break;
                 case "--start": o.Start = ParseStart(Value()); break;
                 case "--replay": o.ReplayPath = Path.GetFullPath(Value()); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
-                case "--width": o.Width = PositiveInt(a, Value()); o.SizeGiven = true; break;
-                case "--height": o.Height = PositiveInt(a, Value()); o.SizeGiven = true; break;
+                case "--width": o.Width = PositiveInt(a, Value(), MaxWindowSide); o.SizeGiven = true; break;
+                case "--height": o.Height = PositiveInt(a, Value(), MaxWindowSide); o.SizeGiven = true; break;
                 default:
                     if (a.StartsWith('-')) throw new CommandLineException($"Unknown option '{a}'.");
                     o.Command.Add(a);
@@ -148,7 +153,12 @@ public static class CommandLine
         return (numbers[0], numbers[1], numbers[2]);
     }
 
-    private static int PositiveInt(string flag, string v) =>
-        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n : throw new CommandLineException($"{flag} needs a whole number above zero, not '{v}'.");
+    /// <summary>Pixels; the largest texture a GPU is sure to take, and so the largest frame the game can draw.</summary>
+    public const int MaxWindowSide = 16384;
+
+    private static int PositiveInt(string flag, string v, int max = int.MaxValue) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 && n <= max
+            ? n : throw new CommandLineException(max == int.MaxValue
+                ? $"{flag} needs a whole number above zero, not '{v}'."
+                : $"{flag} needs a whole number from 1 to {max}, not '{v}'.");
 }

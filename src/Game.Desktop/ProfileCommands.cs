@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine.Logging;
+using Engine.Resources;
 using Engine.Storage;
 
 namespace Game.Desktop;
@@ -38,11 +39,11 @@ public static class ProfileCommands
         {
             try
             {
-                imported = Parse(File.ReadAllText(words[2], Encoding.UTF8));
+                imported = Parse(ReadImportFile(words[2]));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ProfileFileException)
             {
-                error.WriteLine($"trail-drive: {words[2]} was not imported: {ex.Message} The profile is unchanged.");
+                error.WriteLine($"trail-drive: {words[2]} was not imported: {ex.Message.TrimEnd('.')}. The profile is unchanged.");
                 return 1;
             }
         }
@@ -84,6 +85,40 @@ public static class ProfileCommands
             return 1;
         }
     }
+
+    /// <summary>Bytes an import file may hold; a profile of every key the game writes is a few kilobytes.</summary>
+    public const int MaxFileBytes = 10 * 1024 * 1024;
+
+    // Nesting of a profile file is 3 (file, entries, entry); anything much deeper is not one.
+    private const int MaxDepth = 8;
+
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The text of an import file, refused when it is too large or not UTF-8 (never silently mended).</summary>
+    public static string ReadImportFile(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (file.CanSeek && file.Length > MaxFileBytes) throw TooLarge(file.Length);
+        // Read at most one byte past the limit: a file that grows, or a pipe, is still refused without reading it all.
+        using var content = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while (content.Length <= MaxFileBytes && (n = file.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxFileBytes + 1 - content.Length))) > 0)
+            content.Write(chunk, 0, n);
+        if (content.Length > MaxFileBytes) throw TooLarge(null);
+        ReadOnlySpan<byte> bytes = content.GetBuffer().AsSpan(0, (int)content.Length);
+        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        var chars = new char[bytes.Length];
+        if (System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out var read, out var written, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done)
+            throw new ProfileFileException($"it is not UTF-8 text (byte {read + 1}, line {LineOf(bytes, read)}, is not part of any character).");
+        return new string(chars, 0, written);
+    }
+
+    private static ProfileFileException TooLarge(long? bytes) => new(bytes is { } n
+        ? $"it is {n / (1024.0 * 1024.0):0.0} MB; a profile file is at most {MaxFileBytes / (1024 * 1024)} MB."
+        : $"it is over {MaxFileBytes / (1024 * 1024)} MB, the most a profile file may be.");
+
+    private static int LineOf(ReadOnlySpan<byte> bytes, int index) => bytes[..Math.Clamp(index, 0, bytes.Length)].Count((byte)'\n') + 1;
 
     /// <summary>{"format":..., "version":1, "entries":[{"key":..., "kind":"int|float|text", "value":...}]} ordered by key.</summary>
     public static string Serialize(IReadOnlyList<StoredEntry> entries)
@@ -130,19 +165,21 @@ public static class ProfileCommands
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json);
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth });
         }
         catch (JsonException ex)
         {
-            throw new ProfileFileException($"it is not JSON ({ex.Message})");
+            throw new ProfileFileException($"it is not JSON ({JsonProblem.Describe(ex)}).");
         }
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new ProfileFileException($"it is not a profile file (it must be one JSON object with \"format\": \"{Format}\").");
+            CheckNames(root, "the file", RootNames);
+            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || !format.ValueEquals(Format))
                 throw new ProfileFileException($"it is not a profile file (\"format\" must be \"{Format}\").");
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v != FormatVersion)
+            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v != FormatVersion)
                 throw new ProfileFileException($"its \"version\" must be {FormatVersion}.");
             if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new ProfileFileException("it has no \"entries\" array.");
@@ -154,22 +191,23 @@ public static class ProfileCommands
             {
                 var where = $"entry {index}";
                 if (item.ValueKind != JsonValueKind.Object) throw new ProfileFileException($"{where} is not an object.");
+                CheckNames(item, where, EntryNames);
                 if (!item.TryGetProperty("key", out var keyElement) || keyElement.ValueKind != JsonValueKind.String)
                     throw new ProfileFileException($"{where} has no text \"key\".");
-                var key = keyElement.GetString()!;
-                where = $"entry {index} (\"{key}\")";
+                var key = Text(keyElement, where);
+                where = $"entry {index} (\"{(key.Length <= 40 ? key : key[..40] + "…")}\")";
                 if (!keys.Add(key)) throw new ProfileFileException($"{where} repeats a key.");
                 if (!item.TryGetProperty("kind", out var kind) || kind.ValueKind != JsonValueKind.String)
                     throw new ProfileFileException($"{where} has no \"kind\".");
                 if (!item.TryGetProperty("value", out var value)) throw new ProfileFileException($"{where} has no \"value\".");
-                entries.Add(kind.GetString() switch
+                entries.Add(Text(kind, where) switch
                 {
                     "int" => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i)
                         ? StoredEntry.OfInt(key, i)
                         : throw new ProfileFileException($"{where}: an int value must be a whole number from {int.MinValue} to {int.MaxValue}."),
                     "float" => StoredEntry.OfFloat(key, ParseFloat(value, where)),
                     "text" => value.ValueKind == JsonValueKind.String
-                        ? StoredEntry.OfText(key, value.GetString()!)
+                        ? StoredEntry.OfText(key, Text(value, where))
                         : throw new ProfileFileException($"{where}: a text value must be a JSON string."),
                     _ => throw new ProfileFileException($"{where}: kind must be \"int\", \"float\" or \"text\"."),
                 });
@@ -177,6 +215,44 @@ public static class ProfileCommands
             }
             return entries;
         }
+    }
+
+    private static readonly string[] RootNames = ["format", "version", "entries"];
+    private static readonly string[] EntryNames = ["key", "kind", "value"];
+
+    /// <summary>Refuses a name the format does not have (a typo would otherwise drop a value) and a name given twice (which one counts is not obvious).</summary>
+    private static void CheckNames(JsonElement obj, string where, string[] allowed)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+        {
+            if (!seen.Add(p.Name)) throw new ProfileFileException($"{where} has \"{p.Name}\" twice.");
+            if (Array.IndexOf(allowed, p.Name) < 0)
+                throw new ProfileFileException($"{where} has an unknown field \"{p.Name}\" (the fields are {string.Join(", ", allowed.Select(a => $"\"{a}\""))}).");
+        }
+    }
+
+    /// <summary>The string, refused when its escapes leave half a surrogate pair: the store could keep only a replacement character.</summary>
+    private static string Text(JsonElement element, string where)
+    {
+        string text;
+        try
+        {
+            text = element.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ProfileFileException($"{where} holds a text that is not valid Unicode (half of a surrogate pair).");
+        }
+        try
+        {
+            s_strictUtf8.GetByteCount(text);
+        }
+        catch (EncoderFallbackException)
+        {
+            throw new ProfileFileException($"{where} holds a text that is not valid Unicode (half of a surrogate pair).");
+        }
+        return text;
     }
 
     private static float ParseFloat(JsonElement value, string where)

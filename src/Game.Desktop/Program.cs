@@ -45,27 +45,16 @@ if (options.ReplayPath is { } replayPath)
     }
 }
 
-// The profile opens before the runtime's log exists; the relay hands its lines over.
-var storeLog = new LogRelay();
-// A replay plays on a copy of the profile it was recorded from, so watching one changes nothing.
-var profile = replay is null ? SqliteKeyValueStore.Open(dataDirectory, storeLog.Write) : null;
-if (profile?.Outcome == StoreOpenOutcome.InUse)
-    Console.Error.WriteLine($"trail-drive: the profile in {dataDirectory} is in use by another running copy of the game; this copy will not save progress.");
-using var runtime = new GameRuntime(new RuntimeOptions
+var seed = options.Seed ?? Environment.TickCount;
+if (options.MonkeyActions is { } actions)
 {
-    DataDirectory = dataDirectory,
-    Store = profile?.Store ?? ReplayProfile(replay!),
-    Seed = replay?.Seed ?? options.Seed ?? Environment.TickCount,
-    LogConsole = options.LogToStdout ? Console.Out : Console.Error,
-    ForceOffline = options.Offline,
-    Identifier = GameSetup.Identifier,
-});
-// The program's one runtime is the ambient one of its main thread.
-runtime.MakeCurrent();
-storeLog.AttachTo(runtime.Log);
-GameSetup.Install(runtime, replay is null
-    ? new GameLaunch { Start = options.Start, Autopilot = options.Autopilot, AutopilotIdle = options.AutopilotIdle }
-    : new GameLaunch { Start = (replay.Mode, replay.Level, replay.Vehicle), Replay = replay });
+    var report = new Monkey(seed, Launch).Run(actions);
+    Console.Error.WriteLine($"MONKEY launches={report.Launches} screens: {string.Join(", ", report.Screens)}");
+    if (report.Violation is not null) Console.Error.WriteLine(report.Violation);
+    Console.Out.WriteLine(report.SummaryLine);
+    return report.Violation is null ? 0 : 1;
+}
+using var runtime = Launch();
 if (options.Start is var (startMode, startLevel, startVehicle) && GameLaunch.Problem(runtime, startMode, startLevel, startVehicle) is { } refused)
 {
     Console.Error.WriteLine($"trail-drive: --start {startMode}:{startLevel}:{startVehicle}: {refused}.");
@@ -88,6 +77,37 @@ bool RunIsOver()
     return runtime.Clock.UnscaledTime + 1e-6 >= limit || ((options.Autopilot && !playOn || replay is not null) && RunReport.HasEnded(runtime));
 }
 var reportsResult = options.Headless || options.QuitAfterSeconds is not null || options.Autopilot || replay is not null;
+// Unattended play through the menus reports its memory and live objects at each menu visit.
+if (playOn) SoakProbe.Attach(runtime);
+
+// One launch of the game on the profile: the program's one runtime, or each of the monkey's.
+GameRuntime Launch()
+{
+    // The profile opens before the runtime's log exists; the relay hands its lines over.
+    var storeLog = new LogRelay();
+    // A replay plays on a copy of the profile it was recorded from, so watching one changes nothing.
+    var profile = replay is null ? SqliteKeyValueStore.Open(dataDirectory, storeLog.Write) : null;
+    if (profile?.Outcome == StoreOpenOutcome.InUse)
+        Console.Error.WriteLine($"trail-drive: the profile in {dataDirectory} is in use by another running copy of the game; this copy will not save progress.");
+    var launched = new GameRuntime(new RuntimeOptions
+    {
+        DataDirectory = dataDirectory,
+        Store = profile?.Store ?? ReplayProfile(replay!),
+        Seed = replay?.Seed ?? seed,
+        // The monkey's thousands of actions go to the log file only, unless asked for.
+        LogConsole = options.LogToStdout ? Console.Out : options.MonkeyActions is null ? Console.Error : null,
+        ForceOffline = options.Offline,
+        Identifier = GameSetup.Identifier,
+    });
+    // The program's runtime is the ambient one of its main thread.
+    launched.MakeCurrent();
+    storeLog.AttachTo(launched.Log);
+    if (profile is not null) GameStore.AttachOpening(launched, profile);
+    GameSetup.Install(launched, replay is null
+        ? new GameLaunch { Start = options.Start, Autopilot = options.Autopilot, AutopilotIdle = options.AutopilotIdle }
+        : new GameLaunch { Start = (replay.Mode, replay.Level, replay.Vehicle), Replay = replay });
+    return launched;
+}
 
 if (!options.Headless)
 {

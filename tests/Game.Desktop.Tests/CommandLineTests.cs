@@ -38,6 +38,54 @@ public class CommandLineTests
         Assert.Contains("MODE:LEVEL", Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--start", value])).Message);
 
     [Theory]
+    [InlineData("--seed", "abc")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--seed", "0x10")]
+    [InlineData("--seed", "")]
+    [InlineData("--quit-after", "-1")]
+    [InlineData("--quit-after", "NaN")]
+    [InlineData("--quit-after", "Infinity")]
+    [InlineData("--quit-after", "1e39")]
+    [InlineData("--quit-after", "1,5")]
+    [InlineData("--quit-after", "ten")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "2.0")]
+    [InlineData("--width", "0")]
+    [InlineData("--width", "16385")]
+    [InlineData("--height", "720px")]
+    [InlineData("--height", "99999999999")]
+    [InlineData("--monkey", "0")]
+    [InlineData("--monkey", "many")]
+    public void A_malformed_or_out_of_range_number_is_refused_naming_the_option_and_the_value(string flag, string value)
+    {
+        var message = Assert.Throws<CommandLineException>(() => CommandLine.Parse([flag, value])).Message;
+        Assert.StartsWith(flag + " needs ", message);
+        Assert.Contains($"'{value}'", message);
+    }
+
+    [Theory]
+    [InlineData("--seed", "-7")]
+    [InlineData("--quit-after", "0")]
+    [InlineData("--quit-after", "2.5e3")]
+    [InlineData("--width", "16384")]
+    public void Numbers_at_the_edges_of_their_range_are_taken(string flag, string value) => CommandLine.Parse([flag, value]);
+
+    [Fact]
+    public void The_program_exits_with_2_and_says_why_for_a_bad_number()
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "trail-drive.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { program, "--headless", "--seed", "twelve" }) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("--seed needs a whole number, not 'twelve'", error);
+    }
+
+    [Theory]
     [InlineData("--start", "2:10")]
     [InlineData("--start", "0:0:99")]
     [InlineData("--start", "9:9")]

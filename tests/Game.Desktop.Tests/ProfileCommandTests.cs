@@ -63,28 +63,81 @@ public class ProfileCommandTests : IDisposable
         Assert.Contains("\"kind\": \"float\"", dump.Out);
     }
 
-    [Theory]
-    [InlineData("{ not json")]
-    [InlineData("""{ "format": "other", "version": 1, "entries": [] }""")]
-    [InlineData("""{ "format": "trail-drive-profile", "version": 2, "entries": [] }""")]
-    [InlineData("""{ "format": "trail-drive-profile", "version": 1, "entries": [ { "key": "a", "kind": "int", "value": 1 }, { "key": "a", "kind": "int", "value": 2 } ] }""")]
-    [InlineData("""{ "format": "trail-drive-profile", "version": 1, "entries": [ { "key": "a", "kind": "int", "value": 3000000000 } ] }""")]
-    [InlineData("""{ "format": "trail-drive-profile", "version": 1, "entries": [ { "key": "a", "kind": "float", "value": "NaN" } ] }""")]
-    [InlineData("""{ "format": "trail-drive-profile", "version": 1, "entries": [ { "key": "a", "kind": "text", "value": 5 } ] }""")]
-    [InlineData("""{ "format": "trail-drive-profile", "version": 1, "entries": [ { "key": "a", "kind": "bool", "value": 1 } ] }""")]
-    public void A_bad_import_file_is_refused_with_a_reason_and_the_profile_is_untouched(string content)
+    private static string Profile(string entries) => $$"""{ "format": "trail-drive-profile", "version": 1, "entries": [ {{entries}} ] }""";
+
+    // Ends just before a two-byte sequence cut short (0xC3 then a byte that cannot follow it).
+    private const string BrokenTextStart = "{ \"format\": \"trail-drive-profile\", \"version\": 1,\n  \"entries\": [ { \"key\": \"a\", \"kind\": \"text\", \"value\": \"caf";
+
+    private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    /// <summary>Every way an import file can be wrong, with a fragment of the reason the player is given.</summary>
+    private static readonly Dictionary<string, (Func<byte[]> Content, string Reason)> BadFiles = new()
     {
+        ["empty file"] = (() => [], "it is not JSON"),
+        ["not JSON"] = (() => Utf8("{ not json"), "it is not JSON (line 1"),
+        ["a syntax error on line 3"] = (() => Utf8("{\n  \"format\": \"trail-drive-profile\",\n  oops\n}"), "(line 3"),
+        ["a bare NaN"] = (() => Utf8(Profile("""{ "key": "a", "kind": "float", "value": NaN }""")), "it is not JSON"),
+        ["nested 1000 deep"] = (() => Utf8(Profile($$"""{ "key": "a", "kind": "text", "value": {{new string('[', 1000)}}{{new string(']', 1000)}} }""")), "depth"),
+        ["invalid UTF-8"] = (() => [.. Utf8(BrokenTextStart), 0xC3, 0x28, .. Utf8("\" } ] }")], $"not UTF-8 text (byte {BrokenTextStart.Length + 1}, line 2,"),
+        ["half a surrogate pair"] = (() => Utf8(Profile("""{ "key": "a", "kind": "text", "value": "\ud800" }""")), "not valid Unicode"),
+        ["over 10 MB"] = (() => Utf8(Profile($$"""{ "key": "a", "kind": "text", "value": "{{new string('x', ProfileCommands.MaxFileBytes)}}" }""")), "a profile file is at most 10 MB"),
+        ["an array at the top"] = (() => Utf8("[]"), "one JSON object"),
+        ["another format"] = (() => Utf8("""{ "format": "other", "version": 1, "entries": [] }"""), "\"format\" must be"),
+        ["version 2"] = (() => Utf8("""{ "format": "trail-drive-profile", "version": 2, "entries": [] }"""), "\"version\" must be 1"),
+        ["version as text"] = (() => Utf8("""{ "format": "trail-drive-profile", "version": "1", "entries": [] }"""), "\"version\" must be 1"),
+        ["entries as an object"] = (() => Utf8("""{ "format": "trail-drive-profile", "version": 1, "entries": {} }"""), "no \"entries\" array"),
+        ["format twice"] = (() => Utf8("""{ "format": "trail-drive-profile", "format": "other", "version": 1, "entries": [] }"""), "the file has \"format\" twice"),
+        ["an unknown top field"] = (() => Utf8("""{ "format": "trail-drive-profile", "version": 1, "entries": [], "coins": 5 }"""), "unknown field \"coins\""),
+        ["an entry that is a number"] = (() => Utf8(Profile("5")), "entry 0 is not an object"),
+        ["a key that is a number"] = (() => Utf8(Profile("""{ "key": 5, "kind": "int", "value": 1 }""")), "has no text \"key\""),
+        ["a repeated key"] = (() => Utf8(Profile("""{ "key": "a", "kind": "int", "value": 1 }, { "key": "a", "kind": "int", "value": 2 }""")), "entry 1 (\"a\") repeats a key"),
+        ["value twice in an entry"] = (() => Utf8(Profile("""{ "key": "a", "kind": "int", "value": 1, "value": 2 }""")), "has \"value\" twice"),
+        ["a misspelt field"] = (() => Utf8(Profile("""{ "key": "a", "kind": "int", "vaule": 1 }""")), "unknown field \"vaule\""),
+        ["an int beyond 32 bits"] = (() => Utf8(Profile("""{ "key": "a", "kind": "int", "value": 3000000000 }""")), "whole number from"),
+        ["an int with a fraction"] = (() => Utf8(Profile("""{ "key": "a", "kind": "int", "value": 1.5 }""")), "whole number from"),
+        ["an int as text"] = (() => Utf8(Profile("""{ "key": "a", "kind": "int", "value": "5" }""")), "whole number from"),
+        ["a float as \"NaN\""] = (() => Utf8(Profile("""{ "key": "a", "kind": "float", "value": "NaN" }""")), "a float value must be"),
+        ["a float beyond the range (infinite)"] = (() => Utf8(Profile("""{ "key": "a", "kind": "float", "value": 1e39 }""")), "within the float range"),
+        ["a float as true"] = (() => Utf8(Profile("""{ "key": "a", "kind": "float", "value": true }""")), "a float value must be"),
+        ["a text as a number"] = (() => Utf8(Profile("""{ "key": "a", "kind": "text", "value": 5 }""")), "a text value must be a JSON string"),
+        ["a text as an object"] = (() => Utf8(Profile("""{ "key": "a", "kind": "text", "value": { "v": "x" } }""")), "a text value must be a JSON string"),
+        ["an unknown kind"] = (() => Utf8(Profile("""{ "key": "a", "kind": "bool", "value": 1 }""")), "kind must be"),
+        ["no value"] = (() => Utf8(Profile("""{ "key": "a", "kind": "int" }""")), "has no \"value\""),
+    };
+
+    public static TheoryData<string> BadFileNames => new(BadFiles.Keys);
+
+    [Theory]
+    [MemberData(nameof(BadFileNames))]
+    public void A_bad_import_file_is_refused_with_a_reason_and_the_profile_is_untouched(string name)
+    {
+        var (content, reason) = BadFiles[name];
         var dir = Folder("c");
         using (var store = SqliteKeyValueStore.Open(dir, (_, _) => { }).Store) store.SetInt("coins", 77);
         var file = Path.Combine(_root, "bad.json");
-        File.WriteAllText(file, content);
+        File.WriteAllBytes(file, content());
 
         var result = Run(dir, "profile", "import", file);
         Assert.Equal(1, result.Code);
-        Assert.Contains("was not imported", result.Err);
-        Assert.Contains("The profile is unchanged.", result.Err);
+        Assert.Contains("was not imported: ", result.Err);
+        Assert.Contains(reason, result.Err);
+        Assert.EndsWith(". The profile is unchanged.", result.Err.TrimEnd());
+        Assert.Single(result.Err.TrimEnd().Split('\n'));
         using var after = SqliteKeyValueStore.Open(dir, (_, _) => { }).Store;
         Assert.Equal([StoredEntry.OfInt("coins", 77)], after.ReadAll());
+    }
+
+    [Fact]
+    public void An_import_file_may_start_with_a_byte_order_mark_and_hold_any_unicode_text()
+    {
+        var dir = Folder("g");
+        Directory.CreateDirectory(_root);
+        var file = Path.Combine(_root, "bom.json");
+        File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. Utf8(Profile("""{ "key": "name", "kind": "text", "value": "Zoë \ud83d\ude97" }"""))]);
+        var result = Run(dir, "profile", "import", file);
+        Assert.True(result.Code == 0, result.Err);
+        using var after = SqliteKeyValueStore.Open(dir, (_, _) => { }).Store;
+        Assert.Equal("Zoë 🚗", after.GetString("name"));
     }
 
     [Fact]

@@ -30,25 +30,35 @@ public sealed class TestSession : IDisposable
     public IReadOnlyList<LogEntry> LogEntries => Runtime.Log.Entries;
 
     /// <summary>Creates the session; <paramref name="install"/> registers scenes and resources before the first frame.</summary>
+    /// <param name="profileIn">
+    /// Opens the real profile in this data folder as the program does, its opening kept with the
+    /// runtime; the folder is the test's and is left in place.
+    /// </param>
     public static TestSession Create(Action<GameRuntime>? install = null, int seed = DefaultSeed, IKeyValueStore? store = null,
-        Func<string, IKeyValueStore>? storeInDataDirectory = null, string? contentDirectory = null)
+        Func<string, IKeyValueStore>? storeInDataDirectory = null, string? contentDirectory = null, string? profileIn = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "game-test-" + Guid.NewGuid().ToString("N")[..12]);
+        var dir = profileIn ?? Path.Combine(Path.GetTempPath(), "game-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
+        var storeLog = new LogRelay();
+        var opening = profileIn is null ? null : SqliteKeyValueStore.Open(dir, storeLog.Write);
         var runtime = new GameRuntime(new RuntimeOptions
         {
             DataDirectory = dir,
             ContentDirectory = contentDirectory,
             Seed = seed,
-            Store = store ?? storeInDataDirectory?.Invoke(dir) ?? new MemoryKeyValueStore(),
+            Store = opening?.Store ?? store ?? storeInDataDirectory?.Invoke(dir) ?? new MemoryKeyValueStore(),
             UrlOpener = new RecordingUrlOpener(),
             Reachability = Engine.App.ReachabilitySetting.Offline,
         });
         // The test's thread reaches this runtime through the static accessors between frames too.
         runtime.MakeCurrent();
+        storeLog.AttachTo(runtime.Log);
+        if (opening is not null) runtime.SetService(opening);
         install?.Invoke(runtime);
-        return new TestSession(runtime, dir);
+        return new TestSession(runtime, dir) { _ownsDataDirectory = profileIn is null };
     }
+
+    private bool _ownsDataDirectory = true;
 
     public RecordingUrlOpener Opened => (RecordingUrlOpener)Runtime.Options.UrlOpener!;
 
@@ -78,6 +88,7 @@ public sealed class TestSession : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        if (!_ownsDataDirectory) return;
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

@@ -24,7 +24,16 @@ public sealed class ResourceStore
 
     private readonly GameRuntime _runtime;
     private readonly Dictionary<string, Func<SceneObject?>> _templates = new(StringComparer.Ordinal);
-    private readonly List<(string Folder, Func<string, SceneObject?> Factory)> _folders = new();
+    private readonly List<(string Folder, Func<string, SceneObject?> Factory, bool Large)> _folders = new();
+    // Paths of cached templates from large folders, least recently used first.
+    private readonly LinkedList<string> _largeTemplates = new();
+
+    /// <summary>
+    /// How many templates of large folders stay cached together. A generated level is megabytes and a
+    /// run uses one, so keeping the current and the previous one serves restarts and a step back
+    /// without the cache growing with every level played.
+    /// </summary>
+    public const int LargeTemplatesKept = 2;
     private readonly Dictionary<string, SceneObject?> _templateCache = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, Type), object?> _dataCache = new();
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
@@ -40,23 +49,32 @@ public sealed class ResourceStore
 
     public void RegisterTemplate(string path, Func<SceneObject?> factory) => _templates[path] = factory;
 
-    /// <summary>Registers a factory for every path under a folder; it receives the rest of the path.</summary>
-    public void RegisterTemplateFolder(string folder, Func<string, SceneObject?> factory)
+    /// <summary>
+    /// Registers a factory for every path under a folder; it receives the rest of the path. Templates
+    /// of a <paramref name="large"/> folder share a cache of <see cref="LargeTemplatesKept"/>: the
+    /// least recently loaded one is destroyed when another is built.
+    /// </summary>
+    public void RegisterTemplateFolder(string folder, Func<string, SceneObject?> factory, bool large = false)
     {
         if (!folder.EndsWith('/')) folder += "/";
-        _folders.Add((folder, factory));
+        _folders.Add((folder, factory, large));
     }
 
     /// <summary>The template at a path, built once and cached; null when no factory makes it.</summary>
     public SceneObject? LoadTemplate(string path)
     {
-        if (_templateCache.TryGetValue(path, out var cached) && (cached is null || !cached.IsDestroyed)) return cached;
+        if (_templateCache.TryGetValue(path, out var cached) && (cached is null || !cached.IsDestroyed))
+        {
+            if (_largeTemplates.Remove(path)) _largeTemplates.AddLast(path);
+            return cached;
+        }
         Func<SceneObject?>? factory = null;
+        var large = false;
         if (_templates.TryGetValue(path, out var f)) factory = f;
         else
         {
-            foreach (var (folder, ff) in _folders)
-                if (path.StartsWith(folder, StringComparison.Ordinal)) { var rest = path[folder.Length..]; factory = () => ff(rest); break; }
+            foreach (var (folder, ff, big) in _folders)
+                if (path.StartsWith(folder, StringComparison.Ordinal)) { var rest = path[folder.Length..]; factory = () => ff(rest); large = big; break; }
         }
         SceneObject? result = null;
         if (factory is not null)
@@ -72,7 +90,20 @@ public sealed class ResourceStore
         }
         if (result is null) ReportMissing("template", path);
         _templateCache[path] = result;
+        if (large && result is not null) KeepFewLarge(path);
         return result;
+    }
+
+    private void KeepFewLarge(string path)
+    {
+        _largeTemplates.Remove(path);
+        _largeTemplates.AddLast(path);
+        while (_largeTemplates.Count > LargeTemplatesKept)
+        {
+            var oldest = _largeTemplates.First!.Value;
+            _largeTemplates.RemoveFirst();
+            if (_templateCache.Remove(oldest, out var evicted) && evicted is { IsDestroyed: false }) SceneObject.Destroy(evicted);
+        }
     }
 
     /// <summary>True when the template at a path has been built and is cached, so loading it costs nothing.</summary>
@@ -82,7 +113,7 @@ public sealed class ResourceStore
     public bool HasTemplateFactory(string path)
     {
         if (_templates.ContainsKey(path)) return true;
-        foreach (var (folder, _) in _folders) if (path.StartsWith(folder, StringComparison.Ordinal)) return true;
+        foreach (var (folder, _, _) in _folders) if (path.StartsWith(folder, StringComparison.Ordinal)) return true;
         return false;
     }
 
@@ -98,9 +129,13 @@ public sealed class ResourceStore
             {
                 result = JsonSerializer.Deserialize<T>(File.ReadAllText(file), JsonOptions);
             }
-            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+            catch (JsonException ex)
             {
-                _runtime.Log.Write(LogLevel.Error, $"Data asset {path} ({file}) cannot be read: {ex.Message}");
+                _runtime.Log.Write(LogLevel.Error, $"Data asset {path} cannot be read: {JsonProblem.InFile(file, ex)}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                _runtime.Log.Write(LogLevel.Error, $"Data asset {path} cannot be read: {file}: {ex.Message}");
             }
         }
         if (result is null) ReportMissing("data asset", path);

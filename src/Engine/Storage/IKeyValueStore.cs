@@ -38,4 +38,6 @@ public interface IKeyValueStore : IDisposable
     void ReplaceAll(IEnumerable<StoredEntry> entries);
     /// <summary>False when this store keeps values only in memory (tests, or a profile that could not be opened for writing).</summary>
     bool IsPersistent { get; }
+    /// <summary>Why a store that was saving stopped during this launch (a full disk), or null; the player is told once.</summary>
+    string? WriteFailure => null;
 }

@@ -47,6 +47,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <summary>False once a write has failed: from then on values live in memory only.</summary>
     public bool IsPersistent => _writable;
 
+    /// <summary>Why saving stopped during this launch ("the disk is full"), or null while every set reaches the file.</summary>
+    public string? WriteFailure { get; private set; }
+
     /// <summary>
     /// Opens the profile in <paramref name="dataDirectory"/>, recovering a damaged file, or gives an
     /// in-memory store with the reason when the profile cannot be used. Never throws for a file problem.
@@ -171,12 +174,23 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         catch (SqliteException ex)
         {
             _writable = false;
-            _log(LogLevel.Error, $"The profile {FilePath} cannot be saved any more ({StoreFile.Describe(ex)}). " +
+            WriteFailure = StoreFile.Describe(ex);
+            _log(LogLevel.Error, $"The profile {FilePath} cannot be saved any more ({WriteFailure}). " +
                                  "Progress from now on is kept in memory for this launch only.");
         }
     }
 
     private static string Checked(string key) => key ?? throw new ArgumentNullException(nameof(key));
+
+    /// <summary>
+    /// From now on the file may not grow: the next write that needs a new page fails as on a full
+    /// disk (SQLite's own "database or disk is full"). For tests of a disk that fills mid-session.
+    /// </summary>
+    internal void StopGrowing()
+    {
+        var pages = StoreFile.Scalar(_connection, "PRAGMA page_count");
+        StoreFile.Execute(_connection, $"PRAGMA max_page_count = {pages}");
+    }
 
     public void Dispose()
     {

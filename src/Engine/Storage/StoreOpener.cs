@@ -30,7 +30,33 @@ internal static class StoreFile
 
     internal static int Code(SqliteException ex) => ex.SqliteErrorCode & 0xFF;
 
-    internal static string Describe(SqliteException ex) => ex.Message;
+    /// <summary>The cause in the player's words where SQLite's code says it plainly, else SQLite's own message.</summary>
+    internal static string Describe(SqliteException ex) => Code(ex) switch
+    {
+        ReadOnly => "the file is read-only",
+        Full => "the disk is full",
+        CantOpen => "the file cannot be opened",
+        _ => ex.Message.TrimEnd('.'),
+    };
+
+    /// <summary>
+    /// True when the file exists and this process may not write it (permissions, or the immutable
+    /// attribute, which SQLite reports only as a disk I/O error). Opens and closes the file: call it
+    /// only while no connection of this process holds it, or its locks would be dropped.
+    /// </summary>
+    internal static bool CannotWrite(string path)
+    {
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            return false;
+        }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or IOException)
+        {
+            return true;
+        }
+    }
 
     internal static SqliteConnection Connect(string path, SqliteOpenMode mode)
     {
@@ -170,7 +196,10 @@ internal static class StoreOpener
             var salvaged = code is StoreFile.ReadOnly or StoreFile.Full or StoreFile.IoError or StoreFile.Corrupt or StoreFile.CantOpen
                 ? ReadWhatReads(path)
                 : [];
-            failure = new OpenFailure(code, StoreFile.Describe(ex), salvaged);
+            var reason = code is StoreFile.ReadOnly or StoreFile.IoError or StoreFile.CantOpen && StoreFile.CannotWrite(path)
+                ? "the file is read-only"
+                : StoreFile.Describe(ex);
+            failure = new OpenFailure(code, reason, salvaged);
             return null;
         }
     }

@@ -144,7 +144,12 @@ public sealed class VehicleSelectionListner : Component
     {
         // One vehicle on trial at a time: a new trial hands the previous one back.
         if (VehicleUnlocks.TrialVehicle is { } previous && previous != curGunIndex && previous < GunsUnlocked.Length)
+        {
             GunsUnlocked[previous] = false;
+            // The stored choice may be the vehicle handed back; a run must never start with a locked one.
+            if (Constants.Getprefs(Constants.LastSelectedVehicle) == previous)
+                Constants.SetPref(Constants.LastSelectedVehicle, VehicleUnlocks.HighestUnlocked(GunsUnlocked));
+        }
         Constants.TryWeapon = true;
         GunsUnlocked[curGunIndex] = true;
         SetButtonState(true);

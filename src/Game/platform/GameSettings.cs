@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine.Core;
 using Engine.Logging;
+using Engine.Resources;
 
 namespace Game.platform;
 
@@ -38,9 +39,15 @@ public sealed class GameSettings
         var s = new GameSettings();
         if (contentRoot is not null) s.Merge(Path.Combine(contentRoot, FileName), log, LogLevel.Error);
         foreach (var (k, v) in s._values) s._shipped[k] = v;
-        if (dataDirectory is not null) s.Merge(Path.Combine(dataDirectory, FileName), log, LogLevel.Warning);
+        if (dataDirectory is not null) s.PlayerFileProblem = s.Merge(Path.Combine(dataDirectory, FileName), log, LogLevel.Warning);
         return s;
     }
+
+    /// <summary>
+    /// Why the player's settings.json in the data folder was not used ("PATH:LINE: reason"), or null
+    /// when it was used or there is none. The shipped settings stand in for all of it then.
+    /// </summary>
+    public string? PlayerFileProblem { get; private set; }
 
     /// <summary>The text setting under <paramref name="key"/>, or <paramref name="fallback"/> when absent or not a text.</summary>
     public string GetString(string key, string fallback = "") =>
@@ -58,19 +65,28 @@ public sealed class GameSettings
     public bool GetBool(string key, bool fallback) =>
         _values.TryGetValue(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : fallback;
 
-    private void Merge(string path, EngineLog log, LogLevel failureLevel)
+    /// <summary>Takes every value of the file, or none of it; returns why not.</summary>
+    private string? Merge(string path, EngineLog log, LogLevel failureLevel)
     {
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path)) return null;
+        string problem;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the file must hold one JSON object of settings");
             foreach (var p in doc.RootElement.EnumerateObject()) _values[p.Name] = p.Value.Clone();
+            return null;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException ex)
         {
-            log.Write(failureLevel, $"Settings file {path} was not used: {ex.Message}");
+            problem = JsonProblem.InFile(path, ex);
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{path}: {ex.Message}";
+        }
+        log.Write(failureLevel, $"Settings file was not used: {problem}");
+        return problem;
     }
 }

@@ -66,6 +66,14 @@ public sealed class Autopilot : Component, IFrameInputSource
 
     public override void OnDestroyed() => Runtime.RemoveInputSource(this);
 
+    // Taken off mid-run (the monkey's turn at the wheel is over), it lifts its thumbs as a player would.
+    public override void OnDisabled()
+    {
+        if (_pointerDown) Runtime.Input.SetPointerHeld(false);
+        _pointerDown = false;
+        if ((_gas || _brake || _steerHeld != 0) && SceneObject.FindFirstOfType<HUDListner>() is not null) LetGo();
+    }
+
     void IFrameInputSource.WriteInput(InputState input)
     {
         if (_pointerDown)

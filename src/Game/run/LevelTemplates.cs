@@ -26,7 +26,7 @@ public static class LevelTemplates
         for (var mode = 0; mode < ModeCount; mode++)
         {
             var m = mode;
-            runtime.Resources.RegisterTemplateFolder(LevelPaths.LevelTemplateFolder(m), rest => Build(runtime, generate, m, rest));
+            runtime.Resources.RegisterTemplateFolder(LevelPaths.LevelTemplateFolder(m), rest => Build(runtime, generate, m, rest), large: true);
         }
     }
 

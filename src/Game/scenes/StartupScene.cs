@@ -36,6 +36,7 @@ public static class StartupScene
         // Small banner 1 shows at the top centre as soon as it loads; the menu clears the flag.
         ads.isShowBanner = true;
         SceneObject.Create("AnalyticsHandler").AddComponent<Game.analytics.AnalyticsHandler>();
+        FaultNotice.Create();
         DisplayPrefs.ApplyAtLaunch(runtime);
 
         var launch = GameLaunch.Of(runtime);

@@ -22,7 +22,8 @@ public class ServicesTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_content, "Data", "Guns"));
         File.WriteAllText(Path.Combine(_content, "settings.json"), "{}");
         File.WriteAllText(Path.Combine(_content, "Data", "Guns", "0.json"), """{ "name": "Jeep", "price": 500, "stats": [0.5, 0.25] }""");
-        File.WriteAllText(Path.Combine(_content, "Data", "Guns", "1.json"), "{ not json");
+        File.WriteAllText(Path.Combine(_content, "Data", "Guns", "1.json"), "{\n  \"name\": \"Van\",\n  not json\n}");
+        File.WriteAllText(Path.Combine(_content, "Data", "Guns", "2.json"), "{\n  \"name\": \"Bus\",\n  \"price\": \"cheap\"\n}");
         _s = TestSession.Create(contentDirectory: _content);
     }
 
@@ -41,8 +42,11 @@ public class ServicesTests : IDisposable
         Assert.Equal(new[] { 0.5f, 0.25f }, jeep.Stats);
         Assert.Same(jeep, _s.Runtime.Resources.LoadData<AssetFixture>("Data/Guns/0"));
 
+        // A file that does not parse, or holds a value of the wrong type, is named with its line.
         Assert.Null(_s.Runtime.Resources.LoadData<AssetFixture>("Data/Guns/1"));
-        _s.AssertLoggedContaining("Data asset Data/Guns/1");
+        _s.AssertLoggedContaining($"Data asset Data/Guns/1 cannot be read: {Path.Combine(_content, "Data", "Guns", "1.json")}:3: 'n' is an invalid start of a property name");
+        Assert.Null(_s.Runtime.Resources.LoadData<AssetFixture>("Data/Guns/2"));
+        _s.AssertLoggedContaining($"{Path.Combine(_content, "Data", "Guns", "2.json")}:3: The JSON value could not be converted to System.Int32 (at $.price)");
         Assert.Null(_s.Runtime.Resources.LoadData<AssetFixture>("Data/Guns/7"));
         Assert.Null(_s.Runtime.Resources.LoadData<AssetFixture>("../settings"));
         _s.AssertLogged("No data asset at resource path Data/Guns/7.");
@@ -59,6 +63,25 @@ public class ServicesTests : IDisposable
         Assert.Same(t, _s.Runtime.Resources.LoadTemplate("Templates/Vehicles/4"));
         Assert.Equal(1, built);
         Assert.Null(_s.Runtime.Resources.LoadTemplate("Templates/Levels_Mode0/3"));
+    }
+
+    [Fact]
+    public void Templates_of_a_large_folder_share_a_small_cache_and_the_evicted_one_is_destroyed()
+    {
+        var built = new List<string>();
+        _s.Runtime.Resources.RegisterTemplateFolder("Templates/Levels", rest => { built.Add(rest); return SceneObject.Create("Level" + rest); }, large: true);
+        var first = _s.Runtime.Resources.LoadTemplate("Templates/Levels/0")!;
+        var second = _s.Runtime.Resources.LoadTemplate("Templates/Levels/1")!;
+        Assert.Same(first, _s.Runtime.Resources.LoadTemplate("Templates/Levels/0")); // used again: now the newest
+        _s.Runtime.Resources.LoadTemplate("Templates/Levels/2");                    // pushes out level 1
+        _s.StepFrames(1);
+
+        Assert.True(second.IsDestroyed);
+        Assert.False(first.IsDestroyed);
+        Assert.Same(first, _s.Runtime.Resources.LoadTemplate("Templates/Levels/0"));
+        var again = _s.Runtime.Resources.LoadTemplate("Templates/Levels/1")!;
+        Assert.Equal(["0", "1", "2", "1"], built);
+        Assert.Equal("Level1", again.Name);
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Logging;
 using Engine.Storage;
 using Microsoft.Data.Sqlite;
+using TestKit;
 
 namespace Engine.Tests.Storage;
 
@@ -221,12 +222,41 @@ public class SqliteStoreTests
         var opening = folder.Open();
         using var inMemory = opening.Store;
         Assert.Equal(StoreOpenOutcome.NotWritable, opening.Outcome);
+        Assert.EndsWith("cannot be written (the file is read-only)", opening.Reason);
         Assert.False(inMemory.IsPersistent);
         Assert.Equal(300, inMemory.GetInt("coins"));
         inMemory.SetInt("coins", 900);
         Assert.Equal(900, inMemory.GetInt("coins"));
         Assert.Contains(folder.Log, l => l.Level == LogLevel.Error && l.Message.StartsWith("Progress cannot be saved in this launch"));
         Assert.Equal([SqliteKeyValueStore.FileName], folder.Files());
+    }
+
+    [Fact]
+    public void A_disk_that_fills_mid_session_stops_saving_says_so_once_and_plays_on_in_memory()
+    {
+        using var folder = new StoreFolder();
+        var opening = folder.Open();
+        var store = opening.Store;
+        store.SetInt("coins", 100);
+        Assert.Null(store.WriteFailure);
+
+        ProfileFaults.FillDisk(store);
+        store.SetString("garage", ProfileFaults.RoomFiller);
+        store.SetInt("coins", 500);
+        store.SetString("more", ProfileFaults.RoomFiller);
+
+        Assert.Equal("the disk is full", store.WriteFailure);
+        Assert.False(store.IsPersistent);
+        Assert.Equal((500, ProfileFaults.RoomFiller), (store.GetInt("coins"), store.GetString("garage")));
+        var error = Assert.Single(folder.Log, l => l.Level == LogLevel.Error);
+        Assert.Contains("cannot be saved any more (the disk is full)", error.Message);
+
+        store.Dispose();
+        var reopened = folder.Open();
+        using var after = reopened.Store;
+        Assert.Equal(StoreOpenOutcome.Opened, reopened.Outcome);
+        Assert.Equal(100, after.GetInt("coins"));
+        Assert.False(after.HasKey("garage"));
     }
 
     private static void Write(IKeyValueStore store, StoredEntry e)
@@ -236,43 +266,6 @@ public class SqliteStoreTests
             case StoredKind.Int: store.SetInt(e.Key, (int)e.IntValue); break;
             case StoredKind.Float: store.SetFloat(e.Key, (float)e.FloatValue); break;
             default: store.SetString(e.Key, e.TextValue!); break;
-        }
-    }
-
-    /// <summary>Makes a file unwritable even for root (immutable attribute), and undoes it.</summary>
-    private sealed class ReadOnlyFile : IDisposable
-    {
-        private readonly string _path;
-        private readonly bool _immutable;
-
-        private ReadOnlyFile(string path, bool immutable)
-        {
-            _path = path;
-            _immutable = immutable;
-        }
-
-        public static ReadOnlyFile Make(string path)
-        {
-            if (Environment.UserName != "root")
-            {
-                File.SetAttributes(path, FileAttributes.ReadOnly);
-                return new ReadOnlyFile(path, false);
-            }
-            Chattr("+i", path);
-            return new ReadOnlyFile(path, true);
-        }
-
-        private static void Chattr(string flag, string path)
-        {
-            using var p = Process.Start(new ProcessStartInfo("chattr", [flag, path]) { UseShellExecute = false })!;
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"chattr {flag} failed");
-        }
-
-        public void Dispose()
-        {
-            if (_immutable) Chattr("-i", _path);
-            else File.SetAttributes(_path, FileAttributes.Normal);
         }
     }
 }

@@ -115,8 +115,11 @@ public class ConstantsTests
         Assert.Equal(GameSettings.Load(other.Runtime.Resources.ContentRoot, null, other.Runtime.Log).GetString("privacyPolicyAddress"), Constants.link_PrivacyPolicy);
 
         using var broken = TestSession.Create();
-        File.WriteAllText(Path.Combine(broken.DataDirectory, GameSettings.FileName), "{ not json");
-        Assert.StartsWith("https://", Constants.link_MoreGames);
-        broken.AssertLoggedContaining("was not used");
+        // Damaged on its third line: none of it is used, and the reason names the file and the line.
+        var file = Path.Combine(broken.DataDirectory, GameSettings.FileName);
+        File.WriteAllText(file, "{\n  \"privacyPolicyAddress\": \"https://example.org/mine\",\n  \"moreGamesAddress\" \"x\"\n}");
+        Assert.StartsWith("https://traildrive", Constants.link_PrivacyPolicy);
+        Assert.StartsWith($"{file}:3: ", GameSettings.Current.PlayerFileProblem);
+        broken.AssertLoggedContaining($"Settings file was not used: {file}:3: ");
     }
 }

@@ -213,11 +213,15 @@ public sealed class VehicleScreenTests : IDisposable
     {
         OpenWith(0);
         _m.VehicleScreen.RewardunlockTryWeapon();
+        _m.Click(Screen, "PlayButton");
+        Assert.Equal(Pickup, _m.Store.GetInt(Constants.LastSelectedVehicle));
         _m.VehicleScreen.ShowGun(4);
         _m.VehicleScreen.RewardunlockTryWeapon();
         Assert.False(_m.VehicleScreen.GunsUnlocked[Pickup]);
         Assert.True(_m.VehicleScreen.GunsUnlocked[4]);
         Assert.Equal(4, _m.Store.GetInt(Constants.TyrweaponNo));
+        // The first vehicle was the stored choice; it is locked again, so the choice falls back to one owned.
+        Assert.Equal(0, _m.Store.GetInt(Constants.LastSelectedVehicle));
     }
 }
 

@@ -1,0 +1,295 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Logging;
+using Engine.UI;
+using Game.ads;
+using Game.audio;
+using Game.content;
+using Game.core;
+using Game.run;
+
+namespace Game.platform;
+
+/// <summary>What a monkey run found: the actions it made, the screens it reached, the first broken rule.</summary>
+public sealed record MonkeyReport(int Actions, IReadOnlyCollection<string> Screens, int Launches, string? Violation)
+{
+    public string SummaryLine => $"MONKEY actions={Actions} violations={(Violation is null ? 0 : 1)} screens={Screens.Count}";
+}
+
+/// <summary>
+/// Random play across the whole game, as property-based testing of it: clicks on whatever
+/// interactable element is on screen, keys and pad buttons of the bindings, held driving input,
+/// focus lost and regained, and waits. After every frame it checks what must always hold of the
+/// game: the coin balance and each mode's frontier, the stored selection, the time scale, one of each
+/// long-lived manager, no error in the log, and some way forward on screen. A quit the monkey
+/// clicks ends that launch; the next one starts on the same profile, as a player's relaunch would.
+/// </summary>
+public sealed class Monkey
+{
+    public const float FrameDelta = 1f / 60f;
+    /// <summary>Seconds of game time the screen may offer nothing to press (the splash, a finish, a load).</summary>
+    public const float MaxSecondsWithoutWayForward = 30f;
+    /// <summary>Seconds the time scale may sit between its values (a fade or a slow-down easing in).</summary>
+    public const float MaxSecondsOffScale = 3f;
+    // The rules that walk every live component or lay the UI out run on every this-many frames.
+    private const int SlowCheckEvery = 15;
+    private const int RecentActions = 12;
+
+    private static readonly float[] TimeScales = [0f, 0.03f, 1f];
+    private static readonly Type[] LongLivedManagers = [typeof(GameManager), typeof(SoundsManager), typeof(AdsManager), typeof(FaultNotice)];
+
+    private readonly Random _random;
+    private readonly int _seed;
+    private readonly Func<GameRuntime> _launch;
+    private readonly Queue<string> _recent = new();
+    private readonly SortedSet<string> _screens = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, int> _frontier = new();
+    private GameRuntime _runtime = null!;
+    private string? _error;
+    private int _launches;
+    private long _frames;
+    private float _secondsStuck;
+    private float _secondsOffScale;
+
+    /// <param name="launch">
+    /// Makes a new runtime of the game on the profile under test, made current on this thread: the
+    /// first launch and every relaunch after a quit.
+    /// </param>
+    public Monkey(int seed, Func<GameRuntime> launch)
+    {
+        _seed = seed;
+        _random = new Random(seed);
+        _launch = launch;
+    }
+
+    public MonkeyReport Run(int actions)
+    {
+        Launch();
+        try
+        {
+            for (var step = 1; step <= actions; step++)
+            {
+                var (name, frames) = Choose();
+                Remember(step, name);
+                foreach (var _ in frames)
+                {
+                    _runtime.RunFrame(FrameDelta);
+                    _frames++;
+                    if (Check() is { } broken) return new MonkeyReport(step, _screens, _launches, Describe(step, broken));
+                    if (_runtime.App.QuitRequested)
+                    {
+                        Relaunch();
+                        break;
+                    }
+                }
+            }
+            return new MonkeyReport(actions, _screens, _launches, null);
+        }
+        finally
+        {
+            _runtime.Dispose();
+        }
+    }
+
+    private void Launch()
+    {
+        _runtime = _launch();
+        _runtime.Log.Written += e =>
+        {
+            if (e.Level == LogLevel.Error) _error ??= e.Message;
+        };
+        _launches++;
+        _secondsStuck = 0f;
+        _secondsOffScale = 0f;
+    }
+
+    private void Relaunch()
+    {
+        _runtime.RaiseApplicationQuit();
+        _runtime.Dispose();
+        Launch();
+    }
+
+    private void Remember(int step, string action)
+    {
+        if (_recent.Count == RecentActions) _recent.Dequeue();
+        _recent.Enqueue($"{step}: {action} (frame {_frames}, scene {_runtime.Scenes.ActiveScene.Name})");
+    }
+
+    private string Describe(int step, string broken) =>
+        $"MONKEY violation at step {step} with --seed {_seed}: {broken}\nLast actions:\n  " + string.Join("\n  ", _recent) +
+        "\nLast log lines:\n  " + string.Join("\n  ", _runtime.Log.Entries.TakeLast(RecentActions).Select(e => e.ToString()));
+
+    // ---- actions: each is the frames it spans, writing the input before each ----------------------
+
+    private (string Name, IEnumerable<int> Frames) Choose()
+    {
+        // Weighted as a player plays: mostly driving and pressing what is on screen.
+        var roll = _random.NextDouble();
+        if (roll < 0.30 && PickTarget() is { } target) return ($"click {target.Object.Path}", Click(target));
+        if (roll < 0.42) return Key();
+        if (roll < 0.50) return Pad();
+        if (roll < 0.82) return Drive();
+        if (roll < 0.85 && SceneObject.FindFirstOfType<GameplayController>() is not null)
+        {
+            var frames = _random.Next(600, 1800);
+            return ($"the autopilot drives for {frames} frames", AutopilotDrives(frames));
+        }
+        if (roll < 0.87) return ("focus lost and regained", FocusLost(_random.Next(1, 90)));
+        var wait = _random.Next(1, 240);
+        return ($"wait {wait} frames", Frames(wait));
+    }
+
+    private IEnumerable<int> Frames(int count)
+    {
+        for (var i = 0; i < count; i++) yield return i;
+    }
+
+    private IEnumerable<int> Click(UiNode target)
+    {
+        var input = _runtime.Input;
+        var r = target.Rect;
+        // Anywhere on the element, so sliders land on different values.
+        input.SetPointerPosition(new Vector2(r.X + r.Width * (0.1f + 0.8f * _random.NextSingle()), r.Y + r.Height * (0.3f + 0.4f * _random.NextSingle())));
+        input.SetPointerHeld(true);
+        yield return 0;
+        input.SetPointerHeld(false);
+        yield return 1;
+    }
+
+    private (string, IEnumerable<int>) Key()
+    {
+        var actions = _runtime.Input.Bindings.Actions.ToList();
+        var keys = _runtime.Input.Bindings.KeysOf(actions[_random.Next(actions.Count)]);
+        if (keys.Count == 0) return ("no key", Frames(1));
+        var key = keys[_random.Next(keys.Count)];
+        var frames = _random.Next(1, 30);
+        return ($"key {key} for {frames} frames", Hold(i => _runtime.Input.SetKey(key, i), frames));
+    }
+
+    private (string, IEnumerable<int>) Pad()
+    {
+        var actions = _runtime.Input.Bindings.Actions.ToList();
+        var buttons = _runtime.Input.Bindings.ButtonsOf(actions[_random.Next(actions.Count)]);
+        if (buttons.Count == 0) return ("no pad button", Frames(1));
+        var button = buttons[_random.Next(buttons.Count)];
+        var frames = _random.Next(1, 30);
+        return ($"pad {button} for {frames} frames", Hold(down => _runtime.Input.SetPadButton(button, down), frames));
+    }
+
+    private (string, IEnumerable<int>) Drive()
+    {
+        Key[] pedals = [Engine.Input.Key.W, Engine.Input.Key.W, Engine.Input.Key.S, Engine.Input.Key.None];
+        Key[] steering = [Engine.Input.Key.A, Engine.Input.Key.D, Engine.Input.Key.None, Engine.Input.Key.None];
+        var pedal = pedals[_random.Next(pedals.Length)];
+        var steer = steering[_random.Next(steering.Length)];
+        var boost = _random.Next(4) == 0 ? Engine.Input.Key.LeftShift : Engine.Input.Key.None;
+        var frames = _random.Next(20, 600);
+        return ($"drive {pedal}+{steer}+{boost} for {frames} frames", Hold(down =>
+        {
+            _runtime.Input.SetKey(pedal, down);
+            _runtime.Input.SetKey(steer, down);
+            _runtime.Input.SetKey(boost, down);
+        }, frames));
+    }
+
+    private IEnumerable<int> Hold(Action<bool> set, int frames)
+    {
+        set(true);
+        for (var i = 0; i < frames; i++) yield return i;
+        set(false);
+        yield return frames;
+    }
+
+    /// <summary>A stretch of real driving along the route, so runs also end in a finish or a failure.</summary>
+    private IEnumerable<int> AutopilotDrives(int frames)
+    {
+        var pilot = SceneObject.Create("MonkeyAutopilot");
+        pilot.AddComponent<Autopilot>();
+        for (var i = 0; i < frames && pilot.IsAlive; i++) yield return i;
+        if (pilot.IsAlive) SceneObject.Destroy(pilot);
+        yield return frames;
+    }
+
+    private IEnumerable<int> FocusLost(int frames)
+    {
+        _runtime.RaiseApplicationFocus(false);
+        _runtime.RaiseApplicationPause(true);
+        for (var i = 0; i < frames; i++) yield return i;
+        _runtime.RaiseApplicationPause(false);
+        _runtime.RaiseApplicationFocus(true);
+        yield return frames;
+    }
+
+    /// <summary>A random element a press would reach and that would take it, or null when there is none.</summary>
+    private UiNode? PickTarget()
+    {
+        var targets = Targets();
+        return targets.Count == 0 ? null : targets[_random.Next(targets.Count)];
+    }
+
+    private List<UiNode> Targets()
+    {
+        var ui = _runtime.Ui;
+        var targets = new List<UiNode>();
+        foreach (var node in ui.Layout())
+        {
+            if (node.Object.GetComponent<UiButton>() is not { Interactable: true } && node.Object.GetComponent<UiSlider>() is not { Interactable: true }) continue;
+            var (receiver, live) = ui.ReceiverAt(node.Rect.Center);
+            if (live && receiver == node.Object) targets.Add(node);
+        }
+        return targets;
+    }
+
+    // ---- what must always hold ------------------------------------------------------------------
+
+    /// <summary>The first rule broken after this frame, or null.</summary>
+    private string? Check()
+    {
+        if (_error is not null) return $"an error line in the log: {_error}";
+        var store = _runtime.Store;
+        var coins = store.GetInt(Constants.Totalreward);
+        if (coins < 0) return $"the coin balance is {coins}";
+        for (var mode = 0; mode < Constants.TotallevelofMode.Length; mode++)
+        {
+            var frontier = store.GetInt(Constants.lastUnlockedLevel + mode);
+            if (frontier < 0 || frontier >= Constants.TotallevelofMode[mode]) return $"mode {mode}'s frontier is {frontier}";
+            if (_frontier.TryGetValue(mode, out var before) && frontier < before) return $"mode {mode}'s frontier went down from {before} to {frontier}";
+            _frontier[mode] = frontier;
+        }
+        var selected = store.GetInt(Constants.lastselectedMode);
+        if (selected < 0 || selected >= Constants.TotallevelofMode.Length) return $"the selected mode is {selected}";
+        var level = store.GetInt(Constants.lastselectedLevel);
+        if (level < 0 || level >= Constants.TotallevelofMode[selected]) return $"the selected level is {level} in mode {selected}";
+        var vehicle = store.GetInt(Constants.LastSelectedVehicle);
+        if (VehicleCatalogue.At(vehicle) is null) return $"the selected vehicle is {vehicle}";
+        var unlocked = PrefsCodec.FromBase64(store.GetString(Constants.GunsUnlockedKey)) is { } block ? PrefsCodec.DecodeBoolArray(block, out _) ?? [] : [];
+        if (unlocked.Length > 0 && (vehicle >= unlocked.Length || !unlocked[vehicle]) && store.GetInt(Constants.TyrweaponNo) != vehicle)
+            return $"the selected vehicle {vehicle} is locked and not on trial";
+
+        var scale = _runtime.Clock.TimeScale;
+        _secondsOffScale = Array.IndexOf(TimeScales, scale) >= 0 ? 0f : _secondsOffScale + FrameDelta;
+        if (_secondsOffScale > MaxSecondsOffScale) return $"the time scale has been {scale} for {_secondsOffScale:0.0} s";
+
+        if (_frames % SlowCheckEvery != 0) return null;
+        foreach (var manager in LongLivedManagers)
+        {
+            var count = _runtime.LiveComponents.Count(c => c.GetType() == manager && c.IsAlive);
+            if (count != 1) return $"{count} of {manager.Name}";
+        }
+        var targets = Targets();
+        foreach (var t in targets) _screens.Add(ScreenOf(t.Object));
+        var loading = _runtime.Scenes.IsLoadPending;
+        _secondsStuck = targets.Count > 0 || loading ? 0f : _secondsStuck + SlowCheckEvery * FrameDelta;
+        if (_secondsStuck > MaxSecondsWithoutWayForward) return $"nothing on screen to press for {_secondsStuck:0} s";
+        return null;
+    }
+
+    /// <summary>The scene and the screen an element belongs to, its canvas and the two levels under it: "MainMenu:MenuCanvas/Screens/ModeSelection".</summary>
+    private string ScreenOf(SceneObject element)
+    {
+        var parts = element.Path.Split('/');
+        return $"{_runtime.Scenes.ActiveScene.Name}:{string.Join('/', parts.Take(Math.Clamp(parts.Length - 1, 1, 3)))}";
+    }
+}
