@@ -87,12 +87,24 @@ public static class CommandLine
                     throw new CommandLineException($"{a} needs a value.");
                 return args[++i];
             }
+            string PathValue()
+            {
+                var v = Value();
+                try
+                {
+                    return string.IsNullOrWhiteSpace(v) ? throw new ArgumentException("empty") : Path.GetFullPath(v);
+                }
+                catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    throw new CommandLineException($"{a} needs a file or folder path, not '{v}'.");
+                }
+            }
             switch (a)
             {
                 case "-h" or "--help": o.ShowHelp = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--fast": o.Fast = true; o.Headless = true; break;
-                case "--data-dir": o.DataDirectory = Path.GetFullPath(Value()); break;
+                case "--data-dir": o.DataDirectory = PathValue(); break;
                 case "--offline": o.Offline = true; break;
                 case "--log-stdout": o.LogToStdout = true; break;
                 case "--yes": o.Yes = true; break;
@@ -123,8 +135,8 @@ public static class CommandLine
                     break;
                 case "--monkey": o.MonkeyActions = PositiveInt(a, Value()); o.Headless = true; break;
                 case "--start": o.Start = ParseStart(Value()); break;
-                case "--replay": o.ReplayPath = Path.GetFullPath(Value()); break;
-                case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
+                case "--replay": o.ReplayPath = PathValue(); break;
+                case "--screenshot": o.ScreenshotPath = PathValue(); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
                 case "--width": o.Width = PositiveInt(a, Value(), MaxWindowSide); o.SizeGiven = true; break;
                 case "--height": o.Height = PositiveInt(a, Value(), MaxWindowSide); o.SizeGiven = true; break;

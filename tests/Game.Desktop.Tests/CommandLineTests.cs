@@ -58,7 +58,11 @@ public class CommandLineTests
     [InlineData("--height", "99999999999")]
     [InlineData("--monkey", "0")]
     [InlineData("--monkey", "many")]
-    public void A_malformed_or_out_of_range_number_is_refused_naming_the_option_and_the_value(string flag, string value)
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "  ")]
+    [InlineData("--replay", "a\0b")]
+    [InlineData("--screenshot", "")]
+    public void A_malformed_or_out_of_range_value_is_refused_naming_the_option_and_the_value(string flag, string value)
     {
         var message = Assert.Throws<CommandLineException>(() => CommandLine.Parse([flag, value])).Message;
         Assert.StartsWith(flag + " needs ", message);
