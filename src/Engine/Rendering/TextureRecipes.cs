@@ -81,4 +81,7 @@ public sealed class TextureCatalog
     }
 
     public bool TryGet(string name, out TextureRecipe recipe) => _recipes.TryGetValue(name, out recipe!);
+
+    /// <summary>Drops the recipe of <paramref name="name"/>, so per-level pictures do not pile up; a backend keeps what it already made of it.</summary>
+    public bool Remove(string name) => _recipes.Remove(name);
 }

@@ -36,10 +36,17 @@ public sealed class Minimap : Component
     [RuntimeState] private LevelRoute? _route;
     [RuntimeState] private Vector2 _origin;
     [RuntimeState] private float _pixelsPerMetre;
+    [RuntimeState] private string? _pictureName;
     [RuntimeState] private readonly List<(Transform Goal, SceneObject Marker)> _goals = new();
 
     /// <summary>The ghost's world position while a ghost drives; null hides its marker.</summary>
     public Vector3? GhostPosition { get; set; }
+
+    // A route picture is 192×192 colours of 16 bytes (590 KB); one kept per level visited grew a long session without end.
+    public override void OnDestroyed()
+    {
+        if (_pictureName is not null) TextureCatalog.Of(Runtime).Remove(_pictureName);
+    }
 
     public override void OnLateUpdate()
     {
@@ -112,6 +119,7 @@ public sealed class Minimap : Component
 
         var name = "minimap-" + Constants.Getprefs(Constants.lastselectedMode).ToString(CultureInfo.InvariantCulture) + "-" + Constants.Getprefs(Constants.lastselectedLevel).ToString(CultureInfo.InvariantCulture);
         TextureCatalog.Of(Runtime).Register(name, DrawRoute(route.DrivingLine));
+        _pictureName = name;
         Map.Picture = name;
         Map.Color = UiColor.White;
         RegisterArrows(TextureCatalog.Of(Runtime));

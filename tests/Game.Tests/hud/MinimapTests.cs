@@ -52,5 +52,11 @@ public class MinimapTests
         Assert.True(s.RunUntil(() => !route.Goals[0].SceneObject.ActiveSelf, 200f), s.Tail());
         s.StepFrames(1);
         Assert.Equal(markers.Select((_, i) => i > 0), markers.Select(m => m.ActiveSelf));
+
+        // Leaving the level drops its picture, so a long session does not keep one per level.
+        var pictureName = map.Map!.Picture!;
+        s.Runtime.Scenes.Load(Game.core.Constants.scene_Menu);
+        s.StepFrames(3);
+        Assert.False(TextureCatalog.Of(s.Runtime).TryGet(pictureName, out _));
     }
 }
