@@ -71,7 +71,7 @@ public sealed class ReviveListner : Component
     public void OnPress_Revive()
     {
         RunPanels.Click();
-        var ads = RunPanels.Online(Runtime) ? AdsManager.instance : null;
+        var ads = Game.platform.GameServices.IsOnline(Runtime) ? AdsManager.instance : null;
         if (ads is null || !ads.IsRewardedAdReady())
         {
             // A request for a video that is not ready starts loading one for the next press; the

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Engine.App;
 using Engine.Core;
 using Game.ads;
 using Game.audio;
 using Game.core;
+using Game.platform;
 
 namespace Game.hud;
 
@@ -28,12 +28,10 @@ public static class RunPanels
         Constants.Analytic_EventDesign(Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)) + "_"
             + Constants.Getprefs(Constants.lastselectedLevel).ToString(CultureInfo.InvariantCulture) + suffix);
 
-    public static bool Online(GameRuntime runtime) => runtime.App.InternetReachability != Reachability.NotReachable;
-
     /// <summary>An interstitial when there is an ad manager and the device is online.</summary>
     public static void ShowInterstitialIfOnline(GameRuntime runtime)
     {
-        if (AdsManager.instance is { } ads && Online(runtime)) ads.ShowInterstitial();
+        if (AdsManager.instance is { } ads && GameServices.IsOnline(runtime)) ads.ShowInterstitial();
     }
 
     /// <summary>Levels in mode <paramref name="mode"/>; a mode outside the table has the usual ten.</summary>
