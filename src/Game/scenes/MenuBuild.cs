@@ -31,7 +31,7 @@ public static class MenuBuild
     public const int CapturePriority = 30;
 
     /// <summary>Marks a screen or dialog for keyboard and pad focus: Esc / pad B press <paramref name="back"/>.</summary>
-    public static NavigationScope Scope(SceneObject o, UiButton? back, UiButton? first, int priority)
+    public static NavigationScope Scope(SceneObject o, UiButton? back, UiButton? first, int priority = ScreenPriority)
     {
         var scope = o.AddComponent<NavigationScope>();
         scope.Back = back;

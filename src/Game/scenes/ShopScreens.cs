@@ -6,6 +6,7 @@ using Game.content;
 using Game.core;
 using Game.hud;
 using Game.menus;
+using static Game.scenes.MenuBuild;
 using static Game.scenes.UiBuild;
 
 namespace Game.scenes;
@@ -332,42 +333,14 @@ public static class ShopScreens
 
     // ---- shared pieces -------------------------------------------------------------------------------
 
-    /// <summary>A dialog whose panel hides the screen under it, so its own text reads cleanly.</summary>
-    private static SceneObject SolidDialog(string name, Transform parent, Vector2 size, string title, UiColor titleColor)
-    {
-        var panel = Dialog(name, parent, size, title, titleColor);
-        panel.GetComponent<UiImage>()!.Color = new UiColor(0.07f, 0.09f, 0.12f, 0.97f);
-        return panel;
-    }
-
     private static void Title(Transform parent, string text) =>
         Text(At("Title", parent, Top, new Vector2(0, 44), new Vector2(1100, 96)), text, 72f, Accent);
-
-    /// <summary>The coin and diamond read-outs at the top right.</summary>
-    private static (UiText Coins, UiText Diamonds) Balances(Transform parent)
-    {
-        var card = At("Balances", parent, TopRight, new Vector2(-40, 40), new Vector2(460, 96));
-        Image(card, CardColor, 22f);
-        Image(At("Coin", card.Transform, TopLeft, new Vector2(20, 22), new Vector2(52, 52)), Accent, picture: "circle");
-        var coins = Text(At("Coins", card.Transform, TopLeft, new Vector2(84, 18), new Vector2(180, 60)), "0", 44f, UiColor.White, TextAlignment.Left);
-        Image(At("Diamond", card.Transform, TopLeft, new Vector2(276, 22), new Vector2(52, 52)), new UiColor(0.45f, 0.8f, 1f), picture: "circle");
-        var diamonds = Text(At("Diamonds", card.Transform, TopLeft, new Vector2(340, 18), new Vector2(110, 60)), "0", 44f, UiColor.White, TextAlignment.Left);
-        return (coins, diamonds);
-    }
 
     private static UiText BalanceLine(Transform parent, string name, Vector2 position, UiColor colour)
     {
         var line = At(name, parent, Top, position, new Vector2(340, 70));
         Image(At("Icon", line.Transform, Centre, new Vector2(-120, 0), new Vector2(56, 56)), colour, picture: "circle");
         return Text(At("Value", line.Transform, Centre, new Vector2(40, 0), new Vector2(240, 70)), "0", 52f, UiColor.White, TextAlignment.Left);
-    }
-
-    private static void Scope(SceneObject root, UiButton? back, UiButton? first, int priority = 0)
-    {
-        var scope = root.AddComponent<NavigationScope>();
-        scope.Back = back;
-        scope.FirstFocus = first;
-        scope.Priority = priority;
     }
 
     private static SceneObject Inactive(SceneObject o)
