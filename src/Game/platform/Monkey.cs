@@ -47,6 +47,10 @@ public sealed class Monkey
     private readonly Dictionary<int, int> _frontier = new();
     private GameRuntime _runtime = null!;
     private string? _error;
+    // The balance the wallet's log lines add up to: the stored balance at launch plus every logged
+    // pay, less every logged spend. The store must hold exactly this after every frame.
+    private long _coinsExpected;
+    private string? _coinsFault;
     private int _launches;
     private long _frames;
     private float _secondsStuck;
@@ -79,7 +83,7 @@ public sealed class Monkey
                     if (Check() is { } broken) return new MonkeyReport(step, _screens, _launches, Describe(step, broken));
                     if (_runtime.App.QuitRequested)
                     {
-                        Relaunch();
+                        if (Relaunch() is { } atQuit) return new MonkeyReport(step, _screens, _launches, Describe(step, atQuit));
                         break;
                     }
                 }
@@ -95,20 +99,30 @@ public sealed class Monkey
     private void Launch()
     {
         _runtime = _launch();
+        // A relaunch starts from what the profile holds: anything done to it between launches (an
+        // import, a reset) is the player's, not a write that went around the wallet.
+        _coinsExpected = Coins.BalanceOf(_runtime.Store);
         _runtime.Log.Written += e =>
         {
             if (e.Level == LogLevel.Error) _error ??= e.Message;
+            if (Coins.Parse(e.Message) is not { } change) return;
+            _coinsExpected += change.Amount;
+            if (change.Balance != _coinsExpected)
+                _coinsFault ??= $"the wallet logged '{e.Message}', but the pays and spends logged since launch make the balance {_coinsExpected}";
         };
         _launches++;
         _secondsStuck = 0f;
         _secondsOffScale = 0f;
     }
 
-    private void Relaunch()
+    /// <summary>Ends this launch and starts the next; the coins rule broken by the quit's own hooks, or null.</summary>
+    private string? Relaunch()
     {
         _runtime.RaiseApplicationQuit();
+        if (CoinsRule() is { } broken) return broken;
         _runtime.Dispose();
         Launch();
+        return null;
     }
 
     private void Remember(int step, string action)
@@ -248,9 +262,8 @@ public sealed class Monkey
     private string? Check()
     {
         if (_error is not null) return $"an error line in the log: {_error}";
+        if (CoinsRule() is { } coinsBroken) return coinsBroken;
         var store = _runtime.Store;
-        var coins = store.GetInt(Constants.Totalreward);
-        if (coins < 0) return $"the coin balance is {coins}";
         for (var mode = 0; mode < Constants.TotallevelofMode.Length; mode++)
         {
             var frontier = store.GetInt(Constants.lastUnlockedLevel + mode);
@@ -283,6 +296,16 @@ public sealed class Monkey
         var loading = _runtime.Scenes.IsLoadPending;
         _secondsStuck = targets.Count > 0 || loading ? 0f : _secondsStuck + SlowCheckEvery * FrameDelta;
         if (_secondsStuck > MaxSecondsWithoutWayForward) return $"nothing on screen to press for {_secondsStuck:0} s";
+        return null;
+    }
+
+    private string? CoinsRule()
+    {
+        if (_coinsFault is not null) return _coinsFault;
+        var coins = Coins.BalanceOf(_runtime.Store);
+        if (coins < 0) return $"the coin balance is {coins}";
+        if (coins != _coinsExpected)
+            return $"the stored coin balance is {coins}, but the wallet's log lines since launch add up to {_coinsExpected}: a write went around the wallet";
         return null;
     }
 
