@@ -230,7 +230,13 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
 
     // ---- the HUD's own buttons --------------------------------------------------------------
 
-    public void OnPress_Pause() => PressPanelButton(PausePanel);
+    public void OnPress_Pause()
+    {
+        // The scene change behind the loading overlay waits in game time, which a pause would stop,
+        // and the overlay hides the pause panel's buttons: nothing could be pressed to get out.
+        if (Loadingpanel is { ActiveInHierarchy: true }) return;
+        PressPanelButton(PausePanel);
+    }
     public void OnPress_Fail() => PressPanelButton(FailPanel);
     public void OnPress_Complete() => PressPanelButton(CompletePanel);
 
