@@ -35,6 +35,8 @@ public sealed class Monkey
     // The rules that walk every live component or lay the UI out run on every this-many frames.
     private const int SlowCheckEvery = 15;
     private const int RecentActions = 12;
+    // A long run says how far it has got in the log, with the time of each line.
+    private const int ProgressEvery = 1000;
 
     private static readonly float[] TimeScales = [0f, 0.03f, 1f];
     private static readonly Type[] LongLivedManagers = [typeof(GameManager), typeof(SoundsManager), typeof(AdsManager), typeof(FaultNotice)];
@@ -51,6 +53,8 @@ public sealed class Monkey
     // pay, less every logged spend. The store must hold exactly this after every frame.
     private long _coinsExpected;
     private string? _coinsFault;
+    private string? _unlockedText;
+    private bool[] _unlocked = [];
     private int _launches;
     private long _frames;
     private float _secondsStuck;
@@ -74,6 +78,7 @@ public sealed class Monkey
         {
             for (var step = 1; step <= actions; step++)
             {
+                if (step % ProgressEvery == 0) _runtime.Log.Write(LogLevel.Info, $"MONKEY step={step} frames={_frames} scene={_runtime.Scenes.ActiveScene.Name}");
                 var (name, frames) = Choose();
                 Remember(step, name);
                 foreach (var _ in frames)
@@ -277,7 +282,7 @@ public sealed class Monkey
         if (level < 0 || level >= Constants.TotallevelofMode[selected]) return $"the selected level is {level} in mode {selected}";
         var vehicle = store.GetInt(Constants.LastSelectedVehicle);
         if (VehicleCatalogue.At(vehicle) is null) return $"the selected vehicle is {vehicle}";
-        var unlocked = PrefsCodec.FromBase64(store.GetString(Constants.GunsUnlockedKey)) is { } block ? PrefsCodec.DecodeBoolArray(block, out _) ?? [] : [];
+        var unlocked = Unlocked(store.GetString(Constants.GunsUnlockedKey));
         if (unlocked.Length > 0 && (vehicle >= unlocked.Length || !unlocked[vehicle]) && store.GetInt(Constants.TyrweaponNo) != vehicle)
             return $"the selected vehicle {vehicle} is locked and not on trial";
 
@@ -286,17 +291,31 @@ public sealed class Monkey
         if (_secondsOffScale > MaxSecondsOffScale) return $"the time scale has been {scale} for {_secondsOffScale:0.0} s";
 
         if (_frames % SlowCheckEvery != 0) return null;
-        foreach (var manager in LongLivedManagers)
+        var counts = new int[LongLivedManagers.Length];
+        foreach (var c in _runtime.LiveComponents)
         {
-            var count = _runtime.LiveComponents.Count(c => c.GetType() == manager && c.IsAlive);
-            if (count != 1) return $"{count} of {manager.Name}";
+            var i = Array.IndexOf(LongLivedManagers, c.GetType());
+            if (i >= 0 && c.IsAlive) counts[i]++;
         }
+        for (var i = 0; i < counts.Length; i++)
+            if (counts[i] != 1) return $"{counts[i]} of {LongLivedManagers[i].Name}";
         var targets = Targets();
         foreach (var t in targets) _screens.Add(ScreenOf(t.Object));
         var loading = _runtime.Scenes.IsLoadPending;
         _secondsStuck = targets.Count > 0 || loading ? 0f : _secondsStuck + SlowCheckEvery * FrameDelta;
         if (_secondsStuck > MaxSecondsWithoutWayForward) return $"nothing on screen to press for {_secondsStuck:0} s";
         return null;
+    }
+
+    // The stored flags change a few times a run: they are decoded again only when their text changes.
+    private bool[] Unlocked(string stored)
+    {
+        if (!ReferenceEquals(stored, _unlockedText) && stored != _unlockedText)
+        {
+            _unlockedText = stored;
+            _unlocked = PrefsCodec.FromBase64(stored) is { } block ? PrefsCodec.DecodeBoolArray(block, out _) ?? [] : [];
+        }
+        return _unlocked;
     }
 
     private string? CoinsRule()
