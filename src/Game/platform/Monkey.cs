@@ -18,6 +18,15 @@ public sealed record MonkeyReport(int Actions, IReadOnlyCollection<string> Scree
 }
 
 /// <summary>
+/// Where the monkey's presses of a link go: nowhere. Thousands of random presses would otherwise open
+/// a browser page for every one; the log still says "Opened ..." for each.
+/// </summary>
+public sealed class MonkeyUrlOpener : Engine.App.IUrlOpener
+{
+    public void Open(Uri address) { }
+}
+
+/// <summary>
 /// Random play across the whole game, as property-based testing of it: clicks on whatever
 /// interactable element is on screen, keys and pad buttons of the bindings, held driving input,
 /// focus lost and regained, and waits. After every frame it checks what must always hold of the
