@@ -10,16 +10,34 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UiFitInParent : Component
 {
-    private float _margin = 20f;
+    private EdgeInsets _margins = new(20f, 20f, 20f, 20f);
 
-    /// <summary>Room kept free inside the parent's edges, in reference pixels.</summary>
-    public float Margin { get => _margin; set => SetLayoutValue(ref _margin, value); }
+    /// <summary>Room kept free inside each of the parent's edges, in reference pixels (a screen's heading above a grid).</summary>
+    public EdgeInsets Margins { get => _margins; set => SetLayoutValue(ref _margins, value); }
+
+    /// <summary>The same room inside every edge.</summary>
+    public float Margin { set => Margins = new EdgeInsets(value, value, value, value); }
 }
 
 /// <summary>
-/// Keeps its element out of the window areas that <see cref="UiReservedArea"/> elements hold (an ad
-/// along an edge): the element's rectangle is cut back from each edge it honours by what is
-/// reserved there, so content anchored to it sits below, above or beside them.
+/// Lays its element's children out as in a room at least <see cref="Size"/> large: where the element
+/// (less any reserved strips) is smaller, its children shrink uniformly by the shortfall, texts too,
+/// edge-anchored ones staying at its edges. For a screen placed by fixed positions, which a large UI
+/// scale or a small window would otherwise push off the window.
+/// </summary>
+public sealed class UiMinimumRoom : Component
+{
+    private System.Numerics.Vector2 _size = new(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight);
+
+    /// <summary>The room the children were placed for, in reference pixels.</summary>
+    public System.Numerics.Vector2 Size { get => _size; set => SetLayoutValue(ref _size, value); }
+}
+
+/// <summary>
+/// Keeps the content of its element out of the window areas that <see cref="UiReservedArea"/>
+/// elements hold (an ad along an edge): the element itself still covers its whole rectangle (a
+/// screen's shade reaches under the ad), while its children are placed in that rectangle cut back
+/// from each edge it honours by what is reserved there, so they sit below, above or beside the ad.
 /// </summary>
 public sealed class UiSafeArea : Component
 {

@@ -165,7 +165,9 @@ internal sealed class RetainedUiLayout
         public UiGroup? Group;
         public UiFitInParent? Fit;
         public UiSafeArea? Safe;
+        public UiMinimumRoom? Room;
         public ScreenRect Reference; // in reference units of its canvas, before scaling to the window
+        public ScreenRect Content;   // where its children are placed: the reference less any reserved strips
         public float Zoom;           // how much a fitted ancestor (or itself) shrank it, 1 for none
         public float Alpha;
         public bool Interactable, Blocks;
@@ -257,7 +259,7 @@ internal sealed class RetainedUiLayout
     {
         if (p.Parent < 0)
         {
-            p.Reference = _frames[p.Frame].Full;
+            p.Reference = p.Content = _frames[p.Frame].Full;
             p.Zoom = 1f;
             p.Alpha = 1f;
             p.Interactable = p.Blocks = true;
@@ -266,12 +268,14 @@ internal sealed class RetainedUiLayout
         {
             var parent = _placements[p.Parent];
             p.Zoom = parent.Zoom;
-            p.Reference = PlaceIn(p, parent.Reference);
+            p.Reference = PlaceIn(p, parent.Content);
             p.Alpha = parent.Alpha;
             p.Interactable = parent.Interactable;
             p.Blocks = parent.Blocks;
-            if (p.Safe is { Enabled: true }) p.Reference = OutOfReservedAreas(p.Reference, p.Safe, _frames[p.Frame]);
-            if (p.Fit is { Enabled: true } && p.Rect is not null) FitInto(ref p, parent.Reference);
+            if (p.Fit is { Enabled: true } && p.Rect is not null) FitInto(ref p, parent.Content);
+            p.Content = p.Safe is { Enabled: true } ? OutOfReservedAreas(p.Reference, p.Safe, _frames[p.Frame]) : p.Reference;
+            if (p.Room is { Enabled: true } room && room.Size.X > 0f && room.Size.Y > 0f)
+                p.Zoom *= MathF.Min(1f, MathF.Min(p.Content.Width / (room.Size.X * p.Zoom), p.Content.Height / (room.Size.Y * p.Zoom)));
         }
         if (p.Group is { Enabled: true } group)
         {
@@ -299,8 +303,10 @@ internal sealed class RetainedUiLayout
 
     private static void FitInto(ref Placement p, ScreenRect parent)
     {
-        var margin = p.Fit!.Margin * p.Zoom;
-        var room = new ScreenRect(parent.X + margin, parent.Y + margin, MathF.Max(0f, parent.Width - 2f * margin), MathF.Max(0f, parent.Height - 2f * margin));
+        var m = p.Fit!.Margins;
+        var z = p.Zoom;
+        var room = new ScreenRect(parent.X + m.Left * z, parent.Y + m.Top * z,
+            MathF.Max(0f, parent.Width - (m.Left + m.Right) * z), MathF.Max(0f, parent.Height - (m.Top + m.Bottom) * z));
         var r = p.Reference;
         if ((r.Width > room.Width || r.Height > room.Height) && r.Width > 0f && r.Height > 0f)
         {
@@ -319,6 +325,7 @@ internal sealed class RetainedUiLayout
         p.Group = obj.GetComponent<UiGroup>();
         p.Fit = obj.GetComponent<UiFitInParent>();
         p.Safe = obj.GetComponent<UiSafeArea>();
+        p.Room = obj.GetComponent<UiMinimumRoom>();
         Place(ref p);
         var index = _nodes.Count;
         var frame = _frames[p.Frame];

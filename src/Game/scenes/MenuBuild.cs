@@ -40,15 +40,32 @@ public static class MenuBuild
         return scope;
     }
 
-    /// <summary>A full-screen menu screen with a heading; inactive until the navigator shows it.</summary>
+    /// <summary>
+    /// A full-screen menu screen with a heading; inactive until the navigator shows it. Its shade
+    /// covers the window, its content keeps clear of the ads along the edges.
+    /// </summary>
     public static SceneObject Screen(string name, Transform parent, string heading)
     {
         var screen = Fill(name, parent);
         Image(screen, ScreenShade).BlocksPointer = false;
+        screen.AddComponent<UiSafeArea>();
         if (heading.Length > 0)
             Text(At("Heading", screen.Transform, Top, new Vector2(0, 40), new Vector2(1100, 110)), heading, 80f, Accent);
         screen.SetActive(false);
         return screen;
+    }
+
+    /// <summary>
+    /// A full-screen root for a screen placed by fixed positions on the 1920×1080 reference: where the
+    /// window (less the ads along its edges) leaves less room, at a large UI scale or in a small
+    /// window, its content shrinks whole to fit, so nothing is pushed off or under an ad.
+    /// </summary>
+    public static SceneObject FixedLayoutScreen(string name, Transform parent)
+    {
+        var root = Fill(name, parent);
+        root.AddComponent<UiSafeArea>();
+        root.AddComponent<UiMinimumRoom>();
+        return root;
     }
 
     /// <summary>"< BACK" at the top left of a screen.</summary>

@@ -120,10 +120,11 @@ public static class MenuDialogs
 
     // ---- accessibility ------------------------------------------------------------------------
 
-    // 1200×720 so the whole page still fits a 16:9 window at the largest UI scale (1280×720 reference units).
+    // 1200×680 so the page keeps its full size in a 16:9 window at the largest UI scale (1280×720
+    // reference units, less the dialogs' 20 margin): the page that sets the scale shows it as it is.
     private static SceneObject BuildAccessibility(Transform parent)
     {
-        var panel = SolidDialog("AccessibilityPage", parent, new Vector2(1200, 720), "ACCESSIBILITY", Blue);
+        var panel = SolidDialog("AccessibilityPage", parent, new Vector2(1200, 680), "ACCESSIBILITY", Blue);
         var root = panel.Transform.Parent!.SceneObject;
         var page = root.AddComponent<AccessibilityListner>();
         var p = panel.Transform;
@@ -133,10 +134,10 @@ public static class MenuDialogs
         down.Clicked += page.OnPress_ScaleDown;
         page.scaleTxt = Text(At("ScaleValue", p, TopLeft, new Vector2(680, 130), new Vector2(260, 80)), "", 44f);
         Button("ScaleUpButton", p, TopLeft, new Vector2(950, 130), new Vector2(110, 80), "+", Secondary, 48f).Clicked += page.OnPress_ScaleUp;
-        page.gasTxt = ToggleRow(p, "GAS", 220, page.OnPress_Gas);
-        page.brakeTxt = ToggleRow(p, "BRAKE", 310, page.OnPress_Brake);
-        page.paletteTxt = ToggleRow(p, "HUD COLOURS", 400, page.OnPress_Palette);
-        page.ghostTxt = ToggleRow(p, "GHOST", 490, page.OnPress_Ghost);
+        page.gasTxt = ToggleRow(p, "GAS", 224, page.OnPress_Gas);
+        page.brakeTxt = ToggleRow(p, "BRAKE", 304, page.OnPress_Brake);
+        page.paletteTxt = ToggleRow(p, "HUD COLOURS", 384, page.OnPress_Palette);
+        page.ghostTxt = ToggleRow(p, "GHOST", 464, page.OnPress_Ghost);
         var back = ButtonRow(p, 340f, 0f, 20f, ("BACK", Go, page.OnPress_Back))[0];
         Scope(root, back, down, PagePriority);
         root.SetActive(false);
@@ -145,8 +146,8 @@ public static class MenuDialogs
 
     private static UiText ToggleRow(Transform panel, string name, float y, Action pressed)
     {
-        Caption(panel, name, y + 10);
-        var b = Button(name.Replace(" ", "") + "ToggleButton", panel, TopLeft, new Vector2(560, y), new Vector2(500, 80), "", Secondary, 38f);
+        Caption(panel, name, y + 6);
+        var b = Button(name.Replace(" ", "") + "ToggleButton", panel, TopLeft, new Vector2(560, y), new Vector2(500, 70), "", Secondary, 38f);
         b.Clicked += pressed;
         return b.SceneObject.GetComponentInChildren<UiText>()!;
     }

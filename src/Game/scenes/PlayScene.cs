@@ -112,6 +112,10 @@ public static class PlayScene
         var root = canvas.Transform;
 
         var player = Fill("PlayerHud", root);
+        // Below a top banner (above a bottom one); an MRec at the side only shows while paused, and
+        // the HUD does not jump sideways for it.
+        var safe = player.AddComponent<UiSafeArea>();
+        safe.Left = safe.Right = false;
         hud.PlayerHudCanvas = player;
         BuildStatusCards(hud, player.Transform, layout);
         BuildTopButtons(hud, player.Transform);
@@ -341,6 +345,7 @@ public static class PlayScene
     private static void BuildObjective(HUDListner hud, Transform root)
     {
         var panel = At("Objective", root, Centre, Vector2.Zero, new Vector2(1000, 520));
+        panel.AddComponent<UiFitInParent>();
         Image(panel, PanelColor, 30f);
         var band = At("Title", panel.Transform, Top, Vector2.Zero, new Vector2(1000, 110));
         Image(band, Accent, 30f);

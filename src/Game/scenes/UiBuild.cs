@@ -106,12 +106,18 @@ public static class UiBuild
         return fill;
     }
 
-    /// <summary>A centred dialog panel with a title; its content goes under the returned object.</summary>
+    /// <summary>
+    /// A centred dialog panel with a title; its content goes under the returned object. The panel
+    /// stays clear of the ads along the window's edges and shrinks whole where the window (or the
+    /// player's UI scale) leaves it too little room, so it is never cut off.
+    /// </summary>
     public static SceneObject Dialog(string name, Transform parent, Vector2 size, string title, UiColor titleColor)
     {
         var shade = Fill(name, parent);
         Image(shade, new UiColor(0f, 0f, 0f, 0.55f));
+        shade.AddComponent<UiSafeArea>();
         var panel = At("Panel", shade.Transform, Centre, Vector2.Zero, size);
+        panel.AddComponent<UiFitInParent>();
         Image(panel, PanelColor, 28f);
         var band = At("Title", panel.Transform, Top, Vector2.Zero, new Vector2(size.X, 120));
         Image(band, titleColor, 28f);

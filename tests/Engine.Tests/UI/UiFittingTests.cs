@@ -143,6 +143,7 @@ public class UiFittingTests
         // The ad keeps the window fit (100 × 720/1080 px deep) while the screen follows the 1.5 scale (1 px per reference unit).
         Assert.Equal(100f * 720f / 1080f, s.ScreenRectOf("Ads/Ad").Height, 0.01f);
         Assert.Equal(100f * 720f / 1080f + 20f, s.ScreenRectOf("Menu/Screen/Title").Y, 0.01f);
+        Assert.Equal(0f, s.ScreenRectOf("Menu/Screen").Y); // the screen itself, its shade, still reaches under the ad
 
         s.Find("Ads/Ad").SetActive(false);
         s.StepFrames(1);

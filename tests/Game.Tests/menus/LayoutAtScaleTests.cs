@@ -1,0 +1,155 @@
+using Engine.Core;
+using Engine.Input;
+using Engine.UI;
+using Game.core;
+using Game.menus;
+using Game.Tests.ads;
+using TestKit;
+
+namespace Game.Tests.menus;
+
+/// <summary>
+/// Every menu screen and dialog laid out at window sizes and UI scales, with the top banner on
+/// screen: each lies inside the window, no two of its buttons overlap, and none of its buttons,
+/// titles or headings lies under the banner.
+/// </summary>
+public class LayoutAtScaleTests
+{
+    private const string Screens = "MenuCanvas/Screens";
+    private const string Dialogs = "MenuCanvas/Dialogs";
+
+    /// <summary>The menu scene with banner 1 loaded and on screen at the top centre.</summary>
+    internal static AdsFixture MenuWithBanner(int width, int height, int percent)
+    {
+        var f = new AdsFixture();
+        f.Session.SetWindowSize(width, height);
+        f.Until(() => f.Manager.isBannerShowing, 3f, "banner 1 loaded");
+        f.Session.Runtime.Scenes.Load(Constants.scene_Menu);
+        f.Session.StepFrames(2);
+        GameManager.Instance.StopAllRoutines();
+        AccessibilityPrefs.SetUiScale(f.Runtime, percent);
+        f.Session.StepFrames(1);
+        return f;
+    }
+
+    internal static ScreenRect BannerRect(AdsFixture f) => f.Session.ScreenRectOf($"AdOverlay/Banners/Banner {f.Manager.BannerAdUnitId}");
+
+    private static IEnumerable<UiNode> Under(TestSession s, SceneObject root) =>
+        UiSystem.Of(s.Runtime).Layout().Where(n => n.Alpha > 0.01f && IsUnder(n.Object, root));
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject == root) return true;
+        return false;
+    }
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+        MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y) > 0.5f;
+
+    // One control wholly on another is an overlay by design (a lock over its card, the lock's own button).
+    private static bool Contains(ScreenRect outer, ScreenRect inner) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+
+    private static bool Inside(ScreenRect r, float width, float height) =>
+        r.X >= -0.5f && r.Y >= -0.5f && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f;
+
+    /// <summary>What is wrong with the panel now open under <paramref name="root"/>, one line a fault.</summary>
+    private static IEnumerable<string> Faults(AdsFixture f, SceneObject root, int width, int height)
+    {
+        var s = f.Session;
+        var banner = BannerRect(f);
+        var nodes = Under(s, root).ToList();
+        var controls = nodes.Where(n => n.Object.GetComponent<UiButton>() is not null || n.Object.GetComponent<UiSlider>() is not null).ToList();
+        var panel = nodes.FirstOrDefault(n => n.Object.Name == "Panel" && n.Object.Transform.Parent?.SceneObject == root);
+        if (panel is not null && !Inside(panel.Rect, width, height)) yield return $"{root.Name}: its panel {panel.Rect} is off the window";
+        foreach (var c in controls)
+        {
+            if (!Inside(c.Rect, width, height)) yield return $"{c.Object.Path}: {c.Rect} is off the window";
+            if (Overlap(c.Rect, banner)) yield return $"{c.Object.Path}: {c.Rect} is under the banner {banner}";
+        }
+        foreach (var t in nodes.Where(n => n.Object.Name is "Title" or "Heading" && n.Object.GetComponentInChildren<UiText>() is { Text.Length: > 0 }))
+            if (Overlap(t.Rect, banner)) yield return $"{t.Object.Path}: {t.Rect} is under the banner {banner}";
+        for (var i = 0; i < controls.Count; i++)
+            for (var j = i + 1; j < controls.Count; j++)
+                if (Overlap(controls[i].Rect, controls[j].Rect) && !Contains(controls[i].Rect, controls[j].Rect) && !Contains(controls[j].Rect, controls[i].Rect))
+                    yield return $"{controls[i].Object.Path} {controls[i].Rect} overlaps {controls[j].Object.Path} {controls[j].Rect}";
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1920, 1080, 150)]
+    [InlineData(1024, 600, 150)]
+    [InlineData(1280, 720, 75)]
+    [InlineData(1024, 600, 75)]
+    [InlineData(1280, 720, 125)]
+    public void Every_screen_and_dialog_fits_the_window_clear_of_the_banner(int width, int height, int percent)
+    {
+        using var f = MenuWithBanner(width, height, percent);
+        var s = f.Session;
+        var faults = new List<string>();
+        var ui = UIManager.Instance;
+        for (var i = 0; i < ui.uiList.Length; i++)
+        {
+            ui.ShowUI(i);
+            s.StepFrames(1);
+            faults.AddRange(Faults(f, ui.uiList[i]!, width, height));
+        }
+        ui.ShowUI(0);
+        var dialogs = s.Find(Dialogs).Transform.Children.Select(c => c.SceneObject).Where(d => d.Name != "UIDummy_Loading").ToList();
+        Assert.Contains(dialogs, d => d.Name == "KeyBindingsPage");
+        foreach (var dialog in dialogs)
+        {
+            dialog.SetActive(true);
+            s.StepFrames(1);
+            faults.AddRange(Faults(f, dialog, width, height));
+            dialog.SetActive(false);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void The_ui_scale_sizes_the_buttons_of_a_screen_that_has_room()
+    {
+        float PlayWidth(int percent)
+        {
+            using var f = MenuWithBanner(1920, 1080, percent);
+            return f.Session.ScreenRectOf(Screens + "/MainMenu/PlayButton").Width;
+        }
+        Assert.Equal(560f * 1.5f, PlayWidth(150), 0.01f);
+        Assert.Equal(560f * 0.75f, PlayWidth(75), 0.01f);
+    }
+
+    [Fact]
+    public void The_banner_keeps_its_size_at_any_ui_scale_and_the_main_menu_moves_below_it()
+    {
+        using var f = MenuWithBanner(1280, 720, 150);
+        var banner = BannerRect(f);
+        Assert.Equal(100f * 720f / 1080f, banner.Height, 0.01f);
+        Assert.True(f.Session.ScreenRectOf(Screens + "/MainMenu/Title").Y >= banner.Bottom);
+
+        f.Manager.HideBannerAd();
+        f.Session.StepFrames(2);
+        Assert.True(f.Session.ScreenRectOf(Screens + "/MainMenu/Title").Y < banner.Bottom, "with no banner the title goes back to the top");
+    }
+
+    [Fact]
+    public void Tab_reaches_every_key_binding_slot_of_the_page_shrunk_to_fit_a_small_window()
+    {
+        using var f = MenuWithBanner(1024, 600, 150);
+        var s = f.Session;
+        s.Find(Dialogs + "/KeyBindingsPage").SetActive(true);
+        s.StepFrames(2);
+        var page = s.Find(Dialogs + "/KeyBindingsPage/Panel");
+        var buttons = page.GetComponentsInChildren<UiButton>().Select(b => b.SceneObject).ToHashSet();
+        var reached = new HashSet<SceneObject>();
+        var navigator = UiSystem.Of(s.Runtime).Navigator;
+        for (var i = 0; i < buttons.Count + 2; i++)
+        {
+            s.TapKey(Key.Tab);
+            if (navigator.Focused is { } focused) reached.Add(focused);
+        }
+        Assert.Equal(buttons.Count, reached.Intersect(buttons).Count());
+        Assert.True(buttons.Count > 20, $"only {buttons.Count} buttons on the page");
+    }
+}
