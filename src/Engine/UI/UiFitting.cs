@@ -29,7 +29,7 @@ public sealed class UiMinimumRoom : Component
 {
     private System.Numerics.Vector2 _size = new(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight);
 
-    /// <summary>The room the children were placed for, in reference pixels.</summary>
+    /// <summary>The room the children were placed for, in reference pixels; 0 for a side that may be any length.</summary>
     public System.Numerics.Vector2 Size { get => _size; set => SetLayoutValue(ref _size, value); }
 }
 

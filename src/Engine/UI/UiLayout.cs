@@ -274,8 +274,12 @@ internal sealed class RetainedUiLayout
             p.Blocks = parent.Blocks;
             if (p.Fit is { Enabled: true } && p.Rect is not null) FitInto(ref p, parent.Content);
             p.Content = p.Safe is { Enabled: true } ? OutOfReservedAreas(p.Reference, p.Safe, _frames[p.Frame]) : p.Reference;
-            if (p.Room is { Enabled: true } room && room.Size.X > 0f && room.Size.Y > 0f)
-                p.Zoom *= MathF.Min(1f, MathF.Min(p.Content.Width / (room.Size.X * p.Zoom), p.Content.Height / (room.Size.Y * p.Zoom)));
+            if (p.Room is { Enabled: true } room)
+            {
+                var across = room.Size.X > 0f ? p.Content.Width / (room.Size.X * p.Zoom) : 1f;
+                var down = room.Size.Y > 0f ? p.Content.Height / (room.Size.Y * p.Zoom) : 1f;
+                p.Zoom *= Math.Clamp(MathF.Min(across, down), 0f, 1f);
+            }
         }
         if (p.Group is { Enabled: true } group)
         {

@@ -49,11 +49,24 @@ public static class MenuBuild
         var screen = Fill(name, parent);
         Image(screen, ScreenShade).BlocksPointer = false;
         screen.AddComponent<UiSafeArea>();
-        if (heading.Length > 0)
-            Text(At("Heading", screen.Transform, Top, new Vector2(0, 40), new Vector2(1100, 110)), heading, 80f, Accent);
+        if (heading.Length > 0) Heading(screen.Transform, heading);
         screen.SetActive(false);
         return screen;
     }
+
+    /// <summary>
+    /// A screen's heading at the top centre, narrow enough to keep clear of the back button at the
+    /// left and the balances at the right on a screen <see cref="TopBarWidth"/> wide.
+    /// </summary>
+    public static UiText Heading(Transform screen, string heading) =>
+        Text(At("Heading", screen, Top, new Vector2(0, 40), new Vector2(1000, 110)), heading, 80f, Accent);
+
+    /// <summary>The least width (reference pixels) a screen's top bar of back button, heading and balances needs.</summary>
+    public const float TopBarWidth = 1600f;
+
+    /// <summary>Shrinks a screen's content whole where it has less than <paramref name="width"/> × <paramref name="height"/> (0: any) of room.</summary>
+    public static void NeedsRoom(SceneObject screen, float width, float height = 0f) =>
+        screen.AddComponent<UiMinimumRoom>().Size = new Vector2(width, height);
 
     /// <summary>
     /// A full-screen root for a screen placed by fixed positions on the 1920×1080 reference: where the
@@ -64,7 +77,7 @@ public static class MenuBuild
     {
         var root = Fill(name, parent);
         root.AddComponent<UiSafeArea>();
-        root.AddComponent<UiMinimumRoom>();
+        NeedsRoom(root, UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight);
         return root;
     }
 

@@ -31,6 +31,8 @@ public static class MenuScreens
     public static MainMenuListner BuildMainMenu(Transform parent, UIManager ui)
     {
         var screen = Screen("MainMenu", parent, "");
+        // The title, the centred PLAY and row, and the bottom row one above the other need 760 high.
+        NeedsRoom(screen, 1200f, 760f);
         var menu = screen.AddComponent<MainMenuListner>();
         Text(At("Title", screen.Transform, TopLeft, new Vector2(60, 40), new Vector2(900, 140)), "TRAIL DRIVE", 120f, Accent, TextAlignment.Left);
         (menu.coinsTxt, menu.daimondTxt) = Balances(screen.Transform);
@@ -70,6 +72,7 @@ public static class MenuScreens
     public static SceneObject BuildModeScreen(Transform parent)
     {
         var screen = Screen("ModeSelection", parent, "SELECT MODE");
+        NeedsRoom(screen, TopBarWidth);
         var modes = screen.AddComponent<Mode_Selection>();
         (modes.Coinstext, modes.daimondTxt) = Balances(screen.Transform);
         var back = BackButton(screen.Transform, modes.On_PressBack);
@@ -119,8 +122,9 @@ public static class MenuScreens
     public static SceneObject BuildLevelScreen(Transform parent)
     {
         var screen = Screen("LevelSelection", parent, "");
+        NeedsRoom(screen, TopBarWidth);
         var levels = screen.AddComponent<LevelSelectionListner>();
-        levels.modeTitle = Text(At("Heading", screen.Transform, Top, new Vector2(0, 40), new Vector2(1100, 110)), "", 80f, Accent);
+        levels.modeTitle = Heading(screen.Transform, "");
         Text(At("Subheading", screen.Transform, Top, new Vector2(0, 150), new Vector2(1100, 60)), "SELECT LEVEL", 44f, Muted);
         (levels.coinsTxt, levels.daimondTxt) = Balances(screen.Transform);
         var back = BackButton(screen.Transform, levels.OnPress_Back);

@@ -54,7 +54,10 @@ public class LayoutAtScaleTests
     private static bool Inside(ScreenRect r, float width, float height) =>
         r.X >= -0.5f && r.Y >= -0.5f && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f;
 
-    /// <summary>What is wrong with the panel now open under <paramref name="root"/>, one line a fault.</summary>
+    /// <summary>
+    /// What is wrong with the panel now open under <paramref name="root"/>, one line a fault: off the
+    /// window, under the banner, a title running into a button, or two buttons on each other.
+    /// </summary>
     private static IEnumerable<string> Faults(AdsFixture f, SceneObject root, int width, int height)
     {
         var s = f.Session;
@@ -69,7 +72,13 @@ public class LayoutAtScaleTests
             if (Overlap(c.Rect, banner)) yield return $"{c.Object.Path}: {c.Rect} is under the banner {banner}";
         }
         foreach (var t in nodes.Where(n => n.Object.Name is "Title" or "Heading" && n.Object.GetComponentInChildren<UiText>() is { Text.Length: > 0 }))
+        {
             if (Overlap(t.Rect, banner)) yield return $"{t.Object.Path}: {t.Rect} is under the banner {banner}";
+            // A heading's own text, not a dialog's title band (which a close button may sit on).
+            if (t.Object.GetComponent<UiText>() is null) continue;
+            foreach (var c in controls.Where(c => Overlap(c.Rect, t.Rect) && !Contains(c.Rect, t.Rect)))
+                yield return $"{t.Object.Path}: {t.Rect} runs into {c.Object.Path} {c.Rect}";
+        }
         for (var i = 0; i < controls.Count; i++)
             for (var j = i + 1; j < controls.Count; j++)
                 if (Overlap(controls[i].Rect, controls[j].Rect) && !Contains(controls[i].Rect, controls[j].Rect) && !Contains(controls[j].Rect, controls[i].Rect))
@@ -116,8 +125,10 @@ public class LayoutAtScaleTests
             using var f = MenuWithBanner(1920, 1080, percent);
             return f.Session.ScreenRectOf(Screens + "/MainMenu/PlayButton").Width;
         }
-        Assert.Equal(560f * 1.5f, PlayWidth(150), 0.01f);
         Assert.Equal(560f * 0.75f, PlayWidth(75), 0.01f);
+        Assert.Equal(560f * 1.25f, PlayWidth(125), 0.01f);
+        // At 150 % the menu has 720 reference pixels less the banner's 67, short of the 760 it needs: it grows less, but still grows.
+        Assert.InRange(PlayWidth(150), 560f * 1.25f + 1f, 560f * 1.5f);
     }
 
     [Fact]
