@@ -108,7 +108,11 @@ public static class MenuBuild
         Text(At("Body", panel, Top, new Vector2(0, 150), size), text, fontSize);
 
     /// <summary>A row of equal buttons along the bottom of a panel, left to right.</summary>
-    public static UiButton[] ButtonRow(Transform panel, float width, float gap, float bottom, params (string Label, UiColor Colour, Action Pressed)[] buttons)
+    public static UiButton[] ButtonRow(Transform panel, float width, float gap, float bottom, params (string Label, UiColor Colour, Action Pressed)[] buttons) =>
+        ButtonRow(panel, width, 110f, gap, bottom, buttons);
+
+    /// <summary>As <see cref="ButtonRow(Transform, float, float, float, ValueTuple{string, UiColor, Action}[])"/>, <paramref name="height"/> high.</summary>
+    public static UiButton[] ButtonRow(Transform panel, float width, float height, float gap, float bottom, params (string Label, UiColor Colour, Action Pressed)[] buttons)
     {
         var total = buttons.Length * width + (buttons.Length - 1) * gap;
         var made = new UiButton[buttons.Length];
@@ -116,7 +120,7 @@ public static class MenuBuild
         {
             var (label, colour, pressed) = buttons[b];
             var name = new string(label.Where(char.IsLetterOrDigit).ToArray());
-            made[b] = Button(name + "Button", panel, Bottom, new Vector2(-total / 2f + width / 2f + b * (width + gap), -bottom), new Vector2(width, 110), label, colour, 42f);
+            made[b] = Button(name + "Button", panel, Bottom, new Vector2(-total / 2f + width / 2f + b * (width + gap), -bottom), new Vector2(width, height), label, colour, 42f);
             made[b].Clicked += pressed;
         }
         return made;

@@ -164,11 +164,11 @@ public static class MenuDialogs
 
     // ---- key bindings -------------------------------------------------------------------------
 
-    // Eleven rows of four slots in 1240×800: as wide as the room the largest UI scale leaves, and
-    // shrunk by less than a quarter to fit its height there.
+    // Eleven rows of four slots in 1240×830: as wide as the room the largest UI scale leaves, and
+    // shrunk by about a quarter to fit its height there.
     private static SceneObject BuildKeyBindings(Transform parent)
     {
-        var panel = SolidDialog("KeyBindingsPage", parent, new Vector2(1240, 800), "KEY BINDINGS", Blue);
+        var panel = SolidDialog("KeyBindingsPage", parent, new Vector2(1240, 830), "KEY BINDINGS", Blue);
         var root = panel.Transform.Parent!.SceneObject;
         var page = root.AddComponent<KeyBindingsListner>();
         var p = panel.Transform;
@@ -193,8 +193,8 @@ public static class MenuDialogs
             }
             page.slotTexts.Add(texts);
         }
-        page.statusTxt = Text(At("Status", p, Bottom, new Vector2(0, -105), new Vector2(1160, 44)), "", 32f, Accent);
-        var row2 = ButtonRow(p, 420f, 60f, 15f, ("RESET TO DEFAULTS", Stop, page.OnPress_Reset), ("BACK", Go, page.OnPress_Back));
+        page.statusTxt = Text(At("Status", p, Bottom, new Vector2(0, -130), new Vector2(1160, 40)), "", 30f, Accent);
+        var row2 = ButtonRow(p, 420f, 90f, 60f, 20f, ("RESET TO DEFAULTS", Stop, page.OnPress_Reset), ("BACK", Go, page.OnPress_Back));
 
         var capture = Fill("Capture", root.Transform);
         Image(capture, new UiColor(0f, 0f, 0f, 0.7f));

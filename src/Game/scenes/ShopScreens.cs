@@ -268,7 +268,7 @@ public static class ShopScreens
         var root = panel.Transform.Parent!.SceneObject;
         var daily = root.AddComponent<DailyRewardListner>();
         daily.Daytext = Text(At("Day", panel.Transform, TopLeft, new Vector2(40, 140), new Vector2(400, 60)), "", 40f, Muted, TextAlignment.Left);
-        daily.coinsTxt = BalanceLine(panel.Transform, "Coins", new Vector2(560, 165), Accent);
+        daily.coinsTxt = BalanceLine(panel.Transform, "Coins", new Vector2(560, 146), Accent);
 
         const float width = 210f, gap = 18f;
         var row = At("Days", panel.Transform, Top, new Vector2(0, 230), new Vector2(7 * width + 6 * gap, 300));

@@ -56,7 +56,7 @@ public class LayoutAtScaleTests
 
     /// <summary>
     /// What is wrong with the panel now open under <paramref name="root"/>, one line a fault: off the
-    /// window, under the banner, a title running into a button, or two buttons on each other.
+    /// window, under the banner, a text running into a button, or two buttons on each other.
     /// </summary>
     private static IEnumerable<string> Faults(AdsFixture f, SceneObject root, int width, int height)
     {
@@ -72,13 +72,13 @@ public class LayoutAtScaleTests
             if (Overlap(c.Rect, banner)) yield return $"{c.Object.Path}: {c.Rect} is under the banner {banner}";
         }
         foreach (var t in nodes.Where(n => n.Object.Name is "Title" or "Heading" && n.Object.GetComponentInChildren<UiText>() is { Text.Length: > 0 }))
-        {
             if (Overlap(t.Rect, banner)) yield return $"{t.Object.Path}: {t.Rect} is under the banner {banner}";
-            // A heading's own text, not a dialog's title band (which a close button may sit on).
-            if (t.Object.GetComponent<UiText>() is null) continue;
+        // A text on its own (a heading, a caption, a status line; not a button's label, nor a dialog's
+        // title across its band, whose corner a close button may take) kept clear of the buttons.
+        foreach (var t in nodes.Where(n => n.Object.GetComponent<UiText>() is { Text.Length: > 0 } && n.Object.Transform.Parent?.SceneObject.Name != "Title"
+                     && !controls.Any(c => IsUnder(n.Object, c.Object))))
             foreach (var c in controls.Where(c => Overlap(c.Rect, t.Rect) && !Contains(c.Rect, t.Rect)))
                 yield return $"{t.Object.Path}: {t.Rect} runs into {c.Object.Path} {c.Rect}";
-        }
         for (var i = 0; i < controls.Count; i++)
             for (var j = i + 1; j < controls.Count; j++)
                 if (Overlap(controls[i].Rect, controls[j].Rect) && !Contains(controls[i].Rect, controls[j].Rect) && !Contains(controls[j].Rect, controls[i].Rect))
