@@ -64,9 +64,6 @@ public static class MenuBuild
     /// <summary>The least width (reference pixels) a screen's top bar of back button, heading and balances needs.</summary>
     public const float TopBarWidth = 1600f;
 
-    /// <summary>Shrinks a screen's content whole where it has less than <paramref name="width"/> × <paramref name="height"/> (0: any) of room.</summary>
-    public static void NeedsRoom(SceneObject screen, float width, float height = 0f) =>
-        screen.AddComponent<UiMinimumRoom>().Size = new Vector2(width, height);
 
     /// <summary>
     /// A full-screen root for a screen placed by fixed positions on the 1920×1080 reference: where the

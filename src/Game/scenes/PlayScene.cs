@@ -116,6 +116,9 @@ public static class PlayScene
         // the HUD does not jump sideways for it.
         var safe = player.AddComponent<UiSafeArea>();
         safe.Left = safe.Right = false;
+        // Laid out edge to edge on the whole 1920×1080 reference: where a large UI scale or a banner
+        // leaves less, it shrinks whole rather than stack its cards and pedals on each other.
+        NeedsRoom(player, UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight);
         hud.PlayerHudCanvas = player;
         BuildStatusCards(hud, player.Transform, layout);
         BuildTopButtons(hud, player.Transform);

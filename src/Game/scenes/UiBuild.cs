@@ -76,6 +76,10 @@ public static class UiBuild
     public static UiText Label(string name, Transform parent, string text, float size, UiColor? color = null, TextAlignment alignment = TextAlignment.Center) =>
         Text(Fill(name, parent), text, size, color, alignment);
 
+    /// <summary>Shrinks a screen's content whole where it has less than <paramref name="width"/> × <paramref name="height"/> (0: any) of room.</summary>
+    public static void NeedsRoom(SceneObject screen, float width, float height = 0f) =>
+        screen.AddComponent<UiMinimumRoom>().Size = new Vector2(width, height);
+
     /// <summary>A rounded button with a centred label.</summary>
     public static UiButton Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string label, UiColor color, float fontSize = 40f)
     {
