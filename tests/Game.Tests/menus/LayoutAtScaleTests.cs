@@ -37,14 +37,14 @@ public class LayoutAtScaleTests
     private static IEnumerable<UiNode> Under(TestSession s, SceneObject root) =>
         UiSystem.Of(s.Runtime).Layout().Where(n => n.Alpha > 0.01f && IsUnder(n.Object, root));
 
-    private static bool IsUnder(SceneObject o, SceneObject root)
+    internal static bool IsUnder(SceneObject o, SceneObject root)
     {
         for (var t = o.Transform; t is not null; t = t.Parent)
             if (t.SceneObject == root) return true;
         return false;
     }
 
-    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+    internal static bool Overlap(ScreenRect a, ScreenRect b) =>
         MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y) > 0.5f;
 
     // One control wholly on another is an overlay by design (a lock over its card, the lock's own button).
@@ -162,5 +162,46 @@ public class LayoutAtScaleTests
         }
         Assert.Equal(buttons.Count, reached.Intersect(buttons).Count());
         Assert.True(buttons.Count > 20, $"only {buttons.Count} buttons on the page");
+    }
+}
+
+/// <summary>A paused run with the MRec on screen, at window sizes and UI scales.</summary>
+public class PausedRunLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1920, 1080, 100)]
+    [InlineData(1024, 600, 150)]
+    [InlineData(1280, 720, 75)]
+    public void The_mrec_covers_none_of_the_hud_and_the_pause_panel_stands_beside_it(int width, int height, int percent)
+    {
+        // No interstitial, so nothing covers the pause panel once it opens.
+        using var f = new AdsFixture(settings: s => s["localAdNetwork.interstitial.fillRate"] = 0, holdInFirstScene: false,
+            launch: new Game.platform.GameLaunch { Start = (0, 0, 0) });
+        var s = f.Session;
+        f.Until(() => Game.hud.HUDListner.Instance.objectivepanel is { ActiveInHierarchy: true } && SceneObject.FindByPath("LoadingScreen") is null, 20f, "the run's objective");
+        s.SetWindowSize(width, height);
+        AccessibilityPrefs.SetUiScale(f.Runtime, percent);
+        s.ClickButton("HUDCanvas/Objective/OkButton");
+        s.ClickButton("HUDCanvas/StartEngine");
+        f.Until(() => f.Manager.isMRecShowing && f.Manager.isBannerShowing, 5f, "the MRec and banner 1 loaded");
+        Game.hud.HUDListner.Instance.OnPress_Pause();
+        s.StepFrames(3);
+
+        var mrec = s.ScreenRectOf($"AdOverlay/Banners/MRec {f.Manager.MRecAdUnitId}");
+        var banner = LayoutAtScaleTests.BannerRect(f);
+        var hud = s.Find("HUDCanvas/PlayerHud");
+        var drawn = UiSystem.Of(s.Runtime).Layout()
+            .Where(n => n.Alpha > 0.01f && n.Object != hud && n.Object.GetComponent<UiImage>() is { Color.A: > 0.05f } && LayoutAtScaleTests.IsUnder(n.Object, hud) && n.Rect.Width > 0)
+            .ToList();
+        Assert.NotEmpty(drawn);
+        static bool Overlap(ScreenRect a, ScreenRect b) => LayoutAtScaleTests.Overlap(a, b);
+        var faults = drawn.Where(n => Overlap(n.Rect, mrec)).Select(n => $"{n.Object.Path} {n.Rect} is under the MRec {mrec}")
+            .Concat(drawn.Where(n => Overlap(n.Rect, banner)).Select(n => $"{n.Object.Path} {n.Rect} is under the banner {banner}"))
+            .ToList();
+        var panel = s.ScreenRectOf("HUDCanvas/PausePanel/Panel");
+        if (Overlap(panel, mrec) || Overlap(panel, banner)) faults.Add($"the pause panel {panel} is under an ad");
+        if (panel.X < 0 || panel.Y < 0 || panel.Right > width || panel.Bottom > height) faults.Add($"the pause panel {panel} is off the window");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }
