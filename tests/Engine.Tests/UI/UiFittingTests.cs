@@ -50,11 +50,12 @@ public class UiFittingTests
     }
 
     /// <summary>A 1500×960 dialog with a button along its bottom edge, fitted in its canvas with a 20 px margin.</summary>
-    private static void BigDialog(Vector2 offset = default)
+    private static SceneObject BigDialog(Vector2 offset = default)
     {
         var dialog = Element("Dialog", Canvas("Canvas"), Centre, offset, new Vector2(1500, 960));
         dialog.AddComponent<UiFitInParent>();
         Element("Close", dialog.Transform, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(340, 110));
+        return dialog;
     }
 
     [Theory]
@@ -163,5 +164,30 @@ public class UiFittingTests
     {
         using var s = Scene(() => ScreenUnderAd(new Vector2(0.5f, 0f), new Vector2(640, 100)), 1920, 1080);
         Assert.Equal(20f, s.ScreenRectOf("Menu/Screen/Title").Y, 0.01f);
+    }
+
+    private sealed class DragRecorder : Component, IPointerDownHandler, IDragHandler
+    {
+        public Vector2 Moved;
+        public void OnPointerDown(UiPointerEvent e) => Moved = Vector2.Zero;
+        public void OnDrag(UiPointerEvent e) => Moved += e.Delta;
+    }
+
+    [Theory]
+    // window, UI scale, and the pixels of one reference unit of the knob's own layout
+    [InlineData(1920, 1080, 1f, 1f)]   // room: the 1500×960 dialog keeps its size
+    [InlineData(1280, 720, 1.5f, 680f / 960f)] // shrunk to fit 1240×680 (1 px per reference unit)
+    public void A_drag_inside_a_shrunk_dialog_is_measured_in_the_dialog_s_own_units(int width, int height, float userScale, float pixelsPerUnit)
+    {
+        using var s = Scene(() =>
+        {
+            var knob = Element("Knob", BigDialog().Transform, Centre, Vector2.Zero, new Vector2(200, 200));
+            knob.AddComponent<DragRecorder>();
+        }, width, height, userScale);
+        var knob = s.Find("Canvas/Dialog/Knob").GetComponent<DragRecorder>()!;
+        s.Drag(s.ScreenRectOf("Canvas/Dialog/Knob").Center, new Vector2(120, 0));
+
+        // A knob moved by what it was told lands under the pointer: 120 window pixels in its own units.
+        Assert.Equal(120f / (UiLayout.ScaleFor(new Vector2(width, height), userScale) * pixelsPerUnit), knob.Moved.X, 0.05f);
     }
 }
