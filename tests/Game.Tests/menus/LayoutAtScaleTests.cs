@@ -58,7 +58,7 @@ public class LayoutAtScaleTests
     /// What is wrong with the panel now open under <paramref name="root"/>, one line a fault: off the
     /// window, under the banner, a text running into a button, or two buttons on each other.
     /// </summary>
-    private static IEnumerable<string> Faults(AdsFixture f, SceneObject root, int width, int height)
+    internal static IEnumerable<string> Faults(AdsFixture f, SceneObject root, int width, int height)
     {
         var s = f.Session;
         var banner = BannerRect(f);
@@ -165,18 +165,14 @@ public class LayoutAtScaleTests
     }
 }
 
-/// <summary>A paused run with the MRec on screen, at window sizes and UI scales.</summary>
-public class PausedRunLayoutTests
+/// <summary>The panels of a run, and a paused run with the MRec on screen, at window sizes and UI scales.</summary>
+public class RunLayoutTests
 {
-    [Theory]
-    [InlineData(1280, 720, 150)]
-    [InlineData(1920, 1080, 100)]
-    [InlineData(1024, 600, 150)]
-    [InlineData(1280, 720, 75)]
-    public void The_mrec_covers_none_of_the_hud_and_the_pause_panel_stands_beside_it(int width, int height, int percent)
+    /// <summary>A run of the first level, its engine started, with the banner and the MRec loaded.</summary>
+    private static AdsFixture Run(int width, int height, int percent)
     {
-        // No interstitial, so nothing covers the pause panel once it opens.
-        using var f = new AdsFixture(settings: s => s["localAdNetwork.interstitial.fillRate"] = 0, holdInFirstScene: false,
+        // No interstitial, so nothing covers a panel once it opens.
+        var f = new AdsFixture(settings: s => s["localAdNetwork.interstitial.fillRate"] = 0, holdInFirstScene: false,
             launch: new Game.platform.GameLaunch { Start = (0, 0, 0) });
         var s = f.Session;
         f.Until(() => Game.hud.HUDListner.Instance.objectivepanel is { ActiveInHierarchy: true } && SceneObject.FindByPath("LoadingScreen") is null, 20f, "the run's objective");
@@ -185,6 +181,37 @@ public class PausedRunLayoutTests
         s.ClickButton("HUDCanvas/Objective/OkButton");
         s.ClickButton("HUDCanvas/StartEngine");
         f.Until(() => f.Manager.isMRecShowing && f.Manager.isBannerShowing, 5f, "the MRec and banner 1 loaded");
+        return f;
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1024, 600, 150)]
+    [InlineData(1024, 600, 75)]
+    public void Each_panel_of_a_run_fits_the_window_clear_of_the_banner(int width, int height, int percent)
+    {
+        using var f = Run(width, height, percent);
+        var hud = Game.hud.HUDListner.Instance;
+        var faults = new List<string>();
+        foreach (var panel in new[] { hud.CompletePanel, hud.FailPanel, hud.RevivePanel, hud.PausePanel })
+        {
+            panel!.SetActive(true);
+            f.Session.StepFrames(1);
+            faults.AddRange(LayoutAtScaleTests.Faults(f, panel, width, height));
+            panel.SetActive(false);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1920, 1080, 100)]
+    [InlineData(1024, 600, 150)]
+    [InlineData(1280, 720, 75)]
+    public void The_mrec_covers_none_of_the_hud_and_the_pause_panel_stands_beside_it(int width, int height, int percent)
+    {
+        using var f = Run(width, height, percent);
+        var s = f.Session;
         Game.hud.HUDListner.Instance.OnPress_Pause();
         s.StepFrames(3);
 
