@@ -73,7 +73,7 @@ public sealed class UiGridLayout : Component
 /// <summary>One laid-out UI element: where it is on screen and what its groups make of it.</summary>
 public sealed record UiNode(SceneObject Object, UiCanvas Canvas, ScreenRect Rect, float Alpha, bool Interactable, bool BlocksPointer, float Scale)
 {
-    /// <summary>The element's rectangle in reference pixels of its canvas.</summary>
+    /// <summary>The element's rectangle in its own layout units: reference pixels of its canvas, less any shrinking of its subtree.</summary>
     public ScreenRect ReferenceRect => Rect.Scaled(1f / Scale);
 }
 
@@ -82,7 +82,8 @@ public sealed record UiNode(SceneObject Object, UiCanvas Canvas, ScreenRect Rect
 /// reference units are window pixels divided by min(width/1920, height/1080), so the 1920×1080
 /// reference fits the window and a wider or taller window gets more reference room. The player's UI
 /// scale multiplies that fit: at 1.5 every element is half as large again and a canvas has two thirds
-/// of the reference room, with edge-anchored elements still at the window's edges.
+/// of the reference room, with edge-anchored elements still at the window's edges (a canvas that
+/// does not follow the UI scale keeps the window fit alone).
 /// </summary>
 public static class UiLayout
 {
@@ -174,9 +175,6 @@ internal sealed class RetainedUiLayout
     }
 
     public List<UiNode> Nodes => _nodes;
-
-    /// <summary>What the reserved areas hold along the window's edges now (window pixels).</summary>
-    public EdgeInsets ReservedInsets => _insets;
 
     public void Rebuild(GameRuntime runtime, Vector2 windowSize, float userScale)
     {

@@ -97,7 +97,7 @@ public static class MenuDialogs
         return b;
     }
 
-    /// <summary>A captioned slider 340 wide from <paramref name="x"/>, its caption first.</summary>
+    /// <summary>A slider 330 wide after its caption, both from <paramref name="x"/>.</summary>
     private static UiSlider Slider(Transform panel, string name, float x, float y, Action<float> changed)
     {
         Caption(panel, name.ToUpperInvariant(), x, y);
@@ -131,7 +131,8 @@ public static class MenuDialogs
     // ---- accessibility ------------------------------------------------------------------------
 
     // 1200×680 so the page keeps its full size in a 16:9 window at the largest UI scale (1280×720
-    // reference units, less the dialogs' 20 margin): the page that sets the scale shows it as it is.
+    // reference units, less the dialogs' 20 margin; a banner above takes a tenth off): the page that
+    // sets the scale shows it nearly as it is.
     private static SceneObject BuildAccessibility(Transform parent)
     {
         var panel = SolidDialog("AccessibilityPage", parent, new Vector2(1200, 680), "ACCESSIBILITY", Blue);
