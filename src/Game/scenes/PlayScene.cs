@@ -111,14 +111,7 @@ public static class PlayScene
         canvas.AddComponent<NavigationScope>().Navigable = false;
         var root = canvas.Transform;
 
-        var player = Fill("PlayerHud", root);
-        // Below a top banner (above a bottom one); an MRec at the side only shows while paused, and
-        // the HUD does not jump sideways for it.
-        var safe = player.AddComponent<UiSafeArea>();
-        safe.Left = safe.Right = false;
-        // Laid out edge to edge on the whole 1920×1080 reference: where a large UI scale or a banner
-        // leaves less, it shrinks whole rather than stack its cards and pedals on each other.
-        NeedsRoom(player, UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight);
+        var player = HudLayer("PlayerHud", root);
         hud.PlayerHudCanvas = player;
         BuildStatusCards(hud, player.Transform, layout);
         BuildTopButtons(hud, player.Transform);

@@ -76,6 +76,22 @@ public static class UiBuild
     public static UiText Label(string name, Transform parent, string text, float size, UiColor? color = null, TextAlignment alignment = TextAlignment.Center) =>
         Text(Fill(name, parent), text, size, color, alignment);
 
+    /// <summary>
+    /// A layer of a driving or walking HUD, filling the canvas. Its content sits below a top banner
+    /// (above a bottom one); an MRec at the side only shows while paused, and the HUD does not jump
+    /// sideways for it. Laid out edge to edge on the whole 1920×1080 reference, it shrinks whole
+    /// where a large UI scale or a banner leaves less, rather than stack its cards and pedals on
+    /// each other; every layer shrinks alike, so what one places beside another's card stays there.
+    /// </summary>
+    public static SceneObject HudLayer(string name, Transform parent)
+    {
+        var layer = Fill(name, parent);
+        var safe = layer.AddComponent<UiSafeArea>();
+        safe.Left = safe.Right = false;
+        NeedsRoom(layer, UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight);
+        return layer;
+    }
+
     /// <summary>Shrinks a screen's content whole where it has less than <paramref name="width"/> × <paramref name="height"/> (0: any) of room.</summary>
     public static void NeedsRoom(SceneObject screen, float width, float height = 0f) =>
         screen.AddComponent<UiMinimumRoom>().Size = new Vector2(width, height);

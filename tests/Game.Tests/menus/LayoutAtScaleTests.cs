@@ -63,14 +63,11 @@ public class LayoutAtScaleTests
         var s = f.Session;
         var banner = BannerRect(f);
         var nodes = Under(s, root).ToList();
-        var controls = nodes.Where(n => n.Object.GetComponent<UiButton>() is not null || n.Object.GetComponent<UiSlider>() is not null).ToList();
+        var controls = Controls(nodes);
         var panel = nodes.FirstOrDefault(n => n.Object.Name == "Panel" && n.Object.Transform.Parent?.SceneObject == root);
         if (panel is not null && !Inside(panel.Rect, width, height)) yield return $"{root.Name}: its panel {panel.Rect} is off the window";
-        foreach (var c in controls)
-        {
-            if (!Inside(c.Rect, width, height)) yield return $"{c.Object.Path}: {c.Rect} is off the window";
-            if (Overlap(c.Rect, banner)) yield return $"{c.Object.Path}: {c.Rect} is under the banner {banner}";
-        }
+        foreach (var c in controls.Where(c => Overlap(c.Rect, banner)))
+            yield return $"{c.Object.Path}: {c.Rect} is under the banner {banner}";
         foreach (var t in nodes.Where(n => n.Object.Name is "Title" or "Heading" && n.Object.GetComponentInChildren<UiText>() is { Text.Length: > 0 }))
             if (Overlap(t.Rect, banner)) yield return $"{t.Object.Path}: {t.Rect} is under the banner {banner}";
         // A text on its own (a heading, a caption, a status line; not a button's label, nor a dialog's
@@ -79,6 +76,18 @@ public class LayoutAtScaleTests
                      && !controls.Any(c => IsUnder(n.Object, c.Object))))
             foreach (var c in controls.Where(c => Overlap(c.Rect, t.Rect) && !Contains(c.Rect, t.Rect)))
                 yield return $"{t.Object.Path}: {t.Rect} runs into {c.Object.Path} {c.Rect}";
+        foreach (var fault in Collisions(controls, width, height)) yield return fault;
+    }
+
+    /// <summary>The buttons and sliders of <paramref name="nodes"/>, each on screen now.</summary>
+    internal static List<UiNode> Controls(IEnumerable<UiNode> nodes) =>
+        nodes.Where(n => n.Object.GetComponent<UiButton>() is not null || n.Object.GetComponent<UiSlider>() is not null).ToList();
+
+    /// <summary>Controls off the window or partly on each other, one line a fault.</summary>
+    internal static IEnumerable<string> Collisions(List<UiNode> controls, int width, int height)
+    {
+        foreach (var c in controls.Where(c => !Inside(c.Rect, width, height)))
+            yield return $"{c.Object.Path}: {c.Rect} is off the window";
         for (var i = 0; i < controls.Count; i++)
             for (var j = i + 1; j < controls.Count; j++)
                 if (Overlap(controls[i].Rect, controls[j].Rect) && !Contains(controls[i].Rect, controls[j].Rect) && !Contains(controls[j].Rect, controls[i].Rect))
@@ -229,6 +238,29 @@ public class RunLayoutTests
         var panel = s.ScreenRectOf("HUDCanvas/PausePanel/Panel");
         if (Overlap(panel, mrec) || Overlap(panel, banner)) faults.Add($"the pause panel {panel} is under an ad");
         if (panel.X < 0 || panel.Y < 0 || panel.Right > width || panel.Bottom > height) faults.Add($"the pause panel {panel} is off the window");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1024, 600, 100)]
+    public void Driving_a_bus_in_the_open_world_puts_no_button_on_another_or_under_the_banner(int width, int height, int percent)
+    {
+        using var f = new AdsFixture(holdInFirstScene: false, launch: new Game.platform.GameLaunch { Start = (2, 0, 0) });
+        var s = f.Session;
+        f.Until(() => Game.openworld.OpenWorldGameManager.instance is not null && SceneObject.FindByPath("LoadingScreen") is null && f.Manager.isBannerShowing,
+            20f, "the open world with banner 1 loaded");
+        s.TapKey(Engine.Input.Key.Enter);
+        f.Until(() => SceneObject.FindFirstOfType<Game.openworld.IntroFlight>() is null, 2f, "the intro skipped");
+        s.SetWindowSize(width, height);
+        AccessibilityPrefs.SetUiScale(f.Runtime, percent);
+        // The layers the open world shows while a bus is driven.
+        s.Find("HUDCanvas/FootHud").SetActive(false);
+        s.Find("HUDCanvas/PlayerHud").SetActive(true);
+        s.Find("HUDCanvas/DriveHud").SetActive(true);
+        s.StepFrames(2);
+
+        var faults = LayoutAtScaleTests.Faults(f, s.Find("HUDCanvas"), width, height).ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }
