@@ -123,6 +123,11 @@ public class LayoutAtScaleTests
             faults.AddRange(Faults(f, dialog, width, height));
             dialog.SetActive(false);
         }
+        // The red notice of a profile or settings fault, over whatever screen is up.
+        var notice = SceneObject.FindFirstOfType<FaultNotice>()!.Banner!;
+        notice.SetActive(true);
+        s.StepFrames(1);
+        if (!Inside(s.ScreenRectOf(notice.Path), width, height)) faults.Add($"the fault notice {s.ScreenRectOf(notice.Path)} is off the window");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
