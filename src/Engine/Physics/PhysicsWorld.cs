@@ -41,6 +41,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private readonly DeferredMeshes _deferred = new();
     private readonly HashSet<PhysicsBody> _massDirty = new();
     private bool _structureDirty;
+    // Whether the transform of a static body or of a waiting mesh changed since they were last
+    // compared: each step makes several queries, and comparing hundreds of transforms that almost
+    // never move before every one of them cost more than the queries.
+    private bool _staticMoved;
+    private readonly Action _markStaticMoved;
     private readonly List<RigidBodyShape> _shapeBuffer = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
 
@@ -67,6 +72,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         Layers = new PhysicsLayers();
         _rayPre = proxy => AcceptsForQuery(proxy);
         _sweepPre = proxy => AcceptsForQuery(proxy);
+        _markStaticMoved = () => _staticMoved = true;
     }
 
     /// <summary>The physics world of <paramref name="runtime"/>, attaching a new one when it has none.</summary>
@@ -137,10 +143,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         foreach (var c in body.Colliders) UpdateProxies(c.Binding.Shapes);
     }
 
+    /// <summary>Moves bodies, static bodies and the bounds of waiting meshes to their transforms.</summary>
     private void SyncTransforms()
     {
         foreach (var body in _bodies) SyncFromTransform(body);
+        if (!_staticMoved) return;
+        _staticMoved = false;
         SyncStaticColliders();
+        if (_deferred.Count > 0) _deferred.Refresh();
     }
 
     private void SyncStaticColliders()
@@ -248,7 +258,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             var deferrable = owner is null && c is MeshCollider { IsTrigger: false };
             if (deferrable && !dirty && _deferred.Contains(c)) continue;
             Unbind(c);
-            if (deferrable) _deferred.Add((MeshCollider)c);
+            if (deferrable)
+            {
+                _deferred.Add((MeshCollider)c);
+                c.Transform.Moved = _markStaticMoved;
+            }
             else
             {
                 _deferred.Remove(c);
@@ -293,6 +307,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             rb.Position = Convert.ToJ(c.Transform.Position);
             rb.Orientation = Convert.ToJ(c.Transform.Rotation);
             c.CreateShapes(_shapeBuffer, Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale);
+            c.Transform.Moved = _markStaticMoved;
         }
         var shapes = new List<RigidBodyShape>(_shapeBuffer);
         foreach (var s in shapes) _shapeOwners[s] = c;
@@ -392,7 +407,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private void BindDeferredNearBodies()
     {
         if (_deferred.Count == 0) return;
-        _deferred.Refresh();
         foreach (var body in _bodies)
         {
             if (body.Kind == BodyKind.Static || body.Jitter is not { } rb) continue;
@@ -544,7 +558,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         EnsureSynced();
         SyncTransforms();
-        if (_deferred.Count > 0) _deferred.Refresh();
         _queryMask = layerMask;
         _queryTriggers = includeTriggers;
         _queryIgnore = ignoreBody;
