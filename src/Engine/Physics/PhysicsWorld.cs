@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Engine.Core;
 using Engine.Logging;
 using Jitter2;
@@ -69,6 +70,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _world.SolveMode = SolveMode.Deterministic;
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.DynamicTree.Filter = TreePairFilter;
+        StartPairSetSmall(_world.DynamicTree);
         Layers = new PhysicsLayers();
         _rayPre = proxy => AcceptsForQuery(proxy);
         _sweepPre = proxy => AcceptsForQuery(proxy);
@@ -99,6 +101,32 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     /// <summary>Number of steps taken, for tests and diagnostics.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>Slots of the broad phase's set of nearby shape pairs (walked whole every step), for tests.</summary>
+    internal int PairSetSlots => _world.DynamicTree.HashSetInfo.TotalSize;
+
+    /// <summary>Slots a new world's pair set starts with: room for 512 pairs before it first grows.</summary>
+    internal const int InitialPairSetSlots = 1024;
+
+    /// <summary>
+    /// Jitter walks every slot of its pair set once a step to find the pairs to test, and never
+    /// makes the set smaller than 16,384 slots; a level keeps a few dozen pairs, so that walk was
+    /// the largest single cost of a driving step (about a quarter of it). The set is open-addressed
+    /// on a power-of-two table and grows itself when half full, so a new, empty world can start on
+    /// a smaller table. Which slot holds a pair never changes what is detected (slots follow a hash
+    /// that differs between processes). The set is not public: when a Jitter version lays it out
+    /// differently, the world keeps the library's own table.
+    /// </summary>
+    private static void StartPairSetSmall(DynamicTree tree)
+    {
+        const BindingFlags instance = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        var set = typeof(DynamicTree).GetField("potentialPairs", instance)?.GetValue(tree);
+        var slots = set?.GetType().GetField("Slots", instance);
+        if (set is null || slots?.GetValue(set) is not Array table || table.Length <= InitialPairSetSlots || tree.HashSetInfo.Count != 0) return;
+        var type = table.GetType().GetElementType();
+        if (type is null || !type.IsValueType) return;
+        slots.SetValue(set, Array.CreateInstance(type, InitialPairSetSlots));
+    }
 
     // ---- stepping -----------------------------------------------------------------------------
 

@@ -321,6 +321,24 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal("Target", hit.Collider.Name);
     }
 
+    // The broad phase's pair set starts on a small table of our choosing (the library's own
+    // minimum made its per-step walk the largest cost of a step); a crowd of bodies must still grow
+    // it and behave.
+    [Fact]
+    public void The_pair_set_starts_small_and_grows_for_a_crowd_that_needs_more()
+    {
+        Ground();
+        var world = PhysicsWorld.Current;
+        Assert.Equal(PhysicsWorld.InitialPairSetSlots, world.PairSetSlots);
+        var crates = new List<SceneObject>();
+        for (var i = 0; i < 12; i++)
+            for (var j = 0; j < 12; j++)
+                crates.Add(Box($"Crate{i}_{j}", new Vector3(-6 + i * 1.05f, 0.6f, -6 + j * 1.05f), Vector3.One, BodyKind.Dynamic));
+        _session.AdvanceSeconds(1f);
+        Assert.True(world.PairSetSlots > PhysicsWorld.InitialPairSetSlots, $"{world.PairSetSlots} slots");
+        Assert.All(crates, c => Assert.InRange(c.Transform.Position.Y, 0.45f, 0.52f));
+    }
+
     /// <summary>One square of two triangles, 2 × half metres across, top at y = 0.</summary>
     private static SceneObject Quad(float half)
     {
