@@ -37,11 +37,11 @@ public sealed class FocusNavigator
     private float _nextRepeat;
     private readonly Dictionary<NavigationScope, SceneObject> _lastFocus = new();
 
-    // What the layout alone decides, kept until the layout changes (it is stepped every frame, and
-    // looking up the components and scopes of every element each time led the input phase): the
-    // scopes on screen and the elements that could take the focus, with their button or slider and
-    // their nearest scope. Interactable flags and scope priorities are plain fields that change no
-    // layout, so they are read again each frame.
+    // What the layout's structure decides, kept until it is built anew (the navigator is stepped
+    // every frame, and looking up the components and scopes of every element each time led the
+    // input phase): the scopes laid out and the elements with a button or slider, by their index in
+    // the layout, with their nearest scope. Places and opacities (re-placed in most frames: the
+    // speedometer moves), interactable flags and scope priorities are read again each frame.
     private long _layoutStamp = -1;
     private readonly List<NavigationScope> _scopesOnScreen = new();
     private readonly List<Focusable> _focusables = new();
@@ -50,7 +50,7 @@ public sealed class FocusNavigator
     private readonly List<UiNode> _candidatesFrom = new();
     private readonly List<UiNode> _picked = new();
 
-    private readonly record struct Focusable(UiNode Node, UiButton? Button, UiSlider? Slider, NavigationScope? Scope);
+    private readonly record struct Focusable(int Index, UiButton? Button, UiSlider? Slider, NavigationScope? Scope);
 
     internal FocusNavigator() { }
 
@@ -75,15 +75,15 @@ public sealed class FocusNavigator
     /// <summary>Puts the focus on a button or slider (shown only once keys are in use).</summary>
     public void Focus(SceneObject? target) => Focused = target;
 
-    /// <param name="layoutStamp">Changes whenever <paramref name="nodes"/> were built or placed anew.</param>
+    /// <param name="layoutStamp">Changes whenever <paramref name="nodes"/> were built anew (not when only re-placed).</param>
     internal void Step(InputState input, List<UiNode> nodes, long layoutStamp, SceneObject? hovered, Vector2 windowSize, float realDelta, Action<SceneObject, string, Action> guard)
     {
         _consumedKeys.Clear();
         _consumedButtons.Clear();
 
-        if (layoutStamp != _layoutStamp) ReadLayout(nodes, windowSize, layoutStamp);
+        if (layoutStamp != _layoutStamp) ReadLayout(nodes, layoutStamp);
         var scope = TopScope();
-        var candidates = Candidates(scope);
+        var candidates = Candidates(nodes, scope, windowSize);
         if (!_scopeKnown || scope != _scope)
         {
             if (_scope is not null && Focused is not null) _lastFocus[_scope] = Focused;
@@ -136,21 +136,21 @@ public sealed class FocusNavigator
 
     // ---- which elements take the focus --------------------------------------------------------
 
-    private void ReadLayout(List<UiNode> nodes, Vector2 windowSize, long layoutStamp)
+    private void ReadLayout(List<UiNode> nodes, long layoutStamp)
     {
         _layoutStamp = layoutStamp;
         _scopesOnScreen.Clear();
         _focusables.Clear();
         _candidatesFrom.Clear();
         _candidates.Clear();
-        foreach (var n in nodes)
+        for (var i = 0; i < nodes.Count; i++)
         {
-            if (n.Object.GetComponent<NavigationScope>() is { } scope) _scopesOnScreen.Add(scope);
-            if (!OnScreen(n, windowSize)) continue;
-            var button = n.Object.GetComponent<UiButton>();
-            var slider = n.Object.GetComponent<UiSlider>();
+            var o = nodes[i].Object;
+            if (o.GetComponent<NavigationScope>() is { } scope) _scopesOnScreen.Add(scope);
+            var button = o.GetComponent<UiButton>();
+            var slider = o.GetComponent<UiSlider>();
             if (button is null && slider is null) continue;
-            _focusables.Add(new Focusable(n, button, slider, NearestScope(n.Object)));
+            _focusables.Add(new Focusable(i, button, slider, NearestScope(o)));
         }
     }
 
@@ -170,12 +170,15 @@ public sealed class FocusNavigator
     /// The buttons and sliders the focus can go to, in reading order (rows top to bottom, left to
     /// right within a row); the same list as last frame while it would hold the same elements.
     /// </summary>
-    private List<UiNode> Candidates(NavigationScope? scope)
+    private List<UiNode> Candidates(List<UiNode> nodes, NavigationScope? scope, Vector2 windowSize)
     {
         _picked.Clear();
         if (scope is not { Navigable: false })
             foreach (var f in _focusables)
-                if ((scope is null || f.Scope == scope) && TakesFocus(f)) _picked.Add(f.Node);
+            {
+                var n = nodes[f.Index];
+                if ((scope is null || f.Scope == scope) && OnScreen(n, windowSize) && TakesFocus(f)) _picked.Add(n);
+            }
         if (_picked.SequenceEqual(_candidatesFrom)) return _candidates;
         _candidatesFrom.Clear();
         _candidatesFrom.AddRange(_picked);

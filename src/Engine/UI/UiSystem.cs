@@ -152,7 +152,7 @@ public sealed class UiSystem
             }
         }
         // Pointer handlers may have opened or closed panels: the navigator sees the layout as it is now.
-        Navigator.Step(input, CurrentLayout(), LayoutsBuilt + LayoutsRefreshed, receiverLive ? receiver : null, WindowSize, _runtime.Clock.UnscaledDelta, Guard);
+        Navigator.Step(input, CurrentLayout(), LayoutsBuilt, receiverLive ? receiver : null, WindowSize, _runtime.Clock.UnscaledDelta, Guard);
     }
 
     private void Press(SceneObject receiver, List<UiNode> nodes, Vector2 position, Vector2 reference)

@@ -347,12 +347,14 @@ public class FocusNavigatorTests
         Assert.Equal("B", FocusedName(s)); // a still mouse does not pull the focus back
     }
 
-    // Interactable flags and scope priorities are plain fields that move no layout: the navigator
-    // must see them change between frames of an unchanged screen, both ways.
+    // Interactable flags and scope priorities are plain fields that move no layout, and a button
+    // sliding in only re-places the layout: the navigator must see each between frames of an
+    // otherwise unchanged screen.
     [Fact]
     public void Buttons_and_scopes_changed_while_the_screen_stands_take_or_lose_the_focus_at_once()
     {
         UiButton? b = null;
+        UiRect? late = null;
         NavigationScope? dialog = null;
         using var s = Scene(() =>
         {
@@ -362,6 +364,7 @@ public class FocusNavigatorTests
             Button("A", screen.Transform, 100, 100);
             b = Button("B", screen.Transform, 400, 100);
             Button("C", screen.Transform, 700, 100);
+            late = Button("Late", screen.Transform, 2500, 100).GetComponent<UiRect>();
             var box = Element("Box", c, 600, 400, 800, 400);
             dialog = box.AddComponent<NavigationScope>();
             dialog.Priority = -1;
@@ -380,6 +383,13 @@ public class FocusNavigatorTests
         b.Interactable = true;
         Tap(s, Key.Tab, Key.LeftShift);
         Assert.Equal("B", FocusedName(s));
+
+        Tap(s, Key.Right);
+        Tap(s, Key.Right);
+        Assert.Equal("C", FocusedName(s)); // the button off screen is out of reach
+        late!.AnchoredPosition = new Vector2(1000, 100);
+        Tap(s, Key.Right);
+        Assert.Equal("Late", FocusedName(s));
 
         dialog!.Priority = 1;
         s.StepFrames(1);
