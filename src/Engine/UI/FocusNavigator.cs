@@ -36,6 +36,7 @@ public sealed class FocusNavigator
     private float _heldFor;
     private float _nextRepeat;
     private readonly Dictionary<NavigationScope, SceneObject> _lastFocus = new();
+    private readonly List<NavigationScope> _forgotten = new();
 
     internal FocusNavigator() { }
 
@@ -60,17 +61,28 @@ public sealed class FocusNavigator
     /// <summary>Puts the focus on a button or slider (shown only once keys are in use).</summary>
     public void Focus(SceneObject? target) => Focused = target;
 
+    // Every frame, not only when the scope changes: a scene whose scopes stay remembered here is
+    // kept alive whole (its objects link to each other) for as long as the next scene keeps one scope.
+    private void ForgetDestroyedScopes()
+    {
+        foreach (var (scope, focused) in _lastFocus)
+            if (scope.IsDestroyed || focused.IsDestroyed) _forgotten.Add(scope);
+        if (_forgotten.Count == 0) return;
+        foreach (var scope in _forgotten) _lastFocus.Remove(scope);
+        _forgotten.Clear();
+    }
+
     internal void Step(InputState input, List<UiNode> nodes, SceneObject? hovered, Vector2 windowSize, float realDelta, Action<SceneObject, string, Action> guard)
     {
         _consumedKeys.Clear();
         _consumedButtons.Clear();
 
+        ForgetDestroyedScopes();
         var scope = TopScope(nodes);
         var candidates = Candidates(nodes, scope, windowSize);
         if (!_scopeKnown || scope != _scope)
         {
-            if (_scope is not null && Focused is not null) _lastFocus[_scope] = Focused;
-            _lastFocus.Keys.Where(s => s.IsDestroyed).ToList().ForEach(s => _lastFocus.Remove(s));
+            if (_scope is { IsDestroyed: false } && Focused is { IsDestroyed: false }) _lastFocus[_scope] = Focused;
             _scope = scope;
             _scopeKnown = true;
             // A focus the game set as the scope opened stands; a scope shown again gets back where it was left.

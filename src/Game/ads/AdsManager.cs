@@ -295,7 +295,9 @@ public sealed class AdsManager : Component
     {
         if (!Online || !isBannerShowing || Ads is null) return;
         Ads.Banners.Show(BannerAdUnitId);
+        Ads.Banners.Clicked -= OnBannerAdClickedEvent;
         Ads.Banners.Clicked += OnBannerAdClickedEvent;
+        Ads.Banners.RevenuePaid -= OnBannerAdRevenuePaidEvent;
         Ads.Banners.RevenuePaid += OnBannerAdRevenuePaidEvent;
     }
 
@@ -354,7 +356,9 @@ public sealed class AdsManager : Component
     {
         if (!Online || !isBannerShowing2 || Ads is null) return;
         Ads.Banners.Show(Banner2AdUnitId);
+        Ads.Banners.Clicked -= OnBannerAdClickedEvent2;
         Ads.Banners.Clicked += OnBannerAdClickedEvent2;
+        Ads.Banners.RevenuePaid -= OnBannerAdRevenuePaidEvent2;
         Ads.Banners.RevenuePaid += OnBannerAdRevenuePaidEvent2;
     }
 
@@ -433,6 +437,12 @@ public sealed class AdsManager : Component
 
     // ---- interstitial ------------------------------------------------------------------------------
 
+    // Each load and show subscribes the handlers its answers need, and each handler unsubscribes
+    // itself when it runs; the answers that never come (a load that worked never fails) left their
+    // handlers behind, one more per load for the whole session, each a repeated call when its event
+    // fired. So every such subscription first removes an earlier copy of itself (here and for the
+    // banners' clicks and revenue).
+
     public void ShowInterstitial()
     {
         if (!Online || Ads is null) return;
@@ -442,9 +452,13 @@ public sealed class AdsManager : Component
             return;
         }
         var channel = Ads.Interstitials;
+        channel.Displayed -= OnInterstitialDisplayed;
         channel.Displayed += OnInterstitialDisplayed;
+        channel.Clicked -= OnInterstitialAdClickedEvent;
         channel.Clicked += OnInterstitialAdClickedEvent;
+        channel.RevenuePaid -= OnInterstitialRevenuePaidEvent;
         channel.RevenuePaid += OnInterstitialRevenuePaidEvent;
+        channel.Hidden -= OnInterstitialDismissedEvent;
         channel.Hidden += OnInterstitialDismissedEvent;
         channel.Show(InterstitialAdUnitId);
     }
@@ -467,8 +481,11 @@ public sealed class AdsManager : Component
     {
         if (!Online || Ads is null || IsInterstitialAdReady()) return;
         var channel = Ads.Interstitials;
+        channel.Loaded -= OnInterstitialLoadedEvent;
         channel.Loaded += OnInterstitialLoadedEvent;
+        channel.LoadFailed -= OnInterstitialFailedEvent;
         channel.LoadFailed += OnInterstitialFailedEvent;
+        channel.DisplayFailed -= InterstitialFailedToDisplayEvent;
         channel.DisplayFailed += InterstitialFailedToDisplayEvent;
         channel.Load(InterstitialAdUnitId);
     }
@@ -537,9 +554,13 @@ public sealed class AdsManager : Component
         NotifyReward = _delegate;
         RewardedinterReward = true;
         var channel = Ads.Interstitials;
+        channel.Displayed -= OnRewardedDisplayed;
         channel.Displayed += OnRewardedDisplayed;
+        channel.RevenuePaid -= OnRewardedInterstitialRevenuePaidEvent;
         channel.RevenuePaid += OnRewardedInterstitialRevenuePaidEvent;
+        channel.Clicked -= OnRewardedInterstitialAdClickedEvent;
         channel.Clicked += OnRewardedInterstitialAdClickedEvent;
+        channel.Hidden -= OnRewardedInterstitialDismissedEvent;
         channel.Hidden += OnRewardedInterstitialDismissedEvent;
         channel.Show(RewardedinterstitialAdUnitId);
     }
@@ -550,8 +571,11 @@ public sealed class AdsManager : Component
     {
         if (!Online || Ads is null || IsRewardedInterstitialAdReady()) return;
         var channel = Ads.Interstitials;
+        channel.Loaded -= OnRewardedInterstitialLoadedEvent;
         channel.Loaded += OnRewardedInterstitialLoadedEvent;
+        channel.LoadFailed -= OnRewardedInterstitialFailedEvent;
         channel.LoadFailed += OnRewardedInterstitialFailedEvent;
+        channel.DisplayFailed -= RewardedInterstitialFailedToDisplayEvent;
         channel.DisplayFailed += RewardedInterstitialFailedToDisplayEvent;
         channel.Load(RewardedinterstitialAdUnitId);
     }

@@ -49,6 +49,16 @@ public abstract class GenericSingletonClass<T> : Component where T : GenericSing
         Log.Info("Instance class name :" + typeof(T).Name);
     }
 
+    /// <summary>
+    /// A scene's manager lets go of its slot as it goes: a destroyed instance left there kept its
+    /// whole scene (every object links to its parent and children) alive until the next one woke.
+    /// </summary>
+    public override void OnDestroyed()
+    {
+        var slot = Runtime.GetService<Slot>();
+        if (slot is not null && slot.Value == this) slot.Value = null;
+    }
+
     /// <summary>Destroyed instances count as none.</summary>
     private static bool IsLive(T? candidate) => candidate is not null && candidate.IsAlive;
 }
