@@ -295,9 +295,7 @@ public sealed class AdsManager : Component
     {
         if (!Online || !isBannerShowing || Ads is null) return;
         Ads.Banners.Show(BannerAdUnitId);
-        Ads.Banners.Clicked -= OnBannerAdClickedEvent;
         Ads.Banners.Clicked += OnBannerAdClickedEvent;
-        Ads.Banners.RevenuePaid -= OnBannerAdRevenuePaidEvent;
         Ads.Banners.RevenuePaid += OnBannerAdRevenuePaidEvent;
     }
 
@@ -356,9 +354,7 @@ public sealed class AdsManager : Component
     {
         if (!Online || !isBannerShowing2 || Ads is null) return;
         Ads.Banners.Show(Banner2AdUnitId);
-        Ads.Banners.Clicked -= OnBannerAdClickedEvent2;
         Ads.Banners.Clicked += OnBannerAdClickedEvent2;
-        Ads.Banners.RevenuePaid -= OnBannerAdRevenuePaidEvent2;
         Ads.Banners.RevenuePaid += OnBannerAdRevenuePaidEvent2;
     }
 
@@ -437,11 +433,11 @@ public sealed class AdsManager : Component
 
     // ---- interstitial ------------------------------------------------------------------------------
 
-    // Each load and show subscribes the handlers its answers need, and each handler unsubscribes
-    // itself when it runs; the answers that never come (a load that worked never fails) left their
-    // handlers behind, one more per load for the whole session, each a repeated call when its event
-    // fired. So every such subscription first removes an earlier copy of itself (here and for the
-    // banners' clicks and revenue).
+    // A load registers a handler for each of its possible answers and only the one that runs
+    // unregisters itself: the others (a load that worked never fails) stayed, one more per load for
+    // the whole session, and a later failure then ran the retry once per stale copy (the retry count
+    // and its delay jumping ahead). So a load replaces its earlier registrations instead of adding
+    // to them. Shows keep counted registrations: one click after three shows reports three times.
 
     public void ShowInterstitial()
     {
@@ -452,13 +448,9 @@ public sealed class AdsManager : Component
             return;
         }
         var channel = Ads.Interstitials;
-        channel.Displayed -= OnInterstitialDisplayed;
         channel.Displayed += OnInterstitialDisplayed;
-        channel.Clicked -= OnInterstitialAdClickedEvent;
         channel.Clicked += OnInterstitialAdClickedEvent;
-        channel.RevenuePaid -= OnInterstitialRevenuePaidEvent;
         channel.RevenuePaid += OnInterstitialRevenuePaidEvent;
-        channel.Hidden -= OnInterstitialDismissedEvent;
         channel.Hidden += OnInterstitialDismissedEvent;
         channel.Show(InterstitialAdUnitId);
     }
@@ -554,13 +546,9 @@ public sealed class AdsManager : Component
         NotifyReward = _delegate;
         RewardedinterReward = true;
         var channel = Ads.Interstitials;
-        channel.Displayed -= OnRewardedDisplayed;
         channel.Displayed += OnRewardedDisplayed;
-        channel.RevenuePaid -= OnRewardedInterstitialRevenuePaidEvent;
         channel.RevenuePaid += OnRewardedInterstitialRevenuePaidEvent;
-        channel.Clicked -= OnRewardedInterstitialAdClickedEvent;
         channel.Clicked += OnRewardedInterstitialAdClickedEvent;
-        channel.Hidden -= OnRewardedInterstitialDismissedEvent;
         channel.Hidden += OnRewardedInterstitialDismissedEvent;
         channel.Show(RewardedinterstitialAdUnitId);
     }
