@@ -214,6 +214,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         LastStats = new RenderStats(_renderers.Count, drawn, byDistance, byView, batchesDrawn, instances, particles, triangles, drawCalls);
+        // The frame's lists are scratch: left filled, they kept the last scene drawn with a camera
+        // (and every object it links to) alive through a following scene without one, the menus.
+        _renderers.Clear();
+        _emitters.Clear();
+        _plain.Clear();
+        _translucent.Clear();
     }
 
     private void Collect(GameRuntime runtime)

@@ -20,7 +20,6 @@ public sealed class SoakProbe : Component
 {
     public const float MinutesBetweenLines = 10f;
 
-    private string? _sceneName;
     private Engine.Scenes.Scene? _scene;
     private int _framesUntilVisitLine;
     private int _nextMinute = (int)MinutesBetweenLines;
@@ -49,10 +48,6 @@ public sealed class SoakProbe : Component
             _left.AddRange(_inScene);
             _scene = active;
             Track(active);
-        }
-        if (active.Name != _sceneName)
-        {
-            _sceneName = active.Name;
             // On the first frame of a scene, what handled the load (input, UI, the load itself)
             // still reaches the old scene for that frame; a frame later only a leak does.
             _framesUntilVisitLine = 2;
