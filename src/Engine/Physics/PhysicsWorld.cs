@@ -60,19 +60,20 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private PhysicsWorld(GameRuntime runtime)
     {
         _runtime = runtime;
-        _world = NewJitterWorld(new JVector(0, -9.81f, 0));
+        _world = NewJitterWorld(gravity: null);
         Layers = new PhysicsLayers();
         _rayPre = proxy => AcceptsForQuery(proxy);
         _sweepPre = proxy => AcceptsForQuery(proxy);
     }
 
-    private World NewJitterWorld(JVector gravity)
+    /// <summary>A solver world set up for this one; <paramref name="gravity"/> null keeps the solver's default.</summary>
+    private World NewJitterWorld(JVector? gravity)
     {
         var world = new World();
         world.SolveMode = SolveMode.Deterministic;
         world.BroadPhaseFilter = new LayerFilter(this);
         world.DynamicTree.Filter = TreePairFilter;
-        world.Gravity = gravity;
+        if (gravity is { } g) world.Gravity = g;
         return world;
     }
 
