@@ -6,7 +6,8 @@ namespace Game.core;
 /// <summary>
 /// The single-instance base of the game's managers. <see cref="Instance"/> finds the live instance
 /// or creates a bare one; a second instance removes its whole object when it is created. Managers
-/// that override <see cref="OnCreated"/> call this one first.
+/// that override <see cref="OnCreated"/> call this one first, and those that override
+/// <see cref="OnDestroyed"/> call this one too.
 /// </summary>
 public abstract class GenericSingletonClass<T> : Component where T : GenericSingletonClass<T>, new()
 {

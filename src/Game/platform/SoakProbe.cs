@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
@@ -23,10 +24,14 @@ public sealed class SoakProbe : Component
     private Engine.Scenes.Scene? _scene;
     private int _framesUntilVisitLine;
     private int _nextMinute = (int)MinutesBetweenLines;
+    /// <summary>Frames between looks for objects a scene made after it started (the spawned vehicle, pickups).</summary>
+    public const int FramesBetweenLooks = 600;
+
     // Objects of the active scene, and of the scenes already left: weak, so watching them keeps
     // nothing alive.
     private readonly List<WeakReference<SceneObject>> _inScene = new();
     private readonly List<WeakReference<SceneObject>> _left = new();
+    private readonly ConditionalWeakTable<SceneObject, object> _seen = new();
 
     /// <summary>The figures of the last line written, for tests.</summary>
     public SoakSample? Last { get; private set; }
@@ -46,6 +51,7 @@ public sealed class SoakProbe : Component
         if (active != _scene)
         {
             _left.AddRange(_inScene);
+            _inScene.Clear();
             _scene = active;
             Track(active);
             // On the first frame of a scene, what handled the load (input, UI, the load itself)
@@ -57,9 +63,9 @@ public sealed class SoakProbe : Component
             if (active.Name == Constants.scene_Menu) Write("menu", minutes);
             else if (active.Name is Constants.scenename_Mode1 or Constants.scenename_Mode2 or Constants.scenename_Mode3) Write("run", minutes);
         }
+        if (Runtime.Clock.FrameCount % FramesBetweenLooks == 0) Track(active);
         if (minutes >= _nextMinute)
         {
-            // Objects a run made after it started (the spawned vehicle, pickups) count from here on.
             Track(active);
             Write("minute", minutes);
             _nextMinute += (int)MinutesBetweenLines;
@@ -68,13 +74,16 @@ public sealed class SoakProbe : Component
 
     private void Track(Engine.Scenes.Scene scene)
     {
-        _inScene.Clear();
         foreach (var root in scene.Roots) Track(root.Transform);
     }
 
     private void Track(Engine.Core.Transform t)
     {
-        _inScene.Add(new WeakReference<SceneObject>(t.SceneObject));
+        if (!_seen.TryGetValue(t.SceneObject, out _))
+        {
+            _seen.Add(t.SceneObject, this);
+            _inScene.Add(new WeakReference<SceneObject>(t.SceneObject));
+        }
         foreach (var c in t.Children) Track(c);
     }
 
