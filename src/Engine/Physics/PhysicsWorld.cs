@@ -223,6 +223,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         var gravity = _world.Gravity;
         _world.Dispose();
         _world = NewJitterWorld(gravity);
+        _deferred.ReleaseWhenEmpty();
         _registered.TrimExcess();
         _colliders.TrimExcess();
         _shapeOwners.TrimExcess();
