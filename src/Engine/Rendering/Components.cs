@@ -55,6 +55,8 @@ public sealed class Camera : Component
         return best;
     }
 
+    public override void OnDestroyed() => Runtime.GetService<KnownCameras>()?.Forget(this);
+
     // The runtime's cameras in the order they were made, looked for again only when components
     // came, went or changed activity (each moves the layout version or the count of live
     // components): weather particles follow the camera every frame, and a walk of every live
@@ -65,13 +67,19 @@ public sealed class Camera : Component
         private long _layoutVersion = -1;
         private int _components = -1;
 
+        /// <summary>A destroyed camera leaves at once: the list is made again only when asked for, and until then a replaced scene's camera kept that whole scene alive.</summary>
+        public void Forget(Camera camera) => _cameras.Remove(camera);
+
         public List<Camera> Of(GameRuntime runtime)
         {
             var live = runtime.LiveComponents;
             if (runtime.LayoutVersion == _layoutVersion && live.Count == _components) return _cameras;
             _cameras.Clear();
+            // Only cameras whose object has been active and is not destroyed: one never active
+            // cannot be the active camera and (its hooks never having run) would not leave the list
+            // when destroyed; one asked for while its object is being destroyed has left it already.
             foreach (var c in live)
-                if (c is Camera cam) _cameras.Add(cam);
+                if (c is Camera { Created: true, IsDestroyed: false, SceneObject.IsDestroyed: false } cam) _cameras.Add(cam);
             _layoutVersion = runtime.LayoutVersion;
             _components = live.Count;
             return _cameras;

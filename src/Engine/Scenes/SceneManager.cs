@@ -156,6 +156,7 @@ public sealed class SceneManager
     {
         var old = ActiveScene;
         foreach (var root in old.Roots.ToArray()) _runtime.Lifecycle.DestroyNow(root);
+        _runtime.Physics?.ReleaseUnusedCapacity();
         var scene = new Scene(d.Name, d.BuildIndex);
         ActiveScene = scene;
         _runtime.LayoutChanged();
