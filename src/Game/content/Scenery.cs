@@ -14,7 +14,8 @@ namespace Game.content;
 /// </summary>
 internal static class Scenery
 {
-    public static void Scatter(Context ctx)
+    /// <summary>Places the scenery under a new child of the level; returns it.</summary>
+    public static SceneObject Scatter(Context ctx)
     {
         var m = ctx.Materials;
         var rng = ctx.Random;
@@ -33,6 +34,7 @@ internal static class Scenery
             Props.Part(tree, "Trunk", PropMeshes.Trunk, m.Trunk, Vector3.Zero);
             Props.SolidTrunk(tree);
             Props.Part(tree, "Crown", pine || rng.NextDouble() < 0.3 ? PropMeshes.Pine : PropMeshes.RoundCrown, m.Crown, pine ? new Vector3(0, 0.9f, 0) : Vector3.Zero);
+            Props.Static(tree);
         }
         for (var i = 0; i < ctx.Layout.Rocks; i++)
         {
@@ -41,12 +43,13 @@ internal static class Scenery
             var rock = Props.Part(parent, "Rock", PropMeshes.Rocks[i % PropMeshes.Rocks.Length], m.Rock, p - Vector3.UnitY * 0.2f, new Vector3(s, s, s));
             rock.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * MathF.Tau);
             Props.SolidHull(rock);
+            Props.Static(rock);
         }
         for (var i = 0; i < ctx.Layout.Trees / 2; i++)
         {
             if (!TryPlace(ctx, rng, half + 3f, 40f, out var p)) continue;
             var s = 0.6f + (float)rng.NextDouble() * 0.8f;
-            Props.Part(parent, "Bush", PropMeshes.Bush, m.Bush, p - Vector3.UnitY * 0.15f, new Vector3(s, s * 0.8f, s));
+            Props.Static(Props.Part(parent, "Bush", PropMeshes.Bush, m.Bush, p - Vector3.UnitY * 0.15f, new Vector3(s, s * 0.8f, s)));
         }
 
         // Marker posts every 20 m, alternating sides, so the road reads at a distance.
@@ -56,11 +59,12 @@ internal static class Scenery
         {
             var f = ctx.AtDistance(d);
             var p = ctx.RoadPoint(f) + ctx.Right3(f) * side * (half + 2.4f);
-            Props.Solid(Props.Part(posts, "Post", PropMeshes.Post, m.Stripes, p, new Vector3(0.5f, 1.1f, 0.5f)));
+            Props.Static(Props.Solid(Props.Part(posts, "Post", PropMeshes.Post, m.Stripes, p, new Vector3(0.5f, 1.1f, 0.5f))));
         }
 
         Cabins(ctx, parent);
         Landmarks(ctx, parent);
+        return parent;
     }
 
     /// <summary>A point on the ground between <paramref name="near"/> and <paramref name="far"/> metres from the road's centre line.</summary>
@@ -87,6 +91,7 @@ internal static class Scenery
             Props.Solid(Props.Part(cabin, "Walls", PropMeshes.Beam, m.Wall, new Vector3(0, 1.4f, -2f), new Vector3(5f, 2.8f, 4f)));
             Props.Part(cabin, "Roof", PropMeshes.Roof, m.Roof, new Vector3(0, 2.8f, -2f), new Vector3(5.6f, 2.6f, 4.6f));
             Props.Part(cabin, "Door", PropMeshes.Beam, m.Dark, new Vector3(0.8f, 1f, 0.02f), new Vector3(1f, 2f, 0.1f));
+            Props.Static(cabin);
         }
     }
 
