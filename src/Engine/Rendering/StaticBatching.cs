@@ -23,6 +23,9 @@ public static class StaticBatching
     /// <summary>Regions of a material grow from the smallest size by doubling, at most this many times.</summary>
     public const int MaxDoublings = 1;
 
+    /// <summary>A merged level starts at least this share of its sources' own distance away.</summary>
+    public const float EarliestLevelShare = 0.75f;
+
     /// <summary>
     /// Replaces every active, enabled static renderer under <paramref name="root"/> by merged
     /// renderers under a new child <see cref="BatchesName"/> of it, in its local space. Returns them.
@@ -170,7 +173,8 @@ public static class StaticBatching
     /// Every level of the sources merged. The renderer picks a level by the distance to the merged
     /// bounds, which reach farther than any source's, so each level starts sooner by the difference
     /// of the radii: the region's nearest source then changes level about where it did alone. Never
-    /// sooner than half its own distance, so a large region does not coarsen what is close.
+    /// sooner than <see cref="EarliestLevelShare"/> of its own distance, so a large region does not
+    /// coarsen what is close.
     /// </summary>
     private static Mesh MergeLevels(List<(MeshRenderer Renderer, Matrix4x4 Model)> sources, string name)
     {
@@ -186,7 +190,7 @@ public static class StaticBatching
         {
             var from = first.Lods[l].FromDistance;
             // Still ever farther away, as levels must start.
-            previous = MathF.Max(MathF.Max(from - reach, from / 2f), previous + 1e-3f);
+            previous = MathF.Max(MathF.Max(from - reach, from * EarliestLevelShare), previous + 1e-3f);
             lods[l] = new MeshLod(MergeLevel(sources, l + 1, $"batch/{name}/{l + 1}"), previous);
         }
         return finest.WithLods(lods);

@@ -186,7 +186,7 @@ public class StaticBatchingTests : IDisposable
         {
             Assert.Equal(5 * tree.Lods[l].Mesh.VertexCount, merged.Lods[l].Mesh.VertexCount);
             var alone = tree.Lods[l].FromDistance;
-            Assert.InRange(merged.Lods[l].FromDistance, alone / 2f, alone);
+            Assert.InRange(merged.Lods[l].FromDistance, alone * StaticBatching.EarliestLevelShare, alone);
         }
         Assert.Equal(plain.VertexCount, batches.Single(b => b.Mesh!.Lods.Count == 0).Mesh!.VertexCount);
     }
