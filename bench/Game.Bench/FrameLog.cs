@@ -13,13 +13,15 @@ internal sealed class FrameLog
     private long _last;
     private long _allocated = GC.GetAllocatedBytesForCurrentThread();
     private bool _skipNext;
+    private const int Capacity = 4096;
 
-    public List<double> FrameMs { get; } = new();
-    public List<double> MainThreadMs { get; } = new();
-    public List<double> DrawCalls { get; } = new();
-    public List<double> FragmentsPerPixel { get; } = new();
-    public List<double> Layouts { get; } = new();
-    public List<double> AllocatedBytes { get; } = new();
+    // Sized for a whole run up front, so the log's own growth is not counted as the frames' garbage.
+    public List<double> FrameMs { get; } = new(Capacity);
+    public List<double> MainThreadMs { get; } = new(Capacity);
+    public List<double> DrawCalls { get; } = new(Capacity);
+    public List<double> FragmentsPerPixel { get; } = new(Capacity);
+    public List<double> Layouts { get; } = new(Capacity);
+    public List<double> AllocatedBytes { get; } = new(Capacity);
     public RenderStats LastStats { get; private set; }
 
     /// <summary>
