@@ -32,9 +32,10 @@ public static class StaticBatching
     /// </summary>
     /// <param name="regionSize">Side of the smallest region in metres (x and z of the root's space).</param>
     /// <param name="vertexBudget">
-    /// A material's regions double in size (up to <see cref="MaxDoublings"/> times) while none of
-    /// them would hold more vertices than this at its finest level: sparse scenery (posts, cabins)
-    /// merges over a wide area, dense ground and trees stay in small regions that cull well.
+    /// A material's regions double in size (up to <see cref="MaxDoublings"/> times) while they
+    /// would hold at most this many vertices on average at their finest level: sparse scenery
+    /// (posts, cabins) merges over a wide area, dense ground and trees stay in small regions that
+    /// cull well.
     /// </param>
     public static IReadOnlyList<MeshRenderer> Merge(SceneObject root, float regionSize, int vertexBudget)
     {
@@ -92,22 +93,23 @@ public static class StaticBatching
 
     private static (int X, int Z) Cell(Vector2 centre, float size) => ((int)MathF.Floor(centre.X / size), (int)MathF.Floor(centre.Y / size));
 
-    /// <summary>The largest size, doubling from <paramref name="smallest"/>, at which no region holds more than the budget; the smallest when even that does.</summary>
+    /// <summary>
+    /// The largest size, doubling from <paramref name="smallest"/>, at which the regions a material
+    /// occupies hold at most the budget on average; the smallest when even that is over. An average,
+    /// so one dense cluster (a park's trees) does not keep the whole material in small regions.
+    /// </summary>
     private static float RegionSizeFor(List<Source> sources, float smallest, int budget)
     {
         var chosen = smallest;
+        var total = 0L;
+        foreach (var s in sources) total += s.Renderer.Mesh!.VertexCount;
+        var occupied = new HashSet<(int, int)>();
         for (var k = 1; k <= MaxDoublings; k++)
         {
             var size = smallest * (1 << k);
-            var counts = new Dictionary<(int, int), int>();
-            var fits = true;
-            foreach (var s in sources)
-            {
-                var cell = Cell(s.Centre, size);
-                counts[cell] = counts.GetValueOrDefault(cell) + s.Renderer.Mesh!.VertexCount;
-                if (counts[cell] > budget) { fits = false; break; }
-            }
-            if (!fits) break;
+            occupied.Clear();
+            foreach (var s in sources) occupied.Add(Cell(s.Centre, size));
+            if (total > (long)budget * occupied.Count) break;
             chosen = size;
         }
         return chosen;
