@@ -21,7 +21,7 @@ public static class StaticBatching
     public const string BatchesName = "StaticBatches";
 
     /// <summary>Regions of a material grow from the smallest size by doubling, at most this many times.</summary>
-    public const int MaxDoublings = 1;
+    public const int MaxDoublings = 2;
 
     /// <summary>A merged level starts at least this share of its sources' own distance away.</summary>
     public const float EarliestLevelShare = 0.75f;

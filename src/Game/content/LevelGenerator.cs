@@ -35,7 +35,7 @@ public static class LevelGenerator
     /// vertices, so the dense ground and trees still cull by view and distance.
     /// </summary>
     public const float BatchRegion = ChunkSize;
-    public const int BatchVertexBudget = 2048;
+    public const int BatchVertexBudget = 1024;
 
     public static readonly string[] FeatureKinds = { "Mud", "WaterTrigger", "Barrier", "Stones", "Treebreaking", "Failed", "CoinsPicker", "FuelPump", "Garage" };
 
