@@ -202,6 +202,9 @@ public static class StaticBatching
         MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     /// <summary>One level of every source in the root's space: positions by the model matrix, normals by its inverse transpose, mirrored sources rewound.</summary>
+    // Runs a handful of times per level load over every vertex: compiled optimised at once rather
+    // than through the unoptimised first tier.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Mesh MergeLevel(List<(MeshRenderer Renderer, Matrix4x4 Model)> sources, int level, string name)
     {
         int vertices = 0, indices = 0;
