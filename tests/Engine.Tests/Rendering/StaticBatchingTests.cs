@@ -29,8 +29,9 @@ public class StaticBatchingTests : IDisposable
     public void Merged_geometry_is_where_each_source_drew_it_facing_the_same_way()
     {
         // Rotated, scaled unevenly and mirrored sources under a moved root: positions land in the
-        // root's space, normals stay outward and every triangle keeps its front face.
-        var box = MeshFactory.Box(new Vector3(1f, 2f, 3f));
+        // root's space, normals turn as the surface does (slanted ones too, so a sphere) and every
+        // triangle keeps its front face.
+        var box = MeshFactory.Sphere(1.5f, 4, 6);
         var material = new Material("m");
         var transforms = new (Vector3 At, Quaternion Turn, Vector3 Scale)[]
         {
@@ -40,6 +41,7 @@ public class StaticBatchingTests : IDisposable
         };
         SceneObject root = null!;
         var expected = new List<Vector3>();
+        var expectedNormals = new List<Vector3>();
         _s.Runtime.BuildTemplate(() =>
         {
             root = SceneObject.Create("Level");
@@ -52,6 +54,8 @@ public class StaticBatchingTests : IDisposable
                 r.Transform.LocalScale = scale;
                 var toRoot = r.Transform.LocalToWorldMatrix * root.Transform.WorldToLocalMatrix;
                 expected.AddRange(box.Positions.Select(p => Vector3.Transform(p, toRoot)));
+                Matrix4x4.Invert(toRoot, out var inverse);
+                expectedNormals.AddRange(box.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, Matrix4x4.Transpose(inverse)))));
             }
             StaticBatching.Merge(root, 64f, 2048);
             return root;
@@ -62,7 +66,11 @@ public class StaticBatchingTests : IDisposable
         Assert.Same(material, merged.Material);
         Assert.Equal(Vector3.Zero, merged.Transform.LocalPosition);
         Assert.Equal(expected.Count, mesh.VertexCount);
-        for (var i = 0; i < expected.Count; i++) Assert.True(Vector3.Distance(expected[i], mesh.Positions[i]) < 1e-4f, $"vertex {i}");
+        for (var i = 0; i < expected.Count; i++)
+        {
+            Assert.True(Vector3.Distance(expected[i], mesh.Positions[i]) < 1e-4f, $"vertex {i}");
+            Assert.True(Vector3.Dot(expectedNormals[i], mesh.Normals[i]) > 0.9999f, $"normal {i}");
+        }
         var perBox = box.VertexCount;
         for (var b = 0; b < transforms.Length; b++)
         {
