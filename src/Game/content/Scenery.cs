@@ -9,9 +9,13 @@ namespace Game.content;
 
 /// <summary>
 /// Roadside scenery scattered from the level's seed: trees, rocks and bushes away from the road,
-/// marker posts along it, a cabin or two, balloons and a windmill near the start. Every repeated
-/// prop is instanced.
+/// marker posts along it, a cabin or two, balloons and a windmill near the start.
 /// </summary>
+/// <remarks>
+/// Trees, rocks and bushes stay instanced, each culled and given its level of detail alone:
+/// merged per region they drew as many calls and more vertices at the short draw distance. The
+/// posts and cabins, few vertices spread far, are merged with the ground's static geometry.
+/// </remarks>
 internal static class Scenery
 {
     /// <summary>Places the scenery under a new child of the level; returns it.</summary>
@@ -34,7 +38,6 @@ internal static class Scenery
             Props.Part(tree, "Trunk", PropMeshes.Trunk, m.Trunk, Vector3.Zero);
             Props.SolidTrunk(tree);
             Props.Part(tree, "Crown", pine || rng.NextDouble() < 0.3 ? PropMeshes.Pine : PropMeshes.RoundCrown, m.Crown, pine ? new Vector3(0, 0.9f, 0) : Vector3.Zero);
-            Props.Static(tree);
         }
         for (var i = 0; i < ctx.Layout.Rocks; i++)
         {
@@ -43,13 +46,12 @@ internal static class Scenery
             var rock = Props.Part(parent, "Rock", PropMeshes.Rocks[i % PropMeshes.Rocks.Length], m.Rock, p - Vector3.UnitY * 0.2f, new Vector3(s, s, s));
             rock.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * MathF.Tau);
             Props.SolidHull(rock);
-            Props.Static(rock);
         }
         for (var i = 0; i < ctx.Layout.Trees / 2; i++)
         {
             if (!TryPlace(ctx, rng, half + 3f, 40f, out var p)) continue;
             var s = 0.6f + (float)rng.NextDouble() * 0.8f;
-            Props.Static(Props.Part(parent, "Bush", PropMeshes.Bush, m.Bush, p - Vector3.UnitY * 0.15f, new Vector3(s, s * 0.8f, s)));
+            Props.Part(parent, "Bush", PropMeshes.Bush, m.Bush, p - Vector3.UnitY * 0.15f, new Vector3(s, s * 0.8f, s));
         }
 
         // Marker posts every 20 m, alternating sides, so the road reads at a distance.
