@@ -33,6 +33,12 @@ public sealed class MeshRenderer : Component
     public bool Instanced;
     /// <summary>Drawn beyond the draw distance too (terrain far chunks, landmarks).</summary>
     public bool IgnoreDrawDistance;
+    /// <summary>
+    /// Never moves, switches or changes mesh after its template is built (terrain, road, scenery):
+    /// <see cref="StaticBatching"/> may merge it with its neighbours of the same material. Its
+    /// material may still change its look (an environment's textures).
+    /// </summary>
+    public bool Static;
 }
 
 /// <summary>A viewpoint. The active camera is the enabled one with the highest <see cref="Depth"/>.</summary>
