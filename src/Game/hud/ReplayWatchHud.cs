@@ -180,7 +180,7 @@ public sealed class ReplayWatchHud : Component
     private void ShowTime()
     {
         if (ReplayTxt is null) return;
-        var steps = Recorder?.RunSteps ?? 0;
+        var steps = Recorder is { FinishStep: >= 0 } && RecordedSteps is { } recorded ? recorded : Recorder?.RunSteps ?? 0;
         var text = $"{Title}   {BestTimes.Format(Math.Max(0, steps))}{(Paused ? "   PAUSED" : "")}";
         if (text != _shownTime) ReplayTxt.Text = _shownTime = text;
     }
@@ -241,11 +241,15 @@ public sealed class ReplayWatchHud : Component
         Toolbar?.SetActive(false);
         if (EndTimeTxt is not null)
         {
-            EndTimeTxt.Text = Recorder is { FinishStep: >= 0, StartStep: >= 0 } r ? "TIME   " + BestTimes.Format(r.FinishStep - r.StartStep) : "THE RUN DID NOT FINISH";
+            EndTimeTxt.Text = RecordedSteps is { } steps && Recorder is { FinishStep: >= 0 } ? "TIME   " + BestTimes.Format(steps) : "THE RUN DID NOT FINISH";
         }
         EndPanel?.SetActive(true);
         if (WatchAgainButton is not null) FocusNavigator.Of(Runtime).Focus(WatchAgainButton.SceneObject);
     }
+
+    // Past the finish line the run's own time stands: in a window, whose frames vary, the
+    // playback may cross it a step or two apart from the run.
+    private int? RecordedSteps => Watch?.Replay is { Finished: true } replay ? replay.RunSteps : null;
 
     private static string ViewName(string objectName) =>
         (objectName.EndsWith("Camera", StringComparison.Ordinal) ? objectName[..^"Camera".Length] : objectName).ToUpperInvariant();

@@ -58,7 +58,8 @@ public sealed class ReplayRecorder : Component
         recorder.Finished = ReplayWatch.InWatchScene(recorder.Runtime)
             ? new RunTime(steps, BestTimes.Best(store, mode, level, vehicle))
             : BestTimes.Submit(store, mode, level, vehicle, steps);
-        recorder.Runtime.Log.Write(LogLevel.Info, $"Run finished in {steps} steps ({BestTimes.Format(steps)}){(recorder.Finished.Value.IsNewBest ? ", a new best" : "")}");
+        if (ReplayWatch.InWatchScene(recorder.Runtime)) recorder.Runtime.Log.Write(LogLevel.Info, $"Watched replay finished in {steps} steps ({BestTimes.Format(steps)})");
+        else recorder.Runtime.Log.Write(LogLevel.Info, $"Run finished in {steps} steps ({BestTimes.Format(steps)}){(recorder.Finished.Value.IsNewBest ? ", a new best" : "")}");
     }
 
     public override void OnCreated()

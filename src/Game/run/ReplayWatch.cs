@@ -41,6 +41,9 @@ public sealed class ReplayWatch
 
     public static ReplayWatch? Of(GameRuntime runtime) => runtime.GetService<ReplayWatch>();
 
+    /// <summary>The player's own profile: the runtime's store, or the one set aside while a replay plays on its copy.</summary>
+    public static IKeyValueStore PlayerProfile(GameRuntime runtime) => Of(runtime)?._profile ?? runtime.Store;
+
     /// <summary>True while the active scene plays a watched replay (also once the player went back to its results).</summary>
     public static bool InWatchScene(GameRuntime runtime) => Of(runtime) is { Scene: { } scene } && ReferenceEquals(scene, runtime.Scenes.ActiveScene);
 

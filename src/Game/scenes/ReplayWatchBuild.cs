@@ -39,24 +39,35 @@ public static class ReplayWatchBuild
 
         var toolbar = At("Toolbar", root, Left, new Vector2(40, 60), new Vector2(300, 5 * 84 + 4 * 14));
         watch.Toolbar = toolbar;
-        var buttons = new (string Name, string Label, UiColor Colour, Action Handler, Key Key, PadButton Pad)[]
+        // Camera and restart follow the player's bindings; pause and back are the watch's own keys.
+        var buttons = new (string Name, string Label, UiColor Colour, Action Handler, string Action, Key Key, PadButton Pad)[]
         {
-            ("PlayPauseButton", "PAUSE", Go, watch.OnPress_PlayPause, Key.Space, PadButton.Start),
-            ("CameraButton", "CAMERA", Blue, watch.OnPress_NextCamera, Key.C, PadButton.Select),
-            ("RestartButton", "RESTART", Blue, watch.OnPress_Restart, Key.R, PadButton.North),
-            ("BackButton", "BACK", Blue, watch.OnPress_Back, Key.Escape, PadButton.East),
-            ("HomeButton", "HOME", Blue, watch.OnPress_Home, Key.None, PadButton.None),
+            ("PlayPauseButton", "PAUSE", Go, watch.OnPress_PlayPause, "", Key.Space, PadButton.Start),
+            ("CameraButton", "CAMERA", Blue, watch.OnPress_NextCamera, GameActions.Camera, Key.None, PadButton.None),
+            ("RestartButton", "RESTART", Blue, watch.OnPress_Restart, GameActions.Reset, Key.None, PadButton.None),
+            ("BackButton", "BACK", Blue, watch.OnPress_Back, "", Key.Escape, PadButton.East),
+            ("HomeButton", "HOME", Blue, watch.OnPress_Home, "", Key.None, PadButton.None),
         };
         var made = new List<UiButton>();
         for (var b = 0; b < buttons.Length; b++)
         {
-            var (name, text, colour, handler, key, pad) = buttons[b];
+            var (name, text, colour, handler, action, key, pad) = buttons[b];
             var button = Button(name, toolbar.Transform, TopLeft, new Vector2(0, b * (84 + 14)), new Vector2(300, 84), text, colour, 36f);
             button.Clicked += handler;
-            var hint = button.SceneObject.AddComponent<ShortcutHint>();
-            hint.Key = key;
-            hint.Pad = pad;
-            hint.Text = Text(At("Hint", button.SceneObject.Transform, Right, new Vector2(-12, 0), new Vector2(90, 40)), "", 24f, new UiColor(1f, 1f, 1f, 0.8f), TextAlignment.Right);
+            var hintText = Text(At("Hint", button.SceneObject.Transform, Right, new Vector2(-12, 0), new Vector2(90, 40)), "", 24f, new UiColor(1f, 1f, 1f, 0.8f), TextAlignment.Right);
+            if (action.Length > 0)
+            {
+                var hint = button.SceneObject.AddComponent<KeyHint>();
+                hint.Action = action;
+                hint.Text = hintText;
+            }
+            else
+            {
+                var hint = button.SceneObject.AddComponent<ShortcutHint>();
+                hint.Key = key;
+                hint.Pad = pad;
+                hint.Text = hintText;
+            }
             made.Add(button);
         }
         watch.PlayPauseTxt = made[0].SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<UiText>();
