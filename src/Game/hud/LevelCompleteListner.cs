@@ -13,7 +13,8 @@ namespace Game.hud;
 /// <summary>
 /// The level complete panel: unlocks the next level of the mode, pays a random reward (stunt plus
 /// level bonus) at once and counts it up on screen in steps of <see cref="coinIncVal"/>, then
-/// offers Home, Next and Restart. A run entered from the open world goes back there.
+/// offers Home, Next and Restart, and Watch Replay, which plays the run back and can return to this
+/// panel with its results as they were (<see cref="ShowAgain"/>). A run entered from the open world goes back there.
 /// Each read-out ends at the largest multiple of the step not above its amount, so the shown
 /// total can be up to 38 below the coins paid.
 /// </summary>
