@@ -195,7 +195,8 @@ public sealed class ReplayWatchHud : Component
             if (player.Transform.Find(name)?.SceneObject is { ActiveSelf: true } button) button.SetActive(false);
     }
 
-    private static readonly string[] PlayerButtons = ["PauseButton", "CameraButton", "RadioButton", "ResetButton", "RefuelButton"];
+    // The run's buttons, and the status cards whose corner the watch's label and buttons take.
+    private static readonly string[] PlayerButtons = ["PauseButton", "CameraButton", "RadioButton", "ResetButton", "RefuelButton", "LivesCard", "FuelCard"];
 
     private void TakeVehicleCameras()
     {

@@ -12,13 +12,14 @@ namespace Game.scenes;
 
 /// <summary>
 /// The screen of a watched replay over the play scene's HUD: a see-through cover that keeps the
-/// run's own buttons from being pressed (a drag on it turns the free camera), the label at the top,
-/// the column of playback buttons on the left, the end panel, and the free camera's rig.
+/// run's own buttons from being pressed (a drag on it turns the free camera), the "REPLAY" label and
+/// the playback buttons in the top left corner, the end panel, and the free camera's rig.
 /// </summary>
 public static class ReplayWatchBuild
 {
-    public static readonly Vector2 Left = new(0f, 0.5f);
-    public static readonly Vector2 Right = new(1f, 0.5f);
+    private static readonly Vector2 Right = new(1f, 0.5f);
+
+    private const float ButtonWidth = 200f, ButtonHeight = 76f, Gap = 10f, ToolbarWidth = 2 * ButtonWidth + Gap;
 
     public static ReplayWatchHud Build(HUDListner hud, ReplayRecorder recorder, ReplayPlayer player)
     {
@@ -31,13 +32,15 @@ public static class ReplayWatchBuild
         var root = canvas.Transform;
         Image(Fill("Cover", root), new UiColor(0f, 0f, 0f, 0f));
 
-        // Clear of the next-checkpoint arrow under it (top centre, from 110 px).
-        var label = At("ReplayLabel", root, Top, new Vector2(0, 12), new Vector2(560, 92));
+        // The top left corner is the run's status cards', hidden while watching: clear of the
+        // coin count and the checkpoint arrow (top centre), the minimap (right) and the dial (bottom
+        // left) up to the largest UI scale.
+        var label = At("ReplayLabel", root, TopLeft, new Vector2(40, 40), new Vector2(ToolbarWidth, 92));
         Image(label, CardColor, 20f);
-        watch.ReplayTxt = Text(At("Time", label.Transform, Top, new Vector2(0, 4), new Vector2(540, 54)), ReplayWatchHud.Title, 46f, Accent);
-        watch.CameraTxt = Text(At("Camera", label.Transform, Top, new Vector2(0, 56), new Vector2(540, 32)), "CHASE CAMERA", 26f, Muted);
+        watch.ReplayTxt = Text(At("Time", label.Transform, Top, new Vector2(0, 4), new Vector2(ToolbarWidth - 20, 54)), ReplayWatchHud.Title, 44f, Accent);
+        watch.CameraTxt = Text(At("Camera", label.Transform, Top, new Vector2(0, 56), new Vector2(ToolbarWidth - 20, 32)), "CHASE CAMERA", 26f, Muted);
 
-        var toolbar = At("Toolbar", root, Left, new Vector2(40, 60), new Vector2(300, 5 * 84 + 4 * 14));
+        var toolbar = At("Toolbar", root, TopLeft, new Vector2(40, 142), new Vector2(ToolbarWidth, 3 * ButtonHeight + 2 * Gap));
         watch.Toolbar = toolbar;
         // Camera and restart follow the player's bindings; pause and back are the watch's own keys.
         var buttons = new (string Name, string Label, UiColor Colour, Action Handler, string Action, Key Key, PadButton Pad)[]
@@ -52,9 +55,11 @@ public static class ReplayWatchBuild
         for (var b = 0; b < buttons.Length; b++)
         {
             var (name, text, colour, handler, action, key, pad) = buttons[b];
-            var button = Button(name, toolbar.Transform, TopLeft, new Vector2(0, b * (84 + 14)), new Vector2(300, 84), text, colour, 36f);
+            // Two to a row, in reading order for the focus.
+            var at = new Vector2(b % 2 * (ButtonWidth + Gap), b / 2 * (ButtonHeight + Gap));
+            var button = Button(name, toolbar.Transform, TopLeft, at, new Vector2(ButtonWidth, ButtonHeight), text, colour, 30f);
             button.Clicked += handler;
-            var hintText = Text(At("Hint", button.SceneObject.Transform, Right, new Vector2(-12, 0), new Vector2(90, 40)), "", 24f, new UiColor(1f, 1f, 1f, 0.8f), TextAlignment.Right);
+            var hintText = Text(At("Hint", button.SceneObject.Transform, Right, new Vector2(-8, 0), new Vector2(64, 30)), "", 20f, new UiColor(1f, 1f, 1f, 0.8f), TextAlignment.Right);
             if (action.Length > 0)
             {
                 var hint = button.SceneObject.AddComponent<KeyHint>();
