@@ -73,8 +73,6 @@ public sealed class ReplayWatchHud : Component
         if (!_ended && GameplayController.Instance is { levelComplete: true } or { levelFail: true }) ShowEnd();
     }
 
-    public override void OnApplicationQuit() => Watch?.RestoreProfile();
-
     // ---- what the buttons do ------------------------------------------------------------------
 
     public void OnPress_PlayPause()

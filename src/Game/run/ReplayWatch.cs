@@ -133,3 +133,12 @@ public sealed class ReplayWatch
         public void Dispose() => player.Dispose();
     }
 }
+
+/// <summary>
+/// On a watch scene's object that stays active to its end: a game that quits mid-watch saves what
+/// it keeps at the quit (the window's size) in the player's profile, not in the copy.
+/// </summary>
+public sealed class ReplayWatchQuit : Component
+{
+    public override void OnApplicationQuit() => ReplayWatch.Of(Runtime)?.RestoreProfile();
+}

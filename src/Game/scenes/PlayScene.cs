@@ -46,6 +46,7 @@ public static class PlayScene
         {
             var player = recorder.SceneObject.AddComponent<ReplayPlayer>();
             player.Replay = watched;
+            recorder.SceneObject.AddComponent<ReplayWatchQuit>();
             // The replay drives; the player's keys only choose what to watch.
             desktop.Enabled = false;
             ReplayWatchBuild.Build(hud, recorder, player);

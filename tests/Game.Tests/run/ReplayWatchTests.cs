@@ -192,7 +192,7 @@ public class ReplayWatchTests
     }
 
     [Fact]
-    public void Home_from_the_watch_and_closing_the_game_mid_watch_leave_the_player_s_profile_as_it_was_and_closed()
+    public void Home_from_the_watch_a_quit_and_closing_the_game_mid_watch_leave_the_player_s_profile_as_it_was_in_use_and_closed()
     {
         using (var run = new FinishedRun())
         {
@@ -207,6 +207,16 @@ public class ReplayWatchTests
             run.Session.ClickButton(Watch + "/Toolbar/HomeButton");
             Assert.True(run.Session.RunUntil(() => run.Session.Runtime.Scenes.ActiveScene.Name == Game.core.Constants.scene_Menu, 10f), run.Session.Tail());
             Assert.True(checkedAtUnload);
+        }
+
+        // A quit while Home's loading screen is up (the watch's own screen already gone): what the
+        // program saves at its end goes to the player's profile.
+        using (var leaving = new FinishedRun())
+        {
+            leaving.StartWatching();
+            leaving.Session.ClickButton(Watch + "/Toolbar/HomeButton");
+            leaving.Session.Runtime.RaiseApplicationQuit();
+            Assert.Same(leaving.PlayerStore, leaving.Session.Runtime.Store);
         }
 
         // Closed without a quit (a crash of the window, the monkey's relaunch): the profile file is let go all the same.
