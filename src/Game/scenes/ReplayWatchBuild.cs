@@ -19,7 +19,9 @@ public static class ReplayWatchBuild
 {
     private static readonly Vector2 Right = new(1f, 0.5f);
 
-    private const float ButtonWidth = 200f, ButtonHeight = 76f, Gap = 10f, ToolbarWidth = 2 * ButtonWidth + Gap;
+    // Reference pixels. At 150 % UI scale on a 16:9 window the coin count starts 450 px right of the
+    // corner's 40 px margin, the dial 426 px down.
+    private const float ButtonWidth = 230f, ButtonHeight = 76f, Gap = 10f, ToolbarWidth = 2 * ButtonWidth + Gap, LabelWidth = 430f, HintWidth = 60f;
 
     public static ReplayWatchHud Build(HUDListner hud, ReplayRecorder recorder, ReplayPlayer player)
     {
@@ -35,10 +37,10 @@ public static class ReplayWatchBuild
         // The top left corner is the run's status cards', hidden while watching: clear of the
         // coin count and the checkpoint arrow (top centre), the minimap (right) and the dial (bottom
         // left) up to the largest UI scale.
-        var label = At("ReplayLabel", root, TopLeft, new Vector2(40, 40), new Vector2(ToolbarWidth, 92));
+        var label = At("ReplayLabel", root, TopLeft, new Vector2(40, 40), new Vector2(LabelWidth, 92));
         Image(label, CardColor, 20f);
-        watch.ReplayTxt = Text(At("Time", label.Transform, Top, new Vector2(0, 4), new Vector2(ToolbarWidth - 20, 54)), ReplayWatchHud.Title, 44f, Accent);
-        watch.CameraTxt = Text(At("Camera", label.Transform, Top, new Vector2(0, 56), new Vector2(ToolbarWidth - 20, 32)), "CHASE CAMERA", 26f, Muted);
+        watch.ReplayTxt = Text(At("Time", label.Transform, Top, new Vector2(0, 4), new Vector2(LabelWidth - 20, 54)), ReplayWatchHud.Title, 44f, Accent);
+        watch.CameraTxt = Text(At("Camera", label.Transform, Top, new Vector2(0, 56), new Vector2(LabelWidth - 20, 32)), "CHASE CAMERA", 26f, Muted);
 
         var toolbar = At("Toolbar", root, TopLeft, new Vector2(40, 142), new Vector2(ToolbarWidth, 3 * ButtonHeight + 2 * Gap));
         watch.Toolbar = toolbar;
@@ -59,7 +61,13 @@ public static class ReplayWatchBuild
             var at = new Vector2(b % 2 * (ButtonWidth + Gap), b / 2 * (ButtonHeight + Gap));
             var button = Button(name, toolbar.Transform, TopLeft, at, new Vector2(ButtonWidth, ButtonHeight), text, colour, 30f);
             button.Clicked += handler;
-            var hintText = Text(At("Hint", button.SceneObject.Transform, Right, new Vector2(-8, 0), new Vector2(64, 30)), "", 20f, new UiColor(1f, 1f, 1f, 0.8f), TextAlignment.Right);
+            made.Add(button);
+            if (action.Length == 0 && key == Key.None) continue;
+            // The label keeps clear of the key hint at the button's right end.
+            var labelRect = button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<UiRect>()!;
+            labelRect.SizeDelta = new Vector2(-HintWidth, 0);
+            labelRect.AnchoredPosition = new Vector2(-HintWidth / 2f, 0);
+            var hintText = Text(At("Hint", button.SceneObject.Transform, Right, new Vector2(-8, 0), new Vector2(HintWidth, 30)), "", 20f, new UiColor(1f, 1f, 1f, 0.8f), TextAlignment.Right);
             if (action.Length > 0)
             {
                 var hint = button.SceneObject.AddComponent<KeyHint>();
@@ -73,7 +81,6 @@ public static class ReplayWatchBuild
                 hint.Pad = pad;
                 hint.Text = hintText;
             }
-            made.Add(button);
         }
         watch.PlayPauseTxt = made[0].SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<UiText>();
         var scope = canvas.AddComponent<NavigationScope>();
