@@ -110,7 +110,8 @@ public class ReplayWatchTests
         Assert.Equal("WatchAgainButton", FocusNavigator.Of(run.Session.Runtime).Focused?.Name);
         Assert.Equal(run.PlayEvents, run.PlayEventCount());
 
-        run.Session.ClickButton(EndPanel + "/Panel/Buttons/BackButton");
+        // The end panel's way back, by pad.
+        run.Session.TapPad(PadButton.East);
         run.Session.StepFrames(3);
         Assert.True(run.Session.Find(Complete).ActiveInHierarchy);
         Assert.Equal(run.Shown, run.Readouts());
