@@ -48,7 +48,7 @@ public sealed class ReplayWatch
     public static bool InWatchScene(GameRuntime runtime) => Of(runtime) is { Scene: { } scene } && ReferenceEquals(scene, runtime.Scenes.ActiveScene);
 
     /// <summary>True while a watched replay plays on the profile copy: the run's play events are not the player's.</summary>
-    public static bool Watching(GameRuntime runtime) => Of(runtime) is { BackAtResults: false } watch && InWatchScene(runtime);
+    public static bool Watching(GameRuntime runtime) => Of(runtime) is { BackAtResults: false } && InWatchScene(runtime);
 
     /// <summary>
     /// Asks for the next build of a play scene to play <paramref name="replay"/>; the caller loads

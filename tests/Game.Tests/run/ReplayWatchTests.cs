@@ -13,7 +13,7 @@ using TestKit;
 namespace Game.Tests.run;
 
 /// <summary>
-/// The run just finished, watched from its complete panel: an autopilot run of career level 1 on a
+/// The run just finished, watched from its complete panel: an autopilot run (career level 1 unless told) on a
 /// real profile in the test's data folder, then the player's presses on the panels.
 /// </summary>
 public class ReplayWatchTests
@@ -26,9 +26,9 @@ public class ReplayWatchTests
     {
         private readonly string _dir = Path.Combine(Path.GetTempPath(), "game-test-watch-" + Guid.NewGuid().ToString("N")[..12]);
 
-        public FinishedRun()
+        public FinishedRun(int mode = 0, int level = 0, int vehicle = 0)
         {
-            Session = TestSession.Create(rt => GameSetup.Install(rt, new GameLaunch { Start = (0, 0, 0), Autopilot = true }),
+            Session = TestSession.Create(rt => GameSetup.Install(rt, new GameLaunch { Start = (mode, level, vehicle), Autopilot = true }),
                 contentDirectory: ResourceStore.LocateContentRoot(), profileIn: _dir);
             Assert.True(Session.RunUntil(() => RunReport.HasEnded(Session.Runtime), 300f), Session.Tail());
             var recorder = ReplayRecorder.Current!;
@@ -94,10 +94,12 @@ public class ReplayWatchTests
         }
     }
 
-    [Fact]
-    public void Watching_the_run_to_its_end_repeats_it_step_for_step_and_Back_shows_the_results_as_they_were_on_an_untouched_profile()
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(1, 0, 1)] // the challenge scene
+    public void Watching_the_run_to_its_end_repeats_it_step_for_step_and_Back_shows_the_results_as_they_were_on_an_untouched_profile(int mode, int level, int vehicle)
     {
-        using var run = new FinishedRun();
+        using var run = new FinishedRun(mode, level, vehicle);
         run.StartWatching();
         var hud = run.Hud!;
         Assert.NotSame(run.PlayerStore, run.Session.Runtime.Store);
