@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.Resources;
 using Engine.Storage;
 using Engine.UI;
+using Game.ads;
 using Game.hud;
 using Game.platform;
 using Game.run;
@@ -26,9 +27,14 @@ public class ReplayWatchTests
     {
         private readonly string _dir = Path.Combine(Path.GetTempPath(), "game-test-watch-" + Guid.NewGuid().ToString("N")[..12]);
 
-        public FinishedRun(int mode = 0, int level = 0, int vehicle = 0)
+        public FinishedRun(int mode = 0, int level = 0, int vehicle = 0, Action<GameRuntime>? before = null)
         {
-            Session = TestSession.Create(rt => GameSetup.Install(rt, new GameLaunch { Start = (mode, level, vehicle), Autopilot = true }),
+            Directory.CreateDirectory(_dir);
+            Session = TestSession.Create(rt =>
+                {
+                    before?.Invoke(rt);
+                    GameSetup.Install(rt, new GameLaunch { Start = (mode, level, vehicle), Autopilot = true });
+                },
                 contentDirectory: ResourceStore.LocateContentRoot(), profileIn: _dir);
             Assert.True(Session.RunUntil(() => RunReport.HasEnded(Session.Runtime), 300f), Session.Tail());
             var recorder = ReplayRecorder.Current!;
@@ -231,6 +237,32 @@ public class ReplayWatchTests
         using var store = reopened.Store;
         Assert.Equal(StoreOpenOutcome.Opened, reopened.Outcome);
         Assert.Equal(quitting.Profile, store.ReadAll());
+    }
+
+    [Fact]
+    public void Online_watching_a_run_taken_from_the_open_world_and_going_Home_from_it_shows_no_ad()
+    {
+        // Every interstitial fills within half a second; the autopilot's launch closes each one when it may.
+        using var run = new FinishedRun(before: rt =>
+        {
+            File.WriteAllText(Path.Combine(rt.DataDirectory!, GameSettings.FileName),
+                """{"localAdNetwork.initializeSeconds": 0.1, "localAdNetwork.interstitial.fillRate": 1, "localAdNetwork.interstitial.loadDelaySeconds": 0.5, "localAdNetwork.interstitialCloseAfterSeconds": 1}""");
+            rt.App.ReachabilitySetting = Engine.App.ReachabilitySetting.Online;
+            rt.Store.SetInt(Game.core.Constants.IsFreeMode, 1);
+        });
+        var s = run.Session;
+        var network = GameServices.Of(s.Runtime)!.Network;
+        var adShown = false;
+        bool Watching(Func<bool> until) => s.RunUntil(() => { adShown |= network.OnScreen is not null; return until(); }, 300f);
+
+        Assert.True(s.RunUntil(() => network.OnScreen is null && AdsManager.instance!.IsInterstitialAdReady(), 20f), s.Tail());
+        run.StartWatching();
+        Assert.True(Watching(() => run.Hud!.Ended), s.Tail());
+        s.ClickButton(EndPanel + "/Panel/Buttons/HomeButton");
+        Assert.True(Watching(() => s.Runtime.Scenes.ActiveScene.Name == Game.core.Constants.scenename_Mode3), s.Tail());
+        Assert.False(adShown, "an ad showed while watching");
+        // Ready all along: any request would have shown one.
+        Assert.True(AdsManager.instance!.IsInterstitialAdReady());
     }
 
     private static string CameraRoot(Camera camera) => camera.Transform.Root.SceneObject.Name;
