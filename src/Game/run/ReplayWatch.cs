@@ -112,15 +112,25 @@ public sealed class ReplayWatch
     }
 
     /// <summary>
-    /// The profile a watched replay plays on: values in memory only. It stands in for the player's
-    /// store, so it answers for it if the runtime is disposed mid-watch (the real file is closed).
+    /// The profile a watched replay plays on: values in memory only. The window's own state (F11,
+    /// the window's size) is the player's doing, not the run's, and goes to their profile as well.
+    /// It stands in for the player's store, so it answers for it if the runtime is disposed
+    /// mid-watch (the real file is closed).
     /// </summary>
     private sealed class ProfileCopy(MemoryKeyValueStore copy, IKeyValueStore player) : IKeyValueStore
     {
+        private static readonly HashSet<string> WindowKeys =
+            [Game.core.DisplayPrefs.FullscreenKey, Game.core.DisplayPrefs.WindowWidthKey, Game.core.DisplayPrefs.WindowHeightKey];
+
+        public void SetInt(string key, int value)
+        {
+            copy.SetInt(key, value);
+            if (WindowKeys.Contains(key)) player.SetInt(key, value);
+        }
+
         public int GetInt(string key, int defaultValue = 0) => copy.GetInt(key, defaultValue);
         public float GetFloat(string key, float defaultValue = 0f) => copy.GetFloat(key, defaultValue);
         public string GetString(string key, string defaultValue = "") => copy.GetString(key, defaultValue);
-        public void SetInt(string key, int value) => copy.SetInt(key, value);
         public void SetFloat(string key, float value) => copy.SetFloat(key, value);
         public void SetString(string key, string value) => copy.SetString(key, value);
         public bool HasKey(string key) => copy.HasKey(key);

@@ -131,7 +131,7 @@ public class ReplayWatchTests
     }
 
     [Fact]
-    public void While_watching_C_and_the_pad_switch_cameras_the_free_camera_orbits_and_pause_holds_the_run()
+    public void While_watching_C_and_the_pad_switch_cameras_the_free_camera_orbits_pause_holds_the_run_and_F11_is_kept()
     {
         using var run = new FinishedRun();
         run.StartWatching();
@@ -168,6 +168,11 @@ public class ReplayWatchTests
         Assert.False(hud.Paused);
         s.StepFrames(5);
         Assert.True(hud.Recorder.Step > step);
+
+        // F11 is the player's own doing, kept in their profile while the replay plays on its copy.
+        s.Runtime.App.Fullscreen = true;
+        s.StepFrames(2);
+        Assert.Equal(1, run.PlayerStore.GetInt(Game.core.DisplayPrefs.FullscreenKey));
 
         // The camera chosen stays chosen for the next playback.
         s.TapKey(Key.R);
