@@ -188,13 +188,19 @@ public sealed class ReplayWatchHud : Component
     {
         var h = Hud;
         if (h.playerControlsPanel is { ActiveSelf: true } controls) controls.SetActive(false);
-        if (h.PlayerHudCanvas is not { } player) return;
-        foreach (var name in PlayerButtons)
-            if (player.Transform.Find(name)?.SceneObject is { ActiveSelf: true } button) button.SetActive(false);
+        if (_hidden is null)
+        {
+            _hidden = new List<SceneObject>();
+            foreach (var name in PlayerButtons)
+                if (h.PlayerHudCanvas?.Transform.Find(name)?.SceneObject is { } found) _hidden.Add(found);
+        }
+        foreach (var o in _hidden)
+            if (o.ActiveSelf) o.SetActive(false);
     }
 
     // The run's buttons, and the status cards whose corner the watch's label and buttons take.
     private static readonly string[] PlayerButtons = ["PauseButton", "CameraButton", "RadioButton", "ResetButton", "RefuelButton", "LivesCard", "FuelCard"];
+    [RuntimeState] private List<SceneObject>? _hidden;
 
     private void TakeVehicleCameras()
     {
