@@ -10,8 +10,7 @@ namespace Game.run;
 /// Plays a recorded run back: it is the player's vehicle's input source (the recorded values of
 /// each physics step) and presses the run's buttons through the same handlers, in the frame and
 /// phase they were pressed in. At the same fixed frame delta (headless) the run repeats step for
-/// step; in a window, whose frames vary, an action at full speed comes in its step (or right after
-/// it, when one frame ran two steps).
+/// step; in a window, whose frames vary, an action comes at the latest right after its step.
 /// </summary>
 public sealed class ReplayPlayer : Component, IFrameInputSource
 {
@@ -36,15 +35,10 @@ public sealed class ReplayPlayer : Component, IFrameInputSource
     {
         if (Replay is null) return;
         int step = Clock.Step, frame = Clock.Frame;
-        var fullSpeed = Runtime.Clock.TimeScale >= 1f;
         while (_nextAction < Replay.Actions.Count)
         {
             var a = Replay.Actions[_nextAction];
-            // At full speed a step comes with every frame, so the step alone places the action (a
-            // window's frames fall differently from the run's, and waiting for the recorded frame
-            // would push it past its step); held or slowed, many frames share a step and the frame
-            // count keeps the action where it was among them.
-            var due = step > a.Step || step == a.Step && (frame >= a.Frame || fullSpeed) && (updatePhase || !a.AfterSteps);
+            var due = step > a.Step || step == a.Step && frame >= a.Frame && (updatePhase || !a.AfterSteps);
             if (!due) return;
             _nextAction++;
             Perform(a.Action);
