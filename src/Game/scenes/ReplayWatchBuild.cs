@@ -19,8 +19,8 @@ public static class ReplayWatchBuild
 {
     private static readonly Vector2 Right = new(1f, 0.5f);
 
-    // Reference pixels. At 150 % UI scale on a 16:9 window the coin count starts 450 px right of the
-    // corner's 40 px margin, the dial 426 px down.
+    // Reference pixels in the HUD's 1920 × 1080 room: label and buttons end at x 510 and y 390,
+    // clear of the coin count (from x 810), the checkpoint arrow (x 900) and the dial (y 826).
     private const float ButtonWidth = 230f, ButtonHeight = 76f, Gap = 10f, ToolbarWidth = 2 * ButtonWidth + Gap, LabelWidth = 430f, HintWidth = 60f;
 
     public static ReplayWatchHud Build(HUDListner hud, ReplayRecorder recorder, ReplayPlayer player)
@@ -34,15 +34,16 @@ public static class ReplayWatchBuild
         var root = canvas.Transform;
         Image(Fill("Cover", root), new UiColor(0f, 0f, 0f, 0f));
 
-        // The top left corner is the run's status cards', hidden while watching: clear of the
-        // coin count and the checkpoint arrow (top centre), the minimap (right) and the dial (bottom
-        // left) up to the largest UI scale.
-        var label = At("ReplayLabel", root, TopLeft, new Vector2(40, 40), new Vector2(LabelWidth, 92));
+        // The top left corner is the run's status cards', hidden while watching.
+        // Laid out like the run's HUD under it (shrunk alike where the window has less room), so the
+        // two stay clear of each other at every size and UI scale.
+        var layer = HudLayer("WatchHud", root);
+        var label = At("ReplayLabel", layer.Transform, TopLeft, new Vector2(40, 40), new Vector2(LabelWidth, 92));
         Image(label, CardColor, 20f);
         watch.ReplayTxt = Text(At("Time", label.Transform, Top, new Vector2(0, 4), new Vector2(LabelWidth - 20, 54)), ReplayWatchHud.Title, 44f, Accent);
         watch.CameraTxt = Text(At("Camera", label.Transform, Top, new Vector2(0, 56), new Vector2(LabelWidth - 20, 32)), "CHASE CAMERA", 26f, Muted);
 
-        var toolbar = At("Toolbar", root, TopLeft, new Vector2(40, 142), new Vector2(ToolbarWidth, 3 * ButtonHeight + 2 * Gap));
+        var toolbar = At("Toolbar", layer.Transform, TopLeft, new Vector2(40, 142), new Vector2(ToolbarWidth, 3 * ButtonHeight + 2 * Gap));
         watch.Toolbar = toolbar;
         // Camera and restart follow the player's bindings; pause and back are the watch's own keys.
         var buttons = new (string Name, string Label, UiColor Colour, Action Handler, string Action, Key Key, PadButton Pad)[]

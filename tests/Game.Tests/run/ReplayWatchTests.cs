@@ -145,7 +145,7 @@ public class ReplayWatchTests
         Assert.Equal(("BONNET", "BonnetCamera"), (hud.CameraName, Camera.ActiveIn(s.Runtime)!.SceneObject.Name));
         s.TapPad(PadButton.Select);
         Assert.Equal(("WHEEL", "WheelCamera"), (hud.CameraName, Camera.ActiveIn(s.Runtime)!.SceneObject.Name));
-        s.ClickButton(Watch + "/Toolbar/CameraButton");
+        s.ClickButton(Watch + "/WatchHud/Toolbar/CameraButton");
         s.TapKey(Key.C);
         Assert.Equal("FREE CAMERA", hud.CameraTxt!.Text);
         Assert.Equal("WatchFreeCamera", CameraRoot(Camera.ActiveIn(s.Runtime)!));
@@ -218,7 +218,7 @@ public class ReplayWatchTests
                 run.AssertProfileUntouched();
                 checkedAtUnload = true;
             };
-            run.Session.ClickButton(Watch + "/Toolbar/HomeButton");
+            run.Session.ClickButton(Watch + "/WatchHud/Toolbar/HomeButton");
             Assert.True(run.Session.RunUntil(() => run.Session.Runtime.Scenes.ActiveScene.Name == Game.core.Constants.scene_Menu, 10f), run.Session.Tail());
             Assert.True(checkedAtUnload);
         }
@@ -228,7 +228,7 @@ public class ReplayWatchTests
         using (var leaving = new FinishedRun())
         {
             leaving.StartWatching();
-            leaving.Session.ClickButton(Watch + "/Toolbar/HomeButton");
+            leaving.Session.ClickButton(Watch + "/WatchHud/Toolbar/HomeButton");
             leaving.Session.Runtime.RaiseApplicationQuit();
             Assert.Same(leaving.PlayerStore, leaving.Session.Runtime.Store);
         }
