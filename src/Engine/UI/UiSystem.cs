@@ -155,7 +155,7 @@ public sealed class UiSystem
             }
         }
         // Pointer handlers may have opened or closed panels: the navigator sees the layout as it is now.
-        Navigator.Step(input, CurrentLayout(), receiverLive ? receiver : null, WindowSize, _runtime.Clock.UnscaledDelta, Guard);
+        Navigator.Step(input, CurrentLayout(), LayoutsBuilt, receiverLive ? receiver : null, WindowSize, _runtime.Clock.UnscaledDelta, Guard);
     }
 
     private void Press(SceneObject receiver, List<UiNode> nodes, Vector2 position, float canvasScale)

@@ -194,6 +194,42 @@ public class FocusNavigatorTests
     }
 
     [Fact]
+    public void A_scope_remembered_in_a_replaced_scene_does_not_keep_that_scene_alive()
+    {
+        using var s = TestSession.Create(rt =>
+        {
+            rt.Scenes.Register("menu", _ =>
+            {
+                var screen = Element("Screen", Canvas(), 0, 0, 1920, 1080);
+                screen.AddComponent<NavigationScope>();
+                Button("Play", screen.Transform, 100, 100);
+            });
+            // No scope here, so the focus never changes scope again after the menu's closed.
+            rt.Scenes.Register("world", _ => Button("Jump", Canvas(), 100, 100));
+            rt.Scenes.Load("menu");
+        });
+        s.SetWindowSize(1920, 1080);
+        s.StepFrames(2);
+        var menu = WeakMenu(s);
+        s.StepFrames(1); // the screen's scope closes and is remembered with its focus
+        s.Runtime.Scenes.Load("world");
+        s.StepFrames(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(menu.TryGetTarget(out _));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<SceneObject> WeakMenu(TestSession s)
+    {
+        var screen = s.Find("Canvas/Screen");
+        Assert.Equal("Play", Nav(s).Focused?.Name);
+        screen.SetActive(false);
+        return new WeakReference<SceneObject>(screen);
+    }
+
+    [Fact]
     public void The_topmost_scope_holds_the_focus_and_Esc_or_pad_B_presses_its_back_button()
     {
         NavigationScope? dialog = null;
@@ -345,5 +381,55 @@ public class FocusNavigatorTests
         Tap(s, Key.Up);   // shows the focus where the mouse put it
         Tap(s, Key.Up);
         Assert.Equal("B", FocusedName(s)); // a still mouse does not pull the focus back
+    }
+
+    // Interactable flags and scope priorities are plain fields that move no layout, and a button
+    // sliding in only re-places the layout: the navigator must see each between frames of an
+    // otherwise unchanged screen.
+    [Fact]
+    public void Buttons_and_scopes_changed_while_the_screen_stands_take_or_lose_the_focus_at_once()
+    {
+        UiButton? b = null;
+        UiRect? late = null;
+        NavigationScope? dialog = null;
+        using var s = Scene(() =>
+        {
+            var c = Canvas();
+            var screen = Element("Screen", c, 0, 0, 1920, 1080);
+            screen.AddComponent<NavigationScope>();
+            Button("A", screen.Transform, 100, 100);
+            b = Button("B", screen.Transform, 400, 100);
+            Button("C", screen.Transform, 700, 100);
+            late = Button("Late", screen.Transform, 2500, 100).GetComponent<UiRect>();
+            var box = Element("Box", c, 600, 400, 800, 400);
+            dialog = box.AddComponent<NavigationScope>();
+            dialog.Priority = -1;
+            Button("Ok", box.Transform, 50, 50);
+        });
+        Tap(s, Key.Tab);
+        Tap(s, Key.Right);
+        Assert.Equal("B", FocusedName(s));
+
+        b!.Interactable = false;
+        s.StepFrames(1);
+        Assert.Equal("A", FocusedName(s)); // off the dead button, to the first one
+        Tap(s, Key.Tab);
+        Assert.Equal("C", FocusedName(s));
+
+        b.Interactable = true;
+        Tap(s, Key.Tab, Key.LeftShift);
+        Assert.Equal("B", FocusedName(s));
+
+        Tap(s, Key.Right);
+        Tap(s, Key.Right);
+        Assert.Equal("C", FocusedName(s)); // the button off screen is out of reach
+        late!.AnchoredPosition = new Vector2(1000, 100);
+        Tap(s, Key.Right);
+        Assert.Equal("Late", FocusedName(s));
+
+        dialog!.Priority = 1;
+        s.StepFrames(1);
+        Assert.Same(dialog, Nav(s).ActiveScope);
+        Assert.Equal("Ok", FocusedName(s));
     }
 }
