@@ -47,14 +47,13 @@ public class RenderedSmokeTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    [NeedsDisplayFact]
-    public void The_showcase_renders_sky_ground_ui_and_keeps_plus_x_on_the_right()
+    /// <summary>Three frames of the showcase at 1280×720 (the camera still at its start, looking along +Z), handed to <paramref name="check"/> as a picture.</summary>
+    private static void WithShowcasePicture(Action<Image> check)
     {
         var dir = Directory.CreateTempSubdirectory("smoke-");
         try
         {
             var png = Path.Combine(dir.FullName, "showcase.png");
-            // Three frames: the camera still stands at its start, looking along +Z.
             var (code, output) = RunGame("--showcase", "--data-dir", Path.Combine(dir.FullName, "data"), "--width", "1280", "--height", "720", "--frames", "3", "--screenshot", png);
             Assert.True(code == 0, $"exit code {code}:\n{output}");
             Assert.True(File.Exists(png), output);
@@ -64,25 +63,7 @@ public class RenderedSmokeTests
             {
                 Assert.Equal(1280, image.Width);
                 Assert.Equal(720, image.Height);
-                var colours = new HashSet<int>();
-                long redX = 0, redN = 0, blueX = 0, blueN = 0;
-                int sky = 0, ground = 0, samples = 0;
-                for (var y = 0; y < image.Height; y += 4)
-                    for (var x = 0; x < image.Width; x += 4)
-                    {
-                        var c = Raylib.GetImageColor(image, x, y);
-                        colours.Add(c.R << 16 | c.G << 8 | c.B);
-                        samples++;
-                        if (c.B > 150 && c.B > c.R + 40 && c.B > c.G && y < image.Height / 3) sky++;
-                        if (c.G > c.R && c.G > c.B + 20 && y > image.Height / 2) ground++;
-                        if (c.R > 180 && c.G < 60 && c.B < 60) { redX += x; redN++; }
-                        if (c.B > 180 && c.R < 60 && c.G < 90) { blueX += x; blueN++; }
-                    }
-                Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours");
-                Assert.True(sky > samples / 20, $"sky pixels {sky} of {samples}");
-                Assert.True(ground > samples / 10, $"ground pixels {ground} of {samples}");
-                Assert.True(redN > 50 && blueN > 50, $"markers: red {redN}, blue {blueN}");
-                Assert.True(redX / redN > blueX / blueN, "the +X marker must appear to the right of the -X marker");
+                check(image);
             }
             finally
             {
@@ -94,6 +75,52 @@ public class RenderedSmokeTests
             dir.Delete(recursive: true);
         }
     }
+
+    [NeedsDisplayFact]
+    public void The_showcase_renders_sky_ground_ui_and_keeps_plus_x_on_the_right() => WithShowcasePicture(image =>
+    {
+        var colours = new HashSet<int>();
+        long redX = 0, redN = 0, blueX = 0, blueN = 0;
+        int sky = 0, ground = 0, samples = 0;
+        for (var y = 0; y < image.Height; y += 4)
+            for (var x = 0; x < image.Width; x += 4)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                colours.Add(c.R << 16 | c.G << 8 | c.B);
+                samples++;
+                if (c.B > 150 && c.B > c.R + 40 && c.B > c.G && y < image.Height / 3) sky++;
+                if (c.G > c.R && c.G > c.B + 20 && y > image.Height / 2) ground++;
+                if (c.R > 180 && c.G < 60 && c.B < 60) { redX += x; redN++; }
+                if (c.B > 180 && c.R < 60 && c.G < 90) { blueX += x; blueN++; }
+            }
+        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours");
+        Assert.True(sky > samples / 20, $"sky pixels {sky} of {samples}");
+        Assert.True(ground > samples / 10, $"ground pixels {ground} of {samples}");
+        Assert.True(redN > 50 && blueN > 50, $"markers: red {redN}, blue {blueN}");
+        Assert.True(redX / redN > blueX / blueN, "the +X marker must appear to the right of the -X marker");
+    });
+
+    /// <summary>
+    /// The showcase's half-opaque yellow body (a box with a second box inside it, one material)
+    /// floats against the sky in the upper middle of the picture. Over the blue sky one layer of it
+    /// leaves blue at about half the sky's (red and green well up); a second layer (its inner box seen through the outer
+    /// one) would leave a quarter, and a sky drawn over it would leave none of it.
+    /// </summary>
+    [NeedsDisplayFact]
+    public void A_see_through_body_shows_over_the_sky_as_one_layer() => WithShowcasePicture(image =>
+    {
+        int tinted = 0, doubled = 0;
+        for (var y = 40; y < image.Height / 2; y++)
+            for (var x = image.Width / 2 - 160; x < image.Width / 2 + 160; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (c.R < 170 || c.G < 200 || c.B > 160) continue; // sky, trees, hills
+                tinted++;
+                if (c.B < 85) doubled++;
+            }
+        Assert.True(tinted > 1500, $"only {tinted} pixels of the see-through body over the sky");
+        Assert.True(doubled == 0, $"{doubled} of {tinted} body pixels show two layers of tint");
+    });
 
     [Fact]
     public void Without_a_display_the_window_mode_explains_itself_and_exits_3()
