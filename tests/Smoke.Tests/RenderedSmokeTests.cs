@@ -47,14 +47,17 @@ public class RenderedSmokeTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    /// <summary>Three frames of the showcase at 1280×720 (the camera still at its start, looking along +Z), handed to <paramref name="check"/> as a picture.</summary>
-    private static void WithShowcasePicture(Action<Image> check)
+    /// <summary>
+    /// <paramref name="frames"/> frames of the showcase at 1280×720 (after three the camera still
+    /// stands at its start, looking along +Z), handed to <paramref name="check"/> as a picture.
+    /// </summary>
+    private static void WithShowcasePicture(Action<Image> check, int frames = 3)
     {
         var dir = Directory.CreateTempSubdirectory("smoke-");
         try
         {
             var png = Path.Combine(dir.FullName, "showcase.png");
-            var (code, output) = RunGame("--showcase", "--data-dir", Path.Combine(dir.FullName, "data"), "--width", "1280", "--height", "720", "--frames", "3", "--screenshot", png);
+            var (code, output) = RunGame("--showcase", "--data-dir", Path.Combine(dir.FullName, "data"), "--width", "1280", "--height", "720", "--frames", frames.ToString(), "--screenshot", png);
             Assert.True(code == 0, $"exit code {code}:\n{output}");
             Assert.True(File.Exists(png), output);
 
@@ -121,6 +124,35 @@ public class RenderedSmokeTests
         Assert.True(tinted > 1500, $"only {tinted} pixels of the see-through body over the sky");
         Assert.True(doubled == 0, $"{doubled} of {tinted} body pixels show two layers of tint");
     });
+
+    /// <summary>The showcase camera travels with game time: pictures repeat only if each frame is the same step of it.</summary>
+    [NeedsDisplayFact]
+    public void A_picture_after_a_number_of_frames_is_the_same_on_every_run()
+    {
+        byte[] Pixels()
+        {
+            byte[]? pixels = null;
+            WithShowcasePicture(image =>
+            {
+                pixels = new byte[image.Width * image.Height * 3];
+                var i = 0;
+                for (var y = 0; y < image.Height; y++)
+                    for (var x = 0; x < image.Width; x++)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        (pixels[i], pixels[i + 1], pixels[i + 2]) = (c.R, c.G, c.B);
+                        i += 3;
+                    }
+            }, frames: 90);
+            return pixels!;
+        }
+        var first = Pixels();
+        var second = Pixels();
+        var differing = 0;
+        for (var i = 0; i < first.Length; i += 3)
+            if (first[i] != second[i] || first[i + 1] != second[i + 1] || first[i + 2] != second[i + 2]) differing++;
+        Assert.True(differing == 0, $"{differing} pixels differ between two runs of 90 frames");
+    }
 
     [Fact]
     public void Without_a_display_the_window_mode_explains_itself_and_exits_3()
