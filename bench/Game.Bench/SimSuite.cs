@@ -8,15 +8,17 @@ namespace Game.Bench;
 /// <summary>
 /// Headless speed of whole autopilot runs as the player's machine would see them: the game's own
 /// process (start-up, JIT, menus' first scene, loading screen, the level driven to its end panel),
-/// game seconds per wall second, the median of a few launches per level.
+/// game seconds per wall second, the median of a few launches per level. The machine's load
+/// average is printed with them: on a shared machine it moves these figures more than most changes.
 /// </summary>
 public static partial class SimSuite
 {
-    private const int Launches = 3;
+    private const int Launches = 5;
 
     public static void Run()
     {
         var game = GameExecutable();
+        PrintLoadAverage("before");
         foreach (var (mode, level) in new[] { (0, 0), (3, 9), (5, 9) })
         {
             var runs = Enumerable.Range(0, Launches).Select(_ => Launch(game, mode, level)).ToArray();
@@ -26,6 +28,16 @@ public static partial class SimSuite
             Figures.Report($"sim.run_{mode}_{level}.speed", median.Speed, "x");
             Figures.Report($"sim.run_{mode}_{level}.wall", median.WallSeconds, "s");
         }
+        PrintLoadAverage("after");
+    }
+
+    // The 1, 5 and 15 minute load averages where the system tells them (Linux).
+    private static void PrintLoadAverage(string when)
+    {
+        const string source = "/proc/loadavg";
+        if (!File.Exists(source)) return;
+        var fields = File.ReadAllText(source).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (fields.Length >= 3) Console.WriteLine($"# sim load average {when}: {fields[0]} {fields[1]} {fields[2]} on {Environment.ProcessorCount} processors");
     }
 
     private sealed record RunResult(string State, double GameSeconds, double WallSeconds)

@@ -25,6 +25,12 @@ public sealed class Transform
     /// <summary>Bumped on every change here or above; lets readers cache world values.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>
+    /// Called on every change here or above, for a reader that would otherwise have to compare
+    /// the versions of many rarely moving transforms (the physics world's static bodies) each query.
+    /// </summary>
+    internal Action? Moved;
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
@@ -179,6 +185,7 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
+        Moved?.Invoke();
         foreach (var c in _children) c.Touch();
     }
 }

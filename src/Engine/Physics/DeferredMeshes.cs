@@ -1,78 +1,182 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
 
 /// <summary>
-/// Static triangle meshes not yet in the physics world, with their world bounds, in the order they
-/// were deferred (so binding them is deterministic). The world asks which ones a box or a ray
-/// could touch and binds those before anything can touch them.
+/// Static triangle meshes not yet in the physics world, with their world bounds. The world asks
+/// which ones a box or a ray could touch and binds those before anything can touch them; answers
+/// come in the order the meshes were deferred, so binding them is deterministic.
+/// <para>Each step makes several such queries near the vehicle, among a level's hundreds of
+/// waiting chunks, so the meshes are filed in a grid of square cells on the ground plane and a
+/// query looks only at the cells its box covers.</para>
 /// </summary>
 internal sealed class DeferredMeshes
 {
-    private struct Waiting
+    /// <summary>Metres; a level's terrain chunk is 64 m square.</summary>
+    private const float CellSize = 64f;
+    /// <summary>A mesh or a query spanning more cells than this on an axis goes by a plain scan instead.</summary>
+    private const int MaxCellsPerAxis = 16;
+
+    private sealed class Waiting
     {
-        public MeshCollider Collider;
+        public required MeshCollider Collider;
+        public long Order;
         public int Version;
         public Vector3 Min, Max;
+        // The cells it is filed in (inclusive), or Filed false when it is in _unfiled.
+        public bool Filed;
+        public int X0, Z0, X1, Z1;
+        public int Stamp;
     }
 
-    private readonly List<Waiting> _waiting = new();
-    private readonly HashSet<Collider> _set = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Collider, Waiting> _waiting = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(int X, int Z), List<Waiting>> _cells = new();
+    // Meshes too large for the grid and those with no extent (an empty mesh overlaps nothing).
+    private readonly List<Waiting> _unfiled = new();
+    private readonly List<Waiting> _near = new();
+    private readonly List<Waiting> _found = new();
     private readonly List<MeshCollider> _due = new();
+    private long _nextOrder;
+    private int _stamp;
 
     public int Count => _waiting.Count;
 
-    public bool Contains(Collider c) => _set.Contains(c);
+    public bool Contains(Collider c) => _waiting.ContainsKey(c);
 
-    /// <summary>Defers a mesh with its bounds as its transform places it now.</summary>
+    /// <summary>Defers a mesh with its bounds as its transform places it now; it counts as deferred last.</summary>
     public void Add(MeshCollider c)
     {
         Remove(c);
-        var (min, max) = WorldBounds(c);
-        _waiting.Add(new Waiting { Collider = c, Version = c.Transform.Version, Min = min, Max = max });
-        _set.Add(c);
+        var w = new Waiting { Collider = c, Order = _nextOrder++, Version = c.Transform.Version };
+        (w.Min, w.Max) = WorldBounds(c);
+        _waiting.Add(c, w);
+        File(w);
     }
 
     public void Remove(Collider c)
     {
-        if (!_set.Remove(c)) return;
-        _waiting.RemoveAt(_waiting.FindIndex(w => w.Collider == c));
+        if (!_waiting.Remove(c, out var w)) return;
+        Unfile(w);
     }
 
     /// <summary>
     /// Looks again at the bounds of meshes whose transform moved while they waited (terrain never
-    /// does); the world calls it once a step and before each query, after syncing transforms.
+    /// does); the world calls it when a watched transform changed, before the next step or query.
     /// </summary>
     public void Refresh()
     {
-        foreach (ref var w in CollectionsMarshal.AsSpan(_waiting))
+        foreach (var w in _waiting.Values)
         {
             var version = w.Collider.Transform.Version;
             if (version == w.Version) continue;
+            Unfile(w);
             (w.Min, w.Max) = WorldBounds(w.Collider);
             w.Version = version;
+            File(w);
         }
     }
 
     /// <summary>The waiting meshes whose bounds overlap the box (a list reused by the next call).</summary>
     public List<MeshCollider> InBox(Vector3 min, Vector3 max)
     {
-        _due.Clear();
-        foreach (ref readonly var w in CollectionsMarshal.AsSpan(_waiting))
+        foreach (var w in Near(min, max))
             if (w.Min.X <= max.X && w.Max.X >= min.X && w.Min.Y <= max.Y && w.Max.Y >= min.Y && w.Min.Z <= max.Z && w.Max.Z >= min.Z)
-                _due.Add(w.Collider);
-        return _due;
+                _found.Add(w);
+        return InOrder();
     }
 
     /// <summary>The waiting meshes a sphere of <paramref name="radius"/> swept along the ray could reach (0: a plain ray).</summary>
     public List<MeshCollider> AlongRay(Vector3 origin, Vector3 direction, float maxDistance, float radius)
     {
-        _due.Clear();
         var grow = new Vector3(radius);
-        foreach (ref readonly var w in CollectionsMarshal.AsSpan(_waiting))
-            if (RayReaches(origin, direction, maxDistance, w.Min - grow, w.Max + grow)) _due.Add(w.Collider);
+        var end = origin + direction * maxDistance;
+        foreach (var w in Near(Vector3.Min(origin, end) - grow, Vector3.Max(origin, end) + grow))
+            if (RayReaches(origin, direction, maxDistance, w.Min - grow, w.Max + grow)) _found.Add(w);
+        return InOrder();
+    }
+
+    // The waiting meshes filed in the cells the box covers, each once, and every unfiled one; all
+    // of them when the box is too large (or not finite) for the grid to help.
+    private List<Waiting> Near(Vector3 min, Vector3 max)
+    {
+        _found.Clear();
+        var near = _near;
+        near.Clear();
+        if (!CellRange(min, max, out var x0, out var z0, out var x1, out var z1))
+        {
+            near.AddRange(_waiting.Values);
+            return near;
+        }
+        var stamp = ++_stamp;
+        for (var x = x0; x <= x1; x++)
+            for (var z = z0; z <= z1; z++)
+                if (_cells.TryGetValue((x, z), out var cell))
+                    foreach (var w in cell)
+                        if (w.Stamp != stamp)
+                        {
+                            w.Stamp = stamp;
+                            near.Add(w);
+                        }
+        near.AddRange(_unfiled);
+        return near;
+    }
+
+    private List<MeshCollider> InOrder()
+    {
+        if (_found.Count > 1) _found.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _due.Clear();
+        foreach (var w in _found) _due.Add(w.Collider);
+        _found.Clear();
         return _due;
+    }
+
+    private void File(Waiting w)
+    {
+        w.Filed = CellRange(w.Min, w.Max, out w.X0, out w.Z0, out w.X1, out w.Z1);
+        if (!w.Filed)
+        {
+            _unfiled.Add(w);
+            return;
+        }
+        for (var x = w.X0; x <= w.X1; x++)
+            for (var z = w.Z0; z <= w.Z1; z++)
+            {
+                if (!_cells.TryGetValue((x, z), out var cell)) _cells[(x, z)] = cell = new List<Waiting>();
+                cell.Add(w);
+            }
+    }
+
+    private void Unfile(Waiting w)
+    {
+        if (!w.Filed)
+        {
+            _unfiled.Remove(w);
+            return;
+        }
+        for (var x = w.X0; x <= w.X1; x++)
+            for (var z = w.Z0; z <= w.Z1; z++)
+                if (_cells.TryGetValue((x, z), out var cell))
+                {
+                    cell.Remove(w);
+                    if (cell.Count == 0) _cells.Remove((x, z));
+                }
+    }
+
+    // The cells a box covers on the ground plane; false when it has no extent, is not finite or is
+    // too large to file.
+    private static bool CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = z0 = x1 = z1 = 0;
+        if (!(min.X <= max.X && min.Z <= max.Z)) return false;
+        if (!float.IsFinite(min.X) || !float.IsFinite(min.Z) || !float.IsFinite(max.X) || !float.IsFinite(max.Z)) return false;
+        var fx0 = MathF.Floor(min.X / CellSize);
+        var fz0 = MathF.Floor(min.Z / CellSize);
+        var fx1 = MathF.Floor(max.X / CellSize);
+        var fz1 = MathF.Floor(max.Z / CellSize);
+        if (fx1 - fx0 >= MaxCellsPerAxis || fz1 - fz0 >= MaxCellsPerAxis) return false;
+        if (MathF.Abs(fx0) > 1e6f || MathF.Abs(fz0) > 1e6f) return false;
+        (x0, z0, x1, z1) = ((int)fx0, (int)fz0, (int)fx1, (int)fz1);
+        return true;
     }
 
     // Slab test: the ray enters every axis's slab before it leaves any, within its length.

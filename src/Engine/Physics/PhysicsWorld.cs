@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Engine.Core;
 using Engine.Logging;
 using Jitter2;
@@ -41,6 +42,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private readonly DeferredMeshes _deferred = new();
     private readonly HashSet<PhysicsBody> _massDirty = new();
     private bool _structureDirty;
+    // Whether the transform of a static body or of a waiting mesh changed since they were last
+    // compared: each step makes several queries, and comparing hundreds of transforms that almost
+    // never move before every one of them cost more than the queries.
+    private bool _staticMoved;
+    private readonly Action _markStaticMoved;
     private readonly List<RigidBodyShape> _shapeBuffer = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
 
@@ -64,9 +70,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _world.SolveMode = SolveMode.Deterministic;
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.DynamicTree.Filter = TreePairFilter;
+        StartPairSetSmall(_world.DynamicTree);
         Layers = new PhysicsLayers();
         _rayPre = proxy => AcceptsForQuery(proxy);
         _sweepPre = proxy => AcceptsForQuery(proxy);
+        _markStaticMoved = () => _staticMoved = true;
     }
 
     /// <summary>The physics world of <paramref name="runtime"/>, attaching a new one when it has none.</summary>
@@ -93,6 +101,32 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     /// <summary>Number of steps taken, for tests and diagnostics.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>Slots of the broad phase's set of nearby shape pairs (walked whole every step), for tests.</summary>
+    internal int PairSetSlots => _world.DynamicTree.HashSetInfo.TotalSize;
+
+    /// <summary>Slots a new world's pair set starts with: room for 512 pairs before it first grows.</summary>
+    internal const int InitialPairSetSlots = 1024;
+
+    /// <summary>
+    /// Jitter walks every slot of its pair set once a step to find the pairs to test, and never
+    /// makes the set smaller than 16,384 slots; a level keeps a few dozen pairs, so that walk was
+    /// the largest single cost of a driving step (about a quarter of it). The set is open-addressed
+    /// on a power-of-two table and grows itself when half full, so a new, empty world can start on
+    /// a smaller table. Which slot holds a pair never changes what is detected (slots follow a hash
+    /// that differs between processes). The set is not public: when a Jitter version lays it out
+    /// differently, the world keeps the library's own table.
+    /// </summary>
+    private static void StartPairSetSmall(DynamicTree tree)
+    {
+        const BindingFlags instance = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        var set = typeof(DynamicTree).GetField("potentialPairs", instance)?.GetValue(tree);
+        var slots = set?.GetType().GetField("Slots", instance);
+        if (set is null || slots?.GetValue(set) is not Array table || table.Length <= InitialPairSetSlots || tree.HashSetInfo.Count != 0) return;
+        var type = table.GetType().GetElementType();
+        if (type is null || !type.IsValueType) return;
+        slots.SetValue(set, Array.CreateInstance(type, InitialPairSetSlots));
+    }
 
     // ---- stepping -----------------------------------------------------------------------------
 
@@ -137,10 +171,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         foreach (var c in body.Colliders) UpdateProxies(c.Binding.Shapes);
     }
 
+    /// <summary>Moves bodies, static bodies and the bounds of waiting meshes to their transforms.</summary>
     private void SyncTransforms()
     {
         foreach (var body in _bodies) SyncFromTransform(body);
+        if (!_staticMoved) return;
+        _staticMoved = false;
         SyncStaticColliders();
+        if (_deferred.Count > 0) _deferred.Refresh();
     }
 
     private void SyncStaticColliders()
@@ -248,7 +286,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             var deferrable = owner is null && c is MeshCollider { IsTrigger: false };
             if (deferrable && !dirty && _deferred.Contains(c)) continue;
             Unbind(c);
-            if (deferrable) _deferred.Add((MeshCollider)c);
+            if (deferrable)
+            {
+                _deferred.Add((MeshCollider)c);
+                c.Transform.Moved = _markStaticMoved;
+            }
             else
             {
                 _deferred.Remove(c);
@@ -293,6 +335,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             rb.Position = Convert.ToJ(c.Transform.Position);
             rb.Orientation = Convert.ToJ(c.Transform.Rotation);
             c.CreateShapes(_shapeBuffer, Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale);
+            c.Transform.Moved = _markStaticMoved;
         }
         var shapes = new List<RigidBodyShape>(_shapeBuffer);
         foreach (var s in shapes) _shapeOwners[s] = c;
@@ -392,7 +435,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private void BindDeferredNearBodies()
     {
         if (_deferred.Count == 0) return;
-        _deferred.Refresh();
         foreach (var body in _bodies)
         {
             if (body.Kind == BodyKind.Static || body.Jitter is not { } rb) continue;
@@ -544,7 +586,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         EnsureSynced();
         SyncTransforms();
-        if (_deferred.Count > 0) _deferred.Refresh();
         _queryMask = layerMask;
         _queryTriggers = includeTriggers;
         _queryIgnore = ignoreBody;

@@ -46,12 +46,36 @@ public sealed class Camera : Component
 
     public static Camera? Active => GameRuntime.HasCurrent ? ActiveIn(GameRuntime.Current) : null;
 
+    /// <summary>The enabled camera of greatest depth in active objects (the first made, among equals).</summary>
     public static Camera? ActiveIn(GameRuntime runtime)
     {
         Camera? best = null;
-        foreach (var c in runtime.LiveComponents)
-            if (c is Camera cam && cam.IsActiveAndEnabled && (best is null || cam.Depth > best.Depth)) best = cam;
+        foreach (var cam in runtime.GetOrAddService<KnownCameras>().Of(runtime))
+            if (cam.IsActiveAndEnabled && (best is null || cam.Depth > best.Depth)) best = cam;
         return best;
+    }
+
+    // The runtime's cameras in the order they were made, looked for again only when components
+    // came, went or changed activity (each moves the layout version or the count of live
+    // components): weather particles follow the camera every frame, and a walk of every live
+    // component for it was a few per cent of a headless frame.
+    private sealed class KnownCameras
+    {
+        private readonly List<Camera> _cameras = new();
+        private long _layoutVersion = -1;
+        private int _components = -1;
+
+        public List<Camera> Of(GameRuntime runtime)
+        {
+            var live = runtime.LiveComponents;
+            if (runtime.LayoutVersion == _layoutVersion && live.Count == _components) return _cameras;
+            _cameras.Clear();
+            foreach (var c in live)
+                if (c is Camera cam) _cameras.Add(cam);
+            _layoutVersion = runtime.LayoutVersion;
+            _components = live.Count;
+            return _cameras;
+        }
     }
 
     /// <summary>World → camera space: +X right, +Y up, +Z forward (left-handed like the world).</summary>

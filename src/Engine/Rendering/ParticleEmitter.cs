@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.UI;
 
@@ -27,6 +28,8 @@ public struct Particle
 public sealed class ParticleEmitter : Component
 {
     private readonly List<Particle> _particles = new();
+    // Sparks of the rockets that burst in the current step, added after the survivors.
+    private readonly List<Particle> _bursts = new();
     private Random _random = new(7);
     private float _spawnDebt;
 
@@ -117,22 +120,40 @@ public sealed class ParticleEmitter : Component
     public override void OnUpdate() => Simulate(Runtime.Clock.Delta);
 
     /// <summary>Advances every particle by <paramref name="dt"/> seconds and emits what is due.</summary>
+    /// <remarks>
+    /// Particles are aged from the last to the first (a rocket's burst draws its randomness in that
+    /// order); the dead are then dropped in one pass, keeping the order of the rest, and the bursts
+    /// go after them. Removing each dead one on the spot moved the rest of a 600-drop rain list
+    /// several times a frame.
+    /// </remarks>
     public void Simulate(float dt)
     {
         if (dt <= 0f) return;
-        for (var i = _particles.Count - 1; i >= 0; i--)
+        var particles = CollectionsMarshal.AsSpan(_particles);
+        var dead = 0;
+        for (var i = particles.Length - 1; i >= 0; i--)
         {
-            var p = _particles[i];
+            ref var p = ref particles[i];
             p.Age += dt;
             p.Velocity += Gravity * dt;
             p.Position += p.Velocity * dt;
-            if (p.Age >= p.Life)
-            {
-                _particles.RemoveAt(i);
-                if (p.IsRocket) Explode(p.Position);
-                continue;
-            }
-            _particles[i] = p;
+            if (p.Age < p.Life) continue;
+            dead++;
+            p.Life = float.NaN;
+            // Room as the list would have it now: the later dead gone, the earlier still in it.
+            if (p.IsRocket) Explode(p.Position, MaxParticles - (particles.Length - dead + _bursts.Count));
+        }
+        if (dead > 0)
+        {
+            var kept = 0;
+            foreach (ref readonly var p in particles)
+                if (!float.IsNaN(p.Life)) particles[kept++] = p;
+            _particles.RemoveRange(kept, particles.Length - kept);
+        }
+        if (_bursts.Count > 0)
+        {
+            _particles.AddRange(_bursts);
+            _bursts.Clear();
         }
         if (!IsPlaying) return;
         _spawnDebt += Math.Max(Rate * Intensity, 0f) * dt;
@@ -159,14 +180,15 @@ public sealed class ParticleEmitter : Component
         });
     }
 
-    private void Explode(Vector3 at)
+    /// <summary>Up to 40 sparks, no more than <paramref name="room"/>, into the bursts of this step.</summary>
+    private void Explode(Vector3 at, int room)
     {
         UiColor[] palette = { new(1f, 0.3f, 0.3f), new(0.3f, 1f, 0.4f), new(0.4f, 0.6f, 1f), new(1f, 0.9f, 0.3f), new(1f, 0.4f, 1f) };
         var color = palette[_random.Next(palette.Length)];
-        for (var i = 0; i < 40 && _particles.Count < MaxParticles; i++)
+        for (var i = 0; i < 40 && i < room; i++)
         {
             var d = Vector3.Normalize(new Vector3(Signed(), Signed(), Signed()) + new Vector3(0, 0.001f, 0));
-            _particles.Add(new Particle { Position = at, Velocity = d * 7f, Life = 1.3f, Size = Size * 0.6f, Color = color });
+            _bursts.Add(new Particle { Position = at, Velocity = d * 7f, Life = 1.3f, Size = Size * 0.6f, Color = color });
         }
     }
 

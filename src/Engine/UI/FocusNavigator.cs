@@ -37,6 +37,21 @@ public sealed class FocusNavigator
     private float _nextRepeat;
     private readonly Dictionary<NavigationScope, SceneObject> _lastFocus = new();
 
+    // What the layout's structure decides, kept until it is built anew (the navigator is stepped
+    // every frame, and looking up the components and scopes of every element each time led the
+    // input phase): the scopes laid out and the elements with a button or slider, by their index in
+    // the layout, with their nearest scope. Places and opacities (re-placed in most frames: the
+    // speedometer moves), interactable flags and scope priorities are read again each frame.
+    private long _layoutStamp = -1;
+    private readonly List<NavigationScope> _scopesOnScreen = new();
+    private readonly List<Focusable> _focusables = new();
+    // The last reading-order list and the elements it was made of, in layout order.
+    private readonly List<UiNode> _candidates = new();
+    private readonly List<UiNode> _candidatesFrom = new();
+    private readonly List<UiNode> _picked = new();
+
+    private readonly record struct Focusable(int Index, UiButton? Button, UiSlider? Slider, NavigationScope? Scope);
+
     internal FocusNavigator() { }
 
     /// <summary>The runtime's navigator (the UI system's).</summary>
@@ -60,17 +75,19 @@ public sealed class FocusNavigator
     /// <summary>Puts the focus on a button or slider (shown only once keys are in use).</summary>
     public void Focus(SceneObject? target) => Focused = target;
 
-    internal void Step(InputState input, List<UiNode> nodes, SceneObject? hovered, Vector2 windowSize, float realDelta, Action<SceneObject, string, Action> guard)
+    /// <param name="layoutStamp">Changes whenever <paramref name="nodes"/> were built anew (not when only re-placed).</param>
+    internal void Step(InputState input, List<UiNode> nodes, long layoutStamp, SceneObject? hovered, Vector2 windowSize, float realDelta, Action<SceneObject, string, Action> guard)
     {
         _consumedKeys.Clear();
         _consumedButtons.Clear();
 
-        var scope = TopScope(nodes);
+        if (layoutStamp != _layoutStamp) ReadLayout(nodes, layoutStamp);
+        var scope = TopScope();
         var candidates = Candidates(nodes, scope, windowSize);
         if (!_scopeKnown || scope != _scope)
         {
             if (_scope is not null && Focused is not null) _lastFocus[_scope] = Focused;
-            _lastFocus.Keys.Where(s => s.IsDestroyed).ToList().ForEach(s => _lastFocus.Remove(s));
+            foreach (var gone in _lastFocus.Keys.Where(s => s.IsDestroyed).ToList()) _lastFocus.Remove(gone);
             _scope = scope;
             _scopeKnown = true;
             // A focus the game set as the scope opened stands; a scope shown again gets back where it was left.
@@ -84,7 +101,7 @@ public sealed class FocusNavigator
 
         if (input.PointerPressed) FocusVisible = false;
         _wasVisible = FocusVisible;
-        if (hovered is not null && input.PointerDelta != Vector2.Zero && candidates.Any(c => c.Object == hovered)) Focused = hovered;
+        if (hovered is not null && input.PointerDelta != Vector2.Zero && IsCandidate(hovered, candidates)) Focused = hovered;
 
         var shift = input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift);
         var stick = StickEdge(input.LeftStick);
@@ -119,31 +136,56 @@ public sealed class FocusNavigator
 
     // ---- which elements take the focus --------------------------------------------------------
 
-    private static NavigationScope? TopScope(List<UiNode> nodes)
+    private void ReadLayout(List<UiNode> nodes, long layoutStamp)
+    {
+        _layoutStamp = layoutStamp;
+        _scopesOnScreen.Clear();
+        _focusables.Clear();
+        _candidatesFrom.Clear();
+        _candidates.Clear();
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var o = nodes[i].Object;
+            if (o.GetComponent<NavigationScope>() is { } scope) _scopesOnScreen.Add(scope);
+            var button = o.GetComponent<UiButton>();
+            var slider = o.GetComponent<UiSlider>();
+            if (button is null && slider is null) continue;
+            _focusables.Add(new Focusable(i, button, slider, NearestScope(o)));
+        }
+    }
+
+    /// <summary>The open scope of highest priority, the last laid out among equals.</summary>
+    private NavigationScope? TopScope()
     {
         NavigationScope? top = null;
-        foreach (var n in nodes)
+        foreach (var s in _scopesOnScreen)
         {
-            var s = n.Object.GetComponent<NavigationScope>();
-            if (s is null || !s.Enabled || s.IsDestroyed) continue;
+            if (!s.Enabled || s.IsDestroyed) continue;
             if (top is null || s.Priority >= top.Priority) top = s;
         }
         return top;
     }
 
-    /// <summary>The buttons and sliders the focus can go to, in reading order (rows top to bottom, left to right within a row).</summary>
-    private static List<UiNode> Candidates(List<UiNode> nodes, NavigationScope? scope, Vector2 windowSize)
+    /// <summary>
+    /// The buttons and sliders the focus can go to, in reading order (rows top to bottom, left to
+    /// right within a row); the same list as last frame while it would hold the same elements.
+    /// </summary>
+    private List<UiNode> Candidates(List<UiNode> nodes, NavigationScope? scope, Vector2 windowSize)
     {
-        var list = new List<UiNode>();
-        if (scope is { Navigable: false }) return list;
-        foreach (var n in nodes)
-        {
-            if (!Focusable(n, windowSize)) continue;
-            if (scope is not null && NearestScope(n.Object) != scope) continue;
-            list.Add(n);
-        }
+        _picked.Clear();
+        if (scope is not { Navigable: false })
+            foreach (var f in _focusables)
+            {
+                var n = nodes[f.Index];
+                if ((scope is null || f.Scope == scope) && OnScreen(n, windowSize) && TakesFocus(f)) _picked.Add(n);
+            }
+        if (_picked.SequenceEqual(_candidatesFrom)) return _candidates;
+        _candidatesFrom.Clear();
+        _candidatesFrom.AddRange(_picked);
+
+        var list = new List<UiNode>(_picked);
         list.Sort((a, b) => a.Rect.Center.Y.CompareTo(b.Rect.Center.Y));
-        var ordered = new List<UiNode>(list.Count);
+        _candidates.Clear();
         var i = 0;
         while (i < list.Count)
         {
@@ -151,20 +193,22 @@ public sealed class FocusNavigator
             var rowReach = list[i].Rect.Height / 2f;
             var j = i;
             while (j < list.Count && list[j].Rect.Center.Y - rowTop <= rowReach) j++;
-            ordered.AddRange(list.GetRange(i, j - i).OrderBy(n => n.Rect.Center.X));
+            _candidates.AddRange(list.GetRange(i, j - i).OrderBy(n => n.Rect.Center.X));
             i = j;
         }
-        return ordered;
+        return _candidates;
     }
 
-    private static bool Focusable(UiNode n, Vector2 windowSize)
+    private static bool OnScreen(UiNode n, Vector2 windowSize)
     {
         if (!n.Interactable || n.Alpha <= 0.01f || n.Rect.Width <= 0f || n.Rect.Height <= 0f) return false;
-        if (n.Rect.Right <= 0f || n.Rect.Bottom <= 0f || n.Rect.X >= windowSize.X || n.Rect.Y >= windowSize.Y) return false;
-        var button = n.Object.GetComponent<UiButton>();
-        if (button is not null && button.Enabled && !button.IsDestroyed) return button.Interactable;
-        var slider = n.Object.GetComponent<UiSlider>();
-        return slider is not null && slider.Enabled && !slider.IsDestroyed && slider.Interactable;
+        return !(n.Rect.Right <= 0f || n.Rect.Bottom <= 0f || n.Rect.X >= windowSize.X || n.Rect.Y >= windowSize.Y);
+    }
+
+    private static bool TakesFocus(in Focusable f)
+    {
+        if (f.Button is { } button && button.Enabled && !button.IsDestroyed) return button.Interactable;
+        return f.Slider is { } slider && slider.Enabled && !slider.IsDestroyed && slider.Interactable;
     }
 
     private static NavigationScope? NearestScope(SceneObject obj)
@@ -184,12 +228,18 @@ public sealed class FocusNavigator
         return node is not null && node.Interactable;
     }
 
-    private static bool IsCandidate(SceneObject? obj, List<UiNode> candidates) => obj is not null && candidates.Any(c => c.Object == obj);
+    private static bool IsCandidate(SceneObject? obj, List<UiNode> candidates)
+    {
+        if (obj is null) return false;
+        foreach (var c in candidates)
+            if (c.Object == obj) return true;
+        return false;
+    }
 
     private static SceneObject? FirstFocus(NavigationScope? scope, List<UiNode> candidates)
     {
         var first = scope?.FirstFocus?.SceneObject;
-        if (first is not null && candidates.Any(c => c.Object == first)) return first;
+        if (IsCandidate(first, candidates)) return first;
         return candidates.Count > 0 ? candidates[0].Object : null;
     }
 

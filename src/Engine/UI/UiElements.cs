@@ -31,9 +31,13 @@ public sealed class UiCanvas : Component
     public const float ReferenceWidth = 1920f;
     public const float ReferenceHeight = 1080f;
     private int _sortOrder;
+    private bool _followsUserScale = true;
 
     /// <summary>Canvases draw in ascending order; the highest gets the pointer first.</summary>
     public int SortOrder { get => _sortOrder; set => SetLayoutStructureValue(ref _sortOrder, value); }
+
+    /// <summary>False for a canvas laid out at the window fit alone, whatever the player's UI scale (ads keep their own size).</summary>
+    public bool FollowsUserScale { get => _followsUserScale; set => SetLayoutValue(ref _followsUserScale, value); }
 }
 
 public enum FillMethod { None, Horizontal, Radial }

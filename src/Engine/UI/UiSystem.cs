@@ -20,6 +20,9 @@ public sealed class UiSystem
     private const int PointerId = 0;
     private readonly GameRuntime _runtime;
     private SceneObject? _pressed;
+    // Window pixels per unit of the pressed element's own layout (its canvas and any shrinking of
+    // its subtree), so a drag moves a knob exactly under the pointer wherever the element is drawn.
+    private float _pressedScale = 1f;
     private Vector2 _lastReferencePosition;
     private readonly RetainedUiLayout _layout = new();
     private bool _layoutBuilt;
@@ -118,7 +121,6 @@ public sealed class UiSystem
         var scale = UiLayout.ScaleFor(WindowSize, _userScale);
         input.SetCanvasScale(scale);
         var position = input.PointerPosition;
-        var reference = position / scale;
         var hit = input.PointerPresent ? HitTest(nodes, position) : null;
         var receiver = hit is null ? null : ReceiverOf(hit.Object);
         var receiverLive = receiver is not null && IsInteractable(receiver, nodes);
@@ -128,8 +130,9 @@ public sealed class UiSystem
         if (input.PointerPressed)
         {
             if (hit is null) PressInWorld(position);
-            else if (receiverLive) Press(receiver!, nodes, position, reference);
+            else if (receiverLive) Press(receiver!, nodes, position, scale);
         }
+        var reference = position / _pressedScale;
         if (_pressed is not null && !input.PointerPressed && input.PointerHeld && input.PointerDelta != Vector2.Zero)
         {
             var e = new UiPointerEvent(PointerId, reference, reference - _lastReferencePosition);
@@ -152,12 +155,14 @@ public sealed class UiSystem
             }
         }
         // Pointer handlers may have opened or closed panels: the navigator sees the layout as it is now.
-        Navigator.Step(input, CurrentLayout(), receiverLive ? receiver : null, WindowSize, _runtime.Clock.UnscaledDelta, Guard);
+        Navigator.Step(input, CurrentLayout(), LayoutsBuilt, receiverLive ? receiver : null, WindowSize, _runtime.Clock.UnscaledDelta, Guard);
     }
 
-    private void Press(SceneObject receiver, List<UiNode> nodes, Vector2 position, Vector2 reference)
+    private void Press(SceneObject receiver, List<UiNode> nodes, Vector2 position, float canvasScale)
     {
         _pressed = receiver;
+        _pressedScale = nodes.Find(n => n.Object == receiver)?.Scale ?? canvasScale;
+        var reference = position / _pressedScale;
         _lastReferencePosition = reference;
         var e = new UiPointerEvent(PointerId, reference, Vector2.Zero);
         var button = receiver.GetComponent<UiButton>();

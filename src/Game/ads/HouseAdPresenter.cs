@@ -83,7 +83,10 @@ public sealed class HouseAdPresenter : IAdPresenter
         _slots.Clear();
         _full = null;
         _root = SceneObject.Create(RootName);
-        _root.AddComponent<UiCanvas>().SortOrder = SortOrder;
+        var canvas = _root.AddComponent<UiCanvas>();
+        canvas.SortOrder = SortOrder;
+        // Ads keep the size they are served at; the player's UI scale is for the game's own screens.
+        canvas.FollowsUserScale = false;
         SceneObject.KeepAcrossLoads(_root);
         _banners = SceneObject.Create("Banners", _root.Transform);
     }
@@ -132,6 +135,8 @@ public sealed class HouseAdPresenter : IAdPresenter
         // an ad beside the game's own screens.
         var id = view.AdUnitId;
         slot.AddComponent<AdTapArea>().Tapped = () => _network.ClickView(id);
+        // The game's screens keep their content out of the strip it stands in.
+        slot.AddComponent<UiReservedArea>();
         Badge(slot.Transform);
         if (mrec)
         {

@@ -77,7 +77,8 @@ public sealed class AnalyticsHandler : Component
     public bool CheckInternet()
     {
         var probe = GameServices.Of(Runtime)?.Probe;
-        if (probe is not null) StartRoutine(Probe(probe.ProbeAsync(), ok => NetworkService = ok));
+        // Set offline (or started with --offline), the game sends nothing out, not even the probe.
+        if (probe is not null && GameServices.IsOnline(Runtime)) StartRoutine(Probe(probe.ProbeAsync(), ok => NetworkService = ok));
         return NetworkService;
     }
 

@@ -36,6 +36,7 @@ public sealed class FaultNotice : GenericSingletonClass<FaultNotice>
     {
         var canvas = Canvas(ObjectName, SortOrder);
         var banner = At("Banner", canvas.Transform, Top, new Vector2(0, 28), new Vector2(1500, 150));
+        banner.AddComponent<UiFitInParent>(); // whole on a small window or at a large UI scale
         Image(banner, new UiColor(0.42f, 0.1f, 0.08f, 0.94f), 22f).BlocksPointer = false;
         var message = Text(Fill("Message", banner.Transform, 26f), "", 36f, UiColor.White, TextAlignment.Left);
         var notice = canvas.AddComponent<FaultNotice>();

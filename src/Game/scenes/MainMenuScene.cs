@@ -58,7 +58,7 @@ public static class MainMenuScene
         if (screen.Transform.ChildCount > 0) return screen;
         var page = Fill("WayForward", screen.Transform);
         Image(page, ScreenShade);
-        Text(At("Heading", page.Transform, Top, new Vector2(0, 40), new Vector2(1100, 110)), heading, 80f, Accent);
+        Heading(page.Transform, heading);
         var back = BackButton(page.Transform, () => UIManager.Instance.ShowPrevUI());
         var next = Button("NextButton", page.Transform, BottomRight, new Vector2(-60, -60), new Vector2(380, 130), "NEXT >", Go, 56f);
         next.Clicked += () => UIManager.Instance.ShowNextUI();

@@ -40,15 +40,42 @@ public static class MenuBuild
         return scope;
     }
 
-    /// <summary>A full-screen menu screen with a heading; inactive until the navigator shows it.</summary>
+    /// <summary>
+    /// A full-screen menu screen with a heading; inactive until the navigator shows it. Its shade
+    /// covers the window, its content keeps clear of the ads along the edges.
+    /// </summary>
     public static SceneObject Screen(string name, Transform parent, string heading)
     {
         var screen = Fill(name, parent);
         Image(screen, ScreenShade).BlocksPointer = false;
-        if (heading.Length > 0)
-            Text(At("Heading", screen.Transform, Top, new Vector2(0, 40), new Vector2(1100, 110)), heading, 80f, Accent);
+        screen.AddComponent<UiSafeArea>();
+        if (heading.Length > 0) Heading(screen.Transform, heading);
         screen.SetActive(false);
         return screen;
+    }
+
+    /// <summary>
+    /// A screen's heading at the top centre, narrow enough to keep clear of the back button at the
+    /// left and the balances at the right on a screen <see cref="TopBarWidth"/> wide.
+    /// </summary>
+    public static UiText Heading(Transform screen, string heading) =>
+        Text(At("Heading", screen, Top, new Vector2(0, 40), new Vector2(1000, 110)), heading, 80f, Accent);
+
+    /// <summary>The least width (reference pixels) a screen's top bar of back button, heading and balances needs.</summary>
+    public const float TopBarWidth = 1600f;
+
+
+    /// <summary>
+    /// A full-screen root for a screen placed by fixed positions on the 1920×1080 reference: where the
+    /// window (less the ads along its edges) leaves less room, at a large UI scale or in a small
+    /// window, its content shrinks whole to fit, so nothing is pushed off or under an ad.
+    /// </summary>
+    public static SceneObject FixedLayoutScreen(string name, Transform parent)
+    {
+        var root = Fill(name, parent);
+        root.AddComponent<UiSafeArea>();
+        NeedsRoom(root, UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight);
+        return root;
     }
 
     /// <summary>"< BACK" at the top left of a screen.</summary>
@@ -78,7 +105,11 @@ public static class MenuBuild
         Text(At("Body", panel, Top, new Vector2(0, 150), size), text, fontSize);
 
     /// <summary>A row of equal buttons along the bottom of a panel, left to right.</summary>
-    public static UiButton[] ButtonRow(Transform panel, float width, float gap, float bottom, params (string Label, UiColor Colour, Action Pressed)[] buttons)
+    public static UiButton[] ButtonRow(Transform panel, float width, float gap, float bottom, params (string Label, UiColor Colour, Action Pressed)[] buttons) =>
+        ButtonRow(panel, width, 110f, gap, bottom, buttons);
+
+    /// <summary>As <see cref="ButtonRow(Transform, float, float, float, ValueTuple{string, UiColor, Action}[])"/>, <paramref name="height"/> high.</summary>
+    public static UiButton[] ButtonRow(Transform panel, float width, float height, float gap, float bottom, params (string Label, UiColor Colour, Action Pressed)[] buttons)
     {
         var total = buttons.Length * width + (buttons.Length - 1) * gap;
         var made = new UiButton[buttons.Length];
@@ -86,7 +117,7 @@ public static class MenuBuild
         {
             var (label, colour, pressed) = buttons[b];
             var name = new string(label.Where(char.IsLetterOrDigit).ToArray());
-            made[b] = Button(name + "Button", panel, Bottom, new Vector2(-total / 2f + width / 2f + b * (width + gap), -bottom), new Vector2(width, 110), label, colour, 42f);
+            made[b] = Button(name + "Button", panel, Bottom, new Vector2(-total / 2f + width / 2f + b * (width + gap), -bottom), new Vector2(width, height), label, colour, 42f);
             made[b].Clicked += pressed;
         }
         return made;

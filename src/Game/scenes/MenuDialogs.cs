@@ -52,31 +52,32 @@ public static class MenuDialogs
 
     // ---- settings -----------------------------------------------------------------------------
 
+    // 1240×620, so that with a banner above it the page still keeps nearly all of the largest UI
+    // scale in a 16:9 window (1280×720 reference units less the banner and the dialogs' margin).
     public static SceneObject BuildSettings(Transform parent)
     {
-        var panel = SolidDialog("SettingsPanel", parent, new Vector2(1500, 960), "SETTINGS", Blue);
+        var panel = SolidDialog("SettingsPanel", parent, new Vector2(1240, 620), "SETTINGS", Blue);
         var root = panel.Transform.Parent!.SceneObject;
         var settings = root.AddComponent<SettingsListner>();
         var p = panel.Transform;
 
-        settings.soundSlider = Slider(p, "Effects", 160, settings.OnSoundSliderValueChange);
-        settings.musicSlider = Slider(p, "Music", 260, settings.OnMusicSliderValueChange);
+        settings.soundSlider = Slider(p, "Effects", 40, 132, settings.OnSoundSliderValueChange);
+        settings.musicSlider = Slider(p, "Music", 650, 132, settings.OnMusicSliderValueChange);
 
-        Caption(p, "GRAPHICS", 380);
-        var quality = OptionRow(p, 370, ("LOW", settings.OnPress_Low), ("MEDIUM", settings.OnPress_Medium), ("HIGH", settings.OnPress_High));
+        Caption(p, "GRAPHICS", 40, 220);
+        var quality = OptionRow(p, 205, ("LOW", settings.OnPress_Low), ("MEDIUM", settings.OnPress_Medium), ("HIGH", settings.OnPress_High));
         settings.QualityHover.AddRange(quality.Select(q => q.Hover));
-        Caption(p, "CONTROLS", 510);
-        var schemes = OptionRow(p, 500, ("BUTTONS", settings.touchControls), ("WHEEL", settings.SteeringControls), ("TILT", settings.JyroControls));
+        Caption(p, "CONTROLS", 40, 320);
+        var schemes = OptionRow(p, 305, ("BUTTONS", settings.touchControls), ("WHEEL", settings.SteeringControls), ("TILT", settings.JyroControls));
         settings.ControlsHover.AddRange(schemes.Select(s => s.Hover));
 
-        var fullscreen = Button("FullscreenButton", p, Top, new Vector2(-525, 650), new Vector2(330, 100), "", Secondary, 30f);
+        var fullscreen = PageButton("FullscreenButton", p, 0, "", settings.OnPress_Fullscreen);
         settings.fullscreenTxt = fullscreen.SceneObject.GetComponentInChildren<UiText>();
-        fullscreen.Clicked += settings.OnPress_Fullscreen;
-        Button("KeyBindingsButton", p, Top, new Vector2(-175, 650), new Vector2(330, 100), "KEY BINDINGS", Secondary, 32f).Clicked += settings.OnPress_KeyBindings;
-        Button("AccessibilityButton", p, Top, new Vector2(175, 650), new Vector2(330, 100), "ACCESSIBILITY", Secondary, 32f).Clicked += settings.OnPress_Accessibility;
-        Button("PrivacyPolicyButton", p, Top, new Vector2(525, 650), new Vector2(330, 100), "PRIVACY", Secondary, 32f).Clicked += settings.OnPress_PrivacyPolicy;
-        settings.versionTxt = Text(At("Version", p, BottomLeft, new Vector2(40, -60), new Vector2(300, 50)), "", 32f, Muted, TextAlignment.Left);
-        var close = ButtonRow(p, 340f, 0f, 40f, ("CLOSE", Go, settings.OnPress_Close))[0];
+        PageButton("KeyBindingsButton", p, 1, "KEY BINDINGS", settings.OnPress_KeyBindings);
+        PageButton("AccessibilityButton", p, 2, "ACCESSIBILITY", settings.OnPress_Accessibility);
+        PageButton("PrivacyPolicyButton", p, 3, "PRIVACY", settings.OnPress_PrivacyPolicy);
+        settings.versionTxt = Text(At("Version", p, BottomLeft, new Vector2(40, -30), new Vector2(300, 50)), "", 30f, Muted, TextAlignment.Left);
+        var close = ButtonRow(p, 300f, 0f, 15f, ("CLOSE", Go, settings.OnPress_Close))[0];
         Scope(root, close, quality[0].Button, DialogPriority);
 
         settings.keyBindingsPage = BuildKeyBindings(parent);
@@ -85,13 +86,22 @@ public static class MenuDialogs
         return root;
     }
 
-    private static void Caption(Transform panel, string text, float y) =>
-        Text(At(text + "Caption", panel, TopLeft, new Vector2(80, y), new Vector2(300, 60)), text, 40f, Muted, TextAlignment.Left);
+    private static void Caption(Transform panel, string text, float x, float y, float width = 220f) =>
+        Text(At(text + "Caption", panel, TopLeft, new Vector2(x, y), new Vector2(width, 60)), text, 38f, Muted, TextAlignment.Left);
 
-    private static UiSlider Slider(Transform panel, string name, float y, Action<float> changed)
+    /// <summary>The <paramref name="index"/>-th of the settings' four buttons to further pages, in a row under the options.</summary>
+    private static UiButton PageButton(string name, Transform panel, int index, string label, Action pressed)
     {
-        Caption(panel, name.ToUpperInvariant(), y + 10);
-        var o = At(name + "Slider", panel, TopLeft, new Vector2(420, y + 20), new Vector2(960, 50));
+        var b = Button(name, panel, Top, new Vector2((index - 1.5f) * 290f, 405), new Vector2(275, 80), label, Secondary, 30f);
+        b.Clicked += pressed;
+        return b;
+    }
+
+    /// <summary>A slider 330 wide after its caption, both from <paramref name="x"/>.</summary>
+    private static UiSlider Slider(Transform panel, string name, float x, float y, Action<float> changed)
+    {
+        Caption(panel, name.ToUpperInvariant(), x, y);
+        var o = At(name + "Slider", panel, TopLeft, new Vector2(x + 220, y + 5), new Vector2(330, 50));
         var slider = o.AddComponent<UiSlider>();
         slider.ValueChanged += changed;
         return slider;
@@ -104,7 +114,7 @@ public static class MenuDialogs
         for (var i = 0; i < options.Length; i++)
         {
             var (label, pressed) = options[i];
-            var cell = At(label + "Option", panel, TopLeft, new Vector2(420 + i * 330, y), new Vector2(300, 100));
+            var cell = At(label + "Option", panel, TopLeft, new Vector2(260 + i * 320, y), new Vector2(300, 90));
             var hover = Fill("Hover", cell.Transform);
             Image(hover, ChosenFrame, 24f);
             hover.SetActive(false);
@@ -120,23 +130,25 @@ public static class MenuDialogs
 
     // ---- accessibility ------------------------------------------------------------------------
 
-    // 1200×720 so the whole page still fits a 16:9 window at the largest UI scale (1280×720 reference units).
+    // 1200×680 so the page keeps its full size in a 16:9 window at the largest UI scale (1280×720
+    // reference units, less the dialogs' 20 margin; a banner above takes a tenth off): the page that
+    // sets the scale shows it nearly as it is.
     private static SceneObject BuildAccessibility(Transform parent)
     {
-        var panel = SolidDialog("AccessibilityPage", parent, new Vector2(1200, 720), "ACCESSIBILITY", Blue);
+        var panel = SolidDialog("AccessibilityPage", parent, new Vector2(1200, 680), "ACCESSIBILITY", Blue);
         var root = panel.Transform.Parent!.SceneObject;
         var page = root.AddComponent<AccessibilityListner>();
         var p = panel.Transform;
 
-        Caption(p, "UI SCALE", 140);
+        Caption(p, "UI SCALE", 80, 140, 400f);
         var down = Button("ScaleDownButton", p, TopLeft, new Vector2(560, 130), new Vector2(110, 80), "-", Secondary, 48f);
         down.Clicked += page.OnPress_ScaleDown;
         page.scaleTxt = Text(At("ScaleValue", p, TopLeft, new Vector2(680, 130), new Vector2(260, 80)), "", 44f);
         Button("ScaleUpButton", p, TopLeft, new Vector2(950, 130), new Vector2(110, 80), "+", Secondary, 48f).Clicked += page.OnPress_ScaleUp;
-        page.gasTxt = ToggleRow(p, "GAS", 220, page.OnPress_Gas);
-        page.brakeTxt = ToggleRow(p, "BRAKE", 310, page.OnPress_Brake);
-        page.paletteTxt = ToggleRow(p, "HUD COLOURS", 400, page.OnPress_Palette);
-        page.ghostTxt = ToggleRow(p, "GHOST", 490, page.OnPress_Ghost);
+        page.gasTxt = ToggleRow(p, "GAS", 224, page.OnPress_Gas);
+        page.brakeTxt = ToggleRow(p, "BRAKE", 304, page.OnPress_Brake);
+        page.paletteTxt = ToggleRow(p, "HUD COLOURS", 384, page.OnPress_Palette);
+        page.ghostTxt = ToggleRow(p, "GHOST", 464, page.OnPress_Ghost);
         var back = ButtonRow(p, 340f, 0f, 20f, ("BACK", Go, page.OnPress_Back))[0];
         Scope(root, back, down, PagePriority);
         root.SetActive(false);
@@ -145,47 +157,50 @@ public static class MenuDialogs
 
     private static UiText ToggleRow(Transform panel, string name, float y, Action pressed)
     {
-        Caption(panel, name, y + 10);
-        var b = Button(name.Replace(" ", "") + "ToggleButton", panel, TopLeft, new Vector2(560, y), new Vector2(500, 80), "", Secondary, 38f);
+        Caption(panel, name, 80, y + 6, 400f);
+        var b = Button(name.Replace(" ", "") + "ToggleButton", panel, TopLeft, new Vector2(560, y), new Vector2(500, 70), "", Secondary, 38f);
         b.Clicked += pressed;
         return b.SceneObject.GetComponentInChildren<UiText>()!;
     }
 
     // ---- key bindings -------------------------------------------------------------------------
 
+    // Eleven rows of four slots in 1240×830: as wide as the room the largest UI scale leaves, and
+    // shrunk by about a quarter to fit its height there.
     private static SceneObject BuildKeyBindings(Transform parent)
     {
-        var panel = SolidDialog("KeyBindingsPage", parent, new Vector2(1560, 1040), "KEY BINDINGS", Blue);
+        var panel = SolidDialog("KeyBindingsPage", parent, new Vector2(1240, 830), "KEY BINDINGS", Blue);
         var root = panel.Transform.Parent!.SceneObject;
         var page = root.AddComponent<KeyBindingsListner>();
         var p = panel.Transform;
         string[] heads = ["ACTION", "KEY 1", "KEY 2", "PAD 1", "PAD 2"];
-        float[] columns = [60, 430, 710, 990, 1270];
+        float[] columns = [40, 350, 567, 784, 1001];
         for (var c = 0; c < heads.Length; c++)
-            Text(At(heads[c].Replace(" ", "") + "Head", p, TopLeft, new Vector2(columns[c], 130), new Vector2(260, 44)), heads[c], 32f, Muted, TextAlignment.Left);
+            Text(At(heads[c].Replace(" ", "") + "Head", p, TopLeft, new Vector2(columns[c], 128), new Vector2(205, 40)), heads[c], 30f, Muted, TextAlignment.Left);
         UiButton? first = null;
         for (var row = 0; row < KeyBindingPrefs.DrivingActions.Length; row++)
         {
             var action = KeyBindingPrefs.DrivingActions[row];
-            var y = 176 + row * 58;
-            Text(At(action + "Name", p, TopLeft, new Vector2(columns[0], y), new Vector2(360, 50)), KeyBindingsListner.Describe(action), 34f, UiColor.White, TextAlignment.Left);
+            var y = 172 + row * 44;
+            Text(At(action + "Name", p, TopLeft, new Vector2(columns[0], y), new Vector2(300, 40)), KeyBindingsListner.Describe(action), 30f, UiColor.White, TextAlignment.Left);
             var texts = new UiText?[KeyBindingsListner.KeySlots + KeyBindingsListner.PadSlots];
             for (var s = 0; s < texts.Length; s++)
             {
                 var slot = s;
-                var b = Button(action + "Slot" + s, p, TopLeft, new Vector2(columns[s + 1], y), new Vector2(260, 50), "—", Secondary, 30f);
+                var b = Button(action + "Slot" + s, p, TopLeft, new Vector2(columns[s + 1], y), new Vector2(205, 40), "—", Secondary, 28f);
                 b.Clicked += () => page.OnPress_Slot(action, slot);
                 texts[s] = b.SceneObject.GetComponentInChildren<UiText>();
                 first ??= b;
             }
             page.slotTexts.Add(texts);
         }
-        page.statusTxt = Text(At("Status", p, Bottom, new Vector2(0, -150), new Vector2(1400, 50)), "", 34f, Accent);
-        var row2 = ButtonRow(p, 420f, 60f, 30f, ("RESET TO DEFAULTS", Stop, page.OnPress_Reset), ("BACK", Go, page.OnPress_Back));
+        page.statusTxt = Text(At("Status", p, Bottom, new Vector2(0, -130), new Vector2(1160, 40)), "", 30f, Accent);
+        var row2 = ButtonRow(p, 420f, 90f, 60f, 20f, ("RESET TO DEFAULTS", Stop, page.OnPress_Reset), ("BACK", Go, page.OnPress_Back));
 
         var capture = Fill("Capture", root.Transform);
         Image(capture, new UiColor(0f, 0f, 0f, 0.7f));
         var card = At("Card", capture.Transform, Centre, Vector2.Zero, new Vector2(1000, 300));
+        card.AddComponent<UiFitInParent>();
         Image(card, PanelColor, 28f);
         page.captureTxt = Label("Text", card.Transform, "", 48f);
         Scope(capture, null, null, CapturePriority);

@@ -31,6 +31,8 @@ public static class MenuScreens
     public static MainMenuListner BuildMainMenu(Transform parent, UIManager ui)
     {
         var screen = Screen("MainMenu", parent, "");
+        // The title, the centred PLAY and row, and the bottom row one above the other need 760 high.
+        NeedsRoom(screen, 1200f, 760f);
         var menu = screen.AddComponent<MainMenuListner>();
         Text(At("Title", screen.Transform, TopLeft, new Vector2(60, 40), new Vector2(900, 140)), "TRAIL DRIVE", 120f, Accent, TextAlignment.Left);
         (menu.coinsTxt, menu.daimondTxt) = Balances(screen.Transform);
@@ -70,11 +72,13 @@ public static class MenuScreens
     public static SceneObject BuildModeScreen(Transform parent)
     {
         var screen = Screen("ModeSelection", parent, "SELECT MODE");
+        NeedsRoom(screen, TopBarWidth);
         var modes = screen.AddComponent<Mode_Selection>();
         (modes.Coinstext, modes.daimondTxt) = Balances(screen.Transform);
         var back = BackButton(screen.Transform, modes.On_PressBack);
 
-        var grid = Grid("Modes", screen.Transform, new Vector2(0, 70), new Vector2(1740, 760), 3, new Vector2(560, 370), 30f);
+        // Under the heading (40–150) and the back button.
+        var grid = Grid("Modes", screen.Transform, new Vector2(0, 70), new Vector2(1740, 760), 3, new Vector2(560, 370), 30f, top: 170f, bottom: 20f);
         modes.Modebtn = new SceneObject?[ModeCount];
         modes.Hover = new SceneObject?[ModeCount];
         modes.locks = new SceneObject?[ModeCount];
@@ -118,13 +122,15 @@ public static class MenuScreens
     public static SceneObject BuildLevelScreen(Transform parent)
     {
         var screen = Screen("LevelSelection", parent, "");
+        NeedsRoom(screen, TopBarWidth);
         var levels = screen.AddComponent<LevelSelectionListner>();
-        levels.modeTitle = Text(At("Heading", screen.Transform, Top, new Vector2(0, 40), new Vector2(1100, 110)), "", 80f, Accent);
+        levels.modeTitle = Heading(screen.Transform, "");
         Text(At("Subheading", screen.Transform, Top, new Vector2(0, 150), new Vector2(1100, 60)), "SELECT LEVEL", 44f, Muted);
         (levels.coinsTxt, levels.daimondTxt) = Balances(screen.Transform);
         var back = BackButton(screen.Transform, levels.OnPress_Back);
 
-        var content = Grid("Levels", screen.Transform, new Vector2(0, 40), new Vector2(1600, 560), 5, new Vector2(280, 260), 40f);
+        // Between the subheading (150–210) and the video button (the bottom 160).
+        var content = Grid("Levels", screen.Transform, new Vector2(0, 40), new Vector2(1600, 560), 5, new Vector2(280, 260), 40f, top: 230f, bottom: 180f);
         levels.content = content.Transform;
         UiButton? first = null;
         for (var i = 0; i < LevelButtons; i++)
@@ -159,9 +165,11 @@ public static class MenuScreens
         return button;
     }
 
-    private static SceneObject Grid(string name, Transform screen, Vector2 position, Vector2 size, int columns, Vector2 cell, float gap)
+    /// <summary>A grid of cards centred on a screen, shrunk whole where it would not fit between <paramref name="top"/> and <paramref name="bottom"/>.</summary>
+    private static SceneObject Grid(string name, Transform screen, Vector2 position, Vector2 size, int columns, Vector2 cell, float gap, float top, float bottom)
     {
         var grid = At(name, screen, Centre, position, size);
+        grid.AddComponent<UiFitInParent>().Margins = new EdgeInsets(20f, top, 20f, bottom);
         var layout = grid.AddComponent<UiGridLayout>();
         layout.Columns = columns;
         layout.CellSize = cell;

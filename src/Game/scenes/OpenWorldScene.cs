@@ -204,7 +204,7 @@ public static class OpenWorldScene
     {
         var root = hud.SceneObject.Transform;
 
-        var foot = Fill("FootHud", root);
+        var foot = HudLayer("FootHud", root);
         var stickBase = At("WalkStick", foot.Transform, BottomLeft, new Vector2(60, -60), new Vector2(300, 300));
         Image(stickBase, new UiColor(0.08f, 0.1f, 0.14f, 0.55f), picture: "circle");
         var knob = At("Knob", stickBase.Transform, Centre, Vector2.Zero, new Vector2(130, 130));
@@ -227,7 +227,7 @@ public static class OpenWorldScene
         board.SceneObject.SetActive(false);
         manager.BusEnter = board.SceneObject;
 
-        var drive = Fill("DriveHud", root);
+        var drive = HudLayer("DriveHud", root);
         var leave = Button("LeaveBus", drive.Transform, TopLeft, new Vector2(330, 40), new Vector2(300, 96), "LEAVE BUS  [E]", Stop, 34f);
         leave.Clicked += manager.ThirdPersonActive;
         drive.SetActive(false);

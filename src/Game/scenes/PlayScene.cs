@@ -111,7 +111,7 @@ public static class PlayScene
         canvas.AddComponent<NavigationScope>().Navigable = false;
         var root = canvas.Transform;
 
-        var player = Fill("PlayerHud", root);
+        var player = HudLayer("PlayerHud", root);
         hud.PlayerHudCanvas = player;
         BuildStatusCards(hud, player.Transform, layout);
         BuildTopButtons(hud, player.Transform);
@@ -341,6 +341,7 @@ public static class PlayScene
     private static void BuildObjective(HUDListner hud, Transform root)
     {
         var panel = At("Objective", root, Centre, Vector2.Zero, new Vector2(1000, 520));
+        panel.AddComponent<UiFitInParent>();
         Image(panel, PanelColor, 30f);
         var band = At("Title", panel.Transform, Top, Vector2.Zero, new Vector2(1000, 110));
         Image(band, Accent, 30f);

@@ -30,7 +30,7 @@ public static class ShopScreens
 
     public static SceneObject BuildVehicleScreen(Transform canvas)
     {
-        var root = Fill("GunSelection", canvas);
+        var root = FixedLayoutScreen("GunSelection", canvas);
         var screen = root.AddComponent<VehicleSelectionListner>();
         screen.vehicleSpawnPosition = BuildShowroom().Transform;
 
@@ -137,7 +137,7 @@ public static class ShopScreens
 
     public static SceneObject BuildEnvironmentScreen(Transform canvas)
     {
-        var root = Fill("EnvSelection", canvas);
+        var root = FixedLayoutScreen("EnvSelection", canvas);
         Image(root, new UiColor(0.05f, 0.07f, 0.1f, 0.92f));
         var screen = root.AddComponent<Envselectionlistener>();
         Title(root.Transform, "CHOOSE THE SKY");
@@ -176,7 +176,7 @@ public static class ShopScreens
 
     public static SceneObject BuildWeatherScreen(Transform canvas)
     {
-        var root = Fill("WeatherSelection", canvas);
+        var root = FixedLayoutScreen("WeatherSelection", canvas);
         Image(root, new UiColor(0.05f, 0.07f, 0.1f, 0.92f));
         var screen = root.AddComponent<WeatherSelection>();
         Title(root.Transform, "CHOOSE THE LANDSCAPE");
@@ -268,7 +268,7 @@ public static class ShopScreens
         var root = panel.Transform.Parent!.SceneObject;
         var daily = root.AddComponent<DailyRewardListner>();
         daily.Daytext = Text(At("Day", panel.Transform, TopLeft, new Vector2(40, 140), new Vector2(400, 60)), "", 40f, Muted, TextAlignment.Left);
-        daily.coinsTxt = BalanceLine(panel.Transform, "Coins", new Vector2(560, 165), Accent);
+        daily.coinsTxt = BalanceLine(panel.Transform, "Coins", new Vector2(560, 146), Accent);
 
         const float width = 210f, gap = 18f;
         var row = At("Days", panel.Transform, Top, new Vector2(0, 230), new Vector2(7 * width + 6 * gap, 300));

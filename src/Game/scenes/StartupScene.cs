@@ -35,6 +35,9 @@ public static class StartupScene
         var ads = SceneObject.Create("AdsManager").AddComponent<AdsManager>();
         // Small banner 1 shows at the top centre as soon as it loads; the menu clears the flag.
         ads.isShowBanner = true;
+        // The MRec only shows over the pause panel: at the left edge's middle it covers none of the
+        // driving HUD (the speedometer and the steering buttons are along the bottom) and the panel moves beside it.
+        ads._MRecPosition = 4;
         SceneObject.Create("AnalyticsHandler").AddComponent<Game.analytics.AnalyticsHandler>();
         FaultNotice.Create();
         DisplayPrefs.ApplyAtLaunch(runtime);

@@ -76,6 +76,26 @@ public static class UiBuild
     public static UiText Label(string name, Transform parent, string text, float size, UiColor? color = null, TextAlignment alignment = TextAlignment.Center) =>
         Text(Fill(name, parent), text, size, color, alignment);
 
+    /// <summary>
+    /// A layer of a driving or walking HUD, filling the canvas. Its content sits below a top banner
+    /// (above a bottom one); an MRec at the side only shows while paused, and the HUD does not jump
+    /// sideways for it. Laid out edge to edge on the whole 1920×1080 reference, it shrinks whole
+    /// where a large UI scale or a banner leaves less, rather than stack its cards and pedals on
+    /// each other; every layer shrinks alike, so what one places beside another's card stays there.
+    /// </summary>
+    public static SceneObject HudLayer(string name, Transform parent)
+    {
+        var layer = Fill(name, parent);
+        var safe = layer.AddComponent<UiSafeArea>();
+        safe.Left = safe.Right = false;
+        NeedsRoom(layer, UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight);
+        return layer;
+    }
+
+    /// <summary>Shrinks a screen's content whole where it has less than <paramref name="width"/> × <paramref name="height"/> (0: any) of room.</summary>
+    public static void NeedsRoom(SceneObject screen, float width, float height = 0f) =>
+        screen.AddComponent<UiMinimumRoom>().Size = new Vector2(width, height);
+
     /// <summary>A rounded button with a centred label.</summary>
     public static UiButton Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string label, UiColor color, float fontSize = 40f)
     {
@@ -106,12 +126,18 @@ public static class UiBuild
         return fill;
     }
 
-    /// <summary>A centred dialog panel with a title; its content goes under the returned object.</summary>
+    /// <summary>
+    /// A centred dialog panel with a title; its content goes under the returned object. The panel
+    /// stays clear of the ads along the window's edges and shrinks whole where the window (or the
+    /// player's UI scale) leaves it too little room, so it is never cut off.
+    /// </summary>
     public static SceneObject Dialog(string name, Transform parent, Vector2 size, string title, UiColor titleColor)
     {
         var shade = Fill(name, parent);
         Image(shade, new UiColor(0f, 0f, 0f, 0.55f));
+        shade.AddComponent<UiSafeArea>();
         var panel = At("Panel", shade.Transform, Centre, Vector2.Zero, size);
+        panel.AddComponent<UiFitInParent>();
         Image(panel, PanelColor, 28f);
         var band = At("Title", panel.Transform, Top, Vector2.Zero, new Vector2(size.X, 120));
         Image(band, titleColor, 28f);

@@ -17,7 +17,9 @@ public interface IConnectivityProbe
 public sealed class HttpConnectivityProbe : IConnectivityProbe, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(4);
-    private readonly HttpClient? _client;
+    // Made at the first probe: an offline game never probes, and building the client at start-up
+    // loaded and initialised the whole HTTP stack on the main thread for nothing.
+    private readonly Lazy<HttpClient>? _client;
     private readonly Uri? _address;
 
     public HttpConnectivityProbe(string address, TimeSpan? timeout = null)
@@ -25,7 +27,8 @@ public sealed class HttpConnectivityProbe : IConnectivityProbe, IDisposable
         Timeout = timeout ?? DefaultTimeout;
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return;
         _address = uri;
-        _client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = Timeout }) { Timeout = Timeout };
+        var wait = Timeout;
+        _client = new Lazy<HttpClient>(() => new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = wait }) { Timeout = wait });
     }
 
     public TimeSpan Timeout { get; }
@@ -36,7 +39,7 @@ public sealed class HttpConnectivityProbe : IConnectivityProbe, IDisposable
         if (_client is null || _address is null) return false;
         try
         {
-            using var response = await _client.GetAsync(_address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var response = await _client.Value.GetAsync(_address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             return response.StatusCode == HttpStatusCode.OK;
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
@@ -45,5 +48,8 @@ public sealed class HttpConnectivityProbe : IConnectivityProbe, IDisposable
         }
     }
 
-    public void Dispose() => _client?.Dispose();
+    public void Dispose()
+    {
+        if (_client is { IsValueCreated: true }) _client.Value.Dispose();
+    }
 }

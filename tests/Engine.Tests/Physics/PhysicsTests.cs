@@ -284,6 +284,71 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(sweep.Normal.Y > 0.99f);
     }
 
+    // Static colliders and waiting terrain are compared with their transforms only when one of them
+    // changed: a move by code, directly or through a parent, must still reach the next query, and
+    // so must one of a mesh too large for the grid the waiting meshes are filed in.
+    [Theory]
+    [InlineData("static box")]
+    [InlineData("waiting mesh")]
+    [InlineData("parent of a waiting mesh")]
+    [InlineData("waiting mesh larger than the grid")]
+    [InlineData("bound mesh")]
+    public void A_static_collider_moved_by_code_is_found_at_its_new_place_by_the_next_query(string moved)
+    {
+        var world = PhysicsWorld.Current;
+        var parent = SceneObject.Create("Holder");
+        var target = moved switch
+        {
+            "static box" => Box("Target", new Vector3(0, 1, 0), new Vector3(8, 2, 8)),
+            "waiting mesh larger than the grid" => Quad(3000f),
+            _ => Ground(20f, "Target"),
+        };
+        if (moved == "parent of a waiting mesh") target.Transform.SetParent(parent.Transform);
+        if (moved == "bound mesh")
+        {
+            // A body beside it binds it.
+            Box("Rock", new Vector3(15, 1, 15), Vector3.One, BodyKind.Dynamic);
+        }
+        _session.StepFrames(2);
+        Assert.True(world.RayCast(new Vector3(3.3f, 50, 2.1f), -Vector3.UnitY, 100f, PhysicsLayers.AllLayers, out var before));
+        Assert.Equal("Target", before.Collider.Name);
+
+        (moved == "parent of a waiting mesh" ? parent : target).Transform.Position = new Vector3(5000, 0, 0);
+
+        Assert.False(world.RayCast(new Vector3(3.3f, 50, 2.1f), -Vector3.UnitY, 100f, PhysicsLayers.AllLayers, out var old),
+            $"still found at the old place: {old.Collider?.Name}");
+        Assert.True(world.RayCast(new Vector3(5003.3f, 50, 2.1f), -Vector3.UnitY, 100f, PhysicsLayers.AllLayers, out var hit));
+        Assert.Equal("Target", hit.Collider.Name);
+    }
+
+    // The broad phase's pair set starts on a small table of our choosing (the library's own
+    // minimum made its per-step walk the largest cost of a step); a crowd of bodies must still grow
+    // it and behave.
+    [Fact]
+    public void The_pair_set_starts_small_and_grows_for_a_crowd_that_needs_more()
+    {
+        Ground();
+        var world = PhysicsWorld.Current;
+        Assert.Equal(PhysicsWorld.InitialPairSetSlots, world.PairSetSlots);
+        var crates = new List<SceneObject>();
+        for (var i = 0; i < 12; i++)
+            for (var j = 0; j < 12; j++)
+                crates.Add(Box($"Crate{i}_{j}", new Vector3(-6 + i * 1.05f, 0.6f, -6 + j * 1.05f), Vector3.One, BodyKind.Dynamic));
+        _session.AdvanceSeconds(1f);
+        Assert.True(world.PairSetSlots > PhysicsWorld.InitialPairSetSlots, $"{world.PairSetSlots} slots");
+        Assert.All(crates, c => Assert.InRange(c.Transform.Position.Y, 0.45f, 0.52f));
+    }
+
+    /// <summary>One square of two triangles, 2 × half metres across, top at y = 0.</summary>
+    private static SceneObject Quad(float half)
+    {
+        var obj = SceneObject.Create("Target");
+        var mesh = obj.AddComponent<MeshCollider>();
+        mesh.Vertices = [new(-half, 0, -half), new(-half, 0, half), new(half, 0, -half), new(half, 0, half)];
+        mesh.Indices = [0, 1, 2, 2, 1, 3];
+        return obj;
+    }
+
     [Theory]
     [InlineData(50f, 1f, 0.1f)]
     [InlineData(0.01f, 1f, 20f)]

@@ -346,4 +346,54 @@ public class FocusNavigatorTests
         Tap(s, Key.Up);
         Assert.Equal("B", FocusedName(s)); // a still mouse does not pull the focus back
     }
+
+    // Interactable flags and scope priorities are plain fields that move no layout, and a button
+    // sliding in only re-places the layout: the navigator must see each between frames of an
+    // otherwise unchanged screen.
+    [Fact]
+    public void Buttons_and_scopes_changed_while_the_screen_stands_take_or_lose_the_focus_at_once()
+    {
+        UiButton? b = null;
+        UiRect? late = null;
+        NavigationScope? dialog = null;
+        using var s = Scene(() =>
+        {
+            var c = Canvas();
+            var screen = Element("Screen", c, 0, 0, 1920, 1080);
+            screen.AddComponent<NavigationScope>();
+            Button("A", screen.Transform, 100, 100);
+            b = Button("B", screen.Transform, 400, 100);
+            Button("C", screen.Transform, 700, 100);
+            late = Button("Late", screen.Transform, 2500, 100).GetComponent<UiRect>();
+            var box = Element("Box", c, 600, 400, 800, 400);
+            dialog = box.AddComponent<NavigationScope>();
+            dialog.Priority = -1;
+            Button("Ok", box.Transform, 50, 50);
+        });
+        Tap(s, Key.Tab);
+        Tap(s, Key.Right);
+        Assert.Equal("B", FocusedName(s));
+
+        b!.Interactable = false;
+        s.StepFrames(1);
+        Assert.Equal("A", FocusedName(s)); // off the dead button, to the first one
+        Tap(s, Key.Tab);
+        Assert.Equal("C", FocusedName(s));
+
+        b.Interactable = true;
+        Tap(s, Key.Tab, Key.LeftShift);
+        Assert.Equal("B", FocusedName(s));
+
+        Tap(s, Key.Right);
+        Tap(s, Key.Right);
+        Assert.Equal("C", FocusedName(s)); // the button off screen is out of reach
+        late!.AnchoredPosition = new Vector2(1000, 100);
+        Tap(s, Key.Right);
+        Assert.Equal("Late", FocusedName(s));
+
+        dialog!.Priority = 1;
+        s.StepFrames(1);
+        Assert.Same(dialog, Nav(s).ActiveScope);
+        Assert.Equal("Ok", FocusedName(s));
+    }
 }

@@ -105,4 +105,32 @@ public class AnalyticsHandlerTests
         Assert.Contains("Mode_Failed_Career_ModeLevel_Failed_4", names);
         Assert.DoesNotContain("Level_completed_3", names);
     }
+
+    private sealed class CountingProbe : IConnectivityProbe
+    {
+        public int Calls;
+        public Task<bool> ProbeAsync(CancellationToken cancel = default)
+        {
+            Calls++;
+            return Task.FromResult(false);
+        }
+    }
+
+    [Fact]
+    public void An_offline_game_sends_no_probe_and_sends_one_again_once_online()
+    {
+        using var f = new AdsFixture(online: false);
+        var probe = new CountingProbe();
+        f.Services.Probe = probe;
+        var handler = AnalyticsHandler.instance!;
+
+        handler.logLevelCompleted("3");
+        f.Session.StepFrames(2);
+        Assert.Equal(0, probe.Calls);
+        f.Session.AssertNotLogged("Analytics: level_completed_3");
+
+        f.SetOnline(true);
+        handler.logLevelCompleted("4");
+        Assert.Equal(1, probe.Calls);
+    }
 }
