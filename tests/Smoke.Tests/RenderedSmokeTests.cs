@@ -23,6 +23,17 @@ public class RenderedSmokeTests
     /// <summary>Runs the game's window with the given arguments (under xvfb-run when there is no display) and returns its exit code.</summary>
     private static (int Code, string Output) RunGame(params string[] args)
     {
+        // Two xvfb-run -a started at once on a busy machine can pick the same display, and the
+        // loser's game then finds no server; that says nothing of the game, so it is tried again.
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = RunGameOnce(args);
+            if (attempt == 3 || HasDisplay || !result.Output.Contains("Failed to open display", StringComparison.Ordinal)) return result;
+        }
+    }
+
+    private static (int Code, string Output) RunGameOnce(string[] args)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "trail-drive.dll");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (HasDisplay)
