@@ -23,7 +23,7 @@ public class RenderedSmokeTests
     /// <summary>Runs the game's window with the given arguments (under xvfb-run when there is no display) and returns its exit code.</summary>
     private static (int Code, string Output) RunGame(params string[] args)
     {
-        // Two xvfb-run -a started at once on a busy machine can pick the same display, and the
+        // Two xvfb-run -a started at once on a busy machine can still pick the same display, and the
         // loser's game then finds no server; that says nothing of the game, so it is tried again.
         for (var attempt = 1; ; attempt++)
         {
@@ -43,7 +43,8 @@ public class RenderedSmokeTests
         else
         {
             psi.FileName = XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            // -a searches upwards from -n for a free display; a random start keeps parallel runs apart.
+            foreach (var a in new[] { "-a", "-n", Random.Shared.Next(200, 5000).ToString(), "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
