@@ -13,13 +13,16 @@ internal sealed class FrameLog
     private long _last;
     private long _allocated = GC.GetAllocatedBytesForCurrentThread();
     private bool _skipNext;
+    private const int Capacity = 4096;
 
-    public List<double> FrameMs { get; } = new();
-    public List<double> MainThreadMs { get; } = new();
-    public List<double> DrawCalls { get; } = new();
-    public List<double> FragmentsPerPixel { get; } = new();
-    public List<double> Layouts { get; } = new();
-    public List<double> AllocatedBytes { get; } = new();
+    // Sized for a whole run up front, so the log's own growth is not counted as the frames' garbage.
+    public List<double> FrameMs { get; } = new(Capacity);
+    public List<double> MainThreadMs { get; } = new(Capacity);
+    public List<double> DrawCalls { get; } = new(Capacity);
+    public List<double> Triangles { get; } = new(Capacity);
+    public List<double> FragmentsPerPixel { get; } = new(Capacity);
+    public List<double> Layouts { get; } = new(Capacity);
+    public List<double> AllocatedBytes { get; } = new(Capacity);
     public RenderStats LastStats { get; private set; }
     private TimeSpan _cpuFirst, _cpuLast;
     private int _cpuFrames = -1;
@@ -45,6 +48,7 @@ internal sealed class FrameLog
                 MainThreadMs.Add(report.UpdateMs + report.DrawMs);
             }
             DrawCalls.Add(report.Stats.DrawCalls);
+            Triangles.Add(report.Stats.Triangles);
             Layouts.Add(report.UiLayouts);
             AllocatedBytes.Add(allocated - _allocated);
             LastStats = report.Stats;
@@ -62,6 +66,7 @@ internal sealed class FrameLog
         Figures.Report($"render.{name}.ratio_to_bare", frame / bare, "x");
         Figures.Report($"render.{name}.main_thread_ms", Figures.Median(MainThreadMs), "ms");
         Figures.Report($"render.{name}.draw_calls", Figures.Median(DrawCalls), "");
+        Figures.Report($"render.{name}.triangles", Figures.Median(Triangles), "");
         if (FragmentsPerPixel.Count > 0) Figures.Report($"render.{name}.fragments_per_pixel", Figures.Median(FragmentsPerPixel), "x");
         Figures.Report($"render.{name}.ui_layouts_per_frame", Layouts.Count == 0 ? 0 : Layouts.Average(), "");
         Figures.Report($"render.{name}.allocated_per_frame", Figures.Median(AllocatedBytes) / 1024.0, "KB");

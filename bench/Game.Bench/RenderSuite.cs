@@ -20,6 +20,9 @@ public static class RenderSuite
     /// <summary>One frame in this many counts its fragments (and is left out of the timing).</summary>
     private const int FragmentSampling = 8;
 
+    /// <summary>Names the scenes to run, comma-separated (showcase, levellike, level); all when unset.</summary>
+    public const string OnlyVariable = "BENCH_RENDER_ONLY";
+
     public static void Run()
     {
         if (!DisplayProbe.CanOpenDisplay())
@@ -30,9 +33,11 @@ public static class RenderSuite
         var bare = BareFrameMedianMs();
         Figures.Report("render.bare_frame", bare, "ms");
 
-        foreach (var quality in new[] { 2, 1, 0 }) Scene(bare, "showcase", ShowcaseScene.Name, ShowcaseScene.Build, quality);
-        foreach (var quality in new[] { 2, 1, 0 }) Scene(bare, "levellike", LevelLikeScene.Name, LevelLikeScene.Build, quality);
-        foreach (var quality in new[] { 2, 0 }) LevelRun(bare, quality);
+        var only = Environment.GetEnvironmentVariable(OnlyVariable)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        bool Wanted(string scene) => only is null || only.Length == 0 || only.Contains(scene);
+        if (Wanted("showcase")) foreach (var quality in new[] { 2, 1, 0 }) Scene(bare, "showcase", ShowcaseScene.Name, ShowcaseScene.Build, quality);
+        if (Wanted("levellike")) foreach (var quality in new[] { 2, 1, 0 }) Scene(bare, "levellike", LevelLikeScene.Name, LevelLikeScene.Build, quality);
+        if (Wanted("level")) foreach (var quality in new[] { 2, 0 }) LevelRun(bare, quality);
     }
 
     private static string Tag(string name, int quality) => quality switch { 2 => name, 1 => name + "_medium", _ => name + "_low" };

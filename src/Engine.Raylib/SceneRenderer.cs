@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.Scenes;
 using Engine.UI;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
@@ -50,6 +51,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Dictionary<uint, TextureFilter> _filters = new();
     private int _quality = 2;
+    private Scene? _sweptScene;
+    private readonly HashSet<Mesh> _inUseMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Material> _inUseMaterials = new(ReferenceEqualityComparer.Instance);
 
     public SceneRenderer(TextureLibrary textures)
     {
@@ -74,6 +78,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var w = direct ? windowWidth : Math.Max(1, (int)(windowWidth * scale));
         var h = direct ? windowHeight : Math.Max(1, (int)(windowHeight * scale));
 
+        if (runtime.Scenes.ActiveScene != _sweptScene)
+        {
+            _sweptScene = runtime.Scenes.ActiveScene;
+            ReleaseUnused(runtime);
+        }
         RenderPreload.Of(runtime).Drain(_prepare ??= Prepare);
         var env = SceneEnvironment.ActiveIn(runtime);
         var camera = Camera.ActiveIn(runtime);
@@ -192,6 +201,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         LastStats = new RenderStats(_renderers.Count, drawn, byDistance, byView, batchesDrawn, instances, particles, triangles, drawCalls);
+        // The frame's lists are scratch: left filled, they kept the last scene drawn with a camera
+        // (and every object it links to) alive through a following scene without one, the menus.
+        _renderers.Clear();
+        _emitters.Clear();
+        _plain.Clear();
+        _translucent.Clear();
     }
 
     /// <summary>
@@ -346,6 +361,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (r.Mesh is null || r.Material is null) return;
         MeshFor(r.Mesh);
         MaterialFor(r.Material, r.Instanced);
+    }
+
+    /// <summary>
+    /// At each scene change, gives back the GPU meshes and materials no live renderer uses any
+    /// more (the scene left behind, level templates the resource cache has let go), so a session's
+    /// GPU and native memory follow what is loaded rather than every level ever drawn. Cached
+    /// templates keep theirs: a restart draws without uploading again.
+    /// </summary>
+    private void ReleaseUnused(GameRuntime runtime)
+    {
+        _inUseMeshes.Clear();
+        _inUseMaterials.Clear();
+        foreach (var c in runtime.LiveComponents)
+        {
+            if (c is not MeshRenderer { Mesh: { } mesh } r) continue;
+            _inUseMeshes.Add(mesh);
+            foreach (var lod in mesh.Lods) _inUseMeshes.Add(lod.Mesh);
+            if (r.Material is not null) _inUseMaterials.Add(r.Material);
+        }
+        foreach (var mesh in _meshes.Keys.ToArray())
+        {
+            if (_inUseMeshes.Contains(mesh)) continue;
+            Raylib.UnloadMesh(_meshes[mesh]);
+            _meshes.Remove(mesh);
+        }
+        foreach (var key in _materials.Keys.ToArray())
+        {
+            if (_inUseMaterials.Contains(key.Item1)) continue;
+            // Only the map table is ours: the shader and textures are shared, so no UnloadMaterial.
+            Raylib.MemFree(_materials[key].Material.Maps);
+            _materials.Remove(key);
+        }
+        foreach (var key in _batches.Keys.ToArray())
+            if (!_inUseMeshes.Contains(key.Item1) || !_inUseMaterials.Contains(key.Item2)) _batches.Remove(key);
+        _inUseMeshes.Clear();
+        _inUseMaterials.Clear();
+        RendererResources.Of(runtime).Set(_meshes.Count, _materials.Count);
     }
 
     private RlMesh MeshFor(Mesh mesh)

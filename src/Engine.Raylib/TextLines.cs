@@ -12,11 +12,10 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class TextLines
 {
-    /// <summary>More entries than this (texts come and go with scenes) start the cache afresh.</summary>
-    private const int MaxEntries = 2048;
-
     private readonly Font _font;
-    private readonly Dictionary<UiText, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    // Weak on the text: an entry goes with its text, so the texts of a replaced scene (each linked to
+    // its whole scene) are not kept alive by the cache, and the cache is as large as the live texts.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<UiText, Entry> _entries = new();
 
     public TextLines(Font font) => _font = font;
 
@@ -39,7 +38,6 @@ internal sealed unsafe class TextLines
     {
         if (_entries.TryGetValue(text, out var e) && string.Equals(e.Text, text.Text, StringComparison.Ordinal) && e.MaxWidth == maxWidth && e.Size == size && e.Wrap == text.Wrap)
             return e.Lines;
-        if (_entries.Count >= MaxEntries) _entries.Clear();
         var strings = text.Wrap ? TextLayout.Wrap(text.Text, maxWidth, s => Measure(Utf8(s), size)) : text.Text.Split('\n').ToList();
         var lines = new Line[strings.Count];
         for (var i = 0; i < lines.Length; i++)
@@ -47,7 +45,7 @@ internal sealed unsafe class TextLines
             var utf8 = Utf8(strings[i]);
             lines[i] = new Line { Utf8 = utf8, Width = Measure(utf8, size) };
         }
-        _entries[text] = new Entry { Text = text.Text, MaxWidth = maxWidth, Size = size, Wrap = text.Wrap, Lines = lines };
+        _entries.AddOrUpdate(text, new Entry { Text = text.Text, MaxWidth = maxWidth, Size = size, Wrap = text.Wrap, Lines = lines });
         return lines;
     }
 

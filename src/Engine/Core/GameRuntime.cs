@@ -210,6 +210,15 @@ public sealed class GameRuntime : IDisposable
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>
+    /// Drops <paramref name="service"/> if it is still the registered <typeparamref name="T"/>: a scene's
+    /// component that registered itself calls this as it goes, so the runtime does not keep its scene alive.
+    /// </summary>
+    public void RemoveService<T>(T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _services.Remove(typeof(T));
+    }
+
     /// <summary>The runtime's <typeparamref name="T"/>, made with its defaults the first time it is asked for.</summary>
     public T GetOrAddService<T>() where T : class, new()
     {

@@ -196,9 +196,9 @@ public sealed class InputState
     public bool WasPressed(PadButton button) => _padPressed.Contains(button);
     public bool WasReleased(PadButton button) => _padReleased.Contains(button);
 
-    public bool IsActionHeld(string action) => Bindings.Any(action, IsHeld, IsHeld);
-    public bool WasActionPressed(string action) => Bindings.Any(action, WasPressed, WasPressed);
-    public bool WasActionReleased(string action) => Bindings.Any(action, WasReleased, WasReleased);
+    public bool IsActionHeld(string action) => Bindings.Any(action, _held, _padHeld);
+    public bool WasActionPressed(string action) => Bindings.Any(action, _pressed, _padPressed);
+    public bool WasActionReleased(string action) => Bindings.Any(action, _released, _padReleased);
 
     /// <summary>
     /// A named axis: "Mouse X"/"Mouse Y" are the drag deltas of this frame while the pointer is held

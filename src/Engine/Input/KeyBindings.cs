@@ -64,11 +64,12 @@ public sealed class KeyBindings
     public IReadOnlyList<Key> KeysOf(string action) => _table.TryGetValue(action, out var e) ? e.Keys : Array.Empty<Key>();
     public IReadOnlyList<PadButton> ButtonsOf(string action) => _table.TryGetValue(action, out var e) ? e.Buttons : Array.Empty<PadButton>();
 
-    internal bool Any(string action, Func<Key, bool> key, Func<PadButton, bool> button)
+    /// <summary>Whether any key or button of the action is in the sets (read every frame: no delegates, nothing allocated).</summary>
+    internal bool Any(string action, HashSet<Key> keys, HashSet<PadButton> buttons)
     {
         if (!_table.TryGetValue(action, out var e)) return false;
-        foreach (var k in e.Keys) if (key(k)) return true;
-        foreach (var b in e.Buttons) if (button(b)) return true;
+        foreach (var k in e.Keys) if (keys.Contains(k)) return true;
+        foreach (var b in e.Buttons) if (buttons.Contains(b)) return true;
         return false;
     }
 

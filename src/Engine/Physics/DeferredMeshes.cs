@@ -53,6 +53,20 @@ internal sealed class DeferredMeshes
         File(w);
     }
 
+    /// <summary>
+    /// With nothing waiting, lets go of the grid's cells and of the colliders the last queries left
+    /// in the reused lists, so a replaced scene's meshes are not kept alive by them.
+    /// </summary>
+    public void ReleaseWhenEmpty()
+    {
+        if (_waiting.Count > 0) return;
+        _cells.Clear();
+        _unfiled.Clear();
+        _near.Clear();
+        _found.Clear();
+        _due.Clear();
+    }
+
     public void Remove(Collider c)
     {
         if (!_waiting.Remove(c, out var w)) return;

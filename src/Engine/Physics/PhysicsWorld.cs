@@ -31,7 +31,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     public const float StepSeconds = 1f / 60f;
 
     private readonly GameRuntime _runtime;
-    private readonly World _world;
+    private World _world;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     // Registration order of each collider in _colliders: trigger pairs are ordered by it.
@@ -66,15 +66,23 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private PhysicsWorld(GameRuntime runtime)
     {
         _runtime = runtime;
-        _world = new World();
-        _world.SolveMode = SolveMode.Deterministic;
-        _world.BroadPhaseFilter = new LayerFilter(this);
-        _world.DynamicTree.Filter = TreePairFilter;
-        StartPairSetSmall(_world.DynamicTree);
+        _world = NewJitterWorld(gravity: null);
         Layers = new PhysicsLayers();
         _rayPre = proxy => AcceptsForQuery(proxy);
         _sweepPre = proxy => AcceptsForQuery(proxy);
         _markStaticMoved = () => _staticMoved = true;
+    }
+
+    /// <summary>A solver world set up for this one; <paramref name="gravity"/> null keeps the solver's default.</summary>
+    private World NewJitterWorld(JVector? gravity)
+    {
+        var world = new World();
+        world.SolveMode = SolveMode.Deterministic;
+        world.BroadPhaseFilter = new LayerFilter(this);
+        world.DynamicTree.Filter = TreePairFilter;
+        StartPairSetSmall(world.DynamicTree);
+        if (gravity is { } g) world.Gravity = g;
+        return world;
     }
 
     /// <summary>The physics world of <paramref name="runtime"/>, attaching a new one when it has none.</summary>
@@ -201,6 +209,33 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         if (shapes is null) return;
         foreach (var s in shapes) _world.DynamicTree.Update(s);
+    }
+
+    /// <summary>
+    /// With no body or collider left, the solver's world is replaced by a fresh one (its
+    /// broad-phase tree has no way to shrink) and the shape table and trigger sets shrink back:
+    /// otherwise they keep, for the whole session, the size of the largest scene played (the open
+    /// world's tree alone is 4 MB). Gravity carries over.
+    /// </summary>
+    public void ReleaseUnusedCapacity()
+    {
+        if (_bodies.Count > 0 || _registered.Count > 0) return;
+        var gravity = _world.Gravity;
+        _world.Dispose();
+        _world = NewJitterWorld(gravity);
+        _deferred.ReleaseWhenEmpty();
+        _registered.TrimExcess();
+        _colliders.TrimExcess();
+        _shapeOwners.TrimExcess();
+        _dirtyColliders.TrimExcess();
+        _massDirty.TrimExcess();
+        _shapeBuffer.TrimExcess();
+        _candidates.TrimExcess();
+        _previousPairs.TrimExcess();
+        _currentPairs.TrimExcess();
+        _previousSet.TrimExcess();
+        _currentSet.TrimExcess();
+        _events.TrimExcess();
     }
 
     // ---- registration -------------------------------------------------------------------------

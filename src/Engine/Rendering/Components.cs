@@ -33,6 +33,12 @@ public sealed class MeshRenderer : Component
     public bool Instanced;
     /// <summary>Drawn beyond the draw distance too (terrain far chunks, landmarks).</summary>
     public bool IgnoreDrawDistance;
+    /// <summary>
+    /// Never moves, switches or changes mesh after its template is built (terrain, road, scenery):
+    /// <see cref="StaticBatching"/> may merge it with its neighbours of the same material. Its
+    /// material may still change its look (an environment's textures).
+    /// </summary>
+    public bool Static;
 }
 
 /// <summary>A viewpoint. The active camera is the enabled one with the highest <see cref="Depth"/>.</summary>
@@ -55,6 +61,8 @@ public sealed class Camera : Component
         return best;
     }
 
+    public override void OnDestroyed() => Runtime.GetService<KnownCameras>()?.Forget(this);
+
     // The runtime's cameras in the order they were made, looked for again only when components
     // came, went or changed activity (each moves the layout version or the count of live
     // components): weather particles follow the camera every frame, and a walk of every live
@@ -65,13 +73,19 @@ public sealed class Camera : Component
         private long _layoutVersion = -1;
         private int _components = -1;
 
+        /// <summary>A destroyed camera leaves at once: the list is made again only when asked for, and until then a replaced scene's camera kept that whole scene alive.</summary>
+        public void Forget(Camera camera) => _cameras.Remove(camera);
+
         public List<Camera> Of(GameRuntime runtime)
         {
             var live = runtime.LiveComponents;
             if (runtime.LayoutVersion == _layoutVersion && live.Count == _components) return _cameras;
             _cameras.Clear();
+            // Only cameras whose object has been active and is not destroyed: one never active
+            // cannot be the active camera and (its hooks never having run) would not leave the list
+            // when destroyed; one asked for while its object is being destroyed has left it already.
             foreach (var c in live)
-                if (c is Camera cam) _cameras.Add(cam);
+                if (c is Camera { Created: true, IsDestroyed: false, SceneObject.IsDestroyed: false } cam) _cameras.Add(cam);
             _layoutVersion = runtime.LayoutVersion;
             _components = live.Count;
             return _cameras;

@@ -36,6 +36,12 @@ public sealed class SceneManager
     public event Action<Scene>? SceneLoaded;
 
     /// <summary>
+    /// Raised during a load once every object of the scene it replaces has been destroyed, before
+    /// the next scene is built: whatever the old scene's objects wrote on their way out is done.
+    /// </summary>
+    public event Action<Scene>? SceneUnloaded;
+
+    /// <summary>
     /// Registers a scene; build indices follow the order of registration. <paramref name="prepare"/>
     /// is run before every build of the scene: spread over the frames of a background load, or
     /// whole in the frame of a plain load.
@@ -156,6 +162,8 @@ public sealed class SceneManager
     {
         var old = ActiveScene;
         foreach (var root in old.Roots.ToArray()) _runtime.Lifecycle.DestroyNow(root);
+        _runtime.Physics?.ReleaseUnusedCapacity();
+        SceneUnloaded?.Invoke(old);
         var scene = new Scene(d.Name, d.BuildIndex);
         ActiveScene = scene;
         _runtime.LayoutChanged();
@@ -186,14 +194,17 @@ public sealed class SceneManager
         }
     }
 
-    public T? FindFirstOfType<T>() where T : class
+    /// <remarks>Runs every frame (the renderer's environment, the game's managers): nothing it does allocates.</remarks>
+    public T? FindFirstOfType<T>() where T : class => FirstOfType<T>(ActiveScene) ?? FirstOfType<T>(KeptScene);
+
+    private static T? FirstOfType<T>(Scene scene) where T : class
     {
-        foreach (var s in LoadedScenes)
-            foreach (var root in s.Roots)
-            {
-                var c = root.GetComponentInChildren<T>();
-                if (c is not null) return c;
-            }
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var c = roots[i].GetComponentInChildren<T>();
+            if (c is not null) return c;
+        }
         return null;
     }
 

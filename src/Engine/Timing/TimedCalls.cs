@@ -15,6 +15,7 @@ public sealed class TimedCalls
     private readonly Dictionary<Component, List<Entry>> _byComponent = new(ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<(Type, string), MethodInfo> s_methods = new();
     private long _seq;
+    private int _cancelledQueued;
 
     internal TimedCalls(GameRuntime runtime) => _runtime = runtime;
 
@@ -37,18 +38,40 @@ public sealed class TimedCalls
         for (var i = list.Count - 1; i >= 0; i--)
         {
             if (list[i].Name != methodName) continue;
-            list[i].Cancelled = true;
+            Drop(list[i]);
             list.RemoveAt(i);
             Count--;
         }
         if (list.Count == 0) _byComponent.Remove(owner);
+        CompactIfMostlyCancelled();
     }
 
     internal void CancelAll(Component owner)
     {
         if (!_byComponent.Remove(owner, out var list)) return;
-        foreach (var e in list) e.Cancelled = true;
+        foreach (var e in list) Drop(e);
         Count -= list.Count;
+        CompactIfMostlyCancelled();
+    }
+
+    // A cancelled call waits in the queue until its time comes; it lets go of its component at
+    // once, so a destroyed component (and the scene its object links to) is not kept for the
+    // length of its delay.
+    private void Drop(Entry e)
+    {
+        e.Cancel();
+        _cancelledQueued++;
+    }
+
+    // Cancelled calls of long delays would pile up in the queue; once they outnumber the live
+    // ones it is rebuilt from the live calls alone (same keys, so the same order).
+    private void CompactIfMostlyCancelled()
+    {
+        if (_cancelledQueued <= Math.Max(64, Count)) return;
+        _queue.Clear();
+        foreach (var list in _byComponent.Values)
+            foreach (var e in list) _queue.Enqueue(e, (e.Due, e.Seq));
+        _cancelledQueued = 0;
     }
 
     internal bool IsScheduled(Component owner, string methodName)
@@ -69,7 +92,12 @@ public sealed class TimedCalls
         var limit = _seq;
         while (_queue.TryPeek(out var e, out var key) && key.Due <= now)
         {
-            if (e.Cancelled) { _queue.Dequeue(); continue; }
+            if (e.Cancelled)
+            {
+                _queue.Dequeue();
+                _cancelledQueued--;
+                continue;
+            }
             if (e.Seq > limit) break;
             _queue.Dequeue();
             if (e.Period > 0f)
@@ -77,19 +105,19 @@ public sealed class TimedCalls
                 e.Due += e.Period;
                 _queue.Enqueue(e, (e.Due, e.Seq));
             }
-            else
+            var owner = e.Owner!;
+            if (e.Period <= 0f)
             {
-                e.Cancelled = true;
-                if (_byComponent.TryGetValue(e.Owner, out var list))
+                e.Cancel();
+                if (_byComponent.TryGetValue(owner, out var list))
                 {
                     list.Remove(e);
-                    if (list.Count == 0) _byComponent.Remove(e.Owner);
+                    if (list.Count == 0) _byComponent.Remove(owner);
                 }
                 Count--;
             }
-            if (e.Owner.IsDestroyed) continue;
+            if (owner.IsDestroyed) continue;
             var method = e.Method;
-            var owner = e.Owner;
             _runtime.Lifecycle.Call(owner, "timed call " + e.Name, c => method.Invoke(c, BindingFlags.DoNotWrapExceptions, null, null, null));
         }
     }
@@ -109,12 +137,19 @@ public sealed class TimedCalls
 
     private sealed class Entry(Component owner, string name, MethodInfo method, float period, double due, long seq)
     {
-        public Component Owner { get; } = owner;
+        /// <summary>Null once cancelled.</summary>
+        public Component? Owner { get; private set; } = owner;
         public string Name { get; } = name;
         public MethodInfo Method { get; } = method;
         public float Period { get; } = period;
         public double Due { get; set; } = due;
         public long Seq { get; } = seq;
-        public bool Cancelled { get; set; }
+        public bool Cancelled { get; private set; }
+
+        public void Cancel()
+        {
+            Cancelled = true;
+            Owner = null;
+        }
     }
 }

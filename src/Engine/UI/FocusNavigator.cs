@@ -36,6 +36,7 @@ public sealed class FocusNavigator
     private float _heldFor;
     private float _nextRepeat;
     private readonly Dictionary<NavigationScope, SceneObject> _lastFocus = new();
+    private readonly List<NavigationScope> _forgotten = new();
 
     // What the layout's structure decides, kept until it is built anew (the navigator is stepped
     // every frame, and looking up the components and scopes of every element each time led the
@@ -75,19 +76,30 @@ public sealed class FocusNavigator
     /// <summary>Puts the focus on a button or slider (shown only once keys are in use).</summary>
     public void Focus(SceneObject? target) => Focused = target;
 
+    // Every frame, not only when the scope changes: a scene whose scopes stay remembered here is
+    // kept alive whole (its objects link to each other) for as long as the next scene keeps one scope.
+    private void ForgetDestroyedScopes()
+    {
+        foreach (var (scope, focused) in _lastFocus)
+            if (scope.IsDestroyed || focused.IsDestroyed) _forgotten.Add(scope);
+        if (_forgotten.Count == 0) return;
+        foreach (var scope in _forgotten) _lastFocus.Remove(scope);
+        _forgotten.Clear();
+    }
+
     /// <param name="layoutStamp">Changes whenever <paramref name="nodes"/> were built anew (not when only re-placed).</param>
     internal void Step(InputState input, List<UiNode> nodes, long layoutStamp, SceneObject? hovered, Vector2 windowSize, float realDelta, Action<SceneObject, string, Action> guard)
     {
         _consumedKeys.Clear();
         _consumedButtons.Clear();
 
+        ForgetDestroyedScopes();
         if (layoutStamp != _layoutStamp) ReadLayout(nodes, layoutStamp);
         var scope = TopScope();
         var candidates = Candidates(nodes, scope, windowSize);
         if (!_scopeKnown || scope != _scope)
         {
-            if (_scope is not null && Focused is not null) _lastFocus[_scope] = Focused;
-            foreach (var gone in _lastFocus.Keys.Where(s => s.IsDestroyed).ToList()) _lastFocus.Remove(gone);
+            if (_scope is { IsDestroyed: false } && Focused is { IsDestroyed: false }) _lastFocus[_scope] = Focused;
             _scope = scope;
             _scopeKnown = true;
             // A focus the game set as the scope opened stands; a scope shown again gets back where it was left.

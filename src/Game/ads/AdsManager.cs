@@ -433,6 +433,12 @@ public sealed class AdsManager : Component
 
     // ---- interstitial ------------------------------------------------------------------------------
 
+    // A load registers a handler for each of its possible answers and only the one that runs
+    // unregisters itself: the others (a load that worked never fails) stayed, one more per load for
+    // the whole session, and a later failure then ran the retry once per stale copy (the retry count
+    // and its delay jumping ahead). So a load replaces its earlier registrations instead of adding
+    // to them. Shows keep counted registrations: one click after three shows reports three times.
+
     public void ShowInterstitial()
     {
         if (!Online || Ads is null) return;
@@ -467,8 +473,11 @@ public sealed class AdsManager : Component
     {
         if (!Online || Ads is null || IsInterstitialAdReady()) return;
         var channel = Ads.Interstitials;
+        channel.Loaded -= OnInterstitialLoadedEvent;
         channel.Loaded += OnInterstitialLoadedEvent;
+        channel.LoadFailed -= OnInterstitialFailedEvent;
         channel.LoadFailed += OnInterstitialFailedEvent;
+        channel.DisplayFailed -= InterstitialFailedToDisplayEvent;
         channel.DisplayFailed += InterstitialFailedToDisplayEvent;
         channel.Load(InterstitialAdUnitId);
     }
@@ -550,8 +559,11 @@ public sealed class AdsManager : Component
     {
         if (!Online || Ads is null || IsRewardedInterstitialAdReady()) return;
         var channel = Ads.Interstitials;
+        channel.Loaded -= OnRewardedInterstitialLoadedEvent;
         channel.Loaded += OnRewardedInterstitialLoadedEvent;
+        channel.LoadFailed -= OnRewardedInterstitialFailedEvent;
         channel.LoadFailed += OnRewardedInterstitialFailedEvent;
+        channel.DisplayFailed -= RewardedInterstitialFailedToDisplayEvent;
         channel.DisplayFailed += RewardedInterstitialFailedToDisplayEvent;
         channel.Load(RewardedinterstitialAdUnitId);
     }

@@ -93,11 +93,23 @@ public sealed class HouseAdPresenter : IAdPresenter
 
     // ---- banners and MRec -------------------------------------------------------------------------
 
+    private readonly List<string> _gone = new();
+
+    private static bool Shows(IReadOnlyCollection<ViewAd> views, string adUnitId)
+    {
+        foreach (var v in views)
+            if (v.AdUnitId == adUnitId) return true;
+        return false;
+    }
+
     private void PresentViews(IReadOnlyCollection<ViewAd> views)
     {
-        foreach (var id in _slots.Keys.ToArray())
+        // Runs every frame: the slots whose ad is gone are collected in a list kept between frames.
+        _gone.Clear();
+        foreach (var id in _slots.Keys)
+            if (!Shows(views, id)) _gone.Add(id);
+        foreach (var id in _gone)
         {
-            if (views.Any(v => v.AdUnitId == id)) continue;
             SceneObject.Destroy(_slots[id].Slot);
             _slots.Remove(id);
         }

@@ -93,6 +93,7 @@ internal static class FarGround
                 var r = tile.AddComponent<MeshRenderer>();
                 r.Mesh = new Mesh("far-ground", pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray(), col.ToArray());
                 r.Material = ctx.Materials.Ground;
+                r.Static = true;
             }
     }
 

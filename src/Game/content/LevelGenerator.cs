@@ -29,10 +29,24 @@ public static class LevelGenerator
     public const float SpawnAlong = 6f, StartLineAlong = 18f, FinishFromEnd = 14f;
     /// <summary>Spawn height above the road: every vehicle settles onto its springs from here.</summary>
     public const float SpawnHeight = 2f;
+    /// <summary>
+    /// The static ground, road and scenery are merged into one draw per material and region: regions
+    /// start one terrain chunk a side (metres) and grow while a region holds at most the budget's
+    /// vertices, so the dense ground and trees still cull by view and distance.
+    /// </summary>
+    public const float BatchRegion = ChunkSize;
+    public const int BatchVertexBudget = 1024;
 
     public static readonly string[] FeatureKinds = { "Mud", "WaterTrigger", "Barrier", "Stones", "Treebreaking", "Failed", "CoinsPicker", "FuelPump", "Garage" };
 
-    public static GeneratedLevel Generate(LevelDescriptor descriptor)
+    public static GeneratedLevel Generate(LevelDescriptor descriptor) => Generate(descriptor, mergeStatic: true);
+
+    /// <param name="descriptor">The level to build.</param>
+    /// <param name="mergeStatic">
+    /// False keeps one renderer per terrain chunk, road piece and prop instead of merging them per
+    /// material and region (for tools and tests that look at the pieces).
+    /// </param>
+    public static GeneratedLevel Generate(LevelDescriptor descriptor, bool mergeStatic)
     {
         var layout = descriptor.Layout ?? throw new FormatException("The descriptor has no layout.");
         Validate(layout);
@@ -84,6 +98,7 @@ public static class LevelGenerator
 
         for (var d = SpawnAlong; d <= ctx.Route.Length; d += 4f) level.DrivingLine.Add(ctx.RoadPoint(ctx.AtDistance(d)));
         level.DrivingLine.Add(ctx.RoadPoint(1f));
+        if (mergeStatic) StaticBatching.Merge(root, BatchRegion, BatchVertexBudget);
         return level;
     }
 
@@ -129,6 +144,7 @@ public static class LevelGenerator
                 var r = chunk.AddComponent<MeshRenderer>();
                 r.Mesh = mesh;
                 r.Material = ctx.Materials.Ground;
+                r.Static = true;
                 var collider = chunk.AddComponent<MeshCollider>();
                 collider.Vertices = vertices;
                 collider.Indices = colliderIndices;
@@ -189,6 +205,7 @@ public static class LevelGenerator
             var r = piece.AddComponent<MeshRenderer>();
             r.Mesh = new Mesh("road", roadPos, Up(roadPos.Length), roadUv, renderIdx);
             r.Material = ctx.Materials.Road;
+            r.Static = true;
             var collider = piece.AddComponent<MeshCollider>();
             collider.Vertices = roadPos;
             collider.Indices = colliderIdx;
@@ -199,6 +216,7 @@ public static class LevelGenerator
             var vergeRenderer = vergeObj.AddComponent<MeshRenderer>();
             vergeRenderer.Mesh = new Mesh("verge", vergePos, Up(vergePos.Length), vergeUv, vl.Concat(vr).ToArray());
             vergeRenderer.Material = ctx.Materials.Verge;
+            vergeRenderer.Static = true;
         }
     }
 

@@ -56,8 +56,8 @@ public sealed class LowPoly
         Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY, color);
     }
 
-    /// <summary>A cone standing on <paramref name="baseCenter"/>, faceted.</summary>
-    public void Cone(Vector3 baseCenter, float radius, float height, int segments, Vector4? color = null)
+    /// <summary>A cone standing on <paramref name="baseCenter"/>, faceted; without its base when not <paramref name="capped"/> (a stand-in seen from afar, from above).</summary>
+    public void Cone(Vector3 baseCenter, float radius, float height, int segments, Vector4? color = null, bool capped = true)
     {
         var apex = baseCenter + Vector3.UnitY * height;
         for (var s = 0; s < segments; s++)
@@ -68,12 +68,12 @@ public sealed class LowPoly
             var p1 = baseCenter + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius;
             var outward = new Vector3(MathF.Cos((a0 + a1) / 2), 0.4f, MathF.Sin((a0 + a1) / 2));
             Triangle(p0, p1, apex, outward, color);
-            Triangle(p0, p1, baseCenter, -Vector3.UnitY, color);
+            if (capped) Triangle(p0, p1, baseCenter, -Vector3.UnitY, color);
         }
     }
 
-    /// <summary>A prism (a cylinder of few sides) along Y, centred on <paramref name="center"/>.</summary>
-    public void Prism(Vector3 center, float radius, float height, int segments, Vector4? color = null, bool alongX = false)
+    /// <summary>A prism (a cylinder of few sides) along Y, centred on <paramref name="center"/>; without its ends when not <paramref name="capped"/>.</summary>
+    public void Prism(Vector3 center, float radius, float height, int segments, Vector4? color = null, bool alongX = false, bool capped = true)
     {
         Vector3 Map(Vector3 v) => alongX ? new Vector3(v.Y, v.X, v.Z) : v;
         for (var s = 0; s < segments; s++)
@@ -85,6 +85,7 @@ public sealed class LowPoly
             var up = Vector3.UnitY * height / 2f;
             var outward = Map(new Vector3(MathF.Cos((a0 + a1) / 2), 0, MathF.Sin((a0 + a1) / 2)));
             Quad(center + Map(d0 - up), center + Map(d1 - up), center + Map(d1 + up), center + Map(d0 + up), outward, color);
+            if (!capped) continue;
             Triangle(center + Map(up), center + Map(d0 + up), center + Map(d1 + up), Map(Vector3.UnitY), color);
             Triangle(center - Map(up), center + Map(d0 - up), center + Map(d1 - up), -Map(Vector3.UnitY), color);
         }

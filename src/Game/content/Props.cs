@@ -14,18 +14,39 @@ internal static class PropMeshes
 {
     public static readonly Mesh Post = Make(b => b.Box(new Vector3(0, 0.5f, 0), new Vector3(0.35f, 1f, 0.35f)));
     public static readonly Mesh Beam = Make(b => b.Box(Vector3.Zero, new Vector3(1f, 1f, 1f)));
-    public static readonly Mesh Trunk = Make(b => b.Prism(new Vector3(0, 1.2f, 0), 0.22f, 2.4f, 6));
+    /// <summary>
+    /// Trees are most of a level's scenery vertices, and each vertex costs the submitting thread
+    /// under software GL: from <see cref="TreeFar"/> they are drawn with fewer facets and no faces
+    /// that only show from below, from <see cref="TreeFarthest"/> (where the fog thickens) as one cone
+    /// or lump. Metres from the camera to the drawn bounds.
+    /// </summary>
+    public const float TreeFar = 40f, TreeFarthest = 120f;
+
+    public static readonly Mesh Trunk = Make(b => b.Prism(new Vector3(0, 1.2f, 0), 0.22f, 2.4f, 6)).WithLods(
+        new MeshLod(Make(b => b.Prism(new Vector3(0, 1.2f, 0), 0.22f, 2.4f, 4, capped: false)), TreeFar),
+        new MeshLod(Make(b => b.Prism(new Vector3(0, 1.2f, 0), 0.22f, 2.4f, 3, capped: false)), TreeFarthest));
     public static readonly Mesh Pine = Make(b =>
     {
         b.Cone(new Vector3(0, 1.6f, 0), 1.7f, 2.8f, 7);
         b.Cone(new Vector3(0, 3.1f, 0), 1.3f, 2.4f, 7);
         b.Cone(new Vector3(0, 4.4f, 0), 0.85f, 2f, 7);
-    });
+    }).WithLods(
+        new MeshLod(Make(b =>
+        {
+            b.Cone(new Vector3(0, 1.6f, 0), 1.7f, 2.8f, 5);
+            b.Cone(new Vector3(0, 3.1f, 0), 1.3f, 2.4f, 5, capped: false);
+            b.Cone(new Vector3(0, 4.4f, 0), 0.85f, 2f, 5, capped: false);
+        }), TreeFar),
+        new MeshLod(Make(b => b.Cone(new Vector3(0, 1.6f, 0), 1.7f, 4.8f, 5, capped: false)), TreeFarthest));
     public static readonly Mesh RoundCrown = Make(b =>
     {
         b.Rock(new Vector3(0, 3.4f, 0), new Vector3(3.2f, 2.8f, 3.2f), 11);
         b.Rock(new Vector3(0.5f, 4.3f, 0.2f), new Vector3(2.2f, 2f, 2.2f), 12);
-    });
+    }).WithLods(new MeshLod(CrownLump, TreeFar), new MeshLod(CrownLump, TreeFarthest));
+
+    /// <summary>A round crown from afar: one lump at both far levels, so its levels start where the pine's do and the two merge into one draw.</summary>
+    private static Mesh CrownLump => _crownLump ??= Make(b => b.Rock(new Vector3(0.2f, 3.7f, 0.1f), new Vector3(3.4f, 3.6f, 3.4f), 11));
+    private static Mesh? _crownLump;
     public static readonly Mesh[] Rocks = { Make(b => b.Rock(new Vector3(0, 0.35f, 0), new Vector3(1.6f, 1.1f, 1.3f), 1)), Make(b => b.Rock(new Vector3(0, 0.3f, 0), new Vector3(1.1f, 0.9f, 1.4f), 2)), Make(b => b.Rock(new Vector3(0, 0.5f, 0), new Vector3(2.4f, 1.6f, 2f), 3)) };
     public static readonly Mesh Boulder = Make(b => b.Rock(Vector3.Zero, new Vector3(1.5f, 1.3f, 1.4f), 5));
     public static readonly Mesh Cliff = Make(b =>
@@ -85,6 +106,13 @@ internal static class Props
         r.Material = material;
         r.Instanced = instanced;
         return o;
+    }
+
+    /// <summary>Marks a part that never moves or switches on its own, so the level merges it with its neighbours into one draw.</summary>
+    public static SceneObject Static(SceneObject part)
+    {
+        foreach (var r in part.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Static = true;
+        return part;
     }
 
     /// <summary>

@@ -9,12 +9,17 @@ namespace Game.content;
 
 /// <summary>
 /// Roadside scenery scattered from the level's seed: trees, rocks and bushes away from the road,
-/// marker posts along it, a cabin or two, balloons and a windmill near the start. Every repeated
-/// prop is instanced.
+/// marker posts along it, a cabin or two, balloons and a windmill near the start.
 /// </summary>
+/// <remarks>
+/// Trees, rocks and bushes stay instanced, each culled and given its level of detail alone:
+/// merged per region they drew as many calls and more vertices at the short draw distance. The
+/// posts and cabins, few vertices spread far, are merged with the ground's static geometry.
+/// </remarks>
 internal static class Scenery
 {
-    public static void Scatter(Context ctx)
+    /// <summary>Places the scenery under a new child of the level; returns it.</summary>
+    public static SceneObject Scatter(Context ctx)
     {
         var m = ctx.Materials;
         var rng = ctx.Random;
@@ -56,11 +61,12 @@ internal static class Scenery
         {
             var f = ctx.AtDistance(d);
             var p = ctx.RoadPoint(f) + ctx.Right3(f) * side * (half + 2.4f);
-            Props.Solid(Props.Part(posts, "Post", PropMeshes.Post, m.Stripes, p, new Vector3(0.5f, 1.1f, 0.5f)));
+            Props.Static(Props.Solid(Props.Part(posts, "Post", PropMeshes.Post, m.Stripes, p, new Vector3(0.5f, 1.1f, 0.5f))));
         }
 
         Cabins(ctx, parent);
         Landmarks(ctx, parent);
+        return parent;
     }
 
     /// <summary>A point on the ground between <paramref name="near"/> and <paramref name="far"/> metres from the road's centre line.</summary>
@@ -87,6 +93,7 @@ internal static class Scenery
             Props.Solid(Props.Part(cabin, "Walls", PropMeshes.Beam, m.Wall, new Vector3(0, 1.4f, -2f), new Vector3(5f, 2.8f, 4f)));
             Props.Part(cabin, "Roof", PropMeshes.Roof, m.Roof, new Vector3(0, 2.8f, -2f), new Vector3(5.6f, 2.6f, 4.6f));
             Props.Part(cabin, "Door", PropMeshes.Beam, m.Dark, new Vector3(0.8f, 1f, 0.02f), new Vector3(1f, 2f, 0.1f));
+            Props.Static(cabin);
         }
     }
 

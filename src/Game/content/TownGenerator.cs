@@ -79,6 +79,8 @@ public static class TownGenerator
     public static GeneratedTown Generate(int seed, int environment = 0)
     {
         var root = SceneObject.Create("Town");
+        // Held inactive while it is built, so its static renderers can still be merged before they go live.
+        root.SetActive(false);
         var ctx = new Ctx { Root = root, M = new LevelMaterials(environment), Rng = new Random(seed) };
         var town = new GeneratedTown { Root = root };
         town.Environment = BuildEnvironment(ctx, environment);
@@ -96,6 +98,7 @@ public static class TownGenerator
         for (var i = 0; i < 5; i++) town.CarStarts.Add((i % 2, 40f + i * 137f));
         Merged(ctx, "KerbSurfaces", ctx.Kerbs, ctx.Pavement);
         Merged(ctx, "RoadMarkings", ctx.Markings, ctx.Marking);
+        StaticBatching.Merge(root, LevelGenerator.BatchRegion, LevelGenerator.BatchVertexBudget);
 
         var lane = TownLayout.LaneA;
         var bay = lane.Project(BayPoints[0]);
@@ -108,6 +111,7 @@ public static class TownGenerator
             new Vector3(-200, 70, -190), new Vector3(-90, 55, -140), new Vector3(40, 48, -120), new Vector3(150, 42, -50),
             new Vector3(120, 36, 40), new Vector3(20, 30, -10), new Vector3(-40, 16, -60), behind,
         });
+        root.SetActive(true);
         return town;
     }
 
@@ -175,6 +179,7 @@ public static class TownGenerator
                 var r = chunk.AddComponent<MeshRenderer>();
                 r.Mesh = MeshFactory.TerrainChunk(TownLayout.HeightAt, x0, z0, ChunkSize, cells, 8f, GroundShade);
                 r.Material = ctx.M.Ground;
+                r.Static = true;
                 // Only ground the player can reach needs to be solid.
                 if (x0 > TownLayout.WallHalfX + 4f || x0 + ChunkSize < -TownLayout.WallHalfX - 4f || z0 > TownLayout.WallHalfZ + 4f || z0 + ChunkSize < -TownLayout.WallHalfZ - 4f) continue;
                 var (vertices, indices) = GroundCollider(x0, z0, cells);
@@ -385,8 +390,8 @@ public static class TownGenerator
             pole.Layer = BuildingLayer;
             pole.Transform.Position = stop + right * (roadHalf - lane + 0.9f);
             pole.Transform.Rotation = Rotations.LookRotation(-d);
-            Props.Part(pole, "Post", PropMeshes.Post, ctx.Housing, Vector3.Zero, new Vector3(0.6f, 3.6f, 0.6f));
-            Props.Part(pole, "Head", PropMeshes.Beam, ctx.Housing, new Vector3(0, 4.1f, 0), new Vector3(0.5f, 1.35f, 0.3f));
+            Props.Static(Props.Part(pole, "Post", PropMeshes.Post, ctx.Housing, Vector3.Zero, new Vector3(0.6f, 3.6f, 0.6f)));
+            Props.Static(Props.Part(pole, "Head", PropMeshes.Beam, ctx.Housing, new Vector3(0, 4.1f, 0), new Vector3(0.5f, 1.35f, 0.3f)));
             pole.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 8f, 0.3f);
             control.red = Lamp(pole, "Red", ctx.Red, 4.55f);
             control.yellow = Lamp(pole, "Yellow", ctx.Yellow, 4.1f);
@@ -442,6 +447,7 @@ public static class TownGenerator
             Props.Part(shelter, "Bench", PropMeshes.Beam, ctx.M.Fence, new Vector3(0.7f, 0.6f, 0), new Vector3(0.5f, 0.1f, 3f));
             Props.Part(shelter, "Sign", PropMeshes.Post, ctx.Housing, new Vector3(-0.6f, 0, 2.6f), new Vector3(0.3f, 2.8f, 0.3f));
             Props.Part(shelter, "SignPlate", PropMeshes.Beam, ctx.ShelterRoof, new Vector3(-0.6f, 2.9f, 2.6f), new Vector3(0.1f, 0.7f, 0.7f));
+            Props.Static(shelter);
             var wall = shelter.AddComponent<BoxCollider>();
             wall.Size = new Vector3(0.2f, 2.4f, 4f);
             wall.Center = new Vector3(1.1f, 1.2f, 0);
@@ -561,6 +567,7 @@ public static class TownGenerator
         Props.Part(house, "Walls", HouseBody, m.Wall, Vector3.Zero, new Vector3(width, height, depth));
         Props.Part(house, "Roof", PropMeshes.Roof, m.Roof, new Vector3(0, height, 0), new Vector3(depth + 0.6f, 2.6f, width + 0.6f))
             .Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        Props.Static(house);
         var box = house.AddComponent<BoxCollider>();
         box.Size = new Vector3(width, height + 1.5f, depth);
         box.Center = new Vector3(0, (height + 1.5f) / 2f, 0);
@@ -579,6 +586,7 @@ public static class TownGenerator
         {
             var bench = Props.Part(parent, "Bench", PropMeshes.Beam, ctx.M.Fence, new Vector3(x, 0.45f, z), new Vector3(2.4f, 0.12f, 0.6f));
             bench.Layer = BuildingLayer;
+            Props.Static(bench);
         }
     }
 
@@ -607,6 +615,7 @@ public static class TownGenerator
         tree.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)ctx.Rng.NextDouble() * MathF.Tau);
         Props.Part(tree, "Trunk", PropMeshes.Trunk, ctx.M.Trunk, Vector3.Zero);
         Props.Part(tree, "Crown", ctx.Rng.NextDouble() < 0.35 ? PropMeshes.Pine : PropMeshes.RoundCrown, ctx.M.Crown, Vector3.Zero);
+        Props.Static(tree);
         if (MathF.Abs(at.X) < TownLayout.WallHalfX && MathF.Abs(at.Z) < TownLayout.WallHalfZ)
         {
             var trunk = tree.AddComponent<BoxCollider>();

@@ -123,8 +123,7 @@ public static class VehicleFactory
         var driver = SceneObject.Create("Driver", root.Transform);
         driver.Transform.LocalPosition = look.Seat;
         driver.AddComponent<Animator>();
-        Props.Part(driver, "Torso", PropMeshes.Beam, look.Shirt, new Vector3(0, 0.3f, 0), new Vector3(0.45f, 0.6f, 0.3f), instanced: false);
-        Props.Part(driver, "Head", PropMeshes.Boulder, look.Skin, new Vector3(0, 0.78f, 0), new Vector3(0.2f, 0.22f, 0.2f), instanced: false);
+        Props.Part(driver, "Figure", VehicleLook.DriverMesh, look.Driver, Vector3.Zero, instanced: false);
         var hands = SceneObject.Create("Hands", driver.Transform);
         hands.Transform.LocalPosition = new Vector3(0, 0.45f, 0.35f);
         Props.Part(hands, "Wheel", PropMeshes.Ring, look.Trim, Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f), instanced: false)
@@ -171,21 +170,47 @@ public sealed class WiperSweep : Component
 }
 
 /// <summary>The look of one vehicle: body meshes and materials by style, shared with its wheels and extras.</summary>
+/// <remarks>
+/// Each draw costs the submitting thread more than its few hundred vertices under software GL, so
+/// the parts that move with the body (paint, trim, glass) are one mesh whose vertex colours carry the
+/// parts' colours over one textured material; the lamps stay apart because they are unlit, and each
+/// wheel is one mesh of tyre and rim. The meshes of a model are made once per process and shared by
+/// every vehicle of it (the open world's traffic): meshes are immutable.
+/// </remarks>
 internal sealed class VehicleLook
 {
     public static readonly Mesh LampMesh = LowPolyBox(new Vector3(0.18f, 0.12f, 0.08f));
 
-    public Engine.Rendering.Material Paint { get; private init; } = null!;
+    /// <summary>Torso and head, origin at the seat.</summary>
+    public static readonly Mesh DriverMesh = MakeDriver();
+
+    private static Mesh MakeDriver()
+    {
+        var b = new LowPoly(colored: true);
+        b.Box(new Vector3(0, 0.3f, 0), new Vector3(0.45f, 0.6f, 0.3f), new Vector4(0.2f, 0.35f, 0.7f, 1f));
+        b.Rock(new Vector3(0, 0.78f, 0), new Vector3(0.3f, 0.286f, 0.28f), 5, new Vector4(0.85f, 0.65f, 0.5f, 1f));
+        return b.Build("driver");
+    }
+
+    /// <summary>Mean brightness of the "noise" texture (between white and 150/255): an untextured part's colour is raised by its inverse when it is drawn with the texture.</summary>
+    private const float NoiseMean = (1f + 150f / 255f) / 2f;
+
+    private sealed record Shape(Mesh Body, Mesh? Lights, Vector3 WindscreenBase, Vector3 Seat);
+
+    private static readonly Dictionary<VehicleModel, Shape> Shapes = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<VehicleModel, Mesh> WheelMeshes = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Paint, trim and glass in one: white over the "noise" texture, the parts' colours in the mesh.</summary>
+    public Engine.Rendering.Material Body { get; } = new("Body") { Texture = "noise" };
     public Engine.Rendering.Material Trim { get; private init; } = null!;
-    public Engine.Rendering.Material Glass { get; } = new("Glass") { Color = new UiColor(0.35f, 0.5f, 0.62f) };
     public Engine.Rendering.Material Light { get; } = new("HeadLight") { Color = new UiColor(1f, 0.95f, 0.7f), Unlit = true };
     public Engine.Rendering.Material Indicator { get; } = new("Indicator") { Color = new UiColor(1f, 0.6f, 0.05f), Unlit = true };
-    public Engine.Rendering.Material Tyre { get; } = new("Tyre") { Texture = "noise", Color = new UiColor(0.12f, 0.12f, 0.13f) };
-    public Engine.Rendering.Material Rim { get; } = new("Rim") { Color = new UiColor(0.7f, 0.7f, 0.72f) };
-    public Engine.Rendering.Material Shirt { get; } = new("Shirt") { Color = new UiColor(0.2f, 0.35f, 0.7f) };
-    public Engine.Rendering.Material Skin { get; } = new("Skin") { Color = new UiColor(0.85f, 0.65f, 0.5f) };
-    public Vector3 WindscreenBase { get; private set; }
-    public Vector3 Seat { get; private set; }
+    /// <summary>Tyre and rim in one, as <see cref="Body"/> is.</summary>
+    public Engine.Rendering.Material WheelMaterial { get; } = new("Wheel") { Texture = "noise" };
+    /// <summary>The driver's torso and head, coloured in the mesh (shirt, skin).</summary>
+    public Engine.Rendering.Material Driver { get; } = new("Driver");
+    public Vector3 WindscreenBase { get; private init; }
+    public Vector3 Seat { get; private init; }
 
     private static Mesh LowPolyBox(Vector3 size)
     {
@@ -197,116 +222,136 @@ internal sealed class VehicleLook
     /// <summary>Adds the body of <paramref name="model"/> under <paramref name="parent"/> (whose origin is the chassis centre).</summary>
     public static VehicleLook Build(VehicleModel model, SceneObject parent)
     {
+        Shape shape;
+        lock (Shapes)
+            if (!Shapes.TryGetValue(model, out shape!)) Shapes[model] = shape = MakeShape(model);
         var look = new VehicleLook
         {
-            Paint = new Engine.Rendering.Material("Paint") { Texture = "noise", Color = model.Paint },
             Trim = new Engine.Rendering.Material("Trim") { Color = model.Trim },
+            WindscreenBase = shape.WindscreenBase,
+            Seat = shape.Seat,
         };
+        var bodyObj = SceneObject.Create("Body", parent.Transform);
+        Add(bodyObj, "Paint", shape.Body, look.Body);
+        if (shape.Lights is not null) Add(bodyObj, "Lights", shape.Lights, look.Light);
+        return look;
+    }
+
+    /// <summary>A part's colour as a vertex colour under a textured material; <paramref name="textured"/> when it was drawn with the texture before.</summary>
+    private static Vector4 Tone(UiColor c, bool textured = false)
+    {
+        var k = textured ? 1f : 1f / NoiseMean;
+        return new Vector4(MathF.Min(c.R * k, 1f), MathF.Min(c.G * k, 1f), MathF.Min(c.B * k, 1f), 1f);
+    }
+
+    private static readonly UiColor GlassColor = new(0.35f, 0.5f, 0.62f);
+
+    private static Shape MakeShape(VehicleModel model)
+    {
+        Vector3 windscreenBase = default, seat = default;
         var s = model.Build.BodySize;
-        var paint = new LowPoly();
-        var trim = new LowPoly();
-        var glass = new LowPoly();
+        var body = new LowPoly(colored: true);
         var lights = new LowPoly();
+        Vector4 paint = Tone(model.Paint, textured: true), trim = Tone(model.Trim), glass = Tone(GlassColor);
         float hx = s.X / 2f, hy = s.Y / 2f, hz = s.Z / 2f;
         switch (model.Style)
         {
             case VehicleStyle.Jeep:
-                paint.Box(new Vector3(0, -hy * 0.2f, 0), new Vector3(s.X, s.Y * 0.8f, s.Z));
-                trim.Box(new Vector3(0, hy * 0.2f + 0.75f, -hz * 0.15f), new Vector3(s.X * 0.95f, 0.08f, s.Z * 0.55f)); // soft top
+                body.Box(new Vector3(0, -hy * 0.2f, 0), new Vector3(s.X, s.Y * 0.8f, s.Z), paint);
+                body.Box(new Vector3(0, hy * 0.2f + 0.75f, -hz * 0.15f), new Vector3(s.X * 0.95f, 0.08f, s.Z * 0.55f), trim); // soft top
                 foreach (var x in new[] { -hx * 0.92f, hx * 0.92f })
                     foreach (var z in new[] { hz * 0.12f, -hz * 0.42f })
-                        trim.Box(new Vector3(x, hy * 0.2f + 0.38f, z), new Vector3(0.08f, 0.75f, 0.08f));
-                glass.Box(new Vector3(0, hy * 0.2f + 0.35f, hz * 0.15f), new Vector3(s.X * 0.9f, 0.6f, 0.05f));
-                trim.Box(new Vector3(0, -hy * 0.3f, hz + 0.12f), new Vector3(s.X * 0.8f, s.Y * 0.35f, 0.12f)); // bull bar
-                trim.Box(new Vector3(0, hy * 0.1f, -hz - 0.2f), new Vector3(0.7f, 0.7f, 0.3f)); // spare wheel
-                look.WindscreenBase = new Vector3(0, hy * 0.2f + 0.05f, hz * 0.17f);
-                look.Seat = new Vector3(-hx * 0.45f, -hy * 0.2f, -hz * 0.1f);
+                        body.Box(new Vector3(x, hy * 0.2f + 0.38f, z), new Vector3(0.08f, 0.75f, 0.08f), trim);
+                body.Box(new Vector3(0, hy * 0.2f + 0.35f, hz * 0.15f), new Vector3(s.X * 0.9f, 0.6f, 0.05f), glass);
+                body.Box(new Vector3(0, -hy * 0.3f, hz + 0.12f), new Vector3(s.X * 0.8f, s.Y * 0.35f, 0.12f), trim); // bull bar
+                body.Box(new Vector3(0, hy * 0.1f, -hz - 0.2f), new Vector3(0.7f, 0.7f, 0.3f), trim); // spare wheel
+                windscreenBase = new Vector3(0, hy * 0.2f + 0.05f, hz * 0.17f);
+                seat = new Vector3(-hx * 0.45f, -hy * 0.2f, -hz * 0.1f);
                 break;
             case VehicleStyle.Pickup:
-                paint.Box(new Vector3(0, -hy * 0.25f, 0), new Vector3(s.X, s.Y * 0.75f, s.Z));
-                paint.Box(new Vector3(0, hy * 0.6f, hz * 0.05f), new Vector3(s.X * 0.94f, s.Y * 0.8f, s.Z * 0.36f));
-                glass.Box(new Vector3(0, hy * 0.65f, hz * 0.24f + 0.02f), new Vector3(s.X * 0.86f, s.Y * 0.55f, 0.05f));
-                glass.Box(new Vector3(0, hy * 0.65f, 0), new Vector3(s.X * 0.96f, s.Y * 0.45f, s.Z * 0.24f));
-                trim.Box(new Vector3(0, hy * 0.25f, -hz * 0.55f), new Vector3(s.X * 0.9f, 0.1f, s.Z * 0.4f)); // bed floor
-                trim.Box(new Vector3(0, hy * 0.75f + 0.35f, hz * 0.05f), new Vector3(s.X * 0.8f, 0.08f, 0.5f)); // roof bar
+                body.Box(new Vector3(0, -hy * 0.25f, 0), new Vector3(s.X, s.Y * 0.75f, s.Z), paint);
+                body.Box(new Vector3(0, hy * 0.6f, hz * 0.05f), new Vector3(s.X * 0.94f, s.Y * 0.8f, s.Z * 0.36f), paint);
+                body.Box(new Vector3(0, hy * 0.65f, hz * 0.24f + 0.02f), new Vector3(s.X * 0.86f, s.Y * 0.55f, 0.05f), glass);
+                body.Box(new Vector3(0, hy * 0.65f, 0), new Vector3(s.X * 0.96f, s.Y * 0.45f, s.Z * 0.24f), glass);
+                body.Box(new Vector3(0, hy * 0.25f, -hz * 0.55f), new Vector3(s.X * 0.9f, 0.1f, s.Z * 0.4f), trim); // bed floor
+                body.Box(new Vector3(0, hy * 0.75f + 0.35f, hz * 0.05f), new Vector3(s.X * 0.8f, 0.08f, 0.5f), trim); // roof bar
                 lights.Box(new Vector3(0, hy * 0.75f + 0.43f, hz * 0.05f), new Vector3(s.X * 0.6f, 0.1f, 0.12f));
-                look.WindscreenBase = new Vector3(0, hy * 0.3f, hz * 0.26f);
-                look.Seat = new Vector3(-hx * 0.45f, -hy * 0.1f, hz * 0.0f);
+                windscreenBase = new Vector3(0, hy * 0.3f, hz * 0.26f);
+                seat = new Vector3(-hx * 0.45f, -hy * 0.1f, hz * 0.0f);
                 break;
             case VehicleStyle.Buggy:
-                trim.Box(new Vector3(0, -hy * 0.5f, 0), new Vector3(s.X * 0.7f, s.Y * 0.3f, s.Z));
-                paint.Box(new Vector3(0, -hy * 0.1f, hz * 0.6f), new Vector3(s.X * 0.8f, s.Y * 0.5f, s.Z * 0.35f));
-                paint.Box(new Vector3(0, -hy * 0.1f, -hz * 0.7f), new Vector3(s.X * 0.9f, s.Y * 0.6f, s.Z * 0.3f));
+                body.Box(new Vector3(0, -hy * 0.5f, 0), new Vector3(s.X * 0.7f, s.Y * 0.3f, s.Z), trim);
+                body.Box(new Vector3(0, -hy * 0.1f, hz * 0.6f), new Vector3(s.X * 0.8f, s.Y * 0.5f, s.Z * 0.35f), paint);
+                body.Box(new Vector3(0, -hy * 0.1f, -hz * 0.7f), new Vector3(s.X * 0.9f, s.Y * 0.6f, s.Z * 0.3f), paint);
                 foreach (var x in new[] { -hx * 0.7f, hx * 0.7f })
                 {
-                    trim.Box(new Vector3(x, hy + 0.2f, -hz * 0.2f), new Vector3(0.08f, 0.08f, s.Z * 0.45f)); // roll cage
-                    trim.Box(new Vector3(x, hy * 0.5f, hz * 0.1f), new Vector3(0.08f, 1f, 0.08f));
-                    trim.Box(new Vector3(x, hy * 0.5f, -hz * 0.55f), new Vector3(0.08f, 1f, 0.08f));
+                    body.Box(new Vector3(x, hy + 0.2f, -hz * 0.2f), new Vector3(0.08f, 0.08f, s.Z * 0.45f), trim); // roll cage
+                    body.Box(new Vector3(x, hy * 0.5f, hz * 0.1f), new Vector3(0.08f, 1f, 0.08f), trim);
+                    body.Box(new Vector3(x, hy * 0.5f, -hz * 0.55f), new Vector3(0.08f, 1f, 0.08f), trim);
                 }
-                trim.Box(new Vector3(0, hy + 0.2f, hz * 0.1f), new Vector3(s.X * 1.4f, 0.08f, 0.08f));
-                trim.Box(new Vector3(0, hy * 0.6f, -hz - 0.1f), new Vector3(s.X * 1.1f, 0.06f, 0.35f)); // wing
-                look.WindscreenBase = new Vector3(0, hy * 0.2f, hz * 0.3f);
-                look.Seat = new Vector3(0, -hy * 0.4f, -hz * 0.15f);
+                body.Box(new Vector3(0, hy + 0.2f, hz * 0.1f), new Vector3(s.X * 1.4f, 0.08f, 0.08f), trim);
+                body.Box(new Vector3(0, hy * 0.6f, -hz - 0.1f), new Vector3(s.X * 1.1f, 0.06f, 0.35f), trim); // wing
+                windscreenBase = new Vector3(0, hy * 0.2f, hz * 0.3f);
+                seat = new Vector3(0, -hy * 0.4f, -hz * 0.15f);
                 break;
             case VehicleStyle.MonsterTruck:
-                paint.Box(new Vector3(0, hy * 0.1f, 0), new Vector3(s.X * 0.9f, s.Y * 0.6f, s.Z));
-                paint.Box(new Vector3(0, hy * 0.75f, -hz * 0.1f), new Vector3(s.X * 0.85f, s.Y * 0.55f, s.Z * 0.42f));
-                glass.Box(new Vector3(0, hy * 0.8f, hz * 0.11f + 0.02f), new Vector3(s.X * 0.78f, s.Y * 0.38f, 0.05f));
-                trim.Box(new Vector3(0, -hy * 0.55f, 0), new Vector3(s.X * 0.5f, s.Y * 0.3f, s.Z * 0.9f)); // frame
-                trim.Box(new Vector3(0, -hy * 0.1f, hz + 0.15f), new Vector3(s.X, 0.25f, 0.2f));
+                body.Box(new Vector3(0, hy * 0.1f, 0), new Vector3(s.X * 0.9f, s.Y * 0.6f, s.Z), paint);
+                body.Box(new Vector3(0, hy * 0.75f, -hz * 0.1f), new Vector3(s.X * 0.85f, s.Y * 0.55f, s.Z * 0.42f), paint);
+                body.Box(new Vector3(0, hy * 0.8f, hz * 0.11f + 0.02f), new Vector3(s.X * 0.78f, s.Y * 0.38f, 0.05f), glass);
+                body.Box(new Vector3(0, -hy * 0.55f, 0), new Vector3(s.X * 0.5f, s.Y * 0.3f, s.Z * 0.9f), trim); // frame
+                body.Box(new Vector3(0, -hy * 0.1f, hz + 0.15f), new Vector3(s.X, 0.25f, 0.2f), trim);
                 lights.Box(new Vector3(0, hy * 1.05f + 0.1f, hz * 0.05f), new Vector3(s.X * 0.7f, 0.12f, 0.12f));
-                look.WindscreenBase = new Vector3(0, hy * 0.5f, hz * 0.13f);
-                look.Seat = new Vector3(-hx * 0.4f, hy * 0.3f, -hz * 0.15f);
+                windscreenBase = new Vector3(0, hy * 0.5f, hz * 0.13f);
+                seat = new Vector3(-hx * 0.4f, hy * 0.3f, -hz * 0.15f);
                 break;
             case VehicleStyle.Truck:
-                paint.Box(new Vector3(0, hy * 0.2f, hz * 0.72f), new Vector3(s.X, s.Y * 1.05f, s.Z * 0.28f)); // cab
-                glass.Box(new Vector3(0, hy * 0.45f, hz * 0.86f + 0.02f), new Vector3(s.X * 0.88f, s.Y * 0.38f, 0.05f));
-                trim.Box(new Vector3(0, -hy * 0.55f, 0), new Vector3(s.X * 0.7f, s.Y * 0.25f, s.Z)); // chassis rails
-                trim.Box(new Vector3(0, hy * 0.05f, -hz * 0.28f), new Vector3(s.X * 0.98f, s.Y * 0.75f, s.Z * 0.66f)); // cargo
-                paint.Box(new Vector3(0, hy * 0.05f + s.Y * 0.38f, -hz * 0.28f), new Vector3(s.X, 0.12f, s.Z * 0.68f));
-                look.WindscreenBase = new Vector3(0, hy * 0.25f, hz * 0.87f);
-                look.Seat = new Vector3(-hx * 0.45f, hy * 0.0f, hz * 0.7f);
+                body.Box(new Vector3(0, hy * 0.2f, hz * 0.72f), new Vector3(s.X, s.Y * 1.05f, s.Z * 0.28f), paint); // cab
+                body.Box(new Vector3(0, hy * 0.45f, hz * 0.86f + 0.02f), new Vector3(s.X * 0.88f, s.Y * 0.38f, 0.05f), glass);
+                body.Box(new Vector3(0, -hy * 0.55f, 0), new Vector3(s.X * 0.7f, s.Y * 0.25f, s.Z), trim); // chassis rails
+                body.Box(new Vector3(0, hy * 0.05f, -hz * 0.28f), new Vector3(s.X * 0.98f, s.Y * 0.75f, s.Z * 0.66f), trim); // cargo
+                body.Box(new Vector3(0, hy * 0.05f + s.Y * 0.38f, -hz * 0.28f), new Vector3(s.X, 0.12f, s.Z * 0.68f), paint);
+                windscreenBase = new Vector3(0, hy * 0.25f, hz * 0.87f);
+                seat = new Vector3(-hx * 0.45f, hy * 0.0f, hz * 0.7f);
                 break;
             case VehicleStyle.Bus:
-                paint.Box(new Vector3(0, 0, 0), new Vector3(s.X, s.Y, s.Z));
-                glass.Box(new Vector3(0, hy * 0.35f, 0), new Vector3(s.X + 0.04f, s.Y * 0.32f, s.Z * 0.86f)); // side windows
-                glass.Box(new Vector3(0, hy * 0.25f, hz + 0.02f), new Vector3(s.X * 0.9f, s.Y * 0.45f, 0.05f));
-                trim.Box(new Vector3(0, -hy * 0.75f, 0), new Vector3(s.X + 0.03f, s.Y * 0.12f, s.Z + 0.03f)); // skirt
-                look.WindscreenBase = new Vector3(0, -hy * 0.05f, hz + 0.05f);
-                look.Seat = new Vector3(-hx * 0.5f, -hy * 0.25f, hz * 0.82f);
+                body.Box(new Vector3(0, 0, 0), new Vector3(s.X, s.Y, s.Z), paint);
+                body.Box(new Vector3(0, hy * 0.35f, 0), new Vector3(s.X + 0.04f, s.Y * 0.32f, s.Z * 0.86f), glass); // side windows
+                body.Box(new Vector3(0, hy * 0.25f, hz + 0.02f), new Vector3(s.X * 0.9f, s.Y * 0.45f, 0.05f), glass);
+                body.Box(new Vector3(0, -hy * 0.75f, 0), new Vector3(s.X + 0.03f, s.Y * 0.12f, s.Z + 0.03f), trim); // skirt
+                windscreenBase = new Vector3(0, -hy * 0.05f, hz + 0.05f);
+                seat = new Vector3(-hx * 0.5f, -hy * 0.25f, hz * 0.82f);
                 break;
         }
         foreach (var x in new[] { -hx * 0.7f, hx * 0.7f }) lights.Box(new Vector3(x, model.Style == VehicleStyle.Bus ? -hy * 0.5f : 0, hz + 0.02f), new Vector3(0.26f, 0.16f, 0.06f));
-
-        var bodyObj = SceneObject.Create("Body", parent.Transform);
-        Add(bodyObj, "Paint", paint, look.Paint);
-        Add(bodyObj, "Trim", trim, look.Trim);
-        Add(bodyObj, "Glass", glass, look.Glass);
-        Add(bodyObj, "Lights", lights, look.Light);
-        return look;
+        return new Shape(body.Build("body"), lights.VertexCount > 0 ? lights.Build("lights") : null, windscreenBase, seat);
     }
 
     /// <summary>A wheel visual: tyre and rim whose axle is the local X axis, as the kit spins it.</summary>
     public static SceneObject Wheel(VehicleModel model, SceneObject parent, string name, VehicleLook look)
     {
-        var r = model.Build.WheelRadius;
-        var width = model.Style is VehicleStyle.MonsterTruck ? r * 0.9f : r * 0.65f;
+        Mesh mesh;
+        lock (WheelMeshes)
+            if (!WheelMeshes.TryGetValue(model, out mesh!)) WheelMeshes[model] = mesh = WheelMesh(model);
         var w = SceneObject.Create(name, parent.Transform);
-        var tyre = new LowPoly();
-        tyre.Prism(Vector3.Zero, r, width, 12, alongX: true);
-        var rim = new LowPoly();
-        rim.Prism(Vector3.Zero, r * 0.55f, width * 1.06f, 6, alongX: true);
-        Add(w, "Tyre", tyre, look.Tyre);
-        Add(w, "Rim", rim, look.Rim);
+        Add(w, "Tyre", mesh, look.WheelMaterial);
         return w;
     }
 
-    private static void Add(SceneObject parent, string name, LowPoly mesh, Engine.Rendering.Material material)
+    private static Mesh WheelMesh(VehicleModel model)
     {
-        if (mesh.VertexCount == 0) return;
+        var r = model.Build.WheelRadius;
+        var width = model.Style is VehicleStyle.MonsterTruck ? r * 0.9f : r * 0.65f;
+        var wheel = new LowPoly(colored: true);
+        wheel.Prism(Vector3.Zero, r, width, 12, Tone(new UiColor(0.12f, 0.12f, 0.13f), textured: true), alongX: true);
+        wheel.Prism(Vector3.Zero, r * 0.55f, width * 1.06f, 6, Tone(new UiColor(0.7f, 0.7f, 0.72f)), alongX: true);
+        return wheel.Build("wheel");
+    }
+
+    private static void Add(SceneObject parent, string name, Mesh mesh, Engine.Rendering.Material material)
+    {
         var o = SceneObject.Create(name, parent.Transform);
         var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh.Build(name);
+        r.Mesh = mesh;
         r.Material = material;
     }
 }

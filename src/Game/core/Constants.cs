@@ -258,6 +258,8 @@ public static class Constants
 
     private static void WriteEvent(Func<string> compose, string failurePrefix)
     {
+        // A replay being watched replays the run, not the player's play.
+        if (GameRuntime.HasCurrent && Game.run.ReplayWatch.Watching(GameRuntime.Current)) return;
         try
         {
             Log.Info(compose());

@@ -6,7 +6,8 @@ namespace Game.core;
 /// <summary>
 /// The single-instance base of the game's managers. <see cref="Instance"/> finds the live instance
 /// or creates a bare one; a second instance removes its whole object when it is created. Managers
-/// that override <see cref="OnCreated"/> call this one first.
+/// that override <see cref="OnCreated"/> call this one first, and those that override
+/// <see cref="OnDestroyed"/> call this one too.
 /// </summary>
 public abstract class GenericSingletonClass<T> : Component where T : GenericSingletonClass<T>, new()
 {
@@ -47,6 +48,16 @@ public abstract class GenericSingletonClass<T> : Component where T : GenericSing
         }
         slot.Value = (T)this;
         Log.Info("Instance class name :" + typeof(T).Name);
+    }
+
+    /// <summary>
+    /// A scene's manager lets go of its slot as it goes: a destroyed instance left there kept its
+    /// whole scene (every object links to its parent and children) alive until the next one woke.
+    /// </summary>
+    public override void OnDestroyed()
+    {
+        var slot = Runtime.GetService<Slot>();
+        if (slot is not null && slot.Value == this) slot.Value = null;
     }
 
     /// <summary>Destroyed instances count as none.</summary>

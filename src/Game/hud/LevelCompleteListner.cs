@@ -13,7 +13,8 @@ namespace Game.hud;
 /// <summary>
 /// The level complete panel: unlocks the next level of the mode, pays a random reward (stunt plus
 /// level bonus) at once and counts it up on screen in steps of <see cref="coinIncVal"/>, then
-/// offers Home, Next and Restart. A run entered from the open world goes back there.
+/// offers Home, Next and Restart, and Watch Replay, which plays the run back and can return to this
+/// panel with its results as they were (<see cref="ShowAgain"/>). A run entered from the open world goes back there.
 /// Each read-out ends at the largest multiple of the step not above its amount, so the shown
 /// total can be up to 38 below the coins paid.
 /// </summary>
@@ -29,6 +30,8 @@ public sealed class LevelCompleteListner : Component
     /// <summary>The Home buttons of the two rows: Esc / pad B presses the one on screen (Home asks nothing more).</summary>
     public UiButton? HomeWithNext;
     public UiButton? HomeWithoutNext;
+    public UiButton? WatchReplayButton;
+    public RunTimeReadout? Times;
     public UiText? StuntrewardTxt;
     public UiText? LevelrewardTxt;
     public UiText? totalTxt;
@@ -44,22 +47,77 @@ public sealed class LevelCompleteListner : Component
     /// <summary>True once the count-up has shown its last value (the coins were paid before it began).</summary>
     [RuntimeState] public bool CountUpDone;
 
+    /// <summary>Set when the panel shows a run's results again after watching it: nothing is unlocked, paid or counted twice.</summary>
+    [RuntimeState] public CompleteResults? Restored;
+
     public override void OnEnabled()
     {
         GameplayController.Instance.HUD_Status(false);
-        RunPanels.ShowInterstitialIfOnline(Runtime);
+        if (Restored is null) RunPanels.ShowInterstitialIfOnline(Runtime);
     }
 
     public override void OnStart()
+    {
+        if (Restored is { } results) ShowResults(results);
+        else Complete();
+        // The keyboard and pad start on the way on: Next when it shows, else Restart.
+        var first = NextButton is { SceneObject.ActiveInHierarchy: true } ? NextButton : RestartButton;
+        if (first is not null) FocusNavigator.Of(Runtime).Focus(first.SceneObject);
+    }
+
+    private void Complete()
     {
         var mode = Constants.Getprefs(Constants.lastselectedMode);
         Constants.Analytic_EventLevel_Complete(Constants.GetCurGameModeName(mode), Constants.Getprefs(Constants.lastselectedLevel));
         UnlockNextLevel();
         HandleRewards();
         RewardPlayer();
-        // The keyboard and pad start on the way on: Next when it shows, else Restart.
-        var first = NextButton is { SceneObject.ActiveInHierarchy: true } ? NextButton : RestartButton;
-        if (first is not null) FocusNavigator.Of(Runtime).Focus(first.SceneObject);
+    }
+
+    /// <summary>What this panel shows now, to show it again after the run has been watched.</summary>
+    public CompleteResults Results() =>
+        Restored ?? new CompleteResults(stuntBonus, levelBonus, panel_3Buttons is { ActiveSelf: true }, Times?.Shown ?? ReplayRecorder.Current?.Finished);
+
+    /// <summary>Opens the panel on results it showed before: the read-outs at their last values at once, the same rows.</summary>
+    public void ShowAgain(CompleteResults results)
+    {
+        Restored = results;
+        if (Times is not null) Times.Shown = results.Time;
+        SceneObject.SetActive(true);
+    }
+
+    private void ShowResults(CompleteResults results)
+    {
+        stuntBonus = results.StuntBonus;
+        levelBonus = results.LevelBonus;
+        coinsReward = stuntBonus + levelBonus;
+        curstuntBonus = Counted(stuntBonus);
+        curlevelBonus = Counted(levelBonus);
+        totalCoins = curstuntBonus + curlevelBonus;
+        curtotalCoins = Counted(totalCoins);
+        SetText(StuntrewardTxt, curstuntBonus);
+        SetText(LevelrewardTxt, curlevelBonus);
+        SetText(totalTxt, curtotalCoins);
+        CountUpDone = true;
+        ShowNextRow(results.WithNext);
+    }
+
+    // Where the count-up stops: the largest multiple of its step not above the amount.
+    private int Counted(int amount) => amount / coinIncVal * coinIncVal;
+
+    /// <summary>
+    /// Plays the run just finished back in the play scene, behind the loading screen, on a copy of
+    /// the profile it started from; this panel's results are kept to come back to.
+    /// </summary>
+    public void OnPress_WatchReplay()
+    {
+        var watch = ReplayWatch.Of(Runtime);
+        var replay = Restored is not null && watch is not null ? watch.Replay : ReplayRecorder.Current?.ToReplay();
+        if (replay is null) return;
+        RunPanels.Click();
+        ReplayWatch.Request(Runtime, replay, Results());
+        RunPanels.LoadModeScene();
+        SceneObject.SetActive(false);
     }
 
     public override void OnDisabled()

@@ -45,15 +45,16 @@ public static class RunPanels
 
     /// <summary>
     /// Home from a result panel: back to the open world when the run came from there (with an
-    /// interstitial when online), else to the menu, which then opens on the mode screen.
+    /// interstitial when online, unless <paramref name="interstitial"/> is false: leaving a watched
+    /// replay shows no ad), else to the menu, which then opens on the mode screen.
     /// </summary>
-    public static void GoHome(GameRuntime runtime)
+    public static void GoHome(GameRuntime runtime, bool interstitial = true)
     {
         HUDListner.Instance.Loadingpanel?.SetActive(true);
         string target;
         if (Constants.Getprefs(Constants.IsFreeMode) == 1)
         {
-            ShowInterstitialIfOnline(runtime);
+            if (interstitial) ShowInterstitialIfOnline(runtime);
             runtime.App.ListenerVolume = 1f;
             runtime.Clock.TimeScale = 1f;
             target = Constants.scenename_Mode3;

@@ -21,9 +21,12 @@ public sealed class RunTimeReadout : Component
     public UiText? MedalTxt;
     public UiText? MedalTimesTxt;
 
+    /// <summary>The run to show in place of the current recorder's (the results shown again after watching the run).</summary>
+    [RuntimeState] public RunTime? Shown;
+
     public override void OnEnabled()
     {
-        var run = ReplayRecorder.Current?.Finished;
+        var run = Shown ?? ReplayRecorder.Current?.Finished;
         var store = Runtime.Store;
         int mode = store.GetInt(Constants.lastselectedMode), level = store.GetInt(Constants.lastselectedLevel), vehicle = store.GetInt(Constants.LastSelectedVehicle);
         var medals = MedalTimes.For(Runtime, mode, level);

@@ -31,6 +31,8 @@ public sealed class newpick : Component
 
     public override void OnCreated() => ins = this;
 
+    public override void OnDestroyed() => Runtime.RemoveService(this);
+
     public override void OnTriggerEnter(Collider other)
     {
         var tag = other.SceneObject.Tag;

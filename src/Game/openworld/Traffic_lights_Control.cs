@@ -132,6 +132,8 @@ public sealed class EmojisOn : Component
         obj1?.SetActive(false);
         obj2?.SetActive(false);
     }
+
+    public override void OnDestroyed() => Runtime.RemoveService(this);
 }
 
 /// <summary>Gives its emoji figure a random picture from <see cref="emojis"/> each time it is shown.</summary>

@@ -248,7 +248,8 @@ public sealed class Monkey
     private string? Check()
     {
         if (_error is not null) return $"an error line in the log: {_error}";
-        var store = _runtime.Store;
+        // A replay being watched plays on a copy of an older profile; the rules hold for the player's.
+        var store = Game.run.ReplayWatch.PlayerProfile(_runtime);
         var coins = store.GetInt(Constants.Totalreward);
         if (coins < 0) return $"the coin balance is {coins}";
         for (var mode = 0; mode < Constants.TotallevelofMode.Length; mode++)

@@ -179,6 +179,8 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
     {
         if (levelComplete || levelFail) return;
         levelComplete = true;
+        // A watched replay ends on the watch's own panel: nothing is paid and no ad is shown.
+        if (ReplayWatch.InWatchScene(Runtime)) return;
         HUDListner.Instance.CompletePanel?.SetActive(true);
         SHOWInterstitialIAD();
     }
@@ -191,6 +193,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
         sounds.PlaySound(sounds.levelFail);
         var hud = HUDListner.Instance;
         hud.MissionFailtext?.SetActive(false);
+        if (ReplayWatch.InWatchScene(Runtime)) return;
         hud.FailPanel?.SetActive(true);
         SHOWInterstitialIAD();
     }

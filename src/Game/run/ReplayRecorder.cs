@@ -53,8 +53,13 @@ public sealed class ReplayRecorder : Component
         if (recorder._startStep < 0) return;
         var store = recorder.Runtime.Store;
         var steps = recorder._finishStep - recorder._startStep;
-        recorder.Finished = BestTimes.Submit(store, store.GetInt(Constants.lastselectedMode), store.GetInt(Constants.lastselectedLevel), store.GetInt(Constants.LastSelectedVehicle), steps);
-        recorder.Runtime.Log.Write(LogLevel.Info, $"Run finished in {steps} steps ({BestTimes.Format(steps)}){(recorder.Finished.Value.IsNewBest ? ", a new best" : "")}");
+        int mode = store.GetInt(Constants.lastselectedMode), level = store.GetInt(Constants.lastselectedLevel), vehicle = store.GetInt(Constants.LastSelectedVehicle);
+        // A watched replay only reads: once the player is back at the results the store is theirs.
+        recorder.Finished = ReplayWatch.InWatchScene(recorder.Runtime)
+            ? new RunTime(steps, BestTimes.Best(store, mode, level, vehicle))
+            : BestTimes.Submit(store, mode, level, vehicle, steps);
+        if (ReplayWatch.InWatchScene(recorder.Runtime)) recorder.Runtime.Log.Write(LogLevel.Info, $"Watched replay finished in {steps} steps ({BestTimes.Format(steps)})");
+        else recorder.Runtime.Log.Write(LogLevel.Info, $"Run finished in {steps} steps ({BestTimes.Format(steps)}){(recorder.Finished.Value.IsNewBest ? ", a new best" : "")}");
     }
 
     public override void OnCreated()
@@ -150,7 +155,7 @@ public sealed class ReplayRecorder : Component
     private void Keep()
     {
         _kept = true;
-        if (GameLaunch.Of(Runtime).Replay is not null || Runtime.DataDirectory is null) return;
+        if (GetComponent<ReplayPlayer>() is not null || Runtime.DataDirectory is null) return;
         var replay = ToReplay();
         try
         {

@@ -37,13 +37,14 @@ public static class RunReport
 /// <summary>Prints one result line per run as each run ends, for a launch that plays on through the menus.</summary>
 public sealed class RunLines
 {
-    private GameplayController? _reported;
+    // Weak: a strong hold on the last reported run kept its whole scene alive through the next one.
+    private readonly WeakReference<GameplayController?> _reported = new(null);
 
     public void PrintEnded(GameRuntime runtime, TextWriter output)
     {
         var run = runtime.Scenes.FindFirstOfType<GameplayController>();
-        if (run is null || run == _reported || !RunReport.HasEnded(runtime)) return;
-        _reported = run;
+        if (run is null || IsReported(run) || !RunReport.HasEnded(runtime)) return;
+        _reported.SetTarget(run);
         output.WriteLine(RunReport.ResultLine(runtime));
     }
 
@@ -51,6 +52,8 @@ public sealed class RunLines
     public bool CurrentRunOpen(GameRuntime runtime)
     {
         var run = runtime.Scenes.FindFirstOfType<GameplayController>();
-        return run is not null && run != _reported;
+        return run is not null && !IsReported(run);
     }
+
+    private bool IsReported(GameplayController run) => _reported.TryGetTarget(out var reported) && reported == run;
 }

@@ -42,7 +42,16 @@ public static class PlayScene
         desktop.hud = hud;
         var launch = GameLaunch.Of(GameRuntime.Current);
         var recorder = SceneObject.Create("ReplayRecorder").AddComponent<ReplayRecorder>();
-        if (launch.Replay is { } replay) recorder.SceneObject.AddComponent<ReplayPlayer>().Replay = replay;
+        if (ReplayWatch.TakePending(GameRuntime.Current, scene) is { } watched)
+        {
+            var player = recorder.SceneObject.AddComponent<ReplayPlayer>();
+            player.Replay = watched;
+            recorder.SceneObject.AddComponent<ReplayWatchQuit>();
+            // The replay drives; the player's keys only choose what to watch.
+            desktop.Enabled = false;
+            ReplayWatchBuild.Build(hud, recorder, player);
+        }
+        else if (launch.Replay is { } replay) recorder.SceneObject.AddComponent<ReplayPlayer>().Replay = replay;
         else
         {
             if (launch.Autopilot) SceneObject.Create("Autopilot").AddComponent<Autopilot>().Idle = launch.AutopilotIdle;
@@ -400,13 +409,14 @@ public static class PlayScene
 
     private static SceneObject BuildCompletePanel(Transform root)
     {
-        var panel = Dialog("CompletePanel", root, new Vector2(1000, 800), "LEVEL COMPLETE", Go);
+        var panel = Dialog("CompletePanel", root, new Vector2(1000, 900), "LEVEL COMPLETE", Go);
         var shade = panel.Transform.Parent!.SceneObject;
         var listener = shade.AddComponent<LevelCompleteListner>();
         listener.StuntrewardTxt = RewardLine(panel.Transform, "Stunt", "STUNT BONUS", 160);
         listener.LevelrewardTxt = RewardLine(panel.Transform, "Level", "LEVEL BONUS", 240);
         listener.totalTxt = RewardLine(panel.Transform, "Total", "TOTAL", 330, Accent);
         var times = shade.AddComponent<RunTimeReadout>();
+        listener.Times = times;
         times.TimeTxt = RewardLine(panel.Transform, "Time", "TIME", 400);
         times.BestTxt = RewardLine(panel.Transform, "Best", "BEST", 462);
         times.MedalTxt = Text(At("Medal", panel.Transform, Top, new Vector2(0, 532), new Vector2(900, 56)), "", 46f);
@@ -421,6 +431,10 @@ public static class PlayScene
         listener.RestartButton = FindButton(two, "RestartButton");
         listener.HomeWithNext = FindButton(three, "HomeButton");
         listener.HomeWithoutNext = FindButton(two, "HomeButton");
+        // Above both rows, so either row keeps its place; the focus reaches it with Up.
+        var watch = Button("WatchReplayButton", panel.Transform, Bottom, new Vector2(0, -175), new Vector2(440, 90), "Watch Replay", Blue, 40f);
+        watch.Clicked += listener.OnPress_WatchReplay;
+        listener.WatchReplayButton = watch;
         Screen(shade, back: listener.HomeWithNext, first: listener.NextButton);
         shade.SetActive(false);
         return shade;

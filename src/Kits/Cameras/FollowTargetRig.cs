@@ -12,6 +12,8 @@ namespace Kits.Cameras;
 public abstract class FollowTargetRig : Component
 {
     public Transform? Target;
+    /// <summary>Moves on the unscaled clock, so it still turns and follows while the game is paused or slowed.</summary>
+    public bool UnscaledTime;
 
     [RuntimeState] protected Transform? Pivot;
     [RuntimeState] protected Camera? Cam;
@@ -25,7 +27,10 @@ public abstract class FollowTargetRig : Component
         Cam = Pivot is { ChildCount: > 0 } ? Pivot.GetChild(0).SceneObject.GetComponent<Camera>() : null;
     }
 
-    public override void OnLateUpdate() => FollowTarget(Time.Delta);
+    public override void OnLateUpdate() => FollowTarget(FrameDelta);
+
+    /// <summary>This frame's seconds on the rig's clock.</summary>
+    protected float FrameDelta => UnscaledTime ? Time.UnscaledDelta : Time.Delta;
 
     protected abstract void FollowTarget(float deltaTime);
 }

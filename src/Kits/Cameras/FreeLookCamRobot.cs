@@ -94,14 +94,14 @@ public sealed class FreeLookCamRobot : FollowTargetRig
         var dragging = !_dragOnInterface && !input.PointerPressed;
         var x = dragging ? input.GetAxis(InputState.MouseXAxis) : 0f;
         var y = dragging ? input.GetAxis(InputState.MouseYAxis) : 0f;
-        x += input.RightStick.X * StickUnitsPerSecond * Time.Delta;
-        y += input.RightStick.Y * StickUnitsPerSecond * Time.Delta;
+        x += input.RightStick.X * StickUnitsPerSecond * FrameDelta;
+        y += input.RightStick.Y * StickUnitsPerSecond * FrameDelta;
         return (x, y);
     }
 
     private void HandleRotationMovement(InputState input)
     {
-        if (Time.Scale <= 0f) return;
+        if (Time.Scale <= 0f && !UnscaledTime) return;
         var (x, y) = ReadTurnInput(input);
         Turn(x, y);
     }
@@ -118,7 +118,7 @@ public sealed class FreeLookCamRobot : FollowTargetRig
         m_PivotTargetRot = Rotations.FromEuler(m_TiltAngle, m_PivotEulers.Y, m_PivotEulers.Z);
         if (m_TurnSmoothing > 0f)
         {
-            var t = m_TurnSmoothing * Time.Delta;
+            var t = m_TurnSmoothing * FrameDelta;
             if (Pivot is not null) Pivot.LocalRotation = Rotations.Slerp(Pivot.LocalRotation, m_PivotTargetRot, t);
             Transform.LocalRotation = Rotations.Slerp(Transform.LocalRotation, m_TransformTargetRot, t);
         }

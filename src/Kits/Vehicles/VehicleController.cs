@@ -159,6 +159,13 @@ public sealed class VehicleController : Component
         foreach (var w in _wheels) w.MountLocal = Transform.InverseTransformPoint(w.Transform.Position);
     }
 
+    public override void OnDestroyed()
+    {
+        // The kit's hold on the player's vehicle would keep the whole scene it drove in alive.
+        var kit = VehicleKit.For(Runtime);
+        if (kit.PlayerVehicle == this) kit.ClearPlayerVehicle();
+    }
+
     public override void OnFixedUpdate()
     {
         if (_body is null || _body.Kind != BodyKind.Dynamic || _wheels.Length == 0) return;

@@ -67,6 +67,8 @@ public sealed class LocalAdNetwork : IAdMediation
     private readonly Action<bool>? _focusChanged;
     private readonly Dictionary<AdFormatKind, bool?> _forced = new();
     private readonly Dictionary<string, ViewAd> _views = new(StringComparer.Ordinal);
+    private readonly List<ViewAd> _dueViews = new();
+    private readonly List<FullScreenUnit> _dueUnits = new();
     private readonly Dictionary<(AdFormatKind, string), FullScreenUnit> _units = new();
     private double _initializeLeft = -1;
     private int _nextCreative;
@@ -141,10 +143,16 @@ public sealed class LocalAdNetwork : IAdMediation
             Configuration = config;
             Raise(() => Initialized?.Invoke(config));
         }
-        foreach (var view in _views.Values.ToArray())
-            if (view.LoadLeft >= 0 && (view.LoadLeft -= dt) <= 1e-9) FinishViewLoad(view);
-        foreach (var unit in _units.Values.ToArray())
-            if (unit.LoadLeft >= 0 && (unit.LoadLeft -= dt) <= 1e-9) FinishLoad(unit);
+        // Due loads are finished after the pass over the tables, collected in lists kept between
+        // frames: this runs every frame, and copying the tables each time was garbage.
+        _dueViews.Clear();
+        foreach (var view in _views.Values)
+            if (view.LoadLeft >= 0 && (view.LoadLeft -= dt) <= 1e-9) _dueViews.Add(view);
+        foreach (var view in _dueViews) FinishViewLoad(view);
+        _dueUnits.Clear();
+        foreach (var unit in _units.Values)
+            if (unit.LoadLeft >= 0 && (unit.LoadLeft -= dt) <= 1e-9) _dueUnits.Add(unit);
+        foreach (var unit in _dueUnits) FinishLoad(unit);
         if (OnScreen is { Closing: false } ad)
         {
             ad.Elapsed += dt;

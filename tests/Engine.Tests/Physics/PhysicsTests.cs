@@ -60,6 +60,47 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_after_a_larger_one_plays_as_it_does_first_with_the_gravity_set_before()
+    {
+        (float Falling, float Resting, string Events) Drop(bool afterLarge)
+        {
+            TriggerRecorder? recorder = null;
+            SceneObject? crate = null;
+            using var s = TestSession.Create(rt =>
+            {
+                rt.Scenes.Register("Large", _ =>
+                {
+                    Ground(half: 300f);
+                    for (var i = 0; i < 40; i++) Box("Crate" + i, new Vector3(i * 3f, 1f, 0), Vector3.One, BodyKind.Dynamic);
+                });
+                rt.Scenes.Register("Drop", _ =>
+                {
+                    Ground();
+                    crate = Box("Falling", new Vector3(0, 6f, 0), Vector3.One, BodyKind.Dynamic);
+                    recorder = Box("Gate", new Vector3(0, 3f, 0), new Vector3(4, 1, 4), trigger: true).AddComponent<TriggerRecorder>();
+                });
+            });
+            PhysicsWorld.For(s.Runtime).Gravity = new Vector3(0, -5f, 0);
+            if (afterLarge)
+            {
+                s.Runtime.Scenes.Load("Large");
+                s.StepFrames(30);
+            }
+            s.Runtime.Scenes.Load("Drop");
+            s.StepFrames(31);
+            var falling = crate!.Transform.Position.Y;
+            s.StepFrames(120);
+            return (falling, crate.Transform.Position.Y, string.Join(",", recorder!.Events.Distinct()));
+        }
+
+        var first = Drop(afterLarge: false);
+        Assert.Equal(first, Drop(afterLarge: true));
+        Assert.InRange(first.Falling, 5.2f, 5.5f); // 6 − ½·5·0.5² m: the gravity set before still holds
+        Assert.Equal("enter Falling,stay Falling,exit Falling", first.Events);
+        Assert.InRange(first.Resting, 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void A_static_body_made_dynamic_falls_and_lands_on_static_ground()
     {
         // Static shapes sleep in the broad phase and are never paired with other static shapes,

@@ -77,6 +77,19 @@ public class SceneTests : IDisposable
     }
 
     [Fact]
+    public void The_unload_event_comes_after_the_old_scene_is_destroyed_and_before_the_next_is_built()
+    {
+        _s.Runtime.Scenes.Load("First");
+        _s.StepFrames(1);
+        _s.Runtime.Scenes.SceneUnloaded += old => Probe.Journal.Add("unloaded " + old.Name);
+        Probe.Journal.Clear();
+        _s.Runtime.Scenes.Load("Prepared");
+        _s.StepFrames(1);
+        var order = Probe.Journal.Where(e => e is "local.Destroyed" or "unloaded First" or "build").ToList();
+        Assert.Equal(["local.Destroyed", "unloaded First", "build"], order);
+    }
+
+    [Fact]
     public void Background_load_reports_progress_and_holds_activation_until_allowed()
     {
         _s.Runtime.Scenes.Load("First");

@@ -118,6 +118,44 @@ public class WaitTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_component_waiting_on_a_long_call_is_not_kept_reachable_by_it()
+    {
+        var gone = ScheduleAndDestroy(delaySeconds: 600f);
+        _s.StepFrames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.TryGetTarget(out _));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference<Waiter> ScheduleAndDestroy(float delaySeconds)
+    {
+        var w = NewWaiter(out var obj);
+        w.Schedule(nameof(Waiter.Ping), delaySeconds);
+        SceneObject.Destroy(obj);
+        return new WeakReference<Waiter>(w);
+    }
+
+    [Fact]
+    public void Calls_left_after_many_cancellations_still_run_once_each_in_due_order()
+    {
+        var kept = NewWaiter(out _);
+        kept.Schedule(nameof(Waiter.Tick), 0.5f);
+        kept.Schedule(nameof(Waiter.Ping), 0.2f);
+        // Enough cancelled long calls for the queue to be rebuilt from the live ones.
+        for (var i = 0; i < 200; i++)
+        {
+            var w = NewWaiter(out _);
+            w.Schedule(nameof(Waiter.Tick), 30f + i);
+            w.CancelAllScheduled();
+        }
+        _s.AdvanceSeconds(1f);
+        Assert.Equal(["Ping", "Tick"], kept.Calls.Select(c => c.Split('@')[0]).ToArray());
+        Assert.Equal(0, _s.Runtime.TimedCalls.Count);
+    }
+
+    [Fact]
     public void Scheduling_an_unknown_method_is_a_clear_error()
     {
         var w = NewWaiter(out _);

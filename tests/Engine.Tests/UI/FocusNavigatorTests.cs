@@ -194,6 +194,42 @@ public class FocusNavigatorTests
     }
 
     [Fact]
+    public void A_scope_remembered_in_a_replaced_scene_does_not_keep_that_scene_alive()
+    {
+        using var s = TestSession.Create(rt =>
+        {
+            rt.Scenes.Register("menu", _ =>
+            {
+                var screen = Element("Screen", Canvas(), 0, 0, 1920, 1080);
+                screen.AddComponent<NavigationScope>();
+                Button("Play", screen.Transform, 100, 100);
+            });
+            // No scope here, so the focus never changes scope again after the menu's closed.
+            rt.Scenes.Register("world", _ => Button("Jump", Canvas(), 100, 100));
+            rt.Scenes.Load("menu");
+        });
+        s.SetWindowSize(1920, 1080);
+        s.StepFrames(2);
+        var menu = WeakMenu(s);
+        s.StepFrames(1); // the screen's scope closes and is remembered with its focus
+        s.Runtime.Scenes.Load("world");
+        s.StepFrames(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(menu.TryGetTarget(out _));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<SceneObject> WeakMenu(TestSession s)
+    {
+        var screen = s.Find("Canvas/Screen");
+        Assert.Equal("Play", Nav(s).Focused?.Name);
+        screen.SetActive(false);
+        return new WeakReference<SceneObject>(screen);
+    }
+
+    [Fact]
     public void The_topmost_scope_holds_the_focus_and_Esc_or_pad_B_presses_its_back_button()
     {
         NavigationScope? dialog = null;

@@ -37,6 +37,32 @@ public sealed class LevelGeneratorTests(ITestOutputHelper output)
     };
 
     [Fact]
+    public void Static_ground_road_and_scenery_merge_into_few_draws_that_keep_every_triangle_and_moving_parts_stay_apart()
+    {
+        using var session = TestSession.Create();
+        GeneratedLevel pieces = null!, merged = null!;
+        session.Runtime.BuildTemplate(() => (pieces = LevelGenerator.Generate(Fixture(), mergeStatic: false)).Root);
+        session.Runtime.BuildTemplate(() => (merged = LevelGenerator.Generate(Fixture())).Root);
+        static List<Engine.Rendering.MeshRenderer> Renderers(GeneratedLevel l) => l.Root.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true);
+        static Dictionary<string, int> TrianglesByMaterial(GeneratedLevel l) =>
+            Renderers(l).GroupBy(r => r.Material!.Name).ToDictionary(g => g.Key, g => g.Sum(r => r.Mesh!.TriangleCount));
+
+        Assert.Equal(TrianglesByMaterial(pieces), TrianglesByMaterial(merged));
+        var before = Renderers(pieces).Count;
+        var after = Renderers(merged).Count;
+        output.WriteLine($"{before} renderers as pieces, {after} merged");
+        Assert.True(after < before, $"{after} renderers after merging, {before} before");
+        int Ground(GeneratedLevel l) => Renderers(l).Count(r => r.Material!.Name == "Ground");
+        Assert.True(Ground(merged) < Ground(pieces), $"{Ground(merged)} ground renderers after merging, {Ground(pieces)} before");
+        // What moves, spins, falls or switches keeps its own renderer.
+        foreach (var path in new[] { "Scenery/Windmill/Hub/Blade", "Coins/Coin0/Visual", "CheckPoint0/Arch/Flag", "Scenery/Baloon" })
+            Assert.True(merged.Root.Transform.Find(path)?.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>() is not null, path);
+        foreach (var rock in merged.RockFalls.SelectMany(f => f.Rocks)) Assert.NotNull(rock.GetComponent<Engine.Rendering.MeshRenderer>());
+        // The ground still collides where it was drawn.
+        Assert.Equal(pieces.Root.GetComponentsInChildren<MeshCollider>(includeInactive: true).Count, merged.Root.GetComponentsInChildren<MeshCollider>(includeInactive: true).Count);
+    }
+
+    [Fact]
     public void Every_volume_is_a_tagged_trigger_at_its_place_and_the_spawn_faces_along_the_road()
     {
         using var session = TestSession.Create();

@@ -30,7 +30,8 @@ public sealed class TerrainLevelOfDetailTests
     {
         using var session = TestSession.Create();
         GeneratedLevel level = null!;
-        session.Runtime.BuildTemplate(() => (level = LevelGenerator.Generate(Fixture())).Root);
+        // The chunks as built, before the level merges them per region.
+        session.Runtime.BuildTemplate(() => (level = LevelGenerator.Generate(Fixture(), mergeStatic: false)).Root);
         return level.Root.GetComponentsInChildren<MeshCollider>(includeInactive: true)
             .Where(c => c.SceneObject.Name.StartsWith("Chunk_", StringComparison.Ordinal))
             .Select(c => (c.SceneObject.GetComponent<MeshRenderer>()!, c))

@@ -82,7 +82,7 @@ public class PlayAreaTests
         s.Runtime.BuildTemplate(() => (level = LevelGenerator.Generate(d)).Root);
         var route = RouteGeometry.FromPairs(d.Layout.Route);
         var ground = level.Root.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true)
-            .Where(r => r.SceneObject.Path.Contains("/Terrain/")).Select(r => r.Mesh!).ToList();
+            .Where(r => r.Material?.Name == "Ground").Select(r => r.Mesh!).ToList();
         // From every point at the edge of the playable area, ground lies under each point 330 m out.
         for (var i = 0; i < route.Samples.Count; i += 40)
             foreach (var side in new[] { -1f, 1f })
