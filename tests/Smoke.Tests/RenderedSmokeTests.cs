@@ -23,8 +23,7 @@ public class RenderedSmokeTests
     /// <summary>Runs the game's window with the given arguments (under xvfb-run when there is no display) and returns its exit code.</summary>
     private static (int Code, string Output) RunGame(params string[] args)
     {
-        // Two xvfb-run -a started at once on a busy machine can still pick the same display, and the
-        // loser's game then finds no server; that says nothing of the game, so it is tried again.
+        // A virtual display that could not be reached says nothing of the game, so it is tried again.
         for (var attempt = 1; ; attempt++)
         {
             var result = RunGameOnce(args);
@@ -44,7 +43,9 @@ public class RenderedSmokeTests
         {
             psi.FileName = XvfbRun!;
             // -a searches upwards from -n for a free display; a random start keeps parallel runs apart.
-            foreach (var a in new[] { "-a", "-n", Random.Shared.Next(200, 5000).ToString(), "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            // -noreset: the game's display probe connects and leaves before the window opens, and a
+            // server that resets when its last client leaves can refuse the window meanwhile.
+            foreach (var a in new[] { "-a", "-n", Random.Shared.Next(200, 5000).ToString(), "-s", "-screen 0 1280x720x24 -noreset", "dotnet" }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
