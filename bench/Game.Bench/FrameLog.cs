@@ -24,6 +24,8 @@ internal sealed class FrameLog
     public List<double> Layouts { get; } = new(Capacity);
     public List<double> AllocatedBytes { get; } = new(Capacity);
     public RenderStats LastStats { get; private set; }
+    private TimeSpan _cpuFirst, _cpuLast;
+    private int _cpuFrames = -1;
 
     /// <summary>
     /// Records a frame when <paramref name="measure"/> holds. A frame that counted fragments waited
@@ -35,6 +37,10 @@ internal sealed class FrameLog
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         if (measure && _last != 0)
         {
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            if (_cpuFrames < 0) _cpuFirst = cpu;
+            _cpuLast = cpu;
+            _cpuFrames++;
             if (report.Fragments >= 0) FragmentsPerPixel.Add(report.Fragments / (double)pixels);
             else if (!_skipNext)
             {
@@ -64,6 +70,7 @@ internal sealed class FrameLog
         if (FragmentsPerPixel.Count > 0) Figures.Report($"render.{name}.fragments_per_pixel", Figures.Median(FragmentsPerPixel), "x");
         Figures.Report($"render.{name}.ui_layouts_per_frame", Layouts.Count == 0 ? 0 : Layouts.Average(), "");
         Figures.Report($"render.{name}.allocated_per_frame", Figures.Median(AllocatedBytes) / 1024.0, "KB");
+        if (_cpuFrames > 0) Figures.Report($"render.{name}.cpu_ms_per_frame", (_cpuLast - _cpuFirst).TotalMilliseconds / _cpuFrames, "ms");
         var s = LastStats;
         Console.WriteLine($"# {name}: {FrameMs.Count} frames timed; last: {s.Renderers} renderers, {s.Drawn} drawn in {s.DrawCalls} calls ({s.Instances} instanced in {s.InstancedBatches} batches), culled {s.CulledByDistance} by distance and {s.CulledByView} by view, {s.Particles} particles, {s.Triangles} triangles");
     }

@@ -21,6 +21,8 @@ public sealed class DesktopHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Frames to run before stopping; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
+    /// <summary>When set, each frame advances the game by this many seconds rather than by the time that passed, so a picture taken after a number of frames is the same on every run.</summary>
+    public float? FixedFrameDelta { get; init; }
     /// <summary>Where F12 writes its PNGs; null uses the runtime's data folder's screenshots/.</summary>
     public string? ScreenshotFolder { get; init; }
     /// <summary>Checked after each frame: true ends the run there (the screenshot, if asked for, is of that frame).</summary>
@@ -102,7 +104,7 @@ public sealed class DesktopHost
             {
                 ApplyFrameRate();
                 var now = clock.Elapsed;
-                var dt = frame == 0 ? 1f / 60f : (float)(now - last).TotalSeconds;
+                var dt = _options.FixedFrameDelta ?? (frame == 0 ? 1f / 60f : (float)(now - last).TotalSeconds);
                 last = now;
 
                 var width = Raylib.GetScreenWidth();

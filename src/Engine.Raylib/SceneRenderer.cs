@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -41,6 +42,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(Mesh, Material), List<Matrix4x4>> _batches = new();
     private readonly List<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)> _plain = new();
     private readonly List<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)> _translucent = new();
+    private readonly Dictionary<Material, float> _bodyDistance = new(ReferenceEqualityComparer.Instance);
+    private Comparison<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)>? _byBody;
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private RenderTexture2D _target;
     private readonly List<MeshRenderer> _renderers = new();
@@ -95,7 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             EnsureTarget(w, h);
             Raylib.BeginTextureMode(_target);
         }
-        Raylib.ClearBackground(below);
+        FrameClear.Clear(below);
         if (camera is not null) Draw3D(runtime, camera, env, drawDistance, w, h, horizon);
         else LastStats = default;
         if (direct) return;
@@ -174,26 +177,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             triangles += mesh.TriangleCount * list.Count;
         }
 
-        // See-through materials last, far to near, blended over what is drawn and hiding nothing.
-        if (_translucent.Count > 0)
-        {
-            _translucent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            Rlgl.DisableDepthMask();
-            foreach (var (_, mesh, r, model) in _translucent)
-            {
-                _lit.SetUnlit(r.Material!.Unlit);
-                Raylib.DrawMesh(MeshFor(mesh), MaterialFor(r.Material!, instanced: false), Matrix4x4.Transpose(model));
-                drawn++;
-                triangles += mesh.TriangleCount;
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-            Rlgl.DisableColorBlend();
-        }
-
-        // Back to the 2D projection of the target for the sky, drawn behind everything.
+        // The sky next, at the far plane, so it fills only what the opaque world left uncovered and
+        // lies under the see-through bodies drawn after it.
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.Ortho(0, w, h, 0, 0, 1);
@@ -201,12 +186,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         DrawSky(camera, env, new Vector2(w, h), horizon);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
 
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        var translucentDraws = DrawTranslucent(ref triangles);
+        drawn += _translucent.Count;
+        Rlgl.EnableColorBlend();
         var particles = DrawParticles(camera, drawDistance);
-        var drawCalls = _plain.Count + batchesDrawn + 1 + (particles > 0 ? 1 : 0);
+        var drawCalls = _plain.Count + batchesDrawn + translucentDraws + 1 + (particles > 0 ? 1 : 0);
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -221,6 +208,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _plain.Clear();
         _translucent.Clear();
     }
+
+    /// <summary>
+    /// See-through materials, after the sky. The renderers sharing one such material are drawn as
+    /// one body: first into depth only, then in colour where their depth is the nearest, blended and
+    /// without depth writes. So a body (the ghost car) shows only its outer surface, once, with
+    /// neither its inner faces nor its far side through it, and stays hidden behind the world.
+    /// Bodies are drawn far to near by their nearest part. Returns the draw calls made.
+    /// </summary>
+    private int DrawTranslucent(ref int triangles)
+    {
+        if (_translucent.Count == 0) return 0;
+        _bodyDistance.Clear();
+        foreach (var (distance, _, r, _) in _translucent)
+            _bodyDistance[r.Material!] = _bodyDistance.TryGetValue(r.Material!, out var d) ? MathF.Min(d, distance) : distance;
+        _translucent.Sort(_byBody ??= (a, b) =>
+        {
+            var order = _bodyDistance[b.Renderer.Material!].CompareTo(_bodyDistance[a.Renderer.Material!]);
+            return order != 0 ? order : RuntimeHelpers.GetHashCode(a.Renderer.Material!).CompareTo(RuntimeHelpers.GetHashCode(b.Renderer.Material!));
+        });
+        Rlgl.DrawRenderBatchActive();
+        var draws = 0;
+        for (var start = 0; start < _translucent.Count;)
+        {
+            var material = _translucent[start].Renderer.Material!;
+            var end = start;
+            while (end < _translucent.Count && _translucent[end].Renderer.Material == material) end++;
+            var rl = MaterialFor(material, instanced: false);
+            _lit.SetUnlit(material.Unlit);
+            // Depth only; the colour pass then passes the depth test (less or equal) at exactly these depths.
+            Rlgl.ColorMask(false, false, false, false);
+            for (var i = start; i < end; i++) DrawMeshAt(_translucent[i], rl);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            for (var i = start; i < end; i++)
+            {
+                DrawMeshAt(_translucent[i], rl);
+                triangles += _translucent[i].Mesh.TriangleCount;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableColorBlend();
+            draws += 2 * (end - start);
+            start = end;
+        }
+        return draws;
+    }
+
+    private void DrawMeshAt((float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model) entry, RlMaterial material) =>
+        Raylib.DrawMesh(MeshFor(entry.Mesh), material, Matrix4x4.Transpose(entry.Model));
 
     private void Collect(GameRuntime runtime)
     {

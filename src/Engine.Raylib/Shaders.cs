@@ -3,9 +3,10 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// The lit, fogged surface shader: one directional light plus ambient, linear distance fog. Light
 /// and fog are worked out per vertex and interpolated: under software GL the fragment stage runs
-/// for every covered pixel, so keeping it to a texture fetch and two mixes is what makes a
-/// full-screen 3D pass affordable; the meshes are low-poly and fog starts far away, so the
-/// interpolation shows no seams.
+/// for every covered pixel, so it is kept to one texture fetch and one multiply-add. The vertex
+/// stage hands it the surface's tint already lit and faded by the fog (material colour × vertex
+/// colour × light × (1 − fog)) and the fog's share of the fog colour; the meshes are low-poly and
+/// fog starts far away, so the interpolation shows no seams.
 /// </summary>
 internal static class Shaders
 {
@@ -26,10 +27,11 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform vec3 cameraPosition;
         uniform float unlit;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragLight;
-        out float fragFog;
+        out vec4 fragTint;
+        out vec3 fragFogAdd;
         void main()
         {
         #ifdef INSTANCED
@@ -42,27 +44,26 @@ internal static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             float diffuse = max(dot(normal, -lightDirection), 0.0);
-            fragLight = mix(ambientColor + lightColor * diffuse, vec3(1.0), unlit);
-            fragFog = clamp((distance(world.xyz, cameraPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            vec3 light = mix(ambientColor + lightColor * diffuse, vec3(1.0), unlit);
+            float fog = clamp((distance(world.xyz, cameraPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            vec4 colour = colDiffuse * vertexColor;
+            fragTint = vec4(colour.rgb * light * (1.0 - fog), colour.a);
+            fragFogAdd = fogColor * fog;
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
         }
         """;
 
     public const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragLight;
-        in float fragFog;
+        in vec4 fragTint;
+        in vec3 fragFogAdd;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fragFog), base.a);
+            vec4 texel = texture(texture0, fragTexCoord);
+            finalColor = vec4(texel.rgb * fragTint.rgb + fragFogAdd, texel.a * fragTint.a);
         }
         """;
 }

@@ -10,7 +10,8 @@ namespace Engine.RaylibBackend;
 /// A scene that shows what the renderer and the UI can do: terrain chunks, instanced props, a
 /// moving camera, particles and a panel with buttons, text, a radial fill and a slider. Two
 /// markers stand near the camera's start so a picture shows the world's handedness: red at +X
-/// (right), blue at −X (left), looking along +Z. It brings its own sky and textures, so it needs
+/// (right), blue at −X (left), looking along +Z; a see-through yellow body floats against the sky
+/// ahead. It brings its own sky and textures, so it needs
 /// no game.
 /// </summary>
 public static class ShowcaseScene
@@ -22,6 +23,9 @@ public static class ShowcaseScene
 
     public static float Height(float x, float z) =>
         4f * MathF.Sin(x * 0.045f) * MathF.Cos(z * 0.038f) + 1.5f * MathF.Sin(x * 0.13f + z * 0.11f) - MathF.Exp(-x * x / 60f) * 3f;
+
+    /// <summary>The see-through body's colour: yellow at half opacity.</summary>
+    public static readonly UiColor GlassColor = new(1f, 1f, 0f, 0.5f);
 
     private static readonly SkyLook Sky = new(new(0.30f, 0.52f, 0.85f), new(0.76f, 0.86f, 0.93f), new(0.70f, 0.80f, 0.85f), new(0.40f, 0.45f, 0.45f), new(1f, 0.96f, 0.88f));
 
@@ -90,6 +94,13 @@ public static class ShowcaseScene
         var pillar = MeshFactory.Box(new Vector3(1f, 4f, 1f));
         AddRenderer(SceneObject.Create("MarkerRight", new Vector3(4f, Height(4, 12) + 2f, 12f)), pillar, new Material("right") { Color = new UiColor(0.9f, 0.1f, 0.1f), Unlit = true }, instanced: false);
         AddRenderer(SceneObject.Create("MarkerLeft", new Vector3(-4f, Height(-4, 12) + 2f, 12f)), pillar, new Material("left") { Color = new UiColor(0.1f, 0.2f, 0.95f), Unlit = true }, instanced: false);
+
+        // A see-through body against the sky ahead: two overlapping boxes of one material, which
+        // must read as a single layer of tint (no inner faces) and not be painted over by the sky.
+        var glass = new Material("glass") { Color = GlassColor, Unlit = true };
+        var body = SceneObject.Create("SeeThroughBody", new Vector3(0f, Height(0, 30) + 9f, 30f));
+        AddRenderer(body, MeshFactory.Box(new Vector3(4f, 2f, 2f)), glass, instanced: false);
+        AddRenderer(SceneObject.Create("Inner", new Vector3(0f, 0.7f, 0f), body.Transform), MeshFactory.Box(new Vector3(2f, 3f, 1f)), glass, instanced: false);
 
         var dust = SceneObject.Create("Dust", new Vector3(2f, Height(2, 20) + 0.3f, 20f));
         ParticleEmitter.AddTo(dust, ParticleKind.Dust);

@@ -69,7 +69,8 @@ public static class CommandLine
                                  every frame; ends with MONKEY actions=N violations=V screens=K
           --showcase             open the renderer showcase scene instead of the game
           --view-level M:L[:V[:E]]  drive vehicle V through level L of mode M in environment E (0 forest, 1 snow, 2 desert)
-          --frames N             draw N frames, then exit
+          --frames N             draw N frames, each 1/60 s of game time (the same picture on
+                                 every run), then exit
           --screenshot PATH      write the last frame to PATH (PNG) and exit: after --frames N,
                                  or when --quit-after or --autopilot ends the run (else after 3 frames)
           -h, --help             show this help

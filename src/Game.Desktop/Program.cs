@@ -126,6 +126,7 @@ if (!options.Headless)
         Width = width,
         Height = height,
         Frames = options.Frames,
+        FixedFrameDelta = options.Frames is null ? null : 1f / 60f,
         ScreenshotPath = options.ScreenshotPath,
         StopWhen = RunIsOver,
     }).Run();

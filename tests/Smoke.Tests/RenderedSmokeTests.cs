@@ -23,6 +23,16 @@ public class RenderedSmokeTests
     /// <summary>Runs the game's window with the given arguments (under xvfb-run when there is no display) and returns its exit code.</summary>
     private static (int Code, string Output) RunGame(params string[] args)
     {
+        // A virtual display that could not be reached says nothing of the game, so it is tried again.
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = RunGameOnce(args);
+            if (attempt == 3 || HasDisplay || !result.Output.Contains("Failed to open display", StringComparison.Ordinal)) return result;
+        }
+    }
+
+    private static (int Code, string Output) RunGameOnce(string[] args)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "trail-drive.dll");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (HasDisplay)
@@ -32,7 +42,10 @@ public class RenderedSmokeTests
         else
         {
             psi.FileName = XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            // -a searches upwards from -n for a free display; a random start keeps parallel runs apart.
+            // -noreset: the game's display probe connects and leaves before the window opens, and a
+            // server that resets when its last client leaves can refuse the window meanwhile.
+            foreach (var a in new[] { "-a", "-n", Random.Shared.Next(200, 5000).ToString(), "-s", "-screen 0 1280x720x24 -noreset", "dotnet" }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -47,15 +60,17 @@ public class RenderedSmokeTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    [NeedsDisplayFact]
-    public void The_showcase_renders_sky_ground_ui_and_keeps_plus_x_on_the_right()
+    /// <summary>
+    /// <paramref name="frames"/> frames of the showcase at 1280×720 (after three the camera still
+    /// stands at its start, looking along +Z), handed to <paramref name="check"/> as a picture.
+    /// </summary>
+    private static void WithShowcasePicture(Action<Image> check, int frames = 3)
     {
         var dir = Directory.CreateTempSubdirectory("smoke-");
         try
         {
             var png = Path.Combine(dir.FullName, "showcase.png");
-            // Three frames: the camera still stands at its start, looking along +Z.
-            var (code, output) = RunGame("--showcase", "--data-dir", Path.Combine(dir.FullName, "data"), "--width", "1280", "--height", "720", "--frames", "3", "--screenshot", png);
+            var (code, output) = RunGame("--showcase", "--data-dir", Path.Combine(dir.FullName, "data"), "--width", "1280", "--height", "720", "--frames", frames.ToString(), "--screenshot", png);
             Assert.True(code == 0, $"exit code {code}:\n{output}");
             Assert.True(File.Exists(png), output);
 
@@ -64,25 +79,7 @@ public class RenderedSmokeTests
             {
                 Assert.Equal(1280, image.Width);
                 Assert.Equal(720, image.Height);
-                var colours = new HashSet<int>();
-                long redX = 0, redN = 0, blueX = 0, blueN = 0;
-                int sky = 0, ground = 0, samples = 0;
-                for (var y = 0; y < image.Height; y += 4)
-                    for (var x = 0; x < image.Width; x += 4)
-                    {
-                        var c = Raylib.GetImageColor(image, x, y);
-                        colours.Add(c.R << 16 | c.G << 8 | c.B);
-                        samples++;
-                        if (c.B > 150 && c.B > c.R + 40 && c.B > c.G && y < image.Height / 3) sky++;
-                        if (c.G > c.R && c.G > c.B + 20 && y > image.Height / 2) ground++;
-                        if (c.R > 180 && c.G < 60 && c.B < 60) { redX += x; redN++; }
-                        if (c.B > 180 && c.R < 60 && c.G < 90) { blueX += x; blueN++; }
-                    }
-                Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours");
-                Assert.True(sky > samples / 20, $"sky pixels {sky} of {samples}");
-                Assert.True(ground > samples / 10, $"ground pixels {ground} of {samples}");
-                Assert.True(redN > 50 && blueN > 50, $"markers: red {redN}, blue {blueN}");
-                Assert.True(redX / redN > blueX / blueN, "the +X marker must appear to the right of the -X marker");
+                check(image);
             }
             finally
             {
@@ -93,6 +90,81 @@ public class RenderedSmokeTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    [NeedsDisplayFact]
+    public void The_showcase_renders_sky_ground_ui_and_keeps_plus_x_on_the_right() => WithShowcasePicture(image =>
+    {
+        var colours = new HashSet<int>();
+        long redX = 0, redN = 0, blueX = 0, blueN = 0;
+        int sky = 0, ground = 0, samples = 0;
+        for (var y = 0; y < image.Height; y += 4)
+            for (var x = 0; x < image.Width; x += 4)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                colours.Add(c.R << 16 | c.G << 8 | c.B);
+                samples++;
+                if (c.B > 150 && c.B > c.R + 40 && c.B > c.G && y < image.Height / 3) sky++;
+                if (c.G > c.R && c.G > c.B + 20 && y > image.Height / 2) ground++;
+                if (c.R > 180 && c.G < 60 && c.B < 60) { redX += x; redN++; }
+                if (c.B > 180 && c.R < 60 && c.G < 90) { blueX += x; blueN++; }
+            }
+        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours");
+        Assert.True(sky > samples / 20, $"sky pixels {sky} of {samples}");
+        Assert.True(ground > samples / 10, $"ground pixels {ground} of {samples}");
+        Assert.True(redN > 50 && blueN > 50, $"markers: red {redN}, blue {blueN}");
+        Assert.True(redX / redN > blueX / blueN, "the +X marker must appear to the right of the -X marker");
+    });
+
+    /// <summary>
+    /// The showcase's half-opaque yellow body (a box with a second box inside it, one material)
+    /// floats against the sky in the upper middle of the picture. Over the blue sky one layer of it
+    /// leaves blue at about half the sky's (red and green well up); a second layer (its inner box seen through the outer
+    /// one) would leave a quarter, and a sky drawn over it would leave none of it.
+    /// </summary>
+    [NeedsDisplayFact]
+    public void A_see_through_body_shows_over_the_sky_as_one_layer() => WithShowcasePicture(image =>
+    {
+        int tinted = 0, doubled = 0;
+        for (var y = 40; y < image.Height / 2; y++)
+            for (var x = image.Width / 2 - 160; x < image.Width / 2 + 160; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (c.R < 170 || c.G < 200 || c.B > 160) continue; // sky, trees, hills
+                tinted++;
+                if (c.B < 85) doubled++;
+            }
+        Assert.True(tinted > 1500, $"only {tinted} pixels of the see-through body over the sky");
+        Assert.True(doubled == 0, $"{doubled} of {tinted} body pixels show two layers of tint");
+    });
+
+    /// <summary>The showcase camera travels with game time: pictures repeat only if each frame is the same step of it.</summary>
+    [NeedsDisplayFact]
+    public void A_picture_after_a_number_of_frames_is_the_same_on_every_run()
+    {
+        byte[] Pixels()
+        {
+            byte[]? pixels = null;
+            WithShowcasePicture(image =>
+            {
+                pixels = new byte[image.Width * image.Height * 3];
+                var i = 0;
+                for (var y = 0; y < image.Height; y++)
+                    for (var x = 0; x < image.Width; x++)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        (pixels[i], pixels[i + 1], pixels[i + 2]) = (c.R, c.G, c.B);
+                        i += 3;
+                    }
+            }, frames: 90);
+            return pixels!;
+        }
+        var first = Pixels();
+        var second = Pixels();
+        var differing = 0;
+        for (var i = 0; i < first.Length; i += 3)
+            if (first[i] != second[i] || first[i + 1] != second[i + 1] || first[i + 2] != second[i + 2]) differing++;
+        Assert.True(differing == 0, $"{differing} pixels differ between two runs of 90 frames");
     }
 
     [Fact]

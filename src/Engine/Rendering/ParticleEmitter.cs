@@ -87,7 +87,17 @@ public sealed class ParticleEmitter : Component
         }
     }
 
-    public override void OnCreated() => _random = new Random(SceneObject.Path.GetHashCode(StringComparison.Ordinal));
+    // Seeded from the object's path with a hash that is the same in every process (string hashes are
+    // not), so the same scene throws the same particles on every run.
+    public override void OnCreated() => _random = new Random(StableHash(SceneObject.Path));
+
+    /// <summary>FNV-1a over the path's UTF-16 code units.</summary>
+    private static int StableHash(string text)
+    {
+        var hash = 2166136261u;
+        foreach (var c in text) hash = (hash ^ c) * 16777619u;
+        return (int)hash;
+    }
 
     public override void OnStart()
     {

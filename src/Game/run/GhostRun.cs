@@ -96,7 +96,11 @@ public sealed class GhostRun : Component
         if (SplitTxt.SceneObject.ActiveSelf && Runtime.Clock.Time >= _splitHideAt) SplitTxt.SceneObject.SetActive(false);
     }
 
-    /// <summary>The look of the player's vehicle as it is now (wheels included), each mesh in the ghost's tint.</summary>
+    /// <summary>
+    /// The look of the player's vehicle as it is now (wheels included), each mesh in the ghost's tint
+    /// alone: a vehicle's meshes can carry their paint as vertex colours, which would darken the tint
+    /// part by part, so the ghost draws copies without them (the arrays themselves are shared).
+    /// </summary>
     private SceneObject? BuildBody()
     {
         var vehicle = GameplayController.Instance.selectedVehicleObject;
@@ -113,7 +117,8 @@ public sealed class GhostRun : Component
             copy.Transform.LocalRotation = rotation;
             copy.Transform.LocalScale = scale;
             var renderer = copy.AddComponent<MeshRenderer>();
-            renderer.Mesh = part.Mesh;
+            var mesh = part.Mesh;
+            renderer.Mesh = mesh.Colors is null ? mesh : new Mesh(mesh.Name, mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Indices);
             renderer.Material = material;
         }
         return ghost;

@@ -66,6 +66,11 @@ public class GhostTests
         Assert.True(ghost.ActiveSelf);
         Assert.Empty(ghost.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.Empty(ghost.GetComponentsInChildren<PhysicsBody>(includeInactive: true));
+        // One even tint: no part keeps the vehicle's paint in its vertex colours.
+        var parts = ghost.GetComponentsInChildren<Engine.Rendering.MeshRenderer>();
+        Assert.NotEmpty(parts);
+        Assert.All(parts, r => Assert.Null(r.Mesh!.Colors));
+        Assert.Contains(GameplayController.Instance.selectedVehicleObject!.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(), r => r.Mesh!.Colors is not null);
         // The same seed and inputs drive the same run: the ghost keeps pace within a step's travel.
         var player = GameplayController.Instance.selectedVehicleController!.Transform.Position;
         Assert.InRange(Vector3.Distance(player, ghost.Transform.Position), 0f, 0.5f);
