@@ -98,6 +98,7 @@ GameRuntime Launch()
         LogConsole = options.LogToStdout ? Console.Out : options.MonkeyActions is null ? Console.Error : null,
         ForceOffline = options.Offline,
         Identifier = GameSetup.Identifier,
+        UrlOpener = options.MonkeyActions is null ? null : new MonkeyUrlOpener(),
     });
     // The program's runtime is the ambient one of its main thread.
     launched.MakeCurrent();

@@ -230,7 +230,14 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
 
     // ---- the HUD's own buttons --------------------------------------------------------------
 
-    public void OnPress_Pause() => PressPanelButton(PausePanel);
+    public void OnPress_Pause()
+    {
+        // A scene change behind a loading overlay (the HUD's own, or the loading screen still fading
+        // out over a scene just loaded) waits in game time, which a pause would stop, and the overlay
+        // hides the pause panel's buttons: nothing could be pressed to get out.
+        if (Loadingpanel is { ActiveInHierarchy: true } || SceneObject.FindFirstOfType<ScreenLoader>() is not null) return;
+        PressPanelButton(PausePanel);
+    }
     public void OnPress_Fail() => PressPanelButton(FailPanel);
     public void OnPress_Complete() => PressPanelButton(CompletePanel);
 

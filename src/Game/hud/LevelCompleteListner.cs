@@ -163,7 +163,7 @@ public sealed class LevelCompleteListner : Component
     }
 
     /// <summary>Pays <see cref="coinsReward"/> into the balance, at once.</summary>
-    public void RewardPlayer() => Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + coinsReward);
+    public void RewardPlayer() => Coins.Pay(coinsReward, "level_complete");
 
     private IEnumerator CountUp()
     {

@@ -58,7 +58,7 @@ public sealed class LevelFailListner : Component
             sounds.PlaySound(sounds.CoinscollectSound);
             yield return Wait.Seconds(0.012345f);
         }
-        Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + earnedBonus);
+        Coins.Pay(earnedBonus, "level_failed");
         CountUpDone = true;
     }
 

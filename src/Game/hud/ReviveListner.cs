@@ -97,15 +97,13 @@ public sealed class ReviveListner : Component
     public void OnPress_UseCoins()
     {
         RunPanels.Click();
-        var balance = Constants.Getprefs(Constants.Totalreward);
-        if (balance < Constants.reviveCoinsCost)
+        if (!Coins.Spend(Constants.reviveCoinsCost, "revive"))
         {
             if (EnoughCoinTxt is not null) EnoughCoinTxt.Text = NotEnoughCoins;
             return;
         }
         ReplayRecorder.Note(RunAction.ReviveWithCoins);
         Constants.Analytic_EventDesign("_Revived OnPress_UseCoins");
-        Constants.SetPref(Constants.Totalreward, Math.Max(0, balance - Constants.reviveCoinsCost));
         VideoPending = false;
         GameplayController.Instance.RevivePlayer();
     }

@@ -113,7 +113,7 @@ public sealed class DailyRewardListner : Component
 
     public void On_Presswatchvideo2xreward() { }
 
-    public void Reward200() => Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + 200);
+    public void Reward200() => Coins.Pay(200, "daily_reward_video");
 
     /// <summary>
     /// Reward of the next-day video: pays the next day of the cycle now and keeps the waiting time
@@ -161,7 +161,7 @@ public sealed class DailyRewardListner : Component
             if (VehicleUnlocks.IsOwned(vehicle))
             {
                 // Nothing is lost: a vehicle already owned pays the day's coins instead.
-                Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + coins);
+                Coins.Pay(coins, "daily_reward");
                 Log.Info($"Daily reward day {_day}: vehicle {vehicle} is owned already; paid {coins} coins instead.");
             }
             else
@@ -170,7 +170,7 @@ public sealed class DailyRewardListner : Component
                 Constants.SpecificGun(vehicle);
             }
         }
-        else Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + coins);
+        else Coins.Pay(coins, "daily_reward");
 
         if (Congratspanel is null) return;
         Congratspanel.SetActive(true);

@@ -39,7 +39,7 @@ public sealed class LowCoinVehicleBuy : Component
     /// <summary>The video was watched: 200 coins, the balances refreshed (main menu, vehicle screen); the panel stays open.</summary>
     public void Reward()
     {
-        Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + VideoCoins);
+        Coins.Pay(VideoCoins, "vehicle_screen_video");
         MenuBalances.Refresh();
         SceneObject.FindFirstOfType<VehicleSelectionListner>()?.Refreshview();
     }

@@ -41,7 +41,7 @@ public sealed class StoreListner : Component
 
     public void addstorecoins()
     {
-        Constants.SetPref(Constants.Totalreward, Constants.Getprefs(Constants.Totalreward) + VideoCoins);
+        Coins.Pay(VideoCoins, "store_video");
         MenuBalances.Refresh();
     }
 }

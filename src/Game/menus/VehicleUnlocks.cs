@@ -22,16 +22,10 @@ public static class VehicleUnlocks
     {
         if (index < 0 || index >= unlocked.Length) return Purchase.NoSuchVehicle;
         if (unlocked[index]) return Purchase.AlreadyUnlocked;
-        var balance = GameStore.Current.GetInt(Constants.Totalreward);
-        var price = Math.Max(0, cost);
-        if (balance < price) return Purchase.TooFewCoins;
         var after = (bool[])unlocked.Clone();
         after[index] = true;
-        GameStore.Current.SetMany(
-        [
-            StoredEntry.OfInt(Constants.Totalreward, balance - price),
-            StoredEntry.OfText(Constants.GunsUnlockedKey, Convert.ToBase64String(PrefsCodec.EncodeBoolArray(after))),
-        ]);
+        if (!Coins.Spend(Math.Max(0, cost), "vehicle_purchase", [StoredEntry.OfText(Constants.GunsUnlockedKey, Convert.ToBase64String(PrefsCodec.EncodeBoolArray(after)))]))
+            return Purchase.TooFewCoins;
         unlocked[index] = true;
         return Purchase.Bought;
     }

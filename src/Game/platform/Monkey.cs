@@ -18,6 +18,15 @@ public sealed record MonkeyReport(int Actions, IReadOnlyCollection<string> Scree
 }
 
 /// <summary>
+/// Where the monkey's presses of a link go: nowhere. Thousands of random presses would otherwise open
+/// a browser page for every one; the log still says "Opened ..." for each.
+/// </summary>
+public sealed class MonkeyUrlOpener : Engine.App.IUrlOpener
+{
+    public void Open(Uri address) { }
+}
+
+/// <summary>
 /// Random play across the whole game, as property-based testing of it: clicks on whatever
 /// interactable element is on screen, keys and pad buttons of the bindings, held driving input,
 /// focus lost and regained, and waits. After every frame it checks what must always hold of the
@@ -35,6 +44,8 @@ public sealed class Monkey
     // The rules that walk every live component or lay the UI out run on every this-many frames.
     private const int SlowCheckEvery = 15;
     private const int RecentActions = 12;
+    // A long run says how far it has got in the log, with the time of each line.
+    private const int ProgressEvery = 1000;
 
     private static readonly float[] TimeScales = [0f, 0.03f, 1f];
     private static readonly Type[] LongLivedManagers = [typeof(GameManager), typeof(SoundsManager), typeof(AdsManager), typeof(FaultNotice)];
@@ -47,6 +58,12 @@ public sealed class Monkey
     private readonly Dictionary<int, int> _frontier = new();
     private GameRuntime _runtime = null!;
     private string? _error;
+    // The balance the wallet's log lines add up to: the stored balance at launch plus every logged
+    // pay, less every logged spend. The store must hold exactly this after every frame.
+    private long _coinsExpected;
+    private string? _coinsFault;
+    private string? _unlockedText;
+    private bool[] _unlocked = [];
     private int _launches;
     private long _frames;
     private float _secondsStuck;
@@ -70,6 +87,7 @@ public sealed class Monkey
         {
             for (var step = 1; step <= actions; step++)
             {
+                if (step % ProgressEvery == 0) _runtime.Log.Write(LogLevel.Info, $"MONKEY step={step} frames={_frames} scene={_runtime.Scenes.ActiveScene.Name}");
                 var (name, frames) = Choose();
                 Remember(step, name);
                 foreach (var _ in frames)
@@ -79,7 +97,7 @@ public sealed class Monkey
                     if (Check() is { } broken) return new MonkeyReport(step, _screens, _launches, Describe(step, broken));
                     if (_runtime.App.QuitRequested)
                     {
-                        Relaunch();
+                        if (Relaunch() is { } atQuit) return new MonkeyReport(step, _screens, _launches, Describe(step, atQuit));
                         break;
                     }
                 }
@@ -95,20 +113,32 @@ public sealed class Monkey
     private void Launch()
     {
         _runtime = _launch();
+        // A relaunch starts from what the profile holds: anything done to it between launches (an
+        // import, a reset) is the player's, not a write that went around the wallet.
+        _coinsExpected = Coins.BalanceOf(_runtime.Store);
         _runtime.Log.Written += e =>
         {
             if (e.Level == LogLevel.Error) _error ??= e.Message;
+            if (Coins.Parse(e.Message) is not { } change) return;
+            // A watched replay pays into its copy of the profile, not into the player's.
+            if (!ReferenceEquals(_runtime.Store, Game.run.ReplayWatch.PlayerProfile(_runtime))) return;
+            _coinsExpected += change.Amount;
+            if (change.Balance != _coinsExpected)
+                _coinsFault ??= $"the wallet logged '{e.Message}', but the pays and spends logged since launch make the balance {_coinsExpected}";
         };
         _launches++;
         _secondsStuck = 0f;
         _secondsOffScale = 0f;
     }
 
-    private void Relaunch()
+    /// <summary>Ends this launch and starts the next; the coins rule broken by the quit's own hooks, or null.</summary>
+    private string? Relaunch()
     {
         _runtime.RaiseApplicationQuit();
+        if (CoinsRule() is { } broken) return broken;
         _runtime.Dispose();
         Launch();
+        return null;
     }
 
     private void Remember(int step, string action)
@@ -248,10 +278,9 @@ public sealed class Monkey
     private string? Check()
     {
         if (_error is not null) return $"an error line in the log: {_error}";
+        if (CoinsRule() is { } coinsBroken) return coinsBroken;
         // A replay being watched plays on a copy of an older profile; the rules hold for the player's.
         var store = Game.run.ReplayWatch.PlayerProfile(_runtime);
-        var coins = store.GetInt(Constants.Totalreward);
-        if (coins < 0) return $"the coin balance is {coins}";
         for (var mode = 0; mode < Constants.TotallevelofMode.Length; mode++)
         {
             var frontier = store.GetInt(Constants.lastUnlockedLevel + mode);
@@ -265,7 +294,7 @@ public sealed class Monkey
         if (level < 0 || level >= Constants.TotallevelofMode[selected]) return $"the selected level is {level} in mode {selected}";
         var vehicle = store.GetInt(Constants.LastSelectedVehicle);
         if (VehicleCatalogue.At(vehicle) is null) return $"the selected vehicle is {vehicle}";
-        var unlocked = PrefsCodec.FromBase64(store.GetString(Constants.GunsUnlockedKey)) is { } block ? PrefsCodec.DecodeBoolArray(block, out _) ?? [] : [];
+        var unlocked = Unlocked(store.GetString(Constants.GunsUnlockedKey));
         if (unlocked.Length > 0 && (vehicle >= unlocked.Length || !unlocked[vehicle]) && store.GetInt(Constants.TyrweaponNo) != vehicle)
             return $"the selected vehicle {vehicle} is locked and not on trial";
 
@@ -274,16 +303,40 @@ public sealed class Monkey
         if (_secondsOffScale > MaxSecondsOffScale) return $"the time scale has been {scale} for {_secondsOffScale:0.0} s";
 
         if (_frames % SlowCheckEvery != 0) return null;
-        foreach (var manager in LongLivedManagers)
+        var counts = new int[LongLivedManagers.Length];
+        foreach (var c in _runtime.LiveComponents)
         {
-            var count = _runtime.LiveComponents.Count(c => c.GetType() == manager && c.IsAlive);
-            if (count != 1) return $"{count} of {manager.Name}";
+            var i = Array.IndexOf(LongLivedManagers, c.GetType());
+            if (i >= 0 && c.IsAlive) counts[i]++;
         }
+        for (var i = 0; i < counts.Length; i++)
+            if (counts[i] != 1) return $"{counts[i]} of {LongLivedManagers[i].Name}";
         var targets = Targets();
         foreach (var t in targets) _screens.Add(ScreenOf(t.Object));
         var loading = _runtime.Scenes.IsLoadPending;
         _secondsStuck = targets.Count > 0 || loading ? 0f : _secondsStuck + SlowCheckEvery * FrameDelta;
         if (_secondsStuck > MaxSecondsWithoutWayForward) return $"nothing on screen to press for {_secondsStuck:0} s";
+        return null;
+    }
+
+    // The stored flags change a few times a run: they are decoded again only when their text changes.
+    private bool[] Unlocked(string stored)
+    {
+        if (!ReferenceEquals(stored, _unlockedText) && stored != _unlockedText)
+        {
+            _unlockedText = stored;
+            _unlocked = PrefsCodec.FromBase64(stored) is { } block ? PrefsCodec.DecodeBoolArray(block, out _) ?? [] : [];
+        }
+        return _unlocked;
+    }
+
+    private string? CoinsRule()
+    {
+        if (_coinsFault is not null) return _coinsFault;
+        var coins = Coins.BalanceOf(Game.run.ReplayWatch.PlayerProfile(_runtime));
+        if (coins < 0) return $"the coin balance is {coins}";
+        if (coins != _coinsExpected)
+            return $"the stored coin balance is {coins}, but the wallet's log lines since launch add up to {_coinsExpected}: a write went around the wallet";
         return null;
     }
 

@@ -28,7 +28,7 @@ public static class RunReport
         var level = runtime.Store.GetInt(Constants.lastselectedLevel);
         if (SceneObject.FindFirstOfType<Game.openworld.OpenWorldGameManager>() is { } openWorld) return openWorld.ResultLine(runtime.Clock.Time);
         var time = runtime.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture);
-        var coins = runtime.Store.GetInt(Constants.Totalreward);
+        var coins = Coins.BalanceOf(runtime.Store);
         var unlocked = runtime.Store.GetInt(Constants.lastUnlockedLevel + mode.ToString(CultureInfo.InvariantCulture));
         return $"RESULT state={State(runtime)} mode={mode} level={level} time={time} coins={coins} unlocked={unlocked}";
     }

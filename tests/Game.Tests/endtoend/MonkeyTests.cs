@@ -31,6 +31,57 @@ public abstract class MonkeyTests(int seed)
     }
 }
 
+/// <summary>The monkey's coin rule: every coin that moves goes through the wallet and its log line.</summary>
+public sealed class MonkeyCoinRuleTests : IDisposable
+{
+    private const int Seed = 11;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "monkey-coins-" + Guid.NewGuid().ToString("N")[..12]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private Engine.Core.GameRuntime Launch(Action<Engine.Core.GameRuntime>? alsoInstall = null)
+    {
+        var runtime = TestSession.Create(GameSetup.Install, seed: Seed, profileIn: _dir).Runtime;
+        alsoInstall?.Invoke(runtime);
+        return runtime;
+    }
+
+    [Fact]
+    public void A_balance_written_around_the_wallet_is_a_violation()
+    {
+        var report = new Monkey(Seed, () => Launch(runtime =>
+        {
+            // The old way every screen changed coins: read, add, write, and no line.
+            runtime.FrameEnded += () =>
+            {
+                if (runtime.Clock.FrameCount == 120) Game.core.Constants.SetPref(Game.core.Constants.Totalreward, Game.core.Constants.Getprefs(Game.core.Constants.Totalreward) + 5);
+            };
+        })).Run(200);
+
+        Assert.NotNull(report.Violation);
+        Assert.Contains("with --seed 11: the stored coin balance is 5, but the wallet's log lines since launch add up to 0", report.Violation);
+        Assert.Equal("MONKEY actions=" + report.Actions + " violations=1 screens=" + report.Screens.Count, report.SummaryLine);
+    }
+
+    [Fact]
+    public void A_profile_changed_between_launches_is_where_the_next_launch_counts_from()
+    {
+        Assert.Null(new Monkey(Seed, () => Launch()).Run(150).Violation);
+        // What `profile import` does with the game closed: the whole profile replaced, coins included.
+        var opening = Engine.Storage.SqliteKeyValueStore.Open(_dir, (_, _) => { });
+        using (var store = opening.Store)
+        {
+            var entries = store.ReadAll().Where(e => e.Key != Game.core.Constants.Totalreward).Append(Engine.Storage.StoredEntry.OfInt(Game.core.Constants.Totalreward, 777));
+            store.ReplaceAll(entries.ToList());
+        }
+        var again = new Monkey(Seed + 1, () => Launch()).Run(150);
+        Assert.True(again.Violation is null, again.Violation);
+    }
+}
+
 public class MonkeySeed11Tests() : MonkeyTests(11);
 public class MonkeySeed12Tests() : MonkeyTests(12);
 public class MonkeySeed13Tests() : MonkeyTests(13);

@@ -1,0 +1,37 @@
+using Game.openworld;
+using TestKit;
+
+namespace Game.Tests.openworld;
+
+public class PauseDuringLoadTests
+{
+    [Fact]
+    public void The_pause_button_during_a_restart_neither_opens_the_panel_nor_holds_the_load()
+    {
+        using var f = new OpenWorldFixture();
+        var before = f.World;
+        f.Session.ClickButton("HUDCanvas/FootHud/PauseButton");
+        f.Session.ClickButton("HUDCanvas/PausePanel/Panel/RestartButton");
+        Assert.True(f.Session.Find("HUDCanvas/Loadingpanel").ActiveSelf);
+        // The foot HUD stays above the loading overlay, so its pause button can still be pressed.
+        f.Session.ClickButton("HUDCanvas/FootHud/PauseButton");
+
+        Assert.False(f.Session.Find("HUDCanvas/PausePanel").ActiveSelf);
+        Assert.Equal(1f, f.Session.Runtime.Clock.TimeScale);
+        Assert.True(f.Session.RunUntil(() => OpenWorldGameManager.instance is { } w && w != before, 5f), "the restart never loaded: " + f.Session.Tail());
+    }
+
+    [Fact]
+    public void A_pause_while_the_loading_screen_fades_out_over_the_world_is_refused()
+    {
+        using var s = TestSession.Create(rt => Game.platform.GameSetup.Install(rt, new Game.platform.GameLaunch { Start = (2, 0, 0) }),
+            contentDirectory: Engine.Resources.ResourceStore.LocateContentRoot());
+        Assert.True(s.RunUntil(() => OpenWorldGameManager.instance is not null && Game.hud.HUDListner.Instance is not null, 20f), s.Tail());
+        Assert.NotNull(Engine.Core.SceneObject.FindByPath("LoadingScreen"));
+
+        Game.hud.HUDListner.Instance.OnPress_Pause(); // the pause key or pad Start at that moment
+
+        Assert.False(s.Find("HUDCanvas/PausePanel").ActiveSelf);
+        Assert.True(s.RunUntil(() => Engine.Core.SceneObject.FindByPath("LoadingScreen") is null, 5f), "the loading screen stayed over the world");
+    }
+}
