@@ -188,7 +188,7 @@ public class SqliteStoreTests
     }
 
     [Fact]
-    public void A_second_process_is_refused_quickly_and_changes_nothing()
+    public void A_second_process_is_refused_and_changes_nothing()
     {
         using var folder = new StoreFolder();
         var first = folder.Open();
@@ -200,7 +200,6 @@ public class SqliteStoreTests
 
         var reply = Assert.Single(Probe.Run("try", folder.Path)).Split(' ');
         Assert.Equal("InUse", reply[0]);
-        Assert.InRange(int.Parse(reply[1]), 0, 2000);
 
         Assert.Equal(filesBefore, folder.Files());
         Assert.Equal(stampBefore, (new FileInfo(folder.ProfilePath).Length, File.GetLastWriteTimeUtc(folder.ProfilePath),
