@@ -92,7 +92,7 @@ GameRuntime Launch()
     var launched = new GameRuntime(new RuntimeOptions
     {
         DataDirectory = dataDirectory,
-        Store = profile?.Store ?? ReplayProfile(replay!),
+        Store = profile?.Store ?? replay!.NewProfileCopy(),
         Seed = replay?.Seed ?? seed,
         // The monkey's thousands of actions go to the log file only, unless asked for.
         LogConsole = options.LogToStdout ? Console.Out : options.MonkeyActions is null ? Console.Error : null,
@@ -142,9 +142,3 @@ runtime.RaiseApplicationQuit();
 if (!playOn || runs.CurrentRunOpen(runtime)) Console.Out.WriteLine(RunReport.ResultLine(runtime));
 return 0;
 
-static IKeyValueStore ReplayProfile(Replay replay)
-{
-    var store = new MemoryKeyValueStore();
-    store.ReplaceAll(replay.Profile);
-    return store;
-}

@@ -48,6 +48,14 @@ public sealed class Replay
     public required int Seed { get; init; }
     /// <summary>The profile as the run's scene found it; a replay starts from a copy of it.</summary>
     public IReadOnlyList<StoredEntry> Profile { get; init; } = [];
+
+    /// <summary>A fresh in-memory copy of <see cref="Profile"/> to play the replay on, so playing it changes no real profile.</summary>
+    public MemoryKeyValueStore NewProfileCopy()
+    {
+        var copy = new MemoryKeyValueStore();
+        copy.ReplaceAll(Profile);
+        return copy;
+    }
     public IReadOnlyList<InputSample> Inputs { get; init; } = [];
     public IReadOnlyList<ActionEvent> Actions { get; init; } = [];
     /// <summary>The vehicle's place every <see cref="ReplayRecorder.TrackEverySteps"/> steps from the engine start.</summary>

@@ -80,9 +80,7 @@ public sealed class ReplayWatch
         if (Of(runtime) is not { _pending: true } watch) return null;
         watch._pending = false;
         watch._profile ??= runtime.Store;
-        var copy = new MemoryKeyValueStore();
-        copy.ReplaceAll(watch.Replay.Profile);
-        runtime.Store = new ProfileCopy(copy, watch._profile);
+        runtime.Store = new ProfileCopy(watch.Replay.NewProfileCopy(), watch._profile);
         watch.Scene = scene;
         watch.BackAtResults = false;
         return watch.Replay;
