@@ -17,6 +17,13 @@ internal static unsafe class FrameClear
     private const uint StencilBufferBit = 0x0400;
 
     private static readonly delegate* unmanaged<uint, void> GlClear = Load();
+    private static readonly delegate* unmanaged<void> GlFlush = (delegate* unmanaged<void>)LoadExport("glFlush");
+
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (GlFlush != null && Environment.GetEnvironmentVariable("TD_FLUSH") == "1") GlFlush();
+    }
 
     public static void Clear(Color color)
     {
@@ -30,6 +37,15 @@ internal static unsafe class FrameClear
     }
 
     /// <summary>glClear from the system's GL library, which exports it on every desktop platform; null where none loads.</summary>
+    private static IntPtr LoadExport(string name)
+    {
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(library, out var handle)) return 0;
+        return NativeLibrary.TryGetExport(handle, name, out var f) ? f : 0;
+    }
+
     private static delegate* unmanaged<uint, void> Load()
     {
         var library = OperatingSystem.IsWindows() ? "opengl32.dll"

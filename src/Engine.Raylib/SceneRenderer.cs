@@ -177,6 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             triangles += mesh.TriangleCount * list.Count;
         }
 
+        FrameClear.Flush();
         // The sky next, at the far plane, so it fills only what the opaque world left uncovered and
         // lies under the see-through bodies drawn after it.
         Rlgl.MatrixMode(MatrixMode.Projection);
