@@ -132,6 +132,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced.SetLighting(env, camPos, horizon, fogStart, fogEnd);
 
         Collect(runtime);
+        var detailScale = RenderQuality.DetailDistanceScale(_quality);
         int drawn = 0, byDistance = 0, byView = 0, batchesDrawn = 0, instances = 0, triangles = 0;
         foreach (var batch in _batches.Values) batch.Clear();
         _opaque.Clear();
@@ -147,7 +148,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var distance = MathF.Max(centerDistance - radius, 0f);
             if (!r.IgnoreDrawDistance && distance > drawDistance) { byDistance++; continue; }
             if (!SphereVisible(center, radius)) { byView++; continue; }
-            var lod = mesh.ForDistance(distance);
+            var lod = mesh.ForDistance(distance * detailScale);
             if (r.Material!.Color.A < 1f)
             {
                 _translucent.Add((distance, lod, r, model));
