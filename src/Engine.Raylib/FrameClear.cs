@@ -26,7 +26,6 @@ internal static unsafe class FrameClear
 
     private static readonly delegate* unmanaged<uint, void> GlClear = (delegate* unmanaged<uint, void>)Load("glClear");
     private static readonly delegate* unmanaged<void> GlFlush = (delegate* unmanaged<void>)Load("glFlush");
-    internal static bool FlushEnabled = Environment.GetEnvironmentVariable("TD_FLUSH") != "0";
 
     public static void Clear(Color color)
     {
@@ -43,7 +42,7 @@ internal static unsafe class FrameClear
     public static void Flush()
     {
         Rlgl.DrawRenderBatchActive();
-        if (GlFlush != null && FlushEnabled) GlFlush();
+        if (GlFlush != null) GlFlush();
     }
 
     /// <summary>An entry point of the system's GL library; null where none loads.</summary>
