@@ -52,7 +52,7 @@ public static class TemplateSize
         }
         foreach (var mesh in meshes)
             bytes += Once(arrays, mesh.Positions, 12) + Once(arrays, mesh.Normals, 12) + Once(arrays, mesh.Uvs, 8)
-                   + Once(arrays, mesh.Indices, 2) + (mesh.Colors is { } colors ? Once(arrays, colors, 16) : 0);
+                   + Once(arrays, mesh.Indices, 2) + (mesh.Colors is { } colors ? Once(arrays, colors, 4) : 0);
         return bytes;
     }
 
