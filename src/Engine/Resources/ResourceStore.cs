@@ -45,10 +45,11 @@ public sealed class ResourceStore
     public long LargeTemplateBudgetBytes { get; set; } = DefaultLargeTemplateBudgetBytes;
 
     /// <summary>
-    /// Two of the game's earlier levels fit (3–4 MB each), so a step back costs nothing there; of the
-    /// later, larger ones (5–6 MB) only the one being played stays.
+    /// Two of the game's small early levels fit (2–3 MB each), so a step back costs nothing there; of
+    /// the larger ones (up to 5 MB) only the one being played stays, so the cache never holds much
+    /// more than the largest level alone.
     /// </summary>
-    public const long DefaultLargeTemplateBudgetBytes = 8L << 20;
+    public const long DefaultLargeTemplateBudgetBytes = 6L << 20;
 
     // Estimated bytes of each cached template of a large folder.
     private readonly Dictionary<string, long> _largeBytes = new(StringComparer.Ordinal);
