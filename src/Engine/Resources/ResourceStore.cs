@@ -70,8 +70,9 @@ public sealed class ResourceStore
 
     /// <summary>
     /// Registers a factory for every path under a folder; it receives the rest of the path. Templates
-    /// of a <paramref name="large"/> folder share a cache of <see cref="LargeTemplatesKept"/>: the
-    /// least recently loaded one is destroyed when another is built.
+    /// of a <paramref name="large"/> folder share a cache of at most <see cref="LargeTemplatesKept"/>
+    /// within <see cref="LargeTemplateBudgetBytes"/>: when another is built, the least recently loaded
+    /// ones are destroyed until both limits hold.
     /// </summary>
     public void RegisterTemplateFolder(string folder, Func<string, SceneObject?> factory, bool large = false)
     {
