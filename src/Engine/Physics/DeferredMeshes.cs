@@ -219,7 +219,7 @@ internal sealed class DeferredMeshes
 
     // The same placement the collider's shapes get: scale, then rotation, then position. An empty
     // mesh gets an inverted box, which overlaps nothing (it has no shapes either).
-    private static (Vector3 Min, Vector3 Max) WorldBounds(MeshCollider c)
+    internal static (Vector3 Min, Vector3 Max) WorldBounds(MeshCollider c)
     {
         var t = c.Transform;
         var position = t.Position;
