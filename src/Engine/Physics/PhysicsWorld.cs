@@ -39,10 +39,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private long _nextRegistration;
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Collider> _dirtyColliders = new();
-    private readonly DeferredMeshes _deferred = new();
+    private readonly DeferredColliders _deferred = new();
     private readonly HashSet<PhysicsBody> _massDirty = new();
     private bool _structureDirty;
-    // Whether the transform of a static body or of a waiting mesh changed since they were last
+    // Whether the transform of a static body or of a waiting collider changed since they were last
     // compared: each step makes several queries, and comparing hundreds of transforms that almost
     // never move before every one of them cost more than the queries.
     private bool _staticMoved;
@@ -318,12 +318,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             var owner = FindOwner(c);
             var dirty = _dirtyColliders.Contains(c);
             if (c.Binding.Bound && c.Binding.Owner == owner && !dirty) continue;
-            var deferrable = owner is null && c is MeshCollider { IsTrigger: false };
+            // Scenery waits until something could touch it (see BindDeferredNearBodies); triggers
+            // and colliders on bodies join at once.
+            var deferrable = owner is null && !c.IsTrigger;
             if (deferrable && !dirty && _deferred.Contains(c)) continue;
             Unbind(c);
             if (deferrable)
             {
-                _deferred.Add((MeshCollider)c);
+                _deferred.Add(c);
                 c.Transform.Moved = _markStaticMoved;
             }
             else
@@ -453,19 +455,20 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rb.SetMassInertia(inertia * (body.Mass / total), body.Mass, false);
     }
 
-    // ---- terrain bound on demand ----------------------------------------------------------------
+    // ---- scenery bound on demand ----------------------------------------------------------------
 
     /// <summary>
-    /// How far ahead of a moving body, metres, static triangle meshes join the world: a body covers
-    /// well under a metre a step, so the margin leaves many steps before its box can reach them.
+    /// How far ahead of a moving body, metres, static scenery joins the world: a body covers well
+    /// under a metre a step, so the margin leaves many steps before its box can reach it.
     /// </summary>
     private const float DeferredMargin = 8f;
     private const float DeferredLookAheadSeconds = 0.5f;
 
     /// <summary>
-    /// Binds the waiting triangle meshes that a body that can move may touch soon. A level's terrain
-    /// is tens of thousands of triangles, and putting every one in the tree at the first step cost
-    /// about half a second; near the vehicle there are only a few chunks.
+    /// Binds the waiting scenery that a body that can move may touch soon. A level's terrain is tens
+    /// of thousands of triangles, and putting every one in the tree at the first step cost about
+    /// half a second; its ~400 props, each a static body of its own, another 24 ms in the level's
+    /// second frame. Near the vehicle there are only a few chunks and props.
     /// </summary>
     private void BindDeferredNearBodies()
     {
@@ -489,7 +492,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         }
     }
 
-    private void BindDeferred(List<MeshCollider> due)
+    private void BindDeferred(List<Collider> due)
     {
         foreach (var c in due)
         {
