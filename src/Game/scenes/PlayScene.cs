@@ -61,8 +61,8 @@ public static class PlayScene
 
     /// <summary>
     /// The run's heavy work ahead of its build, one share a frame behind the loading bar: the stored
-    /// level's data and generated template, then the chosen vehicle's, then their meshes, textures
-    /// and draw states made by the renderer over the next draws. The level manager and handler later find all of
+    /// level's data and generated template, its map picture, then the chosen vehicle's, then their
+    /// meshes, textures and draw states made by the renderer over the next draws. The level manager and handler later find all of
     /// it in the resource cache; a missing level is left for them to handle as before.
     /// </summary>
     public static IEnumerable<object?> Prepare()
@@ -75,6 +75,11 @@ public static class PlayScene
             ? runtime.Resources.LoadTemplate(LevelPaths.LevelTemplate(mode, level))
             : null;
         yield return null;
+        if (levelTemplate is not null)
+        {
+            Minimap.DrawAhead(runtime, levelTemplate);
+            yield return null;
+        }
         var vehicleTemplate = runtime.Resources.LoadTemplate(LevelPaths.VehicleTemplate(Constants.Getprefs(Constants.LastSelectedVehicle)));
         yield return null;
         var preload = RenderPreload.Of(runtime);
