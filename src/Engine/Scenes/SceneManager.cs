@@ -175,6 +175,7 @@ public sealed class SceneManager
         var old = ActiveScene;
         foreach (var root in old.Roots.ToArray()) _runtime.Lifecycle.DestroyNow(root);
         _runtime.Physics?.ReleaseUnusedCapacity();
+        _runtime.Instantiator.OnSceneReplaced();
         SceneUnloaded?.Invoke(old);
         var scene = new Scene(d.Name, d.BuildIndex);
         ActiveScene = scene;

@@ -61,8 +61,8 @@ public static class PlayScene
 
     /// <summary>
     /// The run's heavy work ahead of its build, one share a frame behind the loading bar: the stored
-    /// level's data and generated template, its map picture, then the chosen vehicle's, then their
-    /// meshes, textures and draw states made by the renderer over the next draws. The level manager and handler later find all of
+    /// level's data and generated template, its map picture and its copy, then the chosen vehicle's,
+    /// then their meshes, textures and draw states made by the renderer over the next draws. The level manager and handler later find all of
     /// it in the resource cache; a missing level is left for them to handle as before.
     /// </summary>
     public static IEnumerable<object?> Prepare()
@@ -78,6 +78,9 @@ public static class PlayScene
         if (levelTemplate is not null)
         {
             Minimap.DrawAhead(runtime, levelTemplate);
+            yield return null;
+            // The level manager's instantiate on the scene's first frame then only places it.
+            SceneObject.PrepareInstance(levelTemplate);
             yield return null;
         }
         var vehicleTemplate = runtime.Resources.LoadTemplate(LevelPaths.VehicleTemplate(Constants.Getprefs(Constants.LastSelectedVehicle)));
