@@ -48,6 +48,18 @@ public static class LevelGenerator
     /// </param>
     public static GeneratedLevel Generate(LevelDescriptor descriptor, bool mergeStatic)
     {
+        GeneratedLevel? level = null;
+        foreach (var step in GenerateInSteps(descriptor, mergeStatic)) level = step ?? level;
+        return level!;
+    }
+
+    /// <summary>
+    /// <see cref="Generate(LevelDescriptor, bool)"/> in shares of a few tens of milliseconds: yields
+    /// null after each (terrain, road, features, scenery) and the level last, so a loading bar can
+    /// run one a frame. Each share must run inside a template build.
+    /// </summary>
+    public static IEnumerable<GeneratedLevel?> GenerateInSteps(LevelDescriptor descriptor, bool mergeStatic = true)
+    {
         var layout = descriptor.Layout ?? throw new FormatException("The descriptor has no layout.");
         Validate(layout);
         var ctx = new Context(layout);
@@ -55,8 +67,10 @@ public static class LevelGenerator
         ctx.Root = root;
 
         BuildTerrain(ctx);
+        yield return null;
         BuildRoad(ctx);
         var env = BuildEnvironment(ctx);
+        yield return null;
 
         var spawn = SceneObject.Create("VehicleSpawnPoint", root.Transform);
         var spawnAt = ctx.AtDistance(SpawnAlong);
@@ -91,6 +105,7 @@ public static class LevelGenerator
         var select = root.AddComponent<SelectObject>();
         select.FuelPump = level.FuelPump;
         select.Garage = level.Garage;
+        yield return null;
         Scenery.Scatter(ctx);
         var flags = root.AddComponent<FlagChanger>();
         flags.flagObjects.AddRange(ctx.Flags);
@@ -98,8 +113,12 @@ public static class LevelGenerator
 
         for (var d = SpawnAlong; d <= ctx.Route.Length; d += 4f) level.DrivingLine.Add(ctx.RoadPoint(ctx.AtDistance(d)));
         level.DrivingLine.Add(ctx.RoadPoint(1f));
-        if (mergeStatic) StaticBatching.Merge(root, BatchRegion, BatchVertexBudget);
-        return level;
+        if (mergeStatic)
+        {
+            yield return null;
+            StaticBatching.Merge(root, BatchRegion, BatchVertexBudget);
+        }
+        yield return level;
     }
 
     /// <summary>Refuses a descriptor the generator cannot place, naming the fault.</summary>

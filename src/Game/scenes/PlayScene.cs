@@ -61,7 +61,7 @@ public static class PlayScene
 
     /// <summary>
     /// The run's heavy work ahead of its build, one share a frame behind the loading bar: the stored
-    /// level's data and generated template, its map picture and its copy, then the chosen vehicle's,
+    /// level's data and its template, generated in shares, its map picture and its copy, then the chosen vehicle's,
     /// then their meshes, textures and draw states made by the renderer over the next draws. The level manager and handler later find all of
     /// it in the resource cache; a missing level is left for them to handle as before.
     /// </summary>
@@ -71,9 +71,13 @@ public static class PlayScene
         var mode = Constants.Getprefs(Constants.lastselectedMode);
         var level = Constants.Getprefs(Constants.lastselectedLevel);
         runtime.Resources.LoadData<LevelsData>(LevelPaths.LevelData(mode, level));
-        var levelTemplate = runtime.Resources.HasTemplateFactory(LevelPaths.LevelTemplate(mode, level))
-            ? runtime.Resources.LoadTemplate(LevelPaths.LevelTemplate(mode, level))
-            : null;
+        var path = LevelPaths.LevelTemplate(mode, level);
+        SceneObject? levelTemplate = null;
+        if (runtime.Resources.HasTemplateFactory(path))
+        {
+            foreach (var step in runtime.Resources.LoadTemplateInSteps(path)) yield return step;
+            levelTemplate = runtime.Resources.LoadTemplate(path);
+        }
         yield return null;
         if (levelTemplate is not null)
         {
