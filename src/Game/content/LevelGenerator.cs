@@ -66,7 +66,7 @@ public static class LevelGenerator
         var root = SceneObject.Create("Level");
         ctx.Root = root;
 
-        BuildTerrain(ctx);
+        foreach (var _ in BuildTerrain(ctx)) yield return null;
         yield return null;
         BuildRoad(ctx);
         var env = BuildEnvironment(ctx);
@@ -140,7 +140,10 @@ public static class LevelGenerator
 
     // ---- terrain -----------------------------------------------------------------------------
 
-    private static void BuildTerrain(Context ctx)
+    /// <summary>Chunks made per share of the terrain (~0.4 ms each), then the far ground as a share of its own.</summary>
+    private const int ChunksPerShare = 24;
+
+    private static IEnumerable<object?> BuildTerrain(Context ctx)
     {
         var terrain = SceneObject.Create("Terrain", ctx.Root.Transform);
         var min = new Vector2(float.MaxValue);
@@ -169,7 +172,9 @@ public static class LevelGenerator
                 collider.Indices = colliderIndices;
                 ctx.ChunkCount++;
                 covered.Add((cx, cz));
+                if (ctx.ChunkCount % ChunksPerShare == 0) yield return null;
             }
+        yield return null;
 
         float EdgeMin((int X, int Z) a, (int X, int Z) b)
         {
