@@ -54,9 +54,10 @@ public static class LevelGenerator
     }
 
     /// <summary>
-    /// <see cref="Generate(LevelDescriptor, bool)"/> in shares of a few tens of milliseconds: yields
-    /// null after each (terrain, road, features, scenery) and the level last, so a loading bar can
-    /// run one a frame. Each share must run inside a template build.
+    /// <see cref="Generate(LevelDescriptor, bool)"/> in shares of at most a few tens of milliseconds:
+    /// yields null after each (terrain chunks a few dozen at a time, the far ground, road and
+    /// environment, features, scenery, merging) and the level last, so a loading bar can run one a
+    /// frame. Each share must run inside a template build.
     /// </summary>
     public static IEnumerable<GeneratedLevel?> GenerateInSteps(LevelDescriptor descriptor, bool mergeStatic = true)
     {
