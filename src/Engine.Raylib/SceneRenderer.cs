@@ -498,7 +498,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (var i = 0; i < mesh.Colors.Length; i++)
             {
                 var c = mesh.Colors[i];
-                colors[i] = new UiColor(c.X, c.Y, c.Z, c.W).ToColor();
+                colors[i] = new Color(c.R, c.G, c.B, c.A);
             }
         }
         Raylib.UploadMesh(ref m, false);

@@ -82,10 +82,30 @@ public sealed class ConvexCollider : Collider
 /// Static triangle-mesh terrain. Triangles are index triples into <see cref="Vertices"/>; the front
 /// face is the side cross(b − a, c − a) points to, and rays only hit front faces.
 /// </summary>
+/// <remarks>
+/// The geometry is treated as immutable once set (like a render mesh): set the arrays, never write
+/// into them. Copies of a template then share it instead of each cloning the arrays, which for a
+/// level's terrain were megabytes per copy; setting either array replaces only this collider's.
+/// </remarks>
 public sealed class MeshCollider : Collider
 {
-    public Vector3[] Vertices = Array.Empty<Vector3>();
-    public int[] Indices = Array.Empty<int>();
+    private sealed record Geometry(Vector3[] Vertices, int[] Indices);
+
+    private static readonly Geometry NoGeometry = new(Array.Empty<Vector3>(), Array.Empty<int>());
+    // A class, not arrays, in the field: the instantiator shares it where it would clone an array.
+    private Geometry _geometry = NoGeometry;
+
+    public Vector3[] Vertices
+    {
+        get => _geometry.Vertices;
+        set => _geometry = _geometry with { Vertices = value ?? throw new ArgumentNullException(nameof(value)) };
+    }
+
+    public int[] Indices
+    {
+        get => _geometry.Indices;
+        set => _geometry = _geometry with { Indices = value ?? throw new ArgumentNullException(nameof(value)) };
+    }
 
     internal override bool StaticOnly => true;
 

@@ -110,6 +110,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// <summary>Number of steps taken, for tests and diagnostics.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Static scenery (terrain meshes, props) not in the solver's world now (waiting for a body or query to near it), for tests.</summary>
+    internal int WaitingScenery => _deferred.Count;
+
     /// <summary>Slots of the broad phase's set of nearby shape pairs (walked whole every step), for tests.</summary>
     internal int PairSetSlots => _world.DynamicTree.HashSetInfo.TotalSize;
 
@@ -143,6 +146,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         EnsureSynced();
         SyncTransforms();
         BindDeferredNearBodies();
+        if (StepCount % StepsBetweenReleases == 0) ReleaseSceneryLeftBehind();
         _world.Step(dt, false);
         StepCount++;
         WriteBack();
@@ -224,6 +228,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _world.Dispose();
         _world = NewJitterWorld(gravity);
         _deferred.ReleaseWhenEmpty();
+        _boundOnDemand.Clear();
+        _boundOnDemand.TrimExcess();
+        _reaches.Clear();
         _registered.TrimExcess();
         _colliders.TrimExcess();
         _shapeOwners.TrimExcess();
@@ -288,6 +295,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (!_registered.Remove(collider)) return;
         _colliders.Remove(collider);
         _deferred.Remove(collider);
+        _boundOnDemand.Remove(collider);
         Unbind(collider);
         _dirtyColliders.Remove(collider);
         // A collider that leaves the world drops its trigger pairs without exit events.
@@ -475,21 +483,29 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (_deferred.Count == 0) return;
         foreach (var body in _bodies)
         {
-            if (body.Kind == BodyKind.Static || body.Jitter is not { } rb) continue;
-            var reach = DeferredMargin + Convert.ToV(rb.Velocity).Length() * DeferredLookAheadSeconds;
-            var min = Convert.ToV(rb.Position) - new Vector3(reach);
-            var max = Convert.ToV(rb.Position) + new Vector3(reach);
-            foreach (var c in body.Colliders)
-                if (c.Binding.Shapes is { } shapes)
-                    foreach (var shape in shapes)
-                    {
-                        var box = shape.WorldBoundingBox;
-                        min = Vector3.Min(min, Convert.ToV(box.Min) - new Vector3(reach));
-                        max = Vector3.Max(max, Convert.ToV(box.Max) + new Vector3(reach));
-                    }
+            if (body.Kind == BodyKind.Static || body.Jitter is null) continue;
+            var (min, max) = ReachOf(body, 0f);
             BindDeferred(_deferred.InBox(min, max));
             if (_deferred.Count == 0) return;
         }
+    }
+
+    /// <summary>The box a body's shapes may sweep soon, grown by <paramref name="extra"/> metres.</summary>
+    private static (Vector3 Min, Vector3 Max) ReachOf(PhysicsBody body, float extra)
+    {
+        var rb = body.Jitter!;
+        var reach = DeferredMargin + Convert.ToV(rb.Velocity).Length() * DeferredLookAheadSeconds + extra;
+        var min = Convert.ToV(rb.Position) - new Vector3(reach);
+        var max = Convert.ToV(rb.Position) + new Vector3(reach);
+        foreach (var c in body.Colliders)
+            if (c.Binding.Shapes is { } shapes)
+                foreach (var shape in shapes)
+                {
+                    var box = shape.WorldBoundingBox;
+                    min = Vector3.Min(min, Convert.ToV(box.Min) - new Vector3(reach));
+                    max = Vector3.Max(max, Convert.ToV(box.Max) + new Vector3(reach));
+                }
+        return (min, max);
     }
 
     private void BindDeferred(List<Collider> due)
@@ -498,9 +514,63 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         {
             _deferred.Remove(c);
             Bind(c, null);
+            if (!_boundOnDemand.Contains(c)) _boundOnDemand.Add(c);
         }
         due.Clear();
     }
+
+    /// <summary>
+    /// Beyond the reach that binds waiting scenery, metres, bound scenery goes back to waiting: wide
+    /// enough that a piece is not released and bound again as a body moves along its edge.
+    /// </summary>
+    private const float ReleaseMargin = 64f;
+    /// <summary>Steps between looks for bound scenery every body has left (one second of play).</summary>
+    private const int StepsBetweenReleases = 60;
+
+    // Scenery bound on demand, in the order it was bound.
+    private readonly List<Collider> _boundOnDemand = new();
+
+    /// <summary>
+    /// Puts the scenery that no body that can move is near any more back among the waiting pieces.
+    /// A drive along a level binds chunk after chunk, and each bound chunk holds a few hundred
+    /// triangle shapes in the tree (about 100 KB); kept, the world grew with every metre driven, to
+    /// the whole route by the finish. A piece released comes back as soon as a body or a query nears
+    /// it again, so what can be touched is the same.
+    /// </summary>
+    private void ReleaseSceneryLeftBehind()
+    {
+        if (_boundOnDemand.Count == 0) return;
+        _reaches.Clear();
+        foreach (var body in _bodies)
+        {
+            if (body.Kind == BodyKind.Static || body.Jitter is null) continue;
+            var (min, max) = ReachOf(body, ReleaseMargin);
+            _reaches.Add((min, max));
+        }
+        var kept = 0;
+        for (var i = 0; i < _boundOnDemand.Count; i++)
+        {
+            var c = _boundOnDemand[i];
+            if (!c.Binding.Bound || c.Binding.Owner is not null) continue; // unbound or taken over since
+            if (c.Transform.Version != c.Binding.TransformVersion || Near(c.WorldBounds()))
+            {
+                _boundOnDemand[kept++] = c;
+                continue;
+            }
+            Unbind(c);
+            _deferred.Add(c);
+        }
+        _boundOnDemand.RemoveRange(kept, _boundOnDemand.Count - kept);
+
+        bool Near((Vector3 Min, Vector3 Max) b)
+        {
+            foreach (var (min, max) in _reaches)
+                if (b.Min.X <= max.X && b.Max.X >= min.X && b.Min.Y <= max.Y && b.Max.Y >= min.Y && b.Min.Z <= max.Z && b.Max.Z >= min.Z) return true;
+            return false;
+        }
+    }
+
+    private readonly List<(Vector3 Min, Vector3 Max)> _reaches = new();
 
     // ---- triggers -----------------------------------------------------------------------------
 

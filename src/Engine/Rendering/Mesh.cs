@@ -11,7 +11,13 @@ public sealed class Mesh
 {
     public const int MaxVertices = 65_536;
 
+    /// <param name="colors">Per-vertex colour, 0..1 RGBA, kept as bytes (what the GPU is given).</param>
     public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, ushort[] indices, Vector4[]? colors = null)
+        : this(name, positions, normals, uvs, indices, colors is null ? null : Array.ConvertAll(colors, VertexColor.From))
+    {
+    }
+
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, ushort[] indices, VertexColor[]? colors)
     {
         if (positions.Length == 0) throw new ArgumentException($"Mesh '{name}' has no vertices.", nameof(positions));
         if (positions.Length > MaxVertices) throw new ArgumentException($"Mesh '{name}' has {positions.Length} vertices; at most {MaxVertices} fit 16-bit indices.", nameof(positions));
@@ -43,8 +49,8 @@ public sealed class Mesh
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }
     public Vector2[] Uvs { get; }
-    /// <summary>Per-vertex colour (0..1 RGBA) multiplied with the material colour; null for white.</summary>
-    public Vector4[]? Colors { get; }
+    /// <summary>Per-vertex colour multiplied with the material colour; null for white.</summary>
+    public VertexColor[]? Colors { get; }
     public ushort[] Indices { get; }
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
@@ -91,3 +97,17 @@ public sealed class Mesh
 
 /// <summary>A coarser version of a mesh and the distance in metres from which it replaces the finer ones.</summary>
 public readonly record struct MeshLod(Mesh Mesh, float FromDistance);
+
+/// <summary>
+/// A vertex colour as the GPU takes it, one byte a channel: a level has a hundred thousand coloured
+/// vertices, and four floats each were a megabyte more for the same picture.
+/// </summary>
+public readonly record struct VertexColor(byte R, byte G, byte B, byte A)
+{
+    public static readonly VertexColor White = new(255, 255, 255, 255);
+
+    /// <summary>From 0..1 RGBA, each channel rounded to the nearest byte and clamped.</summary>
+    public static VertexColor From(Vector4 c) => new(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W));
+
+    private static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
+}

@@ -219,7 +219,7 @@ public static class StaticBatching
         var positions = new Vector3[vertices];
         var normals = new Vector3[vertices];
         var uvs = new Vector2[vertices];
-        var colors = coloured ? new Vector4[vertices] : null;
+        var colors = coloured ? new VertexColor[vertices] : null;
         var index = new ushort[indices];
         int v = 0, i = 0;
         foreach (var (r, model) in sources)
@@ -232,7 +232,7 @@ public static class StaticBatching
                 var n = Vector3.TransformNormal(m.Normals[k], normalMatrix);
                 normals[v + k] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : m.Normals[k];
                 uvs[v + k] = m.Uvs[k];
-                if (colors is not null) colors[v + k] = m.Colors?[k] ?? Vector4.One;
+                if (colors is not null) colors[v + k] = m.Colors?[k] ?? VertexColor.White;
             }
             var mirrored = Determinant3(model) < 0f;
             for (var t = 0; t < m.Indices.Length; t += 3)

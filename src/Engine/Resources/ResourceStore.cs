@@ -35,6 +35,25 @@ public sealed class ResourceStore
     /// without the cache growing with every level played.
     /// </summary>
     public const int LargeTemplatesKept = 2;
+
+    /// <summary>
+    /// Bytes (as <see cref="TemplateSize"/> estimates them) that the cached templates of large folders
+    /// may hold together. The newest always stays, however large, so restarting what was just played
+    /// costs nothing; an older one stays only while everything kept fits. Levels differ several times
+    /// over in size, so a count alone let two of the largest stay side by side and the memory follow
+    /// which levels happened to be played last.
+    /// </summary>
+    public long LargeTemplateBudgetBytes { get; set; } = DefaultLargeTemplateBudgetBytes;
+
+    /// <summary>
+    /// Two of the game's small early levels fit (2–3 MB each), so a step back costs nothing there; of
+    /// the larger ones (up to 5 MB) only the one being played stays, so the cache never holds much
+    /// more than the largest level alone.
+    /// </summary>
+    public const long DefaultLargeTemplateBudgetBytes = 6L << 20;
+
+    // Estimated bytes of each cached template of a large folder.
+    private readonly Dictionary<string, long> _largeBytes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject?> _templateCache = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, Type), object?> _dataCache = new();
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
@@ -52,8 +71,9 @@ public sealed class ResourceStore
 
     /// <summary>
     /// Registers a factory for every path under a folder; it receives the rest of the path. Templates
-    /// of a <paramref name="large"/> folder share a cache of <see cref="LargeTemplatesKept"/>: the
-    /// least recently loaded one is destroyed when another is built.
+    /// of a <paramref name="large"/> folder share a cache of at most <see cref="LargeTemplatesKept"/>
+    /// within <see cref="LargeTemplateBudgetBytes"/>: when another is built, the least recently loaded
+    /// ones are destroyed until both limits hold.
     /// </summary>
     public void RegisterTemplateFolder(string folder, Func<string, SceneObject?> factory, bool large = false) =>
         RegisterTemplateFolderInSteps(folder, rest => OneStep(() => factory(rest)), large);
@@ -152,20 +172,30 @@ public sealed class ResourceStore
     {
         if (result is null) ReportMissing("template", path);
         _templateCache[path] = result;
-        if (large && result is not null) KeepFewLarge(path);
+        if (large && result is not null) KeepFewLarge(path, result);
         return result;
     }
 
-    private void KeepFewLarge(string path)
+    private void KeepFewLarge(string path, SceneObject template)
     {
         _largeTemplates.Remove(path);
         _largeTemplates.AddLast(path);
-        while (_largeTemplates.Count > LargeTemplatesKept)
+        _largeBytes[path] = TemplateSize.Estimate(template);
+        while (_largeTemplates.Count > LargeTemplatesKept || (_largeTemplates.Count > 1 && LargeBytesKept() > LargeTemplateBudgetBytes))
         {
             var oldest = _largeTemplates.First!.Value;
             _largeTemplates.RemoveFirst();
+            _largeBytes.Remove(oldest);
             if (_templateCache.Remove(oldest, out var evicted) && evicted is { IsDestroyed: false }) SceneObject.Destroy(evicted);
         }
+    }
+
+    /// <summary>Estimated bytes of the templates of large folders cached now.</summary>
+    public long LargeBytesKept()
+    {
+        long total = 0;
+        foreach (var bytes in _largeBytes.Values) total += bytes;
+        return total;
     }
 
     /// <summary>True when the template at a path has been built and is cached, so loading it costs nothing.</summary>

@@ -35,6 +35,37 @@ internal sealed class HeightGrid
         return h;
     }
 
+    // Every chunk of a size has the same triangles over its own vertices, so one pair of index
+    // arrays per size serves all of them (a level has a hundred or more chunks; meshes and
+    // colliders never write into their indices).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, (ushort[] Render, int[] Collider)> s_indices = new();
+
+    /// <summary>
+    /// Triangles of a chunk of <paramref name="cells"/> quads a side: for the renderer an up face has
+    /// cross(b − a, c − a) pointing down, for a collider pointing up.
+    /// </summary>
+    internal static (ushort[] Render, int[] Collider) Indices(int cells) => s_indices.GetOrAdd(cells, static cells =>
+    {
+        var n = cells + 1;
+        var render = new ushort[cells * cells * 6];
+        var collider = new int[cells * cells * 6];
+        var t = 0;
+        for (var j = 0; j < cells; j++)
+            for (var i = 0; i < cells; i++)
+            {
+                var a = j * n + i;
+                var b = a + 1;
+                var c = a + n;
+                var d = c + 1;
+                render[t] = (ushort)a; render[t + 1] = (ushort)b; render[t + 2] = (ushort)c;
+                render[t + 3] = (ushort)b; render[t + 4] = (ushort)d; render[t + 5] = (ushort)c;
+                collider[t] = a; collider[t + 1] = c; collider[t + 2] = b;
+                collider[t + 3] = b; collider[t + 4] = c; collider[t + 5] = d;
+                t += 6;
+            }
+        return (render, collider);
+    });
+
     /// <summary>
     /// The chunk of <paramref name="cells"/> quads a side whose first vertex is grid point (i0, j0):
     /// its render mesh (world coordinates, vertex colours) and the same vertices with indices facing
@@ -70,23 +101,7 @@ internal sealed class HeightGrid
                 uvs[k] = new Vector2(x / 8f, z / 8f);
                 colors[k] = color(x, y, z, normals[k]);
             }
-        var render = new ushort[cells * cells * 6];
-        var collider = new int[cells * cells * 6];
-        var t = 0;
-        for (var j = 0; j < cells; j++)
-            for (var i = 0; i < cells; i++)
-            {
-                var a = j * n + i;
-                var b = a + 1;
-                var c = a + n;
-                var d = c + 1;
-                // Renderer: an up face has cross(b − a, c − a) pointing down; collider: pointing up.
-                render[t] = (ushort)a; render[t + 1] = (ushort)b; render[t + 2] = (ushort)c;
-                render[t + 3] = (ushort)b; render[t + 4] = (ushort)d; render[t + 5] = (ushort)c;
-                collider[t] = a; collider[t + 1] = c; collider[t + 2] = b;
-                collider[t + 3] = b; collider[t + 4] = c; collider[t + 5] = d;
-                t += 6;
-            }
+        var (render, collider) = Indices(cells);
         var finest = new Mesh("terrain", positions, normals, uvs, render, colors);
         // An odd chunk has no coarser level and so no level that leaves out covered cells: it draws them all.
         if (cells % 2 != 0) return (finest, positions, collider);

@@ -246,19 +246,35 @@ public static class LevelGenerator
     }
 
     /// <summary>Indices of a strip of quads between columns a and b of rows of <paramref name="stride"/> vertices: facing up for the renderer and for the collider.</summary>
+    /// <remarks>
+    /// The collider's indices depend only on the strip's shape, and almost every road piece has the
+    /// same one, so pieces share them (colliders never write into their indices).
+    /// </remarks>
     private static (ushort[] Render, int[] Collider) Strip(int rows, int stride, int a, int b)
     {
         var render = new List<ushort>();
-        var collider = new List<int>();
         for (var k = 0; k < rows - 1; k++)
         {
             int p0 = k * stride + a, p1 = k * stride + b, p2 = (k + 1) * stride + a, p3 = (k + 1) * stride + b;
             // Column a lies left of column b; the renderer's up face has cross(b − a, c − a) pointing down, the collider's up.
             render.AddRange(new[] { (ushort)p0, (ushort)p1, (ushort)p2, (ushort)p1, (ushort)p3, (ushort)p2 });
-            collider.AddRange(new[] { p0, p2, p1, p1, p2, p3 });
         }
-        return (render.ToArray(), collider.ToArray());
+        var collider = s_stripColliders.GetOrAdd((rows, stride, a, b), static key =>
+        {
+            var (rows, stride, a, b) = key;
+            var indices = new int[Math.Max(rows - 1, 0) * 6];
+            for (var k = 0; k < rows - 1; k++)
+            {
+                int p0 = k * stride + a, p1 = k * stride + b, p2 = (k + 1) * stride + a, p3 = (k + 1) * stride + b;
+                indices[k * 6] = p0; indices[k * 6 + 1] = p2; indices[k * 6 + 2] = p1;
+                indices[k * 6 + 3] = p1; indices[k * 6 + 4] = p2; indices[k * 6 + 5] = p3;
+            }
+            return indices;
+        });
+        return (render.ToArray(), collider);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Rows, int Stride, int A, int B), int[]> s_stripColliders = new();
 
     private static Vector3[] Up(int n) => Enumerable.Repeat(Vector3.UnitY, n).ToArray();
 

@@ -101,8 +101,9 @@ public sealed class SoakProbe : Component
             ? " roots=" + string.Join(",", Runtime.Scenes.KeptScene.Roots.Select(r => $"{r.Name}:{Count(r.Transform)}"))
             : "";
         Last = new SoakSample(at, minutes, managed, process.WorkingSet64, objects, Runtime.LiveComponents.Count, leaked);
+        var cached = Runtime.Resources.LargeBytesKept();
         Log.Info($"SOAK at={at} minute={minutes:0.0} managedMB={managed / 1048576.0:0.0} residentMB={process.WorkingSet64 / 1048576.0:0.0} " +
-                 $"objects={objects} components={Runtime.LiveComponents.Count} leaked={leaked} gpuMeshes={gpu}{roots}");
+                 $"objects={objects} components={Runtime.LiveComponents.Count} leaked={leaked} gpuMeshes={gpu} levelCacheMB={cached / 1048576.0:0.0}{roots}");
     }
 
     /// <summary>

@@ -131,6 +131,34 @@ public class ServicesTests : IDisposable
         Assert.Equal(["root", "terrain"], steps);
     }
 
+    // Levels differ several times over in size: the previous one stays only while both fit the
+    // budget, the one just loaded always stays, and loading it again gives the same template.
+    [Theory]
+    [InlineData(new[] { 100, 100, 100 }, 1000, "1,2")]  // all small: the count keeps two
+    [InlineData(new[] { 100, 600, 500 }, 1000, "2")]    // the previous one does not fit beside it
+    [InlineData(new[] { 100, 300, 500 }, 1000, "1,2")]  // it does
+    [InlineData(new[] { 100, 100, 2000 }, 1000, "2")]   // the newest stays even over the budget
+    public void Templates_of_a_large_folder_stay_cached_within_a_byte_budget(int[] kilobytes, int budgetKilobytes, string keptAfter)
+    {
+        var resources = _s.Runtime.Resources;
+        resources.LargeTemplateBudgetBytes = budgetKilobytes * 1024L;
+        resources.RegisterTemplateFolder("Templates/Levels", rest =>
+        {
+            var level = SceneObject.Create("Level" + rest);
+            level.AddComponent<Engine.Physics.MeshCollider>().Vertices = new System.Numerics.Vector3[kilobytes[int.Parse(rest)] * 1024 / 12];
+            return level;
+        }, large: true);
+        var templates = Enumerable.Range(0, kilobytes.Length).Select(i => resources.LoadTemplate($"Templates/Levels/{i}")!).ToArray();
+        _s.StepFrames(1);
+
+        var kept = Enumerable.Range(0, kilobytes.Length).Where(i => resources.IsTemplateBuilt($"Templates/Levels/{i}")).ToArray();
+        Assert.Equal(keptAfter, string.Join(",", kept));
+        Assert.All(Enumerable.Range(0, kilobytes.Length), i => Assert.Equal(!kept.Contains(i), templates[i].IsDestroyed));
+        var newest = kilobytes.Length - 1;
+        Assert.Same(templates[newest], resources.LoadTemplate($"Templates/Levels/{newest}"));
+        if (kept.Length > 1) Assert.InRange(resources.LargeBytesKept(), 1, budgetKilobytes * 1024L);
+    }
+
     [Theory]
     [InlineData("https://example.org/privacy", true)]
     [InlineData("http://example.org/a?b=c d", true)]

@@ -336,6 +336,51 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(50f - top, hit.Distance, 1);
     }
 
+    // A drive along a level binds chunk after chunk; those left far behind go back to waiting, and
+    // must still be there for whatever comes back to them.
+    [Fact]
+    public void Terrain_left_far_behind_leaves_the_world_and_is_there_again_on_return()
+    {
+        const int chunks = 11;
+        for (var i = 0; i < chunks; i++) Ground(20f, "Chunk" + i).Transform.Position = new Vector3(i * 100f, 0, 0);
+        var car = Box("Car", new Vector3(0, 1, 0), Vector3.One, BodyKind.Kinematic);
+        car.GetComponent<PhysicsBody>()!.Velocity = new Vector3(50f, 0, 0);
+        var world = PhysicsWorld.Current;
+
+        _session.AdvanceSeconds(21f);
+        Assert.InRange(car.Transform.Position.X, 1000f, 1100f);
+        // Only the chunks still within reach of the car stay in the world.
+        Assert.InRange(world.WaitingScenery, chunks - 3, chunks - 1);
+
+        var dropped = Box("Dropped", new Vector3(0, 2, 0), Vector3.One, BodyKind.Dynamic);
+        _session.AdvanceSeconds(2f);
+        Assert.InRange(dropped.Transform.Position.Y, 0.45f, 0.52f);
+        Assert.True(world.RayCast(new Vector3(503.3f, 50, 2.1f), -Vector3.UnitY, 100f, PhysicsLayers.AllLayers, out var ray));
+        Assert.Equal("Chunk5", ray.Collider.Name);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_share_its_terrain_geometry_and_a_copy_given_new_geometry_keeps_it_to_itself()
+    {
+        var template = _session.Runtime.BuildTemplate(() => Ground(20f))!;
+        var a = SceneObject.Instantiate(template);
+        var b = SceneObject.Instantiate(template);
+        var original = template.GetComponent<MeshCollider>()!;
+        var ca = a.GetComponent<MeshCollider>()!;
+        var cb = b.GetComponent<MeshCollider>()!;
+        Assert.Same(original.Vertices, ca.Vertices);
+        Assert.Same(original.Indices, cb.Indices);
+
+        cb.Vertices = original.Vertices.Select(v => v + new Vector3(0, 5, 0)).ToArray();
+        Assert.Same(original.Vertices, ca.Vertices);
+        Assert.Same(original.Indices, cb.Indices);
+        _session.StepFrames(1);
+        var world = PhysicsWorld.Current;
+        Assert.True(world.RayCast(new Vector3(3.3f, 50, 2.1f), -Vector3.UnitY, 100f, PhysicsLayers.AllLayers, out var hit));
+        Assert.Equal(45f, hit.Distance, 2);
+        Assert.Same(cb, hit.Collider);
+    }
+
     [Fact]
     public void Moving_a_transform_by_code_moves_its_body_and_ray_casts_see_the_new_place()
     {
