@@ -18,19 +18,30 @@ public static class LoadSuite
     private const int Frames = 600;
     private const int WarmUp = 60;
 
+    /// <summary>"M:L" names the level to measure instead of searching for the heaviest, for paired comparisons.</summary>
+    public const string LevelVariable = "BENCH_LOAD_LEVEL";
+
     public static void Run()
     {
         LoadOnce(0, 0); // warm the JIT and the shared prop meshes, as the menu would have
         var worst = (Mode: 0, Level: 0, Ms: 0.0);
-        foreach (var m in Modes)
-            for (var l = 0; l < 10; l++)
-            {
-                // The smaller of two loads, so a collection pause does not pick the level.
-                var ms = Math.Min(LoadOnce(m, l), LoadOnce(m, l));
-                if (ms > worst.Ms) worst = (m, l, ms);
-            }
+        if (Environment.GetEnvironmentVariable(LevelVariable) is { Length: > 0 } named)
+        {
+            var parts = named.Split(':');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out var m) || !int.TryParse(parts[1], out var l))
+                throw new ArgumentException($"{LevelVariable} must be M:L, not '{named}'.");
+            worst = (m, l, 0);
+        }
+        else
+            foreach (var m in Modes)
+                for (var l = 0; l < 10; l++)
+                {
+                    // The smaller of two loads, so a collection pause does not pick the level.
+                    var ms = Math.Min(LoadOnce(m, l), LoadOnce(m, l));
+                    if (ms > worst.Ms) worst = (m, l, ms);
+                }
         var median = Figures.Median(Enumerable.Range(0, Repeats).Select(_ => LoadOnce(worst.Mode, worst.Level)).ToArray());
-        Console.WriteLine($"# heaviest level: mode {worst.Mode} level {worst.Level}");
+        Console.WriteLine($"# {(worst.Ms > 0 ? "heaviest" : "named")} level: mode {worst.Mode} level {worst.Level}");
         Figures.Report("load.heaviest_level", median, "ms");
 
         if (!DisplayProbe.CanOpenDisplay())
@@ -79,9 +90,11 @@ public static class LoadSuite
 
     /// <summary>
     /// The switch into a level as a player sees it: the game started on <paramref name="mode"/>:<paramref name="level"/>
-    /// behind its loading screen, in a window at the game's own frame cap. Reports the time from the
-    /// frame the bar is full to the end of the first level frame that runs at the level's steady
-    /// rate (within twice its median), and the longest of the level's first 120 frames.
+    /// behind its loading screen, in a window at the game's own frame cap. Reports how long the bar
+    /// took to fill (from its first gain to full) and its longest frame (the frame it fills in, where
+    /// the level activates, included), the time from the frame the bar is full to the end of the
+    /// first level frame that runs at the level's steady rate (within twice its median), and the
+    /// longest of the level's first 120 frames.
     /// </summary>
     private static void FirstLevelFrames(int mode, int level)
     {
@@ -90,12 +103,19 @@ public static class LoadSuite
         Game.platform.GameSetup.Install(runtime, new Game.platform.GameLaunch { Start = (mode, level, 0), Autopilot = true });
         var host = new DesktopHost(runtime, new DesktopHostOptions { Width = 1280, Height = 720, Frames = 20_000, Silent = true });
         const int levelFrames = 240;
-        long barFull = 0, last = 0;
+        long barStart = 0, barFull = 0, last = 0;
+        var barFrames = new List<double>();
         var frames = new List<(long End, double Ms, double UpdateMs, double DrawMs)>();
         host.FrameDrawn += report =>
         {
             var now = Stopwatch.GetTimestamp();
-            if (barFull == 0 && runtime.Scenes.FindFirstOfType<Game.core.ScreenLoader>()?.Fillbar is { FillAmount: >= 1f }) barFull = now;
+            var fill = barFull == 0 ? runtime.Scenes.FindFirstOfType<Game.core.ScreenLoader>()?.Fillbar?.FillAmount ?? 0f : 1f;
+            if (barFull == 0 && fill > 0f)
+            {
+                if (barStart == 0) barStart = last;
+                barFrames.Add(Figures.Milliseconds(last, now));
+                if (fill >= 1f) barFull = now;
+            }
             else if (barFull != 0 && runtime.Scenes.FindFirstOfType<Game.run.GameplayController>() is not null)
             {
                 frames.Add((now, Figures.Milliseconds(last, now), report.UpdateMs, report.DrawMs));
@@ -108,6 +128,9 @@ public static class LoadSuite
         var steady = Figures.Median(frames.Skip(120).Select(f => f.Ms).ToArray());
         var firstFullRate = frames.First(f => f.Ms <= 2 * steady);
         Console.WriteLine($"# first frames of level {mode}:{level}: steady {steady:0.0} ms; first ten {string.Join(", ", frames.Take(10).Select(f => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{f.Ms:0} ({f.UpdateMs:0}+{f.DrawMs:0})")))} ms (game frame + draw submission)");
+        Console.WriteLine($"# loading bar: {barFrames.Count} frames, the longest {string.Join(", ", barFrames.OrderDescending().Take(5).Select(ms => ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))} ms");
+        Figures.Report("load.bar_ms", Figures.Milliseconds(barStart, barFull), "ms");
+        Figures.Report("load.bar_longest_frame_ms", barFrames.Max(), "ms");
         Figures.Report("load.first_level_frame_ms", Figures.Milliseconds(barFull, firstFullRate.End), "ms");
         Figures.Report("load.first_frames_longest_ms", frames.Take(120).Max(f => f.Ms), "ms");
     }

@@ -87,7 +87,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _sweptScene = runtime.Scenes.ActiveScene;
             ReleaseUnused(runtime);
         }
-        RenderPreload.Of(runtime).Drain(_prepare ??= Prepare);
+        RenderPreload.Of(runtime).Drain(_prepare ??= Prepare, PreloadBudgetMs);
+        WarmUpStates();
         var env = SceneEnvironment.ActiveIn(runtime);
         var camera = Camera.ActiveIn(runtime);
         var drawDistance = RenderQuality.DrawDistance(quality);
@@ -358,12 +359,76 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Action<MeshRenderer>? _prepare;
 
+    /// <summary>Milliseconds of each draw a preload may take, so the loading bar drawn over it keeps moving.</summary>
+    private const double PreloadBudgetMs = 4.0;
+
     /// <summary>Makes a renderer's meshes, material and texture now instead of on its first draw.</summary>
     private void Prepare(MeshRenderer r)
     {
         if (r.Mesh is null || r.Material is null) return;
         MeshFor(r.Mesh);
         MaterialFor(r.Material);
+        var state = new DrawState(r.Mesh.Colors is not null, r.Material.Color.A < 1f, _textures.Get(r.Material.Texture ?? "white").Mipmaps > 1);
+        if (_warmed.Contains(state)) return;
+        // The smallest mesh of each state: a single pixel is drawn, but every vertex is still shaded.
+        if (!_warmUp.TryGetValue(state, out var queued) || r.Mesh.VertexCount < queued.Mesh.VertexCount) _warmUp[state] = (r.Mesh, r.Material);
+    }
+
+    /// <summary>
+    /// What the software GL compiles a shader variant for on its first draw: the shader (opaque
+    /// meshes go through the run's instanced one, see-through ones through the plain one), the vertex
+    /// layout, blending and colour writes, and the texture's sampling. The first frame of a level
+    /// met a dozen of them at once (~15 ms).
+    /// </summary>
+    private readonly record struct DrawState(bool VertexColors, bool Translucent, bool Mipmapped);
+
+    private readonly HashSet<DrawState> _warmed = new();
+    private readonly Dictionary<DrawState, (Mesh Mesh, Material Material)> _warmUp = new();
+
+    /// <summary>
+    /// Draws each newly met state once into a single pixel, in the order and with the settings the
+    /// 3D pass uses, before the frame is cleared: the driver compiles its code behind the loading
+    /// screen instead of in the level's first frame.
+    /// </summary>
+    private void WarmUpStates()
+    {
+        if (_warmUp.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableColorBlend();
+        var model = Matrix4x4.Identity;
+        foreach (var (state, (mesh, material)) in _warmUp)
+        {
+            _warmed.Add(state);
+            var rl = MaterialFor(material);
+            if (!state.Translucent)
+            {
+                // The frame's own run fills the instance buffer again before it draws.
+                _run.Clear();
+                _run.Add(model);
+                _run.Begin(model);
+                _run.Draw(MeshFor(mesh), rl, material.Unlit, 0, 1);
+                _run.End();
+                continue;
+            }
+            Rlgl.ColorMask(false, false, false, false);
+            Raylib.DrawMesh(MeshFor(mesh), rl, model);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            Raylib.DrawMesh(MeshFor(mesh), rl, model);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableColorBlend();
+        }
+        _warmUp.Clear();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>
@@ -377,12 +442,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _inUseMeshes.Clear();
         _inUseMaterials.Clear();
         foreach (var c in runtime.LiveComponents)
-        {
-            if (c is not MeshRenderer { Mesh: { } mesh } r) continue;
-            _inUseMeshes.Add(mesh);
-            foreach (var lod in mesh.Lods) _inUseMeshes.Add(lod.Mesh);
-            if (r.Material is not null) _inUseMaterials.Add(r.Material);
-        }
+            if (c is MeshRenderer r) MarkInUse(r);
+        // A scene's preparation made these for templates its objects instantiate on their first
+        // frames, after this sweep.
+        foreach (var root in RenderPreload.Of(runtime).TakeRequested())
+            if (!root.IsDestroyed)
+                foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) MarkInUse(r);
         foreach (var mesh in _meshes.Keys.ToArray())
         {
             if (_inUseMeshes.Contains(mesh)) continue;
@@ -401,6 +466,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _inUseMeshes.Clear();
         _inUseMaterials.Clear();
         RendererResources.Of(runtime).Set(_meshes.Count, _materials.Count);
+    }
+
+    private void MarkInUse(MeshRenderer r)
+    {
+        if (r.Mesh is not { } mesh) return;
+        _inUseMeshes.Add(mesh);
+        foreach (var lod in mesh.Lods) _inUseMeshes.Add(lod.Mesh);
+        if (r.Material is not null) _inUseMaterials.Add(r.Material);
     }
 
     private RlMesh MeshFor(Mesh mesh)

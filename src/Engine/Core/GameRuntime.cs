@@ -258,6 +258,8 @@ public sealed class GameRuntime : IDisposable
         return obj;
     }
 
+    internal bool BuildingTemplate => _templateDepth > 0;
+
     /// <summary>Runs a factory with new root objects created as templates (no scene, no hooks).</summary>
     public SceneObject? BuildTemplate(Func<SceneObject?> factory)
     {

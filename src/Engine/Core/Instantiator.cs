@@ -13,21 +13,46 @@ internal sealed class Instantiator
 {
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
     private readonly GameRuntime _runtime;
+    // Copies made ahead, by template, with the scene replacement count when they were made.
+    private readonly Dictionary<SceneObject, (SceneObject Copy, int Replacements)> _prepared = new(ReferenceEqualityComparer.Instance);
+    private int _replacements;
 
     public Instantiator(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>Copies made ahead and not taken yet, for tests.</summary>
+    internal int PreparedCount => _prepared.Count;
+
+    /// <summary>Makes the copy the next <see cref="Instantiate"/> of <paramref name="template"/> takes; a template copied ahead already is left as it is.</summary>
+    public void PrepareCopy(SceneObject template)
+    {
+        if (!template.IsTemplate) throw new InvalidOperationException($"Only a template is copied ahead; '{template.Name}' is in a scene.");
+        if (template.IsDestroyed || _prepared.ContainsKey(template)) return;
+        var copy = _runtime.BuildTemplate(() => Copy(template, null))!;
+        _prepared[template] = (copy, _replacements);
+    }
+
+    /// <summary>
+    /// At each scene replacement: a copy made ahead that the scene after it did not take goes, so
+    /// a level that was not played is not kept.
+    /// </summary>
+    public void OnSceneReplaced()
+    {
+        _replacements++;
+        if (_prepared.Count == 0) return;
+        foreach (var (template, entry) in _prepared.ToArray())
+            if (entry.Replacements < _replacements - 1) _prepared.Remove(template);
+    }
 
     public SceneObject Instantiate(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         if (original.IsDestroyed) throw new InvalidOperationException($"Cannot instantiate destroyed object '{original.Name}'.");
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var lifecycle = _runtime.Lifecycle;
         lifecycle.BeginBatch();
         try
         {
-            var copy = CopyTree(original, parent, map);
-            copy.Name = original.Name + (original.IsTemplate ? "" : "(Clone)");
-            foreach (var (src, dst) in map)
-                if (src is Component sc) CopyFields(sc, (Component)dst, map);
+            SceneObject copy;
+            if (!_runtime.BuildingTemplate && _prepared.Remove(original, out var ready)) copy = Place(ready.Copy, parent);
+            else copy = Copy(original, parent);
             if (position is { } p) copy.Transform.Position = p;
             if (rotation is { } r) copy.Transform.Rotation = r;
             lifecycle.NoteBatchRoot(copy);
@@ -37,6 +62,30 @@ internal sealed class Instantiator
         {
             lifecycle.EndBatch();
         }
+    }
+
+    private SceneObject Copy(SceneObject original, Transform? parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, parent, map);
+        copy.Name = original.Name + (original.IsTemplate ? "" : "(Clone)");
+        foreach (var (src, dst) in map)
+            if (src is Component sc) CopyFields(sc, (Component)dst, map);
+        return copy;
+    }
+
+    /// <summary>Moves a copy made ahead where a fresh one would have been made: under the parent, or a root of the active scene.</summary>
+    private SceneObject Place(SceneObject copy, Transform? parent)
+    {
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent, keepWorldPosition: false);
+            return copy;
+        }
+        var scene = _runtime.Scenes.ActiveScene;
+        copy.MoveToScene(scene);
+        scene.AddRoot(copy);
+        return copy;
     }
 
     private SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map)

@@ -196,6 +196,13 @@ public sealed class SceneObject
     public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         original.Runtime.Instantiator.Instantiate(original, parent, position, rotation);
 
+    /// <summary>
+    /// Copies a template now, outside any scene and without hooks, for the next instantiate of it
+    /// (within the scene that follows) to take in place of copying then: the copy's cost is paid
+    /// where it suits, behind a loading bar. Templates must not change in between.
+    /// </summary>
+    public static void PrepareInstance(SceneObject template) => template.Runtime.Instantiator.PrepareCopy(template);
+
     /// <summary>Keeps this root object (and its children) alive across scene loads.</summary>
     public static void KeepAcrossLoads(SceneObject obj) => obj.Runtime.Scenes.Keep(obj);
 

@@ -42,6 +42,39 @@ public abstract class Collider : Component
     /// <summary>Mesh colliders are static only.</summary>
     internal virtual bool StaticOnly => false;
 
+    /// <summary>
+    /// A world box that holds every shape the collider would make standing free at its transform
+    /// now (it may be larger): scenery waits outside the world until something could reach it.
+    /// Shapes are placed by scale, then rotation, then position.
+    /// </summary>
+    internal abstract (Vector3 Min, Vector3 Max) WorldBounds();
+
+    /// <summary>The world box of local points (before scale), placed as the shapes are.</summary>
+    private protected (Vector3 Min, Vector3 Max) BoundsOfPoints(ReadOnlySpan<Vector3> points, Vector3 offset)
+    {
+        var t = Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var scale = t.LossyScale;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in points)
+        {
+            var w = position + Vector3.Transform((v + offset) * scale, rotation);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return (min, max);
+    }
+
+    /// <summary>The world box of a sphere of <paramref name="radius"/> metres around the placed centre.</summary>
+    private protected (Vector3 Min, Vector3 Max) BoundsOfSphere(float radius)
+    {
+        var t = Transform;
+        var centre = t.Position + Vector3.Transform(Center * t.LossyScale, t.Rotation);
+        return (centre - new Vector3(radius), centre + new Vector3(radius));
+    }
+
     public override void OnEnabled()
     {
         World = PhysicsWorld.For(Runtime);

@@ -14,6 +14,15 @@ public sealed class BoxCollider : Collider
         var s = Vector3.Abs(Size * scale);
         into.Add(Shapes.Place(new BoxShape(MathF.Max(s.X, 1e-3f), MathF.Max(s.Y, 1e-3f), MathF.Max(s.Z, 1e-3f)), offset + Vector3.Transform(Center * scale, rotation), rotation));
     }
+
+    internal override (Vector3 Min, Vector3 Max) WorldBounds()
+    {
+        var h = Vector3.Abs(Size) / 2f;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (var i = 0; i < 8; i++)
+            corners[i] = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+        return BoundsOfPoints(corners, Center);
+    }
 }
 
 /// <summary>A sphere; the radius scales with the largest axis of the object's scale.</summary>
@@ -26,6 +35,8 @@ public sealed class SphereCollider : Collider
         var r = MathF.Max(Radius * Shapes.MaxAxis(scale), 1e-3f);
         into.Add(Shapes.Place(new SphereShape(r), offset + Vector3.Transform(Center * scale, rotation), rotation));
     }
+
+    internal override (Vector3 Min, Vector3 Max) WorldBounds() => BoundsOfSphere(MathF.Max(Radius * Shapes.MaxAxis(Transform.LossyScale), 1e-3f));
 }
 
 /// <summary>A capsule along the object's Y axis; <see cref="Height"/> is the full height including both caps.</summary>
@@ -41,6 +52,14 @@ public sealed class CapsuleCollider : Collider
         // Jitter's capsule takes the length of the straight part between the caps.
         into.Add(Shapes.Place(new CapsuleShape(r, straight), offset + Vector3.Transform(Center * scale, rotation), rotation));
     }
+
+    // The sphere that holds the whole capsule, whichever way it stands.
+    internal override (Vector3 Min, Vector3 Max) WorldBounds()
+    {
+        var scale = Transform.LossyScale;
+        var r = MathF.Max(Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), 1e-3f);
+        return BoundsOfSphere(MathF.Max(r, Height * MathF.Abs(scale.Y) / 2f));
+    }
 }
 
 /// <summary>The convex hull of <see cref="Points"/> (local units, offset by <see cref="Collider.Center"/>): chunky props such as rocks.</summary>
@@ -55,6 +74,8 @@ public sealed class ConvexCollider : Collider
         for (var i = 0; i < points.Length; i++) points[i] = Convert.ToJ((Points[i] + Center) * scale);
         into.Add(Shapes.Place(new PointCloudShape(points), offset, rotation));
     }
+
+    internal override (Vector3 Min, Vector3 Max) WorldBounds() => BoundsOfPoints(Points, Center);
 }
 
 /// <summary>
@@ -100,6 +121,9 @@ public sealed class MeshCollider : Collider
         var mesh = new TriangleMesh(verts, Indices);
         into.AddRange(TriangleShape.CreateAllShapes(mesh));
     }
+
+    // An empty mesh gets an inverted box, which overlaps nothing (it has no shapes either).
+    internal override (Vector3 Min, Vector3 Max) WorldBounds() => BoundsOfPoints(Vertices, Vector3.Zero);
 }
 
 internal static class Shapes

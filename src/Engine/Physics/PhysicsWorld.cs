@@ -39,10 +39,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private long _nextRegistration;
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Collider> _dirtyColliders = new();
-    private readonly DeferredMeshes _deferred = new();
+    private readonly DeferredColliders _deferred = new();
     private readonly HashSet<PhysicsBody> _massDirty = new();
     private bool _structureDirty;
-    // Whether the transform of a static body or of a waiting mesh changed since they were last
+    // Whether the transform of a static body or of a waiting collider changed since they were last
     // compared: each step makes several queries, and comparing hundreds of transforms that almost
     // never move before every one of them cost more than the queries.
     private bool _staticMoved;
@@ -110,8 +110,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// <summary>Number of steps taken, for tests and diagnostics.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>Static triangle meshes not in the solver's world now (waiting for a body or query to near them), for tests.</summary>
-    internal int WaitingMeshes => _deferred.Count;
+    /// <summary>Static scenery (terrain meshes, props) not in the solver's world now (waiting for a body or query to near it), for tests.</summary>
+    internal int WaitingScenery => _deferred.Count;
 
     /// <summary>Slots of the broad phase's set of nearby shape pairs (walked whole every step), for tests.</summary>
     internal int PairSetSlots => _world.DynamicTree.HashSetInfo.TotalSize;
@@ -146,7 +146,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         EnsureSynced();
         SyncTransforms();
         BindDeferredNearBodies();
-        if (StepCount % StepsBetweenReleases == 0) ReleaseMeshesLeftBehind();
+        if (StepCount % StepsBetweenReleases == 0) ReleaseSceneryLeftBehind();
         _world.Step(dt, false);
         StepCount++;
         WriteBack();
@@ -295,7 +295,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (!_registered.Remove(collider)) return;
         _colliders.Remove(collider);
         _deferred.Remove(collider);
-        if (collider is MeshCollider mesh) _boundOnDemand.Remove(mesh);
+        _boundOnDemand.Remove(collider);
         Unbind(collider);
         _dirtyColliders.Remove(collider);
         // A collider that leaves the world drops its trigger pairs without exit events.
@@ -326,12 +326,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             var owner = FindOwner(c);
             var dirty = _dirtyColliders.Contains(c);
             if (c.Binding.Bound && c.Binding.Owner == owner && !dirty) continue;
-            var deferrable = owner is null && c is MeshCollider { IsTrigger: false };
+            // Scenery waits until something could touch it (see BindDeferredNearBodies); triggers
+            // and colliders on bodies join at once.
+            var deferrable = owner is null && !c.IsTrigger;
             if (deferrable && !dirty && _deferred.Contains(c)) continue;
             Unbind(c);
             if (deferrable)
             {
-                _deferred.Add((MeshCollider)c);
+                _deferred.Add(c);
                 c.Transform.Moved = _markStaticMoved;
             }
             else
@@ -461,19 +463,20 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rb.SetMassInertia(inertia * (body.Mass / total), body.Mass, false);
     }
 
-    // ---- terrain bound on demand ----------------------------------------------------------------
+    // ---- scenery bound on demand ----------------------------------------------------------------
 
     /// <summary>
-    /// How far ahead of a moving body, metres, static triangle meshes join the world: a body covers
-    /// well under a metre a step, so the margin leaves many steps before its box can reach them.
+    /// How far ahead of a moving body, metres, static scenery joins the world: a body covers well
+    /// under a metre a step, so the margin leaves many steps before its box can reach it.
     /// </summary>
     private const float DeferredMargin = 8f;
     private const float DeferredLookAheadSeconds = 0.5f;
 
     /// <summary>
-    /// Binds the waiting triangle meshes that a body that can move may touch soon. A level's terrain
-    /// is tens of thousands of triangles, and putting every one in the tree at the first step cost
-    /// about half a second; near the vehicle there are only a few chunks.
+    /// Binds the waiting scenery that a body that can move may touch soon. A level's terrain is tens
+    /// of thousands of triangles, and putting every one in the tree at the first step cost about
+    /// half a second; its ~400 props, each a static body of its own, another 24 ms in the level's
+    /// second frame. Near the vehicle there are only a few chunks and props.
     /// </summary>
     private void BindDeferredNearBodies()
     {
@@ -505,7 +508,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         return (min, max);
     }
 
-    private void BindDeferred(List<MeshCollider> due)
+    private void BindDeferred(List<Collider> due)
     {
         foreach (var c in due)
         {
@@ -517,24 +520,24 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     }
 
     /// <summary>
-    /// Beyond the reach that binds a waiting mesh, metres, a bound one goes back to waiting: wide
-    /// enough that a mesh is not released and bound again as a body moves along its edge.
+    /// Beyond the reach that binds waiting scenery, metres, bound scenery goes back to waiting: wide
+    /// enough that a piece is not released and bound again as a body moves along its edge.
     /// </summary>
     private const float ReleaseMargin = 64f;
-    /// <summary>Steps between looks for bound meshes every body has left (one second of play).</summary>
+    /// <summary>Steps between looks for bound scenery every body has left (one second of play).</summary>
     private const int StepsBetweenReleases = 60;
 
-    // Meshes bound on demand, in the order they were bound.
-    private readonly List<MeshCollider> _boundOnDemand = new();
+    // Scenery bound on demand, in the order it was bound.
+    private readonly List<Collider> _boundOnDemand = new();
 
     /// <summary>
-    /// Puts the triangle meshes that no body that can move is near any more back among the waiting
-    /// ones. A drive along a level binds chunk after chunk, and each bound chunk holds a few hundred
+    /// Puts the scenery that no body that can move is near any more back among the waiting pieces.
+    /// A drive along a level binds chunk after chunk, and each bound chunk holds a few hundred
     /// triangle shapes in the tree (about 100 KB); kept, the world grew with every metre driven, to
-    /// the whole route by the finish. A mesh released comes back as soon as a body or a query nears
+    /// the whole route by the finish. A piece released comes back as soon as a body or a query nears
     /// it again, so what can be touched is the same.
     /// </summary>
-    private void ReleaseMeshesLeftBehind()
+    private void ReleaseSceneryLeftBehind()
     {
         if (_boundOnDemand.Count == 0) return;
         _reaches.Clear();
@@ -549,7 +552,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         {
             var c = _boundOnDemand[i];
             if (!c.Binding.Bound || c.Binding.Owner is not null) continue; // unbound or taken over since
-            if (c.Transform.Version != c.Binding.TransformVersion || Near(DeferredMeshes.WorldBounds(c)))
+            if (c.Transform.Version != c.Binding.TransformVersion || Near(c.WorldBounds()))
             {
                 _boundOnDemand[kept++] = c;
                 continue;

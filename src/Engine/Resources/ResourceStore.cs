@@ -24,7 +24,8 @@ public sealed class ResourceStore
 
     private readonly GameRuntime _runtime;
     private readonly Dictionary<string, Func<SceneObject?>> _templates = new(StringComparer.Ordinal);
-    private readonly List<(string Folder, Func<string, SceneObject?> Factory, bool Large)> _folders = new();
+    // Each folder's factory in steps (a plain factory is one step); see RegisterTemplateFolderInSteps.
+    private readonly List<(string Folder, Func<string, IEnumerable<SceneObject?>> Factory, bool Large)> _folders = new();
     // Paths of cached templates from large folders, least recently used first.
     private readonly LinkedList<string> _largeTemplates = new();
 
@@ -74,40 +75,101 @@ public sealed class ResourceStore
     /// within <see cref="LargeTemplateBudgetBytes"/>: when another is built, the least recently loaded
     /// ones are destroyed until both limits hold.
     /// </summary>
-    public void RegisterTemplateFolder(string folder, Func<string, SceneObject?> factory, bool large = false)
+    public void RegisterTemplateFolder(string folder, Func<string, SceneObject?> factory, bool large = false) =>
+        RegisterTemplateFolderInSteps(folder, rest => OneStep(() => factory(rest)), large);
+
+    /// <summary>
+    /// As <see cref="RegisterTemplateFolder"/>, for a factory that builds in steps: it yields null
+    /// after each share of the work and the template last. <see cref="LoadTemplateInSteps"/> runs
+    /// one step a call, so a long build can be spread over frames; <see cref="LoadTemplate"/> runs
+    /// them all at once.
+    /// </summary>
+    public void RegisterTemplateFolderInSteps(string folder, Func<string, IEnumerable<SceneObject?>> factory, bool large = false)
     {
         if (!folder.EndsWith('/')) folder += "/";
         _folders.Add((folder, factory, large));
     }
 
+    private static IEnumerable<SceneObject?> OneStep(Func<SceneObject?> factory)
+    {
+        yield return factory();
+    }
+
     /// <summary>The template at a path, built once and cached; null when no factory makes it.</summary>
     public SceneObject? LoadTemplate(string path)
     {
-        if (_templateCache.TryGetValue(path, out var cached) && (cached is null || !cached.IsDestroyed))
-        {
-            if (_largeTemplates.Remove(path)) _largeTemplates.AddLast(path);
-            return cached;
-        }
-        Func<SceneObject?>? factory = null;
-        var large = false;
-        if (_templates.TryGetValue(path, out var f)) factory = f;
-        else
-        {
-            foreach (var (folder, ff, big) in _folders)
-                if (path.StartsWith(folder, StringComparison.Ordinal)) { var rest = path[folder.Length..]; factory = () => ff(rest); large = big; break; }
-        }
+        if (TryCached(path, out var cached)) return cached;
         SceneObject? result = null;
-        if (factory is not null)
+        if (FactoryFor(path, out var large) is { } factory)
         {
-            try
-            {
-                result = _runtime.BuildTemplate(factory);
-            }
-            catch (Exception ex)
-            {
-                _runtime.Log.Write(LogLevel.Error, $"Template {path} failed to build: {ex.GetType().Name}: {ex.Message}");
-            }
+            using var steps = factory().GetEnumerator();
+            while (Step(path, steps, ref result)) { }
         }
+        return Store(path, result, large);
+    }
+
+    /// <summary>
+    /// Builds the template at a path one step per item enumerated, each inside a template build
+    /// (so nothing it makes joins a scene, even between steps), and caches it at the end; nothing
+    /// when it is cached already. <see cref="LoadTemplate"/> then returns it.
+    /// </summary>
+    public IEnumerable<object?> LoadTemplateInSteps(string path)
+    {
+        if (TryCached(path, out _) || FactoryFor(path, out var large) is not { } factory) yield break;
+        SceneObject? result = null;
+        using (var steps = factory().GetEnumerator())
+            while (Step(path, steps, ref result))
+                yield return null;
+        Store(path, result, large);
+    }
+
+    private bool TryCached(string path, out SceneObject? cached)
+    {
+        if (!_templateCache.TryGetValue(path, out cached) || (cached is not null && cached.IsDestroyed)) return false;
+        if (_largeTemplates.Remove(path)) _largeTemplates.AddLast(path);
+        return true;
+    }
+
+    private Func<IEnumerable<SceneObject?>>? FactoryFor(string path, out bool large)
+    {
+        large = false;
+        if (_templates.TryGetValue(path, out var f)) return () => OneStep(f);
+        foreach (var (folder, ff, big) in _folders)
+            if (path.StartsWith(folder, StringComparison.Ordinal))
+            {
+                var rest = path[folder.Length..];
+                large = big;
+                return () => ff(rest);
+            }
+        return null;
+    }
+
+    // One step of a build; false once none is left or one threw (logged; the build then makes nothing).
+    private bool Step(string path, IEnumerator<SceneObject?> steps, ref SceneObject? result)
+    {
+        try
+        {
+            var more = false;
+            SceneObject? made = null;
+            _runtime.BuildTemplate(() =>
+            {
+                more = steps.MoveNext();
+                made = more ? steps.Current : null;
+                return null;
+            });
+            if (made is not null) result = made;
+            return more;
+        }
+        catch (Exception ex)
+        {
+            _runtime.Log.Write(LogLevel.Error, $"Template {path} failed to build: {ex.GetType().Name}: {ex.Message}");
+            result = null;
+            return false;
+        }
+    }
+
+    private SceneObject? Store(string path, SceneObject? result, bool large)
+    {
         if (result is null) ReportMissing("template", path);
         _templateCache[path] = result;
         if (large && result is not null) KeepFewLarge(path, result);

@@ -32,6 +32,13 @@ public sealed class SceneManager
     public IReadOnlyList<SceneDefinition> Definitions => _definitions;
     public bool IsLoadPending => _pending is not null;
 
+    /// <summary>
+    /// True while a background load runs a share of a scene's preparation: frames are drawn
+    /// between its shares, so it may wait for work done by a draw. A plain load runs a preparation
+    /// whole, with no draw in between.
+    /// </summary>
+    public bool PreparingInBackground { get; private set; }
+
     /// <summary>Raised after a scene was built and its objects activated.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -130,12 +137,17 @@ public sealed class SceneManager
         if (d.Prepare is null) { op.Prepared = true; return; }
         try
         {
+            PreparingInBackground = true;
             op.Preparation ??= d.Prepare().GetEnumerator();
             if (op.Preparation.MoveNext()) return;
         }
         catch (Exception ex)
         {
             LogPrepareFailure(d, ex);
+        }
+        finally
+        {
+            PreparingInBackground = false;
         }
         op.Preparation?.Dispose();
         op.Preparation = null;
@@ -163,6 +175,7 @@ public sealed class SceneManager
         var old = ActiveScene;
         foreach (var root in old.Roots.ToArray()) _runtime.Lifecycle.DestroyNow(root);
         _runtime.Physics?.ReleaseUnusedCapacity();
+        _runtime.Instantiator.OnSceneReplaced();
         SceneUnloaded?.Invoke(old);
         var scene = new Scene(d.Name, d.BuildIndex);
         ActiveScene = scene;

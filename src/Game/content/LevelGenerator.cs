@@ -48,15 +48,30 @@ public static class LevelGenerator
     /// </param>
     public static GeneratedLevel Generate(LevelDescriptor descriptor, bool mergeStatic)
     {
+        GeneratedLevel? level = null;
+        foreach (var step in GenerateInSteps(descriptor, mergeStatic)) level = step ?? level;
+        return level!;
+    }
+
+    /// <summary>
+    /// <see cref="Generate(LevelDescriptor, bool)"/> in shares of at most a few tens of milliseconds:
+    /// yields null after each (terrain chunks a few dozen at a time, the far ground, road and
+    /// environment, features, scenery, merging) and the level last, so a loading bar can run one a
+    /// frame. Each share must run inside a template build.
+    /// </summary>
+    public static IEnumerable<GeneratedLevel?> GenerateInSteps(LevelDescriptor descriptor, bool mergeStatic = true)
+    {
         var layout = descriptor.Layout ?? throw new FormatException("The descriptor has no layout.");
         Validate(layout);
         var ctx = new Context(layout);
         var root = SceneObject.Create("Level");
         ctx.Root = root;
 
-        BuildTerrain(ctx);
+        foreach (var _ in BuildTerrain(ctx)) yield return null;
+        yield return null;
         BuildRoad(ctx);
         var env = BuildEnvironment(ctx);
+        yield return null;
 
         var spawn = SceneObject.Create("VehicleSpawnPoint", root.Transform);
         var spawnAt = ctx.AtDistance(SpawnAlong);
@@ -91,6 +106,7 @@ public static class LevelGenerator
         var select = root.AddComponent<SelectObject>();
         select.FuelPump = level.FuelPump;
         select.Garage = level.Garage;
+        yield return null;
         Scenery.Scatter(ctx);
         var flags = root.AddComponent<FlagChanger>();
         flags.flagObjects.AddRange(ctx.Flags);
@@ -98,8 +114,12 @@ public static class LevelGenerator
 
         for (var d = SpawnAlong; d <= ctx.Route.Length; d += 4f) level.DrivingLine.Add(ctx.RoadPoint(ctx.AtDistance(d)));
         level.DrivingLine.Add(ctx.RoadPoint(1f));
-        if (mergeStatic) StaticBatching.Merge(root, BatchRegion, BatchVertexBudget);
-        return level;
+        if (mergeStatic)
+        {
+            yield return null;
+            StaticBatching.Merge(root, BatchRegion, BatchVertexBudget);
+        }
+        yield return level;
     }
 
     /// <summary>Refuses a descriptor the generator cannot place, naming the fault.</summary>
@@ -121,7 +141,10 @@ public static class LevelGenerator
 
     // ---- terrain -----------------------------------------------------------------------------
 
-    private static void BuildTerrain(Context ctx)
+    /// <summary>Chunks made per share of the terrain (~0.4 ms each), then the far ground as a share of its own.</summary>
+    private const int ChunksPerShare = 24;
+
+    private static IEnumerable<object?> BuildTerrain(Context ctx)
     {
         var terrain = SceneObject.Create("Terrain", ctx.Root.Transform);
         var min = new Vector2(float.MaxValue);
@@ -150,7 +173,9 @@ public static class LevelGenerator
                 collider.Indices = colliderIndices;
                 ctx.ChunkCount++;
                 covered.Add((cx, cz));
+                if (ctx.ChunkCount % ChunksPerShare == 0) yield return null;
             }
+        yield return null;
 
         float EdgeMin((int X, int Z) a, (int X, int Z) b)
         {

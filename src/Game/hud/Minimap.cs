@@ -66,7 +66,43 @@ public sealed class Minimap : Component
     }
 
     /// <summary>The map's pixel (x right, y down, 0 … <see cref="PictureSize"/>) of a world position.</summary>
-    public Vector2 PixelOf(Vector3 world) => new((world.X - _origin.X) * _pixelsPerMetre, (_origin.Y - world.Z) * _pixelsPerMetre);
+    public Vector2 PixelOf(Vector3 world) => PixelOf(world, _origin, _pixelsPerMetre);
+
+    private static Vector2 PixelOf(Vector3 world, Vector2 origin, float pixelsPerMetre) =>
+        new((world.X - origin.X) * pixelsPerMetre, (origin.Y - world.Z) * pixelsPerMetre);
+
+    /// <summary>
+    /// Draws the route picture of a level template and the arrows ahead of the level, behind the
+    /// loading bar (~16 ms): the map's first frame then only shows them.
+    /// </summary>
+    public static void DrawAhead(GameRuntime runtime, SceneObject levelTemplate)
+    {
+        var route = levelTemplate.GetComponentInChildren<LevelRoute>(includeInactive: true);
+        if (route is null || route.DrivingLine.Count < 2) return;
+        var (origin, pixelsPerMetre) = FrameOf(route);
+        var catalog = TextureCatalog.Of(runtime);
+        catalog.Register(PictureName(), DrawRoute(route.DrivingLine, origin, pixelsPerMetre));
+        RegisterArrows(catalog);
+    }
+
+    // The level picked in the store; a level's instance stands where its template does (at the origin).
+    private static string PictureName() =>
+        "minimap-" + Constants.Getprefs(Constants.lastselectedMode).ToString(CultureInfo.InvariantCulture) + "-" + Constants.Getprefs(Constants.lastselectedLevel).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A square map with a margin, the route and its goals centred on it: the world position of its top-left corner and its scale.</summary>
+    private static (Vector2 Origin, float PixelsPerMetre) FrameOf(LevelRoute route)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in route.DrivingLine.Concat(route.Goals.Select(g => g.Position)))
+        {
+            min = Vector2.Min(min, new Vector2(p.X, p.Z));
+            max = Vector2.Max(max, new Vector2(p.X, p.Z));
+        }
+        var span = MathF.Max(MathF.Max(max.X - min.X, max.Y - min.Y), 1f) * 1.12f;
+        var centre = (min + max) / 2f;
+        return (new Vector2(centre.X - span / 2f, centre.Y + span / 2f), PictureSize / span);
+    }
 
     /// <summary>Which of the <see cref="ArrowDirections"/> arrow pictures points at <paramref name="target"/> (0 ahead, clockwise), or null when it is in sight.</summary>
     public static int? ArrowIndex(Transform heading, Vector3 target)
@@ -104,25 +140,15 @@ public sealed class Minimap : Component
         var route = SceneObject.FindFirstOfType<LevelRoute>();
         if (route is null || route.DrivingLine.Count < 2 || Map is null) return false;
         _route = route;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var p in route.DrivingLine.Concat(route.Goals.Select(g => g.Position)))
-        {
-            min = Vector2.Min(min, new Vector2(p.X, p.Z));
-            max = Vector2.Max(max, new Vector2(p.X, p.Z));
-        }
-        // A square map with a margin, the route centred on it.
-        var span = MathF.Max(MathF.Max(max.X - min.X, max.Y - min.Y), 1f) * 1.12f;
-        var centre = (min + max) / 2f;
-        _origin = new Vector2(centre.X - span / 2f, centre.Y + span / 2f);
-        _pixelsPerMetre = PictureSize / span;
-
-        var name = "minimap-" + Constants.Getprefs(Constants.lastselectedMode).ToString(CultureInfo.InvariantCulture) + "-" + Constants.Getprefs(Constants.lastselectedLevel).ToString(CultureInfo.InvariantCulture);
-        TextureCatalog.Of(Runtime).Register(name, DrawRoute(route.DrivingLine));
+        (_origin, _pixelsPerMetre) = FrameOf(route);
+        var name = PictureName();
+        var catalog = TextureCatalog.Of(Runtime);
+        // Drawn ahead by the loading screen's preparation, unless the level came another way.
+        if (!catalog.TryGet(name, out _)) catalog.Register(name, DrawRoute(route.DrivingLine, _origin, _pixelsPerMetre));
         _pictureName = name;
         Map.Picture = name;
         Map.Color = UiColor.White;
-        RegisterArrows(TextureCatalog.Of(Runtime));
+        RegisterArrows(catalog);
 
         for (var i = 0; i < route.Goals.Count; i++)
         {
@@ -149,7 +175,7 @@ public sealed class Minimap : Component
         return o;
     }
 
-    private PixelTexture DrawRoute(List<Vector3> line)
+    private static PixelTexture DrawRoute(List<Vector3> line, Vector2 origin, float pixelsPerMetre)
     {
         var pixels = new UiColor[PictureSize * PictureSize];
         Array.Fill(pixels, new UiColor(0.05f, 0.07f, 0.1f, 0.55f));
@@ -164,7 +190,7 @@ public sealed class Minimap : Component
         {
             for (var i = 0; i < line.Count - 1; i++)
             {
-                Vector2 a = PixelOf(line[i]), b = PixelOf(line[i + 1]);
+                Vector2 a = PixelOf(line[i], origin, pixelsPerMetre), b = PixelOf(line[i + 1], origin, pixelsPerMetre);
                 var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b)));
                 for (var s = 0; s <= steps; s++) Stamp(Vector2.Lerp(a, b, s / (float)steps), radius, colour);
             }

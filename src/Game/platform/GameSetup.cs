@@ -40,7 +40,7 @@ public static class GameSetup
     /// <summary>The run's level and vehicle templates, made by the content generators.</summary>
     public static void InstallTemplates(GameRuntime runtime)
     {
-        LevelTemplates.Register(runtime, LevelGenerator.Generate);
+        LevelTemplates.Register(runtime, d => LevelGenerator.GenerateInSteps(d));
         VehicleTemplates.Register(runtime, VehicleFactory.Build);
     }
 }

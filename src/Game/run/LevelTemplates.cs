@@ -20,22 +20,32 @@ public static class LevelTemplates
     /// </summary>
     public const float CheckpointResetHeight = 2f;
 
-    /// <summary>Registers Templates/Levels_Mode{m}/{l} for every mode; each reads its descriptor at Data/Levels_Mode{m}/{l}.</summary>
-    public static void Register(GameRuntime runtime, Func<LevelDescriptor, GeneratedLevel> generate)
+    /// <summary>
+    /// Registers Templates/Levels_Mode{m}/{l} for every mode; each reads its descriptor at
+    /// Data/Levels_Mode{m}/{l}. The generator works in steps (null after each, the level last), which
+    /// the loading screen spreads over its frames.
+    /// </summary>
+    public static void Register(GameRuntime runtime, Func<LevelDescriptor, IEnumerable<GeneratedLevel?>> generate)
     {
         for (var mode = 0; mode < ModeCount; mode++)
         {
             var m = mode;
-            runtime.Resources.RegisterTemplateFolder(LevelPaths.LevelTemplateFolder(m), rest => Build(runtime, generate, m, rest), large: true);
+            runtime.Resources.RegisterTemplateFolderInSteps(LevelPaths.LevelTemplateFolder(m), rest => Build(runtime, generate, m, rest), large: true);
         }
     }
 
-    private static SceneObject? Build(GameRuntime runtime, Func<LevelDescriptor, GeneratedLevel> generate, int mode, string rest)
+    private static IEnumerable<SceneObject?> Build(GameRuntime runtime, Func<LevelDescriptor, IEnumerable<GeneratedLevel?>> generate, int mode, string rest)
     {
-        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var level)) return null;
+        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var level)) yield break;
         var descriptor = runtime.Resources.LoadData<LevelDescriptor>(LevelPaths.LevelData(mode, level));
-        if (descriptor is null) return null;
-        return Assemble(generate(descriptor));
+        if (descriptor is null) yield break;
+        GeneratedLevel? generated = null;
+        foreach (var step in generate(descriptor))
+        {
+            if (step is not null) generated = step;
+            else yield return null;
+        }
+        if (generated is not null) yield return Assemble(generated);
     }
 
     public static SceneObject Assemble(GeneratedLevel level)

@@ -61,8 +61,8 @@ public static class PlayScene
 
     /// <summary>
     /// The run's heavy work ahead of its build, one share a frame behind the loading bar: the stored
-    /// level's data and generated template, then the chosen vehicle's, then their meshes and
-    /// textures made by the renderer's next draw. The level manager and handler later find all of
+    /// level's data and its template, generated in shares, its map picture and its copy, then the chosen vehicle's,
+    /// then their meshes, textures and draw states made by the renderer over the next draws. The level manager and handler later find all of
     /// it in the resource cache; a missing level is left for them to handle as before.
     /// </summary>
     public static IEnumerable<object?> Prepare()
@@ -71,17 +71,31 @@ public static class PlayScene
         var mode = Constants.Getprefs(Constants.lastselectedMode);
         var level = Constants.Getprefs(Constants.lastselectedLevel);
         runtime.Resources.LoadData<LevelsData>(LevelPaths.LevelData(mode, level));
-        var levelTemplate = runtime.Resources.HasTemplateFactory(LevelPaths.LevelTemplate(mode, level))
-            ? runtime.Resources.LoadTemplate(LevelPaths.LevelTemplate(mode, level))
-            : null;
+        var path = LevelPaths.LevelTemplate(mode, level);
+        SceneObject? levelTemplate = null;
+        if (runtime.Resources.HasTemplateFactory(path))
+        {
+            foreach (var step in runtime.Resources.LoadTemplateInSteps(path)) yield return step;
+            levelTemplate = runtime.Resources.LoadTemplate(path);
+        }
         yield return null;
+        if (levelTemplate is not null)
+        {
+            Minimap.DrawAhead(runtime, levelTemplate);
+            yield return null;
+            // The level manager's instantiate on the scene's first frame then only places it.
+            SceneObject.PrepareInstance(levelTemplate);
+            yield return null;
+        }
         var vehicleTemplate = runtime.Resources.LoadTemplate(LevelPaths.VehicleTemplate(Constants.Getprefs(Constants.LastSelectedVehicle)));
         yield return null;
         var preload = RenderPreload.Of(runtime);
         if (levelTemplate is not null) preload.Request(levelTemplate);
         if (vehicleTemplate is not null) preload.Request(vehicleTemplate);
-        // One more frame, so the draw that makes them comes before the build.
-        yield return null;
+        // The renderer makes them a few milliseconds a draw; behind a loading bar the build waits
+        // until it has (a plain load has no draws to wait for: the level's first draws finish them).
+        do yield return null;
+        while (preload.Pending > 0 && runtime.Scenes.PreparingInBackground);
     }
 
     private static LevelLayout? StoredLevelLayout()

@@ -84,6 +84,53 @@ public class ServicesTests : IDisposable
         Assert.Equal("Level1", again.Name);
     }
 
+    // A template built in steps, one a frame behind a loading bar: what it makes between steps is
+    // a template too (never in the running scene), it is cached at the end, and a step that throws
+    // leaves no template and a log line, as a plain factory's throw does.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_template_built_in_steps_stays_out_of_the_scene_until_done_and_is_cached(bool throws)
+    {
+        var steps = new List<string>();
+        IEnumerable<SceneObject?> Build(string rest)
+        {
+            var root = SceneObject.Create("Level" + rest);
+            steps.Add("root");
+            yield return null;
+            SceneObject.Create("Stray");
+            if (throws) throw new InvalidOperationException("bad descriptor");
+            SceneObject.Create("Terrain", root.Transform);
+            steps.Add("terrain");
+            yield return null;
+            yield return root;
+        }
+        _s.Runtime.Resources.RegisterTemplateFolderInSteps("Templates/Levels", Build, large: true);
+
+        var shares = 0;
+        foreach (var _ in _s.Runtime.Resources.LoadTemplateInSteps("Templates/Levels/3"))
+        {
+            shares++;
+            _s.StepFrames(1);
+            Assert.False(_s.Runtime.Resources.IsTemplateBuilt("Templates/Levels/3"));
+        }
+        Assert.Empty(_s.Runtime.Scenes.ActiveScene.Roots);
+        var level = _s.Runtime.Resources.LoadTemplate("Templates/Levels/3");
+        if (throws)
+        {
+            Assert.Null(level);
+            Assert.Equal(1, shares);
+            _s.AssertLoggedContaining("Template Templates/Levels/3 failed to build: InvalidOperationException: bad descriptor");
+            return;
+        }
+        Assert.Equal(3, shares);
+        Assert.Equal(["root", "terrain"], steps);
+        Assert.True(level!.IsTemplate);
+        Assert.NotNull(level.Transform.Find("Terrain"));
+        Assert.Empty(_s.Runtime.Resources.LoadTemplateInSteps("Templates/Levels/3"));
+        Assert.Equal(["root", "terrain"], steps);
+    }
+
     // Levels differ several times over in size: the previous one stays only while both fit the
     // budget, the one just loaded always stays, and loading it again gives the same template.
     [Theory]

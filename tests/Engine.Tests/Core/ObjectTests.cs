@@ -77,6 +77,63 @@ public class ObjectTests : IDisposable
         Assert.Same(copy, SceneObject.FindByPath("Template"));
     }
 
+    // A copy made ahead (behind a loading bar) must be what a copy made at instantiate is: hooks
+    // only then, in its place in the scene with its children's world positions following,
+    // references inside remapped; the next instantiate makes a fresh copy.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_made_ahead_is_what_the_next_instantiate_gives(bool underParent)
+    {
+        Probe.Journal.Clear();
+        var template = _s.Runtime.BuildTemplate(() =>
+        {
+            var level = SceneObject.Create("Level");
+            var chunk = SceneObject.Create("Chunk", new System.Numerics.Vector3(0, 0, 5), level.Transform);
+            chunk.AddComponent<Probe>().Label = "chunk";
+            level.AddComponent<Linker>().Target = chunk;
+            return level;
+        })!;
+        SceneObject.PrepareInstance(template);
+        _s.StepFrames(1);
+        Assert.Empty(Probe.Journal);
+
+        var holder = SceneObject.Create("Holder");
+        holder.Transform.Position = new System.Numerics.Vector3(10, 0, 0);
+        var copy = SceneObject.Instantiate(template, new System.Numerics.Vector3(1, 0, 0), System.Numerics.Quaternion.Identity, underParent ? holder.Transform : null);
+        Assert.Equal(0, _s.Runtime.Instantiator.PreparedCount);
+        Assert.Equal(new[] { "chunk.Created", "chunk.Enabled" }, Probe.Journal);
+        var chunk = copy.Transform.Find("Chunk")!;
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 5), chunk.Position);
+        Assert.Same(chunk.SceneObject, copy.GetComponent<Linker>()!.Target);
+        Assert.False(chunk.SceneObject.IsTemplate);
+        Assert.Same(copy, SceneObject.FindByPath(underParent ? "Holder/Level" : "Level"));
+        Assert.NotSame(copy, SceneObject.Instantiate(template));
+        _s.StepFrames(1);
+        Assert.Contains("chunk.Start", Probe.Journal);
+    }
+
+    [Fact]
+    public void A_copy_made_ahead_that_the_next_scene_does_not_take_is_let_go()
+    {
+        using var s = TestSession.Create(rt =>
+        {
+            rt.Scenes.Register("Loading", _ => { });
+            rt.Scenes.Register("Play", _ => { });
+            rt.Scenes.Register("Menu", _ => { });
+        });
+        var template = s.Runtime.BuildTemplate(() => SceneObject.Create("Level"))!;
+        s.Runtime.Scenes.Load("Loading");
+        s.StepFrames(1);
+        SceneObject.PrepareInstance(template);
+        s.Runtime.Scenes.Load("Play");
+        s.StepFrames(1);
+        Assert.Equal(1, s.Runtime.Instantiator.PreparedCount);
+        s.Runtime.Scenes.Load("Menu");
+        s.StepFrames(1);
+        Assert.Equal(0, s.Runtime.Instantiator.PreparedCount);
+    }
+
     [Fact]
     public void Find_operations_cover_kind_name_index_parent_and_tag()
     {

@@ -279,6 +279,63 @@ public sealed class PhysicsTests : IDisposable
         Assert.False(world.RayCast(new Vector3(200, 50, 200), -Vector3.UnitY, 100f, PhysicsLayers.AllLayers, out _));
     }
 
+    // Every kind of scenery waits outside the world until something nears the box its shapes fill;
+    // the box must follow the collider's centre, scale and rotation, or a body lands where the
+    // scenery is not yet there. Each piece stands 60 m from its object: a centre 30 m out, doubled
+    // by the scale and turned a quarter about Y.
+    [Theory]
+    [InlineData("box", 0.5f)]
+    [InlineData("sphere", 4f)]
+    [InlineData("capsule", 4f)]
+    [InlineData("convex", 0.5f)]
+    [InlineData("mesh", 0f)]
+    public void Scenery_of_every_kind_is_there_for_a_body_and_a_ray_that_reach_it(string kind, float top)
+    {
+        SceneObject Scenery(string name, float x)
+        {
+            var obj = SceneObject.Create(name);
+            obj.Transform.Position = new Vector3(x, 0, 0);
+            obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+            obj.Transform.LocalScale = new Vector3(2f);
+            var centre = new Vector3(0, 0, 30);
+            Collider collider = kind switch
+            {
+                "box" => Set(obj.AddComponent<BoxCollider>(), b => b.Size = new Vector3(4, 0.5f, 4)),
+                "sphere" => Set(obj.AddComponent<SphereCollider>(), b => b.Radius = 2f),
+                "capsule" => Set(obj.AddComponent<CapsuleCollider>(), b => (b.Radius, b.Height) = (1f, 4f)),
+                "convex" => Set(obj.AddComponent<ConvexCollider>(), b => b.Points =
+                    [new(-2, -0.25f, -2), new(2, -0.25f, -2), new(-2, -0.25f, 2), new(2, -0.25f, 2),
+                     new(-2, 0.25f, -2), new(2, 0.25f, -2), new(-2, 0.25f, 2), new(2, 0.25f, 2)]),
+                _ => Set(obj.AddComponent<MeshCollider>(), m =>
+                {
+                    m.Vertices = [new(-2, 0, 28), new(-2, 0, 32), new(2, 0, 28), new(2, 0, 32)];
+                    m.Indices = [0, 1, 2, 2, 1, 3];
+                    centre = Vector3.Zero;
+                }),
+            };
+            collider.Center = centre;
+            return obj;
+        }
+
+        static T Set<T>(T collider, Action<T> fill) where T : Collider
+        {
+            fill(collider);
+            return collider;
+        }
+
+        Scenery("Landing", 400f);
+        Scenery("Aimed", -400f);
+        var dropped = Box("Dropped", new Vector3(460, 20, 0), Vector3.One, BodyKind.Dynamic);
+        dropped.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, -40f, 0);
+
+        _session.AdvanceSeconds(1f);
+        Assert.True(dropped.Transform.Position.Y > top - 1f, $"fell through to {dropped.Transform.Position}");
+        // Just off the middle, where the mesh's two triangles meet (rays along an edge can miss).
+        Assert.True(PhysicsWorld.Current.RayCast(new Vector3(-339.7f, 50, 0.2f), -Vector3.UnitY, 100f, PhysicsLayers.AllLayers, out var hit));
+        Assert.Equal("Aimed", hit.Collider.Name);
+        Assert.Equal(50f - top, hit.Distance, 1);
+    }
+
     // A drive along a level binds chunk after chunk; those left far behind go back to waiting, and
     // must still be there for whatever comes back to them.
     [Fact]
@@ -293,7 +350,7 @@ public sealed class PhysicsTests : IDisposable
         _session.AdvanceSeconds(21f);
         Assert.InRange(car.Transform.Position.X, 1000f, 1100f);
         // Only the chunks still within reach of the car stay in the world.
-        Assert.InRange(world.WaitingMeshes, chunks - 3, chunks - 1);
+        Assert.InRange(world.WaitingScenery, chunks - 3, chunks - 1);
 
         var dropped = Box("Dropped", new Vector3(0, 2, 0), Vector3.One, BodyKind.Dynamic);
         _session.AdvanceSeconds(2f);

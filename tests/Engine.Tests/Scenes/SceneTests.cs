@@ -1,5 +1,6 @@
 using Engine.Scenes;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.Tests.Core;
 using TestKit;
 
@@ -32,6 +33,7 @@ public class SceneTests : IDisposable
                 Probe.Journal.Add("build");
                 SceneObject.Create("Made").AddComponent<Probe>().Label = "made";
             }, Preparation);
+            rt.Scenes.Register("WaitsForDraws", _ => Probe.Journal.Add("build"), () => WaitingForDraws(rt));
             rt.Scenes.Register("PreparationThrows", _ => SceneObject.Create("Made").AddComponent<Probe>().Label = "made", () => Throwing());
         });
     }
@@ -44,6 +46,21 @@ public class SceneTests : IDisposable
             Probe.Journal.Add("share" + share);
             yield return null;
         }
+    }
+
+    /// <summary>Hands a template of six renderers (more than the frames a background load takes at least) to the renderer and, behind a bar, waits for it to make them.</summary>
+    private static IEnumerable<object?> WaitingForDraws(GameRuntime rt)
+    {
+        var template = rt.BuildTemplate(() =>
+        {
+            var root = SceneObject.Create("Template");
+            for (var i = 0; i < 6; i++) SceneObject.Create("Part" + i, root.Transform).AddComponent<MeshRenderer>();
+            return root;
+        })!;
+        var preload = RenderPreload.Of(rt);
+        preload.Request(template);
+        do yield return null;
+        while (preload.Pending > 0 && rt.Scenes.PreparingInBackground);
     }
 
     private static IEnumerable<object?> Throwing()
@@ -138,6 +155,43 @@ public class SceneTests : IDisposable
         _s.StepFrames(1);
         Assert.Equal(new[] { "share1", "share2", "share3", "share4", "share5", "build", "made.Created", "made.Enabled" }, Probe.Journal.Take(8));
         Assert.Equal("Prepared", _s.Runtime.Scenes.ActiveScene.Name);
+    }
+
+    // A preparation may wait for the renderer's draws (meshes, textures and draw states made a few
+    // milliseconds a draw) only behind a loading bar: a plain load has no draw in between and must
+    // not wait forever.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_preparation_waits_for_the_renderer_only_in_a_background_load(bool background)
+    {
+        var preload = RenderPreload.Of(_s.Runtime);
+        preload.HasRenderer = true;
+        var made = new List<string>();
+        // One renderer a draw: a budget the first one already uses up.
+        void Draw() => preload.Drain(r => made.Add(r.SceneObject.Name), budgetMs: 0);
+
+        if (!background)
+        {
+            _s.Runtime.Scenes.Load("WaitsForDraws");
+            _s.StepFrames(1);
+            Assert.Equal("WaitsForDraws", _s.Runtime.Scenes.ActiveScene.Name);
+            Assert.Equal(6, preload.Pending);
+            return;
+        }
+        var op = _s.Runtime.Scenes.LoadInBackground("WaitsForDraws")!;
+        for (var frame = 0; frame < 12 && !op.IsDone; frame++)
+        {
+            _s.StepFrames(1);
+            Assert.True(preload.Pending == 0 || !op.IsDone, $"built with {preload.Pending} renderers still to make");
+            Draw();
+        }
+        Assert.True(op.IsDone);
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => "Part" + i), made);
+        Assert.Equal(0, preload.Pending);
+        // The renderer keeps what the template uses through the scene change that comes before its instances.
+        Assert.Equal("Template", Assert.Single(preload.TakeRequested()).Name);
+        Assert.Empty(preload.TakeRequested());
     }
 
     [Fact]

@@ -33,6 +33,9 @@ public class MinimapTests
     public void The_map_shows_the_whole_route_and_its_checkpoints_go_from_it_as_they_are_passed()
     {
         using var s = TestSession.Create(rt => GameSetup.Install(rt, new GameLaunch { Start = (0, 0, 0), Autopilot = true }), contentDirectory: ResourceStore.LocateContentRoot());
+        // The loading screen draws the picture ahead; the map, shown later, takes it as it is.
+        Assert.True(s.RunUntil(() => SceneObject.FindFirstOfType<LevelsManager>() is not null, 60f), s.Tail());
+        Assert.True(TextureCatalog.Of(s.Runtime).TryGet("minimap-0-0", out var drawnAhead));
         Assert.True(s.RunUntil(() => GameplayController.Instance.selectedVehicleController is { CanControl: true }, 60f), s.Tail());
         s.StepFrames(2);
         var map = SceneObject.FindFirstOfType<Minimap>()!;
@@ -45,6 +48,7 @@ public class MinimapTests
         }
         Assert.True(TextureCatalog.Of(s.Runtime).TryGet(map.Map!.Picture!, out var picture));
         Assert.Equal(Minimap.PictureSize, ((PixelTexture)picture).Width);
+        Assert.Same(drawnAhead, picture);
         var markers = route.Goals.Select((g, i) => s.Find($"HUDCanvas/PlayerHud/Minimap/{(i == route.Goals.Count - 1 ? "Finish" : "Checkpoint" + i)}")).ToList();
         Assert.All(markers, m => Assert.True(m.ActiveSelf));
         Assert.True(s.Find("HUDCanvas/PlayerHud/Minimap/Player").ActiveSelf);

@@ -3,14 +3,15 @@ using System.Numerics;
 namespace Engine.Physics;
 
 /// <summary>
-/// Static triangle meshes not yet in the physics world, with their world bounds. The world asks
-/// which ones a box or a ray could touch and binds those before anything can touch them; answers
-/// come in the order the meshes were deferred, so binding them is deterministic.
+/// Static scenery colliders (terrain meshes, props) not yet in the physics world, with their world
+/// bounds. The world asks which ones a box or a ray could touch and binds those before anything can
+/// touch them; answers come in the order the colliders were deferred, so binding them is
+/// deterministic.
 /// <para>Each step makes several such queries near the vehicle, among a level's hundreds of
-/// waiting chunks, so the meshes are filed in a grid of square cells on the ground plane and a
+/// waiting chunks and props, so they are filed in a grid of square cells on the ground plane and a
 /// query looks only at the cells its box covers.</para>
 /// </summary>
-internal sealed class DeferredMeshes
+internal sealed class DeferredColliders
 {
     /// <summary>Metres; a level's terrain chunk is 64 m square.</summary>
     private const float CellSize = 64f;
@@ -19,7 +20,7 @@ internal sealed class DeferredMeshes
 
     private sealed class Waiting
     {
-        public required MeshCollider Collider;
+        public required Collider Collider;
         public long Order;
         public int Version;
         public Vector3 Min, Max;
@@ -31,11 +32,11 @@ internal sealed class DeferredMeshes
 
     private readonly Dictionary<Collider, Waiting> _waiting = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int X, int Z), List<Waiting>> _cells = new();
-    // Meshes too large for the grid and those with no extent (an empty mesh overlaps nothing).
+    // Colliders too large for the grid and those with no extent (an empty mesh overlaps nothing).
     private readonly List<Waiting> _unfiled = new();
     private readonly List<Waiting> _near = new();
     private readonly List<Waiting> _found = new();
-    private readonly List<MeshCollider> _due = new();
+    private readonly List<Collider> _due = new();
     private long _nextOrder;
     private int _stamp;
 
@@ -43,12 +44,12 @@ internal sealed class DeferredMeshes
 
     public bool Contains(Collider c) => _waiting.ContainsKey(c);
 
-    /// <summary>Defers a mesh with its bounds as its transform places it now; it counts as deferred last.</summary>
-    public void Add(MeshCollider c)
+    /// <summary>Defers a collider with its bounds as its transform places it now; it counts as deferred last.</summary>
+    public void Add(Collider c)
     {
         Remove(c);
         var w = new Waiting { Collider = c, Order = _nextOrder++, Version = c.Transform.Version };
-        (w.Min, w.Max) = WorldBounds(c);
+        (w.Min, w.Max) = c.WorldBounds();
         _waiting.Add(c, w);
         File(w);
     }
@@ -74,8 +75,8 @@ internal sealed class DeferredMeshes
     }
 
     /// <summary>
-    /// Looks again at the bounds of meshes whose transform moved while they waited (terrain never
-    /// does); the world calls it when a watched transform changed, before the next step or query.
+    /// Looks again at the bounds of colliders whose transform moved while they waited (scenery
+    /// seldom does); the world calls it when a watched transform changed, before the next step or query.
     /// </summary>
     public void Refresh()
     {
@@ -84,14 +85,14 @@ internal sealed class DeferredMeshes
             var version = w.Collider.Transform.Version;
             if (version == w.Version) continue;
             Unfile(w);
-            (w.Min, w.Max) = WorldBounds(w.Collider);
+            (w.Min, w.Max) = w.Collider.WorldBounds();
             w.Version = version;
             File(w);
         }
     }
 
-    /// <summary>The waiting meshes whose bounds overlap the box (a list reused by the next call).</summary>
-    public List<MeshCollider> InBox(Vector3 min, Vector3 max)
+    /// <summary>The waiting colliders whose bounds overlap the box (a list reused by the next call).</summary>
+    public List<Collider> InBox(Vector3 min, Vector3 max)
     {
         foreach (var w in Near(min, max))
             if (w.Min.X <= max.X && w.Max.X >= min.X && w.Min.Y <= max.Y && w.Max.Y >= min.Y && w.Min.Z <= max.Z && w.Max.Z >= min.Z)
@@ -99,8 +100,8 @@ internal sealed class DeferredMeshes
         return InOrder();
     }
 
-    /// <summary>The waiting meshes a sphere of <paramref name="radius"/> swept along the ray could reach (0: a plain ray).</summary>
-    public List<MeshCollider> AlongRay(Vector3 origin, Vector3 direction, float maxDistance, float radius)
+    /// <summary>The waiting colliders a sphere of <paramref name="radius"/> swept along the ray could reach (0: a plain ray).</summary>
+    public List<Collider> AlongRay(Vector3 origin, Vector3 direction, float maxDistance, float radius)
     {
         var grow = new Vector3(radius);
         var end = origin + direction * maxDistance;
@@ -109,7 +110,7 @@ internal sealed class DeferredMeshes
         return InOrder();
     }
 
-    // The waiting meshes filed in the cells the box covers, each once, and every unfiled one; all
+    // The waiting colliders filed in the cells the box covers, each once, and every unfiled one; all
     // of them when the box is too large (or not finite) for the grid to help.
     private List<Waiting> Near(Vector3 min, Vector3 max)
     {
@@ -135,7 +136,7 @@ internal sealed class DeferredMeshes
         return near;
     }
 
-    private List<MeshCollider> InOrder()
+    private List<Collider> InOrder()
     {
         if (_found.Count > 1) _found.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         _due.Clear();
@@ -215,24 +216,5 @@ internal sealed class DeferredMeshes
             if (enter > leave) return false;
         }
         return true;
-    }
-
-    // The same placement the collider's shapes get: scale, then rotation, then position. An empty
-    // mesh gets an inverted box, which overlaps nothing (it has no shapes either).
-    internal static (Vector3 Min, Vector3 Max) WorldBounds(MeshCollider c)
-    {
-        var t = c.Transform;
-        var position = t.Position;
-        var rotation = t.Rotation;
-        var scale = t.LossyScale;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var v in c.Vertices)
-        {
-            var w = position + Vector3.Transform(v * scale, rotation);
-            min = Vector3.Min(min, w);
-            max = Vector3.Max(max, w);
-        }
-        return (min, max);
     }
 }
