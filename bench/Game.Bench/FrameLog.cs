@@ -18,6 +18,9 @@ internal sealed class FrameLog
     // Sized for a whole run up front, so the log's own growth is not counted as the frames' garbage.
     public List<double> FrameMs { get; } = new(Capacity);
     public List<double> MainThreadMs { get; } = new(Capacity);
+    public List<double> UpdateMs { get; } = new(Capacity);
+    public List<double> SceneMs { get; } = new(Capacity);
+    public List<double> UiFragmentsPerPixel { get; } = new(Capacity);
     public List<double> DrawCalls { get; } = new(Capacity);
     public List<double> Triangles { get; } = new(Capacity);
     public List<double> FragmentsPerPixel { get; } = new(Capacity);
@@ -41,11 +44,17 @@ internal sealed class FrameLog
             if (_cpuFrames < 0) _cpuFirst = cpu;
             _cpuLast = cpu;
             _cpuFrames++;
-            if (report.Fragments >= 0) FragmentsPerPixel.Add(report.Fragments / (double)pixels);
+            if (report.Fragments >= 0)
+            {
+                FragmentsPerPixel.Add(report.Fragments / (double)pixels);
+                UiFragmentsPerPixel.Add(report.UiFragments / (double)pixels);
+            }
             else if (!_skipNext)
             {
                 FrameMs.Add(Figures.Milliseconds(_last, now));
                 MainThreadMs.Add(report.UpdateMs + report.DrawMs);
+                UpdateMs.Add(report.UpdateMs);
+                SceneMs.Add(report.SceneMs);
             }
             DrawCalls.Add(report.Stats.DrawCalls);
             Triangles.Add(report.Stats.Triangles);
@@ -65,9 +74,16 @@ internal sealed class FrameLog
         Figures.Report($"render.{name}_frame", frame, "ms");
         Figures.Report($"render.{name}.ratio_to_bare", frame / bare, "x");
         Figures.Report($"render.{name}.main_thread_ms", Figures.Median(MainThreadMs), "ms");
+        // The main thread's parts: the game frame, the 3D pass's submission, the rest (UI) until the swap.
+        Figures.Report($"render.{name}.update_ms", Figures.Median(UpdateMs), "ms");
+        Figures.Report($"render.{name}.scene_submit_ms", Figures.Median(SceneMs), "ms");
         Figures.Report($"render.{name}.draw_calls", Figures.Median(DrawCalls), "");
         Figures.Report($"render.{name}.triangles", Figures.Median(Triangles), "");
-        if (FragmentsPerPixel.Count > 0) Figures.Report($"render.{name}.fragments_per_pixel", Figures.Median(FragmentsPerPixel), "x");
+        if (FragmentsPerPixel.Count > 0)
+        {
+            Figures.Report($"render.{name}.fragments_per_pixel", Figures.Median(FragmentsPerPixel), "x");
+            Figures.Report($"render.{name}.ui_fragments_per_pixel", Figures.Median(UiFragmentsPerPixel), "x");
+        }
         Figures.Report($"render.{name}.ui_layouts_per_frame", Layouts.Count == 0 ? 0 : Layouts.Average(), "");
         Figures.Report($"render.{name}.allocated_per_frame", Figures.Median(AllocatedBytes) / 1024.0, "KB");
         if (_cpuFrames > 0) Figures.Report($"render.{name}.cpu_ms_per_frame", (_cpuLast - _cpuFirst).TotalMilliseconds / _cpuFrames, "ms");

@@ -38,10 +38,10 @@ public sealed class DesktopHostOptions
 
 /// <summary>
 /// What one drawn frame cost, for the benchmark: main-thread milliseconds of the game frame and of
-/// the draw submission (up to the swap), what the 3D pass drew, the fragments shaded (-1 when not
-/// counted) and how many UI layouts were built.
+/// the draw submission (up to the swap) and of its 3D pass alone, what the 3D pass drew, the
+/// fragments shaded in all and by the UI (-1 when not counted) and how many UI layouts were built.
 /// </summary>
-public readonly record struct FrameReport(double UpdateMs, double DrawMs, RenderStats Stats, long Fragments, int UiLayouts);
+public readonly record struct FrameReport(double UpdateMs, double DrawMs, RenderStats Stats, long Fragments, int UiLayouts, double SceneMs = 0, long UiFragments = -1);
 
 /// <summary>
 /// Runs a runtime in a native window: each frame reads input, runs the game frame with the measured
@@ -130,6 +130,14 @@ public sealed class DesktopHost
                 if (counting) fragments!.Begin();
                 // The scene covers the whole window (sky and all), so no clear of its own here.
                 scene.Draw(_runtime, width, height);
+                var sceneEnd = Stopwatch.GetTimestamp();
+                var sceneShaded = 0L;
+                if (counting)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    sceneShaded = fragments!.End();
+                    fragments.Begin();
+                }
                 ui.Draw(_runtime, width, height);
                 Rlgl.DrawRenderBatchActive();
                 frame++;
@@ -138,11 +146,11 @@ public sealed class DesktopHost
                 if (last1 && _options.ScreenshotPath is not null)
                     if (!SaveScreenshot(_options.ScreenshotPath)) exitCode = 1;
                 var drawEnd = Stopwatch.GetTimestamp();
-                var shaded = counting ? fragments!.End() : -1;
+                var uiShaded = counting ? fragments!.End() : -1;
                 if (FrameDrawn is not null)
                 {
-                    FrameDrawn(new FrameReport(Milliseconds(updateStart, drawStart), Milliseconds(drawStart, drawEnd), scene.LastStats, shaded,
-                        (int)(uiSystem.LayoutsBuilt - layoutsBefore)));
+                    FrameDrawn(new FrameReport(Milliseconds(updateStart, drawStart), Milliseconds(drawStart, drawEnd), scene.LastStats,
+                        counting ? sceneShaded + uiShaded : -1, (int)(uiSystem.LayoutsBuilt - layoutsBefore), Milliseconds(drawStart, sceneEnd), uiShaded));
                 }
                 Raylib.EndDrawing();
                 if (last1) break;

@@ -4,19 +4,28 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Clears colour, depth and stencil of the bound framebuffer in one call. raylib's own clear leaves
-/// the stencil alone, and with a packed 24-bit depth + 8-bit stencil buffer that makes software GL
-/// clear depth value by value, keeping each pixel's stencil bits; clearing both lets it fill whole
-/// words instead (under llvmpipe the masked clear was about a tenth of the rasteriser threads' time).
-/// The game never uses the stencil, so clearing it changes nothing drawn.
+/// Two GL calls raylib does not make the way the frame wants them, taken straight from the
+/// system's GL library (which exports both on every desktop platform).
 /// </summary>
+/// <remarks>
+/// <see cref="Clear"/>: raylib's own clear leaves the stencil alone, and with a packed 24-bit depth
+/// + 8-bit stencil buffer that makes software GL clear depth value by value, keeping each pixel's
+/// stencil bits; clearing both lets it fill whole words instead (under llvmpipe the masked clear
+/// was about a tenth of the rasteriser threads' time). The game never uses the stencil, so
+/// clearing it changes nothing drawn.
+/// <see cref="Flush"/>: llvmpipe bins a frame's triangles on the submitting thread and only starts
+/// its rasteriser threads on a flush, which otherwise comes at the swap; flushing once the opaque
+/// world is submitted lets them shade it while the sky, the see-through bodies and the UI are
+/// still being submitted. More flushes cost more than they overlap.
+/// </remarks>
 internal static unsafe class FrameClear
 {
     private const uint ColorBufferBit = 0x4000;
     private const uint DepthBufferBit = 0x0100;
     private const uint StencilBufferBit = 0x0400;
 
-    private static readonly delegate* unmanaged<uint, void> GlClear = Load();
+    private static readonly delegate* unmanaged<uint, void> GlClear = (delegate* unmanaged<uint, void>)Load("glClear");
+    private static readonly delegate* unmanaged<void> GlFlush = (delegate* unmanaged<void>)Load("glFlush");
 
     public static void Clear(Color color)
     {
@@ -29,13 +38,20 @@ internal static unsafe class FrameClear
         GlClear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
     }
 
-    /// <summary>glClear from the system's GL library, which exports it on every desktop platform; null where none loads.</summary>
-    private static delegate* unmanaged<uint, void> Load()
+    /// <summary>Sends what raylib still holds and starts the driver on everything submitted so far.</summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (GlFlush != null) GlFlush();
+    }
+
+    /// <summary>An entry point of the system's GL library; null where none loads.</summary>
+    private static IntPtr Load(string name)
     {
         var library = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var handle)) return null;
-        return NativeLibrary.TryGetExport(handle, "glClear", out var clear) ? (delegate* unmanaged<uint, void>)clear : null;
+        if (!NativeLibrary.TryLoad(library, out var handle)) return 0;
+        return NativeLibrary.TryGetExport(handle, name, out var entry) ? entry : 0;
     }
 }

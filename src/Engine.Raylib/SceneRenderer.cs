@@ -13,7 +13,11 @@ using Camera = Engine.Rendering.Camera;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>What the last 3D pass drew, for the benchmark and logs; <see cref="DrawCalls"/> counts the sky and the particles' batch too.</summary>
+/// <summary>
+/// What the last 3D pass drew, for the benchmark and logs: <see cref="InstancedBatches"/> are the
+/// opaque draws (one per mesh and material) and <see cref="Instances"/> the renderers in them;
+/// <see cref="DrawCalls"/> counts the sky and the particles' batch too.
+/// </summary>
 public readonly record struct RenderStats(int Renderers, int Drawn, int CulledByDistance, int CulledByView, int InstancedBatches, int Instances, int Particles, int Triangles = 0, int DrawCalls = 0);
 
 /// <summary>
@@ -24,10 +28,11 @@ public readonly record struct RenderStats(int Renderers, int Drawn, int CulledBy
 /// culling applies unchanged.
 /// </summary>
 /// <remarks>
-/// Costs under software GL (notes/raylib.md) steer the order: opaque meshes go first, near to far
-/// and without blending, so the depth test rejects hidden pixels before they are shaded; the sky is
-/// drawn after them at the far plane and so only fills what the ground leaves uncovered; every
-/// mesh with levels of detail is drawn at the level its distance calls for.
+/// Costs under software GL (notes/raylib.md) steer the order: opaque meshes go first, one draw per
+/// mesh and material (<see cref="MeshRun"/>), near to far and without blending, so the depth test
+/// rejects hidden pixels before they are shaded; the driver is then flushed so its rasteriser
+/// starts on them; the sky is drawn after them at the far plane and so only fills what the ground
+/// leaves uncovered; every mesh with levels of detail is drawn at the level its distance calls for.
 /// </remarks>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -38,13 +43,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _lit;
     private readonly LitShader _litInstanced;
     private readonly Dictionary<Mesh, RlMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(Material, bool), (RlMaterial Material, string? Texture)> _materials = new();
-    private readonly Dictionary<(Mesh, Material), List<Matrix4x4>> _batches = new();
-    private readonly List<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)> _plain = new();
+    private readonly Dictionary<Material, (RlMaterial Material, string? Texture)> _materials = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
+    private readonly List<Batch> _opaque = new();
+    private readonly MeshRun _run;
     private readonly List<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)> _translucent = new();
     private readonly Dictionary<Material, float> _bodyDistance = new(ReferenceEqualityComparer.Instance);
     private Comparison<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)>? _byBody;
-    private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private RenderTexture2D _target;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<ParticleEmitter> _emitters = new();
@@ -59,9 +64,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _textures = textures;
         _lit = new LitShader(Raylib.LoadShaderFromMemory(Shaders.Vertex(false), Shaders.Fragment));
-        var instanced = Raylib.LoadShaderFromMemory(Shaders.Vertex(true), Shaders.Fragment);
-        instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
-        _litInstanced = new LitShader(instanced);
+        _litInstanced = new LitShader(Raylib.LoadShaderFromMemory(Shaders.Vertex(true), Shaders.Fragment));
+        _run = new MeshRun(_litInstanced.Shader);
     }
 
     /// <summary>Overrides the quality level's render scale when set (0.1..1).</summary>
@@ -129,9 +133,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced.SetLighting(env, camPos, horizon, fogStart, fogEnd);
 
         Collect(runtime);
+        var detailScale = RenderQuality.DetailDistanceScale(_quality);
         int drawn = 0, byDistance = 0, byView = 0, batchesDrawn = 0, instances = 0, triangles = 0;
-        foreach (var list in _batches.Values) list.Clear();
-        _plain.Clear();
+        foreach (var batch in _batches.Values) batch.Clear();
+        _opaque.Clear();
         _translucent.Clear();
         foreach (var r in _renderers)
         {
@@ -140,44 +145,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var center = Vector3.Transform(mesh.BoundsCenter, model);
             var s = r.Transform.LossyScale;
             var radius = mesh.BoundsRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            var distance = MathF.Max(Vector3.Distance(center, camPos) - radius, 0f);
+            var centerDistance = Vector3.Distance(center, camPos);
+            var distance = MathF.Max(centerDistance - radius, 0f);
             if (!r.IgnoreDrawDistance && distance > drawDistance) { byDistance++; continue; }
             if (!SphereVisible(center, radius)) { byView++; continue; }
-            var lod = mesh.ForDistance(distance);
-            if (r.Instanced)
+            var lod = mesh.ForDistance(distance * detailScale);
+            if (r.Material!.Color.A < 1f)
             {
-                var key = (lod, r.Material!);
-                if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new List<Matrix4x4>();
-                list.Add(Matrix4x4.Transpose(model));
+                _translucent.Add((distance, lod, r, model));
                 continue;
             }
-            if (r.Material!.Color.A < 1f) _translucent.Add((distance, lod, r, model));
-            else _plain.Add((distance, lod, r, model));
+            // Every opaque renderer sharing a mesh and material is one draw, hinted as instanced or not (the four wheels of a car).
+            var key = (lod, r.Material!);
+            if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new Batch(lod, r.Material!);
+            b.Add(distance, centerDistance, model);
         }
-        // Near to far, so nearer ground hides what lies behind it before that is shaded.
-        _plain.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var (_, mesh, r, model) in _plain)
+        _run.Clear();
+        foreach (var b in _batches.Values)
         {
-            var mat = MaterialFor(r.Material!, instanced: false);
-            _lit.SetUnlit(r.Material!.Unlit);
-            Raylib.DrawMesh(MeshFor(mesh), mat, Matrix4x4.Transpose(model));
-            drawn++;
-            triangles += mesh.TriangleCount;
+            if (b.Count == 0) continue;
+            b.First = b.Fill(_run);
+            _opaque.Add(b);
         }
-        foreach (var ((mesh, material), list) in _batches)
+        // Near to far (by the nearest instance, then by its centre, which orders what the camera is
+        // inside of), so nearer surfaces hide what lies behind them before that is shaded.
+        _opaque.Sort(static (a, b) => a.Nearest != b.Nearest ? a.Nearest.CompareTo(b.Nearest) : a.NearestCentre.CompareTo(b.NearestCentre));
+        _run.Begin(view * projection);
+        foreach (var b in _opaque)
         {
-            if (list.Count == 0) continue;
-            if (_instanceBuffer.Length < list.Count) _instanceBuffer = new Matrix4x4[Math.Max(list.Count, _instanceBuffer.Length * 2)];
-            list.CopyTo(_instanceBuffer);
-            _litInstanced.SetUnlit(material.Unlit);
-            fixed (Matrix4x4* p = _instanceBuffer)
-                Raylib.DrawMeshInstanced(MeshFor(mesh), MaterialFor(material, instanced: true), p, list.Count);
+            _run.Draw(MeshFor(b.Mesh), MaterialFor(b.Material), b.Material.Unlit, b.First, b.Count);
             batchesDrawn++;
-            instances += list.Count;
-            drawn += list.Count;
-            triangles += mesh.TriangleCount * list.Count;
+            instances += b.Count;
+            drawn += b.Count;
+            triangles += b.Mesh.TriangleCount * b.Count;
         }
-
+        _run.End();
+        FrameClear.Flush();
         // The sky next, at the far plane, so it fills only what the opaque world left uncovered and
         // lies under the see-through bodies drawn after it.
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -194,7 +197,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         drawn += _translucent.Count;
         Rlgl.EnableColorBlend();
         var particles = DrawParticles(camera, drawDistance);
-        var drawCalls = _plain.Count + batchesDrawn + translucentDraws + 1 + (particles > 0 ? 1 : 0);
+        var drawCalls = batchesDrawn + translucentDraws + 1 + (particles > 0 ? 1 : 0);
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -206,7 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // (and every object it links to) alive through a following scene without one, the menus.
         _renderers.Clear();
         _emitters.Clear();
-        _plain.Clear();
+        _opaque.Clear();
         _translucent.Clear();
     }
 
@@ -235,7 +238,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var material = _translucent[start].Renderer.Material!;
             var end = start;
             while (end < _translucent.Count && _translucent[end].Renderer.Material == material) end++;
-            var rl = MaterialFor(material, instanced: false);
+            var rl = MaterialFor(material);
             _lit.SetUnlit(material.Unlit);
             // Depth only; the colour pass then passes the depth test (less or equal) at exactly these depths.
             Rlgl.ColorMask(false, false, false, false);
@@ -364,19 +367,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (r.Mesh is null || r.Material is null) return;
         MeshFor(r.Mesh);
-        MaterialFor(r.Material, r.Instanced);
-        var state = new DrawState(r.Instanced, r.Mesh.Colors is not null, r.Material.Color.A < 1f, _textures.Get(r.Material.Texture ?? "white").Mipmaps > 1);
+        MaterialFor(r.Material);
+        var state = new DrawState(r.Mesh.Colors is not null, r.Material.Color.A < 1f, _textures.Get(r.Material.Texture ?? "white").Mipmaps > 1);
         if (_warmed.Contains(state)) return;
         // The smallest mesh of each state: a single pixel is drawn, but every vertex is still shaded.
         if (!_warmUp.TryGetValue(state, out var queued) || r.Mesh.VertexCount < queued.Mesh.VertexCount) _warmUp[state] = (r.Mesh, r.Material);
     }
 
     /// <summary>
-    /// What the software GL compiles a shader variant for on its first draw: the shader, the vertex
+    /// What the software GL compiles a shader variant for on its first draw: the shader (opaque
+    /// meshes go through the run's instanced one, see-through ones through the plain one), the vertex
     /// layout, blending and colour writes, and the texture's sampling. The first frame of a level
     /// met a dozen of them at once (~15 ms).
     /// </summary>
-    private readonly record struct DrawState(bool Instanced, bool VertexColors, bool Translucent, bool Mipmapped);
+    private readonly record struct DrawState(bool VertexColors, bool Translucent, bool Mipmapped);
 
     private readonly HashSet<DrawState> _warmed = new();
     private readonly Dictionary<DrawState, (Mesh Mesh, Material Material)> _warmUp = new();
@@ -398,26 +402,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (state, (mesh, material)) in _warmUp)
         {
             _warmed.Add(state);
-            if (state.Instanced)
+            var rl = MaterialFor(material);
+            if (!state.Translucent)
             {
-                Raylib.DrawMeshInstanced(MeshFor(mesh), MaterialFor(material, instanced: true), &model, 1);
+                // The frame's own run fills the instance buffer again before it draws.
+                _run.Clear();
+                _run.Add(model);
+                _run.Begin(model);
+                _run.Draw(MeshFor(mesh), rl, material.Unlit, 0, 1);
+                _run.End();
                 continue;
             }
-            var rl = MaterialFor(material, instanced: false);
-            if (state.Translucent)
-            {
-                Rlgl.ColorMask(false, false, false, false);
-                Raylib.DrawMesh(MeshFor(mesh), rl, model);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.ColorMask(true, true, true, true);
-                Rlgl.EnableColorBlend();
-                Rlgl.DisableDepthMask();
-                Raylib.DrawMesh(MeshFor(mesh), rl, model);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableDepthMask();
-                Rlgl.DisableColorBlend();
-            }
-            else Raylib.DrawMesh(MeshFor(mesh), rl, model);
+            Rlgl.ColorMask(false, false, false, false);
+            Raylib.DrawMesh(MeshFor(mesh), rl, model);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            Raylib.DrawMesh(MeshFor(mesh), rl, model);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableColorBlend();
         }
         _warmUp.Clear();
         Rlgl.DrawRenderBatchActive();
@@ -451,7 +456,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var key in _materials.Keys.ToArray())
         {
-            if (_inUseMaterials.Contains(key.Item1)) continue;
+            if (_inUseMaterials.Contains(key)) continue;
             // Only the map table is ours: the shader and textures are shared, so no UnloadMaterial.
             Raylib.MemFree(_materials[key].Material.Maps);
             _materials.Remove(key);
@@ -506,13 +511,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    private RlMaterial MaterialFor(Material material, bool instanced)
+    /// <summary>The material for raylib's draws (with the plain lit shader); runs take only its texture and colour.</summary>
+    private RlMaterial MaterialFor(Material material)
     {
-        var key = (material, instanced);
+        var key = material;
         if (!_materials.TryGetValue(key, out var entry))
         {
             var m = Raylib.LoadMaterialDefault();
-            m.Shader = instanced ? _litInstanced.Shader : _lit.Shader;
+            m.Shader = _lit.Shader;
             entry = (m, null);
         }
         if (entry.Texture != material.Texture)
@@ -560,8 +566,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
+        _run.Dispose();
         _lit.Dispose();
         _litInstanced.Dispose();
+    }
+
+    /// <summary>
+    /// A frame's opaque renderers of one mesh and material, drawn as one instanced draw, near to far
+    /// among themselves; kept from frame to frame so a steady frame allocates nothing for it.
+    /// </summary>
+    private sealed class Batch(Mesh mesh, Material material)
+    {
+        private readonly List<(float Distance, float Centre, Matrix4x4 Model)> _members = new();
+
+        public Mesh Mesh { get; } = mesh;
+        public Material Material { get; } = material;
+        public int Count => _members.Count;
+        /// <summary>The nearest member's distance to its bounds (m) and to its centre, for ordering the draws.</summary>
+        public float Nearest { get; private set; }
+        public float NearestCentre { get; private set; }
+        /// <summary>The first of the batch's instances in the frame's run.</summary>
+        public int First { get; set; }
+
+        public void Clear() => _members.Clear();
+
+        public void Add(float distance, float centre, Matrix4x4 model) => _members.Add((distance, centre, model));
+
+        /// <summary>Files the members into <paramref name="run"/>, nearest first; returns the first's index.</summary>
+        public int Fill(MeshRun run)
+        {
+            if (_members.Count > 1) _members.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Centre.CompareTo(b.Centre));
+            Nearest = _members[0].Distance;
+            NearestCentre = _members[0].Centre;
+            var first = run.Add(_members[0].Model);
+            for (var i = 1; i < _members.Count; i++) run.Add(_members[i].Model);
+            return first;
+        }
     }
 
     /// <summary>The six planes of a view × projection (row vectors), normalised, for culling bounding spheres.</summary>

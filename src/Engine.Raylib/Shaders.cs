@@ -17,6 +17,7 @@ internal static class Shaders
         in vec4 vertexColor;
         #ifdef INSTANCED
         in mat4 instanceTransform;
+        in mat3 instanceNormal;
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -36,7 +37,7 @@ internal static class Shaders
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vec3 normal = normalize(mat3(instanceTransform) * vertexNormal);
+            vec3 normal = normalize(instanceNormal * vertexNormal);
             gl_Position = mvp * world;   // mvp is view x projection when instancing
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);

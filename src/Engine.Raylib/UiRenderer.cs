@@ -27,6 +27,10 @@ internal sealed class UiRenderer : IDisposable
             var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(ExtraGlyphs.EnumerateRunes().Select(r => r.Value)).Distinct().ToArray();
             _font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            // raylib leaves a 3×3 white block in the atlas's bottom-right corner: shapes drawn with
+            // its middle texel share the text's texture, so panels and their labels go to the GL as
+            // one draw instead of one per change of texture (each costs software GL a validation).
+            Raylib.SetShapesTexture(_font.Texture, new Rectangle(_font.Texture.Width - 2, _font.Texture.Height - 2, 1, 1));
             _ownFont = true;
         }
         else
@@ -170,6 +174,9 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        if (_ownFont) Raylib.UnloadFont(_font);
+        if (!_ownFont) return;
+        // Back to raylib's own white texel before the atlas goes.
+        Raylib.SetShapesTexture(default, default);
+        Raylib.UnloadFont(_font);
     }
 }

@@ -185,6 +185,13 @@ public static class RenderQuality
     /// still available to the renderer as an override.
     /// </remarks>
     public static float RenderScale(int qualityLevel) => 1f;
+
+    /// <summary>
+    /// How much farther than it is a mesh counts when its level of detail is chosen: below High the
+    /// coarser levels (terrain cells, tree sides) come nearer, since under software GL each
+    /// triangle costs the submitting thread about the same wherever it lands on screen.
+    /// </summary>
+    public static float DetailDistanceScale(int qualityLevel) => qualityLevel switch { <= 0 => 1.5f, 1 => 1.25f, _ => 1f };
 }
 
 /// <summary>A full-screen colour drawn over everything (scene transitions). Animated in unscaled time.</summary>

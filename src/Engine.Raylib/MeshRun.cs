@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Draws the opaque meshes of a frame as instanced draws of one shader program, bound once from
+/// the first draw to the last: a single mesh is a draw of one instance. Every instance's model and
+/// normal matrices go up to one vertex buffer once per frame, so a draw sends no matrix uniforms;
+/// the texture, the material colour and the unlit switch are only sent when they change.
+/// </summary>
+/// <remarks>
+/// raylib's DrawMesh unbinds the program, the texture and the vertex array after every draw, and its
+/// DrawMeshInstanced also creates and deletes a vertex buffer each time; under software GL each
+/// rebind makes the driver validate its state again on the next draw, which was about half of a
+/// small draw's cost on the submitting thread. Matrices are System.Numerics ones (row vectors,
+/// translation in the fourth row): their memory order is the column order GL wants for the
+/// shader's column-vector maths. Nothing may go through raylib's immediate-mode batch between
+/// <see cref="Begin"/> and <see cref="End"/>.
+/// </remarks>
+internal sealed unsafe class MeshRun : IDisposable
+{
+    /// <summary>One instance as the vertex shader reads it: the model matrix, then the normal matrix's three columns.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Instance
+    {
+        public Matrix4x4 Model;
+        public Vector4 Normal0, Normal1, Normal2;
+    }
+
+    private const int GlFloat = 0x1406;
+
+    private readonly Shader _shader;
+    private readonly int _modelAttribute;
+    private readonly int _normalAttribute;
+    private readonly int _unlitLocation;
+    private Instance[] _instances = new Instance[512];
+    private int _count;
+    private uint _buffer;
+    private int _bufferCapacity;
+    private uint _texture;
+    private Color _color;
+    private float _unlit;
+    private bool _stateKnown;
+
+    /// <param name="shader">The instanced lit shader: a mat4 "instanceTransform" and a mat3 "instanceNormal" per instance.</param>
+    public MeshRun(Shader shader)
+    {
+        _shader = shader;
+        _modelAttribute = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        _normalAttribute = Raylib.GetShaderLocationAttrib(shader, "instanceNormal");
+        _unlitLocation = Raylib.GetShaderLocation(shader, "unlit");
+    }
+
+    /// <summary>Forgets last frame's instances; call before the first <see cref="Add"/> of a frame.</summary>
+    public void Clear() => _count = 0;
+
+    /// <summary>Files one instance and returns its index; instances of one draw must be added in a row.</summary>
+    public int Add(Matrix4x4 model)
+    {
+        if (_count == _instances.Length) Array.Resize(ref _instances, _instances.Length * 2);
+        Matrix4x4.Invert(model, out var inverse);
+        // Normals take the inverse transpose; the columns GL reads are the inverse's columns.
+        _instances[_count] = new Instance
+        {
+            Model = model,
+            Normal0 = new Vector4(inverse.M11, inverse.M21, inverse.M31, 0f),
+            Normal1 = new Vector4(inverse.M12, inverse.M22, inverse.M32, 0f),
+            Normal2 = new Vector4(inverse.M13, inverse.M23, inverse.M33, 0f),
+        };
+        return _count++;
+    }
+
+    /// <summary>Uploads the frame's instances and binds the program; <paramref name="viewProjection"/> is view × projection.</summary>
+    public void Begin(Matrix4x4 viewProjection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var bytes = _count * sizeof(Instance);
+        fixed (Instance* p = _instances)
+        {
+            if (_buffer == 0 || bytes > _bufferCapacity)
+            {
+                if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
+                _bufferCapacity = Math.Max(bytes, _instances.Length * sizeof(Instance));
+                _buffer = Rlgl.LoadVertexBuffer(null, _bufferCapacity, true);
+            }
+            if (bytes > 0) Rlgl.UpdateVertexBuffer(_buffer, p, bytes, 0);
+        }
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(viewProjection));
+        var sampler = 0;
+        Rlgl.SetUniform(_shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        _stateKnown = false;
+    }
+
+    /// <summary>Draws <paramref name="count"/> instances of a mesh from instance <paramref name="first"/> on.</summary>
+    public void Draw(RlMesh mesh, RlMaterial material, bool unlit, int first, int count)
+    {
+        var map = material.Maps[(int)MaterialMapIndex.Albedo];
+        var u = unlit ? 1f : 0f;
+        if (!_stateKnown || !SameColor(map.Color, _color))
+        {
+            var c = new Vector4(map.Color.R / 255f, map.Color.G / 255f, map.Color.B / 255f, map.Color.A / 255f);
+            Rlgl.SetUniform(_shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &c, (int)ShaderUniformDataType.Vec4, 1);
+            _color = map.Color;
+        }
+        if (!_stateKnown || u != _unlit)
+        {
+            Rlgl.SetUniform(_unlitLocation, &u, (int)ShaderUniformDataType.Float, 1);
+            _unlit = u;
+        }
+        if (!_stateKnown || map.Texture.Id != _texture)
+        {
+            Rlgl.EnableTexture(map.Texture.Id);
+            _texture = map.Texture.Id;
+        }
+        _stateKnown = true;
+
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) throw new InvalidOperationException("A mesh drawn in a run needs a vertex array object.");
+        Rlgl.EnableVertexBuffer(_buffer);
+        var offset = first * sizeof(Instance);
+        for (var column = 0; column < 4; column++)
+            Attribute(_modelAttribute + column, 4, offset + column * sizeof(Vector4));
+        for (var column = 0; column < 3; column++)
+            Attribute(_normalAttribute + column, 3, offset + sizeof(Matrix4x4) + column * sizeof(Vector4));
+        // A plain draw reads its per-instance attributes from instance 0: no instancing for a single mesh.
+        if (count == 1)
+        {
+            if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        }
+        else if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+    }
+
+    /// <summary>Leaves GL as raylib expects it: no program, texture, buffer or vertex array bound.</summary>
+    public void End()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    // Color has no typed Equals: its object one would box both on every draw.
+    private static bool SameColor(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    private static void Attribute(int location, int size, int offset)
+    {
+        if (location < 0) return;
+        var index = (uint)location;
+        Rlgl.EnableVertexAttribute(index);
+        Rlgl.SetVertexAttribute(index, size, GlFloat, false, sizeof(Instance), offset);
+        Rlgl.SetVertexAttributeDivisor(index, 1);
+    }
+
+    public void Dispose()
+    {
+        if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
+        _buffer = 0;
+    }
+}
