@@ -514,8 +514,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The material for raylib's draws (with the plain lit shader); runs take only its texture and colour.</summary>
     private RlMaterial MaterialFor(Material material)
     {
-        var key = material;
-        if (!_materials.TryGetValue(key, out var entry))
+        if (!_materials.TryGetValue(material, out var entry))
         {
             var m = Raylib.LoadMaterialDefault();
             m.Shader = _lit.Shader;
@@ -529,7 +528,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         ApplyFilter(entry.Material.Maps[(int)MaterialMapIndex.Albedo].Texture);
         entry.Material.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToColor();
-        _materials[key] = entry;
+        _materials[material] = entry;
         return entry.Material;
     }
 

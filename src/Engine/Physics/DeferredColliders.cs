@@ -91,11 +91,15 @@ internal sealed class DeferredColliders
         }
     }
 
+    /// <summary>Whether two world boxes share a point (touching counts).</summary>
+    public static bool Overlap(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
+
     /// <summary>The waiting colliders whose bounds overlap the box (a list reused by the next call).</summary>
     public List<Collider> InBox(Vector3 min, Vector3 max)
     {
         foreach (var w in Near(min, max))
-            if (w.Min.X <= max.X && w.Max.X >= min.X && w.Min.Y <= max.Y && w.Max.Y >= min.Y && w.Min.Z <= max.Z && w.Max.Z >= min.Z)
+            if (Overlap(w.Min, w.Max, min, max))
                 _found.Add(w);
         return InOrder();
     }

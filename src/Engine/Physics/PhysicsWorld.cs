@@ -565,7 +565,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         bool Near((Vector3 Min, Vector3 Max) b)
         {
             foreach (var (min, max) in _reaches)
-                if (b.Min.X <= max.X && b.Max.X >= min.X && b.Min.Y <= max.Y && b.Max.Y >= min.Y && b.Min.Z <= max.Z && b.Max.Z >= min.Z) return true;
+                if (DeferredColliders.Overlap(b.Min, b.Max, min, max)) return true;
             return false;
         }
     }

@@ -247,34 +247,29 @@ public static class LevelGenerator
 
     /// <summary>Indices of a strip of quads between columns a and b of rows of <paramref name="stride"/> vertices: facing up for the renderer and for the collider.</summary>
     /// <remarks>
-    /// The collider's indices depend only on the strip's shape, and almost every road piece has the
-    /// same one, so pieces share them (colliders never write into their indices).
+    /// They depend only on the strip's shape, and almost every road piece has the same one, so pieces
+    /// share them (meshes and colliders never write into their indices).
     /// </remarks>
-    private static (ushort[] Render, int[] Collider) Strip(int rows, int stride, int a, int b)
+    private static (ushort[] Render, int[] Collider) Strip(int rows, int stride, int a, int b) => s_strips.GetOrAdd((rows, stride, a, b), static key =>
     {
-        var render = new List<ushort>();
-        for (var k = 0; k < rows - 1; k++)
+        var (rows, stride, a, b) = key;
+        var quads = Math.Max(rows - 1, 0);
+        var render = new ushort[quads * 6];
+        var collider = new int[quads * 6];
+        for (var k = 0; k < quads; k++)
         {
             int p0 = k * stride + a, p1 = k * stride + b, p2 = (k + 1) * stride + a, p3 = (k + 1) * stride + b;
+            var t = k * 6;
             // Column a lies left of column b; the renderer's up face has cross(b − a, c − a) pointing down, the collider's up.
-            render.AddRange(new[] { (ushort)p0, (ushort)p1, (ushort)p2, (ushort)p1, (ushort)p3, (ushort)p2 });
+            render[t] = (ushort)p0; render[t + 1] = (ushort)p1; render[t + 2] = (ushort)p2;
+            render[t + 3] = (ushort)p1; render[t + 4] = (ushort)p3; render[t + 5] = (ushort)p2;
+            collider[t] = p0; collider[t + 1] = p2; collider[t + 2] = p1;
+            collider[t + 3] = p1; collider[t + 4] = p2; collider[t + 5] = p3;
         }
-        var collider = s_stripColliders.GetOrAdd((rows, stride, a, b), static key =>
-        {
-            var (rows, stride, a, b) = key;
-            var indices = new int[Math.Max(rows - 1, 0) * 6];
-            for (var k = 0; k < rows - 1; k++)
-            {
-                int p0 = k * stride + a, p1 = k * stride + b, p2 = (k + 1) * stride + a, p3 = (k + 1) * stride + b;
-                indices[k * 6] = p0; indices[k * 6 + 1] = p2; indices[k * 6 + 2] = p1;
-                indices[k * 6 + 3] = p1; indices[k * 6 + 4] = p2; indices[k * 6 + 5] = p3;
-            }
-            return indices;
-        });
-        return (render.ToArray(), collider);
-    }
+        return (render, collider);
+    });
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Rows, int Stride, int A, int B), int[]> s_stripColliders = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Rows, int Stride, int A, int B), (ushort[] Render, int[] Collider)> s_strips = new();
 
     private static Vector3[] Up(int n) => Enumerable.Repeat(Vector3.UnitY, n).ToArray();
 
