@@ -17,6 +17,9 @@ internal sealed class FrameLog
 
     // Sized for a whole run up front, so the log's own growth is not counted as the frames' garbage.
     public List<double> FrameMs { get; } = new(Capacity);
+    /// <summary>Bare frames drawn between the scene's (see DesktopHostOptions.BareFramesEvery).</summary>
+    public List<double> BareMs { get; } = new(Capacity);
+    private bool _lastWasBare;
     public List<double> MainThreadMs { get; } = new(Capacity);
     public List<double> UpdateMs { get; } = new(Capacity);
     public List<double> SceneMs { get; } = new(Capacity);
@@ -27,8 +30,10 @@ internal sealed class FrameLog
     public List<double> Layouts { get; } = new(Capacity);
     public List<double> AllocatedBytes { get; } = new(Capacity);
     public RenderStats LastStats { get; private set; }
-    private TimeSpan _cpuFirst, _cpuLast;
-    private int _cpuFrames = -1;
+    // Processor time across all threads: of the intervals ending in a timed frame, so the bare and
+    // counting frames between them are left out.
+    private TimeSpan _cpu, _cpuTimed;
+    private int _cpuFrames;
 
     /// <summary>
     /// Records a frame when <paramref name="measure"/> holds. A frame that counted fragments waited
@@ -38,12 +43,23 @@ internal sealed class FrameLog
     {
         var now = Stopwatch.GetTimestamp();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var cpuSpent = cpu - _cpu;
+        _cpu = cpu;
+        if (report.Bare)
+        {
+            // The first of a pair spans the scene frame's swap before it; the second is clear and
+            // present alone, and the scene frame after the pair lacks a swap of its own.
+            if (measure && _lastWasBare) BareMs.Add(Figures.Milliseconds(_last, now));
+            _lastWasBare = true;
+            _skipNext = true;
+            _last = now;
+            _allocated = allocated;
+            return;
+        }
+        _lastWasBare = false;
         if (measure && _last != 0)
         {
-            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-            if (_cpuFrames < 0) _cpuFirst = cpu;
-            _cpuLast = cpu;
-            _cpuFrames++;
             if (report.Fragments >= 0)
             {
                 FragmentsPerPixel.Add(report.Fragments / (double)pixels);
@@ -55,6 +71,8 @@ internal sealed class FrameLog
                 MainThreadMs.Add(report.UpdateMs + report.DrawMs);
                 UpdateMs.Add(report.UpdateMs);
                 SceneMs.Add(report.SceneMs);
+                _cpuTimed += cpuSpent;
+                _cpuFrames++;
             }
             DrawCalls.Add(report.Stats.DrawCalls);
             Triangles.Add(report.Stats.Triangles);
@@ -67,12 +85,23 @@ internal sealed class FrameLog
         _allocated = allocated;
     }
 
-    /// <summary>Prints the figures as NAME.frame and so on; the ratio against <paramref name="bare"/>.</summary>
+    /// <summary>
+    /// Prints the figures as NAME.frame and so on. The ratio is against the bare frames taken between
+    /// the scene's when there are any, otherwise against <paramref name="bare"/>, the run's separate
+    /// bare frame, which the ratio is also given against.
+    /// </summary>
     public void Report(string name, double bare)
     {
         var frame = Figures.Median(FrameMs);
         Figures.Report($"render.{name}_frame", frame, "ms");
-        Figures.Report($"render.{name}.ratio_to_bare", frame / bare, "x");
+        if (BareMs.Count > 0)
+        {
+            var beside = Figures.Median(BareMs);
+            Figures.Report($"render.{name}.bare_frame_beside", beside, "ms");
+            Figures.Report($"render.{name}.ratio_to_bare", frame / beside, "x");
+            Figures.Report($"render.{name}.ratio_to_separate_bare", frame / bare, "x");
+        }
+        else Figures.Report($"render.{name}.ratio_to_bare", frame / bare, "x");
         Figures.Report($"render.{name}.main_thread_ms", Figures.Median(MainThreadMs), "ms");
         // The main thread's parts: the game frame, the 3D pass's submission, the rest (UI) until the swap.
         Figures.Report($"render.{name}.update_ms", Figures.Median(UpdateMs), "ms");
@@ -86,7 +115,7 @@ internal sealed class FrameLog
         }
         Figures.Report($"render.{name}.ui_layouts_per_frame", Layouts.Count == 0 ? 0 : Layouts.Average(), "");
         Figures.Report($"render.{name}.allocated_per_frame", Figures.Median(AllocatedBytes) / 1024.0, "KB");
-        if (_cpuFrames > 0) Figures.Report($"render.{name}.cpu_ms_per_frame", (_cpuLast - _cpuFirst).TotalMilliseconds / _cpuFrames, "ms");
+        if (_cpuFrames > 0) Figures.Report($"render.{name}.cpu_ms_per_frame", _cpuTimed.TotalMilliseconds / _cpuFrames, "ms");
         var s = LastStats;
         Console.WriteLine($"# {name}: {FrameMs.Count} frames timed; last: {s.Renderers} renderers, {s.Drawn} drawn in {s.DrawCalls} calls ({s.Instances} instanced in {s.InstancedBatches} batches), culled {s.CulledByDistance} by distance and {s.CulledByView} by view, {s.Particles} particles, {s.Triangles} triangles");
     }

@@ -19,6 +19,8 @@ public static class RenderSuite
     private const int WarmUp = 60;
     /// <summary>One frame in this many counts its fragments (and is left out of the timing).</summary>
     private const int FragmentSampling = 8;
+    /// <summary>After this many scene frames the host draws two bare ones, which the ratios are taken against.</summary>
+    private const int BareSampling = 16;
 
     /// <summary>Names the scenes to run, comma-separated (showcase, levellike, level); all when unset.</summary>
     public const string OnlyVariable = "BENCH_RENDER_ONLY";
@@ -58,7 +60,7 @@ public static class RenderSuite
         runtime.App.QualityLevel = quality;
         Game.platform.GameSetup.Install(runtime, new Game.platform.GameLaunch { Start = (0, 1, 0), Autopilot = true });
         const int drivingFrames = 1200;
-        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = 30_000, Silent = true, CountFragmentsEvery = FragmentSampling });
+        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = 30_000, Silent = true, CountFragmentsEvery = FragmentSampling, BareFramesEvery = BareSampling });
         var log = new FrameLog();
         host.FrameDrawn += report =>
         {
@@ -87,10 +89,10 @@ public static class RenderSuite
         Game.content.ContentSetup.Install(runtime); // the game's textures
         runtime.Scenes.Register(sceneName, build);
         runtime.Scenes.Load(0);
-        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true, CountFragmentsEvery = FragmentSampling });
+        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true, CountFragmentsEvery = FragmentSampling, BareFramesEvery = BareSampling });
         var log = new FrameLog();
         var frame = 0;
-        host.FrameDrawn += report => log.Record(report, frame++ >= WarmUp, Width * Height);
+        host.FrameDrawn += report => log.Record(report, (report.Bare ? frame : frame++) >= WarmUp, Width * Height);
         host.Run();
         log.Report(Tag(name, quality), bare);
     }

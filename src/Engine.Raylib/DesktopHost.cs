@@ -34,6 +34,12 @@ public sealed class DesktopHostOptions
     /// waits for the rasteriser before its swap); 0 counts none.
     /// </summary>
     public int CountFragmentsEvery { get; init; }
+    /// <summary>
+    /// Every Nth frame (for the benchmark) is followed by two bare ones: only the window cleared and
+    /// presented, with no game frame, so a scene's frames can be set against bare frames taken at
+    /// the same moment in the same window; 0 draws none. <see cref="FrameReport.Bare"/> marks them.
+    /// </summary>
+    public int BareFramesEvery { get; init; }
 }
 
 /// <summary>
@@ -41,7 +47,7 @@ public sealed class DesktopHostOptions
 /// the draw submission (up to the swap) and of its 3D pass alone, what the 3D pass drew, the
 /// fragments shaded in all and by the UI (-1 when not counted) and how many UI layouts were built.
 /// </summary>
-public readonly record struct FrameReport(double UpdateMs, double DrawMs, RenderStats Stats, long Fragments, int UiLayouts, double SceneMs = 0, long UiFragments = -1);
+public readonly record struct FrameReport(double UpdateMs, double DrawMs, RenderStats Stats, long Fragments, int UiLayouts, double SceneMs = 0, long UiFragments = -1, bool Bare = false);
 
 /// <summary>
 /// Runs a runtime in a native window: each frame reads input, runs the game frame with the measured
@@ -100,9 +106,15 @@ public sealed class DesktopHost
             var last = clock.Elapsed;
             var frame = 0;
             var borderless = false;
+            var bareAfter = -1;
             while (!Raylib.WindowShouldClose() && !_runtime.App.QuitRequested)
             {
                 ApplyFrameRate();
+                if (_options.BareFramesEvery > 0 && frame > 0 && frame % _options.BareFramesEvery == 0 && bareAfter != frame)
+                {
+                    bareAfter = frame;
+                    DrawBareFrames();
+                }
                 var now = clock.Elapsed;
                 var dt = _options.FixedFrameDelta ?? (frame == 0 ? 1f / 60f : (float)(now - last).TotalSeconds);
                 last = now;
@@ -224,6 +236,18 @@ public sealed class DesktopHost
         {
             try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
         };
+    }
+
+    /// <summary>Two frames that only clear and present the window (see <see cref="DesktopHostOptions.BareFramesEvery"/>).</summary>
+    private void DrawBareFrames()
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.SkyBlue);
+            FrameDrawn?.Invoke(new FrameReport(0, 0, default, -1, 0, Bare: true));
+            Raylib.EndDrawing();
+        }
     }
 
     private void ApplyFrameRate()

@@ -13,10 +13,10 @@ namespace Engine.RaylibBackend;
 /// stencil bits; clearing both lets it fill whole words instead (under llvmpipe the masked clear
 /// was about a tenth of the rasteriser threads' time). The game never uses the stencil, so
 /// clearing it changes nothing drawn.
-/// <see cref="Flush"/>: llvmpipe bins a frame's triangles on the submitting thread and only starts
-/// its rasteriser threads on a flush, which otherwise comes at the swap; flushing once the opaque
-/// world is submitted lets them shade it while the sky, the see-through bodies and the UI are
-/// still being submitted. More flushes cost more than they overlap.
+/// <see cref="Flush"/> and <see cref="StartRasterising"/>: llvmpipe bins a frame's triangles on the
+/// submitting thread and only starts its rasteriser threads on a flush, which otherwise comes at the
+/// swap; flushing while the frame is still being submitted lets them shade what is binned so far
+/// meanwhile.
 /// </remarks>
 internal static unsafe class FrameClear
 {
@@ -42,6 +42,15 @@ internal static unsafe class FrameClear
     public static void Flush()
     {
         Rlgl.DrawRenderBatchActive();
+        StartRasterising();
+    }
+
+    /// <summary>
+    /// Starts the driver on everything submitted so far without sending raylib's batch, so it may
+    /// come between the draws of a <see cref="MeshRun"/>.
+    /// </summary>
+    public static void StartRasterising()
+    {
         if (GlFlush != null) GlFlush();
     }
 
