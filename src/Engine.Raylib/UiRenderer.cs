@@ -126,12 +126,25 @@ internal sealed class UiRenderer : IDisposable
         else if (image.CornerRadius > 0f)
         {
             var roundness = Math.Clamp(image.CornerRadius * scale * 2f / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
-            Raylib.DrawRectangleRounded(rect, roundness, 8, color);
+            Raylib.DrawRectangleRounded(rect, roundness, CornerSegments(roundness * MathF.Min(r.Width, r.Height) / 2f), color);
         }
         else
         {
             Raylib.DrawRectangleRec(rect, color);
         }
+    }
+
+    /// <summary>
+    /// Segments for a quarter circle of <paramref name="radius"/> pixels whose chords stray at most a
+    /// quarter pixel from the arc, 4 to 8: a HUD's corners of 12 px or less need 4 rather than 8,
+    /// and every UI vertex costs software GL's submitting thread about as much as a world vertex.
+    /// (Below 4 raylib picks its own count, for half a pixel, which cuts small corners visibly.)
+    /// </summary>
+    private static int CornerSegments(float radius)
+    {
+        if (radius <= 1f) return 4;
+        var step = 2f * MathF.Acos(1f - 0.25f / radius);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2f / step), 4, 8);
     }
 
     private static void DrawSlider(UiSlider slider, UiNode node)
