@@ -160,7 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var centerDistance = Vector3.Distance(center, camPos);
             var distance = MathF.Max(centerDistance - radius, 0f);
             if (!r.IgnoreDrawDistance && distance > drawDistance) { byDistance++; continue; }
-            if (!SphereVisible(center, radius)) { byView++; continue; }
+            if (!SphereVisible(center, radius) || !BoxVisible(mesh, model)) { byView++; continue; }
             var lod = mesh.ForDistance(distance * detailScale);
             if (r.Material!.Color.A < 1f)
             {
@@ -640,6 +640,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var p in _planes)
             if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the mesh's bounding box, moved by <paramref name="model"/>, reaches into the view. A
+    /// flat wide mesh (a terrain chunk, a stretch of road) has a bounding sphere far larger than its
+    /// box, so the chunks beside and behind the camera passed the sphere test and had every triangle
+    /// submitted, under software GL at the submitting thread's cost, only to be clipped away.
+    /// </summary>
+    private bool BoxVisible(Mesh mesh, in Matrix4x4 model)
+    {
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
+        var half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        // The world-space box around the moved box: each world axis gathers the local half-extents
+        // through the absolute rotation-and-scale part (row vectors: local axis i is row i).
+        var extent = new Vector3(
+            MathF.Abs(model.M11) * half.X + MathF.Abs(model.M21) * half.Y + MathF.Abs(model.M31) * half.Z,
+            MathF.Abs(model.M12) * half.X + MathF.Abs(model.M22) * half.Y + MathF.Abs(model.M32) * half.Z,
+            MathF.Abs(model.M13) * half.X + MathF.Abs(model.M23) * half.Y + MathF.Abs(model.M33) * half.Z);
+        foreach (var p in _planes)
+        {
+            var reach = MathF.Abs(p.X) * extent.X + MathF.Abs(p.Y) * extent.Y + MathF.Abs(p.Z) * extent.Z;
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -reach) return false;
+        }
         return true;
     }
 
