@@ -106,15 +106,10 @@ public sealed class DesktopHost
             var last = clock.Elapsed;
             var frame = 0;
             var borderless = false;
-            var bareAfter = -1;
             while (!Raylib.WindowShouldClose() && !_runtime.App.QuitRequested)
             {
                 ApplyFrameRate();
-                if (_options.BareFramesEvery > 0 && frame > 0 && frame % _options.BareFramesEvery == 0 && bareAfter != frame)
-                {
-                    bareAfter = frame;
-                    DrawBareFrames();
-                }
+                if (_options.BareFramesEvery > 0 && frame > 0 && frame % _options.BareFramesEvery == 0) DrawBareFrames();
                 var now = clock.Elapsed;
                 var dt = _options.FixedFrameDelta ?? (frame == 0 ? 1f / 60f : (float)(now - last).TotalSeconds);
                 last = now;

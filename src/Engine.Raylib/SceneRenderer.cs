@@ -160,37 +160,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var centerDistance = Vector3.Distance(center, camPos);
             var distance = MathF.Max(centerDistance - radius, 0f);
             if (!r.IgnoreDrawDistance && distance > drawDistance) { byDistance++; continue; }
-            if (!SphereVisible(center, radius) || !BoxVisible(mesh, model)) { byView++; continue; }
+            if (!SphereVisible(center, radius) || !BoxVisible(center, mesh.BoundsMax - mesh.BoundsCenter, model)) { byView++; continue; }
             var lod = mesh.ForDistance(distance * detailScale);
             if (r.Material!.Color.A < 1f)
             {
                 _translucent.Add((distance, lod, r, model));
                 continue;
             }
-            // Every opaque renderer sharing a mesh and material is one draw, hinted as instanced or not (the four wheels of a car).
+            // Every opaque renderer sharing a mesh and material is one draw (the four wheels of a car).
             var key = (lod, r.Material!);
             if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new Batch(lod, r.Material!);
             b.Add(distance, centerDistance, model);
         }
         _run.Clear();
+        var opaqueTriangles = 0;
         foreach (var b in _batches.Values)
         {
             if (b.Count == 0) continue;
             b.First = b.Fill(_run);
             _opaque.Add(b);
+            opaqueTriangles += b.Mesh.TriangleCount * b.Count;
         }
         // Near to far (by the nearest instance, then by its centre, which orders what the camera is
         // inside of), so nearer surfaces hide what lies behind them before that is shaded.
         _opaque.Sort(static (a, b) => a.Nearest != b.Nearest ? a.Nearest.CompareTo(b.Nearest) : a.NearestCentre.CompareTo(b.NearestCentre));
         _run.Begin(view * projection);
-        var opaqueTriangles = 0;
-        foreach (var b in _opaque) opaqueTriangles += b.Mesh.TriangleCount * b.Count;
-        var nextFlush = 0;
+        var flushesMade = 0;
         foreach (var b in _opaque)
         {
-            if (nextFlush < OpaqueFlushShares.Length && triangles >= opaqueTriangles * OpaqueFlushShares[nextFlush])
+            // One flush however many shares the last draw passed.
+            var flushesDue = 0;
+            while (flushesDue < OpaqueFlushShares.Length && triangles >= opaqueTriangles * OpaqueFlushShares[flushesDue]) flushesDue++;
+            if (flushesDue > flushesMade)
             {
-                while (nextFlush < OpaqueFlushShares.Length && triangles >= opaqueTriangles * OpaqueFlushShares[nextFlush]) nextFlush++;
+                flushesMade = flushesDue;
                 FrameClear.StartRasterising();
             }
             _run.Draw(MeshFor(b.Mesh), MaterialFor(b.Material), b.Material.Unlit, b.First, b.Count);
@@ -644,15 +647,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Whether the mesh's bounding box, moved by <paramref name="model"/>, reaches into the view. A
-    /// flat wide mesh (a terrain chunk, a stretch of road) has a bounding sphere far larger than its
-    /// box, so the chunks beside and behind the camera passed the sphere test and had every triangle
-    /// submitted, under software GL at the submitting thread's cost, only to be clipped away.
+    /// Whether a mesh's bounding box reaches into the view once moved by <paramref name="model"/>:
+    /// <paramref name="centre"/> is its centre already moved, <paramref name="half"/> its local
+    /// half-extents. A flat wide mesh (a terrain chunk, a stretch of road) has a bounding sphere far
+    /// larger than its box, so the chunks beside and behind the camera passed the sphere test and had
+    /// every triangle submitted, under software GL at the submitting thread's cost, only to be clipped
+    /// away.
     /// </summary>
-    private bool BoxVisible(Mesh mesh, in Matrix4x4 model)
+    private bool BoxVisible(Vector3 centre, Vector3 half, in Matrix4x4 model)
     {
-        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
-        var half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
         // The world-space box around the moved box: each world axis gathers the local half-extents
         // through the absolute rotation-and-scale part (row vectors: local axis i is row i).
         var extent = new Vector3(
