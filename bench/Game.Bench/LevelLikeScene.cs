@@ -72,13 +72,13 @@ public static class LevelLikeScene
             var p = SceneObject.Create(tree ? "Tree" : "Rock", new Vector3(x, Height(x, z), z), props.Transform);
             if (tree)
             {
-                Add(SceneObject.Create("Trunk", new Vector3(0, 1.5f, 0), p.Transform), trunk, trunkMat, true);
-                Add(SceneObject.Create("Crown", new Vector3(0, 3.8f, 0), p.Transform), crown, crownMat, true);
+                Add(SceneObject.Create("Trunk", new Vector3(0, 1.5f, 0), p.Transform), trunk, trunkMat);
+                Add(SceneObject.Create("Crown", new Vector3(0, 3.8f, 0), p.Transform), crown, crownMat);
             }
             else
             {
                 p.Transform.LocalEulerAngles = new Vector3(0, (float)random.NextDouble() * 360f, 0);
-                Add(p, rock, rockMat, true);
+                Add(p, rock, rockMat);
             }
         }
 
@@ -151,12 +151,11 @@ public static class LevelLikeScene
         return o;
     }
 
-    private static void Add(SceneObject obj, Mesh mesh, Material material, bool instanced = false)
+    private static void Add(SceneObject obj, Mesh mesh, Material material)
     {
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
-        r.Instanced = instanced;
     }
 }
 

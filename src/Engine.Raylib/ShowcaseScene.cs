@@ -92,15 +92,15 @@ public static class ShowcaseScene
 
         // Handedness markers: red on the right (+X), blue on the left (−X) of a camera looking along +Z.
         var pillar = MeshFactory.Box(new Vector3(1f, 4f, 1f));
-        AddRenderer(SceneObject.Create("MarkerRight", new Vector3(4f, Height(4, 12) + 2f, 12f)), pillar, new Material("right") { Color = new UiColor(0.9f, 0.1f, 0.1f), Unlit = true }, instanced: false);
-        AddRenderer(SceneObject.Create("MarkerLeft", new Vector3(-4f, Height(-4, 12) + 2f, 12f)), pillar, new Material("left") { Color = new UiColor(0.1f, 0.2f, 0.95f), Unlit = true }, instanced: false);
+        AddRenderer(SceneObject.Create("MarkerRight", new Vector3(4f, Height(4, 12) + 2f, 12f)), pillar, new Material("right") { Color = new UiColor(0.9f, 0.1f, 0.1f), Unlit = true });
+        AddRenderer(SceneObject.Create("MarkerLeft", new Vector3(-4f, Height(-4, 12) + 2f, 12f)), pillar, new Material("left") { Color = new UiColor(0.1f, 0.2f, 0.95f), Unlit = true });
 
         // A see-through body against the sky ahead: two overlapping boxes of one material, which
         // must read as a single layer of tint (no inner faces) and not be painted over by the sky.
         var glass = new Material("glass") { Color = GlassColor, Unlit = true };
         var body = SceneObject.Create("SeeThroughBody", new Vector3(0f, Height(0, 30) + 9f, 30f));
-        AddRenderer(body, MeshFactory.Box(new Vector3(4f, 2f, 2f)), glass, instanced: false);
-        AddRenderer(SceneObject.Create("Inner", new Vector3(0f, 0.7f, 0f), body.Transform), MeshFactory.Box(new Vector3(2f, 3f, 1f)), glass, instanced: false);
+        AddRenderer(body, MeshFactory.Box(new Vector3(4f, 2f, 2f)), glass);
+        AddRenderer(SceneObject.Create("Inner", new Vector3(0f, 0.7f, 0f), body.Transform), MeshFactory.Box(new Vector3(2f, 3f, 1f)), glass);
 
         var dust = SceneObject.Create("Dust", new Vector3(2f, Height(2, 20) + 0.3f, 20f));
         ParticleEmitter.AddTo(dust, ParticleKind.Dust);
@@ -114,12 +114,11 @@ public static class ShowcaseScene
         BuildUi();
     }
 
-    private static void AddRenderer(SceneObject obj, Engine.Rendering.Mesh mesh, Material material, bool instanced = true)
+    private static void AddRenderer(SceneObject obj, Engine.Rendering.Mesh mesh, Material material)
     {
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
-        r.Instanced = instanced;
     }
 
     private static Vector4 GroundColor(float x, float y, float z)

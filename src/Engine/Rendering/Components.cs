@@ -26,11 +26,6 @@ public sealed class MeshRenderer : Component
 {
     public Mesh? Mesh;
     public Material? Material;
-    /// <summary>
-    /// A hint that many renderers share this mesh and material (trees, rocks, posts): the renderer
-    /// draws them together in one instanced call.
-    /// </summary>
-    public bool Instanced;
     /// <summary>Drawn beyond the draw distance too (terrain far chunks, landmarks).</summary>
     public bool IgnoreDrawDistance;
     /// <summary>

@@ -96,7 +96,7 @@ internal static class Props
 {
     public enum Banner { Start, Checkpoint, Finish }
 
-    public static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 local, Vector3? scale = null, bool instanced = true)
+    public static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 local, Vector3? scale = null)
     {
         var o = SceneObject.Create(name, parent.Transform);
         o.Transform.LocalPosition = local;
@@ -104,7 +104,6 @@ internal static class Props
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
-        r.Instanced = instanced;
         return o;
     }
 
@@ -168,11 +167,11 @@ internal static class Props
         foreach (var side in new[] { -1f, 1f })
         {
             Solid(Part(arch, "Post", PropMeshes.Post, m.Fence, new Vector3(side * x, 0, 0), new Vector3(1.4f, 6f, 1.4f)));
-            var flag = Part(arch, "Flag", PropMeshes.Flag, m.Flag, new Vector3(side * x, 6.1f, 0), instanced: false);
+            var flag = Part(arch, "Flag", PropMeshes.Flag, m.Flag, new Vector3(side * x, 6.1f, 0));
             ctx.Flags.Add(flag.GetComponent<MeshRenderer>()!);
         }
         var material = banner switch { Banner.Start => m.BannerStart, Banner.Finish => m.BannerFinish, _ => m.BannerCheckpoint };
-        var cloth = Part(arch, "Banner", PropMeshes.Beam, material, new Vector3(0, 5.2f, 0), new Vector3(2 * x, 1.1f, 0.25f), instanced: false);
+        var cloth = Part(arch, "Banner", PropMeshes.Beam, material, new Vector3(0, 5.2f, 0), new Vector3(2 * x, 1.1f, 0.25f));
         if (banner == Banner.Finish)
         {
             // The banner drops into place when the level appears.
@@ -228,7 +227,7 @@ internal static class Props
         Solid(Part(volume, "PostLeft", PropMeshes.Post, m.Stripes, new Vector3(-x, 0, 0), new Vector3(1.2f, 1.1f, 1.2f)));
         var pivot = SceneObject.Create("GatePivot", volume.Transform);
         pivot.Transform.LocalPosition = new Vector3(x, 1.15f, 0);
-        Part(pivot, "Boom", PropMeshes.Beam, m.Stripes, new Vector3(-x, 0, 0), new Vector3(2 * x, 0.28f, 0.28f), instanced: false);
+        Part(pivot, "Boom", PropMeshes.Beam, m.Stripes, new Vector3(-x, 0, 0), new Vector3(2 * x, 0.28f, 0.28f));
         volume.AddComponent<Animator>();
         var motion = volume.AddComponent<TransformMotion>();
         motion.Target = pivot.Transform;
@@ -242,7 +241,7 @@ internal static class Props
     {
         var m = ctx.Materials;
         var baseX = side * (roadWidth / 2f + 7.5f);
-        Part(volume, "Cliff", PropMeshes.Cliff, m.Rock, new Vector3(baseX, -0.5f, 0), instanced: false);
+        Part(volume, "Cliff", PropMeshes.Cliff, m.Rock, new Vector3(baseX, -0.5f, 0));
         var rocks = new List<SceneObject>();
         var rng = new Random(ctx.Layout.Seed * 31 + rocks.Count + (int)(volume.Transform.Position.X * 10));
         for (var i = 0; i < count; i++)
@@ -254,7 +253,6 @@ internal static class Props
             var r = rock.AddComponent<MeshRenderer>();
             r.Mesh = PropMeshes.Boulder;
             r.Material = m.Rock;
-            r.Instanced = true;
             rock.AddComponent<SphereCollider>().Radius = 0.7f;
             var body = rock.AddComponent<PhysicsBody>();
             body.Mass = 90f;
@@ -286,14 +284,14 @@ internal static class Props
     public static void Hazard(Context ctx, SceneObject volume, float width, float length, float side)
     {
         var m = ctx.Materials;
-        Part(volume, "Pool", PropMeshes.Beam, m.DeepWater, new Vector3(0, 2.05f, 0), new Vector3(width, 0.1f, length), instanced: false);
+        Part(volume, "Pool", PropMeshes.Beam, m.DeepWater, new Vector3(0, 2.05f, 0), new Vector3(width, 0.1f, length));
         for (var z = -length / 2f; z <= length / 2f; z += 4f)
             Part(volume, "Warning", PropMeshes.Post, m.Stripes, new Vector3(-side * (width / 2f + 0.8f), 2f, z), new Vector3(0.8f, 1.2f, 0.8f));
     }
 
     public static void CoinMarker(Context ctx, SceneObject volume)
     {
-        var ring = Part(volume, "Marker", PropMeshes.Ring, ctx.Materials.Coin, new Vector3(0, 3f, 0), new Vector3(1.4f, 1.4f, 1.4f), instanced: false);
+        var ring = Part(volume, "Marker", PropMeshes.Ring, ctx.Materials.Coin, new Vector3(0, 3f, 0), new Vector3(1.4f, 1.4f, 1.4f));
         var spin = ring.AddComponent<RotateAlways>();
         spin.yRotation = true;
         spin.speed = 2f;
@@ -310,21 +308,21 @@ internal static class Props
     public static void FuelStation(Context ctx, SceneObject pump)
     {
         var m = ctx.Materials;
-        Part(pump, "Base", PropMeshes.Beam, m.Metal, new Vector3(0, 0.1f, 0), new Vector3(6f, 0.2f, 4f), instanced: false);
-        Solid(Part(pump, "Pump", PropMeshes.Beam, m.Paint, new Vector3(0, 1f, 0), new Vector3(0.8f, 1.8f, 0.6f), instanced: false));
+        Part(pump, "Base", PropMeshes.Beam, m.Metal, new Vector3(0, 0.1f, 0), new Vector3(6f, 0.2f, 4f));
+        Solid(Part(pump, "Pump", PropMeshes.Beam, m.Paint, new Vector3(0, 1f, 0), new Vector3(0.8f, 1.8f, 0.6f)));
         foreach (var x in new[] { -2.6f, 2.6f })
             Solid(Part(pump, "Pillar", PropMeshes.Post, m.Metal, new Vector3(x, 0, 1.6f), new Vector3(0.6f, 4f, 0.6f)));
-        Part(pump, "Canopy", PropMeshes.Beam, m.Paint, new Vector3(0, 4.1f, 0.6f), new Vector3(6.4f, 0.4f, 4.6f), instanced: false);
-        Solid(Part(pump, "Hut", PropMeshes.Beam, m.Wall, new Vector3(0, 1.4f, -3.8f), new Vector3(5f, 2.8f, 3f), instanced: false));
-        Part(pump, "HutRoof", PropMeshes.Roof, m.Roof, new Vector3(0, 2.8f, -3.8f), new Vector3(5.4f, 2.4f, 3.4f), instanced: false);
+        Part(pump, "Canopy", PropMeshes.Beam, m.Paint, new Vector3(0, 4.1f, 0.6f), new Vector3(6.4f, 0.4f, 4.6f));
+        Solid(Part(pump, "Hut", PropMeshes.Beam, m.Wall, new Vector3(0, 1.4f, -3.8f), new Vector3(5f, 2.8f, 3f)));
+        Part(pump, "HutRoof", PropMeshes.Roof, m.Roof, new Vector3(0, 2.8f, -3.8f), new Vector3(5.4f, 2.4f, 3.4f));
     }
 
     public static void GarageBuilding(Context ctx, SceneObject garage)
     {
         var m = ctx.Materials;
-        Solid(Part(garage, "Walls", PropMeshes.Beam, m.Wall, new Vector3(0, 2f, -2f), new Vector3(8f, 4f, 7f), instanced: false));
-        Part(garage, "Roof", PropMeshes.Roof, m.Roof, new Vector3(0, 4f, -2f), new Vector3(8.6f, 3.2f, 7.6f), instanced: false);
-        Part(garage, "Door", PropMeshes.Beam, m.Dark, new Vector3(0, 1.5f, 1.52f), new Vector3(4.6f, 3f, 0.1f), instanced: false);
-        Part(garage, "Apron", PropMeshes.Beam, m.Metal, new Vector3(0, 0.05f, 3.5f), new Vector3(7f, 0.1f, 4f), instanced: false);
+        Solid(Part(garage, "Walls", PropMeshes.Beam, m.Wall, new Vector3(0, 2f, -2f), new Vector3(8f, 4f, 7f)));
+        Part(garage, "Roof", PropMeshes.Roof, m.Roof, new Vector3(0, 4f, -2f), new Vector3(8.6f, 3.2f, 7.6f));
+        Part(garage, "Door", PropMeshes.Beam, m.Dark, new Vector3(0, 1.5f, 1.52f), new Vector3(4.6f, 3f, 0.1f));
+        Part(garage, "Apron", PropMeshes.Beam, m.Metal, new Vector3(0, 0.05f, 3.5f), new Vector3(7f, 0.1f, 4f));
     }
 }

@@ -113,13 +113,13 @@ internal static class Scenery
 
         var mill = SceneObject.Create("Windmill", parent.Transform);
         ctx.PlaceBeside(mill, 0.12f, -(half + 24f));
-        Props.Solid(Props.Part(mill, "Tower", PropMeshes.Post, m.Wall, Vector3.Zero, new Vector3(3f, 9f, 3f), instanced: false));
-        Props.Part(mill, "Cap", PropMeshes.Roof, m.Roof, new Vector3(0, 9f, 0), new Vector3(3.4f, 2.4f, 3.4f), instanced: false);
+        Props.Solid(Props.Part(mill, "Tower", PropMeshes.Post, m.Wall, Vector3.Zero, new Vector3(3f, 9f, 3f)));
+        Props.Part(mill, "Cap", PropMeshes.Roof, m.Roof, new Vector3(0, 9f, 0), new Vector3(3.4f, 2.4f, 3.4f));
         var hub = SceneObject.Create("Hub", mill.Transform);
         hub.Transform.LocalPosition = new Vector3(0, 8.5f, 1.8f);
         for (var b = 0; b < 4; b++)
         {
-            var blade = Props.Part(hub, "Blade", PropMeshes.Blade, m.Fence, Vector3.Zero, instanced: false);
+            var blade = Props.Part(hub, "Blade", PropMeshes.Blade, m.Fence, Vector3.Zero);
             blade.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, b * MathF.PI / 2f);
         }
         var spin = hub.AddComponent<RotateAlways>();

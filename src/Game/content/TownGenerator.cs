@@ -688,7 +688,7 @@ public static class TownGenerator
         trigger.curId = level;
         trigger.isWeather = weather is not null;
         trigger.weatherNum = weather ?? 0;
-        var ring = Props.Part(point, "Ring", PropMeshes.Ring, look, new Vector3(0, 2.4f, 0), new Vector3(1.8f, 1.8f, 1.8f), instanced: false);
+        var ring = Props.Part(point, "Ring", PropMeshes.Ring, look, new Vector3(0, 2.4f, 0), new Vector3(1.8f, 1.8f, 1.8f));
         ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
         var spin = ring.AddComponent<RotateAlways>();
         spin.yRotation = true;

@@ -102,7 +102,7 @@ public static class VehicleFactory
     private static SceneObject Lamp(SceneObject root, string name, VehicleLook look, Vector3 front, Vector3 rear)
     {
         var lamps = SceneObject.Create(name, root.Transform);
-        foreach (var p in new[] { front, rear }) Props.Part(lamps, "Lamp", VehicleLook.LampMesh, look.Indicator, p, instanced: false);
+        foreach (var p in new[] { front, rear }) Props.Part(lamps, "Lamp", VehicleLook.LampMesh, look.Indicator, p);
         lamps.SetActive(false);
         return lamps;
     }
@@ -114,7 +114,7 @@ public static class VehicleFactory
         wiper.AddComponent<Animator>();
         wiper.AddComponent<AudioSource>().Loop = true;
         wiper.AddComponent<WiperSweep>();
-        Props.Part(wiper, "Blade", PropMeshes.Beam, look.Trim, new Vector3(0, 0.3f, 0), new Vector3(0.05f, 0.6f, 0.04f), instanced: false);
+        Props.Part(wiper, "Blade", PropMeshes.Beam, look.Trim, new Vector3(0, 0.3f, 0), new Vector3(0.05f, 0.6f, 0.04f));
         return wiper;
     }
 
@@ -123,10 +123,10 @@ public static class VehicleFactory
         var driver = SceneObject.Create("Driver", root.Transform);
         driver.Transform.LocalPosition = look.Seat;
         driver.AddComponent<Animator>();
-        Props.Part(driver, "Figure", VehicleLook.DriverMesh, look.Driver, Vector3.Zero, instanced: false);
+        Props.Part(driver, "Figure", VehicleLook.DriverMesh, look.Driver, Vector3.Zero);
         var hands = SceneObject.Create("Hands", driver.Transform);
         hands.Transform.LocalPosition = new Vector3(0, 0.45f, 0.35f);
-        Props.Part(hands, "Wheel", PropMeshes.Ring, look.Trim, Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f), instanced: false)
+        Props.Part(hands, "Wheel", PropMeshes.Ring, look.Trim, Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f))
             .Transform.LocalEulerAngles = new Vector3(0, 90f, 0);
         driver.AddComponent<SteeringPose>().Hands = hands.Transform;
         return driver;

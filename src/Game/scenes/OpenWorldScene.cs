@@ -140,7 +140,7 @@ public static class OpenWorldScene
 
         // The marker by the front door where the character boards and steps out.
         var marker = SceneObject.Create("Particle", new Vector3(hx + 1.1f, -rest + 0.1f, hz - 2.2f), root.Transform);
-        var glow = Props.Part(marker, "Glow", PropMeshes.Ring, BusMarker, new Vector3(0, 0.6f, 0), new Vector3(0.5f, 0.5f, 0.5f), instanced: false);
+        var glow = Props.Part(marker, "Glow", PropMeshes.Ring, BusMarker, new Vector3(0, 0.6f, 0), new Vector3(0.5f, 0.5f, 0.5f));
         glow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         var spin = glow.AddComponent<Game.openworld.RotateAlways>();
         spin.xRotation = true;

@@ -89,6 +89,5 @@ public static class CharacterBuilder
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
-        r.Instanced = true;
     }
 }
