@@ -61,9 +61,10 @@ public static class PlayScene
 
     /// <summary>
     /// The run's heavy work ahead of its build, one share a frame behind the loading bar: the stored
-    /// level's data and its template, generated in shares, its map picture and its copy, then the chosen vehicle's,
-    /// then their meshes, textures and draw states made by the renderer over the next draws. The level manager and handler later find all of
-    /// it in the resource cache; a missing level is left for them to handle as before.
+    /// level's data and its template, generated in shares, its map picture and its copy, then the
+    /// chosen vehicle's, then their meshes, textures and draw states made by the renderer over the
+    /// next draws. The level manager and handler later find all of it in the resource cache; a
+    /// missing level is left for them to handle as before.
     /// </summary>
     public static IEnumerable<object?> Prepare()
     {
