@@ -17,23 +17,27 @@ public class AnalyticsHandlerTests
             Port = FreePort();
             _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
             _listener.Start();
-            _ = Task.Run(async () =>
+            // Its own thread, not the pool's: with the other test classes blocking pool threads, an
+            // answer queued on the pool came after the probe's timeout.
+            new Thread(() =>
             {
                 while (_listener.IsListening)
                 {
                     try
                     {
-                        var ctx = await _listener.GetContextAsync();
+                        var ctx = _listener.GetContext();
                         ctx.Response.StatusCode = status;
                         if (status == 301) ctx.Response.RedirectLocation = $"http://127.0.0.1:{Port}/elsewhere";
                         ctx.Response.Close();
                     }
-                    catch (Exception) when (!_listener.IsListening)
+                    catch (Exception)
                     {
-                        return;
+                        // A thread's unhandled exception would end the test run; a failed answer is
+                        // the probe's to report.
+                        if (!_listener.IsListening) return;
                     }
                 }
-            });
+            }) { IsBackground = true }.Start();
         }
 
         public int Port { get; }
@@ -51,11 +55,14 @@ public class AnalyticsHandlerTests
         public void Dispose() => _listener.Close();
     }
 
+    /// <summary>These cases are about what an answer means, not how fast it comes: an upper bound for loaded machines.</summary>
+    private static readonly TimeSpan AnswerBound = TimeSpan.FromSeconds(30);
+
     /// <summary>Steps frames, in real time, until the handler's probe has answered (an upper bound, for loaded machines).</summary>
     private static void WaitForProbe(AdsFixture f, Func<bool> done)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (!done() && clock.Elapsed < AnswerBound + TimeSpan.FromSeconds(10))
         {
             Thread.Sleep(5);
             f.Session.StepFrames(1);
@@ -70,7 +77,7 @@ public class AnalyticsHandlerTests
     public async Task Only_a_200_answer_counts_as_reaching_the_internet(int status, bool reached)
     {
         using var server = new Answering(status);
-        using var probe = new HttpConnectivityProbe(server.Address);
+        using var probe = new HttpConnectivityProbe(server.Address, AnswerBound);
         Assert.Equal(reached, await probe.ProbeAsync());
     }
 
@@ -89,7 +96,7 @@ public class AnalyticsHandlerTests
     {
         using var server = new Answering(200);
         using var f = new AdsFixture();
-        f.Services.Probe = new HttpConnectivityProbe(server.Address);
+        f.Services.Probe = new HttpConnectivityProbe(server.Address, AnswerBound);
         f.WaitForTracking();
         var handler = AnalyticsHandler.instance!;
         handler.NetworkService = false; // as a fresh handler holds it: no probe of ours has answered yet
