@@ -17,6 +17,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly Font _font;
     private readonly bool _ownFont;
     private readonly TextLines _lines;
+    private readonly UiShader _shader = new();
 
     public UiRenderer(TextureLibrary textures, string? contentRoot)
     {
@@ -44,6 +45,7 @@ internal sealed class UiRenderer : IDisposable
     {
         // The UI system's layout for this window size (the host sets it before the frame).
         var nodes = UiSystem.Of(runtime).CurrentNodes;
+        _shader.Begin();
         foreach (var node in nodes)
         {
             if (node.Alpha <= 0.001f) continue;
@@ -58,6 +60,7 @@ internal sealed class UiRenderer : IDisposable
         DrawFocusRing(runtime, nodes);
         var fade = runtime.GetService<ScreenFade>();
         if (fade is not null && fade.Alpha > 0.001f) Raylib.DrawRectangle(0, 0, width, height, fade.Color.ToColor(fade.Alpha));
+        _shader.End();
     }
 
     /// <summary>A bright ring with a dark edge around the keyboard/pad focus, so it reads on light and dark panels alike.</summary>
@@ -125,26 +128,12 @@ internal sealed class UiRenderer : IDisposable
         }
         else if (image.CornerRadius > 0f)
         {
-            var roundness = Math.Clamp(image.CornerRadius * scale * 2f / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
-            Raylib.DrawRectangleRounded(rect, roundness, CornerSegments(roundness * MathF.Min(r.Width, r.Height) / 2f), color);
+            UiShader.RoundedBox(rect, image.CornerRadius * scale, color);
         }
         else
         {
             Raylib.DrawRectangleRec(rect, color);
         }
-    }
-
-    /// <summary>
-    /// Segments for a quarter circle of <paramref name="radius"/> pixels whose chords stray at most a
-    /// quarter pixel from the arc, 4 to 8: a HUD's corners of 12 px or less need 4 rather than 8,
-    /// and every UI vertex costs software GL's submitting thread about as much as a world vertex.
-    /// (Below 4 raylib picks its own count, for half a pixel, which cuts small corners visibly.)
-    /// </summary>
-    private static int CornerSegments(float radius)
-    {
-        if (radius <= 1f) return 4;
-        var step = 2f * MathF.Acos(1f - 0.25f / radius);
-        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2f / step), 4, 8);
     }
 
     private static void DrawSlider(UiSlider slider, UiNode node)
@@ -154,11 +143,12 @@ internal sealed class UiRenderer : IDisposable
         var t = range > 0 ? Math.Clamp((slider.Value - slider.MinValue) / range, 0f, 1f) : 0f;
         var trackH = MathF.Max(4f, r.Height * 0.3f);
         var y = r.Y + (r.Height - trackH) / 2f;
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, y, r.Width, trackH), 1f, 6, slider.TrackColor.ToColor(node.Alpha));
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, y, r.Width * t, trackH), 1f, 6, slider.FillColor.ToColor(node.Alpha));
+        UiShader.RoundedBox(new Rectangle(r.X, y, r.Width, trackH), trackH / 2f, slider.TrackColor.ToColor(node.Alpha));
+        UiShader.RoundedBox(new Rectangle(r.X, y, r.Width * t, trackH), trackH / 2f, slider.FillColor.ToColor(node.Alpha));
         var handle = slider.HandleColor;
         if (!(slider.Interactable && node.Interactable)) handle = handle.WithAlpha(handle.A * 0.5f);
-        Raylib.DrawCircleV(new Vector2(r.X + r.Width * t, r.Y + r.Height / 2f), r.Height * 0.45f, handle.ToColor(node.Alpha));
+        var knob = r.Height * 0.45f;
+        UiShader.RoundedBox(new Rectangle(r.X + r.Width * t - knob, r.Y + r.Height / 2f - knob, 2f * knob, 2f * knob), knob, handle.ToColor(node.Alpha));
     }
 
     private void DrawText(UiText text, UiNode node)
@@ -187,6 +177,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        _shader.Dispose();
         if (!_ownFont) return;
         // Back to raylib's own white texel before the atlas goes.
         Raylib.SetShapesTexture(default, default);
