@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
@@ -8,8 +7,9 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Draws the opaque meshes of a frame as instanced draws of one shader program, bound once from
-/// the first draw to the last: a single mesh is a draw of one instance. Every instance's model and
-/// normal matrices go up to one vertex buffer once per frame, so a draw sends no matrix uniforms;
+/// the first draw to the last: a single mesh is a draw of one instance. Every instance's model
+/// matrix goes up to one vertex buffer once per frame, so a draw sends no matrix uniforms (the
+/// shader derives the normals' transform from it);
 /// the texture, the material colour and the unlit switch are only sent when they change.
 /// </summary>
 /// <remarks>
@@ -23,21 +23,12 @@ namespace Engine.RaylibBackend;
 /// </remarks>
 internal sealed unsafe class MeshRun : IDisposable
 {
-    /// <summary>One instance as the vertex shader reads it: the model matrix, then the normal matrix's three columns.</summary>
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Instance
-    {
-        public Matrix4x4 Model;
-        public Vector4 Normal0, Normal1, Normal2;
-    }
-
     private const int GlFloat = 0x1406;
 
     private readonly Shader _shader;
     private readonly int _modelAttribute;
-    private readonly int _normalAttribute;
     private readonly int _unlitLocation;
-    private Instance[] _instances = new Instance[512];
+    private Matrix4x4[] _instances = new Matrix4x4[512];
     private int _count;
     private uint _buffer;
     private int _bufferCapacity;
@@ -46,12 +37,11 @@ internal sealed unsafe class MeshRun : IDisposable
     private float _unlit;
     private bool _stateKnown;
 
-    /// <param name="shader">The instanced lit shader: a mat4 "instanceTransform" and a mat3 "instanceNormal" per instance.</param>
+    /// <param name="shader">The instanced lit shader: a mat4 "instanceTransform" per instance.</param>
     public MeshRun(Shader shader)
     {
         _shader = shader;
         _modelAttribute = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        _normalAttribute = Raylib.GetShaderLocationAttrib(shader, "instanceNormal");
         _unlitLocation = Raylib.GetShaderLocation(shader, "unlit");
     }
 
@@ -62,15 +52,7 @@ internal sealed unsafe class MeshRun : IDisposable
     public int Add(Matrix4x4 model)
     {
         if (_count == _instances.Length) Array.Resize(ref _instances, _instances.Length * 2);
-        Matrix4x4.Invert(model, out var inverse);
-        // Normals take the inverse transpose; the columns GL reads are the inverse's columns.
-        _instances[_count] = new Instance
-        {
-            Model = model,
-            Normal0 = new Vector4(inverse.M11, inverse.M21, inverse.M31, 0f),
-            Normal1 = new Vector4(inverse.M12, inverse.M22, inverse.M32, 0f),
-            Normal2 = new Vector4(inverse.M13, inverse.M23, inverse.M33, 0f),
-        };
+        _instances[_count] = model;
         return _count++;
     }
 
@@ -78,13 +60,13 @@ internal sealed unsafe class MeshRun : IDisposable
     public void Begin(Matrix4x4 viewProjection)
     {
         Rlgl.DrawRenderBatchActive();
-        var bytes = _count * sizeof(Instance);
-        fixed (Instance* p = _instances)
+        var bytes = _count * sizeof(Matrix4x4);
+        fixed (Matrix4x4* p = _instances)
         {
             if (_buffer == 0 || bytes > _bufferCapacity)
             {
                 if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
-                _bufferCapacity = Math.Max(bytes, _instances.Length * sizeof(Instance));
+                _bufferCapacity = Math.Max(bytes, _instances.Length * sizeof(Matrix4x4));
                 _buffer = Rlgl.LoadVertexBuffer(null, _bufferCapacity, true);
             }
             if (bytes > 0) Rlgl.UpdateVertexBuffer(_buffer, p, bytes, 0);
@@ -122,11 +104,9 @@ internal sealed unsafe class MeshRun : IDisposable
 
         if (!Rlgl.EnableVertexArray(mesh.VaoId)) throw new InvalidOperationException("A mesh drawn in a run needs a vertex array object.");
         Rlgl.EnableVertexBuffer(_buffer);
-        var offset = first * sizeof(Instance);
+        var offset = first * sizeof(Matrix4x4);
         for (var column = 0; column < 4; column++)
             Attribute(_modelAttribute + column, 4, offset + column * sizeof(Vector4));
-        for (var column = 0; column < 3; column++)
-            Attribute(_normalAttribute + column, 3, offset + sizeof(Matrix4x4) + column * sizeof(Vector4));
         // A plain draw reads its per-instance attributes from instance 0: no instancing for a single mesh.
         if (count == 1)
         {
@@ -154,7 +134,7 @@ internal sealed unsafe class MeshRun : IDisposable
         if (location < 0) return;
         var index = (uint)location;
         Rlgl.EnableVertexAttribute(index);
-        Rlgl.SetVertexAttribute(index, size, GlFloat, false, sizeof(Instance), offset);
+        Rlgl.SetVertexAttribute(index, size, GlFloat, false, sizeof(Matrix4x4), offset);
         Rlgl.SetVertexAttributeDivisor(index, 1);
     }
 

@@ -17,7 +17,6 @@ internal static class Shaders
         in vec4 vertexColor;
         #ifdef INSTANCED
         in mat4 instanceTransform;
-        in mat3 instanceNormal;
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -37,7 +36,13 @@ internal static class Shaders
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vec3 normal = normalize(instanceNormal * vertexNormal);
+            // The normal matrix (the inverse transpose) up to a positive factor, which the normalise
+            // removes: the cofactors, by columns, with the determinant's sign for mirrored models.
+            // Exact for any invertible model, shear included, and cheaper under software GL than
+            // fetching a normal matrix per instance.
+            vec3 c0 = instanceTransform[0].xyz, c1 = instanceTransform[1].xyz, c2 = instanceTransform[2].xyz;
+            mat3 cofactors = mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1));
+            vec3 normal = normalize(cofactors * vertexNormal) * sign(dot(c0, cross(c1, c2)));
             gl_Position = mvp * world;   // mvp is view x projection when instancing
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
