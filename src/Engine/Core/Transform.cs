@@ -22,7 +22,7 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
     public Transform Root => Parent?.Root ?? this;
 
-    /// <summary>Bumped on every change here or above; lets readers cache world values.</summary>
+    /// <summary>Bumped on every change here or above, a new parent included; lets readers cache world values.</summary>
     internal int Version { get; private set; }
 
     /// <summary>
@@ -60,7 +60,18 @@ public sealed class Transform
     }
 
     /// <summary>Scale of the whole chain, ignoring any skew a rotated parent introduces.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_lossyScaleVersion != Version)
+            {
+                _lossyScale = Parent is null ? _localScale : Parent.LossyScale * _localScale;
+                _lossyScaleVersion = Version;
+            }
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -70,7 +81,25 @@ public sealed class Transform
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Row-vector convention of System.Numerics: v' = v × M.</summary>
-    public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (_worldVersion != Version)
+            {
+                _world = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+                _worldVersion = Version;
+            }
+            return _world;
+        }
+    }
+
+    // The world values of the last read, valid while Version has not moved since: the renderer reads
+    // every mesh's each frame, and each read multiplied the whole chain of local matrices again.
+    private Matrix4x4 _world;
+    private int _worldVersion = -1;
+    private Vector3 _lossyScale;
+    private int _lossyScaleVersion = -1;
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
@@ -118,16 +147,14 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        // At once: world values cached under the old parent must not answer from here on.
+        Touch();
         SceneObject.Runtime.LayoutChanged();
         SceneObject.OnParentChanged();
         if (keepWorldPosition)
         {
             Position = worldPos;
             Rotation = worldRot;
-        }
-        else
-        {
-            Touch();
         }
         SceneObject.OnHierarchyActivityMaybeChanged(wasActive);
     }
@@ -172,6 +199,7 @@ public sealed class Transform
     internal void AttachInitial(Transform parent)
     {
         Parent = parent;
+        Version++;
         parent._children.Add(this);
         SceneObject.Runtime.LayoutChanged();
     }

@@ -72,6 +72,38 @@ public class TransformTests : IDisposable
     }
 
     [Fact]
+    public void World_values_read_once_follow_every_later_change_above_them()
+    {
+        var root = SceneObject.Create("root");
+        var mid = SceneObject.Create("mid", root.Transform);
+        var leaf = SceneObject.Create("leaf", mid.Transform);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var other = SceneObject.Create("other");
+        other.Transform.Position = new Vector3(0, 0, 50);
+        other.Transform.LocalScale = new Vector3(3, 3, 3);
+        Vector3 World() => Vector3.Transform(Vector3.Zero, leaf.Transform.LocalToWorldMatrix);
+        Near(new Vector3(1, 0, 0), World());
+
+        // Each step reads first, so a stale cached value would show in the next.
+        (Action Change, Vector3 Expected, Vector3 Scale)[] steps =
+        {
+            (() => root.Transform.Position = new Vector3(0, 5, 0), new Vector3(1, 5, 0), Vector3.One),
+            (() => mid.Transform.LocalScale = new Vector3(2, 2, 2), new Vector3(2, 5, 0), new Vector3(2, 2, 2)),
+            (() => root.Transform.EulerAngles = new Vector3(0, 90, 0), new Vector3(0, 5, -2), new Vector3(2, 2, 2)),
+            (() => mid.Transform.SetParent(other.Transform, keepWorldPosition: false), new Vector3(6, 0, 50), new Vector3(6, 6, 6)),
+            (() => leaf.Transform.SetParent(null, keepWorldPosition: false), new Vector3(1, 0, 0), Vector3.One),
+        };
+        foreach (var (change, expected, scale) in steps)
+        {
+            _ = World();
+            _ = leaf.Transform.LossyScale;
+            change();
+            Near(expected, World());
+            Near(scale, leaf.Transform.LossyScale);
+        }
+    }
+
+    [Fact]
     public void Parenting_under_a_descendant_is_refused()
     {
         var a = SceneObject.Create("a");
