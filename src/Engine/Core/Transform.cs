@@ -64,11 +64,7 @@ public sealed class Transform
     {
         get
         {
-            if (_lossyScaleVersion != Version)
-            {
-                _lossyScale = Parent is null ? _localScale : Parent.LossyScale * _localScale;
-                _lossyScaleVersion = Version;
-            }
+            RefreshWorld();
             return _lossyScale;
         }
     }
@@ -85,21 +81,32 @@ public sealed class Transform
     {
         get
         {
-            if (_worldVersion != Version)
-            {
-                _world = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
-                _worldVersion = Version;
-            }
+            RefreshWorld();
             return _world;
         }
     }
 
-    // The world values of the last read, valid while Version has not moved since: the renderer reads
-    // every mesh's each frame, and each read multiplied the whole chain of local matrices again.
+    // The world values as of _worldVersion: the renderer reads every mesh's each frame, and each
+    // read multiplied the whole chain of local matrices again.
     private Matrix4x4 _world;
-    private int _worldVersion = -1;
     private Vector3 _lossyScale;
-    private int _lossyScaleVersion = -1;
+    private int _worldVersion = -1;
+
+    private void RefreshWorld()
+    {
+        if (_worldVersion == Version) return;
+        if (Parent is null)
+        {
+            _world = LocalMatrix;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _world = LocalMatrix * Parent.LocalToWorldMatrix;
+            _lossyScale = Parent.LossyScale * _localScale;
+        }
+        _worldVersion = Version;
+    }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
