@@ -15,9 +15,11 @@ namespace Game.ads;
 /// <see cref="RewardUserDelegate"/> and reports revenue, impressions and clicks.
 /// <para>
 /// Online means the engine's reachability is anything but not reachable; offline every ad
-/// operation does nothing (the hide, move and destroy of banners excepted). Handler registrations
-/// with the service are counted: registering twice runs a handler twice per event. The service
-/// raises its events on the main thread at the frame's delivery point (see GameServices.Pump).
+/// operation does nothing (the hide, move and destroy of banners excepted). Each ad unit is a slot
+/// (<see cref="ViewAdSlot"/>, <see cref="FullScreenAdSlot"/>) that subscribes to its channel once
+/// and counts its handlers' registrations as the service would: registering twice runs a handler
+/// twice per event of that unit. The service raises its events on the main thread at the frame's
+/// delivery point (see GameServices.Pump), never inside the call that caused them.
 /// </para>
 /// </summary>
 public sealed class AdsManager : Component
@@ -78,21 +80,14 @@ public sealed class AdsManager : Component
     public string AppOpenAdUnitId = "";
     public string AppKey = "";
 
-    [RuntimeState] public bool isBannerShowing;
-    [RuntimeState] public bool isBannerShowing2;
-    [RuntimeState] public bool isMRecShowing;
-    [RuntimeState] public int interstitialRetryAttempt;
-    [RuntimeState] public int RewardedinterstitialRetryAttempt;
-    [RuntimeState] public int rewardedRetryAttempt;
-
     private GameServices? _services;
     private volatile bool _dependencyAnswered;
     private bool _dependencyActedOn;
 
     private IAdMediation? Ads => _services?.Ads;
 
-    private void Say(string line) => Runtime.Log.Write(LogLevel.Info, line);
-    private bool Online => GameServices.IsOnline(Runtime);
+    internal void Say(string line) => Runtime.Log.Write(LogLevel.Info, line);
+    internal bool IsOnline => GameServices.IsOnline(Runtime);
 
     /// <summary>Puts the current runtime's ad state back to its launch values.</summary>
     public static void ResetLaunchState() => ResetLaunchState(GameRuntime.Current);
@@ -116,7 +111,9 @@ public sealed class AdsManager : Component
         state.instance = this;
         SceneObject.KeepAcrossLoads(SceneObject);
         _services = GameServices.Of(Runtime);
-        if (_services is not null) FillFromSettings(_services.Settings);
+        if (_services is null) return;
+        FillFromSettings(_services.Settings);
+        CreateSlots(_services.Ads);
     }
 
     private void FillFromSettings(AdSettings s)
@@ -174,7 +171,7 @@ public sealed class AdsManager : Component
 
     private void OnMediationInitialized(MediationConfiguration configuration)
     {
-        if (!Online)
+        if (!IsOnline)
         {
             Say("Ad mediation started offline: no ad format is set up in this session.");
             return;
@@ -235,7 +232,7 @@ public sealed class AdsManager : Component
 
     private void PanelEvent(string panelName, string action)
     {
-        if (!Online) return;
+        if (!IsOnline) return;
         _services?.Attribution.TrackEvent("panel_interaction", new Dictionary<string, object> { ["panel_name"] = panelName, ["action"] = action });
     }
 
@@ -269,265 +266,106 @@ public sealed class AdsManager : Component
         ]);
     }
 
-    // ---- small banner 1 --------------------------------------------------------------------------
+    // ---- the formats -------------------------------------------------------------------------------
 
-    public void InitializeSmallBanner()
+    // One slot per ad unit, made when the manager wakes and subscribed to its channel once; each
+    // answers only its own unit's events, so a load, failure or click of one small banner (or of the
+    // interstitial) no longer runs the other's handlers on the shared channel. The operations below
+    // are the manager's public surface over them.
+
+    [RuntimeState] private ViewAdSlot? _banner1;
+    [RuntimeState] private ViewAdSlot? _banner2;
+    [RuntimeState] private ViewAdSlot? _mrec;
+    [RuntimeState] private FullScreenAdSlot? _interstitial;
+    [RuntimeState] private FullScreenAdSlot? _rewardedInterstitial;
+    [RuntimeState] private FullScreenAdSlot? _rewarded;
+    [RuntimeState] private FullScreenAdSlot? _appOpen;
+
+    public bool isBannerShowing => _banner1?.Loaded ?? false;
+    public bool isBannerShowing2 => _banner2?.Loaded ?? false;
+    public bool isMRecShowing => _mrec?.Loaded ?? false;
+    public int interstitialRetryAttempt => _interstitial?.RetryAttempt ?? 0;
+    public int RewardedinterstitialRetryAttempt => _rewardedInterstitial?.RetryAttempt ?? 0;
+    public int rewardedRetryAttempt => _rewarded?.RetryAttempt ?? 0;
+
+    private void CreateSlots(IAdMediation ads)
     {
-        if (Ads is null) return;
-        Ads.Banners.Loaded += OnBannerAdLoadedEvent;
-        Ads.Banners.LoadFailed += OnBannerAdFailedEvent;
-        LoadSmallBanner();
+        _banner1 = ViewAdSlot.Banner(this, ads.Banners, () => BannerAdUnitId, () => _BannerPosition, () => isShowBanner, "BannerAd 1");
+        _banner2 = ViewAdSlot.Banner(this, ads.Banners, () => Banner2AdUnitId, () => _BannerPosition2, () => isShowBanner2, "BannerAd 2");
+        _mrec = ViewAdSlot.MRec(this, ads.MRecs, () => MRecAdUnitId, () => _MRecPosition);
+        _interstitial = new FullScreenAdSlot(this, ads.Interstitials, () => InterstitialAdUnitId,
+            new("Interstitial", AdTypeInterstitial, PerRequest: true, ClickSkipsAppOpen: true, nameof(LoadInterstitialAds)))
+        {
+            Closed = OnInterstitialClosed,
+        };
+        _rewardedInterstitial = new FullScreenAdSlot(this, ads.Interstitials, () => RewardedinterstitialAdUnitId,
+            new("Rewarded interstitial", AdTypeRewardedInterstitial, PerRequest: true, ClickSkipsAppOpen: true, nameof(LoadRewardedInterstitial)))
+        {
+            Closed = OnRewardedInterstitialClosed,
+        };
+        _rewarded = new FullScreenAdSlot(this, ads.Rewarded, () => RewardedAdUnitId,
+            new("Rewarded video", AdTypeRewarded, PerRequest: false, ClickSkipsAppOpen: true, nameof(LoadRewardedVideo)))
+        {
+            Closed = OnRewardedVideoClosed,
+            Rewarded = OnRewardedVideoEarned,
+        };
+        _appOpen = new FullScreenAdSlot(this, ads.AppOpen, () => AppOpenAdUnitId,
+            new("App-open ad", AdTypeAppOpen, PerRequest: false, ClickSkipsAppOpen: false, nameof(LoadAppOpen)))
+        {
+            Loaded = OnAppOpenLoaded,
+            Closed = LoadAppOpen,
+        };
     }
 
-    public void LoadSmallBanner() => CreateBanner(BannerAdUnitId, _BannerPosition);
-
-    private void CreateBanner(string adUnitId, int position)
+    public override void OnDestroyed()
     {
-        var banners = Ads?.Banners;
-        if (banners is null) return;
-        banners.Create(adUnitId, position);
-        banners.SetExtraParameter(adUnitId, "adaptive_banner", "true");
-        banners.SetWidth(adUnitId, 320.0f);
-        banners.SetBackgroundColor(adUnitId, new AdColor(0, 0, 0, 1));
+        foreach (var slot in new[] { _banner1, _banner2, _mrec }) slot?.Unsubscribe();
+        foreach (var slot in new[] { _interstitial, _rewardedInterstitial, _rewarded, _appOpen }) slot?.Unsubscribe();
     }
 
-    public void ShowBannerAd()
-    {
-        if (!Online || !isBannerShowing || Ads is null) return;
-        Ads.Banners.Show(BannerAdUnitId);
-        Ads.Banners.Clicked += OnBannerAdClickedEvent;
-        Ads.Banners.RevenuePaid += OnBannerAdRevenuePaidEvent;
-    }
+    // ---- small banners and the MRec --------------------------------------------------------------
 
-    public void HideBannerAd() => Ads?.Banners.Hide(BannerAdUnitId);
+    public void InitializeSmallBanner() => _banner1?.Initialize();
+    public void LoadSmallBanner() => _banner1?.Load();
+    public void ShowBannerAd() => _banner1?.Show();
+    public void HideBannerAd() => _banner1?.Hide();
+    public void ResetBannerPos(int pos) => _banner1?.Reposition(pos);
 
-    public void ResetBannerPos(int pos) => Reposition(Ads?.Banners, BannerAdUnitId, pos);
+    public void InitializeSmallBanner2() => _banner2?.Initialize();
+    public void LoadSmallBanner2() => _banner2?.Load();
+    public void ShowBanner2Ad() => _banner2?.Show();
+    public void HideBanner2Ad() => _banner2?.Hide();
+    /// <summary>Destroys small banner 2 without touching <see cref="isBannerShowing2"/>.</summary>
+    public void DestroyBanner2Ad() => _banner2?.Destroy();
+    public void ResetBannerPos2(int pos) => _banner2?.Reposition(pos);
 
-    private static void Reposition(IViewAdChannel? channel, string adUnitId, int pos)
-    {
-        if (channel is null) return;
-        channel.Hide(adUnitId);
-        channel.UpdatePosition(adUnitId, pos);
-        channel.Show(adUnitId);
-    }
-
-    public void OnBannerAdLoadedEvent(string adUnitId, AdInfo adInfo)
-    {
-        isBannerShowing = true;
-        if (isShowBanner) ShowBannerAd();
-    }
-
-    public void OnBannerAdFailedEvent(string adUnitId, AdError error)
-    {
-        isBannerShowing = false;
-        LoadSmallBanner();
-    }
-
-    public void OnBannerAdClickedEvent(string adUnitId, AdInfo adInfo)
-    {
-        OppenApp_Not_Shown = true;
-        TrackAdClick(adUnitId, adInfo, AdTypeBanner, "");
-        Say("TrackAdClick BannerAd 1 ");
-        if (Ads is not null) Ads.Banners.Clicked -= OnBannerAdClickedEvent;
-    }
-
-    public void OnBannerAdRevenuePaidEvent(string adUnitId, AdInfo adInfo)
-    {
-        TrackAdImpression(adUnitId, adInfo, AdTypeBanner, "");
-        Say("TrackAdImpression BannerAd 1 ");
-        if (Ads is not null) Ads.Banners.RevenuePaid -= OnBannerAdRevenuePaidEvent;
-    }
-
-    // ---- small banner 2 --------------------------------------------------------------------------
-
-    public void InitializeSmallBanner2()
-    {
-        if (Ads is null) return;
-        Ads.Banners.Loaded += OnBannerAdLoadedEvent2;
-        Ads.Banners.LoadFailed += OnBannerAdFailedEvent2;
-        LoadSmallBanner2();
-    }
-
-    public void LoadSmallBanner2() => CreateBanner(Banner2AdUnitId, _BannerPosition2);
-
-    public void ShowBanner2Ad()
-    {
-        if (!Online || !isBannerShowing2 || Ads is null) return;
-        Ads.Banners.Show(Banner2AdUnitId);
-        Ads.Banners.Clicked += OnBannerAdClickedEvent2;
-        Ads.Banners.RevenuePaid += OnBannerAdRevenuePaidEvent2;
-    }
-
-    public void HideBanner2Ad() => Ads?.Banners.Hide(Banner2AdUnitId);
-
-    public void DestroyBanner2Ad() => Ads?.Banners.Destroy(Banner2AdUnitId);
-
-    public void ResetBannerPos2(int pos) => Reposition(Ads?.Banners, Banner2AdUnitId, pos);
-
-    public void OnBannerAdLoadedEvent2(string adUnitId, AdInfo adInfo)
-    {
-        isBannerShowing2 = true;
-        if (isShowBanner2) ShowBanner2Ad();
-    }
-
-    public void OnBannerAdFailedEvent2(string adUnitId, AdError error)
-    {
-        isBannerShowing2 = false;
-        LoadSmallBanner2();
-    }
-
-    public void OnBannerAdClickedEvent2(string adUnitId, AdInfo adInfo)
-    {
-        OppenApp_Not_Shown = true;
-        TrackAdClick(adUnitId, adInfo, AdTypeBanner, "");
-        Say("TrackAdClick BannerAd 2 ");
-        if (Ads is not null) Ads.Banners.Clicked -= OnBannerAdClickedEvent2;
-    }
-
-    public void OnBannerAdRevenuePaidEvent2(string adUnitId, AdInfo adInfo)
-    {
-        TrackAdImpression(adUnitId, adInfo, AdTypeBanner, "");
-        Say("TrackAdImpression BannerAd 2 ");
-        if (Ads is not null) Ads.Banners.RevenuePaid -= OnBannerAdRevenuePaidEvent2;
-    }
-
-    // ---- MRec --------------------------------------------------------------------------------------
-
-    public void InitializeMediumBanner()
-    {
-        if (Ads is null) return;
-        Ads.MRecs.Loaded += OnMRecAdLoadedEvent;
-        Ads.MRecs.LoadFailed += OnMRecAdFailedEvent;
-        Ads.MRecs.Clicked += OnMRecAdClickedEvent;
-        Ads.MRecs.RevenuePaid += OnMRecAdRevenuePaidEvent;
-        LoadMediumBanner();
-    }
-
-    public void LoadMediumBanner() => Ads?.MRecs.Create(MRecAdUnitId, _MRecPosition);
-
-    public void ShowMRecAd()
-    {
-        if (Online && isMRecShowing) Ads?.MRecs.Show(MRecAdUnitId);
-    }
-
-    public void HideMRecAd()
-    {
-        if (isMRecShowing) Ads?.MRecs.Hide(MRecAdUnitId);
-    }
-
-    public void ResetMediumBannerPos(int pos) => Reposition(Ads?.MRecs, MRecAdUnitId, pos);
-
+    public void InitializeMediumBanner() => _mrec?.Initialize();
+    public void LoadMediumBanner() => _mrec?.Load();
+    public void ShowMRecAd() => _mrec?.Show();
+    public void HideMRecAd() => _mrec?.Hide();
+    public void ResetMediumBannerPos(int pos) => _mrec?.Reposition(pos);
     public bool IsMediumBannerReady() => isMRecShowing;
-
-    public void OnMRecAdLoadedEvent(string adUnitId, AdInfo adInfo) => isMRecShowing = true;
-
-    public void OnMRecAdFailedEvent(string adUnitId, AdError error) => isMRecShowing = false;
-
-    public void OnMRecAdClickedEvent(string adUnitId, AdInfo adInfo)
-    {
-        OppenApp_Not_Shown = true;
-        TrackAdClick(adUnitId, adInfo, AdTypeMRec, "");
-    }
-
-    public void OnMRecAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => TrackAdImpression(adUnitId, adInfo, AdTypeMRec, "");
 
     // ---- interstitial ------------------------------------------------------------------------------
 
-    // A load registers a handler for each of its possible answers and only the one that runs
-    // unregisters itself: the others (a load that worked never fails) stayed, one more per load for
-    // the whole session, and a later failure then ran the retry once per stale copy (the retry count
-    // and its delay jumping ahead). So a load replaces its earlier registrations instead of adding
-    // to them. Shows keep counted registrations: one click after three shows reports three times.
+    public void ShowInterstitial() => _interstitial?.Show();
 
-    public void ShowInterstitial()
-    {
-        if (!Online || Ads is null) return;
-        if (!IsInterstitialAdReady())
-        {
-            LoadInterstitialAds();
-            return;
-        }
-        var channel = Ads.Interstitials;
-        channel.Displayed += OnInterstitialDisplayed;
-        channel.Clicked += OnInterstitialAdClickedEvent;
-        channel.RevenuePaid += OnInterstitialRevenuePaidEvent;
-        channel.Hidden += OnInterstitialDismissedEvent;
-        channel.Show(InterstitialAdUnitId);
-    }
-
+    /// <summary>As <see cref="ShowInterstitial()"/>; <paramref name="_delegate"/> runs when this interstitial closes, however early.</summary>
     public void ShowInterstitial(RewardUserDelegate _delegate)
     {
-        if (!Online || Ads is null || !IsInterstitialAdReady())
-        {
-            ShowInterstitial();
-            return;
-        }
-        ShowInterstitial();
+        if (_interstitial?.Show() != true) return;
         NotifyReward = _delegate;
         isRewarded = true;
     }
 
-    public bool IsInterstitialAdReady() => Ads?.Interstitials.IsReady(InterstitialAdUnitId) ?? false;
-
-    public void LoadInterstitialAds()
-    {
-        if (!Online || Ads is null || IsInterstitialAdReady()) return;
-        var channel = Ads.Interstitials;
-        channel.Loaded -= OnInterstitialLoadedEvent;
-        channel.Loaded += OnInterstitialLoadedEvent;
-        channel.LoadFailed -= OnInterstitialFailedEvent;
-        channel.LoadFailed += OnInterstitialFailedEvent;
-        channel.DisplayFailed -= InterstitialFailedToDisplayEvent;
-        channel.DisplayFailed += InterstitialFailedToDisplayEvent;
-        channel.Load(InterstitialAdUnitId);
-    }
-
+    public bool IsInterstitialAdReady() => _interstitial?.IsReady ?? false;
+    public void LoadInterstitialAds() => _interstitial?.Load();
     public void InitializeInterstitialAds() => LoadInterstitialAds();
 
-    public void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo)
-    {
-        interstitialRetryAttempt = 0;
-        if (Ads is not null) Ads.Interstitials.Loaded -= OnInterstitialLoadedEvent;
-    }
-
-    public void OnInterstitialFailedEvent(string adUnitId, AdError error)
-    {
-        interstitialRetryAttempt++;
-        var delay = RetryDelay(interstitialRetryAttempt);
-        if (Ads is not null) Ads.Interstitials.LoadFailed -= OnInterstitialFailedEvent;
-        Say($"Interstitial failed to load ({error.Message}); retry {interstitialRetryAttempt} in {delay:0} s.");
-        Schedule(nameof(LoadInterstitialAds), delay);
-    }
-
-    public void InterstitialFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo)
-    {
-        if (Ads is not null) Ads.Interstitials.DisplayFailed -= InterstitialFailedToDisplayEvent;
-        LoadInterstitialAds();
-    }
-
-    public void OnInterstitialDisplayed(string adUnitId, AdInfo adInfo)
-    {
-        if (Ads is not null) Ads.Interstitials.Displayed -= OnInterstitialDisplayed;
-    }
-
-    public void OnInterstitialAdClickedEvent(string adUnitId, AdInfo adInfo)
-    {
-        OppenApp_Not_Shown = true;
-        TrackAdClick(adUnitId, adInfo, AdTypeInterstitial, "");
-        if (Ads is not null) Ads.Interstitials.Clicked -= OnInterstitialAdClickedEvent;
-    }
-
-    public void OnInterstitialRevenuePaidEvent(string adUnitId, AdInfo adInfo)
-    {
-        TrackAdImpression(adUnitId, adInfo, AdTypeInterstitial, "");
-        if (Ads is not null) Ads.Interstitials.RevenuePaid -= OnInterstitialRevenuePaidEvent;
-    }
-
-    public void OnInterstitialDismissedEvent(string adUnitId, AdInfo adInfo)
+    private void OnInterstitialClosed()
     {
         Schedule(nameof(LoadInterstitialAds), 1f);
         OppenApp_Not_Shown = true;
-        if (Ads is not null) Ads.Interstitials.Hidden -= OnInterstitialDismissedEvent;
         if (!isRewarded) return;
         isRewarded = false;
         NotifyReward?.Invoke();
@@ -535,79 +373,21 @@ public sealed class AdsManager : Component
 
     // ---- rewarded interstitial ---------------------------------------------------------------------
 
+    /// <summary>Shows the rewarded interstitial when online and ready; <paramref name="_delegate"/> is paid when it closes, however early.</summary>
     public void ShowRewardedInterstitial(RewardUserDelegate _delegate)
     {
-        if (!Online || Ads is null) return;
-        if (!IsRewardedInterstitialAdReady())
-        {
-            LoadRewardedInterstitial();
-            return;
-        }
+        // The service answers a show at a later frame's delivery point, so the callback stored
+        // after the show is in place before the close can ask for it.
+        if (_rewardedInterstitial?.Show() != true) return;
         NotifyReward = _delegate;
         RewardedinterReward = true;
-        var channel = Ads.Interstitials;
-        channel.Displayed += OnRewardedDisplayed;
-        channel.RevenuePaid += OnRewardedInterstitialRevenuePaidEvent;
-        channel.Clicked += OnRewardedInterstitialAdClickedEvent;
-        channel.Hidden += OnRewardedInterstitialDismissedEvent;
-        channel.Show(RewardedinterstitialAdUnitId);
     }
 
-    public bool IsRewardedInterstitialAdReady() => Ads?.Interstitials.IsReady(RewardedinterstitialAdUnitId) ?? false;
-
-    public void LoadRewardedInterstitial()
-    {
-        if (!Online || Ads is null || IsRewardedInterstitialAdReady()) return;
-        var channel = Ads.Interstitials;
-        channel.Loaded -= OnRewardedInterstitialLoadedEvent;
-        channel.Loaded += OnRewardedInterstitialLoadedEvent;
-        channel.LoadFailed -= OnRewardedInterstitialFailedEvent;
-        channel.LoadFailed += OnRewardedInterstitialFailedEvent;
-        channel.DisplayFailed -= RewardedInterstitialFailedToDisplayEvent;
-        channel.DisplayFailed += RewardedInterstitialFailedToDisplayEvent;
-        channel.Load(RewardedinterstitialAdUnitId);
-    }
-
+    public bool IsRewardedInterstitialAdReady() => _rewardedInterstitial?.IsReady ?? false;
+    public void LoadRewardedInterstitial() => _rewardedInterstitial?.Load();
     public void InitializeRewardedInterstitialAds() => LoadRewardedInterstitial();
 
-    public void OnRewardedInterstitialLoadedEvent(string adUnitId, AdInfo adInfo)
-    {
-        RewardedinterstitialRetryAttempt = 0;
-        if (Ads is not null) Ads.Interstitials.Loaded -= OnRewardedInterstitialLoadedEvent;
-    }
-
-    public void OnRewardedInterstitialFailedEvent(string adUnitId, AdError error)
-    {
-        if (Ads is not null) Ads.Interstitials.LoadFailed -= OnRewardedInterstitialFailedEvent;
-        RewardedinterstitialRetryAttempt++;
-        Schedule(nameof(LoadRewardedInterstitial), RetryDelay(RewardedinterstitialRetryAttempt));
-    }
-
-    public void RewardedInterstitialFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo)
-    {
-        if (Ads is not null) Ads.Interstitials.DisplayFailed -= RewardedInterstitialFailedToDisplayEvent;
-        LoadRewardedInterstitial();
-    }
-
-    public void OnRewardedDisplayed(string adUnitId, AdInfo adInfo)
-    {
-        if (Ads is not null) Ads.Interstitials.Displayed -= OnRewardedDisplayed;
-    }
-
-    public void OnRewardedInterstitialAdClickedEvent(string adUnitId, AdInfo adInfo)
-    {
-        OppenApp_Not_Shown = true;
-        TrackAdClick(adUnitId, adInfo, AdTypeRewardedInterstitial, "");
-        if (Ads is not null) Ads.Interstitials.Clicked -= OnRewardedInterstitialAdClickedEvent;
-    }
-
-    public void OnRewardedInterstitialRevenuePaidEvent(string adUnitId, AdInfo adInfo)
-    {
-        TrackAdImpression(adUnitId, adInfo, AdTypeRewardedInterstitial, "");
-        if (Ads is not null) Ads.Interstitials.RevenuePaid -= OnRewardedInterstitialRevenuePaidEvent;
-    }
-
-    public void OnRewardedInterstitialDismissedEvent(string adUnitId, AdInfo adInfo)
+    private void OnRewardedInterstitialClosed()
     {
         if (RewardedinterReward && NotifyReward is not null)
         {
@@ -616,65 +396,27 @@ public sealed class AdsManager : Component
             NotifyReward = null;
         }
         Runtime.Clock.TimeScale = 1f;
-        if (Ads is not null) Ads.Interstitials.Hidden -= OnRewardedInterstitialDismissedEvent;
         if (!IsRewardedInterstitialAdReady()) LoadRewardedInterstitial();
         OppenApp_Not_Shown = true;
     }
 
     // ---- rewarded video ----------------------------------------------------------------------------
 
-    public void InitializeRewardedAds()
-    {
-        if (Ads is null) return;
-        var channel = Ads.Rewarded;
-        channel.Loaded += OnRewardedAdLoadedEvent;
-        channel.LoadFailed += OnRewardedAdFailedEvent;
-        channel.DisplayFailed += OnRewardedAdFailedToDisplayEvent;
-        channel.Clicked += OnRewardedAdClickedEvent;
-        channel.Hidden += OnRewardedAdDismissedEvent;
-        channel.ReceivedReward += OnRewardedAdReceivedRewardEvent;
-        channel.RevenuePaid += OnRewardedAdRevenuePaidEvent;
-        LoadRewardedVideo();
-    }
+    /// <summary>Its handlers stay for the process; offline at the set-up they are never registered, and a video shown later pays nothing.</summary>
+    public void InitializeRewardedAds() => _rewarded?.Initialize(AdEvent.Loaded, AdEvent.LoadFailed, AdEvent.DisplayFailed, AdEvent.Clicked,
+        AdEvent.Hidden, AdEvent.Reward, AdEvent.RevenuePaid);
 
-    public void LoadRewardedVideo()
-    {
-        if (Online) Ads?.Rewarded.Load(RewardedAdUnitId);
-    }
+    public void LoadRewardedVideo() => _rewarded?.Load();
 
+    /// <summary>Shows the rewarded video when online and ready; <paramref name="_delegate"/> is paid when it has been watched to the end.</summary>
     public void ShowRewardedVideo(RewardUserDelegate _delegate)
     {
-        if (!Online || Ads is null) return;
-        if (!IsRewardedAdReady())
-        {
-            LoadRewardedVideo();
-            return;
-        }
-        NotifyReward = _delegate;
-        Ads.Rewarded.Show(RewardedAdUnitId);
+        if (_rewarded?.Show() == true) NotifyReward = _delegate;
     }
 
-    public bool IsRewardedAdReady() => Ads?.Rewarded.IsReady(RewardedAdUnitId) ?? false;
+    public bool IsRewardedAdReady() => _rewarded?.IsReady ?? false;
 
-    public void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo) => rewardedRetryAttempt = 0;
-
-    public void OnRewardedAdFailedEvent(string adUnitId, AdError error)
-    {
-        rewardedRetryAttempt++;
-        Schedule(nameof(LoadRewardedVideo), RetryDelay(rewardedRetryAttempt));
-    }
-
-    public void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo) => LoadRewardedVideo();
-
-    public void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo)
-    {
-        OppenApp_Not_Shown = true;
-        TrackAdClick(adUnitId, adInfo, AdTypeRewarded, "");
-    }
-
-    public void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => TrackAdImpression(adUnitId, adInfo, AdTypeRewarded, "");
-
-    public void OnRewardedAdReceivedRewardEvent(string adUnitId, AdReward reward, AdInfo adInfo)
+    private void OnRewardedVideoEarned()
     {
         Runtime.Clock.TimeScale = 1f;
         var pay = NotifyReward;
@@ -683,7 +425,7 @@ public sealed class AdsManager : Component
         NotifyReward = null;
     }
 
-    public void OnRewardedAdDismissedEvent(string adUnitId, AdInfo adInfo)
+    private void OnRewardedVideoClosed()
     {
         OppenApp_Not_Shown = true;
         LoadRewardedVideo();
@@ -691,39 +433,17 @@ public sealed class AdsManager : Component
 
     // ---- app-open ad -------------------------------------------------------------------------------
 
-    public void InitializeAppOppen()
-    {
-        if (Ads is null) return;
-        var channel = Ads.AppOpen;
-        channel.Hidden += OnAppOpenDismissedEvent;
-        channel.Clicked += OnAppOpenClickedEvent;
-        channel.RevenuePaid += OnAppOpenRevenuePaidEvent;
-        channel.Loaded += OnAppOpenLoadedEvent;
-        LoadAppOpen();
-    }
+    public void InitializeAppOppen() => _appOpen?.Initialize(AdEvent.Hidden, AdEvent.Clicked, AdEvent.RevenuePaid, AdEvent.Loaded);
 
-    public void LoadAppOpen()
-    {
-        if (Online) Ads?.AppOpen.Load(AppOpenAdUnitId);
-    }
+    public void LoadAppOpen() => _appOpen?.Load();
 
-    public void ShowAppOpen()
-    {
-        if (!Online || Ads is null) return;
-        if (Ads.AppOpen.IsReady(AppOpenAdUnitId)) Ads.AppOpen.Show(AppOpenAdUnitId);
-        else LoadAppOpen();
-    }
+    public void ShowAppOpen() => _appOpen?.Show();
 
-    public void OnAppOpenLoadedEvent(string adUnitId, AdInfo adInfo)
+    /// <summary>The first app-open ad of the process is shown as soon as it has loaded; later loads wait for a request.</summary>
+    private void OnAppOpenLoaded()
     {
         if (!firstOpen) return;
         firstOpen = false;
         ShowAppOpen();
     }
-
-    public void OnAppOpenDismissedEvent(string adUnitId, AdInfo adInfo) => LoadAppOpen();
-
-    public void OnAppOpenClickedEvent(string adUnitId, AdInfo adInfo) => TrackAdClick(adUnitId, adInfo, AdTypeAppOpen, "");
-
-    public void OnAppOpenRevenuePaidEvent(string adUnitId, AdInfo adInfo) => TrackAdImpression(adUnitId, adInfo, AdTypeAppOpen, "");
 }
