@@ -45,6 +45,12 @@ if (options.ReplayPath is { } replayPath)
     }
 }
 
+if (Game.content.VehicleCatalogue.LoadProblem() is { } badVehicle)
+{
+    Console.Error.WriteLine($"trail-drive: {badVehicle}");
+    return 1;
+}
+
 var seed = options.Seed ?? Environment.TickCount;
 if (options.MonkeyActions is { } actions)
 {

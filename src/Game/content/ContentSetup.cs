@@ -12,6 +12,9 @@ public static class ContentSetup
     /// <summary>The content's template folders, textures and sounds.</summary>
     public static void Install(GameRuntime runtime)
     {
+        // The shop's records are made from the vehicle files, so their stats cannot drift from the tuning.
+        for (var i = 0; i < VehicleCatalogue.Count; i++)
+            runtime.Resources.RegisterData(Constants.folderPath_Data + Constants.folderPath_Data_VehicleSelection_Vehicles + i, VehicleCatalogue.Record(VehicleCatalogue.Models[i]));
         runtime.Resources.RegisterTemplateFolder(ShowroomFolder, rest => int.TryParse(rest, System.Globalization.NumberStyles.None, null, out var i) && rest == i.ToString() ? VehicleFactory.BuildShowroom(i) : null);
         GameTextures.Register(TextureCatalog.Of(runtime));
         GameSounds.Register(runtime.Audio.Clips);

@@ -23,6 +23,7 @@ public static class VehicleFactory
         if (model is null) return null;
         var controller = VehicleBuilder.Build(model.Build, Vector3.Zero, Quaternion.Identity, "Vehicle" + vehicleIndex);
         controller.MaxSteerAngle = model.MaxSteerAngle;
+        controller.FuelTankCapacity = controller.FuelInTank = model.TankLitres;
         var root = controller.SceneObject;
         root.Tag = TriggerTags.Player;
         foreach (var t in root.Transform.Children) if (t.SceneObject.Name == "Chassis") t.SceneObject.Tag = TriggerTags.Player;

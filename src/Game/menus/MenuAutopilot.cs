@@ -77,15 +77,15 @@ public sealed class MenuAutopilot : Component
         if (menu.Gameplay_Loading is { ActiveInHierarchy: true }) return;
         var screen = menu.curUIObj;
         if (DialogOver(screen) is { } dialog) { Answer(dialog); return; }
-        switch (menu.curUiIndex)
+        switch (menu.CurrentScreen)
         {
-            case 0:
+            case UIManager.MainScreen:
                 Press(Child(screen, "PlayButton"));
                 break;
-            case 1:
+            case UIManager.ModeScreen:
                 ChooseMode(screen);
                 break;
-            case 2:
+            case UIManager.LevelScreen:
                 var frontier = LevelSelectionListner.Frontier(Constants.Getprefs(Constants.lastselectedMode));
                 Press(Child(screen, "Levels/Level" + frontier + "/Button"));
                 break;

@@ -10,9 +10,9 @@ using static Game.scenes.UiBuild;
 namespace Game.scenes;
 
 /// <summary>
-/// "MainMenu": the menu navigator with its screens in order (0 main menu, 1 modes, 2 levels,
-/// 3 vehicles, 4 environment, 5 weather), the shared dialogs above them and the play-loading panel
-/// that the navigator opens after the last screen.
+/// "MainMenu": the menu navigator with its screens in the order the player steps through them
+/// (main menu, modes, levels, vehicles, environment, weather), the shared dialogs above them and the
+/// play-loading panel that the navigator opens after the last screen.
 /// </summary>
 public static class MainMenuScene
 {
@@ -31,7 +31,6 @@ public static class MainMenuScene
         var environment = WithWayForward(ShopScreens.BuildEnvironmentScreen(screens), "ENVIRONMENT");
         var weather = WithWayForward(ShopScreens.BuildWeatherScreen(screens), "WEATHER");
         ui.uiList = [main.SceneObject, modes, levels, vehicles, environment, weather];
-        ui.shopIndex = 3;
 
         var dialogs = Fill("Dialogs", canvas).Transform;
         ui.Shop_Panel = ShopScreens.BuildCoinStorePanel(dialogs);

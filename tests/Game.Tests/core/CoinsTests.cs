@@ -122,7 +122,7 @@ public class CoinPathTests
                 const int pickup = 2;
                 var m = new ShopMenu(store => store.SetInt(Constants.LastSelectedVehicle, pickup));
                 m.Store.SetInt(Constants.Totalreward, 1500);
-                m.Show(3);
+                m.Show(UIManager.VehicleScreen);
                 return new Path(m.Session, m, () =>
                 {
                     m.Click(m.Vehicle, "BuyButton");

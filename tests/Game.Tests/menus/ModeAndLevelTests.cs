@@ -187,7 +187,7 @@ public class LevelSelectionTests
             s.Store.SetInt(Constants.lastUnlockedLevel + mode, frontier);
             s.Store.SetInt(Constants.lastselectedLevel, chosen);
         });
-        UIManager.Instance.ShowUI(2);
+        UIManager.Instance.ShowUI(UIManager.LevelScreen);
         s.StepFrames(1);
         return s;
     }
@@ -243,7 +243,7 @@ public class LevelSelectionTests
         using var s = OnLevels(frontier: 4);
         s.ClickButton(LevelScreen + "Levels/Level3/Button");
         Assert.Equal(3, s.Store.GetInt(Constants.lastselectedLevel));
-        Assert.Equal(3, UIManager.Instance.curUiIndex);
+        Assert.Equal(UIManager.VehicleScreen, UIManager.Instance.CurrentScreen);
         Assert.True(s.Shown(Screens + "GunSelection"));
     }
 

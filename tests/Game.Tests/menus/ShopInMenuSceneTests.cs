@@ -40,7 +40,7 @@ public sealed class ShopInMenuSceneTests : IDisposable
         Assert.True(_s.Shown("Showroom"));
         Assert.Equal(Engine.Rendering.Camera.ActiveIn(_s.Runtime), _s.Find("Showroom/Stage/ShowroomCamera").GetComponent<Engine.Rendering.Camera>());
         _s.ClickButton(Screens + "GunSelection/BackButton");
-        Assert.Equal(2, UIManager.Instance.curUiIndex);
+        Assert.Equal(UIManager.LevelScreen, UIManager.Instance.CurrentScreen);
         Assert.False(_s.Shown("Showroom"));
     }
 }

@@ -1,6 +1,7 @@
 using Engine.Input;
 using Engine.UI;
 using Game.core;
+using Game.menus;
 using TestKit;
 
 namespace Game.Tests.menus;
@@ -25,35 +26,35 @@ public sealed class ShopKeyboardTests : IDisposable
     [Fact]
     public void The_vehicle_screen_plays_by_enter_and_steps_back_by_escape()
     {
-        _m.Show(3);
+        _m.Show(UIManager.VehicleScreen);
         Assert.Equal("PlayButton", Focused);
         Tap(Key.Enter);
-        Assert.Equal(4, _m.Ui.curUiIndex);
+        Assert.Equal(UIManager.EnvironmentScreen, _m.Ui.CurrentScreen);
         Tap(Key.Escape);
-        Assert.Equal(3, _m.Ui.curUiIndex);
+        Assert.Equal(UIManager.VehicleScreen, _m.Ui.CurrentScreen);
         Tap(Key.Escape);
-        Assert.Equal(2, _m.Ui.curUiIndex);
+        Assert.Equal(UIManager.LevelScreen, _m.Ui.CurrentScreen);
     }
 
     [Fact]
     public void The_pad_plays_and_steps_back_on_the_vehicle_screen()
     {
-        _m.Show(3);
+        _m.Show(UIManager.VehicleScreen);
         var input = InputState.Of(_m.Session.Runtime);
-        foreach (var (button, screen) in new[] { (PadButton.South, 4), (PadButton.East, 3), (PadButton.East, 2) })
+        foreach (var (button, screen) in new[] { (PadButton.South, UIManager.EnvironmentScreen), (PadButton.East, UIManager.VehicleScreen), (PadButton.East, UIManager.LevelScreen) })
         {
             input.SetPadButton(button, true);
             _m.Session.StepFrames(1);
             input.SetPadButton(button, false);
             _m.Session.StepFrames(1);
-            Assert.Equal(screen, _m.Ui.curUiIndex);
+            Assert.Equal(screen, _m.Ui.CurrentScreen);
         }
     }
 
     [Fact]
     public void Arrows_reach_the_browse_buttons_of_the_vehicle_screen()
     {
-        _m.Show(3);
+        _m.Show(UIManager.VehicleScreen);
         for (var i = 0; i < 12 && Focused != "PrevButton"; i++) Tap(Key.Left);
         Assert.Equal("PrevButton", Focused);
         Tap(Key.Enter);
@@ -68,14 +69,14 @@ public sealed class ShopKeyboardTests : IDisposable
     public void The_low_coin_panel_takes_the_keys_over_the_vehicle_screen_and_escape_closes_it()
     {
         _m.Store.SetInt(Constants.LastSelectedVehicle, 2);
-        _m.Show(3);
+        _m.Show(UIManager.VehicleScreen);
         _m.Click(_m.Vehicle, "BuyButton");
         Assert.True(_m.LowCoin.ActiveSelf);
         _m.Session.StepFrames(1);
         Assert.Equal("WatchVideoButton", Focused);
         Tap(Key.Escape);
         Assert.False(_m.LowCoin.ActiveSelf);
-        Assert.Equal(3, _m.Ui.curUiIndex);
+        Assert.Equal(UIManager.VehicleScreen, _m.Ui.CurrentScreen);
     }
 
     [Fact]
@@ -95,11 +96,11 @@ public sealed class ShopKeyboardTests : IDisposable
     [Fact]
     public void The_weather_screen_steps_back_by_escape_and_the_coin_store_closes_by_escape()
     {
-        _m.Show(5);
+        _m.Show(UIManager.WeatherScreen);
         Tap(Key.Enter); // the first landscape card has the focus
         Assert.Equal(0, _m.Store.GetInt(Constants.LastSelectedWeather));
         Tap(Key.Escape);
-        Assert.Equal(4, _m.Ui.curUiIndex);
+        Assert.Equal(UIManager.EnvironmentScreen, _m.Ui.CurrentScreen);
 
         _m.CoinStore.SetActive(true);
         _m.Session.StepFrames(1);

@@ -83,10 +83,10 @@ public sealed class ShopMenu : IDisposable
         return o;
     }
 
-    /// <summary>Shows the screen at <paramref name="index"/> as the navigator would, and lets a frame run.</summary>
-    public void Show(int index)
+    /// <summary>Shows the screen named <paramref name="screen"/> as the navigator would, and lets a frame run.</summary>
+    public void Show(string screen)
     {
-        Ui.ShowUI(index);
+        Ui.ShowUI(screen);
         Session.StepFrames(2);
     }
 

@@ -45,7 +45,7 @@ public sealed class StoreAndSelectionTests : IDisposable
     [Fact]
     public void An_empty_store_highlights_the_first_sky_and_the_later_of_two_quick_choices_counts()
     {
-        _m.Show(4);
+        _m.Show(UIManager.EnvironmentScreen);
         Assert.True(_m.Session.Find(_m.Environment.Path + "/Sky0Hover").ActiveSelf);
         Assert.False(_m.Session.Find(_m.Environment.Path + "/Sky1Hover").ActiveSelf);
         Assert.Equal("LANDSCAPE: FOREST", TextOf(_m.Environment.Path + "/Landscape"));
@@ -63,9 +63,9 @@ public sealed class StoreAndSelectionTests : IDisposable
     [Fact]
     public void The_weather_screen_stores_the_weather_shows_it_and_steps_back_or_on()
     {
-        _m.Show(4);
+        _m.Show(UIManager.EnvironmentScreen);
         _m.Click(_m.Environment, "NextButton");
-        Assert.Equal(5, _m.Ui.curUiIndex);
+        Assert.Equal(UIManager.WeatherScreen, _m.Ui.CurrentScreen);
         _m.Click(_m.Weather, "Weather1");
         Assert.Equal(1, _m.Store.GetInt(Constants.LastSelectedWeather));
         _m.Session.StepFrames(1);
@@ -73,11 +73,11 @@ public sealed class StoreAndSelectionTests : IDisposable
         Assert.False(_m.Session.Find(_m.Weather.Path + "/Weather0Hover").ActiveSelf);
 
         _m.Click(_m.Weather, "BackButton");
-        Assert.Equal(4, _m.Ui.curUiIndex);
+        Assert.Equal(UIManager.EnvironmentScreen, _m.Ui.CurrentScreen);
         Assert.Equal("LANDSCAPE: SNOW", TextOf(_m.Environment.Path + "/Landscape"));
         _m.Click(_m.Environment, "NextButton");
         _m.Click(_m.Weather, "PlayButton");
         Assert.True(_m.PlayLoading.ActiveSelf); // past the last screen: the play-loading panel
-        Assert.Equal(6, _m.Ui.curUiIndex);
+        Assert.Equal(_m.Ui.uiList.Length, _m.Ui.curUiIndex);
     }
 }

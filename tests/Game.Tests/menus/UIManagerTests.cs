@@ -8,7 +8,7 @@ namespace Game.Tests.menus;
 /// <summary>The navigator on its own: four bare screens and a play-loading panel, no screen logic.</summary>
 public class UIManagerTests
 {
-    private static readonly string[] Screens = ["Main", "Modes", "Levels", "Vehicles"];
+    private static readonly string[] Screens = [UIManager.MainScreen, UIManager.ModeScreen, UIManager.LevelScreen, UIManager.VehicleScreen];
 
     private static TestSession Session() => TestSession.Create(rt =>
     {
@@ -39,27 +39,58 @@ public class UIManagerTests
         using var s = Session();
         s.StepFrames(1);
         var ui = UIManager.Instance;
-        Assert.Equal(["Main"], Shown(s));
+        Assert.Equal([UIManager.MainScreen], Shown(s));
 
         ui.ShowPrevUI(); // back from the first screen stays there
         Assert.Equal(0, ui.curUiIndex);
-        Assert.Equal(["Main"], Shown(s));
+        Assert.Equal([UIManager.MainScreen], Shown(s));
 
         ui.ShowNextUI();
         ui.ShowNextUI();
-        Assert.Equal(["Levels"], Shown(s));
-        Assert.Same(s.Find("Menu/Levels"), ui.curUIObj);
+        Assert.Equal([UIManager.LevelScreen], Shown(s));
+        Assert.Same(s.Find("Menu/" + UIManager.LevelScreen), ui.curUIObj);
 
         ui.ShowUI(Screens.Length); // one past the end changes nothing
         ui.ShowUI(-1);
         Assert.Equal(2, ui.curUiIndex);
-        Assert.Equal(["Levels"], Shown(s));
+        Assert.Equal([UIManager.LevelScreen], Shown(s));
 
         ui.ShowNextUI();
         ui.ShowNextUI(); // past the last: loading opens over the last screen
         Assert.Equal(Screens.Length, ui.curUiIndex);
-        Assert.Equal(["Vehicles"], Shown(s));
+        Assert.Equal([UIManager.VehicleScreen], Shown(s));
         Assert.True(s.Find("Menu/Loading").ActiveSelf);
+    }
+
+    [Fact]
+    public void Screens_are_found_by_name_wherever_the_list_holds_them()
+    {
+        using var s = Session();
+        s.StepFrames(1);
+        var ui = UIManager.Instance;
+        // A further screen ahead of the vehicle screen moves it; the jumps still land on it.
+        var extra = SceneObject.Create("Extra", s.Find("Menu").Transform);
+        extra.SetActive(false);
+        ui.uiList = [ui.uiList[0], ui.uiList[1], ui.uiList[2], extra, ui.uiList[3]];
+        Assert.Equal(4, ui.shopIndex);
+        ui.DirectShowShop();
+        Assert.Equal([UIManager.VehicleScreen], Shown(s));
+        Assert.Equal((4, UIManager.VehicleScreen), (ui.curUiIndex, ui.CurrentScreen));
+        ui.ShowPrevUI();
+        Assert.Equal("Extra", ui.CurrentScreen);
+        ui.ShowUI("NoSuchScreen"); // changes nothing
+        Assert.Equal("Extra", ui.CurrentScreen);
+        Assert.Equal(-1, ui.IndexOf("NoSuchScreen"));
+    }
+
+    [Fact]
+    public void The_menu_scene_lists_every_named_screen_in_the_players_order()
+    {
+        using var s = MenuFixture.Menu();
+        var ui = UIManager.Instance;
+        string[] order = [UIManager.MainScreen, UIManager.ModeScreen, UIManager.LevelScreen, UIManager.VehicleScreen, UIManager.EnvironmentScreen, UIManager.WeatherScreen];
+        Assert.Equal(order, ui.uiList.Select(o => o!.Name));
+        Assert.Equal(3, ui.shopIndex);
     }
 
     [Fact]
@@ -70,11 +101,11 @@ public class UIManagerTests
         var ui = UIManager.Instance;
         ui.DirectShowShop();
         Assert.True(ui.DirectShowingShop);
-        Assert.Equal(["Vehicles"], Shown(s));
+        Assert.Equal([UIManager.VehicleScreen], Shown(s));
         ui.ShowPrevUI();
-        Assert.Equal(["Levels"], Shown(s));
+        Assert.Equal([UIManager.LevelScreen], Shown(s));
         ui.DirectShowMain();
-        Assert.Equal(["Main"], Shown(s));
+        Assert.Equal([UIManager.MainScreen], Shown(s));
     }
 
     [Fact]
@@ -83,9 +114,9 @@ public class UIManagerTests
         using var s = Session();
         s.StepFrames(1);
         var ui = UIManager.Instance;
-        s.Find("Menu/Modes").SetActive(true); // opened outside the navigator
+        s.Find("Menu/" + UIManager.ModeScreen).SetActive(true); // opened outside the navigator
         ui.DirectShowShopAfterLevelComplete();
-        Assert.Equal(["Vehicles"], Shown(s));
+        Assert.Equal([UIManager.VehicleScreen], Shown(s));
         Assert.True(ui.DirectShowingShop);
     }
 
@@ -95,11 +126,11 @@ public class UIManagerTests
         using var s = Session();
         Constants.isGameplayBack = true;
         s.StepFrames(1);
-        Assert.Equal(["Modes"], Shown(s));
+        Assert.Equal([UIManager.ModeScreen], Shown(s));
         Assert.False(Constants.isGameplayBack);
 
         s.Runtime.Scenes.Load("MainMenu");
         s.StepFrames(2);
-        Assert.Equal(["Main"], Shown(s));
+        Assert.Equal([UIManager.MainScreen], Shown(s));
     }
 }

@@ -23,7 +23,7 @@ public sealed class VehicleScreenTests : IDisposable
     private void OpenWith(int coins)
     {
         _m.Store.SetInt(Constants.Totalreward, coins);
-        _m.Show(3);
+        _m.Show(UIManager.VehicleScreen);
     }
 
     [Theory]
@@ -86,7 +86,7 @@ public sealed class VehicleScreenTests : IDisposable
     public void Browsing_wraps_around_the_twelve_vehicles(int from, string button, int to)
     {
         _m.Store.SetInt(Constants.LastSelectedVehicle, from);
-        _m.Show(3);
+        _m.Show(UIManager.VehicleScreen);
         _m.Click(Screen, button);
         Assert.Equal(to, _m.VehicleScreen.curGunIndex);
         var expected = _m.Session.Runtime.Resources.LoadData<Game.content.GunSelection_Gun>(VehicleSelectionListner.DataPath(to))!;
@@ -126,15 +126,15 @@ public sealed class VehicleScreenTests : IDisposable
     {
         OpenWith(PickupCost);
         _m.Click(Screen, "BuyButton");
-        _m.Show(4);
+        _m.Show(UIManager.EnvironmentScreen);
         Assert.False(_m.Session.Find("Showroom").ActiveSelf); // the model belongs to the vehicle screen
-        _m.Show(3);
+        _m.Show(UIManager.VehicleScreen);
         Assert.True(Shown("PlayButton"));
         Assert.True(_m.Unlocked[Pickup]);
 
         _m.Click(Screen, "PlayButton");
         Assert.Equal(Pickup, _m.Store.GetInt(Constants.LastSelectedVehicle));
-        Assert.Equal(4, _m.Ui.curUiIndex);
+        Assert.Equal(UIManager.EnvironmentScreen, _m.Ui.CurrentScreen);
         Assert.True(_m.Environment.ActiveSelf);
     }
 
@@ -144,7 +144,7 @@ public sealed class VehicleScreenTests : IDisposable
         _m.Ui.DirectShowShop();
         _m.Session.StepFrames(1);
         _m.Click(Screen, "BackButton");
-        Assert.Equal(2, _m.Ui.curUiIndex);
+        Assert.Equal(UIManager.LevelScreen, _m.Ui.CurrentScreen);
         Assert.True(_m.Ui.uiList[2]!.ActiveSelf);
         Assert.False(Screen.ActiveSelf);
     }
@@ -169,7 +169,7 @@ public sealed class VehicleScreenTests : IDisposable
 
         Assert.False(PrefsStore.GetBoolArray(Constants.GunsUnlockedKey)[Pickup]); // locked in the store at once
         Assert.Equal(0, _m.Store.GetInt(Constants.LastSelectedVehicle));
-        _m.Show(3);
+        _m.Show(UIManager.VehicleScreen);
         var screen = _m.VehicleScreen;
         Assert.False(screen.GunsUnlocked[Pickup]);
         Assert.False(Constants.TryWeapon);
@@ -189,7 +189,7 @@ public sealed class VehicleScreenTests : IDisposable
             store.SetInt(Constants.TyrweaponNo, 5);
             store.SetInt(Constants.LastSelectedVehicle, 5);
         });
-        later.Show(3);
+        later.Show(UIManager.VehicleScreen);
         Assert.False(later.VehicleScreen.GunsUnlocked[5]);
         Assert.False(later.Unlocked[5]);
         Assert.Equal(0, later.Store.GetInt(Constants.TyrweaponNo));
