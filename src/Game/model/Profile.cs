@@ -24,6 +24,7 @@ public sealed class Profile
         Garage = new Garage(Values, Wallet);
         Selection = new Selection(Values);
         DailyReward = new DailyRewardState(Values);
+        Settings = new PlayerSettings(Values);
     }
 
     /// <summary>
@@ -38,13 +39,14 @@ public sealed class Profile
         return profile;
     }
 
-    /// <summary>The store with its conventions, for the keys no section below owns (settings, sound).</summary>
+    /// <summary>The store with its conventions, for the keys no section below owns (accessibility, display, key bindings).</summary>
     public StoredValues Values { get; }
     public Wallet Wallet { get; }
     public Progress Progress { get; }
     public Garage Garage { get; }
     public Selection Selection { get; }
     public DailyRewardState DailyReward { get; }
+    public PlayerSettings Settings { get; }
 
     private Func<ModeTable> Modes { get; }
 

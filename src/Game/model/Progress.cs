@@ -48,18 +48,25 @@ public sealed class Progress
     public bool HasModeUnlocks => _values.Has(ProfileKeys.ModesUnlocked);
 
     /// <summary>Per mode: open. The stored entries, never shorter than the table (missing ones take the first-run state) and always with mode 0 open.</summary>
-    public bool[] ModesOpen()
+    public bool[] ModesOpen() => ModesOpen(_modes().FirstRunOpen());
+
+    /// <summary>
+    /// The stored unlocks, never shorter than <paramref name="authored"/> or the table: a missing
+    /// entry takes the authored state (the first-run state past it), and mode 0 is always open.
+    /// </summary>
+    public bool[] ModesOpen(bool[] authored)
     {
-        var firstRun = _modes().FirstRunOpen();
-        if (!HasModeUnlocks) return firstRun;
-        var stored = _values.GetBoolArray(ProfileKeys.ModesUnlocked);
-        if (stored.Length < firstRun.Length)
+        var fitted = _modes().FirstRunOpen();
+        if (authored.Length > fitted.Length) Array.Resize(ref fitted, authored.Length);
+        authored.CopyTo(fitted, 0);
+        if (HasModeUnlocks)
         {
-            stored.CopyTo(firstRun, 0);
-            stored = firstRun;
+            var stored = _values.GetBoolArray(ProfileKeys.ModesUnlocked);
+            if (stored.Length >= fitted.Length) fitted = stored;
+            else stored.CopyTo(fitted, 0);
         }
-        stored[0] = true;
-        return stored;
+        if (fitted.Length > 0) fitted[0] = true;
+        return fitted;
     }
 
     public void SetModesOpen(bool[] open) => _values.SetBoolArray(ProfileKeys.ModesUnlocked, open);
