@@ -2,6 +2,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Logging;
 using Game.core;
+using Game.model;
 using Game.platform;
 
 namespace Game.audio;
@@ -21,9 +22,9 @@ public sealed class VoiceOver
 /// </summary>
 public sealed class SoundsManager : GenericSingletonClass<SoundsManager>
 {
-    public const string SoundVolumeKey = "SoundVolume";
-    public const string MusicVolumeKey = "MusicVolume";
-    public const string ConsentAdKey = "ConsentAd";
+    public const string SoundVolumeKey = ProfileKeys.SoundVolume;
+    public const string MusicVolumeKey = ProfileKeys.MusicVolume;
+    public const string ConsentAdKey = ProfileKeys.ConsentAd;
 
     public float defaultSoundSourceVolume = 1f;
     public float defaultMusicSourceVolume = 1f;
@@ -59,10 +60,11 @@ public sealed class SoundsManager : GenericSingletonClass<SoundsManager>
 
     public override void OnStart()
     {
-        if (Constants.Getprefs(ConsentAdKey) != 0)
+        var settings = Profile.Of(Runtime).Settings;
+        if (settings.KeepVolumes)
         {
-            Set_SoundVolume(GameStore.Current.GetFloat(SoundVolumeKey));
-            Set_MusicVolume(GameStore.Current.GetFloat(MusicVolumeKey));
+            Set_SoundVolume(settings.SoundVolume);
+            Set_MusicVolume(settings.MusicVolume);
         }
         else
         {
@@ -108,16 +110,18 @@ public sealed class SoundsManager : GenericSingletonClass<SoundsManager>
     {
         v = Volume(v);
         if (soundSource is not null) soundSource.Volume = v;
-        GameStore.Current.SetFloat(SoundVolumeKey, v);
-        defaultSoundSourceVolume = GameStore.Current.GetFloat(SoundVolumeKey);
+        var settings = Profile.Of(Runtime).Settings;
+        settings.SoundVolume = v;
+        defaultSoundSourceVolume = settings.SoundVolume;
     }
 
     public void Set_MusicVolume(float v)
     {
         v = Volume(v);
         if (musicSource is not null) musicSource.Volume = v;
-        GameStore.Current.SetFloat(MusicVolumeKey, v);
-        defaultMusicSourceVolume = GameStore.Current.GetFloat(MusicVolumeKey);
+        var settings = Profile.Of(Runtime).Settings;
+        settings.MusicVolume = v;
+        defaultMusicSourceVolume = settings.MusicVolume;
     }
 
     public void Set_SoundStatus() => Set_SoundVolume(defaultSoundSourceVolume);
