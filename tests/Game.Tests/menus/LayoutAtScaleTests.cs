@@ -113,7 +113,7 @@ public class LayoutAtScaleTests
             s.StepFrames(1);
             faults.AddRange(Faults(f, ui.uiList[i]!, width, height));
         }
-        ui.ShowUI(0);
+        ui.ShowUI(UIManager.MainScreen);
         var dialogs = s.Find(Dialogs).Transform.Children.Select(c => c.SceneObject).Where(d => d.Name != "UIDummy_Loading").ToList();
         Assert.Contains(dialogs, d => d.Name == "KeyBindingsPage");
         foreach (var dialog in dialogs)
