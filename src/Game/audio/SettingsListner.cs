@@ -1,8 +1,8 @@
 using Engine.Core;
 using Engine.UI;
 using Game.core;
-using Game.platform;
 using Game.hud;
+using Game.platform;
 
 namespace Game.audio;
 
