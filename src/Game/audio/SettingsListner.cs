@@ -45,7 +45,9 @@ public sealed class SettingsListner : Component
     private void ShowPad()
     {
         if (padTxt is null) return;
+        const int LongestName = 40;
         var name = Runtime.Input.PadConnected ? Runtime.Input.PadName ?? "connected" : null;
+        if (name is { Length: > LongestName }) name = name[..(LongestName - 1)] + "…";
         var text = name is null ? "GAMEPAD: NONE" : "GAMEPAD: " + name;
         if (padTxt.Text != text) padTxt.Text = text;
     }
