@@ -12,6 +12,6 @@ internal static class GamepadMappings
     {
         var text = GamepadMappingFile.Collect(contentRoot, dataDirectory, log);
         if (text.Length == 0) return;
-        if (Raylib.SetGamepadMappings(text) == 0) log.Write(LogLevel.Warning, "Gamepad mappings: the input layer took none of them.");
+        if (Raylib.SetGamepadMappings(text) == 0) log.Write(LogLevel.Warning, "Gamepad mappings: the window's input layer did not accept them.");
     }
 }
