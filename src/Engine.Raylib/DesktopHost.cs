@@ -80,11 +80,13 @@ public sealed class DesktopHost
             return NoDisplayExitCode;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.RouteRaylibTo(_runtime.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         OpenWindowWithPrivateBasePath();
+        _runtime.Log.CompleteHeader(NativeLog.GraphicsDescription(), $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's pause key
         SetIcon();
+        GamepadMappings.Install(_runtime.Resources.ContentRoot, _runtime.DataDirectory, _runtime.Log);
 
         var textures = new TextureLibrary(TextureCatalog.Of(_runtime), _runtime.Resources.ContentRoot, _runtime.Log);
         var scene = new SceneRenderer(textures);
@@ -96,6 +98,7 @@ public sealed class DesktopHost
         var fragments = _options.CountFragmentsEvery > 0 ? FragmentCounter.TryCreate() : null;
         var reader = new RaylibInput();
         var audio = AudioSystem.Of(_runtime);
+        if (!_options.Silent) NativeLog.QuietSoundLibrary();
         RaylibAudioBackend? device = _options.Silent ? null : RaylibAudioBackend.TryCreate();
         if (device is not null) audio.UseBackend(device);
 
@@ -253,14 +256,14 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(Math.Max(target, 0));
     }
 
-    /// <summary>A small drawn icon: a wheel on a green disc.</summary>
-    private static void SetIcon()
+    /// <summary>The game's icon from its content folder (drawn by release/make_icons.py); none when it is missing.</summary>
+    private void SetIcon()
     {
-        var img = Raylib.GenImageColor(64, 64, new Color(0, 0, 0, 0));
-        Raylib.ImageDrawCircle(ref img, 32, 32, 30, new Color(60, 150, 70, 255));
-        Raylib.ImageDrawCircle(ref img, 32, 32, 20, new Color(30, 30, 30, 255));
-        Raylib.ImageDrawCircle(ref img, 32, 32, 9, new Color(200, 200, 200, 255));
-        Raylib.SetWindowIcon(img);
-        Raylib.UnloadImage(img);
+        if (_runtime.Resources.ContentRoot is not { } content) return;
+        var path = Path.Combine(content, "icons", "trail-drive.png");
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 }

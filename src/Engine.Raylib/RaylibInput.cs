@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>Copies the window's keyboard, mouse and first gamepad into the input state, and applies its cursor requests.</summary>
+/// <summary>Copies the window's keyboard, mouse and the gamepad in use into the input state, and applies its cursor requests.</summary>
 internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
@@ -25,6 +25,7 @@ internal sealed class RaylibInput
     };
     private const float StickDeadZone = 0.12f;
 
+    private readonly PadChoice _pads = new();
     private bool _cursorLocked;
     private bool _cursorVisible = true;
 
@@ -41,19 +42,21 @@ internal sealed class RaylibInput
         state.SetPointerPosition(Raylib.GetMousePosition());
         state.SetPointerHeld(Raylib.IsMouseButtonDown(MouseButton.Left));
 
-        var pad = Raylib.IsGamepadAvailable(0);
-        if (pad)
+        var pad = _pads.Choose();
+        if (pad >= 0)
         {
-            var left = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
-            var right = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
+            var left = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
+            var right = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY)));
             state.SetPad(true, left, right);
-            foreach (var (button, rl) in PadMap) state.SetPadButton(button, Raylib.IsGamepadButtonDown(0, rl));
-            state.SetPadButton(PadButton.LeftTrigger, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0f);
-            state.SetPadButton(PadButton.RightTrigger, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0f);
+            state.PadName = _pads.Name;
+            foreach (var (button, rl) in PadMap) state.SetPadButton(button, Raylib.IsGamepadButtonDown(pad, rl));
+            state.SetPadButton(PadButton.LeftTrigger, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) > 0f);
+            state.SetPadButton(PadButton.RightTrigger, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > 0f);
         }
         else
         {
             state.SetPad(false, Vector2.Zero, Vector2.Zero);
+            state.PadName = null;
             foreach (var (button, _) in PadMap) state.SetPadButton(button, false);
             state.SetPadButton(PadButton.LeftTrigger, false);
             state.SetPadButton(PadButton.RightTrigger, false);
@@ -61,7 +64,7 @@ internal sealed class RaylibInput
 
         // Tilt: the left stick when it is pushed, otherwise the mouse's horizontal place in the window.
         float tilt;
-        if (pad && MathF.Abs(state.LeftStick.X) > 0f) tilt = state.LeftStick.X;
+        if (pad >= 0 && MathF.Abs(state.LeftStick.X) > 0f) tilt = state.LeftStick.X;
         else
         {
             var half = MathF.Max(1f, Raylib.GetScreenWidth() / 2f);
@@ -106,5 +109,51 @@ internal sealed class RaylibInput
             (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
         });
         return map.ToArray();
+    }
+}
+
+/// <summary>
+/// Which connected pad drives: the one last touched (a button down or a stick pushed), so a
+/// player may pick up any pad; until one is touched, or when the one in use goes, the first connected.
+/// </summary>
+internal sealed class PadChoice
+{
+    // raylib polls this many pads.
+    private const int Slots = 4;
+    private const float Touched = 0.5f;
+    private static readonly GamepadButton[] Buttons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
+    private int _inUse = -1;
+
+    /// <summary>The name of the pad chosen by the last <see cref="Choose"/>.</summary>
+    public string? Name { get; private set; }
+
+    /// <summary>The pad to read this frame, or -1 when none is connected.</summary>
+    public int Choose()
+    {
+        var first = -1;
+        for (var i = 0; i < Slots; i++)
+        {
+            if (!Raylib.IsGamepadAvailable(i)) continue;
+            if (first < 0) first = i;
+            if (i != _inUse && IsTouched(i)) Select(i);
+        }
+        if (_inUse < 0 || !Raylib.IsGamepadAvailable(_inUse)) Select(first);
+        return _inUse;
+    }
+
+    private void Select(int pad)
+    {
+        _inUse = pad;
+        Name = pad < 0 ? null : Raylib.GetGamepadName_(pad);
+    }
+
+    private static bool IsTouched(int pad)
+    {
+        foreach (var button in Buttons)
+            if (Raylib.IsGamepadButtonDown(pad, button)) return true;
+        return MathF.Abs(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX)) > Touched
+            || MathF.Abs(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)) > Touched
+            || MathF.Abs(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX)) > Touched
+            || MathF.Abs(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY)) > Touched;
     }
 }

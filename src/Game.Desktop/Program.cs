@@ -6,6 +6,13 @@ using Game.Desktop;
 using Game.platform;
 using Game.run;
 
+ParentConsole.Attach();
+if (args is ["--version"])
+{
+    Console.WriteLine($"trail-drive {new RuntimeOptions().Version}");
+    return 0;
+}
+
 LaunchOptions options;
 try
 {
@@ -102,6 +109,7 @@ GameRuntime Launch()
         Seed = replay?.Seed ?? seed,
         // The monkey's thousands of actions go to the log file only, unless asked for.
         LogConsole = options.LogToStdout ? Console.Out : options.MonkeyActions is null ? Console.Error : null,
+        LogHeaderAwaitsWindow = !options.Headless,
         ForceOffline = options.Offline,
         Identifier = GameSetup.Identifier,
         UrlOpener = options.MonkeyActions is null ? null : new MonkeyUrlOpener(),

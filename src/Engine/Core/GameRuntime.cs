@@ -31,7 +31,8 @@ public sealed class GameRuntime : IDisposable
         Options = options;
         DataDirectory = options.DataDirectory;
         if (DataDirectory is not null) Directory.CreateDirectory(DataDirectory);
-        Log = new EngineLog(options.LogConsole, DataDirectory is not null && options.LogToFile ? System.IO.Path.Combine(DataDirectory, "logs", "game.log") : null);
+        Log = new EngineLog(options.LogConsole, DataDirectory is not null && options.LogToFile ? System.IO.Path.Combine(DataDirectory, "logs", "game.log") : null,
+            new LogHeader(System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? options.Identifier, options.Version, DataDirectory), options.LogHeaderAwaitsWindow);
         Clock = new GameClock();
         Lifecycle = new Lifecycle(this);
         TimedCalls = new TimedCalls(this);

@@ -16,6 +16,8 @@ public sealed class RuntimeOptions
     /// <summary>Where log lines are echoed; null keeps them to the file and memory.</summary>
     public TextWriter? LogConsole { get; init; }
     public bool LogToFile { get; init; } = true;
+    /// <summary>The log file's header waits for the window's graphics and size (<see cref="Logging.EngineLog.CompleteHeader"/>).</summary>
+    public bool LogHeaderAwaitsWindow { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
     public ReachabilitySetting Reachability { get; init; } = ReachabilitySetting.Auto;
     public bool ForceOffline { get; init; }

@@ -79,6 +79,8 @@ public sealed class InputState
     // ---- gamepad --------------------------------------------------------------------------------
 
     public bool PadConnected { get; private set; }
+    /// <summary>The name the pad in use reports (the backend sets it), or null with none connected.</summary>
+    public string? PadName { get; set; }
     /// <summary>Left stick, x right and y up, each -1..1.</summary>
     public Vector2 LeftStick { get; private set; }
     public Vector2 RightStick { get; private set; }

@@ -1,9 +1,9 @@
 using Engine.Core;
 using Engine.UI;
 using Game.core;
+using Game.hud;
 using Game.model;
 using Game.platform;
-using Game.hud;
 
 namespace Game.audio;
 
@@ -19,6 +19,8 @@ public sealed class SettingsListner : Component
     public UiSlider? soundSlider;
     public UiSlider? musicSlider;
     public UiText? versionTxt;
+    /// <summary>Names the gamepad that drives, or says none is connected.</summary>
+    public UiText? padTxt;
     /// <summary>One highlight per control scheme: 0 touch, 1 steering wheel, 2 gyro.</summary>
     public List<SceneObject?> ControlsHover = new();
     /// <summary>One highlight per quality level: 0 Low, 1 Medium, 2 High.</summary>
@@ -36,6 +38,20 @@ public sealed class SettingsListner : Component
         set_StatusControls();
         ShowQuality();
         ShowFullscreen();
+        ShowPad();
+    }
+
+    // A pad may be plugged in or out while the page is open.
+    public override void OnUpdate() => ShowPad();
+
+    private void ShowPad()
+    {
+        if (padTxt is null) return;
+        const int LongestName = 40;
+        var name = Runtime.Input.PadConnected ? Runtime.Input.PadName ?? "connected" : null;
+        if (name is { Length: > LongestName }) name = name[..(LongestName - 1)] + "…";
+        var text = name is null ? "GAMEPAD: NONE" : "GAMEPAD: " + name;
+        if (padTxt.Text != text) padTxt.Text = text;
     }
 
     public void OnSoundSliderValueChange(float v)

@@ -77,6 +77,8 @@ public static class MenuDialogs
         PageButton("AccessibilityButton", p, 2, "ACCESSIBILITY", settings.OnPress_Accessibility);
         PageButton("PrivacyPolicyButton", p, 3, "PRIVACY", settings.OnPress_PrivacyPolicy);
         settings.versionTxt = Text(At("Version", p, BottomLeft, new Vector2(40, -30), new Vector2(300, 50)), "", 30f, Muted, TextAlignment.Left);
+        // Right of the Close button; a long pad name wraps to a second line.
+        settings.padTxt = Text(At("Gamepad", p, BottomRight, new Vector2(-40, -15), new Vector2(400, 80)), "", 26f, Muted, TextAlignment.Right);
         var close = ButtonRow(p, 300f, 0f, 15f, ("CLOSE", Go, settings.OnPress_Close))[0];
         Scope(root, close, quality[0].Button, DialogPriority);
 

@@ -39,6 +39,23 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_page_names_the_pad_in_use_as_pads_come_and_go()
+    {
+        using var s = OnSettings();
+        Assert.Equal("GAMEPAD: NONE", s.TextAt(Panel + "Gamepad"));
+        s.Runtime.Input.SetPad(true, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
+        s.Runtime.Input.PadName = "Test Pad";
+        s.StepFrames();
+        Assert.Equal("GAMEPAD: Test Pad", s.TextAt(Panel + "Gamepad"));
+        s.Runtime.Input.PadName = new string('x', 60);
+        s.StepFrames();
+        Assert.Equal("GAMEPAD: " + new string('x', 39) + "…", s.TextAt(Panel + "Gamepad"));
+        s.Runtime.Input.SetPad(false, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
+        s.StepFrames();
+        Assert.Equal("GAMEPAD: NONE", s.TextAt(Panel + "Gamepad"));
+    }
+
+    [Fact]
     public void Quality_and_fullscreen_apply_at_once_and_are_kept_across_launches()
     {
         var store = new MemoryKeyValueStore();
