@@ -20,9 +20,6 @@ namespace Game.hud;
 /// </summary>
 public sealed class LevelCompleteListner : Component
 {
-    public const int StuntBonusMin = 300, StuntBonusEnd = 500;
-    public const int LevelBonusMin = 100, LevelBonusEnd = 300;
-
     public SceneObject? panel_2Buttons;
     public SceneObject? panel_3Buttons;
     public UiButton? NextButton;
@@ -91,19 +88,16 @@ public sealed class LevelCompleteListner : Component
         stuntBonus = results.StuntBonus;
         levelBonus = results.LevelBonus;
         coinsReward = stuntBonus + levelBonus;
-        curstuntBonus = Counted(stuntBonus);
-        curlevelBonus = Counted(levelBonus);
+        curstuntBonus = RunRules.CountedTo(stuntBonus, coinIncVal);
+        curlevelBonus = RunRules.CountedTo(levelBonus, coinIncVal);
         totalCoins = curstuntBonus + curlevelBonus;
-        curtotalCoins = Counted(totalCoins);
+        curtotalCoins = RunRules.CountedTo(totalCoins, coinIncVal);
         SetText(StuntrewardTxt, curstuntBonus);
         SetText(LevelrewardTxt, curlevelBonus);
         SetText(totalTxt, curtotalCoins);
         CountUpDone = true;
         ShowNextRow(results.WithNext);
     }
-
-    // Where the count-up stops: the largest multiple of its step not above the amount.
-    private int Counted(int amount) => amount / coinIncVal * coinIncVal;
 
     /// <summary>
     /// Plays the run just finished back in the play scene, behind the loading screen, on a copy of
@@ -127,24 +121,20 @@ public sealed class LevelCompleteListner : Component
         Runtime.Clock.TimeScale = 1f;
     }
 
-    /// <summary>
-    /// Moves the mode's frontier past the level just finished when it was the frontier (or beyond
-    /// it), and shows the button row with Next only when a next level exists.
-    /// </summary>
+    /// <summary>Applies the completion rule (<see cref="RunRules.Complete"/>) to the stored mode, level and frontier and shows its row.</summary>
     public void UnlockNextLevel()
     {
         var mode = Constants.Getprefs(Constants.lastselectedMode);
-        var level = Constants.Getprefs(Constants.lastselectedLevel);
-        var frontier = RunPanels.Frontier(mode);
-        var levels = RunPanels.LevelsOf(mode);
-        // A replay below the frontier leaves both rows as the scene built them (with Next).
-        if (level < frontier) return;
-        if (frontier < levels - 1) RunPanels.SetFrontier(mode, frontier + 1);
-        ShowNextRow(level + 1 < levels);
+        var outcome = RunRules.Complete(Constants.Getprefs(Constants.lastselectedLevel), RunPanels.Frontier(mode), RunPanels.LevelsOf(mode));
+        if (outcome.NewFrontier is { } frontier) RunPanels.SetFrontier(mode, frontier);
+        if (outcome.WithNext is { } withNext) ShowNextRow(withNext);
     }
 
-    public void HandleRewards() =>
-        HandleRewards(RandomNumbers.Range(StuntBonusMin, StuntBonusEnd), RandomNumbers.Range(LevelBonusMin, LevelBonusEnd));
+    public void HandleRewards()
+    {
+        var draw = RunRules.DrawReward(RandomNumbers.Range);
+        HandleRewards(draw.Stunt, draw.Level);
+    }
 
     /// <summary>Sets the two bonuses, empties the read-outs and starts their count-up.</summary>
     public void HandleRewards(int stunt, int level)
@@ -217,9 +207,7 @@ public sealed class LevelCompleteListner : Component
             RunPanels.DesignEvent("_LevelComplete_Next_Pressed");
             var mode = Constants.Getprefs(Constants.lastselectedMode);
             var level = Constants.Getprefs(Constants.lastselectedLevel);
-            var levels = RunPanels.LevelsOf(mode);
-            // The stored level stays a level of the mode: after the last one, Next replays it.
-            if (RunPanels.Frontier(mode) <= levels - 1 && level + 1 < levels) Constants.SetPref(Constants.lastselectedLevel, level + 1);
+            Constants.SetPref(Constants.lastselectedLevel, RunRules.NextLevel(level, RunPanels.Frontier(mode), RunPanels.LevelsOf(mode)));
             RunPanels.LoadModeScene();
         }
         SceneObject.SetActive(false);

@@ -24,7 +24,7 @@ public sealed class LevelFailListner : Component
     public UiText? cashearnedTxt;
     public UiButton? RestartButton;
     [RuntimeState] public int curearnedBonus;
-    public int earnedBonus = 100;
+    public int earnedBonus = RunRules.Consolation;
     public int coinIncVal = 5;
 
     /// <summary>True once the consolation has been paid.</summary>
@@ -91,20 +91,11 @@ public sealed class LevelFailListner : Component
     {
         var mode = Constants.Getprefs(Constants.lastselectedMode);
         var level = Constants.Getprefs(Constants.lastselectedLevel);
-        var levels = RunPanels.LevelsOf(mode);
         var frontier = RunPanels.Frontier(mode);
-        if (frontier < levels - 1 && level >= frontier) RunPanels.SetFrontier(mode, frontier + 1);
-
-        frontier = RunPanels.Frontier(mode);
-        if (frontier < levels - 1 && level + 1 < levels)
-        {
-            Constants.SetPref(Constants.lastselectedLevel, level + 1);
-        }
-        else if (NextLevelMode(mode) is { } next)
-        {
-            Constants.SetPref(Constants.lastselectedMode, next);
-            if (level >= RunPanels.LevelsOf(next)) Constants.SetPref(Constants.lastselectedLevel, RunPanels.LevelsOf(next) - 1);
-        }
+        var skip = RunRules.SkipLevel(mode, level, frontier, RunPanels.LevelsOf, NextLevelMode(mode));
+        if (skip.Frontier != frontier) RunPanels.SetFrontier(mode, skip.Frontier);
+        if (skip.Level != level) Constants.SetPref(Constants.lastselectedLevel, skip.Level);
+        if (skip.Mode != mode) Constants.SetPref(Constants.lastselectedMode, skip.Mode);
 
         RunPanels.Click();
         RunPanels.DesignEvent("_LevelFail_Restart_Pressed");

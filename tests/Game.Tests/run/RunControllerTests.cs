@@ -102,9 +102,9 @@ public class RunControllerTests
         Assert.True(f.Hud.FailPanel!.ActiveSelf);
         Assert.False(f.Hud.MissionFailtext.ActiveSelf);
 
-        f.Run.isRevived = false;
-        f.Run.RevivePlayer();
-        Assert.False(f.Run.isRevived);
+        f.Run.RevivePlayer(); // after the failure: nothing, the HUD stays hidden behind the fail panel
+        Assert.Equal(RunState.Failed, f.Run.State);
+        Assert.False(f.Hud.PlayerHudCanvas.ActiveSelf);
     }
 
     [Fact]
