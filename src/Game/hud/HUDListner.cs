@@ -26,7 +26,7 @@ public sealed class InputValues
 /// <summary>
 /// The driving HUD of a play scene: the panels other parts switch, speed and gauges each frame,
 /// lives and the checkpoint notice, and the driving controls. Its button handlers write five
-/// process-wide input values that the player's vehicle reads through <see cref="HudInputSource"/>.
+/// shared driving values, the on-screen controls' part of the runtime's <see cref="DrivingInput"/>.
 /// </summary>
 public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
 {
@@ -45,19 +45,15 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
     public const float NeedleZeroAngle = 40f;
     public const float HeatScale = 110f;
 
-    // ---- shared driving inputs (one set per runtime; zeroed by each HUD's first frame and at a level's end)
-    private sealed class DrivingInputs
-    {
-        public float Throtle, Brake, steering, Boostinput, Handbrake;
-    }
+    // ---- the five shared driving values: what the player's vehicle reads (the runtime's driving
+    // input, all sources together); written here, they are the on-screen controls' part of it.
+    private static DrivingInput Inputs => DrivingInput.Of(GameRuntime.Current);
 
-    private static DrivingInputs Inputs => GameRuntime.Current.GetOrAddService<DrivingInputs>();
-
-    public static float Throtle { get => Inputs.Throtle; set => Inputs.Throtle = value; }
-    public static float Brake { get => Inputs.Brake; set => Inputs.Brake = value; }
-    public static float steering { get => Inputs.steering; set => Inputs.steering = value; }
-    public static float Boostinput { get => Inputs.Boostinput; set => Inputs.Boostinput = value; }
-    public static float Handbrake { get => Inputs.Handbrake; set => Inputs.Handbrake = value; }
+    public static float Throtle { get => Inputs.Value.Throttle; set => Inputs.Screen = Inputs.Screen with { Throttle = value }; }
+    public static float Brake { get => Inputs.Value.Brake; set => Inputs.Screen = Inputs.Screen with { Brake = value }; }
+    public static float steering { get => Inputs.Value.Steering; set => Inputs.Screen = Inputs.Screen with { Steering = value }; }
+    public static float Boostinput { get => Inputs.Value.Boost; set => Inputs.Screen = Inputs.Screen with { Boost = value }; }
+    public static float Handbrake { get => Inputs.Value.Handbrake; set => Inputs.Screen = Inputs.Screen with { Handbrake = value }; }
 
     // ---- panels and display
     public SceneObject? PausePanel;
@@ -123,9 +119,11 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
         if (vehicle is not null && vehicle.IsAlive) Setstatus_speed(vehicle.SpeedKmh);
         if (Constants.SelectedControltype == Controls.Gyro)
         {
+            // Tilt eases the screen's steering towards the device's lean.
             var a = InputState.Of(Runtime).Acceleration.X;
             var t = Math.Clamp(5f * Time.Delta, 0f, 1f);
-            steering += (a * VehicleKit.Settings.GyroSensitivity - steering) * t;
+            var screen = DrivingInput.Of(Runtime).Screen.Steering;
+            steering = screen + (a * VehicleKit.Settings.GyroSensitivity - screen) * t;
         }
         if (ShowInput)
         {
@@ -298,14 +296,8 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
     public void Onpress_InstantBrake() { }
     public void Onpress_ReleaseinstantBrake() { }
 
-    public static void Resetconrtrol()
-    {
-        Throtle = 0f;
-        Brake = 0f;
-        steering = 0f;
-        Boostinput = 0f;
-        Handbrake = 0f;
-    }
+    /// <summary>Lets go of every driving value, whichever source wrote it.</summary>
+    public static void Resetconrtrol() => Inputs.Clear();
 
     public void check_statuscontrols()
     {
@@ -426,16 +418,4 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
         var vehicle = GameplayController.Instance.selectedVehicleObject;
         return vehicle is { IsTemplate: false } && vehicle.IsAlive ? vehicle.GetComponent<T>() : null;
     }
-}
-
-/// <summary>The vehicle kit's view of the HUD's five shared input values.</summary>
-public sealed class HudInputSource : IVehicleInputSource
-{
-    public static readonly HudInputSource Shared = new();
-
-    public float Throttle => HUDListner.Throtle;
-    public float Brake => HUDListner.Brake;
-    public float Steering => HUDListner.steering;
-    public float Boost => HUDListner.Boostinput;
-    public float Handbrake => HUDListner.Handbrake;
 }

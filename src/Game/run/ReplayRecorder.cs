@@ -8,9 +8,9 @@ using Kits.Vehicles;
 namespace Game.run;
 
 /// <summary>
-/// Records the run of its play scene: it stands between the player's vehicle and whatever feeds
-/// it (the HUD's shared values, which the keyboard, touch buttons and autopilot write, or a replay)
-/// and keeps what the vehicle read at each physics step, plus the run's discrete actions. When the
+/// Records the run of its play scene: it stands between the player's vehicle and the runtime's
+/// driving input (which the keyboard, touch buttons, autopilot or a replay write) and keeps what
+/// the vehicle read at each physics step, plus the run's discrete actions. When the
 /// run ends it keeps the replay as the level's last run, and as its best when it finished faster
 /// than the best kept. A run that is itself a replay is recorded but not kept.
 /// </summary>
@@ -140,7 +140,7 @@ public sealed class ReplayRecorder : Component
     {
         var vehicle = GameplayController.Instance.selectedVehicleController;
         if (vehicle is null || vehicle.SceneObject.IsTemplate || ReferenceEquals(vehicle, _tapped)) return;
-        var inner = GetComponent<ReplayPlayer>()?.Input ?? vehicle.InputSource ?? VehicleKit.For(Runtime).InputSource ?? new VehicleInput();
+        var inner = vehicle.InputSource ?? VehicleKit.For(Runtime).InputSource ?? DrivingInput.Of(Runtime);
         vehicle.InputSource = Tape(inner);
         _tapped = vehicle;
     }
