@@ -33,7 +33,7 @@ public class HudDisplayTests
     [InlineData(0.41f, 0f, 0f)]
     public void Heat_shows_green_up_to_04_and_blue_above(float fill, float red, float green)
     {
-        var colour = HUDListner.HeatColour(fill);
+        var colour = DrivingGauges.HeatColour(fill);
         Assert.Equal((red, green), (colour.R, colour.G));
     }
 
@@ -57,7 +57,7 @@ public class HudDisplayTests
     [InlineData(0.4f, 0.25f, true, "ENGINE HEAT: OK", "FUEL TANK")]
     [InlineData(0.41f, 0.24f, true, "ENGINE HEAT: HOT", "FUEL TANK: LOW")]
     public void The_labelled_palette_names_hot_heat_and_a_low_tank(float heat, float tank, bool labelled, string heatCaption, string tankCaption) =>
-        Assert.Equal((heatCaption, tankCaption), (HUDListner.HeatCaption(heat, labelled), HUDListner.TankCaption(tank, labelled)));
+        Assert.Equal((heatCaption, tankCaption), (DrivingGauges.HeatCaption(heat, labelled), DrivingGauges.TankCaption(tank, labelled)));
 
     [Fact]
     public void The_labelled_palette_shows_on_the_running_hud_and_marks_an_indicator_by_lightness()
