@@ -2,6 +2,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Logging;
 using Game.core;
+using Game.model;
 using Game.platform;
 
 namespace Game.audio;
@@ -21,9 +22,9 @@ public sealed class VoiceOver
 /// </summary>
 public sealed class SoundsManager : GenericSingletonClass<SoundsManager>
 {
-    public const string SoundVolumeKey = "SoundVolume";
-    public const string MusicVolumeKey = "MusicVolume";
-    public const string ConsentAdKey = "ConsentAd";
+    public const string SoundVolumeKey = ProfileKeys.SoundVolume;
+    public const string MusicVolumeKey = ProfileKeys.MusicVolume;
+    public const string ConsentAdKey = ProfileKeys.ConsentAd;
 
     public float defaultSoundSourceVolume = 1f;
     public float defaultMusicSourceVolume = 1f;

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Storage;
 using Engine.UI;
+using Game.model;
 
 namespace Game.core;
 
@@ -10,10 +11,10 @@ namespace Game.core;
 /// </summary>
 public static class AccessibilityPrefs
 {
-    public const string UiScaleKey = "uiScalePercent";
-    public const string LatchGasKey = "gasTapToLatch";
-    public const string LatchBrakeKey = "brakeTapToLatch";
-    public const string LabelledHudKey = "hudLabelledPalette";
+    public const string UiScaleKey = ProfileKeys.UiScalePercent;
+    public const string LatchGasKey = ProfileKeys.GasTapToLatch;
+    public const string LatchBrakeKey = ProfileKeys.BrakeTapToLatch;
+    public const string LabelledHudKey = ProfileKeys.HudLabelledPalette;
     public const int MinPercent = 75;
     public const int MaxPercent = 150;
     public const int StepPercent = 25;

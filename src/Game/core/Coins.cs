@@ -1,90 +1,30 @@
-using System.Globalization;
-using Engine.Logging;
+using Engine.Core;
 using Engine.Storage;
-using Game.platform;
+using Game.model;
 
 namespace Game.core;
 
-/// <summary>One change of the coin balance as the wallet logged it: a signed amount, its reason and the balance after.</summary>
-public readonly record struct CoinChange(int Amount, string Reason, int Balance);
-
 /// <summary>
-/// The player's coin wallet, the stored balance "TotalLevelreward". Every change of the balance goes
-/// through <see cref="Pay"/> or <see cref="Spend(int, string)"/>, and each writes one log line
-/// <c>COINS +250 reason=level_complete balance=1250</c> (or <c>-100</c> for a spend), so the log
-/// alone tells where every coin came from and went. Reads may go to the store directly.
+/// The current runtime's <see cref="Wallet"/>, for callers that have no runtime at hand. A
+/// component reaches the wallet through <c>Profile.Of(Runtime).Wallet</c> instead.
 /// </summary>
 public static class Coins
 {
-    private const string LinePrefix = "COINS ";
+    private static Wallet Wallet => Profile.Of(GameRuntime.Current).Wallet;
 
-    public static int Balance => BalanceOf(GameStore.Current);
+    public static int Balance => Wallet.Balance;
 
-    public static int BalanceOf(IKeyValueStore store) => store.GetInt(Constants.Totalreward);
+    public static int BalanceOf(IKeyValueStore store) => Wallet.BalanceOf(store);
 
-    /// <summary>
-    /// Adds <paramref name="amount"/> coins. A pay that would carry the balance past the largest
-    /// int stops there (and logs what was actually added) rather than wrapping to a negative balance.
-    /// </summary>
-    /// <exception cref="ArgumentOutOfRangeException">A negative amount: taking coins is a spend.</exception>
-    public static void Pay(int amount, string reason)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(amount);
-        CheckReason(reason);
-        var store = GameStore.Current;
-        var balance = BalanceOf(store);
-        var after = (int)Math.Min((long)balance + amount, int.MaxValue);
-        if (after == balance) return;
-        store.SetInt(Constants.Totalreward, after);
-        Write(after - balance, reason, after);
-    }
+    /// <inheritdoc cref="Wallet.Pay"/>
+    public static void Pay(int amount, string reason) => Wallet.Pay(amount, reason);
 
-    /// <summary>Takes <paramref name="amount"/> coins; false, and nothing taken, when the balance is short of it.</summary>
-    /// <exception cref="ArgumentOutOfRangeException">A negative amount: giving coins is a pay.</exception>
-    public static bool Spend(int amount, string reason) => Spend(amount, reason, []);
+    /// <inheritdoc cref="Wallet.Spend(int, string)"/>
+    public static bool Spend(int amount, string reason) => Wallet.Spend(amount, reason);
 
-    /// <summary>
-    /// Takes <paramref name="amount"/> coins and stores <paramref name="together"/> in the same
-    /// transaction (a purchase and what it bought), so a crash between them can lose neither side;
-    /// false, and nothing stored, when the balance is short of it.
-    /// </summary>
-    public static bool Spend(int amount, string reason, IReadOnlyList<StoredEntry> together)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(amount);
-        CheckReason(reason);
-        var store = GameStore.Current;
-        var balance = BalanceOf(store);
-        if (balance < amount) return false;
-        if (amount == 0)
-        {
-            if (together.Count > 0) store.SetMany(together);
-            return true;
-        }
-        var after = balance - amount;
-        if (together.Count == 0) store.SetInt(Constants.Totalreward, after);
-        else store.SetMany([StoredEntry.OfInt(Constants.Totalreward, after), .. together]);
-        Write(-amount, reason, after);
-        return true;
-    }
+    /// <inheritdoc cref="Wallet.Spend(int, string, IReadOnlyList{StoredEntry})"/>
+    public static bool Spend(int amount, string reason, IReadOnlyList<StoredEntry> together) => Wallet.Spend(amount, reason, together);
 
-    /// <summary>The change a wallet log line records, or null for any other line.</summary>
-    public static CoinChange? Parse(string line)
-    {
-        if (!line.StartsWith(LinePrefix, StringComparison.Ordinal)) return null;
-        var fields = line[LinePrefix.Length..].Split(' ');
-        if (fields.Length != 3 || !fields[1].StartsWith("reason=", StringComparison.Ordinal) || !fields[2].StartsWith("balance=", StringComparison.Ordinal)) return null;
-        if (!int.TryParse(fields[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var amount)) return null;
-        if (!int.TryParse(fields[2]["balance=".Length..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var balance)) return null;
-        return new CoinChange(amount, fields[1]["reason=".Length..], balance);
-    }
-
-    private static void Write(int signedAmount, string reason, int balance) =>
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}{signedAmount:+0;-0} reason={reason} balance={balance}"));
-
-    // A reason is one word of the line: lower-case letters, digits and '_'.
-    private static void CheckReason(string reason)
-    {
-        if (reason.Length == 0 || !reason.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_'))
-            throw new ArgumentException($"A coin reason is a word of a-z, 0-9 and '_', not '{reason}'.", nameof(reason));
-    }
+    /// <inheritdoc cref="Wallet.Parse"/>
+    public static CoinChange? Parse(string line) => Wallet.Parse(line);
 }

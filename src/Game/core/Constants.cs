@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Logging;
+using Game.model;
 using Game.platform;
 
 namespace Game.core;
@@ -45,8 +46,8 @@ public static class Constants
         public bool[] Modes = [true, true, true];
         /// <summary>Scratch copy of the stored "GunsUnlocked"; replaced by the stored array before each use.</summary>
         public bool[] Guns = Enumerable.Repeat(true, 20).ToArray();
-        /// <summary>Levels of mode 0 … 5; level indices run from 0 to the count − 1.</summary>
-        public int[] TotallevelofMode = [10, 10, 10, 10, 10, 10];
+        /// <summary>The level counts handed out, and the mode table they were read from.</summary>
+        public (ModeTable From, int[] Counts)? TotallevelofMode;
     }
 
     private static LaunchFlags Flags => GameRuntime.Current.GetOrAddService<LaunchFlags>();
@@ -72,8 +73,21 @@ public static class Constants
     public static bool[] Modes { get => Flags.Modes; set => Flags.Modes = value; }
     /// <summary>Scratch copy of the stored "GunsUnlocked"; replaced by the stored array before each use.</summary>
     public static bool[] Guns { get => Flags.Guns; set => Flags.Guns = value; }
-    /// <summary>Levels of mode 0 … 5; level indices run from 0 to the count − 1.</summary>
-    public static int[] TotallevelofMode { get => Flags.TotallevelofMode; set => Flags.TotallevelofMode = value; }
+    /// <summary>
+    /// Levels of each mode (0 … 5 as shipped); level indices run from 0 to the count − 1. A copy of
+    /// the runtime's mode table, taken when first read and again whenever the table is replaced.
+    /// </summary>
+    public static int[] TotallevelofMode
+    {
+        get
+        {
+            var flags = Flags;
+            var table = ModeTable.Of(GameRuntime.Current);
+            if (flags.TotallevelofMode is not { } held || !ReferenceEquals(held.From, table)) flags.TotallevelofMode = held = (table, table.LevelCounts());
+            return held.Counts;
+        }
+        set => Flags.TotallevelofMode = (ModeTable.Of(GameRuntime.Current), value);
+    }
 
     /// <summary>Puts every flag and table of the current runtime back to its launch value.</summary>
     public static void ResetLaunchState() => ResetLaunchState(GameRuntime.Current);
@@ -83,39 +97,39 @@ public static class Constants
 
     // ---- store keys -----------------------------------------------------------------------------
 
-    public const string UserConsent = "UserConsent";
-    public const string Mode2Unlock = "Mode2Unlock";
-    public const string Mode3Unlock = "Mode3Unlock";
-    public const string Mode4Unlock = "Mode4Unlock";
-    public const string Mode5Unlock = "Mode5Unlock";
-    public const string Totalreward = "TotalLevelreward";
-    public const string Daimond = "Daimond";
+    public const string UserConsent = ProfileKeys.UserConsent;
+    public const string Mode2Unlock = ProfileKeys.Mode2Unlock;
+    public const string Mode3Unlock = ProfileKeys.Mode3Unlock;
+    public const string Mode4Unlock = ProfileKeys.Mode4Unlock;
+    public const string Mode5Unlock = ProfileKeys.Mode5Unlock;
+    public const string Totalreward = ProfileKeys.Totalreward;
+    public const string Daimond = ProfileKeys.Daimond;
     /// <summary>Joined behind <see cref="lastselectedMode"/>: "lastselectedModeTotalmodelevel".</summary>
-    public const string TotalLevelofMode = "Totalmodelevel";
-    public const string lastselectedMode = "lastselectedMode";
-    public const string lastselectedEnv = "lastselectedEnv";
-    public const string lastselectedLevel = "lastselectedLevel";
+    public const string TotalLevelofMode = ProfileKeys.TotalLevelofMode;
+    public const string lastselectedMode = ProfileKeys.lastselectedMode;
+    public const string lastselectedEnv = ProfileKeys.lastselectedEnv;
+    public const string lastselectedLevel = ProfileKeys.lastselectedLevel;
     /// <summary>Followed by the mode index in decimal: "lastUnlockedLevel3".</summary>
-    public const string lastUnlockedLevel = "lastUnlockedLevel";
-    public const string LastSelectedVehicle = "LastSelectedVehicle";
-    public const string LastSelectedWeather = "LastSelectedWeather";
-    public const string Totalvideoswatched = "Totalvideoswatched";
-    public const string currentMissionId = "currentMissionId";
-    public const string TyrweaponNo = "TyrweaponNo";
-    public const string DailyRewardDay = "DailyRewardDay";
-    public const string NextDailyRewardTime = "NextDailyRewardTime";
-    public const string DailyRewardTime = "DailyRewardTime";
-    public const string Dailyrewardclaimed = "Dailyrewardclaimed";
-    public const string AppRated = "AppRated";
-    public const string IsFreeMode = "IsFreeMode";
-    public const string IsFreeModeSelected = "IsFreeModeSelected";
-    public const string SelectedFlag = "SelectedFlag";
+    public const string lastUnlockedLevel = ProfileKeys.lastUnlockedLevel;
+    public const string LastSelectedVehicle = ProfileKeys.LastSelectedVehicle;
+    public const string LastSelectedWeather = ProfileKeys.LastSelectedWeather;
+    public const string Totalvideoswatched = ProfileKeys.Totalvideoswatched;
+    public const string currentMissionId = ProfileKeys.currentMissionId;
+    public const string TyrweaponNo = ProfileKeys.TyrweaponNo;
+    public const string DailyRewardDay = ProfileKeys.DailyRewardDay;
+    public const string NextDailyRewardTime = ProfileKeys.NextDailyRewardTime;
+    public const string DailyRewardTime = ProfileKeys.DailyRewardTime;
+    public const string Dailyrewardclaimed = ProfileKeys.Dailyrewardclaimed;
+    public const string AppRated = ProfileKeys.AppRated;
+    public const string IsFreeMode = ProfileKeys.IsFreeMode;
+    public const string IsFreeModeSelected = ProfileKeys.IsFreeModeSelected;
+    public const string SelectedFlag = ProfileKeys.SelectedFlag;
     public const string Lowenddevice = "Lowenddevice";
     public const string Headshot = "Headshot";
     public const string Bodyshot = "Bodyshot";
     public const string Levelreward = "Levelreward";
     /// <summary>The stored vehicle-unlock array.</summary>
-    public const string GunsUnlockedKey = "GunsUnlocked";
+    public const string GunsUnlockedKey = ProfileKeys.GunsUnlocked;
 
     // ---- resource folders -----------------------------------------------------------------------
 
@@ -131,9 +145,9 @@ public static class Constants
 
     public const string scene_Menu = "MainMenu";
     public const string scene_weaponselection = "weapon_selection";
-    public const string scenename_Mode1 = "GamePlay";
-    public const string scenename_Mode2 = "ChallengeMode";
-    public const string scenename_Mode3 = "OpenWorld";
+    public const string scenename_Mode1 = ModeTable.RunScene;
+    public const string scenename_Mode2 = ModeTable.ChallengeScene;
+    public const string scenename_Mode3 = ModeTable.OpenWorldScene;
     public const string scenename_Mode4 = "GamePlay";
     public const string scenename_Mode5 = "GamePlay";
     public const string scenename_Mode6 = "GamePlay";
@@ -156,9 +170,15 @@ public static class Constants
         gameModeName_Mode6, gameModeName_Mode7, gameModeName_Mode8, gameModeName_Mode9,
     ];
 
-    /// <summary>The mode name of index 0 … 8; every other index gives the first.</summary>
-    public static string GetCurGameModeName(int index) =>
-        index >= 0 && index < s_modeNames.Length ? s_modeNames[index] : gameModeName_Mode1;
+    /// <summary>
+    /// The mode name of index 0 … 8; every other index gives the first. The runtime's modes name
+    /// their own indices; the names past the shipped modes are the rest of the nine.
+    /// </summary>
+    public static string GetCurGameModeName(int index)
+    {
+        if (GameRuntime.HasCurrent && ModeTable.Of(GameRuntime.Current).At(index) is { } mode) return mode.AnalyticsName;
+        return index >= 0 && index < s_modeNames.Length ? s_modeNames[index] : gameModeName_Mode1;
+    }
 
     // ---- page addresses (settings supplied with the build) -------------------------------------
 

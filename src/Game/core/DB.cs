@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine.Core;
 using Engine.Logging;
+using Game.model;
 using Game.platform;
 
 namespace Game.core;
@@ -11,9 +12,9 @@ namespace Game.core;
 /// </summary>
 public sealed class DB : Component
 {
-    public const string FirstRunKey = "firstRun5";
-    public const string LevelPlayedKey = "LevelPlayed";
-    public const string ClassicModeUnlockKey = "ClassicMode_UnlockDateTime";
+    public const string FirstRunKey = ProfileKeys.FirstRun;
+    public const string LevelPlayedKey = ProfileKeys.LevelPlayed;
+    public const string ClassicModeUnlockKey = ProfileKeys.ClassicModeUnlockDateTime;
 
     /// <summary>
     /// Authored record: firstRun false so that the first-run save stores "firstRun5" = 0 and every
@@ -100,38 +101,6 @@ public sealed class DB : Component
         };
     }
 
-    private static (FieldInfo, string)[] BuildKeyTable()
-    {
-        var pairs = new List<(string Field, string Key)>
-        {
-            (nameof(Prefs_Data.gameAudio), "gameAudio"), (nameof(Prefs_Data.gameSound), "gameSound"),
-            (nameof(Prefs_Data.soundVolume), "soundVolume"), (nameof(Prefs_Data.musicVolume), "musicVolume"),
-            (nameof(Prefs_Data.goldCoins), "goldCoins"), (nameof(Prefs_Data.highScore), "highScore"),
-            (nameof(Prefs_Data.playerName), "playerName"), (nameof(Prefs_Data.fbLoggedIn), "fbLoggedIn"),
-            (nameof(Prefs_Data.soundMute), "soundMute"), (nameof(Prefs_Data.firstRun), FirstRunKey),
-            (nameof(Prefs_Data.tutorialShowed), "tutorialShowed"), (nameof(Prefs_Data.appRated), "appRated"),
-            (nameof(Prefs_Data.userConsent), "userConsent"), (nameof(Prefs_Data.lastLevelStartAnimation), "lastLevelStartAnimation"),
-            (nameof(Prefs_Data.lastSelectedGameMode), "lastSelectedGameMode"), (nameof(Prefs_Data.lastSelectedGameModeCar), "lastSelectedGameModeCar"),
-            (nameof(Prefs_Data.mode2Unlocked), "mode2Unlocked"), (nameof(Prefs_Data.mode3Unlocked), "mode3Unlocked"),
-            (nameof(Prefs_Data.mode4Unlocked), "mode4Unlocked"),
-            (nameof(Prefs_Data.MuiltplayerMode2), "mode5Unlocked"), (nameof(Prefs_Data.MuiltPlayerMode1), "mode6Unlocked"),
-            (nameof(Prefs_Data.lastSelectedVehicle), "lastSelectedVehicle"), (nameof(Prefs_Data.vehiclesUnlocked), "vehiclesUnlocked"),
-            (nameof(Prefs_Data.lastSelectedVehicleFormuala), "lastSelectedVehicleFormuala"), (nameof(Prefs_Data.vehiclesUnlockedFormuala), "vehiclesUnlockedFormuala"),
-            (nameof(Prefs_Data.lastSelectedVehiclemoster), "lastSelectedVehiclemoster"), (nameof(Prefs_Data.vehiclesUnlockedmoster), "vehiclesUnlockedmoster"),
-            (nameof(Prefs_Data.lastSelectedVehiclesupercar), "lastSelectedVehiclesupercar"), (nameof(Prefs_Data.vehiclesUnlockedSupercar), "vehiclesUnlockedsupercar"),
-            (nameof(Prefs_Data.lastSelectedVehicleCityCars), "LastSelectedVehicleCityCars"), (nameof(Prefs_Data.vehiclesUnlockedCityCars), "VehiclesUnlockedCityCars"),
-            (nameof(Prefs_Data.lastSelectedVehicleCityBuses), "LastSelectedVehicleCityBuses"), (nameof(Prefs_Data.vehiclesUnlockedCitybuses), "VehiclesUnlockedCitybuses"),
-            (nameof(Prefs_Data.lastSelectedVehicleCityTrucks), "LastSelectedVehicleCityTrucks"), (nameof(Prefs_Data.vehiclesUnlockedCityTrucks), "VehiclesUnlockedCityTrucks"),
-            (nameof(Prefs_Data.dailyRewardDay), "DailyRewardDay"),
-            (nameof(Prefs_Data.dynamicDailyRewardItemNumber1), "DynamicDailyRewardItemNumber1"),
-            (nameof(Prefs_Data.scheduledNotificationId), "ScheduledNotificationId"),
-        };
-        for (var k = 1; k <= 6; k++)
-        {
-            pairs.Add(("lastSelectedLevel_Mode" + k, "lastSelectedLevel_Mode" + k));
-            pairs.Add(("levelsUnlocked_Mode" + k, "LevelsUnlocked_Mode" + k));
-            pairs.Add(("levelsStars_Mode" + k, "levelsStars_Mode" + k));
-        }
-        return pairs.Select(p => (typeof(Prefs_Data).GetField(p.Field) ?? throw new InvalidOperationException($"No field {p.Field}"), p.Key)).ToArray();
-    }
+    private static (FieldInfo, string)[] BuildKeyTable() =>
+        ProfileKeys.RecordFields.Select(p => (typeof(Prefs_Data).GetField(p.Field) ?? throw new InvalidOperationException($"No field {p.Field}"), p.Key)).ToArray();
 }

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Storage;
+using Game.model;
 
 namespace Game.core;
 
@@ -9,10 +10,10 @@ namespace Game.core;
 /// </summary>
 public static class DisplayPrefs
 {
-    public const string QualityKey = "graphicsQuality";
-    public const string FullscreenKey = "fullscreen";
-    public const string WindowWidthKey = "windowWidth";
-    public const string WindowHeightKey = "windowHeight";
+    public const string QualityKey = ProfileKeys.GraphicsQuality;
+    public const string FullscreenKey = ProfileKeys.Fullscreen;
+    public const string WindowWidthKey = ProfileKeys.WindowWidth;
+    public const string WindowHeightKey = ProfileKeys.WindowHeight;
     /// <summary>Smallest window kept; anything smaller (a minimised window reports 0) is not stored.</summary>
     public const int MinWindowWidth = 640;
     public const int MinWindowHeight = 360;

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Timing;
+using Game.model;
 
 namespace Game.core;
 
@@ -21,13 +22,5 @@ public sealed class GameManager : GenericSingletonClass<GameManager>
     }
 
     /// <summary>The play scene of the stored mode.</summary>
-    public string Get_CurrentModeScenename() => SceneOfMode(Constants.Getprefs(Constants.lastselectedMode));
-
-    /// <summary>The play scene a mode loads: the open world, the challenge scene, or the level run.</summary>
-    public static string SceneOfMode(int mode) => mode switch
-    {
-        2 => Constants.scenename_Mode3,
-        1 => Constants.scenename_Mode2,
-        _ => Constants.scenename_Mode1,
-    };
+    public string Get_CurrentModeScenename() => ModeTable.Of(Runtime).SceneOf(Profile.Of(Runtime).Selection.Mode);
 }

@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Core;
 using Engine.Input;
 using Engine.Logging;
+using Game.model;
 using Game.platform;
 
 namespace Game.core;
@@ -13,7 +14,7 @@ namespace Game.core;
 /// </summary>
 public static class KeyBindingPrefs
 {
-    public const string Key = "keyBindings";
+    public const string Key = ProfileKeys.KeyBindings;
 
     /// <summary>The actions the player may rebind, in the order the page lists them.</summary>
     public static readonly string[] DrivingActions =

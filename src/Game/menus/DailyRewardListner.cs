@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.ads;
 using Game.core;
 using Game.hud;
+using Game.model;
 using Game.platform;
 
 namespace Game.menus;
@@ -18,7 +19,7 @@ public sealed class DailyRewardListner : Component
     public const string CongratsHeader = "CONGRATULATIONS";
     public const string CongratsPrefix = "YOU HAVE RECEIVED THE DAILY REWARD ";
     /// <summary>Our own key: the next-reward time a video has already paid ahead for, so one video per wait.</summary>
-    public const string VideoUsedForKey = "DailyRewardVideoUsedFor";
+    public const string VideoUsedForKey = ProfileKeys.DailyRewardVideoUsedFor;
 
     public bool isNextDayVideoReward;
     [RuntimeState] public DateTime nextDailyRewardTime;

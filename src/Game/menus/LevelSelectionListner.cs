@@ -6,7 +6,7 @@ using Engine.UI;
 using Game.ads;
 using Game.audio;
 using Game.core;
-
+using Game.model;
 using Game.run;
 
 namespace Game.menus;
@@ -28,6 +28,9 @@ public sealed class LevelSelectionListner : Component
     /// <summary>The heading naming the mode shown.</summary>
     public UiText? modeTitle;
 
+    [RuntimeState] private Profile? _profile;
+    private Profile Profile => _profile ??= Profile.Of(Runtime);
+
     public override void OnEnabled() => RefreshView();
 
     public override void OnStart() => mediation = MenuAds.Find(Runtime);
@@ -42,10 +45,10 @@ public sealed class LevelSelectionListner : Component
     {
         if (content is null) return;
         foreach (var child in content.Children) child.SceneObject.SetActive(false);
-        var mode = Constants.Getprefs(Constants.lastselectedMode);
-        var frontier = Frontier(mode);
-        var total = LevelCount(mode);
-        if (modeTitle is not null) modeTitle.Text = ModeTitles.Of(mode);
+        var mode = Profile.Selection.Mode;
+        var frontier = Profile.Progress.Frontier(mode);
+        var total = Profile.ModeTable.LevelCountOf(mode);
+        if (modeTitle is not null) modeTitle.Text = (Profile.SelectedMode ?? Profile.ModeTable.Rows[0]).Title;
         for (var i = 0; i < total && i < content.ChildCount; i++)
         {
             var button = content.GetChild(i).SceneObject;
@@ -75,11 +78,7 @@ public sealed class LevelSelectionListner : Component
         }
     }
 
-    public void UpdateTxts()
-    {
-        if (coinsTxt is not null) coinsTxt.Text = MainMenuListner.Balance(Constants.Totalreward);
-        if (daimondTxt is not null) daimondTxt.Text = MainMenuListner.Balance(Constants.Daimond);
-    }
+    public void UpdateTxts() => MenuHelpers.ShowBalances(Profile.Wallet, coinsTxt, daimondTxt);
 
     public void OnPress_LevelButton(SceneObject _buttonObj)
     {
@@ -87,7 +86,7 @@ public sealed class LevelSelectionListner : Component
         for (var i = 0; i < content.ChildCount; i++)
         {
             if (content.GetChild(i).SceneObject != _buttonObj) continue;
-            Constants.SetPref(Constants.lastselectedLevel, i);
+            Profile.Selection.Level = i;
             Loadscene();
             return;
         }
@@ -111,11 +110,9 @@ public sealed class LevelSelectionListner : Component
     /// <summary>A watched video opens the next level, when the last chosen level is the frontier and the mode has one more.</summary>
     public void RewardUnlocKlevel()
     {
-        var mode = Constants.Getprefs(Constants.lastselectedMode);
-        var frontier = Frontier(mode);
-        var chosen = Constants.Getprefs(Constants.lastselectedLevel);
-        if (frontier < LevelCount(mode) - 1 && chosen >= frontier)
-            Constants.SetPref(FrontierKey(mode), frontier + 1);
+        var mode = Profile.Selection.Mode;
+        var frontier = Profile.Progress.Frontier(mode);
+        if (Profile.Selection.Level >= frontier) Profile.Progress.Unlock(mode, frontier + 1);
         RefreshView();
     }
 
@@ -145,13 +142,6 @@ public sealed class LevelSelectionListner : Component
         var hint = "Finish level " + level.ToString(CultureInfo.InvariantCulture);
         return level == frontier + 1 ? hint + "\nor watch a video" : hint;
     }
-
-    public static string FrontierKey(int mode) => Constants.lastUnlockedLevel + mode.ToString(CultureInfo.InvariantCulture);
-
-    public static int Frontier(int mode) => Constants.Getprefs(FrontierKey(mode));
-
-    /// <summary>Levels of a mode; a stored mode outside the table has none.</summary>
-    public static int LevelCount(int mode) => mode >= 0 && mode < Constants.TotallevelofMode.Length ? Constants.TotallevelofMode[mode] : 0;
 }
 
 /// <summary>One level button: forwards its presses to the level screen above it.</summary>
@@ -215,12 +205,4 @@ public sealed class LevelButtonListner : Component
     {
         if (lockHint is not null) lockHint.Text = hint;
     }
-}
-
-/// <summary>The modes as the menus name them.</summary>
-public static class ModeTitles
-{
-    private static readonly string[] s_titles = ["CAREER", "CHALLENGE", "OPEN WORLD", "ADVENTURE", "SURVIVAL", "PRO"];
-
-    public static string Of(int mode) => mode >= 0 && mode < s_titles.Length ? s_titles[mode] : s_titles[0];
 }

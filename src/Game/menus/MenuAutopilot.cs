@@ -3,6 +3,7 @@ using Engine.Logging;
 using Engine.UI;
 using Game.core;
 using Game.hud;
+using Game.model;
 using Game.run;
 
 namespace Game.menus;
@@ -39,7 +40,7 @@ public sealed class MenuAutopilot : Component
     public override void OnCreated()
     {
         SceneObject.KeepAcrossLoads(SceneObject);
-        _mode = Constants.Getprefs(Constants.lastselectedMode);
+        _mode = Profile.Of(Runtime).Selection.Mode;
         Log.Info("Menu autopilot: on.");
     }
 
@@ -86,7 +87,8 @@ public sealed class MenuAutopilot : Component
                 ChooseMode(screen);
                 break;
             case 2:
-                var frontier = LevelSelectionListner.Frontier(Constants.Getprefs(Constants.lastselectedMode));
+                var profile = Profile.Of(Runtime);
+                var frontier = profile.Progress.Frontier(profile.Selection.Mode);
                 Press(Child(screen, "Levels/Level" + frontier + "/Button"));
                 break;
             default:
@@ -121,7 +123,7 @@ public sealed class MenuAutopilot : Component
 
     private bool IsPlayable(bool[] unlocked, int mode) =>
         mode >= 0 && mode < unlocked.Length && unlocked[mode]
-        && (mode != Mode_Selection.OpenWorldMode || Runtime.Scenes.Find(Constants.scenename_Mode3) is not null);
+        && Runtime.Scenes.Find(ModeTable.Of(Runtime).SceneOf(mode)) is not null;
 
     /// <summary>The vehicle and later selection screens: their own Play or Next when they show one, else the navigator's step.</summary>
     private void StepPastSelection(UIManager menu, SceneObject? screen)

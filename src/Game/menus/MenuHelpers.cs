@@ -1,9 +1,11 @@
 using System.Globalization;
 using Engine.App;
 using Engine.Core;
+using Engine.UI;
 using Game.ads;
 using Game.audio;
 using Game.hud;
+using Game.model;
 
 namespace Game.menus;
 
@@ -49,6 +51,13 @@ public static class MenuHelpers
     }
 
     public static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The coin balance and the diamond count on a screen's two read-outs (either may be absent).</summary>
+    public static void ShowBalances(Wallet wallet, UiText? coins, UiText? diamonds)
+    {
+        if (coins is not null) coins.Text = Decimal(wallet.Balance);
+        if (diamonds is not null) diamonds.Text = Decimal(wallet.Diamonds);
+    }
 }
 
 /// <summary>Puts a changed coin balance on every balance read-out of the menu scene at once.</summary>

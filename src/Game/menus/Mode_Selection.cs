@@ -4,7 +4,7 @@ using Engine.UI;
 using Game.ads;
 using Game.audio;
 using Game.core;
-using Game.platform;
+using Game.model;
 using Game.hud;
 
 namespace Game.menus;
@@ -32,9 +32,6 @@ public sealed class Mode_Selection : Component
         "Congratulations your Fifth Mode Unlock Enjoy with This Fantasic Mode ",
     ];
 
-    /// <summary>The unlock key of mode index 1 … 4.</summary>
-    public static readonly string[] UnlockKeys = ["", Constants.Mode2Unlock, Constants.Mode3Unlock, Constants.Mode4Unlock, Constants.Mode5Unlock];
-
     public AdsManager? mediation;
     /// <summary>The authored first-run state; mode 0 is always unlocked.</summary>
     public bool[] ModesUnlocked = [true, false, false, false, false, false];
@@ -52,36 +49,40 @@ public sealed class Mode_Selection : Component
     /// <summary>Per mode: how many of its levels are open ("4/10 open").</summary>
     public UiText?[] LevelsOpen = [];
 
+    [RuntimeState] private Profile? _profile;
+    private Profile Profile => _profile ??= Profile.Of(Runtime);
+    private Progress Progress => Profile.Progress;
+
     public override void OnEnabled()
     {
-        if (GameStore.Current.HasKey(nameof(ModesUnlocked))) ModesUnlocked = StoredUnlocks();
-        else PrefsStore.SetBoolArray(nameof(ModesUnlocked), ModesUnlocked);
+        if (Progress.HasModeUnlocks) ModesUnlocked = StoredUnlocks();
+        else Progress.SetModesOpen(ModesUnlocked);
         Updatestats();
         ModesUnlockstatus();
     }
 
-    public override void OnDisabled() => PrefsStore.SetBoolArray(nameof(ModesUnlocked), ModesUnlocked);
+    public override void OnDisabled() => Progress.SetModesOpen(ModesUnlocked);
 
     public override void OnStart() => mediation = MenuAds.Find(Runtime);
 
     public void Selected_Mode(int index)
     {
-        Constants.SetPref(Constants.lastselectedMode, index);
+        Profile.Selection.Mode = index;
         for (var i = 0; i < Modebtn.Length; i++) Entry(Hover, i)?.SetActive(false);
         Entry(Hover, index)?.SetActive(true);
         UiSounds.ButtonPress();
         if (mediation is not null) SHOWInterstitialIAD();
-        if (index == OpenWorldMode)
+        if (Profile.ModeTable.IsOpenWorld(index))
         {
             // Until the open world is in the build, its loading screen would wait for a scene that never comes.
-            if (Runtime.Scenes.Find(Constants.scenename_Mode3) is null) MenuMessages.Show(OpenWorldClosedMessage, "Message", autoClose: true);
+            if (Runtime.Scenes.Find(Profile.ModeTable.SceneOf(index)) is null) MenuMessages.Show(OpenWorldClosedMessage, "Message", autoClose: true);
             else UIManager.Instance.Gameplay_Loading?.SetActive(true);
         }
         else
         {
             Level_selection();
         }
-        Constants.Analytic_EventDesign("Selected_Mode_" + Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)));
+        Constants.Analytic_EventDesign("Selected_Mode_" + Constants.GetCurGameModeName(Profile.Selection.Mode));
     }
 
     public void DisplayMsg(int Mode_)
@@ -100,31 +101,32 @@ public sealed class Mode_Selection : Component
     public void ModesUnlockstatus()
     {
         ReloadUnlocks();
-        var selected = Constants.Getprefs(Constants.lastselectedMode);
-        int L(int m) => Constants.Getprefs(Constants.lastUnlockedLevel + m.ToString(CultureInfo.InvariantCulture));
-        bool Unset(string key) => Constants.Getprefs(key) == 0;
+        var selected = Profile.Selection.Mode;
+        var L = Progress.Frontier;
+        bool Unset(int mode) => !Progress.Announced(mode);
 
-        if (selected == 0 && L(0) is >= 4 and <= 13 && Unset(Constants.Mode2Unlock))
-            ApplyRule([1], [Constants.Mode2Unlock], 1);
-        else if (selected == 1 && L(1) >= 4 && Unset(Constants.Mode3Unlock))
-            ApplyRule([2], [Constants.Mode2Unlock, Constants.Mode3Unlock], 2);
-        else if (selected == 1 && L(1) is >= 9 and <= 18 && Unset(Constants.Mode4Unlock))
-            ApplyRule([3], [Constants.Mode4Unlock], 3);
-        else if (selected == 3 && L(3) >= 4 && Unset(Constants.Mode5Unlock))
-            ApplyRule([1, 3, 4], [Constants.Mode4Unlock, Constants.Mode5Unlock], 4);
+        // The announced unlocks are those of mode index 1 … 4 ("Mode2Unlock" … "Mode5Unlock").
+        if (selected == 0 && L(0) is >= 4 and <= 13 && Unset(1))
+            ApplyRule([1], [1], 1);
+        else if (selected == 1 && L(1) >= 4 && Unset(2))
+            ApplyRule([2], [1, 2], 2);
+        else if (selected == 1 && L(1) is >= 9 and <= 18 && Unset(3))
+            ApplyRule([3], [3], 3);
+        else if (selected == 3 && L(3) >= 4 && Unset(4))
+            ApplyRule([1, 3, 4], [3, 4], 4);
         Updatestats();
     }
 
-    private void ApplyRule(int[] modes, string[] keys, int messageMode)
+    private void ApplyRule(int[] modes, int[] announced, int messageMode)
     {
         foreach (var m in modes)
         {
             Entry(locks, m)?.SetActive(false);
             if (m < ModesUnlocked.Length) ModesUnlocked[m] = true;
         }
-        Constants.SetPref(Constants.lastselectedMode, Get_LastUnlockedMode());
-        PrefsStore.SetBoolArray(nameof(ModesUnlocked), ModesUnlocked);
-        foreach (var k in keys) Constants.SetPref(k, 1);
+        Profile.Selection.Mode = Get_LastUnlockedMode();
+        Progress.SetModesOpen(ModesUnlocked);
+        foreach (var m in announced) Progress.MarkAnnounced(m);
         MenuMessages.Show(UnlockMessages[messageMode], "Congratulations", autoClose: true);
     }
 
@@ -132,33 +134,31 @@ public sealed class Mode_Selection : Component
     public void Modesunlock()
     {
         ReloadUnlocks();
-        var watched = Constants.Getprefs(Constants.Totalvideoswatched) + 1;
-        Constants.SetPref(Constants.Totalvideoswatched, watched);
+        var watched = ++Progress.VideosWatched;
         var k = Get_LastlockedMode();
         var needed = k < NoofwatchvideoforUnlockvideo.Length ? NoofwatchvideoforUnlockvideo[k] : 0;
         if (Entry(VideosText, k) is { } label) label.Text = VideosLabel(needed - watched);
         if (watched < needed) return;
         for (var a = 1; a <= 4; a++)
         {
-            if (k != a || Constants.Getprefs(UnlockKeys[a]) != 0) continue;
-            Constants.SetPref(UnlockKeys[a], 1);
+            if (k != a || Progress.Announced(a)) continue;
+            Progress.MarkAnnounced(a);
             MenuMessages.Show(UnlockMessages[a], "Congratulations", autoClose: true);
         }
-        Constants.SetPref(Constants.Totalvideoswatched, 0);
+        Progress.VideosWatched = 0;
         Entry(locks, k)?.SetActive(false);
         if (k < ModesUnlocked.Length) ModesUnlocked[k] = true;
-        Constants.SetPref(Constants.lastselectedMode, Get_LastUnlockedMode());
-        PrefsStore.SetBoolArray(nameof(ModesUnlocked), ModesUnlocked);
+        Profile.Selection.Mode = Get_LastUnlockedMode();
+        Progress.SetModesOpen(ModesUnlocked);
         Updatestats();
     }
 
     public void Updatestats()
     {
         ModesUnlocked = StoredUnlocks();
-        if (Coinstext is not null) Coinstext.Text = MainMenuListner.Balance(Constants.Totalreward);
-        if (daimondTxt is not null) daimondTxt.Text = MainMenuListner.Balance(Constants.Daimond);
+        MenuHelpers.ShowBalances(Profile.Wallet, Coinstext, daimondTxt);
         InitGunsButtonsState();
-        var highlighted = GameStore.Current.GetInt(Constants.lastselectedMode, OpenWorldMode);
+        var highlighted = Profile.Selection.ModeOr(OpenWorldMode);
         Entry(Hover, highlighted)?.SetActive(true);
         // Keyboard and pad start on the highlighted mode, or on the first when that one is locked.
         var focus = highlighted >= 0 && highlighted < ModesUnlocked.Length && ModesUnlocked[highlighted] ? highlighted : 0;
@@ -174,16 +174,15 @@ public sealed class Mode_Selection : Component
         for (var i = 0; i < ModesUnlocked.Length; i++)
         {
             Entry(Modebtn, i)?.SetActive(true);
-            if (Entry(ModesTotalLevel, i) is { } count) count.Text = "Lvl " + Constants.TotallevelofMode[Math.Min(i, Constants.TotallevelofMode.Length - 1)].ToString(CultureInfo.InvariantCulture);
+            if (Entry(ModesTotalLevel, i) is { } count) count.Text = "Lvl " + Profile.ModeTable.LevelCountOf(i).ToString(CultureInfo.InvariantCulture);
             Entry(Hover, i)?.SetActive(false);
             Entry(locks, i)?.SetActive(!ModesUnlocked[i]);
             // A locked card answers only through its lock, by pointer and by keys alike.
             if (Face(i) is { } face) face.Interactable = ModesUnlocked[i];
             if (Entry(LevelsOpen, i) is { } open)
             {
-                var total = LevelSelectionListner.LevelCount(i);
-                var frontier = Math.Min(LevelSelectionListner.Frontier(i), Math.Max(total - 1, 0));
-                open.Text = (frontier + 1).ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture) + " open";
+                var total = Profile.ModeTable.LevelCountOf(i);
+                open.Text = Progress.OpenLevels(i).ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture) + " open";
             }
             if (Entry(LockHints, i) is { } hint) hint.Text = UnlockHint(i, i == firstLocked && !ModesUnlocked[i]);
             // Videos count towards the first locked mode only, so only its lock offers one.
@@ -244,7 +243,7 @@ public sealed class Mode_Selection : Component
         if (!countsVideos && progress.Length == 0 && mode > 0) return "Open the modes before it,\nthen watch videos";
         if (!countsVideos) return progress;
         var needed = mode < NoofwatchvideoforUnlockvideo.Length ? NoofwatchvideoforUnlockvideo[mode] : 0;
-        var left = Math.Max(0, needed - Constants.Getprefs(Constants.Totalvideoswatched));
+        var left = Math.Max(0, needed - Progress.VideosWatched);
         var videos = "watch " + left.ToString(CultureInfo.InvariantCulture) + (left == 1 ? " video" : " videos");
         return progress.Length == 0 ? char.ToUpperInvariant(videos[0]) + videos[1..] : progress + "\nor " + videos;
     }
@@ -252,22 +251,11 @@ public sealed class Mode_Selection : Component
     // Called while the screen is hidden (a reward arriving late), the copy here may be older than the store; saving it would lose unlocks.
     private void ReloadUnlocks()
     {
-        if (GameStore.Current.HasKey(nameof(ModesUnlocked))) ModesUnlocked = StoredUnlocks();
+        if (Progress.HasModeUnlocks) ModesUnlocked = StoredUnlocks();
     }
 
     /// <summary>The stored unlocks, never shorter than the authored list and always with mode 0 open.</summary>
-    private bool[] StoredUnlocks()
-    {
-        var stored = PrefsStore.GetBoolArray(nameof(ModesUnlocked));
-        if (stored.Length < ModesUnlocked.Length)
-        {
-            var longer = (bool[])ModesUnlocked.Clone();
-            stored.CopyTo(longer, 0);
-            stored = longer;
-        }
-        if (stored.Length > 0) stored[0] = true;
-        return stored;
-    }
+    private bool[] StoredUnlocks() => Progress.ModesOpen(ModesUnlocked);
 
     private static T? Entry<T>(T?[] list, int i) where T : class => i >= 0 && i < list.Length ? list[i] : null;
 }

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Game.content;
 using Game.core;
+using Game.model;
 
 namespace Game.platform;
 
@@ -29,21 +30,21 @@ public sealed class GameLaunch
         var playable = PlayableModes(runtime);
         if (!playable.Contains(mode))
             return $"there is no mode {mode}; the modes are {string.Join(", ", playable)}";
-        return mode == OpenWorldMode ? LevelAndVehicleProblem(mode, level, vehicle) : ContentProblem(runtime, mode, level, vehicle);
+        return mode == OpenWorldMode ? LevelAndVehicleProblem(runtime, mode, level, vehicle) : ContentProblem(runtime, mode, level, vehicle);
     }
 
     /// <summary>Why the content has no such level file or vehicle (the play scenes aside), or null.</summary>
     public static string? ContentProblem(GameRuntime runtime, int mode, int level, int vehicle)
     {
-        if (mode < 0 || mode >= Constants.TotallevelofMode.Length || mode == OpenWorldMode || ContentSetup.LoadDescriptor(runtime, mode, 0) is null)
+        if (ModeTable.Of(runtime).At(mode) is null || mode == OpenWorldMode || ContentSetup.LoadDescriptor(runtime, mode, 0) is null)
             return $"there is no mode {mode} with level files";
-        if (LevelAndVehicleProblem(mode, level, vehicle) is { } problem) return problem;
+        if (LevelAndVehicleProblem(runtime, mode, level, vehicle) is { } problem) return problem;
         return ContentSetup.LoadDescriptor(runtime, mode, level) is null ? $"mode {mode} has no level file for level {level}" : null;
     }
 
-    private static string? LevelAndVehicleProblem(int mode, int level, int vehicle)
+    private static string? LevelAndVehicleProblem(GameRuntime runtime, int mode, int level, int vehicle)
     {
-        var levels = Constants.TotallevelofMode[mode];
+        var levels = ModeTable.Of(runtime).LevelCountOf(mode);
         if (level < 0 || level >= levels) return $"mode {mode} has levels 0 to {levels - 1}, not {level}";
         if (VehicleCatalogue.At(vehicle) is null) return $"the vehicles are 0 to {VehicleCatalogue.Count - 1}, not {vehicle}";
         return null;
@@ -55,9 +56,10 @@ public sealed class GameLaunch
     public static List<int> PlayableModes(GameRuntime runtime)
     {
         var modes = new List<int>();
-        for (var m = 0; m < Constants.TotallevelofMode.Length; m++)
+        var table = ModeTable.Of(runtime);
+        for (var m = 0; m < table.Count; m++)
         {
-            if (runtime.Scenes.Find(GameManager.SceneOfMode(m)) is not null && (m == OpenWorldMode || ContentSetup.LoadDescriptor(runtime, m, 0) is not null)) modes.Add(m);
+            if (runtime.Scenes.Find(table.SceneOf(m)) is not null && (m == OpenWorldMode || ContentSetup.LoadDescriptor(runtime, m, 0) is not null)) modes.Add(m);
         }
         return modes;
     }

@@ -1,8 +1,8 @@
 using Engine.App;
 using Engine.Core;
 using Engine.Logging;
-using Engine.UI;
 using Game.ads;
+using Game.model;
 using Services;
 using Services.Ads;
 using Services.Analytics;
@@ -33,8 +33,9 @@ public sealed class GameServices
         Settings = settings;
         Queue = new EventQueue(() => runtime.Clock.FrameCount);
         var folder = runtime.DataDirectory is null ? null : Path.Combine(runtime.DataDirectory, RecordsFolder);
-        Network = new LocalAdNetwork(settings.Network, Queue, () => IsOnline(runtime), runtime.RaiseApplicationFocus, HouseCreatives.All.Count);
-        Network.Presenter = new HouseAdPresenter(runtime, Network, HouseCreatives.All) { CloseWhenAllowed = GameLaunch.Of(runtime).Autopilot };
+        var creatives = HouseCreatives.Of(runtime);
+        Network = new LocalAdNetwork(settings.Network, Queue, () => IsOnline(runtime), runtime.RaiseApplicationFocus, creatives.Count);
+        Network.Presenter = new HouseAdPresenter(runtime, Network, creatives) { CloseWhenAllowed = GameLaunch.Of(runtime).Autopilot };
         var analytics = new LocalAnalytics(folder, runtime.Log);
         var attribution = new LocalAttribution(folder, runtime.Log);
         Analytics = analytics;
@@ -75,15 +76,9 @@ public sealed class GameServices
             ex => _runtime.Log.Write(LogLevel.Error, $"An ad event handler threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"));
 }
 
-/// <summary>The house ads: the game's own modes, pictured with one of its vehicles.</summary>
+/// <summary>The house ads: the game's own modes that have one, in mode order, pictured with one of its vehicles.</summary>
 public static class HouseCreatives
 {
-    public static readonly IReadOnlyList<HouseCreative> All =
-    [
-        new("Career Mode", "Ten offroad routes. How far can you drive?", new UiColor(0.86f, 0.36f, 0.12f)),
-        new("Challenge Mode", "Rock falls, mud and water: beat every hazard run.", new UiColor(0.2f, 0.55f, 0.85f)),
-        new("Open World", "Walk, board a bus and drive the town's routes.", new UiColor(0.95f, 0.75f, 0.15f)),
-        new("Survival Mode", "A small tank, a long road. Make every drop count.", new UiColor(0.3f, 0.7f, 0.35f)),
-        new("Pro Mode", "The hardest mix of all. Only for pro drivers.", new UiColor(0.75f, 0.2f, 0.3f)),
-    ];
+    public static IReadOnlyList<HouseCreative> Of(GameRuntime runtime) =>
+        ModeTable.Of(runtime).Rows.Where(m => m.HouseAd is not null).Select(m => new HouseCreative(m.HouseAd!.Title, m.HouseAd.Tagline, m.HouseAd.Paint)).ToArray();
 }

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using Game.content;
 using Game.core;
+using Game.model;
 using Game.run;
 using Game.scenes;
 
@@ -29,9 +30,12 @@ public static class GameSetup
         runtime.Scenes.Register(StartupScene.Name, StartupScene.Build);
         runtime.Scenes.Register(Constants.scene_Menu, MainMenuScene.Build);
         runtime.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
-        runtime.Scenes.Register(Constants.scenename_Mode1, PlayScene.Build, PlayScene.Prepare);
-        runtime.Scenes.Register(Constants.scenename_Mode2, PlayScene.Build, PlayScene.Prepare);
-        runtime.Scenes.Register(Constants.scenename_Mode3, OpenWorldScene.Build);
+        // Each play scene the modes name once: the open world's own, every other a level run.
+        foreach (var scene in ModeTable.Of(runtime).Scenes)
+        {
+            if (scene == ModeTable.OpenWorldScene) runtime.Scenes.Register(scene, OpenWorldScene.Build);
+            else runtime.Scenes.Register(scene, PlayScene.Build, PlayScene.Prepare);
+        }
         ContentSetup.Install(runtime);
         InstallTemplates(runtime);
         runtime.Scenes.Load(0);

@@ -17,7 +17,7 @@ public readonly record struct RunTime(int Steps, int? PreviousBestSteps)
 /// </summary>
 public static class BestTimes
 {
-    public const string KeyPrefix = "BestRunSteps_";
+    public const string KeyPrefix = Game.model.ProfileKeys.BestRunSteps;
     public const float SecondsPerStep = Engine.Timing.GameClock.FixedDelta;
 
     public static string Key(int mode, int level, int vehicle) =>

@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
 using Game.hud;
+using Game.model;
 
 namespace Game.run;
 
@@ -17,7 +18,7 @@ namespace Game.run;
 public sealed class GhostRun : Component
 {
     /// <summary>Our own profile key: 1 (the default) shows the ghost, 0 hides it.</summary>
-    public const string SettingKey = "GhostEnabled";
+    public const string SettingKey = ProfileKeys.GhostEnabled;
     public const float SplitSeconds = 3f;
     public static readonly UiColor Tint = new(0.55f, 0.8f, 1f, 0.4f);
     public static readonly UiColor AheadColour = new(0.35f, 0.95f, 0.45f);

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Logging;
 using Game.content;
 using Game.gameplay;
+using Game.model;
 
 namespace Game.run;
 
@@ -13,7 +14,6 @@ namespace Game.run;
 /// </summary>
 public static class LevelTemplates
 {
-    public const int ModeCount = 6;
     /// <summary>
     /// A reset puts the vehicle at its checkpoint's transform, so checkpoints stand as high above the
     /// road as the spawn point does; their volumes and props stay where they were, metres.
@@ -21,13 +21,13 @@ public static class LevelTemplates
     public const float CheckpointResetHeight = 2f;
 
     /// <summary>
-    /// Registers Templates/Levels_Mode{m}/{l} for every mode; each reads its descriptor at
+    /// Registers Templates/Levels_Mode{m}/{l} for every mode of the runtime's table; each reads its descriptor at
     /// Data/Levels_Mode{m}/{l}. The generator works in steps (null after each, the level last), which
     /// the loading screen spreads over its frames.
     /// </summary>
     public static void Register(GameRuntime runtime, Func<LevelDescriptor, IEnumerable<GeneratedLevel?>> generate)
     {
-        for (var mode = 0; mode < ModeCount; mode++)
+        for (var mode = 0; mode < ModeTable.Of(runtime).Count; mode++)
         {
             var m = mode;
             runtime.Resources.RegisterTemplateFolderInSteps(LevelPaths.LevelTemplateFolder(m), rest => Build(runtime, generate, m, rest), large: true);
@@ -83,4 +83,3 @@ public static class LevelTemplates
         foreach (var child in t.Children) child.LocalPosition -= lift;
     }
 }
-

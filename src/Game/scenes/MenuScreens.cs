@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.UI;
 using Game.core;
 using Game.menus;
+using Game.model;
 using static Game.scenes.MenuBuild;
 using static Game.scenes.UiBuild;
 
@@ -12,20 +13,6 @@ namespace Game.scenes;
 /// <summary>The menu's own screens: the main menu, the mode screen and the level screen.</summary>
 public static class MenuScreens
 {
-    public const int ModeCount = 6;
-    public const int LevelButtons = 10;
-
-    /// <summary>Picture and tint of each mode's card, and the line under its name.</summary>
-    private static readonly (string Picture, UiColor Tint, string Line)[] s_modeLooks =
-    [
-        ("dirt", new UiColor(0.85f, 0.62f, 0.38f), "Offroad routes"),
-        ("rock", new UiColor(0.75f, 0.45f, 0.42f), "Hazard runs"),
-        ("grass", new UiColor(0.45f, 0.8f, 0.45f), "On foot and by bus"),
-        ("sand", new UiColor(0.95f, 0.8f, 0.5f), "Long routes"),
-        ("snow", new UiColor(0.7f, 0.85f, 1f), "A small fuel tank"),
-        ("asphalt", new UiColor(0.6f, 0.6f, 0.75f), "The hardest mix"),
-    ];
-
     // ---- main menu ----------------------------------------------------------------------------
 
     public static MainMenuListner BuildMainMenu(Transform parent, UIManager ui)
@@ -77,37 +64,45 @@ public static class MenuScreens
         (modes.Coinstext, modes.daimondTxt) = Balances(screen.Transform);
         var back = BackButton(screen.Transform, modes.On_PressBack);
 
-        // Under the heading (40–150) and the back button.
-        var grid = Grid("Modes", screen.Transform, new Vector2(0, 70), new Vector2(1740, 760), 3, new Vector2(560, 370), 30f, top: 170f, bottom: 20f);
-        modes.Modebtn = new SceneObject?[ModeCount];
-        modes.Hover = new SceneObject?[ModeCount];
-        modes.locks = new SceneObject?[ModeCount];
-        modes.WatchVideo = new SceneObject?[ModeCount];
-        modes.VideosText = new UiText?[ModeCount];
-        modes.ModesTotalLevel = new UiText?[ModeCount];
-        modes.LockHints = new UiText?[ModeCount];
-        modes.LevelsOpen = new UiText?[ModeCount];
+        // One card per mode of the table, on two rows under the heading (40–150) and the back button;
+        // up to six keep the 3 × 2 grid of 560 × 370 cards, more share the width.
+        var table = ModeTable.Of(parent.SceneObject.Runtime);
+        var count = table.Count;
+        var columns = Math.Max(3, (count + 1) / 2);
+        var cell = new Vector2((1740f - 30f * (columns - 1)) / columns, 370f);
+        var grid = Grid("Modes", screen.Transform, new Vector2(0, 70), new Vector2(1740, 760), columns, cell, 30f, top: 170f, bottom: 20f);
+        modes.ModesUnlocked = table.FirstRunOpen();
+        modes.NoofwatchvideoforUnlockvideo = table.Rows.Select(r => r.VideosToOpen).ToArray();
+        modes.Modebtn = new SceneObject?[count];
+        modes.Hover = new SceneObject?[count];
+        modes.locks = new SceneObject?[count];
+        modes.WatchVideo = new SceneObject?[count];
+        modes.VideosText = new UiText?[count];
+        modes.ModesTotalLevel = new UiText?[count];
+        modes.LockHints = new UiText?[count];
+        modes.LevelsOpen = new UiText?[count];
         UiButton? first = null;
-        for (var m = 0; m < ModeCount; m++)
+        for (var m = 0; m < count; m++)
         {
             var mode = m;
-            var (picture, tint, line) = s_modeLooks[m];
+            var info = table.Rows[m];
+            var (picture, tint, line) = info.Card;
             var (card, hover, face, button) = Card("Mode" + m, grid.Transform, tint, picture, 24f);
             modes.Modebtn[m] = card;
             modes.Hover[m] = hover;
             button.Clicked += () => modes.Selected_Mode(mode);
             first ??= button;
-            var band = At("Band", face.Transform, Bottom, Vector2.Zero, new Vector2(540, 130));
+            var band = At("Band", face.Transform, Bottom, Vector2.Zero, new Vector2(cell.X - 20f, 130));
             Image(band, new UiColor(0f, 0f, 0f, 0.6f), 24f);
-            Text(At("Name", band.Transform, TopLeft, new Vector2(24, 10), new Vector2(400, 64)), ModeTitles.Of(m), 52f, UiColor.White, TextAlignment.Left);
+            Text(At("Name", band.Transform, TopLeft, new Vector2(24, 10), new Vector2(400, 64)), info.Title, 52f, UiColor.White, TextAlignment.Left);
             Text(At("Line", band.Transform, TopLeft, new Vector2(24, 74), new Vector2(340, 44)), line, 30f, Muted, TextAlignment.Left);
             modes.ModesTotalLevel[m] = Text(At("Levels", band.Transform, TopRight, new Vector2(-20, 10), new Vector2(150, 64)), "", 40f, Accent, TextAlignment.Right);
             modes.LevelsOpen[m] = Text(At("Open", band.Transform, TopRight, new Vector2(-20, 74), new Vector2(160, 44)), "", 30f, Muted, TextAlignment.Right);
 
             var locked = Lock(card.Transform, 24f, () => modes.DisplayMsg(mode));
-            Text(At("Title", locked.Transform, Top, new Vector2(0, 26), new Vector2(520, 70)), "LOCKED · " + ModeTitles.Of(m), 46f, Accent);
-            modes.LockHints[m] = Text(At("Hint", locked.Transform, Top, new Vector2(0, 104), new Vector2(520, 110)), "", 36f);
-            modes.VideosText[m] = Text(At("Videos", locked.Transform, Top, new Vector2(0, 214), new Vector2(520, 40)), "", 28f, Muted);
+            Text(At("Title", locked.Transform, Top, new Vector2(0, 26), new Vector2(cell.X - 40f, 70)), "LOCKED · " + info.Title, 46f, Accent);
+            modes.LockHints[m] = Text(At("Hint", locked.Transform, Top, new Vector2(0, 104), new Vector2(cell.X - 40f, 110)), "", 36f);
+            modes.VideosText[m] = Text(At("Videos", locked.Transform, Top, new Vector2(0, 214), new Vector2(cell.X - 40f, 40)), "", 28f, Muted);
             var video = Button("WatchVideoButton", locked.Transform, Bottom, new Vector2(0, -14), new Vector2(360, 70), "▶ WATCH VIDEO", Blue, 32f);
             video.Clicked += modes.On_presswatchvideoModesUnlock;
             modes.WatchVideo[m] = video.SceneObject;
@@ -133,7 +128,9 @@ public static class MenuScreens
         var content = Grid("Levels", screen.Transform, new Vector2(0, 40), new Vector2(1600, 560), 5, new Vector2(280, 260), 40f, top: 230f, bottom: 180f);
         levels.content = content.Transform;
         UiButton? first = null;
-        for (var i = 0; i < LevelButtons; i++)
+        // As many buttons as the longest mode has levels; the screen shows the selected mode's.
+        var buttons = ModeTable.Of(parent.SceneObject.Runtime).Rows.Max(r => r.LevelCount);
+        for (var i = 0; i < buttons; i++)
         {
             var (cell, hover, face, button) = Card("Level" + i, content.Transform, new UiColor(0.2f, 0.36f, 0.6f, 0.95f), null, 28f);
             var listener = cell.AddComponent<LevelButtonListner>();

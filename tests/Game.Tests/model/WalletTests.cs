@@ -2,18 +2,21 @@ using Engine.Storage;
 using Game.core;
 using Game.hud;
 using Game.menus;
+using Game.model;
 using Game.Tests.ads;
 using Game.Tests.menus;
 using Game.Tests.run;
 using TestKit;
 
-namespace Game.Tests.core;
+namespace Game.Tests.model;
 
-public sealed class CoinsWalletTests : IDisposable
+public sealed class WalletTests : IDisposable
 {
     private readonly TestSession _s = TestSession.Create();
 
     public void Dispose() => _s.Dispose();
+
+    private Wallet Coins => Profile.Of(_s.Runtime).Wallet;
 
     private List<string> Lines() => _s.LogEntries.Select(e => e.Message).Where(m => m.StartsWith("COINS", StringComparison.Ordinal)).ToList();
 
@@ -55,8 +58,8 @@ public sealed class CoinsWalletTests : IDisposable
         Assert.Equal(1, _s.Store.GetInt("Bought"));
         Assert.Equal(1, _s.Store.GetInt("Free"));
         Assert.Equal(["COINS +250 reason=level_complete balance=250", "COINS -100 reason=revive balance=150", "COINS -150 reason=vehicle_purchase balance=0"], Lines());
-        Assert.Equal([250, -100, -150], Lines().Select(l => Coins.Parse(l)!.Value.Amount));
-        Assert.Equal(new CoinChange(-150, "vehicle_purchase", 0), Coins.Parse(Lines()[^1]));
+        Assert.Equal([250, -100, -150], Lines().Select(l => Wallet.Parse(l)!.Value.Amount));
+        Assert.Equal(new CoinChange(-150, "vehicle_purchase", 0), Wallet.Parse(Lines()[^1]));
     }
 
     [Fact]
@@ -74,7 +77,7 @@ public sealed class CoinsWalletTests : IDisposable
     [InlineData("COINS +1 reason=a")]
     [InlineData("COINS +1 balance=1 reason=a")]
     [InlineData("Selected_Mode_Career_Mode")]
-    public void Other_lines_are_no_coin_change(string line) => Assert.Null(Coins.Parse(line));
+    public void Other_lines_are_no_coin_change(string line) => Assert.Null(Wallet.Parse(line));
 }
 
 /// <summary>The main ways coins come and go in the real game, each one change of the balance with one line.</summary>
@@ -167,14 +170,14 @@ public class CoinPathTests
     {
         var path = Start(reason);
         using var owner = path.Owner;
-        var before = Coins.BalanceOf(path.Session.Store);
+        var before = Wallet.BalanceOf(path.Session.Store);
         var linesBefore = path.Session.LogEntries.Count;
 
         var change = path.Act();
 
         Assert.NotEqual(0, change);
-        Assert.Equal(before + change, Coins.BalanceOf(path.Session.Store));
-        var lines = path.Session.LogEntries.Skip(linesBefore).Select(e => e.Message).Where(m => Coins.Parse(m) is not null);
+        Assert.Equal(before + change, Wallet.BalanceOf(path.Session.Store));
+        var lines = path.Session.LogEntries.Skip(linesBefore).Select(e => e.Message).Where(m => Wallet.Parse(m) is not null);
         Assert.Equal([$"COINS {change:+0;-0} reason={reason} balance={before + change}"], lines);
     }
 }
