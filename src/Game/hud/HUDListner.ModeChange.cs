@@ -1,6 +1,6 @@
 using Engine.Core;
 using Engine.UI;
-using Game.core;
+using Game.model;
 
 namespace Game.hud;
 
@@ -38,7 +38,8 @@ public sealed partial class HUDListner
     /// <summary>In the open world the offer cycle starts and the phone is put away.</summary>
     private void StartModeChangeCycle()
     {
-        if (Constants.Getprefs(Constants.lastselectedMode) != 2) return;
+        var profile = Profile.Of(Runtime);
+        if (!profile.ModeTable.IsOpenWorld(profile.Selection.Mode)) return;
         ModeChangePanelActive();
         Phone.PutAway();
     }

@@ -185,8 +185,7 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
     private void PressPanelButton(SceneObject? panel)
     {
         PlayClick();
-        Constants.Analytic_EventDesign(Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)) + "_"
-            + Constants.Getprefs(Constants.lastselectedLevel).ToString(CultureInfo.InvariantCulture) + "Pause_sPress");
+        Constants.Analytic_EventDesign(RunPanels.RunName(Game.model.Profile.Of(Runtime)) + "Pause_sPress");
         panel?.SetActive(true);
     }
 

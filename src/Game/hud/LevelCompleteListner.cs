@@ -6,6 +6,7 @@ using Engine.Timing;
 using Engine.UI;
 using Game.audio;
 using Game.core;
+using Game.model;
 using Game.run;
 
 namespace Game.hud;
@@ -62,10 +63,12 @@ public sealed class LevelCompleteListner : Component
         if (first is not null) FocusNavigator.Of(Runtime).Focus(first.SceneObject);
     }
 
+    private Profile Profile => Profile.Of(Runtime);
+
     private void Complete()
     {
-        var mode = Constants.Getprefs(Constants.lastselectedMode);
-        Constants.Analytic_EventLevel_Complete(Constants.GetCurGameModeName(mode), Constants.Getprefs(Constants.lastselectedLevel));
+        var selection = Profile.Selection;
+        Constants.Analytic_EventLevel_Complete(Constants.GetCurGameModeName(selection.Mode), selection.Level);
         UnlockNextLevel();
         HandleRewards();
         RewardPlayer();
@@ -124,9 +127,10 @@ public sealed class LevelCompleteListner : Component
     /// <summary>Applies the completion rule (<see cref="RunRules.Complete"/>) to the stored mode, level and frontier and shows its row.</summary>
     public void UnlockNextLevel()
     {
-        var mode = Constants.Getprefs(Constants.lastselectedMode);
-        var outcome = RunRules.Complete(Constants.Getprefs(Constants.lastselectedLevel), RunPanels.Frontier(mode), RunPanels.LevelsOf(mode));
-        if (outcome.NewFrontier is { } frontier) RunPanels.SetFrontier(mode, frontier);
+        var profile = Profile;
+        var mode = profile.Selection.Mode;
+        var outcome = RunRules.Complete(profile.Selection.Level, profile.Progress.Frontier(mode), profile.ModeTable.LevelCountOf(mode));
+        if (outcome.NewFrontier is { } frontier) profile.Progress.SetFrontier(mode, frontier);
         if (outcome.WithNext is { } withNext) ShowNextRow(withNext);
     }
 
@@ -153,7 +157,7 @@ public sealed class LevelCompleteListner : Component
     }
 
     /// <summary>Pays <see cref="coinsReward"/> into the balance, at once.</summary>
-    public void RewardPlayer() => Coins.Pay(coinsReward, "level_complete");
+    public void RewardPlayer() => Profile.Wallet.Pay(coinsReward, "level_complete");
 
     private IEnumerator CountUp()
     {
@@ -187,7 +191,7 @@ public sealed class LevelCompleteListner : Component
     public void OnPress_Home()
     {
         RunPanels.Click();
-        RunPanels.DesignEvent("_Cmplte_HomePress");
+        RunPanels.DesignEvent(Runtime, "_Cmplte_HomePress");
         RunPanels.GoHome(Runtime);
         SceneObject.SetActive(false);
     }
@@ -195,7 +199,8 @@ public sealed class LevelCompleteListner : Component
     public void OnPress_Next()
     {
         RunPanels.Click();
-        if (Constants.Getprefs(Constants.IsFreeMode) == 1)
+        var profile = Profile;
+        if (profile.Selection.FromOpenWorld)
         {
             HUDListner.Instance.Loadingpanel?.SetActive(true);
             Runtime.App.ListenerVolume = 1f;
@@ -204,10 +209,10 @@ public sealed class LevelCompleteListner : Component
         }
         else
         {
-            RunPanels.DesignEvent("_LevelComplete_Next_Pressed");
-            var mode = Constants.Getprefs(Constants.lastselectedMode);
-            var level = Constants.Getprefs(Constants.lastselectedLevel);
-            Constants.SetPref(Constants.lastselectedLevel, RunRules.NextLevel(level, RunPanels.Frontier(mode), RunPanels.LevelsOf(mode)));
+            RunPanels.DesignEvent(Runtime, "_LevelComplete_Next_Pressed");
+            var selection = profile.Selection;
+            var mode = selection.Mode;
+            selection.Level = RunRules.NextLevel(selection.Level, profile.Progress.Frontier(mode), profile.ModeTable.LevelCountOf(mode));
             RunPanels.LoadModeScene();
         }
         SceneObject.SetActive(false);
@@ -216,7 +221,7 @@ public sealed class LevelCompleteListner : Component
     public void OnPress_Restart()
     {
         RunPanels.Click();
-        RunPanels.DesignEvent("_LevelComplete_Restart_Pressed");
+        RunPanels.DesignEvent(Runtime, "_LevelComplete_Restart_Pressed");
         RunPanels.LoadModeScene();
         SceneObject.SetActive(false);
     }
@@ -224,7 +229,7 @@ public sealed class LevelCompleteListner : Component
     public void OnPress_2xVideoReward()
     {
         RunPanels.Click();
-        RunPanels.DesignEvent("_video_2x_Pressed");
+        RunPanels.DesignEvent(Runtime, "_video_2x_Pressed");
     }
 
     private void ShowNextRow(bool withNext)

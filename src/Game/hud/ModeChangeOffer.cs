@@ -5,6 +5,7 @@ using Engine.UI;
 using Game.ads;
 using Game.audio;
 using Game.core;
+using Game.model;
 using Game.openworld;
 
 namespace Game.hud;
@@ -87,35 +88,38 @@ public sealed class ModeChangeOffer : Component
 
     public void ModeAccepted()
     {
-        if (isWeatherChange) Constants.SetPref(Constants.LastSelectedWeather, weatherNum);
+        var profile = Profile.Of(Runtime);
+        var selection = profile.Selection;
+        if (isWeatherChange) selection.Weather = weatherNum;
         if (isCustomModeTrigger)
         {
             SetGameMode(customModeNum, customLevelNum, customCurMissionNum);
             return;
         }
         var mode = RandomNumbers.Range(0, 2);
-        var level = RandomNumbers.Range(0, Constants.TotallevelofMode[mode]);
-        Constants.SetPref(Constants.lastselectedMode, mode);
-        Constants.SetPref(Constants.lastselectedLevel, level);
-        Constants.SetPref(Constants.lastselectedMode + Constants.TotalLevelofMode, Constants.TotallevelofMode[mode]);
-        Constants.SetPref(Constants.IsFreeMode, 1);
+        var level = RandomNumbers.Range(0, profile.ModeTable.LevelCountOf(mode));
+        selection.Mode = mode;
+        selection.Level = level;
+        selection.ModeLevelCount = profile.ModeTable.LevelCountOf(mode);
+        selection.FromOpenWorld = true;
         Loadingpanel?.SetActive(true);
-        Runtime.Scenes.Load(mode == 1 ? Constants.scenename_Mode2 : Constants.scenename_Mode1);
+        Runtime.Scenes.Load(profile.ModeTable.SceneOf(mode));
     }
 
+    /// <summary>Switches to a fixed target; only modes 0 and 1 have a scene to load from here.</summary>
     public void SetGameMode(int mode, int level, int curMissionId)
     {
-        Constants.SetPref(Constants.lastselectedMode, mode);
-        Constants.SetPref(Constants.lastselectedLevel, level);
-        Constants.SetPref(Constants.currentMissionId, curMissionId);
-        var total = mode >= 0 && mode < Constants.TotallevelofMode.Length ? Constants.TotallevelofMode[mode] : 0;
-        Constants.SetPref(Constants.lastselectedMode + Constants.TotalLevelofMode, total);
-        Constants.SetPref(Constants.IsFreeMode, 1);
-        Constants.SetPref(Constants.IsFreeModeSelected, 1);
+        var profile = Profile.Of(Runtime);
+        var selection = profile.Selection;
+        selection.Mode = mode;
+        selection.Level = level;
+        selection.MissionId = curMissionId;
+        selection.ModeLevelCount = profile.ModeTable.LevelCountOf(mode);
+        selection.FromOpenWorld = true;
+        selection.CustomMission = true;
         Loadingpanel?.SetActive(true);
         ShowInterstitialWhenOnline();
-        if (mode == 1) Runtime.Scenes.Load(Constants.scenename_Mode2);
-        else if (mode == 0) Runtime.Scenes.Load(Constants.scenename_Mode1);
+        if (mode is 0 or 1) Runtime.Scenes.Load(profile.ModeTable.SceneOf(mode));
     }
 
     public void On_Deny_ModeChange()

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.UI;
 using Game.ads;
 using Game.core;
+using Game.model;
 using Game.run;
 
 namespace Game.hud;
@@ -101,7 +102,8 @@ public sealed class ReviveListner : Component
     public void OnPress_UseCoins()
     {
         RunPanels.Click();
-        if (Coins.Balance < Constants.reviveCoinsCost)
+        var wallet = Profile.Of(Runtime).Wallet;
+        if (wallet.Balance < Constants.reviveCoinsCost)
         {
             if (EnoughCoinTxt is not null) EnoughCoinTxt.Text = NotEnoughCoins;
             return;
@@ -109,6 +111,6 @@ public sealed class ReviveListner : Component
         ReplayRecorder.Note(RunAction.ReviveWithCoins);
         Constants.Analytic_EventDesign("_Revived OnPress_UseCoins");
         VideoPending = false;
-        if (GameplayController.Instance.TryRevive()) Coins.Spend(Constants.reviveCoinsCost, "revive");
+        if (GameplayController.Instance.TryRevive()) wallet.Spend(Constants.reviveCoinsCost, "revive");
     }
 }

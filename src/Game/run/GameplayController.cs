@@ -9,6 +9,7 @@ using Game.audio;
 using Game.core;
 using Game.gameplay;
 using Game.hud;
+using Game.model;
 using Kits.Vehicles;
 
 namespace Game.run;
@@ -69,7 +70,8 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
     {
         mediation = AdsManager.instance is { IsAlive: true } ads ? ads : null;
         SoundsManager.Instance.Set_MusicVolume(0.25f);
-        Constants.Analytic_EventLevel_Started(Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)), Constants.Getprefs(Constants.lastselectedLevel));
+        var selection = Profile.Of(Runtime).Selection;
+        Constants.Analytic_EventLevel_Started(Constants.GetCurGameModeName(selection.Mode), selection.Level);
         PlayRandomGameTrack();
     }
 
@@ -254,7 +256,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
         Time.Scale = 1f;
         HUD_Status(true);
         if (fromOffer) ResumeAfterRevive();
-        Constants.Analytic_EventDesign(Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)) + "_" + Constants.Getprefs(Constants.lastselectedLevel));
+        Constants.Analytic_EventDesign(RunPanels.RunName(Profile.Of(Runtime)));
         return true;
     }
 

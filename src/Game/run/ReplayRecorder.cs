@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Timing;
 using Game.core;
+using Game.model;
 using Game.platform;
 using Kits.Vehicles;
 
@@ -112,9 +113,9 @@ public sealed class ReplayRecorder : Component
     public Replay ToReplay() => new()
     {
         GameVersion = Runtime.App.Version,
-        Mode = Runtime.Store.GetInt(Constants.lastselectedMode),
-        Level = Runtime.Store.GetInt(Constants.lastselectedLevel),
-        Vehicle = Runtime.Store.GetInt(Constants.LastSelectedVehicle),
+        Mode = Profile.Of(Runtime).Selection.Mode,
+        Level = Profile.Of(Runtime).Selection.Level,
+        Vehicle = Profile.Of(Runtime).Selection.Vehicle,
         Seed = Runtime.Options.Seed,
         Profile = _profile,
         Inputs = _inputs.ToArray(),
