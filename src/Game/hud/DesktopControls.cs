@@ -12,8 +12,7 @@ namespace Game.hud;
 /// the keys' part of the runtime's <see cref="DrivingInput"/>, so a key down in a frame drives in
 /// that frame's physics steps, and a key held while a panel had the keyboard drives as soon as
 /// the panel goes: gas, brake and boost as the HUD's buttons set them (brake wins over gas and
-/// boost, boost gives throttle), the later pressed of two steering keys, else the pad's left
-/// stick. Keys drive while the driving controls are on screen, no panel holds the keyboard focus,
+/// boost, boost gives throttle), the later pressed of two steering keys. Keys drive while the driving controls are on screen, no panel holds the keyboard focus,
 /// no loading overlay shows and the run has not ended. Gas and brake may latch instead (a tap
 /// holds, the next tap lets go) when the player chose it. The run's other keys (reset, camera,
 /// indicators, pause, Enter) act in the update phase on a fresh press, after the focus navigator,
@@ -21,9 +20,6 @@ namespace Game.hud;
 /// </summary>
 public sealed class DesktopControls : Component, IFrameInputSource
 {
-    /// <summary>Stick travel below this steers nothing.</summary>
-    public const float StickDeadZone = 0.15f;
-
     public HUDListner? hud;
     public ObjectivePanel? objective;
     [RuntimeState] private bool _gasLatched, _brakeLatched;
@@ -57,8 +53,7 @@ public sealed class DesktopControls : Component, IFrameInputSource
 
         var left = input.IsActionHeld(GameActions.SteerLeft);
         var right = input.IsActionHeld(GameActions.SteerRight);
-        var stick = input.LeftStick.X;
-        var steer = left && right ? _lastSteer : left ? -1f : right ? 1f : MathF.Abs(stick) > StickDeadZone ? stick : 0f;
+        var steer = left && right ? _lastSteer : left ? -1f : right ? 1f : 0f;
 
         if (brake) return new DrivingValues(0f, 1f, steer, 0f, 0f);
         return new DrivingValues(gas || boost ? 1f : 0f, 0f, steer, boost ? 2f : 0f, 0f);

@@ -64,6 +64,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
         if (!SceneObject.IsAlive) return;
         Time.Scale = 1f;
         _status = new RunStatus();
+        _status.Changed += (from, to) => Log.Info($"Run state: {from} -> {to}");
     }
 
     public override void OnStart()

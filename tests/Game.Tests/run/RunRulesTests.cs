@@ -121,3 +121,26 @@ public class RunStatusTests
         Assert.Equal(new[] { "Spawned>Driving", "Driving>ReviveOffered", "ReviveOffered>Driving", "Driving>Finishing", "Finishing>Completed" }, seen);
     }
 }
+
+/// <summary>The one driving value the vehicle reads, from its sources together.</summary>
+public class DrivingInputTests
+{
+    [Fact]
+    public void The_screen_and_the_keys_drive_together_a_driver_alone_and_a_clear_lets_go_of_all()
+    {
+        var input = new DrivingInput
+        {
+            Screen = new DrivingValues(1f, 0f, -1f, 0f, 0f),
+            Keys = new DrivingValues(0f, 1f, 0.5f, 2f, 0f),
+        };
+        Assert.Equal(new DrivingValues(1f, 1f, 0.5f, 2f, 0f), input.Value); // each pedal as far as either pushes it, the key's steering
+        input.Keys = new DrivingValues(0f, 0f, 0f, 0f, 0f);
+        Assert.Equal(-1f, input.Value.Steering); // no key steering: the screen's
+
+        input.Driver = new DrivingValues(0.3f, 0f, 0.2f, 0f, 0f);
+        Assert.Equal(input.Driver, input.Value);
+        input.Clear();
+        Assert.Equal(default, input.Value);
+        Assert.Null(input.Driver);
+    }
+}
