@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Storage;
 using Game.content;
 using Game.core;
-using Game.menus;
+using Game.model;
 
 // Usage: PurchaseProbe buy DIR | buy-unsafe DIR
 // Buys the first locked vehicle with the game's purchase, again and again; when every vehicle is
@@ -17,12 +17,13 @@ var opening = SqliteKeyValueStore.Open(args[1], (level, message) => Console.Erro
 using var store = opening.Store;
 using var runtime = new GameRuntime(new RuntimeOptions { DataDirectory = args[1], Store = store, LogConsole = TextWriter.Null, LogToFile = false });
 using var current = runtime.MakeCurrent();
+var garage = Profile.Of(runtime).Garage;
 
 if (!store.HasKey(Constants.Totalreward)) PurchaseLedger.Restart(store);
 Console.WriteLine("ready " + opening.Outcome);
 for (var n = 0; ; n++)
 {
-    var unlocked = PrefsStore.GetBoolArray(Constants.GunsUnlockedKey);
+    var unlocked = garage.Unlocked();
     var next = Array.IndexOf(unlocked, false);
     if (next < 0)
     {
@@ -35,9 +36,9 @@ for (var n = 0; ; n++)
     {
         store.SetInt(Constants.Totalreward, store.GetInt(Constants.Totalreward) - price);
         unlocked[next] = true;
-        PrefsStore.SetBoolArray(Constants.GunsUnlockedKey, unlocked);
+        garage.SetUnlocked(unlocked);
     }
-    else if (VehicleUnlocks.Buy(unlocked, next, price) != VehicleUnlocks.Purchase.Bought)
+    else if (garage.Buy(unlocked, next, price) != Garage.Purchase.Bought)
     {
         Console.WriteLine("refused " + next);
         return 1;
@@ -58,7 +59,7 @@ public static class PurchaseLedger
         store.SetMany(
         [
             StoredEntry.OfInt(Constants.Totalreward, Total - VehicleCatalogue.Models[0].Price),
-            StoredEntry.OfText(Constants.GunsUnlockedKey, Convert.ToBase64String(PrefsCodec.EncodeBoolArray(flags))),
+            StoredEntry.OfText(ProfileKeys.GunsUnlocked, StoredValues.BoolArrayText(flags)),
         ]);
     }
 }

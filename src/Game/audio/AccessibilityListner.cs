@@ -45,7 +45,7 @@ public sealed class AccessibilityListner : Component
     private void Flip(string key, int unsetValue)
     {
         UiSounds.ButtonPress();
-        Runtime.Store.SetInt(key, Runtime.Store.GetInt(key, unsetValue) != 0 ? 0 : 1);
+        AccessibilityPrefs.Flip(Runtime.Store, key, unsetValue);
         Show();
     }
 

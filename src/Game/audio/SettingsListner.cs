@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 using Game.core;
+using Game.model;
 using Game.platform;
 using Game.hud;
 
@@ -28,8 +29,9 @@ public sealed class SettingsListner : Component
 
     public override void OnEnabled()
     {
-        soundSlider?.SetValueWithoutNotify(GameStore.Current.GetFloat(SoundsManager.SoundVolumeKey));
-        musicSlider?.SetValueWithoutNotify(GameStore.Current.GetFloat(SoundsManager.MusicVolumeKey));
+        var settings = Profile.Of(Runtime).Settings;
+        soundSlider?.SetValueWithoutNotify(settings.SoundVolume);
+        musicSlider?.SetValueWithoutNotify(settings.MusicVolume);
         if (versionTxt is not null) versionTxt.Text = "V" + Runtime.App.Version;
         set_StatusControls();
         ShowQuality();
@@ -116,7 +118,7 @@ public sealed class SettingsListner : Component
         set_StatusControls();
     }
 
-    private static void KeepVolumes() => Constants.SetPref(SoundsManager.ConsentAdKey, 1);
+    private void KeepVolumes() => Profile.Of(Runtime).Settings.KeepVolumes = true;
 
     private void ShowQuality()
     {

@@ -60,10 +60,11 @@ public sealed class SoundsManager : GenericSingletonClass<SoundsManager>
 
     public override void OnStart()
     {
-        if (Constants.Getprefs(ConsentAdKey) != 0)
+        var settings = Profile.Of(Runtime).Settings;
+        if (settings.KeepVolumes)
         {
-            Set_SoundVolume(GameStore.Current.GetFloat(SoundVolumeKey));
-            Set_MusicVolume(GameStore.Current.GetFloat(MusicVolumeKey));
+            Set_SoundVolume(settings.SoundVolume);
+            Set_MusicVolume(settings.MusicVolume);
         }
         else
         {
@@ -109,16 +110,18 @@ public sealed class SoundsManager : GenericSingletonClass<SoundsManager>
     {
         v = Volume(v);
         if (soundSource is not null) soundSource.Volume = v;
-        GameStore.Current.SetFloat(SoundVolumeKey, v);
-        defaultSoundSourceVolume = GameStore.Current.GetFloat(SoundVolumeKey);
+        var settings = Profile.Of(Runtime).Settings;
+        settings.SoundVolume = v;
+        defaultSoundSourceVolume = settings.SoundVolume;
     }
 
     public void Set_MusicVolume(float v)
     {
         v = Volume(v);
         if (musicSource is not null) musicSource.Volume = v;
-        GameStore.Current.SetFloat(MusicVolumeKey, v);
-        defaultMusicSourceVolume = GameStore.Current.GetFloat(MusicVolumeKey);
+        var settings = Profile.Of(Runtime).Settings;
+        settings.MusicVolume = v;
+        defaultMusicSourceVolume = settings.MusicVolume;
     }
 
     public void Set_SoundStatus() => Set_SoundVolume(defaultSoundSourceVolume);

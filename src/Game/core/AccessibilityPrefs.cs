@@ -38,6 +38,9 @@ public static class AccessibilityPrefs
     public static void ApplyAtLaunch(GameRuntime runtime) =>
         UiSystem.Of(runtime).UserScale = UiScalePercent(runtime.Store) / 100f;
 
+    /// <summary>Turns an on/off setting over; a setting never stored counts as <paramref name="unsetValue"/> (0 off, else on).</summary>
+    public static void Flip(IKeyValueStore store, string key, int unsetValue) => store.SetInt(key, store.GetInt(key, unsetValue) != 0 ? 0 : 1);
+
     public static bool LatchGas(IKeyValueStore store) => store.GetInt(LatchGasKey) == 1;
     public static bool LatchBrake(IKeyValueStore store) => store.GetInt(LatchBrakeKey) == 1;
     public static bool LabelledHud(IKeyValueStore store) => store.GetInt(LabelledHudKey) == 1;

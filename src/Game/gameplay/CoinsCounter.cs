@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.UI;
 using Game.core;
+using Game.model;
 using Game.run;
 
 namespace Game.gameplay;
@@ -46,9 +47,10 @@ public sealed class CoinsCounter : Component
             target_Coins = display.TargetCoins;
         }
         coins = 0;
-        if (Constants.Getprefs(Constants.lastselectedMode) == 0)
+        var chosen = Profile.Of(Runtime).Selection;
+        if (chosen.Mode == 0)
         {
-            target_Coins = Constants.Getprefs(Constants.lastselectedLevel) switch
+            target_Coins = chosen.Level switch
             {
                 5 => 30,
                 9 => 45,

@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Timing;
 using Engine.UI;
 using Game.core;
+using Game.model;
 using Game.run;
 
 namespace Game.gameplay;
@@ -40,7 +41,8 @@ public sealed class FuelConsumption : Component
     {
         countdown = baseinterval;
         SetBars(1f);
-        if (Constants.Getprefs(Constants.lastselectedMode) == 0 && Constants.Getprefs(Constants.lastselectedLevel) == 1)
+        var chosen = Profile.Of(Runtime).Selection;
+        if (chosen.Mode == 0 && chosen.Level == 1)
             currentfuel = TotalFuel * 0.2f;
     }
 

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using Game.core;
 using Game.hud;
+using Game.model;
 using Game.run;
 
 namespace Game.gameplay;
@@ -16,12 +17,13 @@ public sealed class ObjectivePanel : Component
     {
         if (Descriptionbody is null) return;
         Descriptionbody.Text = "";
-        if (Constants.Getprefs(Constants.IsFreeModeSelected) != 1)
+        var chosen = Profile.Of(Runtime).Selection;
+        if (!chosen.CustomMission)
         {
             Descriptionbody.Text = GameplayController.Instance.selectedLevelData?.Missionstatement ?? "";
             return;
         }
-        var mission = Constants.Getprefs(Constants.currentMissionId);
+        var mission = chosen.MissionId;
         if (mission >= 0 && mission < RandomMessages.Count) Descriptionbody.Text = RandomMessages[mission];
     }
 

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Game.content;
 using Game.core;
+using Game.model;
 using Game.openworld;
 using Game.run;
 using Kits.Vehicles;
@@ -27,13 +28,13 @@ public sealed class RunWeather : Component
         : rainyLevel || sky == RainSky ? Rain
         : Dry;
 
-    public override void OnStart() => VehicleKit.Settings.SetWeatherPreset(PresetFor(false));
+    public override void OnStart() => VehicleKit.Settings.SetWeatherPreset(PresetFor(Profile.Of(Runtime).Selection, false));
 
     public override void OnUpdate()
     {
         if (_applied || GameplayController.Instance.levelhandler is not { } level) return;
         _applied = true;
-        var preset = PresetFor(level.IsRaining);
+        var preset = PresetFor(Profile.Of(Runtime).Selection, level.IsRaining);
         VehicleKit.Settings.SetWeatherPreset(preset);
         if (preset == Rain && !level.IsRaining) Overcast(level);
         Constants.Logs("Run weather: " + VehicleKit.Settings.Weather.Name);
@@ -44,11 +45,8 @@ public sealed class RunWeather : Component
         if (GameRuntime.HasCurrent) VehicleKit.Settings.SetWeatherPreset(Dry);
     }
 
-    private static int PresetFor(bool rainyLevel) => PresetFor(
-        Constants.Getprefs(Constants.LastSelectedWeather),
-        Constants.Getprefs(Constants.lastselectedEnv),
-        rainyLevel,
-        Constants.Getprefs(Constants.IsFreeMode) == 1 && !EnvTextureChanger.WeatherChangeFlag());
+    private static int PresetFor(Selection chosen, bool rainyLevel) =>
+        PresetFor(chosen.Weather, chosen.Environment, rainyLevel, chosen.FromOpenWorld && !EnvTextureChanger.WeatherChangeFlag());
 
     private static void Overcast(LevelHandler level)
     {

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Game.core;
+using Game.model;
 using Game.run;
 
 namespace Game.hud;
@@ -81,13 +82,16 @@ public sealed class Minimap : Component
         if (route is null || route.DrivingLine.Count < 2) return;
         var (origin, pixelsPerMetre) = FrameOf(route);
         var catalog = TextureCatalog.Of(runtime);
-        catalog.Register(PictureName(), DrawRoute(route.DrivingLine, origin, pixelsPerMetre));
+        catalog.Register(PictureName(runtime), DrawRoute(route.DrivingLine, origin, pixelsPerMetre));
         RegisterArrows(catalog);
     }
 
     // The level picked in the store; a level's instance stands where its template does (at the origin).
-    private static string PictureName() =>
-        "minimap-" + Constants.Getprefs(Constants.lastselectedMode).ToString(CultureInfo.InvariantCulture) + "-" + Constants.Getprefs(Constants.lastselectedLevel).ToString(CultureInfo.InvariantCulture);
+    private static string PictureName(GameRuntime runtime)
+    {
+        var chosen = Profile.Of(runtime).Selection;
+        return "minimap-" + chosen.Mode.ToString(CultureInfo.InvariantCulture) + "-" + chosen.Level.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>A square map with a margin, the route and its goals centred on it: the world position of its top-left corner and its scale.</summary>
     private static (Vector2 Origin, float PixelsPerMetre) FrameOf(LevelRoute route)
@@ -141,7 +145,7 @@ public sealed class Minimap : Component
         if (route is null || route.DrivingLine.Count < 2 || Map is null) return false;
         _route = route;
         (_origin, _pixelsPerMetre) = FrameOf(route);
-        var name = PictureName();
+        var name = PictureName(Runtime);
         var catalog = TextureCatalog.Of(Runtime);
         // Drawn ahead by the loading screen's preparation, unless the level came another way.
         if (!catalog.TryGet(name, out _)) catalog.Register(name, DrawRoute(route.DrivingLine, _origin, _pixelsPerMetre));

@@ -1,5 +1,5 @@
 using Engine.Core;
-using Game.core;
+using Game.model;
 using Game.platform;
 
 namespace Game.menus;
@@ -13,8 +13,9 @@ public sealed class DailyRewardHandler : Component
 
     public void InitDailyreward()
     {
-        if (DailrewardPanel is null || !GameStore.Current.HasKey(Constants.NextDailyRewardTime)) return;
-        var due = LocalClock.Now >= PrefsStore.GetDateTime(Constants.NextDailyRewardTime, DateTime.MinValue);
+        var state = Profile.Of(Runtime).DailyReward;
+        if (DailrewardPanel is null || !state.HasNextTime) return;
+        var due = LocalClock.Now >= state.NextTime;
         DailrewardPanel.SetActive(due);
         if (DailrewardPanel.GetComponent<DailyRewardListner>() is { } panel) panel.dailyrewardclaimed = !due;
     }

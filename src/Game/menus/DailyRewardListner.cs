@@ -18,8 +18,6 @@ public sealed class DailyRewardListner : Component
 {
     public const string CongratsHeader = "CONGRATULATIONS";
     public const string CongratsPrefix = "YOU HAVE RECEIVED THE DAILY REWARD ";
-    /// <summary>Our own key: the next-reward time a video has already paid ahead for, so one video per wait.</summary>
-    public const string VideoUsedForKey = ProfileKeys.DailyRewardVideoUsedFor;
 
     public bool isNextDayVideoReward;
     [RuntimeState] public DateTime nextDailyRewardTime;
@@ -38,21 +36,26 @@ public sealed class DailyRewardListner : Component
     public string DailyRewardTime { get => dailyRewardTime; set => dailyRewardTime = value; }
     public bool Dailyrewardclaimed { get => dailyrewardclaimed; set => dailyrewardclaimed = value; }
 
+    [RuntimeState] private Profile? _profile;
+    private Profile Profile => _profile ??= Profile.Of(Runtime);
+    private DailyRewardState State => Profile.DailyReward;
+
     private static DateTime Now => LocalClock.Now;
-    private static int Day => Constants.Getprefs(Constants.DailyRewardDay);
+    private int Day => State.Day;
 
     public override void OnCreated() => _mediation = MenuHelpers.FindAds();
 
     public override void OnEnabled()
     {
         UpdateTxts();
-        var store = GameStore.Current;
-        if (store.HasKey(Constants.NextDailyRewardTime)) nextDailyRewardTime = PrefsStore.GetDateTime(Constants.NextDailyRewardTime, DateTime.MinValue);
-        else PrefsStore.SetDateTime(Constants.NextDailyRewardTime, nextDailyRewardTime);
-        if (store.HasKey(Constants.Dailyrewardclaimed)) dailyrewardclaimed = PrefsStore.GetBool(Constants.Dailyrewardclaimed);
-        else PrefsStore.SetBool(Constants.Dailyrewardclaimed, dailyrewardclaimed);
-        if (store.HasKey(Constants.DailyRewardTime)) dailyRewardTime = store.GetString(Constants.DailyRewardTime);
-        else store.SetString(Constants.DailyRewardTime, dailyRewardTime);
+        // The first opening stores the panel's own start state; later ones read what is stored.
+        var state = State;
+        if (state.HasNextTime) nextDailyRewardTime = state.NextTime;
+        else state.NextTime = nextDailyRewardTime;
+        if (state.HasClaimed) dailyrewardclaimed = state.Claimed;
+        else state.Claimed = dailyrewardclaimed;
+        if (state.HasClaimTime) dailyRewardTime = state.ClaimTime;
+        else state.ClaimTime = dailyRewardTime;
     }
 
     public override void OnStart()
@@ -67,9 +70,9 @@ public sealed class DailyRewardListner : Component
 
     public override void OnDisabled()
     {
-        PrefsStore.SetDateTime(Constants.NextDailyRewardTime, nextDailyRewardTime);
-        PrefsStore.SetBool(Constants.Dailyrewardclaimed, dailyrewardclaimed);
-        GameStore.Current.SetString(Constants.DailyRewardTime, dailyRewardTime);
+        State.NextTime = nextDailyRewardTime;
+        State.Claimed = dailyrewardclaimed;
+        State.ClaimTime = dailyRewardTime;
     }
 
     // ---- press handlers ------------------------------------------------------------------------
@@ -80,12 +83,8 @@ public sealed class DailyRewardListner : Component
         if (Now < nextDailyRewardTime) return;
         MenuHelpers.ButtonPress();
         nextDailyRewardTime = Now.AddDays(1);
-        var text = PrefsCodec.FormatDateTime(nextDailyRewardTime);
-        GameStore.Current.SetString(Constants.NextDailyRewardTime, text);
-        GameStore.Current.SetString(Constants.DailyRewardTime, text);
-        dailyRewardTime = text;
+        dailyRewardTime = State.Claim(nextDailyRewardTime);
         dailyrewardclaimed = true;
-        PrefsStore.SetBool(Constants.Dailyrewardclaimed, true);
         claimBtn?.SetActive(false);
         closeBtn?.SetActive(true);
         HandleRewardedVideoBtn();
@@ -123,7 +122,7 @@ public sealed class DailyRewardListner : Component
     public void RewardNextDayByVideo()
     {
         if (!NextDayVideoAllowed()) return;
-        GameStore.Current.SetString(VideoUsedForKey, PrefsCodec.FormatDateTime(nextDailyRewardTime));
+        State.UseVideoFor(nextDailyRewardTime);
         isNextDayVideoReward = true;
         RewardPlayerHandling();
         HandleRewardedVideoBtn();
@@ -159,19 +158,19 @@ public sealed class DailyRewardListner : Component
         if (isDynamicRewardDay(_day) && _day < Constants.dailyRewardDynamic.Length)
         {
             var vehicle = Constants.dailyRewardDynamic[_day];
-            if (VehicleUnlocks.IsOwned(vehicle))
+            if (Profile.Garage.IsOwned(vehicle))
             {
                 // Nothing is lost: a vehicle already owned pays the day's coins instead.
-                Coins.Pay(coins, "daily_reward");
+                Profile.Wallet.Pay(coins, "daily_reward");
                 Log.Info($"Daily reward day {_day}: vehicle {vehicle} is owned already; paid {coins} coins instead.");
             }
             else
             {
-                VehicleUnlocks.KeepIfOnTrial(vehicle);
+                VehicleUnlocks.KeepIfOnTrial(Profile.Garage, vehicle);
                 Constants.SpecificGun(vehicle);
             }
         }
-        else Coins.Pay(coins, "daily_reward");
+        else Profile.Wallet.Pay(coins, "daily_reward");
 
         if (Congratspanel is null) return;
         Congratspanel.SetActive(true);
@@ -184,9 +183,7 @@ public sealed class DailyRewardListner : Component
 
     public void IncrementDailyRewardDay()
     {
-        var d = Day;
-        var n = Constants.dailyReward.Length;
-        Constants.SetPref(Constants.DailyRewardDay, d + 1 <= n - 1 ? d + 1 : 0);
+        State.NextDay(Constants.dailyReward.Length);
     }
 
     // ---- view ------------------------------------------------------------------------------------
@@ -230,7 +227,7 @@ public sealed class DailyRewardListner : Component
 
     public void UpdateTxts()
     {
-        if (coinsTxt is not null) coinsTxt.Text = MenuHelpers.Decimal(Constants.Getprefs(Constants.Totalreward));
+        if (coinsTxt is not null) coinsTxt.Text = MenuHelpers.Decimal(Profile.Wallet.Balance);
         if (Daytext is not null) Daytext.Text = "Day " + MenuHelpers.Decimal(Day);
     }
 
@@ -241,5 +238,5 @@ public sealed class DailyRewardListner : Component
 
     /// <summary>A video may pay ahead once per wait, and only while a reward is being waited for.</summary>
     private bool NextDayVideoAllowed() =>
-        Now < nextDailyRewardTime && GameStore.Current.GetString(VideoUsedForKey) != PrefsCodec.FormatDateTime(nextDailyRewardTime);
+        Now < nextDailyRewardTime && !State.VideoUsedFor(nextDailyRewardTime);
 }

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 using Game.core;
+using Game.model;
 using Game.platform;
 
 namespace Game.menus;
@@ -21,23 +22,24 @@ public sealed class Envselectionlistener : Component
     public override void OnEnabled()
     {
         foreach (var h in Hover) h.SetActive(false);
-        var chosen = Constants.Getprefs(Constants.lastselectedEnv);
+        var chosen = Profile.Of(Runtime).Selection.Environment;
         if (chosen >= 0 && chosen < Hover.Count) Hover[chosen].SetActive(true);
         Updatestats();
     }
 
     public void Selected_Mode(int index)
     {
-        Constants.SetPref(Constants.lastselectedEnv, index);
+        var selection = Profile.Of(Runtime).Selection;
+        selection.Environment = index;
         MenuHelpers.ButtonPress();
         Schedule(nameof(Loadscene), LoadDelay);
         Loading?.SetActive(true);
-        Constants.Analytic_EventDesign("Selected_Mode_" + Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)));
+        Constants.Analytic_EventDesign("Selected_Mode_" + Constants.GetCurGameModeName(selection.Mode));
     }
 
     public void Updatestats()
     {
-        if (Coinstext is not null) Coinstext.Text = MenuHelpers.Decimal(Constants.Getprefs(Constants.Totalreward));
+        if (Coinstext is not null) Coinstext.Text = MenuHelpers.Decimal(Profile.Of(Runtime).Wallet.Balance);
     }
 
     public void Loadscene() => Runtime.Scenes.Load(GameSetup.LoadingSceneIndex);

@@ -5,6 +5,7 @@ using Game.ads;
 using Game.audio;
 using Game.core;
 using Game.hud;
+using Game.model;
 
 namespace Game.menus;
 
@@ -66,15 +67,12 @@ public sealed class MainMenuListner : Component
 
     public void UpdateTxts()
     {
-        if (coinsTxt is not null) coinsTxt.Text = Balance(Constants.Totalreward);
-        if (daimondTxt is not null) daimondTxt.Text = Balance(Constants.Daimond);
+        MenuHelpers.ShowBalances(Profile.Of(Runtime).Wallet, coinsTxt, daimondTxt);
     }
 
     /// <summary>The game's own store page: the store prefix followed by the application identifier.</summary>
     public static string StorePageAddress() =>
         string.IsNullOrEmpty(Constants.link_StoreInitial) ? "" : Constants.link_StoreInitial + GameRuntime.Current.App.Identifier;
-
-    public static string Balance(string key) => Constants.Getprefs(key).ToString(CultureInfo.InvariantCulture);
 
     private static void Press(string? eventName, Action? then)
     {
@@ -129,7 +127,7 @@ public sealed class RateUsListner : Component
     {
         UiSounds.ButtonPress();
         Constants.Analytic_EventDesign("RateUs_Pressed");
-        Constants.SetPref(Constants.AppRated, 1);
+        Profile.Of(Runtime).Settings.AppRated = true;
         PageLinks.Open(MainMenuListner.StorePageAddress());
         Close();
     }

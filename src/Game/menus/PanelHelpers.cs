@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Timing;
 using Engine.UI;
 using Game.core;
+using Game.model;
 
 namespace Game.menus;
 
@@ -96,7 +97,7 @@ public sealed class TypingEffect : Component
 
     public void ClosePanel()
     {
-        if (Constants.Getprefs("mode") is >= 0 and <= 2 && Play is not null) Play.SetActive(true);
+        if (Profile.Of(Runtime).Settings.TypingPanelMode is >= 0 and <= 2 && Play is not null) Play.SetActive(true);
     }
 }
 

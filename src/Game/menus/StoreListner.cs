@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using Game.ads;
 using Game.core;
+using Game.model;
 
 namespace Game.menus;
 
@@ -21,8 +22,7 @@ public sealed class StoreListner : Component
 
     public void UpdateTxts()
     {
-        if (coinsTxt is not null) coinsTxt.Text = MenuHelpers.Decimal(Constants.Getprefs(Constants.Totalreward));
-        if (daimondTxt is not null) daimondTxt.Text = MenuHelpers.Decimal(Constants.Getprefs(Constants.Daimond));
+        MenuHelpers.ShowBalances(Profile.Of(Runtime).Wallet, coinsTxt, daimondTxt);
     }
 
     public void OnPress_Close()

@@ -1,8 +1,11 @@
 using Engine.Core;
 using Engine.UI;
-using Game.core;
+using Game.model;
 
 namespace Game.menus;
+
+/// <summary>Which choice of the player's selection a <see cref="StoredChoiceView"/> shows.</summary>
+public enum StoredChoice { Weather, Environment }
 
 /// <summary>
 /// Shows a stored choice as it stands: the highlight of the chosen entry, and optionally its name
@@ -10,15 +13,15 @@ namespace Game.menus;
 /// </summary>
 public sealed class StoredChoiceView : Component
 {
-    public string Key = "";
+    public StoredChoice Choice = StoredChoice.Weather;
     public List<SceneObject> Hover = new();
     public UiText? Label;
     public string LabelPrefix = "";
     public string[] Names = [];
 
-    public void Describe(string key, UiText label, string prefix, string[] names)
+    public void Describe(StoredChoice choice, UiText label, string prefix, string[] names)
     {
-        Key = key;
+        Choice = choice;
         Label = label;
         LabelPrefix = prefix;
         Names = names;
@@ -29,7 +32,8 @@ public sealed class StoredChoiceView : Component
 
     private void Refresh()
     {
-        var chosen = Constants.Getprefs(Key);
+        var selection = Profile.Of(Runtime).Selection;
+        var chosen = Choice == StoredChoice.Weather ? selection.Weather : selection.Environment;
         for (var i = 0; i < Hover.Count; i++)
             if (Hover[i].ActiveSelf != (i == chosen)) Hover[i].SetActive(i == chosen);
         if (Label is not null && chosen >= 0 && chosen < Names.Length) Label.Text = LabelPrefix + Names[chosen].ToUpperInvariant();

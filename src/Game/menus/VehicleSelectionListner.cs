@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.ads;
 using Game.content;
 using Game.core;
+using Game.model;
 using Game.platform;
 
 namespace Game.menus;
@@ -44,20 +45,23 @@ public sealed class VehicleSelectionListner : Component
         return a;
     }
 
+    [RuntimeState] private Profile? _profile;
+    private Profile Profile => _profile ??= Profile.Of(Runtime);
+    private Garage Garage => Profile.Garage;
+
     public override void OnCreated() => mediation = MenuHelpers.FindAds();
 
     public override void OnEnabled()
     {
-        curGunIndex = Constants.Getprefs(Constants.LastSelectedVehicle);
-        var store = GameStore.Current;
-        if (store.HasKey(Constants.GunsUnlockedKey)) GunsUnlocked = Fitted(PrefsStore.GetBoolArray(Constants.GunsUnlockedKey));
-        else PrefsStore.SetBoolArray(Constants.GunsUnlockedKey, GunsUnlocked);
+        curGunIndex = Profile.Selection.Vehicle;
+        if (Garage.HasUnlocks) GunsUnlocked = Fitted(Garage.Unlocked());
+        else Garage.SetUnlocked(GunsUnlocked);
         if (curGunIndex < 0 || curGunIndex >= GunsUnlocked.Length) curGunIndex = 0;
         // A trial lent in an earlier launch ended with that launch.
-        if (!Constants.TryWeapon && VehicleUnlocks.TrialVehicle is not null)
+        if (!Constants.TryWeapon && Garage.TrialVehicle is not null)
         {
-            VehicleUnlocks.EndTrial();
-            curGunIndex = Constants.Getprefs(Constants.LastSelectedVehicle);
+            VehicleUnlocks.EndTrial(Garage);
+            curGunIndex = Profile.Selection.Vehicle;
         }
         for (var i = 0; i < Nameofvehicle.Count; i++)
             if (Record(i) is { } data) Nameofvehicle[i].Text = data.name;
@@ -71,7 +75,7 @@ public sealed class VehicleSelectionListner : Component
     {
         CancelAllScheduled();
         StopAllRoutines();
-        PrefsStore.SetBoolArray(Constants.GunsUnlockedKey, GunsUnlocked);
+        Garage.SetUnlocked(GunsUnlocked);
         // The display model belongs to this screen; the other screens show none.
         vehicleSpawnPosition?.SceneObject.SetActive(false);
     }
@@ -114,9 +118,9 @@ public sealed class VehicleSelectionListner : Component
     public void OnPress_UnlockVehicle()
     {
         var cost = vehiclesData?.cost ?? int.MaxValue;
-        switch (VehicleUnlocks.Buy(GunsUnlocked, curGunIndex, cost))
+        switch (Garage.Buy(GunsUnlocked, curGunIndex, cost))
         {
-            case VehicleUnlocks.Purchase.TooFewCoins:
+            case Garage.Purchase.TooFewCoins:
                 var panel = UIManager.Instance.LowCoinUnlockCar_Panel;
                 if (panel is not null)
                 {
@@ -124,7 +128,7 @@ public sealed class VehicleSelectionListner : Component
                     if (panel.GetComponent<LowCoinVehicleBuy>() is { } lowCoin) lowCoin.CurVehicle = curGunIndex;
                 }
                 break;
-            case VehicleUnlocks.Purchase.Bought:
+            case Garage.Purchase.Bought:
                 Constants.Logs($"Vehicle {curGunIndex} bought for {cost} coins.");
                 SetButtonState(true);
                 InitGunsButtonsState();
@@ -143,25 +147,24 @@ public sealed class VehicleSelectionListner : Component
     public void RewardunlockTryWeapon()
     {
         // One vehicle on trial at a time: a new trial hands the previous one back.
-        if (VehicleUnlocks.TrialVehicle is { } previous && previous != curGunIndex && previous < GunsUnlocked.Length)
+        if (Garage.TrialVehicle is { } previous && previous != curGunIndex && previous < GunsUnlocked.Length)
         {
             GunsUnlocked[previous] = false;
             // The stored choice may be the vehicle handed back; a run must never start with a locked one.
-            if (Constants.Getprefs(Constants.LastSelectedVehicle) == previous)
-                Constants.SetPref(Constants.LastSelectedVehicle, VehicleUnlocks.HighestUnlocked(GunsUnlocked));
+            if (Profile.Selection.Vehicle == previous) Profile.Selection.Vehicle = Garage.HighestUnlocked(GunsUnlocked);
         }
         Constants.TryWeapon = true;
         GunsUnlocked[curGunIndex] = true;
         SetButtonState(true);
-        Constants.SetPref(Constants.TyrweaponNo, curGunIndex);
-        PrefsStore.SetBoolArray(Constants.GunsUnlockedKey, GunsUnlocked);
+        Garage.Lend(curGunIndex);
+        Garage.SetUnlocked(GunsUnlocked);
         InitGunsButtonsState();
     }
 
     public void OnPress_Play()
     {
         if (curGunIndex < 0 || curGunIndex >= GunsUnlocked.Length || !GunsUnlocked[curGunIndex]) return;
-        Constants.SetPref(Constants.LastSelectedVehicle, curGunIndex);
+        Profile.Selection.Vehicle = curGunIndex;
         MenuHelpers.ButtonPress();
         UIManager.Instance.ShowNextUI();
         SHOWInterstitialIAD();
@@ -263,22 +266,21 @@ public sealed class VehicleSelectionListner : Component
 
     public void Updatestatscoin()
     {
-        if (coinsEarning is not null) coinsEarning.Text = MenuHelpers.Decimal(Constants.Getprefs(Constants.Totalreward));
-        if (DaimondEarning is not null) DaimondEarning.Text = MenuHelpers.Decimal(Constants.Getprefs(Constants.Daimond));
+        MenuHelpers.ShowBalances(Profile.Wallet, coinsEarning, DaimondEarning);
     }
 
     public void weapontrailfinished()
     {
         Constants.TryWeapon = false;
         Constants.WeaponTrialFinished = false;
-        var lent = Constants.Getprefs(Constants.TyrweaponNo);
+        var lent = Garage.TrialVehicle ?? 0;
         if (lent > 0 && lent < GunsUnlocked.Length) GunsUnlocked[lent] = false;
-        Constants.SetPref(Constants.TyrweaponNo, 0);
+        Garage.ClearTrial();
         SetButtonState(curGunIndex >= 0 && curGunIndex < GunsUnlocked.Length && GunsUnlocked[curGunIndex]);
         InitGunsButtonsState();
     }
 
-    public int Get_LastUnlockedGuns() => VehicleUnlocks.HighestUnlocked(GunsUnlocked);
+    public int Get_LastUnlockedGuns() => Garage.HighestUnlocked(GunsUnlocked);
 
     public void SHOWInterstitialIAD()
     {

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Game.core;
+using Game.model;
 
 namespace Game.menus;
 
@@ -11,8 +12,11 @@ public sealed class VehicleTrialRun : Component
 {
     [RuntimeState] private bool _trialRun;
 
-    public override void OnCreated() =>
-        _trialRun = Constants.TryWeapon && VehicleUnlocks.TrialVehicle == Constants.Getprefs(Constants.LastSelectedVehicle);
+    public override void OnCreated()
+    {
+        var profile = Profile.Of(Runtime);
+        _trialRun = Constants.TryWeapon && profile.Garage.TrialVehicle == profile.Selection.Vehicle;
+    }
 
     public override void OnDestroyed() => End();
     public override void OnApplicationQuit() => End();
@@ -21,6 +25,6 @@ public sealed class VehicleTrialRun : Component
     {
         if (!_trialRun || !GameRuntime.HasCurrent) return;
         _trialRun = false;
-        VehicleUnlocks.EndTrial();
+        VehicleUnlocks.EndTrial(Profile.Of(Runtime).Garage);
     }
 }

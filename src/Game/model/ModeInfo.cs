@@ -84,6 +84,9 @@ public sealed class ModeTable
 
     public bool IsOpenWorld(int mode) => At(mode)?.Scene == OpenWorldScene;
 
+    /// <summary>The index of the open world's mode; -1 when the table has none.</summary>
+    public int OpenWorldMode => Array.FindIndex(_rows, r => r.Scene == OpenWorldScene);
+
     /// <summary>Each play scene once, in the order the modes first name them.</summary>
     public IReadOnlyList<string> Scenes => _rows.Select(r => r.Scene).Distinct(StringComparer.Ordinal).ToArray();
 

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
 using Game.core;
+using Game.model;
 using Game.platform;
 
 namespace Game.openworld;
@@ -30,14 +31,15 @@ public sealed class EnvTextureChanger : Component
     public override void OnStart()
     {
         // No choice stored yet: the level is shown as it was made, so its look matches its objective.
-        var chosen = GameStore.Current.HasKey(Constants.LastSelectedWeather) ? Constants.Getprefs(Constants.LastSelectedWeather) : LevelEnvironment;
+        var selection = Profile.Of(Runtime).Selection;
+        var chosen = selection.HasWeather ? selection.Weather : LevelEnvironment;
         switch (chosen)
         {
             case 2: DesertTextureApply(); break;
             case 1: SnowTextureApply(); break;
             case 0: ForestTextureApply(); break;
         }
-        if (Constants.Getprefs(Constants.IsFreeMode) == 1 && !WeatherChangeFlag()) ForestTextureApply();
+        if (selection.FromOpenWorld && !WeatherChangeFlag()) ForestTextureApply();
     }
 
     public void ForestTextureApply() => Apply(0, forestTexture);

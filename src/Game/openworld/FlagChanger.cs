@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
 using Game.core;
+using Game.model;
 
 namespace Game.openworld;
 
@@ -15,7 +16,7 @@ public sealed class FlagChanger : Component
 
     public void ChangeFlag()
     {
-        var index = Constants.Getprefs(Constants.SelectedFlag);
+        var index = Profile.Of(Runtime).Settings.SelectedFlag;
         if (index < 0 || index >= flagSprite.Count) return;
         foreach (var flag in flagObjects)
             if (flag.Material is not null) flag.Material.Texture = flagSprite[index];

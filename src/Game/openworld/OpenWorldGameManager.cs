@@ -8,6 +8,7 @@ using Game.audio;
 using Game.core;
 using Game.gameplay;
 using Game.hud;
+using Game.model;
 using Game.run;
 using Kits.Vehicles;
 
@@ -86,10 +87,11 @@ public sealed class OpenWorldGameManager : Component, IPassengerBusSource
 
     public override void OnStart()
     {
-        Constants.SetPref(Constants.lastselectedMode, 2);
-        Constants.SetPref(Constants.IsFreeMode, 0);
-        Constants.SetPref(Constants.IsFreeModeSelected, 0);
-        Constants.SetPref(Constants.currentMissionId, 0);
+        var chosen = Profile.Of(Runtime).Selection;
+        chosen.Mode = ModeTable.Of(Runtime).OpenWorldMode;
+        chosen.FromOpenWorld = false;
+        chosen.CustomMission = false;
+        chosen.MissionId = 0;
         HUDListner.isWeatherChange = true;
         ThirdPersonActive();
         var sounds = SoundsManager.Instance;
@@ -99,7 +101,7 @@ public sealed class OpenWorldGameManager : Component, IPassengerBusSource
     /// <summary>On foot: leave the bus in use (the character steps out at its marker), or start walking.</summary>
     public void ThirdPersonActive()
     {
-        Constants.SetPref(Constants.IsFreeMode, 0);
+        Profile.Of(Runtime).Selection.FromOpenWorld = false;
         foreach (var o in VehicleItems) o?.SetActive(false);
         foreach (var o in ThirdPersonItems) o?.SetActive(true);
         VehicleKit.Settings.ClearPlayerVehicle();

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Game.core;
+using Game.model;
 
 namespace Game.openworld;
 
@@ -11,8 +12,9 @@ public sealed class SelectObject : Component
 
     public override void OnStart()
     {
-        if (Constants.Getprefs(Constants.lastselectedMode) != 0) return;
-        switch (Constants.Getprefs(Constants.lastselectedLevel))
+        var chosen = Profile.Of(Runtime).Selection;
+        if (chosen.Mode != 0) return;
+        switch (chosen.Level)
         {
             case 1:
                 FuelPump?.SetActive(true);

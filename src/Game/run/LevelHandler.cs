@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
 using Game.core;
+using Game.model;
 
 namespace Game.run;
 
@@ -26,7 +27,7 @@ public sealed class LevelHandler : Component
 
     public void SpawnVehicle()
     {
-        var path = LevelPaths.VehicleTemplate(Constants.Getprefs(Constants.LastSelectedVehicle));
+        var path = LevelPaths.VehicleTemplate(Profile.Of(Runtime).Selection.Vehicle);
         Log.Info("Path :" + path);
         var controller = GameplayController.Instance;
         controller.selectedVehicleObject = Runtime.Resources.LoadTemplate(path);

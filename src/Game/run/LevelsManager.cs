@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Logging;
 using Game.core;
 using Game.hud;
+using Game.model;
 
 namespace Game.run;
 
@@ -31,7 +32,8 @@ public sealed class LevelsManager : Component
 
     public void LevelDataHandling()
     {
-        var path = LevelPaths.LevelData(Constants.Getprefs(Constants.lastselectedMode), Constants.Getprefs(Constants.lastselectedLevel));
+        var chosen = Profile.Of(Runtime).Selection;
+        var path = LevelPaths.LevelData(chosen.Mode, chosen.Level);
         Log.Info("Path :" + path);
         var controller = GameplayController.Instance;
         controller.selectedLevelData = Runtime.Resources.LoadData<LevelsData>(path);
@@ -40,7 +42,8 @@ public sealed class LevelsManager : Component
 
     public void SpawnLevel()
     {
-        var path = LevelPaths.LevelTemplate(Constants.Getprefs(Constants.lastselectedMode), Constants.Getprefs(Constants.lastselectedLevel));
+        var chosen = Profile.Of(Runtime).Selection;
+        var path = LevelPaths.LevelTemplate(chosen.Mode, chosen.Level);
         var template = Runtime.Resources.LoadTemplate(path);
         if (template is null) return;
         SceneObject.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, Transform);
@@ -48,13 +51,13 @@ public sealed class LevelsManager : Component
 
     private bool EnsurePlayableLevel()
     {
-        var mode = Constants.Getprefs(Constants.lastselectedMode);
-        var level = Constants.Getprefs(Constants.lastselectedLevel);
+        var chosen = Profile.Of(Runtime).Selection;
+        var (mode, level) = (chosen.Mode, chosen.Level);
         if (Exists(mode, level)) return true;
         if (level != 0 && Exists(mode, 0))
         {
             Log.Error($"Level {level} of mode {mode} has no level data or template; playing level 0 of mode {mode} instead.");
-            Constants.SetPref(Constants.lastselectedLevel, 0);
+            chosen.Level = 0;
             return true;
         }
         Log.Error($"Mode {mode} has no playable level (level {level} and level 0 are missing); returning to the menu.");

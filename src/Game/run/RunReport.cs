@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Game.core;
 using Game.hud;
+using Game.model;
 
 namespace Game.run;
 
@@ -24,12 +25,12 @@ public static class RunReport
 
     public static string ResultLine(GameRuntime runtime)
     {
-        var mode = runtime.Store.GetInt(Constants.lastselectedMode);
-        var level = runtime.Store.GetInt(Constants.lastselectedLevel);
+        var profile = Profile.Of(runtime);
+        var (mode, level) = (profile.Selection.Mode, profile.Selection.Level);
         if (SceneObject.FindFirstOfType<Game.openworld.OpenWorldGameManager>() is { } openWorld) return openWorld.ResultLine(runtime.Clock.Time);
         var time = runtime.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture);
-        var coins = Coins.BalanceOf(runtime.Store);
-        var unlocked = runtime.Store.GetInt(Constants.lastUnlockedLevel + mode.ToString(CultureInfo.InvariantCulture));
+        var coins = profile.Wallet.Balance;
+        var unlocked = profile.Progress.Frontier(mode);
         return $"RESULT state={State(runtime)} mode={mode} level={level} time={time} coins={coins} unlocked={unlocked}";
     }
 }

@@ -44,7 +44,8 @@ public static class GhostBuild
     {
         var runtime = GameRuntime.Current;
         if (!GhostRun.IsOn(runtime.Store) || hud.PlayerHudCanvas is not { } playerHud) return null;
-        var best = ReplayLibrary.TryLoadBest(runtime, Game.core.Constants.Getprefs(Game.core.Constants.lastselectedMode), Game.core.Constants.Getprefs(Game.core.Constants.lastselectedLevel));
+        var chosen = Game.model.Profile.Of(runtime).Selection;
+        var best = ReplayLibrary.TryLoadBest(runtime, chosen.Mode, chosen.Level);
         if (best is not { Finished: true }) return null;
         var ghost = host.AddComponent<GhostRun>();
         ghost.Best = best;

@@ -8,6 +8,7 @@ using Game.audio;
 using Game.content;
 using Game.core;
 using Game.hud;
+using Game.model;
 using Game.openworld;
 using Game.platform;
 using Game.run;
@@ -43,7 +44,7 @@ public static class OpenWorldScene
         var managerObj = SceneObject.Create("OpenWorldGameManager");
         var manager = managerObj.AddComponent<OpenWorldGameManager>();
         var traffic = managerObj.AddComponent<TrafficSystem>();
-        var weather = Constants.Getprefs(Constants.LastSelectedWeather);
+        var weather = Profile.Of(GameRuntime.Current).Selection.Weather;
         var town = TownGenerator.Generate(TownSeed, weather is >= 0 and <= 2 ? weather : 0);
         traffic.Lanes.Add(TownLayout.LaneA);
         traffic.Lanes.Add(TownLayout.LaneB);

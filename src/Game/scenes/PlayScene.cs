@@ -11,6 +11,7 @@ using Game.content;
 using Game.core;
 using Game.gameplay;
 using Game.hud;
+using Game.model;
 using Game.platform;
 using Game.run;
 using Kits.Vehicles;
@@ -69,8 +70,8 @@ public static class PlayScene
     public static IEnumerable<object?> Prepare()
     {
         var runtime = GameRuntime.Current;
-        var mode = Constants.Getprefs(Constants.lastselectedMode);
-        var level = Constants.Getprefs(Constants.lastselectedLevel);
+        var chosen = Profile.Of(runtime).Selection;
+        var (mode, level) = (chosen.Mode, chosen.Level);
         runtime.Resources.LoadData<LevelsData>(LevelPaths.LevelData(mode, level));
         var path = LevelPaths.LevelTemplate(mode, level);
         SceneObject? levelTemplate = null;
@@ -88,7 +89,7 @@ public static class PlayScene
             SceneObject.PrepareInstance(levelTemplate);
             yield return null;
         }
-        var vehicleTemplate = runtime.Resources.LoadTemplate(LevelPaths.VehicleTemplate(Constants.Getprefs(Constants.LastSelectedVehicle)));
+        var vehicleTemplate = runtime.Resources.LoadTemplate(LevelPaths.VehicleTemplate(chosen.Vehicle));
         yield return null;
         var preload = RenderPreload.Of(runtime);
         if (levelTemplate is not null) preload.Request(levelTemplate);
@@ -101,7 +102,8 @@ public static class PlayScene
 
     private static LevelLayout? StoredLevelLayout()
     {
-        var path = LevelPaths.LevelData(Constants.Getprefs(Constants.lastselectedMode), Constants.Getprefs(Constants.lastselectedLevel));
+        var chosen = Profile.Of(GameRuntime.Current).Selection;
+        var path = LevelPaths.LevelData(chosen.Mode, chosen.Level);
         return GameRuntime.Current.Resources.LoadData<LevelDescriptor>(path)?.Layout;
     }
 

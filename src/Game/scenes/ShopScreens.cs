@@ -161,7 +161,7 @@ public static class ShopScreens
         }
 
         var landscape = Text(At("Landscape", root.Transform, Bottom, new Vector2(-300, -80), new Vector2(700, 80)), "", 40f, Muted, TextAlignment.Right);
-        root.AddComponent<StoredChoiceView>().Describe(Constants.LastSelectedWeather, landscape, "LANDSCAPE: ", EnvironmentLook.Names);
+        root.AddComponent<StoredChoiceView>().Describe(StoredChoice.Weather, landscape, "LANDSCAPE: ", EnvironmentLook.Names);
         Button("NextButton", root.Transform, Bottom, new Vector2(330, -70), new Vector2(420, 100), "CHANGE LANDSCAPE »", Blue, 36f)
             .Clicked += () => { MenuHelpers.ButtonPress(); UIManager.Instance.ShowNextUI(); };
 
@@ -190,7 +190,7 @@ public static class ShopScreens
             ("DESERT", "Hot, dry and dusty", new UiColor(0.85f, 0.62f, 0.3f)),
         };
         var view = root.AddComponent<StoredChoiceView>();
-        view.Key = Constants.LastSelectedWeather;
+        view.Choice = StoredChoice.Weather;
         UiButton? first = null;
         for (var i = 0; i < weathers.Length; i++)
         {

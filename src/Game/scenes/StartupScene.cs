@@ -7,6 +7,7 @@ using Game.ads;
 using Game.audio;
 using Game.core;
 using Game.menus;
+using Game.model;
 using Game.platform;
 using static Game.scenes.UiBuild;
 
@@ -39,7 +40,7 @@ public static class StartupScene
         // driving HUD (the speedometer and the steering buttons are along the bottom) and the panel moves beside it.
         ads._MRecPosition = 4;
         SceneObject.Create("AnalyticsHandler").AddComponent<Game.analytics.AnalyticsHandler>();
-        FaultNotice.Create();
+        FaultNoticeBuild.Create();
         DisplayPrefs.ApplyAtLaunch(runtime);
 
         var launch = GameLaunch.Of(runtime);
@@ -99,9 +100,7 @@ public sealed class LaunchDirector : Component
     {
         if (GameLaunch.Of(Runtime).Start is not { } start) return;
         var (mode, level, vehicle) = start;
-        Constants.SetPref(Constants.lastselectedMode, mode);
-        Constants.SetPref(Constants.lastselectedLevel, level);
-        Constants.SetPref(Constants.LastSelectedVehicle, vehicle);
+        Profile.Of(Runtime).Selection.Choose(mode, level, vehicle);
         Schedule(nameof(LoadRun), Delay);
     }
 

@@ -1,6 +1,7 @@
 using Engine.UI;
 using Game.core;
 using Game.menus;
+using Game.model;
 using TestKit;
 
 namespace Game.Tests.menus;
@@ -173,9 +174,10 @@ public sealed class DailyRewardTests : IDisposable
         _m.Click(_m.Daily, "Panel/ClaimButton");
         Assert.Equal(coins, _m.Coins);
         Assert.Equal(ownedAfter, _m.Unlocked[vehicle]);
-        Assert.True(VehicleUnlocks.IsOwned(vehicle));
+        var garage = Profile.Of(_m.Session.Runtime).Garage;
+        Assert.True(garage.IsOwned(vehicle));
         Assert.Equal("YOU HAVE RECEIVED THE DAILY REWARD DUST HOPPER", _m.DailyPanel.Congratspanel!.GetComponent<Game.hud.MessageListner>()!.messageTxt!.Text);
-        VehicleUnlocks.EndTrial(); // a run ending now takes nothing back
+        VehicleUnlocks.EndTrial(garage); // a run ending now takes nothing back
         Assert.True(_m.Unlocked[vehicle]);
     }
 }
