@@ -54,7 +54,8 @@ public sealed class ReplayRecorder : Component
         if (recorder._startStep < 0) return;
         var store = recorder.Runtime.Store;
         var steps = recorder._finishStep - recorder._startStep;
-        int mode = store.GetInt(Constants.lastselectedMode), level = store.GetInt(Constants.lastselectedLevel), vehicle = store.GetInt(Constants.LastSelectedVehicle);
+        var selection = Profile.Of(recorder.Runtime).Selection;
+        var (mode, level, vehicle) = (selection.Mode, selection.Level, selection.Vehicle);
         // A watched replay only reads: once the player is back at the results the store is theirs.
         recorder.Finished = ReplayWatch.InWatchScene(recorder.Runtime)
             ? new RunTime(steps, BestTimes.Best(store, mode, level, vehicle))
