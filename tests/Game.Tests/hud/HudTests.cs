@@ -346,6 +346,48 @@ public class DesktopKeyTests
         var reset = f.Session.CountLogged("ResetPosition") == 1;
         Assert.Equal(state == "driving", reset);
     }
+
+    [Fact]
+    public void A_gas_key_pressed_in_a_frame_drives_the_vehicle_in_that_frames_physics_steps()
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        f.Session.StepFrames(2);
+        Assert.Equal(0f, f.Controller.ThrottleInput);
+        var stepsBefore = f.Session.Runtime.Clock.FixedTime;
+
+        f.Session.HoldKey(Key.W);
+        f.Session.StepFrames(1);
+        Assert.True(f.Session.Runtime.Clock.FixedTime > stepsBefore, "the frame ran a physics step");
+        Assert.Equal(1f, f.Controller.ThrottleInput);
+
+        f.Session.ReleaseKey(Key.W);
+        f.Session.HoldKey(Key.S);
+        f.Session.HoldKey(Key.D);
+        f.Session.StepFrames(1);
+        Assert.Equal((0f, 1f, 1f), (f.Controller.ThrottleInput, f.Controller.BrakeInput, f.Controller.SteeringInput));
+    }
+
+    [Fact]
+    public void A_gas_key_held_while_a_panel_had_the_keyboard_drives_once_the_panel_closes()
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        f.Session.TapKey(Key.Escape);
+        Assert.True(f.Hud.PausePanel!.ActiveSelf);
+        f.Session.HoldKey(Key.W); // pressed while the pause panel holds the keyboard
+        f.Session.StepFrames(3);
+        Assert.Equal(0f, HUDListner.Throtle);
+
+        f.Session.ClickButton(f.Hud.PausePanel.Path + "/Panel/ResumeButton");
+        Assert.False(f.Hud.PausePanel.ActiveSelf);
+        f.Session.StepFrames(1);
+        Assert.Equal(1f, HUDListner.Throtle);
+        Assert.Equal(1f, f.Controller.ThrottleInput);
+        var z = f.Position.Z;
+        f.Session.AdvanceSeconds(1f);
+        Assert.True(f.Position.Z > z + 0.5f, $"the held gas drove the car on (z {z} → {f.Position.Z})");
+    }
 }
 
 /// <summary>The HUD leaves the vehicle in sight: in the chase and the overhead camera the car is on screen, low in the middle, and no gauge or button covers it.</summary>
@@ -433,48 +475,6 @@ public class HudReadabilityTests
         var text = f.Session.Find("HUDCanvas/PlayerHud/PauseButton/Hint");
         Assert.Equal(hint.Length > 0, text.ActiveSelf);
         if (hint.Length > 0) Assert.Equal(hint, text.GetComponent<UiText>()!.Text);
-    }
-
-    [Fact]
-    public void A_gas_key_pressed_in_a_frame_drives_the_vehicle_in_that_frames_physics_steps()
-    {
-        using var f = new RunFixture();
-        f.StartDriving();
-        f.Session.StepFrames(2);
-        Assert.Equal(0f, f.Controller.ThrottleInput);
-        var stepsBefore = f.Session.Runtime.Clock.FixedTime;
-
-        f.Session.HoldKey(Key.W);
-        f.Session.StepFrames(1);
-        Assert.True(f.Session.Runtime.Clock.FixedTime > stepsBefore, "the frame ran a physics step");
-        Assert.Equal(1f, f.Controller.ThrottleInput);
-
-        f.Session.ReleaseKey(Key.W);
-        f.Session.HoldKey(Key.S);
-        f.Session.HoldKey(Key.D);
-        f.Session.StepFrames(1);
-        Assert.Equal((0f, 1f, 1f), (f.Controller.ThrottleInput, f.Controller.BrakeInput, f.Controller.SteeringInput));
-    }
-
-    [Fact]
-    public void A_gas_key_held_while_a_panel_had_the_keyboard_drives_once_the_panel_closes()
-    {
-        using var f = new RunFixture();
-        f.StartDriving();
-        f.Session.TapKey(Key.Escape);
-        Assert.True(f.Hud.PausePanel!.ActiveSelf);
-        f.Session.HoldKey(Key.W); // pressed while the pause panel holds the keyboard
-        f.Session.StepFrames(3);
-        Assert.Equal(0f, HUDListner.Throtle);
-
-        f.Session.ClickButton(f.Hud.PausePanel.Path + "/Panel/ResumeButton");
-        Assert.False(f.Hud.PausePanel.ActiveSelf);
-        f.Session.StepFrames(1);
-        Assert.Equal(1f, HUDListner.Throtle);
-        Assert.Equal(1f, f.Controller.ThrottleInput);
-        var z = f.Position.Z;
-        f.Session.AdvanceSeconds(1f);
-        Assert.True(f.Position.Z > z + 0.5f, $"the held gas drove the car on (z {z} → {f.Position.Z})");
     }
 
     [Fact]
