@@ -234,8 +234,10 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
 
     // ---- revive --------------------------------------------------------------------------------
 
+    /// <summary>Shows the revive offer; where the rules still allow a revive, the run is in the offer until it is taken or declined.</summary>
     public void CR_Revive()
     {
+        Status.OfferRevive();
         HUD_Status(false);
         HUDListner.Instance.RevivePanel?.SetActive(true);
     }
@@ -243,8 +245,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
     public IEnumerator CR_ReviveAfterDelay()
     {
         yield return Wait.Seconds(1f);
-        HUD_Status(false);
-        HUDListner.Instance.RevivePanel?.SetActive(true);
+        CR_Revive();
     }
 
     public void RevivePlayer() => TryRevive();

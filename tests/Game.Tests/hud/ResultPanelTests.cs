@@ -296,6 +296,21 @@ public class ReviveOfferTests
     }
 
     [Fact]
+    public void The_offer_shown_by_the_scene_itself_revives_back_onto_the_road()
+    {
+        using var f = new RunFixture();
+        f.Session.Store.SetInt(Constants.Totalreward, 100);
+        f.StartDriving();
+        f.Run.CR_Revive();
+        f.Session.StepFrames(1);
+        Assert.Equal(RunState.ReviveOffered, f.Run.State);
+        f.Session.ClickButton(Buttons + "CoinsButton");
+        Assert.Equal((RunState.Driving, 0), (f.Run.State, f.Session.Store.GetInt(Constants.Totalreward)));
+        Assert.False(f.Hud.RevivePanel!.ActiveSelf);
+        Assert.True(f.Controller.CanControl);
+    }
+
+    [Fact]
     public void The_offer_shown_in_a_run_already_revived_closes_at_once_into_the_fail_panel()
     {
         using var f = new RunFixture();
