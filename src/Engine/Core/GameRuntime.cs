@@ -87,15 +87,21 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Raised last in the input phase, once the input sources have written: before the UI sees the pointer.</summary>
     public event Action? FrameStarted;
 
-    private readonly List<IFrameInputSource> _inputSources = new();
+    private readonly List<(IFrameInputSource Source, InputStage Stage)> _inputSources = new();
 
-    /// <summary>Adds a source that writes input in each frame's input phase, after the host's reading (an autopilot).</summary>
-    public void AddInputSource(IFrameInputSource source)
+    /// <summary>
+    /// Adds a source that writes input in each frame's input phase, after the host's reading: at
+    /// <paramref name="stage"/>, after the sources added before it at the same stage.
+    /// </summary>
+    public void AddInputSource(IFrameInputSource source, InputStage stage = InputStage.Devices)
     {
-        if (!_inputSources.Contains(source)) _inputSources.Add(source);
+        if (_inputSources.Exists(s => s.Source == source)) return;
+        var at = stage == InputStage.Devices ? _inputSources.FindIndex(s => s.Stage == InputStage.Derived) : -1;
+        if (at < 0) _inputSources.Add((source, stage));
+        else _inputSources.Insert(at, (source, stage));
     }
 
-    public void RemoveInputSource(IFrameInputSource source) => _inputSources.Remove(source);
+    public void RemoveInputSource(IFrameInputSource source) => _inputSources.RemoveAll(s => s.Source == source);
 
     /// <summary>
     /// Counts changes that can move or reorder UI elements: activity, components, enabled flags,
@@ -144,7 +150,8 @@ public sealed class GameRuntime : IDisposable
     /// current on the calling thread. The host writes the device input into <see cref="Input"/>
     /// before the call and draws after it. The phases, in order:
     /// <list type="number">
-    /// <item><b>input</b>: the clock advances; the input sources write (an autopilot's taps), then <see cref="FrameStarted"/>.</item>
+    /// <item><b>input</b>: the clock advances; the input sources write, those standing in for devices (an autopilot's taps)
+    /// before those deriving values from the devices (<see cref="InputStage"/>), then <see cref="FrameStarted"/>.</item>
     /// <item><b>UI</b>: the pointer goes to the UI (hover, press, drag, release, click) or is cast into the scene;
     /// then the keyboard and pad focus moves and presses.</item>
     /// <item><b>fixed steps</b>: as many as the scaled time calls for, each OnFixedUpdate, then physics and its trigger and collision events.</item>
@@ -178,7 +185,7 @@ public sealed class GameRuntime : IDisposable
 
     private void RunInputPhase()
     {
-        foreach (var source in _inputSources.ToArray()) source.WriteInput(Input);
+        foreach (var (source, _) in _inputSources.ToArray()) source.WriteInput(Input);
         FrameStarted?.Invoke();
     }
 

@@ -22,10 +22,6 @@ public sealed class VoiceOver
 /// </summary>
 public sealed class SoundsManager : GenericSingletonClass<SoundsManager>
 {
-    public const string SoundVolumeKey = ProfileKeys.SoundVolume;
-    public const string MusicVolumeKey = ProfileKeys.MusicVolume;
-    public const string ConsentAdKey = ProfileKeys.ConsentAd;
-
     public float defaultSoundSourceVolume = 1f;
     public float defaultMusicSourceVolume = 1f;
     public AudioSource? soundSource;

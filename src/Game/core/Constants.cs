@@ -14,6 +14,15 @@ public enum Controls
 }
 
 /// <summary>
+/// Keeps the play events out of the log while it says so: a watched replay replays the run, not
+/// the player's play. The runtime holds at most one, as a service.
+/// </summary>
+public interface IPlayEventMute
+{
+    bool Muted { get; }
+}
+
+/// <summary>
 /// Game-wide constant texts, the launch's flags and tables, the store's key-value operations, the
 /// mode names and the play events. The flags live only while the game runs and belong to the
 /// current runtime: every launch (every runtime the game is installed into) starts them afresh.
@@ -189,17 +198,19 @@ public static class Constants
 
     // ---- key-value operations -------------------------------------------------------------------
 
-    public static void SetPref(string KeyName, int Value) => GameStore.Current.SetInt(KeyName, Value);
-    public static int Getprefs(string KeyName) => GameStore.Current.GetInt(KeyName);
-    public static void SetPrefstring(string KeyName, string _val) => GameStore.Current.SetString(KeyName, _val);
-    public static string Getprefstring(string KeyName) => GameStore.Current.GetString(KeyName);
+    private static StoredValues Store => Profile.Of(GameRuntime.Current).Values;
+
+    public static void SetPref(string KeyName, int Value) => Store.SetInt(KeyName, Value);
+    public static int Getprefs(string KeyName) => Store.GetInt(KeyName);
+    public static void SetPrefstring(string KeyName, string _val) => Store.SetString(KeyName, _val);
+    public static string Getprefstring(string KeyName) => Store.GetString(KeyName);
 
     /// <summary>False when the store refused the write; the error goes no further.</summary>
     public static bool SetBoolpref(string name, bool value)
     {
         try
         {
-            PrefsStore.SetBool(name, value);
+            Store.SetBool(name, value);
             return true;
         }
         catch (Exception ex)
@@ -209,16 +220,16 @@ public static class Constants
         }
     }
 
-    public static bool GetBoolpref(string name) => GameStore.Current.GetInt(name) == 1;
+    public static bool GetBoolpref(string name) => Store.GetInt(name) == 1;
 
-    public static void DeletePref(string pref) => GameStore.Current.DeleteKey(pref);
+    public static void DeletePref(string pref) => Store.Delete(pref);
 
     // ---- vehicle unlocks ------------------------------------------------------------------------
 
     /// <summary>True when every stored vehicle is unlocked (so also with none stored).</summary>
     public static bool AreAllGunsUnlocked()
     {
-        Guns = PrefsStore.GetBoolArray(GunsUnlockedKey);
+        Guns = Profile.Of(GameRuntime.Current).Garage.Unlocked();
         return Array.TrueForAll(Guns, static g => g);
     }
 
@@ -234,7 +245,8 @@ public static class Constants
             Logs($"SpecificGun: vehicle index {id} is not a vehicle; nothing unlocked.");
             return;
         }
-        Guns = PrefsStore.GetBoolArray(GunsUnlockedKey);
+        var garage = Profile.Of(GameRuntime.Current).Garage;
+        Guns = garage.Unlocked();
         if (id >= Guns.Length)
         {
             Logs($"SpecificGun: stored vehicle array has {Guns.Length} entries; lengthened to {id + 1} for vehicle {id}.");
@@ -243,7 +255,7 @@ public static class Constants
             Guns = longer;
         }
         Guns[id] = true;
-        PrefsStore.SetBoolArray(GunsUnlockedKey, Guns);
+        garage.SetUnlocked(Guns);
     }
 
     // ---- diagnostics ----------------------------------------------------------------------------
@@ -278,8 +290,7 @@ public static class Constants
 
     private static void WriteEvent(Func<string> compose, string failurePrefix)
     {
-        // A replay being watched replays the run, not the player's play.
-        if (GameRuntime.HasCurrent && Game.run.ReplayWatch.Watching(GameRuntime.Current)) return;
+        if (GameRuntime.HasCurrent && GameRuntime.Current.GetService<IPlayEventMute>() is { Muted: true }) return;
         try
         {
             Log.Info(compose());

@@ -2,7 +2,6 @@ using System.Reflection;
 using Engine.Core;
 using Engine.Logging;
 using Game.model;
-using Game.platform;
 
 namespace Game.core;
 
@@ -29,7 +28,7 @@ public sealed class DB : Component
 
     public override void OnCreated()
     {
-        if (PrefsStore.GetBool(FirstRunKey, true)) SetStoredPrefs();
+        if (Values.GetBool(FirstRunKey, true)) SetStoredPrefs();
         else GetStoredPrefs();
     }
 
@@ -40,43 +39,45 @@ public sealed class DB : Component
     public void GetStoredPrefs()
     {
         foreach (var (field, key) in s_keys) field.SetValue(prefs, Read(field.FieldType, key));
-        PrefsStore.SetBool(LevelPlayedKey, false);
-        prefs.classicMode_unlockDateTime = PrefsStore.GetDateTime(ClassicModeUnlockKey, prefs.classicMode_unlockDateTime);
+        Values.SetBool(LevelPlayedKey, false);
+        prefs.classicMode_unlockDateTime = Values.GetDateTime(ClassicModeUnlockKey, prefs.classicMode_unlockDateTime);
     }
 
     public void SetStoredPrefs()
     {
         // "DailyRewardDay" is shared with the daily reward, which writes it directly; the record
         // follows the store so that a save never puts back a day from an earlier load.
-        var store = GameStore.Current;
-        if (store.HasKey(Constants.DailyRewardDay)) prefs.dailyRewardDay = store.GetInt(Constants.DailyRewardDay);
+        var daily = Profile.Of(Runtime).DailyReward;
+        if (Values.Has(ProfileKeys.DailyRewardDay)) prefs.dailyRewardDay = daily.Day;
         foreach (var (field, key) in s_keys) Write(field.FieldType, key, field.GetValue(prefs)!);
-        PrefsStore.SetDateTime(ClassicModeUnlockKey, prefs.classicMode_unlockDateTime);
+        Values.SetDateTime(ClassicModeUnlockKey, prefs.classicMode_unlockDateTime);
     }
 
-    private static object Read(Type type, string key)
+    private StoredValues Values => Profile.Of(Runtime).Values;
+
+    private object Read(Type type, string key)
     {
-        var store = GameStore.Current;
-        if (type == typeof(bool)) return PrefsStore.GetBool(key);
-        if (type == typeof(int)) return store.GetInt(key);
-        if (type == typeof(float)) return store.GetFloat(key);
-        if (type == typeof(string)) return store.GetString(key);
-        if (type == typeof(bool[])) return PrefsStore.GetBoolArray(key);
-        return PrefsStore.GetIntArray(key);
+        var values = Values;
+        if (type == typeof(bool)) return values.GetBool(key);
+        if (type == typeof(int)) return values.GetInt(key);
+        if (type == typeof(float)) return values.GetFloat(key);
+        if (type == typeof(string)) return values.GetString(key);
+        if (type == typeof(bool[])) return values.GetBoolArray(key);
+        return values.GetIntArray(key);
     }
 
-    private static void Write(Type type, string key, object value)
+    private void Write(Type type, string key, object value)
     {
-        var store = GameStore.Current;
+        var values = Values;
         switch (value)
         {
-            case bool b: PrefsStore.SetBool(key, b); break;
-            case int i: store.SetInt(key, i); break;
-            case float f when !float.IsNaN(f): store.SetFloat(key, f); break;
+            case bool b: values.SetBool(key, b); break;
+            case int i: values.SetInt(key, i); break;
+            case float f when !float.IsNaN(f): values.SetFloat(key, f); break;
             case float: Log.Error($"Profile value '{key}' is not a number; not saved."); break;
-            case string s: store.SetString(key, s); break;
-            case bool[] flags: PrefsStore.SetBoolArray(key, flags); break;
-            case int[] numbers: PrefsStore.SetIntArray(key, numbers); break;
+            case string s: values.SetString(key, s); break;
+            case bool[] flags: values.SetBoolArray(key, flags); break;
+            case int[] numbers: values.SetIntArray(key, numbers); break;
             default: throw new InvalidOperationException($"No store kind for {type} ('{key}').");
         }
     }

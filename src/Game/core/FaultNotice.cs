@@ -1,11 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
-using Engine.Storage;
 using Engine.Timing;
 using Engine.UI;
-using Game.platform;
-using static Game.scenes.UiBuild;
 
 namespace Game.core;
 
@@ -31,21 +28,8 @@ public sealed class FaultNotice : GenericSingletonClass<FaultNotice>
     private bool _launchFaultsRead;
     private string? _writeFailureShown;
 
-    /// <summary>The notice's own canvas; it keeps itself across scene loads.</summary>
-    public static FaultNotice Create()
-    {
-        var canvas = Canvas(ObjectName, SortOrder);
-        var banner = At("Banner", canvas.Transform, Top, new Vector2(0, 28), new Vector2(1500, 150));
-        banner.AddComponent<UiFitInParent>(); // whole on a small window or at a large UI scale
-        Image(banner, new UiColor(0.42f, 0.1f, 0.08f, 0.94f), 22f).BlocksPointer = false;
-        var message = Text(Fill("Message", banner.Transform, 26f), "", 36f, UiColor.White, TextAlignment.Left);
-        var notice = canvas.AddComponent<FaultNotice>();
-        notice.Banner = banner;
-        notice.BannerRect = banner.GetComponent<UiRect>();
-        notice.Message = message;
-        banner.SetActive(false);
-        return notice;
-    }
+    /// <summary>What was wrong when the launch began, read on the notice's first frame; the start-up scene says where from.</summary>
+    public Func<GameRuntime, IEnumerable<string>> LaunchFaults = static _ => [];
 
     public override void OnStart() => SceneObject.KeepAcrossLoads(SceneObject);
 
@@ -81,24 +65,4 @@ public sealed class FaultNotice : GenericSingletonClass<FaultNotice>
 
     /// <summary>The text on screen now, or null when the notice is hidden.</summary>
     public string? Showing => Banner is { ActiveSelf: true } && Message is not null ? Message.Text : null;
-
-    /// <summary>What was wrong when the launch began: how the profile opened, whether the player's settings were used.</summary>
-    public static IEnumerable<string> LaunchFaults(GameRuntime runtime)
-    {
-        var opening = GameStore.OpeningOf(runtime);
-        switch (opening?.Outcome)
-        {
-            case StoreOpenOutcome.InUse:
-                yield return "This profile is in use by another running copy of Trail Drive. Progress made in this copy will not be kept.";
-                break;
-            case StoreOpenOutcome.NotWritable:
-                yield return $"Progress cannot be saved: {opening.Reason}. You can play on, but progress is kept only until you quit.";
-                break;
-            case StoreOpenOutcome.Recovered:
-                yield return $"Your profile was damaged and was put aside as {Path.GetFileName(opening.MovedAsidePath)}; the values that still read were kept.";
-                break;
-        }
-        if (GameSettings.Of(runtime).PlayerFileProblem is { } problem)
-            yield return $"Your settings file was not used ({problem}); the shipped settings apply.";
-    }
 }

@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Logging;
 using Game.model;
-using Game.platform;
 
 namespace Game.core;
 
@@ -31,7 +30,7 @@ public static class KeyBindingPrefs
     public static KeyBindings Load(EngineLog? log = null)
     {
         var bindings = KeyBindings.CreateDefault();
-        var text = GameStore.Current.GetString(Key);
+        var text = GameRuntime.Current.Store.GetString(Key);
         if (text.Length == 0) return bindings;
         foreach (var entry in text.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -63,7 +62,7 @@ public static class KeyBindingPrefs
                 .Append('|')
                 .Append(string.Join(",", bindings.ButtonsOf(action)));
         }
-        GameStore.Current.SetString(Key, sb.ToString());
+        GameRuntime.Current.Store.SetString(Key, sb.ToString());
     }
 
     /// <summary>Puts the stored bindings into the runtime's input.</summary>

@@ -98,7 +98,7 @@ public sealed class FuelConsumption : Component
     /// <summary>The reward of a refuel video.</summary>
     public void rewardcoins()
     {
-        currentfuel = RefillUnits;
+        currentfuel = Game.run.RunRules.Refuel(currentfuel);
         Constants.isGamePaused = false;
     }
 

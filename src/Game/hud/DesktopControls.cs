@@ -8,37 +8,80 @@ using Game.run;
 namespace Game.hud;
 
 /// <summary>
-/// Keyboard and pad play through the HUD's own handlers: a press of an action's key calls the
-/// button's press handler, its release the release handler, so desktop and touch drive the same
-/// shared values. Driving keys act while the driving controls are on screen, no panel holds the
-/// keyboard focus and the run has not ended; releases always pass. A key the focus navigator acted
-/// on this frame (Enter on a focused button, Esc on a panel's way back) does nothing more here;
-/// gas and brake may latch instead (a tap holds, the next tap lets go) when the player chose it;
-/// behind the loading overlay no key acts.
+/// Keyboard and pad play. The driving keys are read in the input phase, from what is held, into
+/// the keys' part of the runtime's <see cref="DrivingInput"/>, so a key down in a frame drives in
+/// that frame's physics steps, and a key held while a panel had the keyboard drives as soon as
+/// the panel goes: gas, brake and boost as the HUD's buttons set them (brake wins over gas and
+/// boost, boost gives throttle), the later pressed of two steering keys. Keys drive while the driving controls are on screen, no panel holds the keyboard focus,
+/// no loading overlay shows and the run has not ended. Gas and brake may latch instead (a tap
+/// holds, the next tap lets go) when the player chose it. The run's other keys (reset, camera,
+/// indicators, pause, Enter) act in the update phase on a fresh press, after the focus navigator,
+/// whose keys (Enter on a focused button, Esc on a panel's way back) do nothing more here.
 /// </summary>
-public sealed class DesktopControls : Component
+public sealed class DesktopControls : Component, IFrameInputSource
 {
     public HUDListner? hud;
     public ObjectivePanel? objective;
-    private bool _gasLatched, _brakeLatched;
+    [RuntimeState] private bool _gasLatched, _brakeLatched;
+    /// <summary>The steering key pressed last: −1 left, +1 right.</summary>
+    [RuntimeState] private int _lastSteer;
+
+    public override void OnEnabled() => Runtime.AddInputSource(this, InputStage.Derived);
+
+    public override void OnDisabled()
+    {
+        Runtime.RemoveInputSource(this);
+        DrivingInput.Of(Runtime).Keys = default;
+    }
+
+    void IFrameInputSource.WriteInput(InputState input)
+    {
+        var h = hud ?? HUDListner.Instance;
+        var driving = h.playerControlsPanel is { ActiveInHierarchy: true } && !PanelHasFocus() && !Loading(h) && !RunOver();
+        DrivingInput.Of(Runtime).Keys = Read(input, driving);
+    }
+
+    private DrivingValues Read(InputState input, bool driving)
+    {
+        var store = Runtime.Store;
+        var gas = Pedal(input, GameActions.Gas, driving, AccessibilityPrefs.LatchGas(store), ref _gasLatched);
+        var brake = Pedal(input, GameActions.Brake, driving, AccessibilityPrefs.LatchBrake(store), ref _brakeLatched);
+        if (input.WasActionPressed(GameActions.SteerLeft)) _lastSteer = -1;
+        if (input.WasActionPressed(GameActions.SteerRight)) _lastSteer = 1;
+        if (!driving) return default;
+        var boost = input.IsActionHeld(GameActions.Boost);
+
+        var left = input.IsActionHeld(GameActions.SteerLeft);
+        var right = input.IsActionHeld(GameActions.SteerRight);
+        var steer = left && right ? _lastSteer : left ? -1f : right ? 1f : 0f;
+
+        if (brake) return new DrivingValues(0f, 1f, steer, 0f, 0f);
+        return new DrivingValues(gas || boost ? 1f : 0f, 0f, steer, boost ? 2f : 0f, 0f);
+    }
+
+    // Held, or latched: a press holds the pedal down until the next press; letting go of the key
+    // does nothing. A latch lets go when driving stops (a panel, the end of the run), so no pedal
+    // is left down behind a menu.
+    private static bool Pedal(InputState input, string action, bool driving, bool latching, ref bool latched)
+    {
+        if (!latching) return input.IsActionHeld(action);
+        if (!driving) return latched = false;
+        if (input.WasActionPressed(action)) latched = !latched;
+        return latched;
+    }
+
+    private bool PanelHasFocus() => FocusNavigator.Of(Runtime).ActiveScope is { Navigable: true, SceneObject.ActiveInHierarchy: true };
+
+    private static bool Loading(HUDListner h) => h.Loadingpanel is { ActiveInHierarchy: true };
 
     public override void OnUpdate()
     {
         var h = hud ?? HUDListner.Instance;
         var input = InputState.Of(Runtime);
         var navigator = FocusNavigator.Of(Runtime);
-        var loading = h.Loadingpanel is { ActiveInHierarchy: true };
-        var panelOpen = navigator.ActiveScope is { Navigable: true };
-        var driving = h.playerControlsPanel is { ActiveInHierarchy: true } && !panelOpen && !loading && !RunOver();
+        var loading = Loading(h);
+        var driving = h.playerControlsPanel is { ActiveInHierarchy: true } && !PanelHasFocus() && !loading && !RunOver();
         bool Pressed(string action) => !loading && Fresh(input, navigator, action);
-
-        var store = Runtime.Store;
-        if (AccessibilityPrefs.LatchGas(store)) Latch(input, GameActions.Gas, driving, ref _gasLatched, h.onpress_Gas, h.onpress_ReleaseGas);
-        else Pair(input, GameActions.Gas, driving, h.onpress_Gas, h.onpress_ReleaseGas);
-        if (AccessibilityPrefs.LatchBrake(store)) Latch(input, GameActions.Brake, driving, ref _brakeLatched, h.Onpress_Brake, h.Onpress_ReleaseBrake);
-        else Pair(input, GameActions.Brake, driving, h.Onpress_Brake, h.Onpress_ReleaseBrake);
-        Pair(input, GameActions.Boost, driving, h.OnPress_Nos, h.OnPress_ReleaseNos);
-        Steer(input, driving, h);
 
         if (driving && input.WasActionPressed(GameActions.Reset)) h.OnPress_resetButton();
         if (driving && input.WasActionPressed(GameActions.Camera)) h.OnPress_Camera();
@@ -63,7 +106,7 @@ public sealed class DesktopControls : Component
         return false;
     }
 
-    private static bool RunOver() => GameplayController.Instance is { levelFail: true } or { levelComplete: true };
+    private static bool RunOver() => GameplayController.Instance.Status.IsOver;
 
     /// <summary>Enter reads the objective, then starts the engine: the two buttons of the run's start, in order.</summary>
     private void Confirm(HUDListner h)
@@ -76,50 +119,6 @@ public sealed class DesktopControls : Component
         {
             RunStartButtons.EngineStart(h);
         }
-    }
-
-    // Both edges in one frame: still held means it was let go and pressed again, else it was tapped.
-    private static void Pair(InputState input, string action, bool driving, Action press, Action release)
-    {
-        var pressed = driving && input.WasActionPressed(action);
-        var released = input.WasActionReleased(action);
-        if (released && input.IsActionHeld(action))
-        {
-            release();
-            if (pressed) press();
-            return;
-        }
-        if (pressed) press();
-        if (released) release();
-    }
-
-    // Tap-to-latch: a press holds the pedal down until the next press; letting go of the key does
-    // nothing. A latch lets go when driving stops (a panel, the end of the run), so no pedal is left
-    // down behind a menu.
-    private static void Latch(InputState input, string action, bool driving, ref bool latched, Action press, Action release)
-    {
-        if (!driving)
-        {
-            if (latched) release();
-            latched = false;
-            return;
-        }
-        if (!input.WasActionPressed(action)) return;
-        latched = !latched;
-        if (latched) press();
-        else release();
-    }
-
-    // A released steer key hands over to the other one if it is still held, as fingers on two buttons would.
-    private static void Steer(InputState input, bool driving, HUDListner h)
-    {
-        var left = input.IsActionHeld(GameActions.SteerLeft);
-        var right = input.IsActionHeld(GameActions.SteerRight);
-        if (input.WasActionReleased(GameActions.SteerLeft)) { h.onpress_ReleaseLeft(); if (right && driving) h.onpress_Right(); }
-        if (input.WasActionReleased(GameActions.SteerRight)) { h.onpress_ReleaseRight(); if (left && driving) h.onpress_Left(); }
-        // A tap within the frame is already up again: its press leaves nothing to hold.
-        if (driving && left && input.WasActionPressed(GameActions.SteerLeft)) h.onpress_Left();
-        if (driving && right && input.WasActionPressed(GameActions.SteerRight)) h.onpress_Right();
     }
 }
 

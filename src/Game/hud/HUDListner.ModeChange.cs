@@ -1,172 +1,57 @@
 using Engine.Core;
-using Engine.Logging;
-using Engine.Randomness;
 using Engine.UI;
-using Game.ads;
-using Game.audio;
-using Game.core;
-using Game.openworld;
+using Game.model;
 
 namespace Game.hud;
 
 /// <summary>
-/// The open world's mode-change offer: from time to time (first after 180 s, then 70 s after each
-/// answer) a panel offers a level of another mode; it closes itself after 7 s. Trigger points
-/// open it with a fixed target. Accepting stores the target and loads its scene; the run then
-/// counts as started from the open world ("IsFreeMode" = 1). Also the in-game phone's screens.
+/// The HUD's names for the open world's mode-change offer and phone, which are components of
+/// their own on the HUD's object (<see cref="ModeChangeOffer"/>, <see cref="InGamePhone"/>).
 /// </summary>
 public sealed partial class HUDListner
 {
-    public const float FirstOfferSeconds = 180f;
-    public const float NextOfferSeconds = 70f;
-    public const float OfferOpenSeconds = 7f;
+    public const float FirstOfferSeconds = ModeChangeOffer.FirstOfferSeconds;
+    public const float NextOfferSeconds = ModeChangeOffer.NextOfferSeconds;
+    public const float OfferOpenSeconds = ModeChangeOffer.OfferOpenSeconds;
 
-    /// <summary>A weather choice comes with the pending mode change; the open world sets it when it starts. One per runtime.</summary>
-    public static bool isWeatherChange
-    {
-        get => GameRuntime.HasCurrent && GameRuntime.Current.GetOrAddService<WeatherChangeFlag>().Set;
-        set => GameRuntime.Current.GetOrAddService<WeatherChangeFlag>().Set = value;
-    }
+    public ModeChangeOffer Offer => _offer ??= SceneObject.GetComponent<ModeChangeOffer>() ?? SceneObject.AddComponent<ModeChangeOffer>();
+    [RuntimeState] private ModeChangeOffer? _offer;
+    public InGamePhone Phone => _phone ??= SceneObject.GetComponent<InGamePhone>() ?? SceneObject.AddComponent<InGamePhone>();
+    [RuntimeState] private InGamePhone? _phone;
 
-    private sealed class WeatherChangeFlag
-    {
-        public bool Set;
-    }
+    public static bool isWeatherChange { get => ModeChangeOffer.isWeatherChange; set => ModeChangeOffer.isWeatherChange = value; }
+    public static void ResetWeatherChange(GameRuntime runtime) => ModeChangeOffer.ResetWeatherChange(runtime);
 
-    public static void ResetWeatherChange(GameRuntime runtime) => runtime.SetService(new WeatherChangeFlag());
+    public SceneObject? ModeChangePanel { get => Offer.ModeChangePanel; set => Offer.ModeChangePanel = value; }
+    public UiImage? mobileRender { get => Offer.mobileRender; set => Offer.mobileRender = value; }
+    public List<string> randomImages { get => Offer.randomImages; set => Offer.randomImages = value; }
+    public bool isCustomModeTrigger => Offer.isCustomModeTrigger;
+    public int customModeNum => Offer.customModeNum;
+    public int customLevelNum => Offer.customLevelNum;
+    public int customCurMissionNum => Offer.customCurMissionNum;
+    public int weatherNum => Offer.weatherNum;
+    public SceneObject? MobilePhone { get => Phone.MobilePhone; set => Phone.MobilePhone = value; }
+    public bool isMobileEnaled => Phone.isMobileEnaled;
+    public SceneObject? mobileMainScreen { get => Phone.mobileMainScreen; set => Phone.mobileMainScreen = value; }
+    public SceneObject? currentScreen => Phone.currentScreen;
 
-    public SceneObject? ModeChangePanel;
-    public UiImage? mobileRender;
-    public List<string> randomImages = new();
-    [RuntimeState] public bool isCustomModeTrigger;
-    [RuntimeState] public int customModeNum;
-    [RuntimeState] public int customLevelNum;
-    [RuntimeState] public int customCurMissionNum;
-    [RuntimeState] public int weatherNum;
-    public SceneObject? MobilePhone;
-    [RuntimeState] public bool isMobileEnaled;
-    public SceneObject? mobileMainScreen;
-    public SceneObject? currentScreen;
-
-    static HUDListner() => EnvTextureChanger.WeatherChangeFlag = () => isWeatherChange;
-
+    /// <summary>In the open world the offer cycle starts and the phone is put away.</summary>
     private void StartModeChangeCycle()
     {
-        if (Constants.Getprefs(Constants.lastselectedMode) != 2) return;
+        var profile = Profile.Of(Runtime);
+        if (!profile.ModeTable.IsOpenWorld(profile.Selection.Mode)) return;
         ModeChangePanelActive();
-        isMobileEnaled = false;
-        MobilePhone?.SetActive(false);
-        currentScreen = mobileMainScreen;
+        Phone.PutAway();
     }
 
-    public void ModeChangePanelActive() => Schedule(nameof(ModePanel), FirstOfferSeconds);
-
-    /// <summary>Opens an offer of a random level of mode 0 or 1.</summary>
-    public void ModePanel() => OpenOffer();
-
-    public void CustomModePanel(int mode, int level, int curMissionId)
-    {
-        customModeNum = mode;
-        customLevelNum = level;
-        customCurMissionNum = curMissionId;
-        isCustomModeTrigger = true;
-        OpenOffer();
-    }
-
-    public void CustomModePanel(int mode, int level, int curMissionId, int weatherId)
-    {
-        customModeNum = mode;
-        customLevelNum = level;
-        customCurMissionNum = curMissionId;
-        isCustomModeTrigger = true;
-        weatherNum = weatherId;
-        isWeatherChange = true;
-        OpenOffer();
-    }
-
-    private void OpenOffer()
-    {
-        ModeChangePanel?.SetActive(true);
-        if (mobileRender is not null && randomImages.Count > 0) mobileRender.Picture = randomImages[RandomNumbers.Range(0, randomImages.Count)];
-        CancelScheduled(nameof(ModePanel));
-        CancelScheduled(nameof(On_Deny_ModeChange));
-        Schedule(nameof(On_Deny_ModeChange), OfferOpenSeconds);
-        Log.Info("Mode change offered");
-    }
-
-    public void On_Accept_ModeChange()
-    {
-        ShowInterstitialWhenOnline();
-        ModeAccepted();
-    }
-
-    public void ModeAccepted()
-    {
-        if (isWeatherChange) Constants.SetPref(Constants.LastSelectedWeather, weatherNum);
-        if (isCustomModeTrigger)
-        {
-            SetGameMode(customModeNum, customLevelNum, customCurMissionNum);
-            return;
-        }
-        var mode = RandomNumbers.Range(0, 2);
-        var level = RandomNumbers.Range(0, Constants.TotallevelofMode[mode]);
-        Constants.SetPref(Constants.lastselectedMode, mode);
-        Constants.SetPref(Constants.lastselectedLevel, level);
-        Constants.SetPref(Constants.lastselectedMode + Constants.TotalLevelofMode, Constants.TotallevelofMode[mode]);
-        Constants.SetPref(Constants.IsFreeMode, 1);
-        Loadingpanel?.SetActive(true);
-        Runtime.Scenes.Load(mode == 1 ? Constants.scenename_Mode2 : Constants.scenename_Mode1);
-    }
-
-    public void SetGameMode(int mode, int level, int curMissionId)
-    {
-        Constants.SetPref(Constants.lastselectedMode, mode);
-        Constants.SetPref(Constants.lastselectedLevel, level);
-        Constants.SetPref(Constants.currentMissionId, curMissionId);
-        var total = mode >= 0 && mode < Constants.TotallevelofMode.Length ? Constants.TotallevelofMode[mode] : 0;
-        Constants.SetPref(Constants.lastselectedMode + Constants.TotalLevelofMode, total);
-        Constants.SetPref(Constants.IsFreeMode, 1);
-        Constants.SetPref(Constants.IsFreeModeSelected, 1);
-        Loadingpanel?.SetActive(true);
-        ShowInterstitialWhenOnline();
-        if (mode == 1) Runtime.Scenes.Load(Constants.scenename_Mode2);
-        else if (mode == 0) Runtime.Scenes.Load(Constants.scenename_Mode1);
-    }
-
-    public void On_Deny_ModeChange()
-    {
-        ShowInterstitialWhenOnline();
-        isCustomModeTrigger = false;
-        isWeatherChange = false;
-        ModeChangePanel?.SetActive(false);
-        if (OpenWorldGameManager.instance is { BusToEquip: >= 0 } world && world.BusInUse is { } bus)
-        {
-            bus.Drag = 0.01f;
-            bus.AngularDrag = 0.5f;
-        }
-        CancelScheduled(nameof(ModePanel));
-        Schedule(nameof(ModePanel), NextOfferSeconds);
-        CancelScheduled(nameof(On_Deny_ModeChange));
-    }
-
-    /// <summary>The phone button: shows the phone, or hides it again.</summary>
-    public void MobileEnable()
-    {
-        PlayClick();
-        isMobileEnaled = !isMobileEnaled;
-        MobilePhone?.SetActive(isMobileEnaled);
-    }
-
-    public void EnableScreen(SceneObject screen)
-    {
-        currentScreen?.SetActive(false);
-        currentScreen = screen;
-        screen.SetActive(true);
-    }
-
-    private void ShowInterstitialWhenOnline()
-    {
-        var ads = AdsManager.instance is { IsAlive: true } a && a.Runtime == Runtime ? a : null;
-        if (ads is not null && Runtime.App.InternetReachability != Engine.App.Reachability.NotReachable) ads.ShowInterstitial();
-    }
+    public void ModeChangePanelActive() => Offer.ModeChangePanelActive();
+    public void ModePanel() => Offer.ModePanel();
+    public void CustomModePanel(int mode, int level, int curMissionId) => Offer.CustomModePanel(mode, level, curMissionId);
+    public void CustomModePanel(int mode, int level, int curMissionId, int weatherId) => Offer.CustomModePanel(mode, level, curMissionId, weatherId);
+    public void On_Accept_ModeChange() => Offer.On_Accept_ModeChange();
+    public void ModeAccepted() => Offer.ModeAccepted();
+    public void SetGameMode(int mode, int level, int curMissionId) => Offer.SetGameMode(mode, level, curMissionId);
+    public void On_Deny_ModeChange() => Offer.On_Deny_ModeChange();
+    public void MobileEnable() => Phone.MobileEnable();
+    public void EnableScreen(SceneObject screen) => Phone.EnableScreen(screen);
 }

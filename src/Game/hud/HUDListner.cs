@@ -13,52 +13,15 @@ using Kits.Vehicles;
 
 namespace Game.hud;
 
-/// <summary>The five driving inputs as the HUD mirrors them for tuning.</summary>
-public sealed class InputValues
-{
-    public float Throtle;
-    public float Brake;
-    public float steering;
-    public float Boostinput;
-    public float Handbrake;
-}
-
 /// <summary>
-/// The driving HUD of a play scene: the panels other parts switch, speed and gauges each frame,
-/// lives and the checkpoint notice, and the driving controls. Its button handlers write five
-/// process-wide input values that the player's vehicle reads through <see cref="HudInputSource"/>.
+/// The driving HUD of a play scene. This part wires the run's panels: the references other parts
+/// switch, the status operations, lives and the checkpoint notice, and the HUD's own buttons. The
+/// gauges are a component of their own (<see cref="DrivingGauges"/>), the driving controls are
+/// in HUDListner.Controls.cs and the open world's mode-change offer and phone are components of
+/// their own (<see cref="ModeChangeOffer"/>, <see cref="InGamePhone"/>); the HUD keeps their names.
 /// </summary>
 public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
 {
-    public static readonly UiColor IndicatorOnColor = new(1f, 0.92156863f, 0.015686275f, 1f);
-    public static readonly UiColor IndicatorOffColor = new(1f, 1f, 1f, 1f);
-    public static readonly UiColor HeatHighColor = new(0f, 0f, 1f, 1f);
-    public static readonly UiColor HeatNormalColor = new(0f, 1f, 0f, 1f);
-    // The labelled palette: states differ in words and in lightness, not in hue alone (orange on
-    // pale blue, a dark indicator with a light arrow when on).
-    public static readonly UiColor SafeHeatHighColor = new(0.9f, 0.45f, 0f, 1f);
-    public static readonly UiColor SafeHeatNormalColor = new(0.55f, 0.8f, 1f, 1f);
-    public static readonly UiColor SafeIndicatorOnColor = new(0.1f, 0.11f, 0.14f, 1f);
-    /// <summary>Below this share of the tank the labelled palette reads "LOW".</summary>
-    public const float LowTankFill = 0.25f;
-    /// <summary>Needle angle at speed 0, degrees about z; each km/h turns it 3 degrees clockwise.</summary>
-    public const float NeedleZeroAngle = 40f;
-    public const float HeatScale = 110f;
-
-    // ---- shared driving inputs (one set per runtime; zeroed by each HUD's first frame and at a level's end)
-    private sealed class DrivingInputs
-    {
-        public float Throtle, Brake, steering, Boostinput, Handbrake;
-    }
-
-    private static DrivingInputs Inputs => GameRuntime.Current.GetOrAddService<DrivingInputs>();
-
-    public static float Throtle { get => Inputs.Throtle; set => Inputs.Throtle = value; }
-    public static float Brake { get => Inputs.Brake; set => Inputs.Brake = value; }
-    public static float steering { get => Inputs.steering; set => Inputs.steering = value; }
-    public static float Boostinput { get => Inputs.Boostinput; set => Inputs.Boostinput = value; }
-    public static float Handbrake { get => Inputs.Handbrake; set => Inputs.Handbrake = value; }
-
     // ---- panels and display
     public SceneObject? PausePanel;
     public SceneObject? FailPanel;
@@ -80,29 +43,9 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
     public SceneObject? MissionFailtext;
     public SceneObject? ObjectiveClear;
     public UiText? totalLivesTxt;
-    public UiText? Speed;
-    public UiImage? Nosfillbar;
-    public SceneObject? Needle;
-    [RuntimeState] public float KMHNeedleRotation;
-    public UiImage? heatGauge;
-    public UiImage? fuelGauge;
-    public UiText? heatCaption;
-    public UiText? tankCaption;
     [RuntimeState] public int i;
     /// <summary>The scene's ad manager; the game has none yet, so it stays empty.</summary>
     public Component? mediation;
-
-    // ---- driving controls
-    public SceneObject? Left;
-    public SceneObject? right;
-    public SceneObject? Steering;
-    public SceneObject? brake;
-    public SceneObject? race;
-    public SceneObject? leftindicators;
-    public SceneObject? Rightindicators;
-    [RuntimeState] public Vector2 orgBrakeButtonPos;
-    public bool ShowInput;
-    public InputValues inputs = new();
 
     public override void OnStart()
     {
@@ -121,12 +64,7 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
     {
         var vehicle = GameplayController.Instance.selectedVehicleController;
         if (vehicle is not null && vehicle.IsAlive) Setstatus_speed(vehicle.SpeedKmh);
-        if (Constants.SelectedControltype == Controls.Gyro)
-        {
-            var a = InputState.Of(Runtime).Acceleration.X;
-            var t = Math.Clamp(5f * Time.Delta, 0f, 1f);
-            steering += (a * VehicleKit.Settings.GyroSensitivity - steering) * t;
-        }
+        UpdateTilt();
         if (ShowInput)
         {
             inputs.Throtle = Throtle;
@@ -140,44 +78,22 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
     public void Setstatus_speed(float speed)
     {
         var vehicle = GameplayController.Instance.selectedVehicleController;
-        if (Speed is not null) Speed.Text = MathF.Round(speed).ToString("0", CultureInfo.InvariantCulture);
-        if (Nosfillbar is not null && vehicle is not null && vehicle.TopSpeedKmh > 0f)
-        {
-            var t = Math.Clamp(2f * Time.Delta, 0f, 1f);
-            Nosfillbar.FillAmount += (speed / vehicle.TopSpeedKmh - Nosfillbar.FillAmount) * t;
-        }
-        KMHNeedleRotation = VehicleKit.Settings.SpeedUnit == SpeedUnit.KilometresPerHour ? speed * 3f : speed * 3f * 0.62f;
-        if (Needle is not null)
-        {
-            var e = Needle.Transform.LocalEulerAngles;
-            Needle.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, NeedleZeroAngle - KMHNeedleRotation);
-        }
-        var labelled = AccessibilityPrefs.LabelledHud(Runtime.Store);
-        if (heatGauge is not null && vehicle is not null)
-        {
-            heatGauge.FillAmount = vehicle.EngineHeat / HeatScale;
-            heatGauge.Color = labelled ? (HeatIsHigh(heatGauge.FillAmount) ? SafeHeatHighColor : SafeHeatNormalColor) : HeatColour(heatGauge.FillAmount);
-            if (heatCaption is not null) heatCaption.Text = HeatCaption(heatGauge.FillAmount, labelled);
-        }
-        if (fuelGauge is not null && vehicle is not null && vehicle.FuelTankCapacity > 0f)
-        {
-            fuelGauge.FillAmount = vehicle.FuelInTank / vehicle.FuelTankCapacity;
-            if (tankCaption is not null) tankCaption.Text = TankCaption(fuelGauge.FillAmount, labelled);
-        }
+        Gauges.Show(speed, vehicle is not null && vehicle.IsAlive ? vehicle : null);
     }
 
-    /// <summary>Blue above 0.4 of the heat scale, green up to it.</summary>
-    public static UiColor HeatColour(float fill) => HeatIsHigh(fill) ? HeatHighColor : HeatNormalColor;
+    // ---- the gauges (their own component on this object; the fields keep the HUD's names) ----
 
-    private static bool HeatIsHigh(float fill) => fill > 0.4f;
+    public DrivingGauges Gauges => _gauges ??= SceneObject.GetComponent<DrivingGauges>() ?? SceneObject.AddComponent<DrivingGauges>();
+    [RuntimeState] private DrivingGauges? _gauges;
 
-    /// <summary>The heat gauge's caption; the labelled palette says the state in words.</summary>
-    public static string HeatCaption(float fill, bool labelled) =>
-        !labelled ? "ENGINE HEAT" : HeatIsHigh(fill) ? "ENGINE HEAT: HOT" : "ENGINE HEAT: OK";
-
-    /// <summary>The tank gauge's caption; the labelled palette says "LOW" under a quarter of the tank.</summary>
-    public static string TankCaption(float fill, bool labelled) =>
-        labelled && fill < LowTankFill ? "FUEL TANK: LOW" : "FUEL TANK";
+    public UiText? Speed { get => Gauges.Speed; set => Gauges.Speed = value; }
+    public UiImage? Nosfillbar { get => Gauges.Nosfillbar; set => Gauges.Nosfillbar = value; }
+    public SceneObject? Needle { get => Gauges.Needle; set => Gauges.Needle = value; }
+    public float KMHNeedleRotation => Gauges.KMHNeedleRotation;
+    public UiImage? heatGauge { get => Gauges.heatGauge; set => Gauges.heatGauge = value; }
+    public UiImage? fuelGauge { get => Gauges.fuelGauge; set => Gauges.fuelGauge = value; }
+    public UiText? heatCaption { get => Gauges.heatCaption; set => Gauges.heatCaption = value; }
+    public UiText? tankCaption { get => Gauges.tankCaption; set => Gauges.tankCaption = value; }
 
     // ---- status operations ------------------------------------------------------------------
 
@@ -266,139 +182,10 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
         SpawnedVehicleComponent<CameraFlip>()?.FlipCamera();
     }
 
-    // ---- driving controls -------------------------------------------------------------------
-
-    public void onpress_Gas() => Throtle = 1f;
-    public void onpress_ReleaseGas() => Throtle = 0f;
-    public void onpress_Left() => steering = -1f;
-    public void onpress_ReleaseLeft() => steering = 0f;
-    public void onpress_Right() => steering = 1f;
-    public void onpress_ReleaseRight() => steering = 0f;
-
-    public void OnPress_Nos()
-    {
-        Boostinput = 2f;
-        Throtle = 1f;
-    }
-
-    public void OnPress_ReleaseNos()
-    {
-        Boostinput = 0f;
-        Throtle = 0f;
-    }
-
-    public void Onpress_Brake()
-    {
-        Brake = 1f;
-        Boostinput = 0f;
-        Throtle = 0f;
-    }
-
-    public void Onpress_ReleaseBrake() => Brake = 0f;
-    public void Onpress_InstantBrake() { }
-    public void Onpress_ReleaseinstantBrake() { }
-
-    public static void Resetconrtrol()
-    {
-        Throtle = 0f;
-        Brake = 0f;
-        steering = 0f;
-        Boostinput = 0f;
-        Handbrake = 0f;
-    }
-
-    public void check_statuscontrols()
-    {
-        var index = (int)Constants.SelectedControltype;
-        setstatus_MobileController(index is >= 0 and <= 2 ? index : 0);
-    }
-
-    public void setstatus_MobileController(int index)
-    {
-        var settings = VehicleKit.Settings;
-        var brakeRect = brake?.GetComponent<UiRect>();
-        switch (index)
-        {
-            case 2:
-                settings.MobileController = MobileControllerType.Gyro;
-                Constants.SelectedControltype = Controls.Gyro;
-                ShowControls(wheel: false, buttons: false);
-                if (brakeRect is not null && Left?.GetComponent<UiRect>() is { } leftRect) brakeRect.AnchoredPosition = leftRect.AnchoredPosition;
-                Log.Info("Gyro");
-                break;
-            case 1:
-                settings.MobileController = MobileControllerType.SteeringWheel;
-                Constants.SelectedControltype = Controls.steering;
-                ShowControls(wheel: true, buttons: false);
-                if (brakeRect is not null) brakeRect.AnchoredPosition = orgBrakeButtonPos;
-                Log.Info("SteeringWheel");
-                break;
-            default:
-                settings.MobileController = MobileControllerType.TouchScreen;
-                Constants.SelectedControltype = Controls.Touch;
-                ShowControls(wheel: false, buttons: true);
-                if (brakeRect is not null) brakeRect.AnchoredPosition = orgBrakeButtonPos;
-                Log.Info(index == 0 ? "TouchScreen" : "DefaultTouchScreen");
-                break;
-        }
-    }
-
-    public void onpress_Engine()
-    {
-        GameplayController.Instance.selectedVehicleController?.StartEngineInstantly();
-        Startengine?.SetActive(false);
-        handleplayerhud(true);
-        playerControlsPanel?.SetActive(true);
-        pauseBtn?.SceneObject.SetActive(true);
-    }
-
-    public void OnPress_resetButton()
-    {
-        ReplayRecorder.Note(RunAction.Reset);
-        GameplayController.Instance.Resetvehicle();
-    }
-
-    public void onpress_LeftIndicators() => ToggleIndicator(IndicatorState.Left, leftindicators, Rightindicators, "onpress_LeftIndicators");
-    public void onpress_RightIndicators() => ToggleIndicator(IndicatorState.Right, Rightindicators, leftindicators, "onpress_RightIndicators");
-    public void Right_Indicators() { }
-
-    private void ToggleIndicator(IndicatorState side, SceneObject? own, SceneObject? other, string logText)
-    {
-        var vehicle = GameplayController.Instance.selectedVehicleController;
-        if (vehicle is null) return;
-        if (vehicle.Indicators != side)
-        {
-            vehicle.Indicators = side;
-            var labelled = AccessibilityPrefs.LabelledHud(Runtime.Store);
-            SetColour(own, labelled ? SafeIndicatorOnColor : IndicatorOnColor);
-            SetLabelColour(own, labelled ? UiColor.White : IndicatorLabelColor);
-            SetColour(other, IndicatorOffColor);
-            SetLabelColour(other, IndicatorLabelColor);
-            Log.Info(logText);
-        }
-        else
-        {
-            SetColour(own, IndicatorOffColor);
-            SetLabelColour(own, IndicatorLabelColor);
-            vehicle.Indicators = IndicatorState.Off;
-        }
-        SpawnedVehicleComponent<CameraFlip>()?.IndicatorsOn(vehicle.Indicators == IndicatorState.Left, vehicle.Indicators == IndicatorState.Right);
-    }
-
-    private void ShowControls(bool wheel, bool buttons)
-    {
-        Steering?.SetActive(wheel);
-        Left?.SetActive(buttons);
-        right?.SetActive(buttons);
-        brake?.SetActive(true);
-        race?.SetActive(true);
-    }
-
     private void PressPanelButton(SceneObject? panel)
     {
         PlayClick();
-        Constants.Analytic_EventDesign(Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)) + "_"
-            + Constants.Getprefs(Constants.lastselectedLevel).ToString(CultureInfo.InvariantCulture) + "Pause_sPress");
+        Constants.Analytic_EventDesign(RunPanels.RunName(Game.model.Profile.Of(Runtime)) + "Pause_sPress");
         panel?.SetActive(true);
     }
 
@@ -408,34 +195,9 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
         sounds.PlaySound(sounds.GameUIclicks);
     }
 
-    private static void SetColour(SceneObject? button, UiColor colour)
-    {
-        if (button?.GetComponent<UiImage>() is { } image) image.Color = colour;
-    }
-
-    /// <summary>The dark arrow of an indicator button.</summary>
-    public static readonly UiColor IndicatorLabelColor = new(0.1f, 0.11f, 0.14f);
-
-    private static void SetLabelColour(SceneObject? button, UiColor colour)
-    {
-        if (button?.Transform.Find("Label")?.SceneObject.GetComponent<UiText>() is { } label) label.Color = colour;
-    }
-
     private static T? SpawnedVehicleComponent<T>() where T : class
     {
         var vehicle = GameplayController.Instance.selectedVehicleObject;
         return vehicle is { IsTemplate: false } && vehicle.IsAlive ? vehicle.GetComponent<T>() : null;
     }
-}
-
-/// <summary>The vehicle kit's view of the HUD's five shared input values.</summary>
-public sealed class HudInputSource : IVehicleInputSource
-{
-    public static readonly HudInputSource Shared = new();
-
-    public float Throttle => HUDListner.Throtle;
-    public float Brake => HUDListner.Brake;
-    public float Steering => HUDListner.steering;
-    public float Boost => HUDListner.Boostinput;
-    public float Handbrake => HUDListner.Handbrake;
 }

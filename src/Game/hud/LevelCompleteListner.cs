@@ -6,6 +6,7 @@ using Engine.Timing;
 using Engine.UI;
 using Game.audio;
 using Game.core;
+using Game.model;
 using Game.run;
 
 namespace Game.hud;
@@ -20,9 +21,6 @@ namespace Game.hud;
 /// </summary>
 public sealed class LevelCompleteListner : Component
 {
-    public const int StuntBonusMin = 300, StuntBonusEnd = 500;
-    public const int LevelBonusMin = 100, LevelBonusEnd = 300;
-
     public SceneObject? panel_2Buttons;
     public SceneObject? panel_3Buttons;
     public UiButton? NextButton;
@@ -65,10 +63,12 @@ public sealed class LevelCompleteListner : Component
         if (first is not null) FocusNavigator.Of(Runtime).Focus(first.SceneObject);
     }
 
+    private Profile Profile => Profile.Of(Runtime);
+
     private void Complete()
     {
-        var mode = Constants.Getprefs(Constants.lastselectedMode);
-        Constants.Analytic_EventLevel_Complete(Constants.GetCurGameModeName(mode), Constants.Getprefs(Constants.lastselectedLevel));
+        var selection = Profile.Selection;
+        Constants.Analytic_EventLevel_Complete(Constants.GetCurGameModeName(selection.Mode), selection.Level);
         UnlockNextLevel();
         HandleRewards();
         RewardPlayer();
@@ -91,19 +91,16 @@ public sealed class LevelCompleteListner : Component
         stuntBonus = results.StuntBonus;
         levelBonus = results.LevelBonus;
         coinsReward = stuntBonus + levelBonus;
-        curstuntBonus = Counted(stuntBonus);
-        curlevelBonus = Counted(levelBonus);
+        curstuntBonus = RunRules.CountedTo(stuntBonus, coinIncVal);
+        curlevelBonus = RunRules.CountedTo(levelBonus, coinIncVal);
         totalCoins = curstuntBonus + curlevelBonus;
-        curtotalCoins = Counted(totalCoins);
+        curtotalCoins = RunRules.CountedTo(totalCoins, coinIncVal);
         SetText(StuntrewardTxt, curstuntBonus);
         SetText(LevelrewardTxt, curlevelBonus);
         SetText(totalTxt, curtotalCoins);
         CountUpDone = true;
         ShowNextRow(results.WithNext);
     }
-
-    // Where the count-up stops: the largest multiple of its step not above the amount.
-    private int Counted(int amount) => amount / coinIncVal * coinIncVal;
 
     /// <summary>
     /// Plays the run just finished back in the play scene, behind the loading screen, on a copy of
@@ -127,24 +124,21 @@ public sealed class LevelCompleteListner : Component
         Runtime.Clock.TimeScale = 1f;
     }
 
-    /// <summary>
-    /// Moves the mode's frontier past the level just finished when it was the frontier (or beyond
-    /// it), and shows the button row with Next only when a next level exists.
-    /// </summary>
+    /// <summary>Applies the completion rule (<see cref="RunRules.Complete"/>) to the stored mode, level and frontier and shows its row.</summary>
     public void UnlockNextLevel()
     {
-        var mode = Constants.Getprefs(Constants.lastselectedMode);
-        var level = Constants.Getprefs(Constants.lastselectedLevel);
-        var frontier = RunPanels.Frontier(mode);
-        var levels = RunPanels.LevelsOf(mode);
-        // A replay below the frontier leaves both rows as the scene built them (with Next).
-        if (level < frontier) return;
-        if (frontier < levels - 1) RunPanels.SetFrontier(mode, frontier + 1);
-        ShowNextRow(level + 1 < levels);
+        var profile = Profile;
+        var mode = profile.Selection.Mode;
+        var outcome = RunRules.Complete(profile.Selection.Level, profile.Progress.Frontier(mode), profile.ModeTable.LevelCountOf(mode));
+        if (outcome.NewFrontier is { } frontier) profile.Progress.SetFrontier(mode, frontier);
+        if (outcome.WithNext is { } withNext) ShowNextRow(withNext);
     }
 
-    public void HandleRewards() =>
-        HandleRewards(RandomNumbers.Range(StuntBonusMin, StuntBonusEnd), RandomNumbers.Range(LevelBonusMin, LevelBonusEnd));
+    public void HandleRewards()
+    {
+        var draw = RunRules.DrawReward(RandomNumbers.Range);
+        HandleRewards(draw.Stunt, draw.Level);
+    }
 
     /// <summary>Sets the two bonuses, empties the read-outs and starts their count-up.</summary>
     public void HandleRewards(int stunt, int level)
@@ -163,7 +157,7 @@ public sealed class LevelCompleteListner : Component
     }
 
     /// <summary>Pays <see cref="coinsReward"/> into the balance, at once.</summary>
-    public void RewardPlayer() => Coins.Pay(coinsReward, "level_complete");
+    public void RewardPlayer() => Profile.Wallet.Pay(coinsReward, "level_complete");
 
     private IEnumerator CountUp()
     {
@@ -197,7 +191,7 @@ public sealed class LevelCompleteListner : Component
     public void OnPress_Home()
     {
         RunPanels.Click();
-        RunPanels.DesignEvent("_Cmplte_HomePress");
+        RunPanels.DesignEvent(Runtime, "_Cmplte_HomePress");
         RunPanels.GoHome(Runtime);
         SceneObject.SetActive(false);
     }
@@ -205,7 +199,8 @@ public sealed class LevelCompleteListner : Component
     public void OnPress_Next()
     {
         RunPanels.Click();
-        if (Constants.Getprefs(Constants.IsFreeMode) == 1)
+        var profile = Profile;
+        if (profile.Selection.FromOpenWorld)
         {
             HUDListner.Instance.Loadingpanel?.SetActive(true);
             Runtime.App.ListenerVolume = 1f;
@@ -214,12 +209,10 @@ public sealed class LevelCompleteListner : Component
         }
         else
         {
-            RunPanels.DesignEvent("_LevelComplete_Next_Pressed");
-            var mode = Constants.Getprefs(Constants.lastselectedMode);
-            var level = Constants.Getprefs(Constants.lastselectedLevel);
-            var levels = RunPanels.LevelsOf(mode);
-            // The stored level stays a level of the mode: after the last one, Next replays it.
-            if (RunPanels.Frontier(mode) <= levels - 1 && level + 1 < levels) Constants.SetPref(Constants.lastselectedLevel, level + 1);
+            RunPanels.DesignEvent(Runtime, "_LevelComplete_Next_Pressed");
+            var selection = profile.Selection;
+            var mode = selection.Mode;
+            selection.Level = RunRules.NextLevel(selection.Level, profile.Progress.Frontier(mode), profile.ModeTable.LevelCountOf(mode));
             RunPanels.LoadModeScene();
         }
         SceneObject.SetActive(false);
@@ -228,7 +221,7 @@ public sealed class LevelCompleteListner : Component
     public void OnPress_Restart()
     {
         RunPanels.Click();
-        RunPanels.DesignEvent("_LevelComplete_Restart_Pressed");
+        RunPanels.DesignEvent(Runtime, "_LevelComplete_Restart_Pressed");
         RunPanels.LoadModeScene();
         SceneObject.SetActive(false);
     }
@@ -236,7 +229,7 @@ public sealed class LevelCompleteListner : Component
     public void OnPress_2xVideoReward()
     {
         RunPanels.Click();
-        RunPanels.DesignEvent("_video_2x_Pressed");
+        RunPanels.DesignEvent(Runtime, "_video_2x_Pressed");
     }
 
     private void ShowNextRow(bool withNext)

@@ -5,6 +5,7 @@ using Engine.Timing;
 using Engine.UI;
 using Game.audio;
 using Game.core;
+using Game.model;
 using Game.run;
 
 namespace Game.hud;
@@ -16,15 +17,10 @@ namespace Game.hud;
 /// </summary>
 public sealed class LevelFailListner : Component
 {
-    /// <summary>Modes 0 … 5 have levels of their own.</summary>
-    public const int ModeCount = 6;
-    /// <summary>The open world: no levels to skip into.</summary>
-    public const int OpenWorldMode = 2;
-
     public UiText? cashearnedTxt;
     public UiButton? RestartButton;
     [RuntimeState] public int curearnedBonus;
-    public int earnedBonus = 100;
+    public int earnedBonus = RunRules.Consolation;
     public int coinIncVal = 5;
 
     /// <summary>True once the consolation has been paid.</summary>
@@ -42,7 +38,8 @@ public sealed class LevelFailListner : Component
     {
         var sounds = SoundsManager.Instance;
         sounds.PlaySound(sounds.levelFail);
-        Constants.Analytic_EventLevel_Fail(Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)), Constants.Getprefs(Constants.lastselectedLevel));
+        var selection = Profile.Of(Runtime).Selection;
+        Constants.Analytic_EventLevel_Fail(Constants.GetCurGameModeName(selection.Mode), selection.Level);
         if (RestartButton is not null) FocusNavigator.Of(Runtime).Focus(RestartButton.SceneObject);
         StartRoutine(CountUp());
     }
@@ -58,14 +55,14 @@ public sealed class LevelFailListner : Component
             sounds.PlaySound(sounds.CoinscollectSound);
             yield return Wait.Seconds(0.012345f);
         }
-        Coins.Pay(earnedBonus, "level_failed");
+        Profile.Of(Runtime).Wallet.Pay(earnedBonus, "level_failed");
         CountUpDone = true;
     }
 
     public void OnPress_Home()
     {
         RunPanels.Click();
-        RunPanels.DesignEvent("_LevelFail_Home_Pressed");
+        RunPanels.DesignEvent(Runtime, "_LevelFail_Home_Pressed");
         RunPanels.GoHome(Runtime);
         SceneObject.SetActive(false);
     }
@@ -73,7 +70,7 @@ public sealed class LevelFailListner : Component
     public void OnPress_Restart()
     {
         RunPanels.Click();
-        RunPanels.DesignEvent("_LevelFail_Restart_Pressed");
+        RunPanels.DesignEvent(Runtime, "_LevelFail_Restart_Pressed");
         RunPanels.LoadModeScene();
         SceneObject.SetActive(false);
     }
@@ -89,35 +86,27 @@ public sealed class LevelFailListner : Component
     /// </summary>
     public void skiplevel()
     {
-        var mode = Constants.Getprefs(Constants.lastselectedMode);
-        var level = Constants.Getprefs(Constants.lastselectedLevel);
-        var levels = RunPanels.LevelsOf(mode);
-        var frontier = RunPanels.Frontier(mode);
-        if (frontier < levels - 1 && level >= frontier) RunPanels.SetFrontier(mode, frontier + 1);
-
-        frontier = RunPanels.Frontier(mode);
-        if (frontier < levels - 1 && level + 1 < levels)
-        {
-            Constants.SetPref(Constants.lastselectedLevel, level + 1);
-        }
-        else if (NextLevelMode(mode) is { } next)
-        {
-            Constants.SetPref(Constants.lastselectedMode, next);
-            if (level >= RunPanels.LevelsOf(next)) Constants.SetPref(Constants.lastselectedLevel, RunPanels.LevelsOf(next) - 1);
-        }
+        var profile = Profile.Of(Runtime);
+        var selection = profile.Selection;
+        var (mode, level) = (selection.Mode, selection.Level);
+        var frontier = profile.Progress.Frontier(mode);
+        var skip = RunRules.SkipLevel(mode, level, frontier, profile.ModeTable.LevelCountOf, NextLevelMode(profile.ModeTable, mode));
+        if (skip.Frontier != frontier) profile.Progress.SetFrontier(mode, skip.Frontier);
+        if (skip.Level != level) selection.Level = skip.Level;
+        if (skip.Mode != mode) selection.Mode = skip.Mode;
 
         RunPanels.Click();
-        RunPanels.DesignEvent("_LevelFail_Restart_Pressed");
+        RunPanels.DesignEvent(Runtime, "_LevelFail_Restart_Pressed");
         RunPanels.LoadModeScene();
         SceneObject.SetActive(false);
     }
 
-    /// <summary>The mode after <paramref name="mode"/> that has levels (the open world has none), or null after the last.</summary>
-    public static int? NextLevelMode(int mode)
+    /// <summary>The mode after <paramref name="mode"/> that has levels to play (the open world has none), or null after the last.</summary>
+    public static int? NextLevelMode(ModeTable modes, int mode)
     {
-        if (mode < 0 || mode >= ModeCount) return null;
-        for (var m = mode + 1; m < ModeCount; m++)
-            if (m != OpenWorldMode) return m;
+        if (modes.At(mode) is null) return null;
+        for (var m = mode + 1; m < modes.Count; m++)
+            if (!modes.IsOpenWorld(m) && modes.LevelCountOf(m) > 0) return m;
         return null;
     }
 }

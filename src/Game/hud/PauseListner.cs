@@ -50,9 +50,9 @@ public sealed class PauseListner : Component
 
     public void OpenWorldMode() => Runtime.Scenes.Load(Constants.scenename_Mode3);
 
-    private static void Click(string suffix)
+    private void Click(string suffix)
     {
         RunPanels.Click();
-        RunPanels.DesignEvent(suffix);
+        RunPanels.DesignEvent(Runtime, suffix);
     }
 }

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.UI;
 using Game.ads;
 using Game.core;
+using Game.model;
 using Game.run;
 
 namespace Game.hud;
@@ -12,7 +13,8 @@ namespace Game.hud;
 /// a ring runs down, by <see cref="ringEndSpeed"/> of 100 each frame (500 frames whatever the time
 /// scale). The video button revives for a rewarded video, the coins button for
 /// <see cref="Constants.reviveCoinsCost"/> coins; when the ring runs out or the player declines,
-/// the fail panel takes over. A run is revived at most once: shown again, the offer closes at once.
+/// the fail panel takes over. Whether a revive is still to be had is the run's rule
+/// (<see cref="RunStatus.CanRevive"/>): shown when it is not, the offer closes at once.
 /// </summary>
 public sealed class ReviveListner : Component
 {
@@ -32,7 +34,7 @@ public sealed class ReviveListner : Component
 
     public override void OnEnabled()
     {
-        if (GameplayController.Instance.IsRevived)
+        if (!GameplayController.Instance.Status.CanRevive)
         {
             OnPress_Close();
             return;
@@ -93,11 +95,15 @@ public sealed class ReviveListner : Component
         GameplayController.Instance.RevivePlayer();
     }
 
-    /// <summary>The coins button: the price leaves the balance and the run goes on; short of coins, the offer says so and stays.</summary>
+    /// <summary>
+    /// The coins button: the run goes on and the price leaves the balance (only when the revive
+    /// was granted); short of coins, the offer says so and stays.
+    /// </summary>
     public void OnPress_UseCoins()
     {
         RunPanels.Click();
-        if (!Coins.Spend(Constants.reviveCoinsCost, "revive"))
+        var wallet = Profile.Of(Runtime).Wallet;
+        if (wallet.Balance < Constants.reviveCoinsCost)
         {
             if (EnoughCoinTxt is not null) EnoughCoinTxt.Text = NotEnoughCoins;
             return;
@@ -105,6 +111,6 @@ public sealed class ReviveListner : Component
         ReplayRecorder.Note(RunAction.ReviveWithCoins);
         Constants.Analytic_EventDesign("_Revived OnPress_UseCoins");
         VideoPending = false;
-        GameplayController.Instance.RevivePlayer();
+        if (GameplayController.Instance.TryRevive()) wallet.Spend(Constants.reviveCoinsCost, "revive");
     }
 }

@@ -3,6 +3,7 @@ using Engine.Core;
 using Game.ads;
 using Game.audio;
 using Game.core;
+using Game.model;
 using Game.platform;
 
 namespace Game.hud;
@@ -23,25 +24,18 @@ public static class RunPanels
         sounds.PlaySound(sounds.GameUIclicks);
     }
 
-    /// <summary>Mode name + "_" + level + suffix, from the keys as they are stored now.</summary>
-    public static void DesignEvent(string suffix) =>
-        Constants.Analytic_EventDesign(Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)) + "_"
-            + Constants.Getprefs(Constants.lastselectedLevel).ToString(CultureInfo.InvariantCulture) + suffix);
+    /// <summary>The run's name in design events: the selected mode's name, "_", the selected level, as stored now.</summary>
+    public static string RunName(Profile profile) =>
+        Constants.GetCurGameModeName(profile.Selection.Mode) + "_" + profile.Selection.Level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Mode name + "_" + level + suffix, from the selection as it is stored now.</summary>
+    public static void DesignEvent(GameRuntime runtime, string suffix) => Constants.Analytic_EventDesign(RunName(Profile.Of(runtime)) + suffix);
 
     /// <summary>An interstitial when there is an ad manager and the device is online.</summary>
     public static void ShowInterstitialIfOnline(GameRuntime runtime)
     {
         if (AdsManager.instance is { } ads && GameServices.IsOnline(runtime)) ads.ShowInterstitial();
     }
-
-    /// <summary>Levels in mode <paramref name="mode"/>; a mode outside the table has the usual ten.</summary>
-    public static int LevelsOf(int mode) =>
-        mode >= 0 && mode < Constants.TotallevelofMode.Length ? Constants.TotallevelofMode[mode] : 10;
-
-    public static int Frontier(int mode) => Constants.Getprefs(Constants.lastUnlockedLevel + mode.ToString(CultureInfo.InvariantCulture));
-
-    public static void SetFrontier(int mode, int level) =>
-        Constants.SetPref(Constants.lastUnlockedLevel + mode.ToString(CultureInfo.InvariantCulture), level);
 
     /// <summary>
     /// Home from a result panel: back to the open world when the run came from there (with an
@@ -52,7 +46,7 @@ public static class RunPanels
     {
         HUDListner.Instance.Loadingpanel?.SetActive(true);
         string target;
-        if (Constants.Getprefs(Constants.IsFreeMode) == 1)
+        if (Profile.Of(runtime).Selection.FromOpenWorld)
         {
             if (interstitial) ShowInterstitialIfOnline(runtime);
             runtime.App.ListenerVolume = 1f;

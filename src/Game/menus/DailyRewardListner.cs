@@ -113,7 +113,7 @@ public sealed class DailyRewardListner : Component
 
     public void On_Presswatchvideo2xreward() { }
 
-    public void Reward200() => Coins.Pay(200, "daily_reward_video");
+    public void Reward200() => Profile.Wallet.Pay(200, "daily_reward_video");
 
     /// <summary>
     /// Reward of the next-day video: pays the next day of the cycle now and keeps the waiting time

@@ -32,8 +32,6 @@ public sealed class KeyBindingsListner : Component
     [RuntimeState] private long _captureFrame;
     [RuntimeState] private double _captureStarted;
 
-    public bool IsCapturing => _captureAction is not null;
-
     public override void OnEnabled()
     {
         EndCapture();

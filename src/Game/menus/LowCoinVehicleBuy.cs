@@ -1,6 +1,7 @@
 using Engine.Core;
 using Game.ads;
 using Game.core;
+using Game.model;
 
 namespace Game.menus;
 
@@ -39,7 +40,7 @@ public sealed class LowCoinVehicleBuy : Component
     /// <summary>The video was watched: 200 coins, the balances refreshed (main menu, vehicle screen); the panel stays open.</summary>
     public void Reward()
     {
-        Coins.Pay(VideoCoins, "vehicle_screen_video");
+        Profile.Of(Runtime).Wallet.Pay(VideoCoins, "vehicle_screen_video");
         MenuBalances.Refresh();
         SceneObject.FindFirstOfType<VehicleSelectionListner>()?.Refreshview();
     }

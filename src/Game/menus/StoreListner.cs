@@ -41,7 +41,7 @@ public sealed class StoreListner : Component
 
     public void addstorecoins()
     {
-        Coins.Pay(VideoCoins, "store_video");
+        Profile.Of(Runtime).Wallet.Pay(VideoCoins, "store_video");
         MenuBalances.Refresh();
     }
 }

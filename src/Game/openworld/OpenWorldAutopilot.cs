@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Timing;
-using Game.hud;
+using Game.run;
 using Kits.Input;
 using Kits.Vehicles;
 
@@ -13,10 +13,11 @@ namespace Game.openworld;
 /// Plays the open world as a person would: skips the intro with Enter, walks the character to the
 /// nearest bus and boards it with E, then drives lane A round the ring for ever, stopping at red
 /// lights (and at green ones about to change), behind traffic and at every passenger stop while
-/// the passengers get on and off. It walks through the on-foot control's assist input and drives
-/// through the HUD's shared input values, as the on-screen controls do.
+/// the passengers get on and off. It decides in the input phase: it walks through the on-foot
+/// control's assist input, presses its keys there for the frame to see, and drives the bus as the
+/// driver of the runtime's <see cref="DrivingInput"/>, the value every vehicle of the player reads.
 /// </summary>
-public sealed class OpenWorldAutopilot : Component
+public sealed class OpenWorldAutopilot : Component, IFrameInputSource
 {
     public float StuckSeconds = 20f;
 
@@ -31,18 +32,23 @@ public sealed class OpenWorldAutopilot : Component
     [RuntimeState] private bool _waitingAtLight;
     [RuntimeState] private bool _queued;
 
-    public override void OnCreated()
+    public override void OnEnabled() => Runtime.AddInputSource(this);
+
+    public override void OnDisabled()
     {
-        InputState.Of(Runtime);
-        Runtime.FrameEnded += WriteKeys;
+        Runtime.RemoveInputSource(this);
+        DrivingInput.Of(Runtime).Driver = null;
     }
 
-    public override void OnDestroyed() => Runtime.FrameEnded -= WriteKeys;
-
-    // Key edges clear when a frame ends, so a press is written after that, for the next frame to see.
-    private void WriteKeys()
+    void IFrameInputSource.WriteInput(InputState input)
     {
-        var input = InputState.Of(Runtime);
+        WriteKeys(input);
+        Decide();
+    }
+
+    // A key asked for in one frame goes down in the next frame's input phase and up in the one after.
+    private void WriteKeys(InputState input)
+    {
         if (_holding != Key.None)
         {
             input.SetKey(_holding, false);
@@ -61,7 +67,7 @@ public sealed class OpenWorldAutopilot : Component
         if (_holding == Key.None && _pressNext == Key.None) _pressNext = key;
     }
 
-    public override void OnUpdate()
+    private void Decide()
     {
         var world = OpenWorldGameManager.instance;
         if (world is null) return;
@@ -76,6 +82,7 @@ public sealed class OpenWorldAutopilot : Component
             return;
         }
         if (world.MessagePanel is { ActiveInHierarchy: true }) world.CloseMessage();
+        if (!world.isBusActive) DrivingInput.Of(Runtime).Driver = null;
         if (!world.isBusActive) Walk(world);
         else Drive(world);
     }
@@ -123,9 +130,7 @@ public sealed class OpenWorldAutopilot : Component
         var (steer, throttle, brake) = _driver.Step(bus, traffic);
         var atStop = world.PassengerStops.Any(s => s.IsServing);
         if (atStop) throttle = brake = 0f;
-        HUDListner.steering = steer;
-        HUDListner.Throtle = throttle;
-        HUDListner.Brake = brake;
+        DrivingInput.Of(Runtime).Driver = new DrivingValues(throttle, brake, steer, 0f, 0f);
 
         var moving = bus.SpeedKmh > 2f;
         var waitingAtLight = _driver.HeldBy == "light" && bus.SpeedKmh < 1f;

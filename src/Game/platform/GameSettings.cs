@@ -59,9 +59,6 @@ public sealed class GameSettings
     /// <summary>The value shipped in content/settings.json, before the player's override.</summary>
     public bool TryGetShipped(string key, out JsonElement value) => _shipped.TryGetValue(key, out value);
 
-    public double GetNumber(string key, double fallback) =>
-        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : fallback;
-
     public bool GetBool(string key, bool fallback) =>
         _values.TryGetValue(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : fallback;
 

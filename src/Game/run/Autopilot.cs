@@ -11,16 +11,19 @@ namespace Game.run;
 
 /// <summary>
 /// Plays a run as a person would: taps the objective's OK and the engine button through the UI
-/// (pointer down and up on them), then drives the level's route with the HUD's gas, brake and
-/// steering handlers, steering towards a point ahead on the driving line. Steering buttons are
-/// digital, so it holds them for a share of the frames (sigma-delta), like a thumb on a button.
-/// It never brakes to a standstill (a fresh brake at rest would engage reverse) and resets to the
-/// last checkpoint when stuck or far off the road. It declines a revive offer (the No Thanks
-/// button) and waits on the result panel while it counts up. <see cref="Idle"/> starts the engine
-/// and never drives.
+/// (pointer down and up on them), then drives the level's route, steering towards a point ahead
+/// on the driving line. It decides in the input phase and drives with analog steering and pedals
+/// as the driver of the runtime's <see cref="DrivingInput"/>, which the vehicle reads in the same
+/// frame's physics steps. It never brakes to a standstill (a fresh brake at rest would engage
+/// reverse) and resets to the last checkpoint when stuck or far off the road. It declines a
+/// revive offer (the No Thanks button) and waits on the result panel while it counts up.
+/// <see cref="Idle"/> starts the engine and never drives.
 /// </summary>
 public sealed class Autopilot : Component, IFrameInputSource
 {
+    /// <summary>Km/h below the wanted speed at which the throttle is fully down; nearer, it eases off.</summary>
+    public const float ThrottleBandKmh = 4f;
+
     public const string ObjectiveOkPath = "HUDCanvas/Objective/OkButton";
     public const string StartEnginePath = "HUDCanvas/StartEngine";
     public const string DeclineRevivePath = "HUDCanvas/RevivePanel/Panel/Buttons/NoThanksButton";
@@ -34,44 +37,25 @@ public sealed class Autopilot : Component, IFrameInputSource
     public float OffRoadMetres = 14f;
 
     [RuntimeState] private int _lineIndex;
-    [RuntimeState] private float _steerDebt;
     [RuntimeState] private float _stuckTime;
     [RuntimeState] private LevelRoute? _route;
     [RuntimeState] private Vector2? _tapAt;
     [RuntimeState] private bool _pointerDown;
     [RuntimeState] private int _taps;
     private const int MaxPointerTaps = 3;
-    [RuntimeState] private int _steerHeld;
-    [RuntimeState] private bool _gas;
-    [RuntimeState] private bool _brake;
 
-    public override void OnUpdate()
-    {
-        var hud = HUDListner.Instance;
-        var run = GameplayController.Instance;
-        if (TapIfShown(hud.RevivePanel, DeclineRevivePath)) { LetGo(); return; }
-        if (run.levelComplete || run.levelFail || run.isFinish) { LetGo(); return; }
-        if (TapIfShown(hud.objectivepanel, ObjectiveOkPath) || TapIfShown(hud.Startengine, StartEnginePath)) return;
-        if (Idle) return;
-        var vehicle = run.selectedVehicleController;
-        var route = _route is { IsAlive: true } ? _route : _route = SceneObject.FindFirstOfType<LevelRoute>();
-        if (vehicle is null || !vehicle.CanControl || route is null || route.DrivingLine.Count < 2) return;
-        Drive(hud, vehicle, route);
-    }
-
-    // ---- the start buttons, pressed with the pointer ------------------------------------------
-
-    // Taps go in through the input phase, so the same frame's UI pass sees them.
-    public override void OnCreated() => Runtime.AddInputSource(this);
-
-    public override void OnDestroyed() => Runtime.RemoveInputSource(this);
+    // Its taps and its driving go in through the input phase, so the same frame's UI pass sees the
+    // taps and the same frame's physics steps the driving.
+    public override void OnEnabled() => Runtime.AddInputSource(this);
 
     // Taken off mid-run (the monkey's turn at the wheel is over), it lifts its thumbs as a player would.
     public override void OnDisabled()
     {
+        Runtime.RemoveInputSource(this);
         if (_pointerDown) Runtime.Input.SetPointerHeld(false);
         _pointerDown = false;
-        if ((_gas || _brake || _steerHeld != 0) && SceneObject.FindFirstOfType<HUDListner>() is not null) LetGo();
+        _tapAt = null;
+        LetGo();
     }
 
     void IFrameInputSource.WriteInput(InputState input)
@@ -88,6 +72,21 @@ public sealed class Autopilot : Component, IFrameInputSource
             _pointerDown = true;
             _tapAt = null;
         }
+        Decide();
+    }
+
+    private void Decide()
+    {
+        var hud = HUDListner.Instance;
+        var run = GameplayController.Instance;
+        if (TapIfShown(hud.RevivePanel, DeclineRevivePath)) { LetGo(); return; }
+        if (run.Status.IsOver || run.Status.IsEnding) { LetGo(); return; }
+        if (TapIfShown(hud.objectivepanel, ObjectiveOkPath) || TapIfShown(hud.Startengine, StartEnginePath)) return;
+        if (Idle) return;
+        var vehicle = run.selectedVehicleController;
+        var route = _route is { IsAlive: true } ? _route : _route = SceneObject.FindFirstOfType<LevelRoute>();
+        if (vehicle is null || !vehicle.CanControl || route is null || route.DrivingLine.Count < 2) { LetGo(); return; }
+        Drive(hud, vehicle, route);
     }
 
     /// <summary>Asks for a tap on the button when its panel shows; true while a tap is under way.</summary>
@@ -126,11 +125,13 @@ public sealed class Autopilot : Component, IFrameInputSource
         var local = vehicle.Transform.InverseTransformDirection(target - position);
         var angle = MathF.Atan2(local.X, local.Z) * 180f / MathF.PI;
         var steer = Math.Clamp(angle / MathF.Max(5f, vehicle.CurrentSteerLimit) * 1.2f, -1f, 1f);
-        SetSteering(hud, steer);
 
         var bend = BendAhead(line, _lineIndex, 30f);
         var wanted = CruiseKmh - (CruiseKmh - CornerKmh) * Math.Clamp(bend / 50f, 0f, 1f);
-        SetPedals(hud, speed, wanted);
+        // Brake only from real speed, so the brake never starts at a standstill.
+        var brake = speed > wanted + 12f && speed > 15f;
+        var throttle = brake ? 0f : Math.Clamp((wanted - speed) / ThrottleBandKmh, 0f, 1f);
+        DrivingInput.Of(Runtime).Driver = new DrivingValues(throttle, brake ? 1f : 0f, steer, 0f, 0f);
 
         var offRoad = Vector3.Distance(Flat(position), Flat(line[_lineIndex])) > OffRoadMetres;
         _stuckTime = speed < 3f ? _stuckTime + Time.Delta : 0f;
@@ -160,50 +161,8 @@ public sealed class Autopilot : Component, IFrameInputSource
         return best;
     }
 
-    private void SetSteering(HUDListner hud, float steer)
-    {
-        // Sigma-delta: over a few frames the held share of left/right equals the wanted steering.
-        _steerDebt += steer;
-        var want = _steerDebt >= 0.5f ? 1 : _steerDebt <= -0.5f ? -1 : 0;
-        _steerDebt -= want;
-        if (want == _steerHeld) return;
-        if (_steerHeld < 0) hud.onpress_ReleaseLeft();
-        if (_steerHeld > 0) hud.onpress_ReleaseRight();
-        if (want < 0) hud.onpress_Left();
-        if (want > 0) hud.onpress_Right();
-        _steerHeld = want;
-    }
-
-    private void SetPedals(HUDListner hud, float speed, float wanted)
-    {
-        var gas = speed < wanted;
-        // Brake only from real speed, so the brake never starts at a standstill.
-        var brake = speed > wanted + 12f && speed > 15f;
-        if (brake != _brake)
-        {
-            if (brake) hud.Onpress_Brake(); else hud.Onpress_ReleaseBrake();
-            _brake = brake;
-            if (brake) _gas = false;
-        }
-        gas &= !brake;
-        if (gas != _gas)
-        {
-            if (gas) hud.onpress_Gas(); else hud.onpress_ReleaseGas();
-            _gas = gas;
-        }
-    }
-
-    private void LetGo()
-    {
-        var hud = HUDListner.Instance;
-        if (_gas) hud.onpress_ReleaseGas();
-        if (_brake) hud.Onpress_ReleaseBrake();
-        if (_steerHeld < 0) hud.onpress_ReleaseLeft();
-        if (_steerHeld > 0) hud.onpress_ReleaseRight();
-        _gas = _brake = false;
-        _steerHeld = 0;
-        _steerDebt = 0f;
-    }
+    /// <summary>Hands the controls back: the player's sources drive again.</summary>
+    private void LetGo() => DrivingInput.Of(Runtime).Driver = null;
 
     private void AdvanceAlongLine(List<Vector3> line, Vector3 position)
     {

@@ -9,6 +9,7 @@ using Game.audio;
 using Game.core;
 using Game.gameplay;
 using Game.hud;
+using Game.model;
 using Kits.Vehicles;
 
 namespace Game.run;
@@ -16,9 +17,9 @@ namespace Game.run;
 /// <summary>
 /// The controller of one run: spawns the vehicle at the level's spawn point, starts it when the
 /// driver is ready, and ends the run through the finish sequence (brake, celebration, 3 s, the
-/// objective banner for 5 s, the complete panel) or through failure (the fail panel). The first of
-/// completion and failure wins; <see cref="isFinish"/> makes the finish and the delayed failure
-/// single-shot.
+/// objective banner for 5 s, the complete panel) or through failure (the revive offer or the fail
+/// panel). Which of these may happen is decided by the run's <see cref="Status"/> alone; the flags
+/// are views of it.
 /// </summary>
 public sealed class GameplayController : GenericSingletonClass<GameplayController>
 {
@@ -34,48 +35,44 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
     public VehicleController? selectedVehicleController;
     public LevelHandler? levelhandler;
     public LevelsData? selectedLevelData;
-    [RuntimeState] public bool levelComplete;
-    [RuntimeState] public bool levelFail;
-    [RuntimeState] public bool isRevived;
-    [RuntimeState] public bool isFinish;
     public int lives = 3;
-    public int ran;
-    [RuntimeState] private bool _reviveOffered;
 
-    public bool LevelComplete { get => levelComplete; set => levelComplete = value; }
-    public bool LevelFail { get => levelFail; set => levelFail = value; }
-    public bool IsRevived { get => isRevived; set => isRevived = value; }
+    /// <summary>The run's state; made fresh with each controller (a copy starts its own).</summary>
+    public RunStatus Status => _status ??= new RunStatus();
+    [RuntimeState] private RunStatus? _status;
+
+    public bool levelComplete => Status.State == RunState.Completed;
+    public bool levelFail => Status.State == RunState.Failed;
+    public bool isRevived => Status.Revived;
+    public bool isFinish => Status.IsEnding;
+
+    public bool LevelComplete => levelComplete;
+    public bool LevelFail => levelFail;
+    public bool IsRevived => isRevived;
     public SceneObject? SelectedVehicleObject { get => selectedVehicleObject; set => selectedVehicleObject = value; }
     public LevelHandler? Levelhandler { get => levelhandler; set => levelhandler = value; }
     public VehicleController? SelectedVehicleController { get => selectedVehicleController; set => selectedVehicleController = value; }
     public int Lives { get => lives; set => lives = value; }
     public LevelsData? SelectedLevelData { get => selectedLevelData; set => selectedLevelData = value; }
-    public bool IsFinish { get => isFinish; set => isFinish = value; }
+    public bool IsFinish => isFinish;
 
-    /// <summary>The run's state as the flags express it; Spawned and Driving differ by the player-control flag.</summary>
-    public RunState State =>
-        levelComplete ? RunState.Completed
-        : levelFail ? RunState.Failed
-        : isFinish ? (IsScheduled(nameof(LevelFailHandling)) || ReviveOfferOpen ? RunState.Failing : RunState.Finishing)
-        : selectedVehicleController is { CanControl: true } ? RunState.Driving
-        : RunState.Spawned;
+    public RunState State => Status.State;
 
     public override void OnCreated()
     {
         base.OnCreated();
         if (!SceneObject.IsAlive) return;
         Time.Scale = 1f;
-        levelComplete = false;
-        levelFail = false;
-        isRevived = false;
-        isFinish = false;
+        _status = new RunStatus();
+        _status.Changed += (from, to) => Log.Info($"Run state: {from} -> {to}");
     }
 
     public override void OnStart()
     {
         mediation = AdsManager.instance is { IsAlive: true } ads ? ads : null;
         SoundsManager.Instance.Set_MusicVolume(0.25f);
-        Constants.Analytic_EventLevel_Started(Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)), Constants.Getprefs(Constants.lastselectedLevel));
+        var selection = Profile.Of(Runtime).Selection;
+        Constants.Analytic_EventLevel_Started(Constants.GetCurGameModeName(selection.Mode), selection.Level);
         PlayRandomGameTrack();
     }
 
@@ -127,7 +124,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
             vehicleCamera.GetComponent<ChaseCamera>()?.SetTarget(selectedVehicleController);
         }
         PlayRandomGameTrack();
-        isFinish = false;
+        Status.Drive();
         HUD_Status(true);
     }
 
@@ -150,7 +147,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
 
     public void LevelFinished()
     {
-        if (isFinish) return;
+        if (!Status.Finish()) return;
         ReplayRecorder.NoteFinished();
         HUD_Status(false);
         var body = SpawnedBody();
@@ -161,7 +158,6 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
         sounds.PlaySound(sounds.levelComplete);
         levelhandler?.Fireworks?.SetActive(true);
         StartRoutine(LevelComplete_Delay(2f));
-        isFinish = true;
     }
 
     public IEnumerator LevelComplete_Delay(float delay)
@@ -177,8 +173,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
 
     public void LevelCompleteHandling()
     {
-        if (levelComplete || levelFail) return;
-        levelComplete = true;
+        if (!Status.Complete()) return;
         // A watched replay ends on the watch's own panel: nothing is paid and no ad is shown.
         if (ReplayWatch.InWatchScene(Runtime)) return;
         HUDListner.Instance.CompletePanel?.SetActive(true);
@@ -187,8 +182,7 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
 
     public void LevelFailHandling()
     {
-        if (levelComplete || levelFail) return;
-        levelFail = true;
+        if (!Status.Fail()) return;
         var sounds = SoundsManager.Instance;
         sounds.PlaySound(sounds.levelFail);
         var hud = HUDListner.Instance;
@@ -199,34 +193,27 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
     }
 
     /// <summary>
-    /// A hazard or an empty tank ends the run: the first time in a run that was not revived, the
-    /// revive offer comes first (the vehicle stops taking input meanwhile); otherwise, and when
-    /// the scene has no offer, the fail panel. Safe to call every frame.
+    /// A hazard or an empty tank ends the run: in a run the rules still allow a revive, the revive
+    /// offer comes first (the vehicle stops taking input meanwhile); otherwise, and when the scene
+    /// has no offer, the fail panel. Safe to call every frame.
     /// </summary>
     public void FailWithReviveOffer()
     {
-        if (levelComplete || levelFail || ReviveOfferOpen) return;
-        var offer = HUDListner.Instance.RevivePanel;
-        if (isRevived || _reviveOffered || offer is null)
+        if (Status.IsOver || Status.State == RunState.ReviveOffered) return;
+        if (HUDListner.Instance.RevivePanel is null || !Status.OfferRevive())
         {
             LevelFailHandling();
             return;
         }
-        _reviveOffered = true;
         Log.Info("Revive offered");
-        isFinish = true;
         if (selectedVehicleController is not null) selectedVehicleController.CanControl = false;
         HUDListner.Resetconrtrol();
         CR_Revive();
     }
 
-    /// <summary>True while the revive offer is on screen.</summary>
-    public bool ReviveOfferOpen => HUDListner.Instance.RevivePanel is { ActiveInHierarchy: true };
-
     public void LevelFail_Delay(float delay)
     {
-        if (levelFail || isFinish) return;
-        isFinish = true;
+        if (!Status.StartFailing()) return;
         HUDListner.Instance.MissionFailtext?.SetActive(true);
         HUD_Status(false);
         Schedule(nameof(LevelFailHandling), delay);
@@ -247,8 +234,10 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
 
     // ---- revive --------------------------------------------------------------------------------
 
+    /// <summary>Shows the revive offer; where the rules still allow a revive, the run is in the offer until it is taken or declined.</summary>
     public void CR_Revive()
     {
+        Status.OfferRevive();
         HUD_Status(false);
         HUDListner.Instance.RevivePanel?.SetActive(true);
     }
@@ -256,19 +245,21 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
     public IEnumerator CR_ReviveAfterDelay()
     {
         yield return Wait.Seconds(1f);
-        HUD_Status(false);
-        HUDListner.Instance.RevivePanel?.SetActive(true);
+        CR_Revive();
     }
 
-    public void RevivePlayer()
+    public void RevivePlayer() => TryRevive();
+
+    /// <summary>Uses the run's one revive, if the rules still allow it; false when they do not (nothing changes then).</summary>
+    public bool TryRevive()
     {
-        if (levelComplete || levelFail) return;
-        var fromOffer = ReviveOfferOpen;
+        var fromOffer = Status.State == RunState.ReviveOffered;
+        if (!Status.Revive()) return false;
         Time.Scale = 1f;
-        isRevived = true;
         HUD_Status(true);
         if (fromOffer) ResumeAfterRevive();
-        Constants.Analytic_EventDesign(Constants.GetCurGameModeName(Constants.Getprefs(Constants.lastselectedMode)) + "_" + Constants.Getprefs(Constants.lastselectedLevel));
+        Constants.Analytic_EventDesign(RunPanels.RunName(Profile.Of(Runtime)));
+        return true;
     }
 
     /// <summary>
@@ -279,7 +270,6 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
     private void ResumeAfterRevive()
     {
         HUDListner.Instance.RevivePanel?.SetActive(false);
-        isFinish = false;
         Resetvehicle();
         if (selectedVehicleController is not null)
         {
@@ -289,7 +279,8 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
         var fuel = SceneObject.FindFirstOfType<FuelConsumption>();
         if (fuel is not null && fuel.currentfuel <= 0f)
         {
-            fuel.rewardcoins();
+            fuel.currentfuel = RunRules.TankAfterRevive(fuel.currentfuel);
+            Constants.isGamePaused = false;
             fuel.fuelempty?.SetActive(false);
         }
     }
@@ -339,5 +330,3 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
         selectedVehicleObject is { IsTemplate: false } v && v.IsAlive ? v.GetComponent<PhysicsBody>() : null;
 }
 
-/// <summary>The states of one run (the flags of <see cref="GameplayController"/> and the player-control flag).</summary>
-public enum RunState { Spawned, Driving, Finishing, Completed, Failing, Failed }

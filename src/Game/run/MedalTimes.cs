@@ -45,14 +45,6 @@ public readonly record struct MedalTimes(int GoldSteps, int SilverSteps, int Bro
 
     public Medal Of(int steps) =>
         steps <= GoldSteps ? Medal.Gold : steps <= SilverSteps ? Medal.Silver : steps <= BronzeSteps ? Medal.Bronze : Medal.None;
-
-    public int StepsFor(Medal medal) => medal switch
-    {
-        Medal.Gold => GoldSteps,
-        Medal.Silver => SilverSteps,
-        Medal.Bronze => BronzeSteps,
-        _ => int.MaxValue,
-    };
 }
 
 /// <summary>content/Data/Medals.json: the autopilot's finish time of each level, "MODE:LEVEL" → physics steps.</summary>

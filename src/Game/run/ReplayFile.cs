@@ -95,7 +95,8 @@ public static class ReplayFile
 {
     public const string Extension = ".tdreplay";
     private static readonly byte[] Magic = "TDRP"u8.ToArray();
-    public const ushort FormatVersion = 1;
+    /// <summary>2: every driving source writes before a frame's steps (1 recorded keys a frame late); a format-1 run would not repeat.</summary>
+    public const ushort FormatVersion = 2;
     // Sanity bounds: a run of a few minutes has thousands of samples, not millions.
     private const int MaxEntries = 4_000_000;
 
@@ -142,7 +143,9 @@ public static class ReplayFile
                 throw new ReplayFormatException("this is not a Trail Drive replay file.");
             var format = head.ReadUInt16();
             if (format != FormatVersion)
-                throw new ReplayFormatException($"the replay file is in format {format}; this game reads format {FormatVersion}.");
+                throw new ReplayFormatException(format < FormatVersion
+                    ? $"the replay file is in format {format}, older than this game's format {FormatVersion}: it was recorded while keys reached the vehicle a frame late, so it would not play back the same run."
+                    : $"the replay file is in format {format}; this game reads format {FormatVersion}.");
             var length = head.ReadInt32();
             var hash = head.ReadUInt64();
             if (length < 0 || length > 64 << 20) throw new ReplayFormatException("the replay file is damaged (its length is impossible).");

@@ -7,10 +7,12 @@ using Kits.Vehicles;
 namespace Game.run;
 
 /// <summary>
-/// Plays a recorded run back: it is the player's vehicle's input source (the recorded values of
-/// each physics step) and presses the run's buttons through the same handlers, in the frame and
-/// phase they were pressed in. At the same fixed frame delta (headless) the run repeats step for
-/// step; in a window, whose frames vary, an action comes at the latest right after its step.
+/// Plays a recorded run back: in each input phase it is the driver of the runtime's
+/// <see cref="DrivingInput"/>, with the recorded values of the physics step about to run, and it
+/// presses the run's buttons through the same handlers, in the frame and phase they were pressed
+/// in. Every source writes before a frame's steps, so a recording changes only from one frame to
+/// the next: at the same fixed frame delta (headless) the run repeats step for step; in a window,
+/// whose frames vary, a value or an action comes at the latest right after its step.
 /// </summary>
 public sealed class ReplayPlayer : Component, IFrameInputSource
 {
@@ -21,13 +23,22 @@ public sealed class ReplayPlayer : Component, IFrameInputSource
     [RuntimeState] private int _nextAction;
     [RuntimeState] private ReplayRecorder? _clock;
 
-    public override void OnCreated() => Runtime.AddInputSource(this);
-    public override void OnDestroyed() => Runtime.RemoveInputSource(this);
+    public override void OnEnabled() => Runtime.AddInputSource(this);
+
+    public override void OnDisabled()
+    {
+        Runtime.RemoveInputSource(this);
+        DrivingInput.Of(Runtime).Driver = null;
+    }
 
     private ReplayRecorder Clock => _clock ??= GetComponent<ReplayRecorder>() ?? throw new InvalidOperationException("A replay player needs the run's recorder beside it.");
 
     // Buttons pressed through the UI went in before the frame's steps.
-    void IFrameInputSource.WriteInput(InputState input) => PerformDue(updatePhase: false);
+    void IFrameInputSource.WriteInput(InputState input)
+    {
+        PerformDue(updatePhase: false);
+        if (Replay is not null) DrivingInput.Of(Runtime).Driver = SampleAt(Clock.Step + 1);
+    }
 
     public override void OnUpdate() => PerformDue(updatePhase: true);
 
@@ -60,18 +71,11 @@ public sealed class ReplayPlayer : Component, IFrameInputSource
         }
     }
 
-    /// <summary>What the vehicle reads in place of its controls.</summary>
-    public IVehicleInputSource Input => _input ??= InputSample.Feed(() => Now);
-    [RuntimeState] private IVehicleInputSource? _input;
-
-    private InputSample Now
+    /// <summary>The recorded values in effect at <paramref name="step"/>; steps only move forward.</summary>
+    private DrivingValues SampleAt(int step)
     {
-        get
-        {
-            if (Replay is null) return default;
-            var step = Clock.Step;
-            while (_nextInput < Replay.Inputs.Count && Replay.Inputs[_nextInput].Step <= step) _now = Replay.Inputs[_nextInput++];
-            return _now;
-        }
+        var inputs = Replay!.Inputs;
+        while (_nextInput < inputs.Count && inputs[_nextInput].Step <= step) _now = inputs[_nextInput++];
+        return new DrivingValues(_now.Throttle, _now.Brake, _now.Steering, _now.Boost, _now.Handbrake);
     }
 }

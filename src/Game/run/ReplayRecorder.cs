@@ -2,15 +2,16 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Timing;
 using Game.core;
+using Game.model;
 using Game.platform;
 using Kits.Vehicles;
 
 namespace Game.run;
 
 /// <summary>
-/// Records the run of its play scene: it stands between the player's vehicle and whatever feeds
-/// it (the HUD's shared values, which the keyboard, touch buttons and autopilot write, or a replay)
-/// and keeps what the vehicle read at each physics step, plus the run's discrete actions. When the
+/// Records the run of its play scene: it stands between the player's vehicle and the runtime's
+/// driving input (which the keyboard, touch buttons, autopilot or a replay write) and keeps what
+/// the vehicle read at each physics step, plus the run's discrete actions. When the
 /// run ends it keeps the replay as the level's last run, and as its best when it finished faster
 /// than the best kept. A run that is itself a replay is recorded but not kept.
 /// </summary>
@@ -53,7 +54,8 @@ public sealed class ReplayRecorder : Component
         if (recorder._startStep < 0) return;
         var store = recorder.Runtime.Store;
         var steps = recorder._finishStep - recorder._startStep;
-        int mode = store.GetInt(Constants.lastselectedMode), level = store.GetInt(Constants.lastselectedLevel), vehicle = store.GetInt(Constants.LastSelectedVehicle);
+        var selection = Profile.Of(recorder.Runtime).Selection;
+        var (mode, level, vehicle) = (selection.Mode, selection.Level, selection.Vehicle);
         // A watched replay only reads: once the player is back at the results the store is theirs.
         recorder.Finished = ReplayWatch.InWatchScene(recorder.Runtime)
             ? new RunTime(steps, BestTimes.Best(store, mode, level, vehicle))
@@ -112,9 +114,9 @@ public sealed class ReplayRecorder : Component
     public Replay ToReplay() => new()
     {
         GameVersion = Runtime.App.Version,
-        Mode = Runtime.Store.GetInt(Constants.lastselectedMode),
-        Level = Runtime.Store.GetInt(Constants.lastselectedLevel),
-        Vehicle = Runtime.Store.GetInt(Constants.LastSelectedVehicle),
+        Mode = Profile.Of(Runtime).Selection.Mode,
+        Level = Profile.Of(Runtime).Selection.Level,
+        Vehicle = Profile.Of(Runtime).Selection.Vehicle,
         Seed = Runtime.Options.Seed,
         Profile = _profile,
         Inputs = _inputs.ToArray(),
@@ -140,7 +142,7 @@ public sealed class ReplayRecorder : Component
     {
         var vehicle = GameplayController.Instance.selectedVehicleController;
         if (vehicle is null || vehicle.SceneObject.IsTemplate || ReferenceEquals(vehicle, _tapped)) return;
-        var inner = GetComponent<ReplayPlayer>()?.Input ?? vehicle.InputSource ?? VehicleKit.For(Runtime).InputSource ?? new VehicleInput();
+        var inner = vehicle.InputSource ?? VehicleKit.For(Runtime).InputSource ?? DrivingInput.Of(Runtime);
         vehicle.InputSource = Tape(inner);
         _tapped = vehicle;
     }

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Scenes;
 using Engine.Storage;
+using Game.core;
 
 namespace Game.run;
 
@@ -15,7 +16,7 @@ public sealed record CompleteResults(int StuntBonus, int LevelBonus, bool WithNe
 /// (a load of any other scene), or at once when the player goes back to the complete panel.
 /// One per runtime, made by the first watch.
 /// </summary>
-public sealed class ReplayWatch
+public sealed class ReplayWatch : IPlayEventMute
 {
     private readonly GameRuntime _runtime;
     private IKeyValueStore? _profile;
@@ -50,6 +51,8 @@ public sealed class ReplayWatch
     /// <summary>True while a watched replay plays on the profile copy: the run's play events are not the player's.</summary>
     public static bool Watching(GameRuntime runtime) => Of(runtime) is { BackAtResults: false } && InWatchScene(runtime);
 
+    bool IPlayEventMute.Muted => Watching(_runtime);
+
     /// <summary>
     /// Asks for the next build of a play scene to play <paramref name="replay"/>; the caller loads
     /// that scene. <paramref name="results"/> is what the complete panel shows on the way back.
@@ -61,6 +64,7 @@ public sealed class ReplayWatch
         {
             watch = new ReplayWatch(runtime, replay, results);
             runtime.SetService(watch);
+            runtime.SetService<IPlayEventMute>(watch);
         }
         watch.Replay = replay;
         watch.Results = results;

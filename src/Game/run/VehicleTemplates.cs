@@ -27,7 +27,7 @@ public static class VehicleTemplates
     {
         var root = vehicle.Root;
         TagColliders(root);
-        vehicle.Controller.InputSource = HudInputSource.Shared;
+        vehicle.Controller.InputSource = DrivingInput.Of(root.Runtime);
 
         var triggers = root.AddComponent<PlayerTriggerListener>();
         triggers.DirtParticles = vehicle.DirtParticles;

@@ -262,7 +262,7 @@ public static class PlayScene
             pointer.Dots.Add(dot.GetComponent<UiRect>()!);
         }
         hud.Needle = needle;
-        needle.Transform.LocalEulerAngles = new Vector3(0, 0, HUDListner.NeedleZeroAngle);
+        needle.Transform.LocalEulerAngles = new Vector3(0, 0, DrivingGauges.NeedleZeroAngle);
         hud.Speed = Text(At("Speed", dial.Transform, Centre, new Vector2(0, 26), new Vector2(170, 64)), "0", 58f);
         Text(At("Unit", dial.Transform, Centre, new Vector2(0, 70), new Vector2(170, 32)), "km/h", 24f, Muted);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using Game.core;
+using Game.menus;
 using static Game.scenes.MenuBuild;
 using static Game.scenes.UiBuild;
 

@@ -40,7 +40,7 @@ public static class StartupScene
         // driving HUD (the speedometer and the steering buttons are along the bottom) and the panel moves beside it.
         ads._MRecPosition = 4;
         SceneObject.Create("AnalyticsHandler").AddComponent<Game.analytics.AnalyticsHandler>();
-        FaultNotice.Create();
+        FaultNoticeBuild.Create();
         DisplayPrefs.ApplyAtLaunch(runtime);
 
         var launch = GameLaunch.Of(runtime);

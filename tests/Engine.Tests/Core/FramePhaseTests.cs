@@ -107,6 +107,30 @@ public sealed class FramePhaseTests : IDisposable
         Assert.Equal(["input source", "frame started", "UI press", "fixed", "update", "late"], probe.Journal);
     }
 
+    private sealed class NamedSource(string name, List<string> journal, Func<InputState, string>? read = null) : IFrameInputSource
+    {
+        public void WriteInput(InputState input) => journal.Add(read is null ? name : name + ":" + read(input));
+    }
+
+    [Fact]
+    public void Sources_standing_in_for_devices_write_before_the_sources_that_read_them_whatever_the_order_added()
+    {
+        var journal = new List<string>();
+        _s.Runtime.AddInputSource(new NamedSource("driving", journal, i => i.IsHeld(Key.W) ? "W" : "-"), InputStage.Derived);
+        _s.Runtime.AddInputSource(new NamedSource("tap", journal, i => { i.SetKey(Key.W, true); return "down"; }));
+        _s.Runtime.AddInputSource(new NamedSource("replay", journal));
+        var late = new NamedSource("late", journal);
+        _s.Runtime.AddInputSource(late, InputStage.Derived);
+
+        _s.StepFrames(1);
+        Assert.Equal(["tap:down", "replay", "driving:W", "late"], journal);
+
+        journal.Clear();
+        _s.Runtime.RemoveInputSource(late);
+        _s.StepFrames(1);
+        Assert.Equal(["tap:down", "replay", "driving:W"], journal);
+    }
+
     [Fact]
     public void A_component_made_during_an_update_starts_in_the_next_frame_before_its_first_update()
     {

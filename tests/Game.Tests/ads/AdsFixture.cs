@@ -47,7 +47,7 @@ public sealed class AdsFixture : IDisposable
         {
             // Whichever carries the launch on (a run, or the splash and the menu) never starts.
             var startup = Session.Find("Startup");
-            foreach (var next in new Engine.Core.Component?[] { startup.GetComponent<LaunchDirector>(), startup.GetComponent<Game.core.SplashManager>() })
+            foreach (var next in new Engine.Core.Component?[] { startup.GetComponent<LaunchDirector>(), startup.GetComponent<Game.menus.SplashManager>() })
                 if (next is not null) next.Enabled = false;
         }
     }

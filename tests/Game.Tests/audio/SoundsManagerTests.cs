@@ -1,5 +1,6 @@
 using Engine.Core;
 using Game.audio;
+using Game.model;
 using TestKit;
 
 namespace Game.Tests.audio;
@@ -35,17 +36,17 @@ public class SoundsManagerTests
     [Fact]
     public void Without_consent_both_volumes_start_at_1_and_are_stored()
     {
-        var (s, m) = Started(s => { s.Store.SetFloat(SoundsManager.MusicVolumeKey, 0.3f); s.Store.SetFloat(SoundsManager.SoundVolumeKey, 0.2f); });
+        var (s, m) = Started(s => { s.Store.SetFloat(ProfileKeys.MusicVolume, 0.3f); s.Store.SetFloat(ProfileKeys.SoundVolume, 0.2f); });
         using var _ = s;
         Assert.Equal((1f, 1f), (m.musicSource!.Volume, m.soundSource!.Volume));
-        Assert.Equal((1f, 1f), (s.Store.GetFloat(SoundsManager.MusicVolumeKey), s.Store.GetFloat(SoundsManager.SoundVolumeKey)));
+        Assert.Equal((1f, 1f), (s.Store.GetFloat(ProfileKeys.MusicVolume), s.Store.GetFloat(ProfileKeys.SoundVolume)));
         Assert.True(m.SceneObject.Scene == s.Runtime.Scenes.KeptScene);
     }
 
     [Fact]
     public void With_consent_the_stored_volumes_apply()
     {
-        var (s, m) = Started(s => { s.Store.SetInt(SoundsManager.ConsentAdKey, 1); s.Store.SetFloat(SoundsManager.MusicVolumeKey, 0.4f); s.Store.SetFloat(SoundsManager.SoundVolumeKey, 0.7f); });
+        var (s, m) = Started(s => { s.Store.SetInt(ProfileKeys.ConsentAd, 1); s.Store.SetFloat(ProfileKeys.MusicVolume, 0.4f); s.Store.SetFloat(ProfileKeys.SoundVolume, 0.7f); });
         using var _ = s;
         Assert.Equal(0.4f, m.musicSource!.Volume, 4);
         Assert.Equal(0.7f, m.soundSource!.Volume, 4);
@@ -64,9 +65,9 @@ public class SoundsManagerTests
         m.PlayMusic_Game(7); // no such track: logged, nothing changes
         Assert.Same(m.gameBG[2], m.musicSource.Clip);
         m.Set_SoundVolume(float.NaN);
-        Assert.Equal(0f, s.Store.GetFloat(SoundsManager.SoundVolumeKey));
+        Assert.Equal(0f, s.Store.GetFloat(ProfileKeys.SoundVolume));
         m.Set_MusicVolume(3f);
-        Assert.Equal(1f, s.Store.GetFloat(SoundsManager.MusicVolumeKey));
+        Assert.Equal(1f, s.Store.GetFloat(ProfileKeys.MusicVolume));
         m.Pause();
         Assert.False(m.musicSource.IsPlaying);
         m.UnPause();

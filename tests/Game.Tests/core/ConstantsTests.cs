@@ -18,6 +18,15 @@ public class ConstantsTests
     public void Mode_names_fall_back_to_the_first(int index, string name) => Assert.Equal(name, Constants.GetCurGameModeName(index));
 
     [Fact]
+    public void Names_kept_for_no_caller_keep_their_texts()
+    {
+        // No screen uses them today; a profile or a scene list written with them keeps meaning the same thing.
+        Assert.Equal(["Lowenddevice", "Headshot", "Bodyshot", "Levelreward"], [Constants.Lowenddevice, Constants.Headshot, Constants.Bodyshot, Constants.Levelreward]);
+        Assert.Equal("weapon_selection", Constants.scene_weaponselection);
+        Assert.Equal(["GamePlay", "GamePlay", "GamePlay"], [Constants.scenename_Mode4, Constants.scenename_Mode5, Constants.scenename_Mode6]);
+    }
+
+    [Fact]
     public void Play_events_write_their_lines_with_blanks_replaced()
     {
         using var s = TestSession.Create();

@@ -33,7 +33,7 @@ public class HudDisplayTests
     [InlineData(0.41f, 0f, 0f)]
     public void Heat_shows_green_up_to_04_and_blue_above(float fill, float red, float green)
     {
-        var colour = HUDListner.HeatColour(fill);
+        var colour = DrivingGauges.HeatColour(fill);
         Assert.Equal((red, green), (colour.R, colour.G));
     }
 
@@ -57,7 +57,7 @@ public class HudDisplayTests
     [InlineData(0.4f, 0.25f, true, "ENGINE HEAT: OK", "FUEL TANK")]
     [InlineData(0.41f, 0.24f, true, "ENGINE HEAT: HOT", "FUEL TANK: LOW")]
     public void The_labelled_palette_names_hot_heat_and_a_low_tank(float heat, float tank, bool labelled, string heatCaption, string tankCaption) =>
-        Assert.Equal((heatCaption, tankCaption), (HUDListner.HeatCaption(heat, labelled), HUDListner.TankCaption(tank, labelled)));
+        Assert.Equal((heatCaption, tankCaption), (DrivingGauges.HeatCaption(heat, labelled), DrivingGauges.TankCaption(tank, labelled)));
 
     [Fact]
     public void The_labelled_palette_shows_on_the_running_hud_and_marks_an_indicator_by_lightness()
@@ -345,6 +345,48 @@ public class DesktopKeyTests
         f.Session.StepFrames(1);
         var reset = f.Session.CountLogged("ResetPosition") == 1;
         Assert.Equal(state == "driving", reset);
+    }
+
+    [Fact]
+    public void A_gas_key_pressed_in_a_frame_drives_the_vehicle_in_that_frames_physics_steps()
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        f.Session.StepFrames(2);
+        Assert.Equal(0f, f.Controller.ThrottleInput);
+        var stepsBefore = f.Session.Runtime.Clock.FixedTime;
+
+        f.Session.HoldKey(Key.W);
+        f.Session.StepFrames(1);
+        Assert.True(f.Session.Runtime.Clock.FixedTime > stepsBefore, "the frame ran a physics step");
+        Assert.Equal(1f, f.Controller.ThrottleInput);
+
+        f.Session.ReleaseKey(Key.W);
+        f.Session.HoldKey(Key.S);
+        f.Session.HoldKey(Key.D);
+        f.Session.StepFrames(1);
+        Assert.Equal((0f, 1f, 1f), (f.Controller.ThrottleInput, f.Controller.BrakeInput, f.Controller.SteeringInput));
+    }
+
+    [Fact]
+    public void A_gas_key_held_while_a_panel_had_the_keyboard_drives_once_the_panel_closes()
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        f.Session.TapKey(Key.Escape);
+        Assert.True(f.Hud.PausePanel!.ActiveSelf);
+        f.Session.HoldKey(Key.W); // pressed while the pause panel holds the keyboard
+        f.Session.StepFrames(3);
+        Assert.Equal(0f, HUDListner.Throtle);
+
+        f.Session.ClickButton(f.Hud.PausePanel.Path + "/Panel/ResumeButton");
+        Assert.False(f.Hud.PausePanel.ActiveSelf);
+        f.Session.StepFrames(1);
+        Assert.Equal(1f, HUDListner.Throtle);
+        Assert.Equal(1f, f.Controller.ThrottleInput);
+        var z = f.Position.Z;
+        f.Session.AdvanceSeconds(1f);
+        Assert.True(f.Position.Z > z + 0.5f, $"the held gas drove the car on (z {z} → {f.Position.Z})");
     }
 }
 

@@ -226,7 +226,7 @@ public class ReviveOfferTests
         var offer = Fail(f);
         Assert.Equal(ReviveListner.SlowMotion, f.Session.Runtime.Clock.TimeScale);
         Assert.Equal("100", offer.coinsTxt!.Text);
-        Assert.Equal(RunState.Failing, f.Run.State);
+        Assert.Equal(RunState.ReviveOffered, f.Run.State);
         Assert.False(f.Controller.CanControl);
         Assert.False(f.Hud.FailPanel!.ActiveSelf);
         f.Run.FailWithReviveOffer(); // an empty tank reports every frame: still the one offer
@@ -275,11 +275,47 @@ public class ReviveOfferTests
     }
 
     [Fact]
+    public void A_run_is_revived_at_most_once_whichever_way_a_second_revive_is_asked_for()
+    {
+        using var f = new RunFixture();
+        f.Session.Store.SetInt(Constants.Totalreward, 500);
+        f.StartDriving();
+        Fail(f);
+        f.Session.ClickButton(Buttons + "CoinsButton");
+        Assert.Equal((RunState.Driving, 400), (f.Run.State, f.Session.Store.GetInt(Constants.Totalreward)));
+
+        // The video's reward arriving late, and a delayed failure's revive: neither is a second one.
+        f.Hud.RevivePanel!.GetComponent<ReviveListner>()!.rewardRevive();
+        f.Run.LevelFail_Delay(1f);
+        Assert.False(f.Run.TryRevive());
+        f.Session.AdvanceSeconds(1.1f);
+        Assert.Equal(RunState.Failed, f.Run.State);
+        Assert.True(f.Hud.FailPanel!.ActiveSelf);
+        Assert.False(f.Hud.RevivePanel.ActiveSelf);
+        Assert.Equal(400, f.Session.Store.GetInt(Constants.Totalreward));
+    }
+
+    [Fact]
+    public void The_offer_shown_by_the_scene_itself_revives_back_onto_the_road()
+    {
+        using var f = new RunFixture();
+        f.Session.Store.SetInt(Constants.Totalreward, 100);
+        f.StartDriving();
+        f.Run.CR_Revive();
+        f.Session.StepFrames(1);
+        Assert.Equal(RunState.ReviveOffered, f.Run.State);
+        f.Session.ClickButton(Buttons + "CoinsButton");
+        Assert.Equal((RunState.Driving, 0), (f.Run.State, f.Session.Store.GetInt(Constants.Totalreward)));
+        Assert.False(f.Hud.RevivePanel!.ActiveSelf);
+        Assert.True(f.Controller.CanControl);
+    }
+
+    [Fact]
     public void The_offer_shown_in_a_run_already_revived_closes_at_once_into_the_fail_panel()
     {
         using var f = new RunFixture();
         f.StartDriving();
-        f.Run.isRevived = true;
+        Assert.True(f.Run.TryRevive());
         f.Run.CR_Revive();
         f.Session.StepFrames(1);
         Assert.False(f.Hud.RevivePanel!.ActiveSelf);

@@ -5,6 +5,7 @@ using Game.audio;
 using Game.core;
 using Game.hud;
 using Game.menus;
+using Game.model;
 using TestKit;
 using static Game.Tests.menus.MenuFixture;
 
@@ -28,7 +29,7 @@ public class SettingsTests
         using (var s = OnSettings(store))
         {
             s.Find(Panel + "MusicSlider").GetComponent<Engine.UI.UiSlider>()!.Value = 0.4f;
-            Assert.Equal(0.4f, store.GetFloat(SoundsManager.MusicVolumeKey), 4);
+            Assert.Equal(0.4f, store.GetFloat(ProfileKeys.MusicVolume), 4);
             Assert.Equal(0.4f, SoundsManager.Instance.musicSource!.Volume, 4);
             Assert.StartsWith("V", s.TextAt(Panel + "Version"));
             Assert.Equal("V" + s.Runtime.App.Version, s.TextAt(Panel + "Version"));

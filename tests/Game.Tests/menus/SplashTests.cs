@@ -1,4 +1,5 @@
 using Game.core;
+using Game.menus;
 using TestKit;
 
 namespace Game.Tests.menus;

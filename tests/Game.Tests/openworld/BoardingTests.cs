@@ -93,6 +93,29 @@ public sealed class BoardingTests
     }
 
     [Fact]
+    public void Gas_held_while_the_mode_change_offer_had_the_keyboard_drives_the_bus_once_it_closes()
+    {
+        using var f = new OpenWorldFixture();
+        var bus = f.Bus(0);
+        f.Board(0);
+        f.Session.AdvanceSeconds(1.5f);
+        Assert.True(bus.EngineRunning);
+
+        Game.hud.HUDListner.Instance.CustomModePanel(0, 1, 0);
+        f.Session.StepFrames(1);
+        f.Session.HoldKey(Key.W); // pressed while the offer holds the keyboard
+        f.Session.StepFrames(3);
+        Assert.Equal(0f, bus.ThrottleInput);
+
+        Game.hud.HUDListner.Instance.On_Deny_ModeChange();
+        f.Session.StepFrames(1);
+        Assert.Equal(1f, bus.ThrottleInput);
+        var start = bus.Transform.Position;
+        f.Session.AdvanceSeconds(2f);
+        Assert.True(Vector3.Distance(start, bus.Transform.Position) > 1f, "the held gas drove the bus on");
+    }
+
+    [Fact]
     public void A_called_bus_comes_to_a_free_spot_and_a_blocked_or_driving_call_says_why()
     {
         using var f = new OpenWorldFixture();

@@ -76,6 +76,7 @@ public class ReplayTests
         { "empty", _ => [], "empty" },
         { "another kind of file", _ => "PNG\r\n\u001a\n0000000000000000000000"u8.ToArray(), "not a Trail Drive replay" },
         { "a newer format", b => { var c = (byte[])b.Clone(); c[4] = 9; return c; }, "format 9" },
+        { "format 1, whose keys reached the vehicle a frame late", b => { var c = (byte[])b.Clone(); c[4] = 1; return c; }, "a frame late" },
         { "cut short", b => b[..^10], "cut short" },
         { "one byte changed", b => { var c = (byte[])b.Clone(); c[^5] ^= 0x40; return c; }, "checksum" },
     };

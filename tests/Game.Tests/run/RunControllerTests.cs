@@ -102,9 +102,9 @@ public class RunControllerTests
         Assert.True(f.Hud.FailPanel!.ActiveSelf);
         Assert.False(f.Hud.MissionFailtext.ActiveSelf);
 
-        f.Run.isRevived = false;
-        f.Run.RevivePlayer();
-        Assert.False(f.Run.isRevived);
+        f.Run.RevivePlayer(); // after the failure: nothing, the HUD stays hidden behind the fail panel
+        Assert.Equal(RunState.Failed, f.Run.State);
+        Assert.False(f.Hud.PlayerHudCanvas.ActiveSelf);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public class RunControllerTests
     {
         using var f = new RunFixture(level: 3, data: new LevelsData { Lives = 5, Missionstatement = "Go." });
         f.Session.AssertLogged("Level_started_Mode_Career_Mode_Lvl_3");
-        Assert.Equal(0.25f, f.Session.Store.GetFloat(Game.audio.SoundsManager.MusicVolumeKey));
+        Assert.Equal(0.25f, f.Session.Store.GetFloat(Game.model.ProfileKeys.MusicVolume));
         Assert.Equal(5, f.Run.lives);
         Assert.Equal("5", f.Hud.totalLivesTxt!.Text);
         Assert.Equal("Go.", f.Session.Find("HUDCanvas/Objective/Description").GetComponent<Engine.UI.UiText>()!.Text);

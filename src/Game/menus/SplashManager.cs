@@ -2,8 +2,10 @@ using Engine.App;
 using Engine.Core;
 using Game.ads;
 using Game.audio;
+using Game.core;
+using Game.model;
 
-namespace Game.core;
+namespace Game.menus;
 
 /// <summary>
 /// The first scene's start-up decision: once the privacy dialog has been answered (now or on an
@@ -21,7 +23,7 @@ public sealed class SplashManager : Component
 
     public override void OnStart()
     {
-        if (Constants.GetBoolpref(Constants.UserConsent))
+        if (Profile.Of(Runtime).Settings.ConsentAnswered)
         {
             PrivacyPolicy?.SetActive(false);
             Splash?.SetActive(true);
@@ -98,7 +100,7 @@ public sealed class PrivacyPolicyListner : Component
 {
     public AdsManager? mediation;
 
-    public override void OnCreated() => mediation ??= Game.menus.MenuAds.Find(Runtime);
+    public override void OnCreated() => mediation ??= MenuAds.Find(Runtime);
 
     public void OnPress_Yes()
     {
@@ -110,17 +112,18 @@ public sealed class PrivacyPolicyListner : Component
     public void OnPress_No()
     {
         Constants.Analytic_EventDesign("PrivacyPolicy_Press_No");
-        Constants.SetBoolpref(Constants.UserConsent, false);
+        Profile.Of(Runtime).Settings.ConsentAnswered = false;
         Close();
         UiSounds.GameClick();
     }
 
     public void Close()
     {
-        var answered = Constants.GetBoolpref(Constants.UserConsent);
+        var settings = Profile.Of(Runtime).Settings;
+        var answered = settings.ConsentAnswered;
         var manager = GameManager.Instance;
         manager.StartRoutine(manager.CR_LoadScene(Constants.scene_Menu, answered ? 0f : SplashManager.MenuDelay));
-        Constants.SetBoolpref(Constants.UserConsent, true);
+        settings.ConsentAnswered = true;
         Constants.Analytic_EventDesign("PrivacyPolicy_Press_Close");
         SceneObject.SetActive(false);
     }
