@@ -32,7 +32,7 @@ public sealed class UnwiredHandlerTests
     {
         using var m = new ShopMenu();
         m.Store.SetInt(Constants.Totalreward, 50);
-        m.Show(3);
+        m.Show(UIManager.VehicleScreen);
         var before = m.Store.ReadAll();
         m.VehicleScreen.OnPress_3DView(1);
         Constants.Freecoins_Onwatchvieo();
