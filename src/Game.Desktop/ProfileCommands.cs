@@ -4,6 +4,7 @@ using System.Text.Json;
 using Engine.Logging;
 using Engine.Resources;
 using Engine.Storage;
+using Game.model;
 
 namespace Game.Desktop;
 
@@ -48,7 +49,7 @@ public static class ProfileCommands
             }
         }
 
-        var opening = SqliteKeyValueStore.Open(dataDirectory, (level, message) => error.WriteLine($"{level.ToString().ToUpperInvariant()}: {message}"));
+        var opening = SqliteKeyValueStore.Open(dataDirectory, (level, message) => error.WriteLine($"{level.ToString().ToUpperInvariant()}: {message}"), StoredValueRules.Check);
         using var store = opening.Store;
         if (!opening.IsPersistent)
         {
@@ -64,6 +65,8 @@ public static class ProfileCommands
             {
                 case "dump":
                     output.WriteLine(Serialize(store.ReadAll()));
+                    foreach (var row in opening.SetAside)
+                        error.WriteLine($"Set aside (not in the dump; 'profile reset --yes' or an import clears it): '{row.Key}': {row.Reason}.");
                     return 0;
                 case "export":
                     File.WriteAllText(words[2], Serialize(store.ReadAll()) + "\n", new UTF8Encoding(false));
@@ -211,6 +214,7 @@ public static class ProfileCommands
                         : throw new ProfileFileException($"{where}: a text value must be a JSON string."),
                     _ => throw new ProfileFileException($"{where}: kind must be \"int\", \"float\" or \"text\"."),
                 });
+                if (StoredValueRules.WhyRefused(entries[^1]) is { } refused) throw new ProfileFileException($"{where}: {refused}.");
                 index++;
             }
             return entries;

@@ -86,7 +86,7 @@ GameRuntime Launch()
     // The profile opens before the runtime's log exists; the relay hands its lines over.
     var storeLog = new LogRelay();
     // A replay plays on a copy of the profile it was recorded from, so watching one changes nothing.
-    var profile = replay is null ? SqliteKeyValueStore.Open(dataDirectory, storeLog.Write) : null;
+    var profile = replay is null ? SqliteKeyValueStore.Open(dataDirectory, storeLog.Write, Game.model.StoredValueRules.Check) : null;
     if (profile?.Outcome == StoreOpenOutcome.InUse)
         Console.Error.WriteLine($"trail-drive: the profile in {dataDirectory} is in use by another running copy of the game; this copy will not save progress.");
     var launched = new GameRuntime(new RuntimeOptions

@@ -34,7 +34,7 @@ public class ProfileCommandTests : IDisposable
         StoredEntry.OfText("GunsUnlocked", "AgMAAAAF"),
         StoredEntry.OfText("odd", "quote \" back\\slash NUL\0 🚗"),
         StoredEntry.OfText("empty", ""),
-        StoredEntry.OfInt("MusicVolume", 1), // differs from "musicVolume" only by case
+        StoredEntry.OfInt("MusicVOLUME", 1), // differs from "musicVolume" only by case
     ];
 
     [Fact]

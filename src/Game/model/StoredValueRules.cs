@@ -1,0 +1,94 @@
+using System.Globalization;
+using Engine.Storage;
+using Game.audio;
+using Game.content;
+using Game.core;
+
+namespace Game.model;
+
+/// <summary>
+/// What each stored key may hold: its kind and, for numbers, the range the game's rules keep it in
+/// (a balance never below 0, a frontier within its mode's levels, a vehicle among the twelve). The
+/// profile read sets aside a row outside it, an import refuses one, and the random-play checker
+/// holds the running game to it. Keys without a rule may hold any value of any kind.
+/// </summary>
+public static class StoredValueRules
+{
+    /// <summary>One key's rule: its kind and, for ints and floats, the inclusive range.</summary>
+    public sealed record Rule(StoredKind Kind, double Min = double.NegativeInfinity, double Max = double.PositiveInfinity)
+    {
+        public static Rule Int(long min, long max) => new(StoredKind.Int, min, max);
+        public static Rule Float(double min, double max) => new(StoredKind.Float, min, max);
+        public static Rule Text => new(StoredKind.Text);
+    }
+
+    private static int LastMode => Constants.TotallevelofMode.Length - 1;
+    private static int MostLevels => Constants.TotallevelofMode.Max();
+    private static Rule Flag => Rule.Int(0, 1);
+    private static Rule Count => Rule.Int(0, int.MaxValue);
+    private static Rule VehicleIndex => Rule.Int(0, VehicleCatalogue.Count - 1);
+
+    /// <summary>The rules of whole keys. The table is built on each call, so a test's change of the mode table counts.</summary>
+    private static Dictionary<string, Rule> ExactRules() => new(StringComparer.Ordinal)
+    {
+        [Constants.Totalreward] = Count,
+        [Constants.Daimond] = Count,
+        [Constants.lastselectedMode] = Rule.Int(0, LastMode),
+        [Constants.lastselectedLevel] = Rule.Int(0, MostLevels - 1),
+        [Constants.LastSelectedVehicle] = VehicleIndex,
+        [Constants.TyrweaponNo] = VehicleIndex,
+        [Constants.Mode2Unlock] = Flag,
+        [Constants.Mode3Unlock] = Flag,
+        [Constants.Mode4Unlock] = Flag,
+        [Constants.Mode5Unlock] = Flag,
+        [Constants.IsFreeMode] = Flag,
+        [Constants.IsFreeModeSelected] = Flag,
+        [Constants.Totalvideoswatched] = Count,
+        [Constants.LastSelectedWeather] = Rule.Int(0, 2),
+        [Constants.DailyRewardDay] = Rule.Int(0, 6),
+        [SoundsManager.MusicVolumeKey] = Rule.Float(0, 1),
+        [SoundsManager.SoundVolumeKey] = Rule.Float(0, 1),
+        [Constants.GunsUnlockedKey] = Rule.Text,
+        [Constants.NextDailyRewardTime] = Rule.Text,
+        [Constants.DailyRewardTime] = Rule.Text,
+    };
+
+    /// <summary>The rule of <paramref name="key"/>, or null when the key has none.</summary>
+    public static Rule? Of(string key)
+    {
+        if (ExactRules().TryGetValue(key, out var rule)) return rule;
+        // "lastUnlockedLevel" + the mode index in decimal: the highest unlocked level of that mode.
+        if (key.StartsWith(Constants.lastUnlockedLevel, StringComparison.Ordinal)
+            && int.TryParse(key.AsSpan(Constants.lastUnlockedLevel.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var mode)
+            && mode.ToString(CultureInfo.InvariantCulture) == key[Constants.lastUnlockedLevel.Length..]
+            && mode <= LastMode)
+            return Rule.Int(0, Constants.TotallevelofMode[mode] - 1);
+        return null;
+    }
+
+    /// <summary>Every concrete key that has a rule, the per-mode frontiers spelt out.</summary>
+    public static IEnumerable<string> Keys =>
+        ExactRules().Keys.Concat(Enumerable.Range(0, LastMode + 1).Select(m => Constants.lastUnlockedLevel + m.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>Why <paramref name="entry"/> breaks its key's rule ("an int from 0 to 9, not 999999"), or null.</summary>
+    public static string? WhyRefused(StoredEntry entry)
+    {
+        if (Of(entry.Key) is not { } rule) return null;
+        if (entry.Kind != rule.Kind) return $"it must be {KindName(rule.Kind)}, not {KindName(entry.Kind)}";
+        var value = entry.Kind == StoredKind.Int ? entry.IntValue : entry.FloatValue;
+        if (entry.Kind == StoredKind.Text || value >= rule.Min && value <= rule.Max) return null;
+        return $"it must be {KindName(rule.Kind)} from {Show(rule.Min)} to {Show(rule.Max)}, not {Show(value)}";
+    }
+
+    /// <summary>The check the profile's read applies.</summary>
+    public static readonly StoredValueCheck Check = WhyRefused;
+
+    private static string KindName(StoredKind kind) => kind switch
+    {
+        StoredKind.Int => "an int",
+        StoredKind.Float => "a float",
+        _ => "a text",
+    };
+
+    private static string Show(double v) => v.ToString(CultureInfo.InvariantCulture);
+}
