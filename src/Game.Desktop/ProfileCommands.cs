@@ -100,28 +100,15 @@ public static class ProfileCommands
     /// <summary>The text of an import file, refused when it is too large or not UTF-8 (never silently mended).</summary>
     public static string ReadImportFile(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (file.CanSeek && file.Length > MaxFileBytes) throw TooLarge(file.Length);
-        // Read at most one byte past the limit: a file that grows, or a pipe, is still refused without reading it all.
-        using var content = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        while (content.Length <= MaxFileBytes && (n = file.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxFileBytes + 1 - content.Length))) > 0)
-            content.Write(chunk, 0, n);
-        if (content.Length > MaxFileBytes) throw TooLarge(null);
-        ReadOnlySpan<byte> bytes = content.GetBuffer().AsSpan(0, (int)content.Length);
-        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
-        var chars = new char[bytes.Length];
-        if (System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out var read, out var written, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done)
-            throw new ProfileFileException($"it is not UTF-8 text (byte {read + 1}, line {LineOf(bytes, read)}, is not part of any character).");
-        return new string(chars, 0, written);
+        try
+        {
+            return Utf8File.Read(path, MaxFileBytes);
+        }
+        catch (TextFileException ex)
+        {
+            throw new ProfileFileException(ex.Message + ".");
+        }
     }
-
-    private static ProfileFileException TooLarge(long? bytes) => new(bytes is { } n
-        ? $"it is {n / (1024.0 * 1024.0):0.0} MB; a profile file is at most {MaxFileBytes / (1024 * 1024)} MB."
-        : $"it is over {MaxFileBytes / (1024 * 1024)} MB, the most a profile file may be.");
-
-    private static int LineOf(ReadOnlySpan<byte> bytes, int index) => bytes[..Math.Clamp(index, 0, bytes.Length)].Count((byte)'\n') + 1;
 
     /// <summary>{"format":..., "version":1, "entries":[{"key":..., "kind":"int|float|text", "value":...}]} ordered by key.</summary>
     public static string Serialize(IReadOnlyList<StoredEntry> entries)
