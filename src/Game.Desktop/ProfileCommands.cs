@@ -102,7 +102,7 @@ public static class ProfileCommands
     {
         try
         {
-            return Utf8File.Read(path, MaxFileBytes);
+            return Utf8File.Read(path, MaxFileBytes, "profile file");
         }
         catch (TextFileException ex)
         {

@@ -16,16 +16,16 @@ public static class Utf8File
     /// <paramref name="maxBytes"/> (a pipe or a growing file is refused without reading it all) or
     /// not UTF-8 (naming the byte and its line); IO errors pass through.
     /// </summary>
-    public static string Read(string path, int maxBytes = DefaultMaxBytes)
+    public static string Read(string path, int maxBytes = DefaultMaxBytes, string kind = "data file")
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (file.CanSeek && file.Length > maxBytes) throw TooLarge(file.Length, maxBytes);
+        if (file.CanSeek && file.Length > maxBytes) throw TooLarge(file.Length, maxBytes, kind);
         using var content = new MemoryStream();
         var chunk = new byte[81920];
         int n;
         while (content.Length <= maxBytes && (n = file.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1L - content.Length))) > 0)
             content.Write(chunk, 0, n);
-        if (content.Length > maxBytes) throw TooLarge(null, maxBytes);
+        if (content.Length > maxBytes) throw TooLarge(null, maxBytes, kind);
         return Decode(content.GetBuffer().AsSpan(0, (int)content.Length));
     }
 
@@ -41,7 +41,7 @@ public static class Utf8File
 
     private static int LineOf(ReadOnlySpan<byte> bytes, int index) => bytes[..Math.Clamp(index, 0, bytes.Length)].Count((byte)'\n') + 1;
 
-    private static TextFileException TooLarge(long? bytes, int maxBytes) => new(bytes is { } n
-        ? $"it is {n / (1024.0 * 1024.0):0.0} MB; a file of this kind is at most {maxBytes / (1024.0 * 1024.0):0.#} MB"
-        : $"it is over {maxBytes / (1024.0 * 1024.0):0.#} MB, the most a file of this kind may be");
+    private static TextFileException TooLarge(long? bytes, int maxBytes, string kind) => new(bytes is { } n
+        ? $"it is {n / (1024.0 * 1024.0):0.0} MB; a {kind} is at most {maxBytes / (1024.0 * 1024.0):0.#} MB"
+        : $"it is over {maxBytes / (1024.0 * 1024.0):0.#} MB, the most a {kind} may be");
 }

@@ -46,8 +46,11 @@ public static class Constants
         /// <summary>Scratch copy of the stored "GunsUnlocked"; replaced by the stored array before each use.</summary>
         public bool[] Guns = Enumerable.Repeat(true, 20).ToArray();
         /// <summary>Levels of mode 0 … 5; level indices run from 0 to the count − 1.</summary>
-        public int[] TotallevelofMode = [10, 10, 10, 10, 10, 10];
+        public int[] TotallevelofMode = LaunchLevelsPerMode.ToArray();
     }
+
+    /// <summary>Levels of mode 0 … 5 as the game launches with them, before any runtime exists (the profile's read checks against it).</summary>
+    public static IReadOnlyList<int> LaunchLevelsPerMode { get; } = [10, 10, 10, 10, 10, 10];
 
     private static LaunchFlags Flags => GameRuntime.Current.GetOrAddService<LaunchFlags>();
 

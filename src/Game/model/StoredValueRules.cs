@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 using Engine.Storage;
 using Game.audio;
 using Game.content;
@@ -22,14 +23,28 @@ public static class StoredValueRules
         public static Rule Text => new(StoredKind.Text);
     }
 
-    private static int LastMode => Constants.TotallevelofMode.Length - 1;
-    private static int MostLevels => Constants.TotallevelofMode.Max();
+    // The running game's table where there is one (tests change it), else the one it launches with:
+    // the profile is read before the game's runtime exists.
+    private static IReadOnlyList<int> LevelsPerMode => GameRuntime.HasCurrent ? Constants.TotallevelofMode : Constants.LaunchLevelsPerMode;
+    private static int LastMode => LevelsPerMode.Count - 1;
+    private static int MostLevels => LevelsPerMode.Max();
     private static Rule Flag => Rule.Int(0, 1);
     private static Rule Count => Rule.Int(0, int.MaxValue);
     private static Rule VehicleIndex => Rule.Int(0, VehicleCatalogue.Count - 1);
 
-    /// <summary>The rules of whole keys. The table is built on each call, so a test's change of the mode table counts.</summary>
-    private static Dictionary<string, Rule> ExactRules() => new(StringComparer.Ordinal)
+    [ThreadStatic] private static (IReadOnlyList<int> Levels, int Last, int Most, Dictionary<string, Rule> Rules)? t_cache;
+
+    /// <summary>The rules of whole keys, built again when the mode table changes.</summary>
+    private static Dictionary<string, Rule> ExactRules()
+    {
+        var levels = LevelsPerMode;
+        if (t_cache is { } c && ReferenceEquals(c.Levels, levels) && c.Last == LastMode && c.Most == MostLevels) return c.Rules;
+        var rules = BuildExactRules();
+        t_cache = (levels, LastMode, MostLevels, rules);
+        return rules;
+    }
+
+    private static Dictionary<string, Rule> BuildExactRules() => new(StringComparer.Ordinal)
     {
         [Constants.Totalreward] = Count,
         [Constants.Daimond] = Count,
@@ -62,7 +77,7 @@ public static class StoredValueRules
             && int.TryParse(key.AsSpan(Constants.lastUnlockedLevel.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var mode)
             && mode.ToString(CultureInfo.InvariantCulture) == key[Constants.lastUnlockedLevel.Length..]
             && mode <= LastMode)
-            return Rule.Int(0, Constants.TotallevelofMode[mode] - 1);
+            return Rule.Int(0, LevelsPerMode[mode] - 1);
         return null;
     }
 
