@@ -43,8 +43,8 @@ public sealed class Monkey
     /// but leads nowhere is no way forward.
     /// </summary>
     public const float MaxSecondsWithoutWayForward = 30f;
-    /// <summary>Presses (clicks, keys, pad buttons) that must have changed nothing before a still screen counts as stuck.</summary>
-    public const int PressesBeforeStuck = 5;
+    /// <summary>Presses of on-screen elements that must have changed nothing before a still screen counts as stuck.</summary>
+    public const int PressesBeforeStuck = 3;
     /// <summary>Seconds the time scale may sit between its values (a fade or a slow-down easing in).</summary>
     public const float MaxSecondsOffScale = 3f;
     // The rules that walk every live component or lay the UI out run on every this-many frames.
@@ -99,8 +99,7 @@ public sealed class Monkey
             {
                 if (step % ProgressEvery == 0) _runtime.Log.Write(LogLevel.Info, $"MONKEY step={step} frames={_frames} scene={_runtime.Scenes.ActiveScene.Name}");
                 var (name, frames) = Choose();
-                if (name.StartsWith("click ", StringComparison.Ordinal) || name.StartsWith("key ", StringComparison.Ordinal) || name.StartsWith("pad ", StringComparison.Ordinal))
-                    _pressesUnanswered++;
+                if (name.StartsWith("click ", StringComparison.Ordinal)) _pressesUnanswered++;
                 Remember(step, name);
                 foreach (var _ in frames)
                 {
