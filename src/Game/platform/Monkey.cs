@@ -99,8 +99,12 @@ public sealed class Monkey
             {
                 if (step % ProgressEvery == 0) _runtime.Log.Write(LogLevel.Info, $"MONKEY step={step} frames={_frames} scene={_runtime.Scenes.ActiveScene.Name}");
                 var (name, frames) = Choose();
-                if (name.StartsWith("click ", StringComparison.Ordinal)) _pressesUnanswered++;
                 Remember(step, name);
+                // A press is answered when the screen differs once it is done, however briefly (a popup
+                // opened, or closed again by its OK).
+                var pressing = name.StartsWith("click ", StringComparison.Ordinal);
+                var before = pressing ? Shown() : 0;
+                var launches = _launches;
                 foreach (var _ in frames)
                 {
                     _runtime.RunFrame(FrameDelta);
@@ -112,6 +116,7 @@ public sealed class Monkey
                         break;
                     }
                 }
+                if (pressing && launches == _launches) PressDone(Shown() != before);
             }
             return new MonkeyReport(actions, _screens, _launches, null);
         }
@@ -338,6 +343,17 @@ public sealed class Monkey
         if (_secondsUnchanged > MaxSecondsWithoutWayForward && _pressesUnanswered >= PressesBeforeStuck)
             return $"no press changed what is shown for {_secondsUnchanged:0} s ({_pressesUnanswered} presses): the screen is stuck";
         return null;
+    }
+
+    private void PressDone(bool answered)
+    {
+        if (!answered)
+        {
+            _pressesUnanswered++;
+            return;
+        }
+        _pressesUnanswered = 0;
+        _secondsUnchanged = 0f;
     }
 
     /// <summary>Every stored key with a rule holds a value of its kind within its range.</summary>
