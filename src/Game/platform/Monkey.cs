@@ -43,8 +43,6 @@ public sealed class Monkey
     /// but leads nowhere is no way forward.
     /// </summary>
     public const float MaxSecondsWithoutWayForward = 30f;
-    /// <summary>Presses of on-screen elements that must have changed nothing before a still screen counts as stuck.</summary>
-    public const int PressesBeforeStuck = 3;
     /// <summary>Seconds the time scale may sit between its values (a fade or a slow-down easing in).</summary>
     public const float MaxSecondsOffScale = 3f;
     // The rules that walk every live component or lay the UI out run on every this-many frames.
@@ -74,10 +72,12 @@ public sealed class Monkey
     private long _frames;
     private float _secondsStuck;
     private float _secondsOffScale;
-    // What was on screen at the last slow check, how long it has stayed so, and the presses made meanwhile.
+    // What was on screen at the last slow check, how long it has stayed so, and the elements pressed
+    // meanwhile that changed nothing.
     private long _shown;
     private float _secondsUnchanged;
-    private int _pressesUnanswered;
+    private readonly HashSet<SceneObject> _pressedInVain = new();
+    private SceneObject? _clicked;
 
     /// <param name="launch">
     /// Makes a new runtime of the game on the profile under test, made current on this thread: the
@@ -102,8 +102,8 @@ public sealed class Monkey
                 Remember(step, name);
                 // A press is answered when the screen differs once it is done, however briefly (a popup
                 // opened, or closed again by its OK).
-                var pressing = name.StartsWith("click ", StringComparison.Ordinal);
-                var before = pressing ? Shown() : 0;
+                var pressed = name.StartsWith("click ", StringComparison.Ordinal) ? _clicked : null;
+                var before = pressed is null ? 0 : Shown();
                 var launches = _launches;
                 foreach (var _ in frames)
                 {
@@ -116,7 +116,7 @@ public sealed class Monkey
                         break;
                     }
                 }
-                if (pressing && launches == _launches) PressDone(Shown() != before);
+                if (pressed is not null && launches == _launches) PressDone(pressed, Shown() != before);
             }
             return new MonkeyReport(actions, _screens, _launches, null);
         }
@@ -146,7 +146,7 @@ public sealed class Monkey
         _secondsStuck = 0f;
         _secondsOffScale = 0f;
         _secondsUnchanged = 0f;
-        _pressesUnanswered = 0;
+        _pressedInVain.Clear();
     }
 
     /// <summary>Ends this launch and starts the next; the coins rule broken by the quit's own hooks, or null.</summary>
@@ -175,7 +175,11 @@ public sealed class Monkey
     {
         // Weighted as a player plays: mostly driving and pressing what is on screen.
         var roll = _random.NextDouble();
-        if (roll < 0.30 && PickTarget() is { } target) return ($"click {target.Object.Path}", Click(target));
+        if (roll < 0.30 && PickTarget() is { } target)
+        {
+            _clicked = target.Object;
+            return ($"click {target.Object.Path}", Click(target));
+        }
         if (roll < 0.42) return Key();
         if (roll < 0.50) return Pad();
         if (roll < 0.82) return Drive();
@@ -337,22 +341,23 @@ public sealed class Monkey
         {
             _shown = shown;
             _secondsUnchanged = 0f;
-            _pressesUnanswered = 0;
+            _pressedInVain.Clear();
         }
         else _secondsUnchanged += SlowCheckEvery * FrameDelta;
-        if (_secondsUnchanged > MaxSecondsWithoutWayForward && _pressesUnanswered >= PressesBeforeStuck)
-            return $"no press changed what is shown for {_secondsUnchanged:0} s ({_pressesUnanswered} presses): the screen is stuck";
+        // Stuck: the screen has stood still for the limit and every element on it has been pressed in vain.
+        if (_secondsUnchanged > MaxSecondsWithoutWayForward && targets.Count > 0 && targets.All(t => _pressedInVain.Contains(t.Object)))
+            return $"no press changed what is shown for {_secondsUnchanged:0} s (each of its {targets.Count} elements was pressed): the screen is stuck";
         return null;
     }
 
-    private void PressDone(bool answered)
+    private void PressDone(SceneObject pressed, bool answered)
     {
         if (!answered)
         {
-            _pressesUnanswered++;
+            _pressedInVain.Add(pressed);
             return;
         }
-        _pressesUnanswered = 0;
+        _pressedInVain.Clear();
         _secondsUnchanged = 0f;
     }
 
