@@ -249,7 +249,7 @@ public static class ProfileCommands
     private static float ParseFloat(JsonElement value, string where)
     {
         if (value.ValueKind == JsonValueKind.String)
-            return value.GetString() switch
+            return Text(value, where) switch
             {
                 "Infinity" => float.PositiveInfinity,
                 "-Infinity" => float.NegativeInfinity,

@@ -98,6 +98,7 @@ public class ProfileCommandTests : IDisposable
         ["an int as text"] = (() => Utf8(Profile("""{ "key": "a", "kind": "int", "value": "5" }""")), "whole number from"),
         ["a float as \"NaN\""] = (() => Utf8(Profile("""{ "key": "a", "kind": "float", "value": "NaN" }""")), "a float value must be"),
         ["a float beyond the range (infinite)"] = (() => Utf8(Profile("""{ "key": "a", "kind": "float", "value": 1e39 }""")), "within the float range"),
+        ["a float as half a surrogate pair"] = (() => Utf8(Profile("""{ "key": "a", "kind": "float", "value": "\ud800" }""")), "not valid Unicode"),
         ["a float as true"] = (() => Utf8(Profile("""{ "key": "a", "kind": "float", "value": true }""")), "a float value must be"),
         ["a text as a number"] = (() => Utf8(Profile("""{ "key": "a", "kind": "text", "value": 5 }""")), "a text value must be a JSON string"),
         ["a text as an object"] = (() => Utf8(Profile("""{ "key": "a", "kind": "text", "value": { "v": "x" } }""")), "a text value must be a JSON string"),
