@@ -10,6 +10,8 @@ public static class LevelLimits
     /// <summary>Metres from the origin any route point may lie.</summary>
     public const float MaxCoordinate = 20_000f;
     public const int MaxRoutePoints = 2_000;
+    /// <summary>Metres a route point keeps from the one before it (shipped routes step 45 m and more).</summary>
+    public const float MinRouteStep = 1f;
     public const float MinRoadWidth = 2f, MaxRoadWidth = 60f;
     public const float MaxHillHeight = 500f;
     /// <summary>Metres the road may climb or drop from its start.</summary>
@@ -40,7 +42,14 @@ public static class LevelLimits
     {
         if (l.Route is null || l.Route.Length < 2) return ("$.layout.route", "a route needs at least two points");
         if (l.Route.Length > MaxRoutePoints) return ("$.layout.route", $"a route has at most {MaxRoutePoints} points, not {l.Route.Length}");
-        return Pairs("$.layout.route", l.Route, (-MaxCoordinate, MaxCoordinate), (-MaxCoordinate, MaxCoordinate));
+        if (Pairs("$.layout.route", l.Route, (-MaxCoordinate, MaxCoordinate), (-MaxCoordinate, MaxCoordinate)) is { } bad) return bad;
+        // A curve through two points in one place has no direction there.
+        for (var i = 1; i < l.Route.Length; i++)
+        {
+            var (dx, dz) = (l.Route[i][0] - l.Route[i - 1][0], l.Route[i][1] - l.Route[i - 1][1]);
+            if (MathF.Sqrt(dx * dx + dz * dz) < MinRouteStep) return ($"$.layout.route[{i}]", $"a route point lies within {MinRouteStep} m of the one before it");
+        }
+        return null;
     }
 
     private static (string, string)? Pairs(string path, float[][]? pairs, (float Min, float Max) first, (float Min, float Max) second)
