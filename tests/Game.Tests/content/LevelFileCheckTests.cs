@@ -39,7 +39,7 @@ public class LevelFileCheckTests : IDisposable
         { "a route point at 1e308", "[-12.1, 88.3]", "[-12.1, 1e308]", "is not a finite number (a value beyond the float range reads as infinite) (at $.layout.route[2][1])" },
         { "a route point 100 km out", "[-12.1, 88.3]", "[-100000, 88.3]", "-100000 is outside -20000 to 20000 (at $.layout.route[2][0])" },
         { "a route point of one number", "[-12.1, 88.3]", "[-12.1]", "each entry is a pair of two numbers (at $.layout.route[2])" },
-        { "a route point on top of the one before", "[-12.1, 88.3]", "[0.0, 45.0]", "a route point lies within 1 m of the one before it (at $.layout.route[2])" },
+        { "a route point on top of the one before", "[-12.1, 88.3]", "[0.1, 45.2]", "a route point lies within 1 m of the one before it (at $.layout.route[2])" },
         { "a road 0 m wide", "\"roadWidth\": 10", "\"roadWidth\": 0", "0 is outside 2 to 60 (at $.layout.roadWidth)" },
         { "a billion trees", "\"trees\": 140", "\"trees\": 1000000000", "is outside 0 to 50000 (at $.layout.trees)" },
     };
