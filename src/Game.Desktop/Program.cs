@@ -26,7 +26,7 @@ if (options.ShowHelp)
 var dataDirectory = options.DataDirectory ?? DataFolders.Default(GameSetup.DataFolderName);
 if (LaunchChecks.DataDirectoryProblem(dataDirectory) is { } badFolder)
 {
-    Console.Error.WriteLine($"trail-drive: --data-dir {dataDirectory}: {badFolder}.");
+    Console.Error.WriteLine($"trail-drive: {(options.DataDirectory is null ? "the data folder" : "--data-dir")} {dataDirectory}: {badFolder}.");
     return 2;
 }
 GameRuntime? crashLogOf = null;
