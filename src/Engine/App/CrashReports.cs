@@ -86,11 +86,8 @@ public static class CrashReports
         }
     }
 
-    /// <summary>
-    /// The newest report the player has not been told about, marked as told; null when there is none.
-    /// Called once at launch.
-    /// </summary>
-    public static string? TakeUnannounced(string dataDirectory)
+    /// <summary>The newest report the player has not been told about, or null when there is none.</summary>
+    public static string? FindUnannounced(string dataDirectory)
     {
         var folder = Folder(dataDirectory);
         try
@@ -99,13 +96,23 @@ public static class CrashReports
             var newest = Directory.GetFiles(folder, Prefix + "*.txt").Select(Path.GetFileName).Max(StringComparer.Ordinal);
             if (newest is null) return null;
             var marker = Path.Combine(folder, AnnouncedFile);
-            if (File.Exists(marker) && File.ReadAllText(marker).Trim() == newest) return null;
-            File.WriteAllText(marker, newest);
-            return Path.Combine(folder, newest);
+            return File.Exists(marker) && File.ReadAllText(marker).Trim() == newest ? null : Path.Combine(folder, newest);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
+        }
+    }
+
+    /// <summary>The player has been told about <paramref name="report"/> (and so about every older one).</summary>
+    public static void MarkAnnounced(string report)
+    {
+        try
+        {
+            File.WriteAllText(Path.Combine(Path.GetDirectoryName(report)!, AnnouncedFile), Path.GetFileName(report));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 }

@@ -55,6 +55,8 @@ public sealed class FaultNotice : GenericSingletonClass<FaultNotice>
         {
             _launchFaultsRead = true;
             foreach (var text in LaunchFaults(Runtime)) Add(text);
+            // Told on screen now: the next launch does not tell it again.
+            if (Runtime.GetService<PreviousCrash>() is { } crash) Engine.App.CrashReports.MarkAnnounced(crash.ReportPath);
         }
         // A store stops saving at most once a launch; its reason is set then and never changes.
         if (Runtime.Store.WriteFailure is { } failure && !ReferenceEquals(failure, _writeFailureShown))

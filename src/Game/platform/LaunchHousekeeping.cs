@@ -5,7 +5,7 @@ using Game.run;
 
 namespace Game.platform;
 
-/// <summary>A crash report the previous launch left, to be announced in this one.</summary>
+/// <summary>A crash report the previous launch left, to be announced in this one (it is marked as told once on screen).</summary>
 public sealed record PreviousCrash(string ReportPath);
 
 /// <summary>
@@ -19,7 +19,7 @@ public static class LaunchHousekeeping
     {
         if (runtime.DataDirectory is not { } data) return;
         RemoveStaleTemporaryFiles(runtime.Log, ReplayLibrary.Folder(runtime));
-        if (CrashReports.TakeUnannounced(data) is { } report) runtime.SetService(new PreviousCrash(report));
+        if (CrashReports.FindUnannounced(data) is { } report) runtime.SetService(new PreviousCrash(report));
     }
 
     /// <summary>Every "*.tmp" in <paramref name="folder"/>: no save of this launch has begun yet, so each is a leftover.</summary>

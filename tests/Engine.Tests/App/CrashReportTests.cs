@@ -6,7 +6,7 @@ namespace Engine.Tests.App;
 public class CrashReportTests
 {
     [Fact]
-    public void An_exception_no_code_catches_on_another_thread_leaves_a_report_announced_once()
+    public void An_exception_no_code_catches_on_another_thread_leaves_a_report_until_it_is_announced()
     {
         using var folder = new StoreFolder();
         using (var child = Probe.Start("crash", folder.Path))
@@ -27,7 +27,9 @@ public class CrashReportTests
         Assert.DoesNotContain("line 49\n", text.Replace("\r", ""));
         Assert.Contains("System.InvalidOperationException: the probe's own failure", text);
 
-        Assert.Equal(report, CrashReports.TakeUnannounced(folder.Path));
-        Assert.Null(CrashReports.TakeUnannounced(folder.Path));
+        Assert.Equal(report, CrashReports.FindUnannounced(folder.Path));
+        Assert.Equal(report, CrashReports.FindUnannounced(folder.Path));
+        CrashReports.MarkAnnounced(report);
+        Assert.Null(CrashReports.FindUnannounced(folder.Path));
     }
 }
