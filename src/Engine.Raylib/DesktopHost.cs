@@ -230,6 +230,7 @@ public sealed class DesktopHost
         {
             Environment.CurrentDirectory = previous;
         }
+        Engine.App.CrashReports.Renderer = GlRenderer.Name();
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }

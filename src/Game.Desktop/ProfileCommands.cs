@@ -4,6 +4,7 @@ using System.Text.Json;
 using Engine.Logging;
 using Engine.Resources;
 using Engine.Storage;
+using Game.model;
 
 namespace Game.Desktop;
 
@@ -48,7 +49,7 @@ public static class ProfileCommands
             }
         }
 
-        var opening = SqliteKeyValueStore.Open(dataDirectory, (level, message) => error.WriteLine($"{level.ToString().ToUpperInvariant()}: {message}"));
+        var opening = SqliteKeyValueStore.Open(dataDirectory, (level, message) => error.WriteLine($"{level.ToString().ToUpperInvariant()}: {message}"), StoredValueRules.Check);
         using var store = opening.Store;
         if (!opening.IsPersistent)
         {
@@ -64,6 +65,8 @@ public static class ProfileCommands
             {
                 case "dump":
                     output.WriteLine(Serialize(store.ReadAll()));
+                    foreach (var row in opening.SetAside)
+                        error.WriteLine($"Set aside (not in the dump; 'profile reset --yes' or an import clears it): '{row.Key}': {row.Reason}.");
                     return 0;
                 case "export":
                     File.WriteAllText(words[2], Serialize(store.ReadAll()) + "\n", new UTF8Encoding(false));
@@ -97,28 +100,15 @@ public static class ProfileCommands
     /// <summary>The text of an import file, refused when it is too large or not UTF-8 (never silently mended).</summary>
     public static string ReadImportFile(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (file.CanSeek && file.Length > MaxFileBytes) throw TooLarge(file.Length);
-        // Read at most one byte past the limit: a file that grows, or a pipe, is still refused without reading it all.
-        using var content = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        while (content.Length <= MaxFileBytes && (n = file.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxFileBytes + 1 - content.Length))) > 0)
-            content.Write(chunk, 0, n);
-        if (content.Length > MaxFileBytes) throw TooLarge(null);
-        ReadOnlySpan<byte> bytes = content.GetBuffer().AsSpan(0, (int)content.Length);
-        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
-        var chars = new char[bytes.Length];
-        if (System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out var read, out var written, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done)
-            throw new ProfileFileException($"it is not UTF-8 text (byte {read + 1}, line {LineOf(bytes, read)}, is not part of any character).");
-        return new string(chars, 0, written);
+        try
+        {
+            return Utf8File.Read(path, MaxFileBytes, "profile file");
+        }
+        catch (TextFileException ex)
+        {
+            throw new ProfileFileException(ex.Message + ".");
+        }
     }
-
-    private static ProfileFileException TooLarge(long? bytes) => new(bytes is { } n
-        ? $"it is {n / (1024.0 * 1024.0):0.0} MB; a profile file is at most {MaxFileBytes / (1024 * 1024)} MB."
-        : $"it is over {MaxFileBytes / (1024 * 1024)} MB, the most a profile file may be.");
-
-    private static int LineOf(ReadOnlySpan<byte> bytes, int index) => bytes[..Math.Clamp(index, 0, bytes.Length)].Count((byte)'\n') + 1;
 
     /// <summary>{"format":..., "version":1, "entries":[{"key":..., "kind":"int|float|text", "value":...}]} ordered by key.</summary>
     public static string Serialize(IReadOnlyList<StoredEntry> entries)
@@ -211,6 +201,7 @@ public static class ProfileCommands
                         : throw new ProfileFileException($"{where}: a text value must be a JSON string."),
                     _ => throw new ProfileFileException($"{where}: kind must be \"int\", \"float\" or \"text\"."),
                 });
+                if (StoredValueRules.WhyRefused(entries[^1]) is { } refused) throw new ProfileFileException($"{where}: {refused}.");
                 index++;
             }
             return entries;
@@ -258,7 +249,7 @@ public static class ProfileCommands
     private static float ParseFloat(JsonElement value, string where)
     {
         if (value.ValueKind == JsonValueKind.String)
-            return value.GetString() switch
+            return Text(value, where) switch
             {
                 "Infinity" => float.PositiveInfinity,
                 "-Infinity" => float.NegativeInfinity,

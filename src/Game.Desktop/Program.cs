@@ -31,6 +31,13 @@ if (options.ShowHelp)
 }
 
 var dataDirectory = options.DataDirectory ?? DataFolders.Default(GameSetup.DataFolderName);
+if (LaunchChecks.DataDirectoryProblem(dataDirectory) is { } badFolder)
+{
+    Console.Error.WriteLine($"trail-drive: {(options.DataDirectory is null ? "the data folder" : "--data-dir")} {dataDirectory}: {badFolder}.");
+    return 2;
+}
+GameRuntime? crashLogOf = null;
+Engine.App.CrashReports.Install(dataDirectory, new RuntimeOptions().Version, () => crashLogOf?.Log);
 if (options.Command.Count > 0) return ProfileCommands.Run(options, dataDirectory, Console.Out, Console.Error);
 
 Replay? replay = null;
@@ -73,6 +80,11 @@ if (options.Start is var (startMode, startLevel, startVehicle) && GameLaunch.Pro
     Console.Error.WriteLine($"trail-drive: --start {startMode}:{startLevel}:{startVehicle}: {refused}.");
     return 2;
 }
+if (replay is not null && LaunchChecks.ReplayContentProblem(runtime, replay) is { } unplayable)
+{
+    Console.Error.WriteLine($"trail-drive: --replay {options.ReplayPath}: {unplayable}");
+    return 1;
+}
 if (options.ViewLevel is not null && !Game.scenes.LevelViewerScene.TryRegister(runtime, options.ViewLevel, out var viewProblem))
 {
     Console.Error.WriteLine($"trail-drive: --view-level {options.ViewLevel}: {viewProblem}.");
@@ -87,11 +99,20 @@ var runs = new RunLines();
 bool RunIsOver()
 {
     if (playOn) runs.PrintEnded(runtime, Console.Out);
-    return runtime.Clock.UnscaledTime + 1e-6 >= limit || ((options.Autopilot && !playOn || replay is not null) && RunReport.HasEnded(runtime));
+    return runtime.Clock.UnscaledTime + 1e-6 >= limit || ((options.Autopilot && !playOn || replay is not null) && RunReport.HasEnded(runtime))
+        || replay is not null && ReplayPlayer.RefusalOf(runtime) is not null;
 }
 var reportsResult = options.Headless || options.QuitAfterSeconds is not null || options.Autopilot || replay is not null;
 // Unattended play through the menus reports its memory and live objects at each menu visit.
 if (playOn) SoakProbe.Attach(runtime);
+
+// A replay that ran past its recorded end says why and fails the program.
+bool ReplayRefused()
+{
+    if (replay is null || ReplayPlayer.RefusalOf(runtime) is not { } refusal) return false;
+    Console.Error.WriteLine($"trail-drive: --replay {options.ReplayPath}: {refusal}.");
+    return true;
+}
 
 // One launch of the game on the profile: the program's one runtime, or each of the monkey's.
 GameRuntime Launch()
@@ -99,7 +120,7 @@ GameRuntime Launch()
     // The profile opens before the runtime's log exists; the relay hands its lines over.
     var storeLog = new LogRelay();
     // A replay plays on a copy of the profile it was recorded from, so watching one changes nothing.
-    var profile = replay is null ? SqliteKeyValueStore.Open(dataDirectory, storeLog.Write) : null;
+    var profile = replay is null ? SqliteKeyValueStore.Open(dataDirectory, storeLog.Write, Game.model.StoredValueRules.Check) : null;
     if (profile?.Outcome == StoreOpenOutcome.InUse)
         Console.Error.WriteLine($"trail-drive: the profile in {dataDirectory} is in use by another running copy of the game; this copy will not save progress.");
     var launched = new GameRuntime(new RuntimeOptions
@@ -117,6 +138,8 @@ GameRuntime Launch()
     // The program's runtime is the ambient one of its main thread.
     launched.MakeCurrent();
     storeLog.AttachTo(launched.Log);
+    crashLogOf = launched;
+    LaunchHousekeeping.Run(launched);
     if (profile is not null) GameStore.AttachOpening(launched, profile);
     GameSetup.Install(launched, replay is null
         ? new GameLaunch { Start = options.Start, Autopilot = options.Autopilot, AutopilotIdle = options.AutopilotIdle }
@@ -144,6 +167,7 @@ if (!options.Headless)
         ScreenshotPath = options.ScreenshotPath,
         StopWhen = RunIsOver,
     }).Run();
+    if (ReplayRefused()) return 1;
     if (options.Frames is null)
         Game.core.DisplayPrefs.KeepWindowSize(runtime.Store, runtime.App.ScreenWidth, runtime.App.ScreenHeight, runtime.App.Fullscreen);
     if (exit == 0 && reportsResult && (!playOn || runs.CurrentRunOpen(runtime))) Console.Out.WriteLine(RunReport.ResultLine(runtime));
@@ -153,6 +177,7 @@ if (!options.Headless)
 var host = new HeadlessHost(runtime, realTime: !options.Fast);
 host.RunUntil(() => runtime.App.QuitRequested || RunIsOver(), limit);
 runtime.RaiseApplicationQuit();
+if (ReplayRefused()) return 1;
 if (!playOn || runs.CurrentRunOpen(runtime)) Console.Out.WriteLine(RunReport.ResultLine(runtime));
 return 0;
 

@@ -34,7 +34,7 @@ public class ProfileCommandTests : IDisposable
         StoredEntry.OfText("GunsUnlocked", "AgMAAAAF"),
         StoredEntry.OfText("odd", "quote \" back\\slash NUL\0 🚗"),
         StoredEntry.OfText("empty", ""),
-        StoredEntry.OfInt("MusicVolume", 1), // differs from "musicVolume" only by case
+        StoredEntry.OfInt("MusicVOLUME", 1), // differs from "musicVolume" only by case
     ];
 
     [Fact]
@@ -98,11 +98,18 @@ public class ProfileCommandTests : IDisposable
         ["an int as text"] = (() => Utf8(Profile("""{ "key": "a", "kind": "int", "value": "5" }""")), "whole number from"),
         ["a float as \"NaN\""] = (() => Utf8(Profile("""{ "key": "a", "kind": "float", "value": "NaN" }""")), "a float value must be"),
         ["a float beyond the range (infinite)"] = (() => Utf8(Profile("""{ "key": "a", "kind": "float", "value": 1e39 }""")), "within the float range"),
+        ["a float as half a surrogate pair"] = (() => Utf8(Profile("""{ "key": "a", "kind": "float", "value": "\ud800" }""")), "not valid Unicode"),
         ["a float as true"] = (() => Utf8(Profile("""{ "key": "a", "kind": "float", "value": true }""")), "a float value must be"),
         ["a text as a number"] = (() => Utf8(Profile("""{ "key": "a", "kind": "text", "value": 5 }""")), "a text value must be a JSON string"),
         ["a text as an object"] = (() => Utf8(Profile("""{ "key": "a", "kind": "text", "value": { "v": "x" } }""")), "a text value must be a JSON string"),
         ["an unknown kind"] = (() => Utf8(Profile("""{ "key": "a", "kind": "bool", "value": 1 }""")), "kind must be"),
         ["no value"] = (() => Utf8(Profile("""{ "key": "a", "kind": "int" }""")), "has no \"value\""),
+        ["a negative balance"] = (() => Utf8(Profile("""{ "key": "TotalLevelreward", "kind": "int", "value": -1000 }""")),
+            "entry 0 (\"TotalLevelreward\"): it must be an int from 0 to 2147483647, not -1000"),
+        ["a frontier beyond its mode"] = (() => Utf8(Profile("""{ "key": "lastUnlockedLevel0", "kind": "int", "value": 999999 }""")),
+            "it must be an int from 0 to 9, not 999999"),
+        ["a vehicle beyond the twelve"] = (() => Utf8(Profile("""{ "key": "LastSelectedVehicle", "kind": "int", "value": 12 }""")), "from 0 to 11, not 12"),
+        ["a volume of another kind"] = (() => Utf8(Profile("""{ "key": "MusicVolume", "kind": "text", "value": "loud" }""")), "it must be a float, not a text"),
     };
 
     public static TheoryData<string> BadFileNames => new(BadFiles.Keys);

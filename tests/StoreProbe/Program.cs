@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Engine.Logging;
 using Engine.Storage;
 
-// Usage: StoreProbe write DIR | set DIR KEY INT | try DIR | hold DIR
+// Usage: StoreProbe write DIR | set DIR KEY INT | try DIR | hold DIR | crash DIR
 // Each line it prints is a fact the parent test reads; it never prints anything else to stdout.
 if (args.Length < 2) { Console.Error.WriteLine("usage: StoreProbe write|set|try|hold DIR ..."); return 2; }
 var dir = args[1];
@@ -48,6 +48,17 @@ switch (args[0])
         using var store = opening.Store;
         Console.WriteLine("held " + opening.Outcome);
         Console.In.ReadLine();
+        return 0;
+    }
+    case "crash":
+    {
+        // A log with a few hundred lines, then an exception no code catches, thrown on a thread of its own.
+        using var log = new EngineLog(null, Path.Combine(dir, "logs", "game.log"));
+        Engine.App.CrashReports.Install(dir, "9.8.7", () => log);
+        for (var i = 0; i < 250; i++) log.Write(LogLevel.Info, $"line {i}");
+        var thread = new Thread(() => throw new InvalidOperationException("the probe's own failure"));
+        thread.Start();
+        thread.Join();
         return 0;
     }
     default:

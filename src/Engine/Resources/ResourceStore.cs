@@ -219,7 +219,17 @@ public sealed class ResourceStore
         {
             try
             {
-                result = JsonSerializer.Deserialize<T>(File.ReadAllText(file), JsonOptions);
+                var text = Utf8File.Read(file);
+                result = JsonSerializer.Deserialize<T>(text, JsonOptions);
+                if (result is IValidatedData checkedData && checkedData.FirstProblem() is var (at, reason))
+                {
+                    _runtime.Log.Write(LogLevel.Error, $"Data asset {path} cannot be used: {file}:{JsonLines.LineOf(text, at)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?"}: {reason} (at {at})");
+                    result = null;
+                }
+            }
+            catch (TextFileException ex)
+            {
+                _runtime.Log.Write(LogLevel.Error, $"Data asset {path} cannot be read: {file}: {ex.Message}");
             }
             catch (JsonException ex)
             {

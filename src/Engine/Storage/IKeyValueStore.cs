@@ -10,6 +10,12 @@ public readonly record struct StoredEntry(string Key, StoredKind Kind, long IntV
     public static StoredEntry OfText(string key, string v) => new(key, StoredKind.Text, 0, 0, v);
 }
 
+/// <summary>Why <paramref name="entry"/> may not be loaded (a value outside what its key can hold), or null when it may.</summary>
+public delegate string? StoredValueCheck(StoredEntry entry);
+
+/// <summary>A stored row the profile's read left out, and why.</summary>
+public readonly record struct SetAsideRow(string Key, string Reason);
+
 /// <summary>
 /// The persistent key-value store. Keys are case-sensitive; a key holds one kind at a time; a
 /// read of an absent key, or of a key holding another kind, gives the caller's default. Every set

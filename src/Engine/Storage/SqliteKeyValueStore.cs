@@ -23,7 +23,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private bool _writable = true;
     private bool _disposed;
 
-    private SqliteKeyValueStore(string path, SqliteConnection connection, Action<LogLevel, string> log)
+    private SqliteKeyValueStore(string path, SqliteConnection connection, IEnumerable<StoredEntry> entries, Action<LogLevel, string> log)
     {
         FilePath = path;
         _connection = connection;
@@ -39,7 +39,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         _delete.CommandText = "DELETE FROM entries WHERE key = $key";
         _delete.Parameters.Add("$key", SqliteType.Text);
         _delete.Prepare();
-        _values = new MemoryKeyValueStore(StoreFile.ReadEntries(connection));
+        _values = new MemoryKeyValueStore(entries);
     }
 
     public string FilePath { get; }
@@ -53,11 +53,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <summary>
     /// Opens the profile in <paramref name="dataDirectory"/>, recovering a damaged file, or gives an
     /// in-memory store with the reason when the profile cannot be used. Never throws for a file problem.
+    /// A row that holds no value of its kind, or that <paramref name="check"/> refuses, is left out of
+    /// the store, logged and listed in <see cref="StoreOpening.SetAside"/>.
     /// </summary>
-    public static StoreOpening Open(string dataDirectory, Action<LogLevel, string> log) => StoreOpener.Open(dataDirectory, log);
+    public static StoreOpening Open(string dataDirectory, Action<LogLevel, string> log, StoredValueCheck? check = null) =>
+        StoreOpener.Open(dataDirectory, log, check);
 
-    internal static SqliteKeyValueStore OpenExisting(string path, SqliteConnection prepared, Action<LogLevel, string> log) =>
-        new(path, prepared, log);
+    internal static SqliteKeyValueStore OpenExisting(string path, SqliteConnection prepared, IEnumerable<StoredEntry> entries, Action<LogLevel, string> log) =>
+        new(path, prepared, entries, log);
 
     public int GetInt(string key, int defaultValue = 0) => _values.GetInt(key, defaultValue);
     public float GetFloat(string key, float defaultValue = 0f) => _values.GetFloat(key, defaultValue);

@@ -19,6 +19,9 @@ public enum StoreOpenOutcome
 /// <summary>What opening the profile gave: the store to use, how it went, and why when it is not the file.</summary>
 public sealed record StoreOpening(IKeyValueStore Store, StoreOpenOutcome Outcome, string? Reason, string? MovedAsidePath)
 {
+    /// <summary>Rows of the profile that hold no usable value and were left out of <see cref="Store"/> (they stay in the file until written over or reset).</summary>
+    public IReadOnlyList<SetAsideRow> SetAside { get; init; } = [];
+
     public bool IsPersistent => Outcome is StoreOpenOutcome.Opened or StoreOpenOutcome.Recovered;
 }
 
@@ -88,10 +91,15 @@ internal static class StoreFile
         cmd.ExecuteNonQuery();
     }
 
-    /// <summary>Every row that reads, stopping quietly at the first damaged page.</summary>
-    internal static List<StoredEntry> ReadEntries(SqliteConnection c, bool tolerateDamage = false)
+    /// <summary>
+    /// Every row that reads, stopping quietly at the first damaged page when <paramref name="tolerateDamage"/>.
+    /// A row that is no value of its kind (a NULL, an unknown kind, an int beyond 32 bits, a value of
+    /// another storage class) or that <paramref name="check"/> refuses is set aside, never thrown on:
+    /// one bad row must not keep the rest of the profile, or the commands that repair it, from loading.
+    /// </summary>
+    internal static ProfileRows ReadEntries(SqliteConnection c, StoredValueCheck? check, bool tolerateDamage = false)
     {
-        var list = new List<StoredEntry>();
+        var rows = new ProfileRows();
         try
         {
             using var cmd = c.CreateCommand();
@@ -99,23 +107,50 @@ internal static class StoreFile
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
-                if (r.IsDBNull(0) || r.IsDBNull(2)) continue;
-                var key = r.GetString(0);
-                var entry = (StoredKind)r.GetInt32(1) switch
-                {
-                    StoredKind.Int => StoredEntry.OfInt(key, (int)r.GetInt64(2)),
-                    StoredKind.Float => StoredEntry.OfFloat(key, (float)r.GetDouble(2)),
-                    StoredKind.Text => StoredEntry.OfText(key, r.GetString(2)),
-                    _ => (StoredEntry?)null,
-                };
-                if (entry is not null) list.Add(entry.Value);
+                var (entry, refusal) = Decode(r.GetValue(0), r.GetValue(1), r.GetValue(2));
+                if (entry is { } e && check?.Invoke(e) is { } refused) (entry, refusal) = (null, refused);
+                if (entry is { } accepted) rows.Entries.Add(accepted);
+                else rows.SetAside.Add(new SetAsideRow(r.GetValue(0) as string ?? "(a row without a text key)", refusal!));
             }
         }
         catch (Exception ex) when (tolerateDamage && ex is SqliteException or InvalidCastException or FormatException)
         {
         }
-        return list;
+        return rows;
     }
+
+    /// <summary>One row as SQLite gives it (long, double, string, byte[] or DBNull), or why it is no stored value.</summary>
+    private static (StoredEntry? Entry, string? Refusal) Decode(object key, object kind, object value)
+    {
+        if (key is not string k) return (null, "its key is not text");
+        if (kind is not long code || code is < 0 or > (long)StoredKind.Text) return (null, $"its kind {Show(kind)} is none of int (0), float (1) or text (2)");
+        switch ((StoredKind)code, value)
+        {
+            case (StoredKind.Int, long i) when i is >= int.MinValue and <= int.MaxValue: return (StoredEntry.OfInt(k, (int)i), null);
+            case (StoredKind.Int, long i): return (null, $"its int value {i} is beyond 32 bits");
+            case (StoredKind.Float, double d) when double.IsFinite(d) && Math.Abs(d) > float.MaxValue: return (null, $"its float value {Show(value)} is beyond the float range");
+            case (StoredKind.Float, double d): return (new StoredEntry(k, StoredKind.Float, 0, (float)d, null), null);
+            case (StoredKind.Float, long i): return (new StoredEntry(k, StoredKind.Float, 0, (float)i, null), null);
+            case (StoredKind.Text, string t): return (StoredEntry.OfText(k, t), null);
+            default: return (null, $"its {(StoredKind)code switch { StoredKind.Int => "int", StoredKind.Float => "float", _ => "text" }} value is {Show(value)}");
+        }
+    }
+
+    private static string Show(object v) => v switch
+    {
+        DBNull => "NULL",
+        byte[] b => $"a blob of {b.Length} byte(s)",
+        string s => $"the text \"{(s.Length <= 20 ? s : s[..20] + "…")}\"",
+        double d => $"the real number {d.ToString(CultureInfo.InvariantCulture)}",
+        _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "?",
+    };
+}
+
+/// <summary>What a read of the profile's rows gave: the values, and the rows it set aside.</summary>
+internal sealed class ProfileRows
+{
+    public List<StoredEntry> Entries { get; } = new();
+    public List<SetAsideRow> SetAside { get; } = new();
 }
 
 /// <summary>
@@ -125,7 +160,15 @@ internal static class StoreFile
 /// </summary>
 internal static class StoreOpener
 {
-    public static StoreOpening Open(string dataDirectory, Action<LogLevel, string> log)
+    public static StoreOpening Open(string dataDirectory, Action<LogLevel, string> log, StoredValueCheck? check)
+    {
+        var opening = OpenChecked(dataDirectory, log, check);
+        foreach (var row in opening.SetAside)
+            log(LogLevel.Warning, $"The profile value '{row.Key}' was set aside: {row.Reason}. The rest of the profile loaded.");
+        return opening;
+    }
+
+    private static StoreOpening OpenChecked(string dataDirectory, Action<LogLevel, string> log, StoredValueCheck? check)
     {
         var path = System.IO.Path.Combine(dataDirectory, SqliteKeyValueStore.FileName);
         try
@@ -134,34 +177,36 @@ internal static class StoreOpener
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return InMemory(StoreOpenOutcome.NotWritable, $"the data folder {dataDirectory} cannot be created ({ex.Message})", [], log);
+            return InMemory(StoreOpenOutcome.NotWritable, $"the data folder {dataDirectory} cannot be created ({ex.Message})", new ProfileRows(), log);
         }
 
         if (IsEmptyFile(path))
         {
             // SQLite would open a zero-length file as an empty profile without a word: the data is already gone, so say so.
             var moved = MoveAside(path);
-            var fresh = TryOpen(path, log, out var failure);
-            if (fresh is null) return Fail(path, failure!, [], log);
+            var fresh = TryOpen(path, log, check, out var failure);
+            if (fresh is null) return Fail(path, failure!, new ProfileRows(), log);
             log(LogLevel.Warning, $"The profile {path} was an empty file; it was moved to {moved} and a fresh profile started.");
-            return new StoreOpening(fresh, StoreOpenOutcome.Recovered, "the profile file was empty", moved);
+            return new StoreOpening(fresh.Store, StoreOpenOutcome.Recovered, "the profile file was empty", moved) { SetAside = fresh.SetAside };
         }
 
         // SQLite would discard the -wal of a file that is no database; move the set aside untouched.
-        if (HasForeignHeader(path)) return Recover(path, [], "it is not a database file", log);
+        if (HasForeignHeader(path)) return Recover(path, new ProfileRows(), "it is not a database file", log, check);
 
-        var store = TryOpen(path, log, out var error);
-        if (store is not null) return new StoreOpening(store, StoreOpenOutcome.Opened, null, null);
+        var opened = TryOpen(path, log, check, out var error);
+        if (opened is not null) return new StoreOpening(opened.Store, StoreOpenOutcome.Opened, null, null) { SetAside = opened.SetAside };
         return error!.Code switch
         {
-            StoreFile.Corrupt or StoreFile.NotADatabase => Recover(path, error.Salvaged, error.Message, log),
+            StoreFile.Corrupt or StoreFile.NotADatabase => Recover(path, error.Salvaged, error.Message, log, check),
             _ => Fail(path, error, error.Salvaged, log),
         };
     }
 
-    private sealed record OpenFailure(int Code, string Message, List<StoredEntry> Salvaged);
+    private sealed record OpenFailure(int Code, string Message, ProfileRows Salvaged);
 
-    private static SqliteKeyValueStore? TryOpen(string path, Action<LogLevel, string> log, out OpenFailure? failure)
+    private sealed record Opened(SqliteKeyValueStore Store, List<SetAsideRow> SetAside);
+
+    private static Opened? TryOpen(string path, Action<LogLevel, string> log, StoredValueCheck? check, out OpenFailure? failure)
     {
         failure = null;
         SqliteConnection? c = null;
@@ -177,25 +222,26 @@ internal static class StoreOpener
             StoreFile.Execute(c, "BEGIN EXCLUSIVE; COMMIT");
             StoreFile.Execute(c, "CREATE TABLE IF NOT EXISTS entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
             // A damaged page can read without any error; only the check finds it.
-            var check = StoreFile.Scalar(c, "PRAGMA quick_check");
-            if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
+            var integrity = StoreFile.Scalar(c, "PRAGMA quick_check");
+            if (!string.Equals(integrity, "ok", StringComparison.OrdinalIgnoreCase))
             {
-                failure = new OpenFailure(StoreFile.Corrupt, "quick_check: " + check, StoreFile.ReadEntries(c, tolerateDamage: true));
+                failure = new OpenFailure(StoreFile.Corrupt, "quick_check: " + integrity, StoreFile.ReadEntries(c, check, tolerateDamage: true));
                 c.Dispose();
                 return null;
             }
             // A read-only file opens and reads; find out now rather than at the player's first coin.
             StoreFile.Execute(c, "CREATE TABLE IF NOT EXISTS opened (id INTEGER PRIMARY KEY CHECK (id = 1), at TEXT NOT NULL)");
             StoreFile.Execute(c, "INSERT INTO opened(id, at) VALUES (1, datetime('now')) ON CONFLICT(id) DO UPDATE SET at = excluded.at");
-            return SqliteKeyValueStore.OpenExisting(path, c, log);
+            var rows = StoreFile.ReadEntries(c, check);
+            return new Opened(SqliteKeyValueStore.OpenExisting(path, c, rows.Entries, log), rows.SetAside);
         }
         catch (SqliteException ex)
         {
             var code = StoreFile.Code(ex);
             c?.Dispose();
             var salvaged = code is StoreFile.ReadOnly or StoreFile.Full or StoreFile.IoError or StoreFile.Corrupt or StoreFile.CantOpen
-                ? ReadWhatReads(path)
-                : [];
+                ? ReadWhatReads(path, check)
+                : new ProfileRows();
             var reason = code is StoreFile.ReadOnly or StoreFile.IoError or StoreFile.CantOpen && StoreFile.CannotWrite(path)
                 ? "the file is read-only"
                 : StoreFile.Describe(ex);
@@ -204,10 +250,15 @@ internal static class StoreOpener
         }
     }
 
-    /// <summary>The rows of a file that cannot be opened for writing, read without writing anything.</summary>
-    private static List<StoredEntry> ReadWhatReads(string path)
+    /// <summary>
+    /// The rows of a file that cannot be opened for writing, read without writing anything to it.
+    /// Commits still in the -wal (an unclean exit) count: a copy of the pair in a temporary folder
+    /// is opened instead, so SQLite can replay the log where it may write.
+    /// </summary>
+    private static ProfileRows ReadWhatReads(string path, StoredValueCheck? check)
     {
-        if (!File.Exists(path)) return [];
+        if (!File.Exists(path)) return new ProfileRows();
+        if (File.Exists(path + "-wal") && ReadCopy(path, check) is { } copied) return copied;
         // Exclusive mode reads a WAL database without its shared-memory file; when even that needs a
         // write (a read-only file in WAL mode), read the main file alone as immutable.
         foreach (var source in new[] { path, new Uri(System.IO.Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" })
@@ -216,16 +267,45 @@ internal static class StoreOpener
             {
                 using var c = StoreFile.Connect(source, SqliteOpenMode.ReadOnly);
                 StoreFile.Execute(c, "PRAGMA locking_mode = EXCLUSIVE");
-                return StoreFile.ReadEntries(c);
+                return StoreFile.ReadEntries(c, check);
             }
             catch (SqliteException)
             {
             }
         }
-        return [];
+        return new ProfileRows();
     }
 
-    private static StoreOpening Recover(string path, List<StoredEntry> salvaged, string why, Action<LogLevel, string> log)
+    private static ProfileRows? ReadCopy(string path, StoredValueCheck? check)
+    {
+        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "trail-drive-profile-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var copy = System.IO.Path.Combine(folder, SqliteKeyValueStore.FileName);
+            File.Copy(path, copy);
+            File.Copy(path + "-wal", copy + "-wal");
+            using var c = StoreFile.Connect(copy, SqliteOpenMode.ReadWrite);
+            StoreFile.Execute(c, "PRAGMA locking_mode = EXCLUSIVE");
+            return StoreFile.ReadEntries(c, check);
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    private static StoreOpening Recover(string path, ProfileRows salvaged, string why, Action<LogLevel, string> log, StoredValueCheck? check)
     {
         string moved;
         try
@@ -236,31 +316,31 @@ internal static class StoreOpener
         {
             return InMemory(StoreOpenOutcome.NotWritable, $"the damaged profile {path} cannot be moved aside ({ex.Message})", salvaged, log);
         }
-        var fresh = TryOpen(path, log, out var failure);
+        var fresh = TryOpen(path, log, check, out var failure);
         if (fresh is null) return Fail(path, failure!, salvaged, log);
         try
         {
-            fresh.ReplaceAll(salvaged);
+            fresh.Store.ReplaceAll(salvaged.Entries);
         }
         catch (IOException ex)
         {
             log(LogLevel.Error, ex.Message);
         }
         log(LogLevel.Warning, $"The profile {path} was damaged ({why}); it was moved to {moved}, " +
-                              $"{salvaged.Count} readable value(s) were kept and a fresh profile started.");
-        return new StoreOpening(fresh, StoreOpenOutcome.Recovered, $"the profile file was damaged ({why})", moved);
+                              $"{salvaged.Entries.Count} readable value(s) were kept and a fresh profile started.");
+        return new StoreOpening(fresh.Store, StoreOpenOutcome.Recovered, $"the profile file was damaged ({why})", moved) { SetAside = salvaged.SetAside };
     }
 
-    private static StoreOpening Fail(string path, OpenFailure failure, List<StoredEntry> salvaged, Action<LogLevel, string> log) =>
+    private static StoreOpening Fail(string path, OpenFailure failure, ProfileRows salvaged, Action<LogLevel, string> log) =>
         failure.Code is StoreFile.Busy or StoreFile.Locked
-            ? InMemory(StoreOpenOutcome.InUse, $"the profile {path} is in use by another running copy of the game", [], log)
+            ? InMemory(StoreOpenOutcome.InUse, $"the profile {path} is in use by another running copy of the game", new ProfileRows(), log)
             : InMemory(StoreOpenOutcome.NotWritable, $"the profile {path} cannot be written ({failure.Message})", salvaged, log);
 
-    private static StoreOpening InMemory(StoreOpenOutcome outcome, string reason, List<StoredEntry> values, Action<LogLevel, string> log)
+    private static StoreOpening InMemory(StoreOpenOutcome outcome, string reason, ProfileRows values, Action<LogLevel, string> log)
     {
         log(outcome == StoreOpenOutcome.InUse ? LogLevel.Warning : LogLevel.Error,
             $"Progress cannot be saved in this launch: {reason}. The game runs with its values in memory only.");
-        return new StoreOpening(new MemoryKeyValueStore(values), outcome, reason, null);
+        return new StoreOpening(new MemoryKeyValueStore(values.Entries), outcome, reason, null) { SetAside = values.SetAside };
     }
 
     private static bool IsEmptyFile(string path)

@@ -1,3 +1,5 @@
+using Engine.Resources;
+
 namespace Game.content;
 
 /// <summary>
@@ -6,12 +8,15 @@ namespace Game.content;
 /// generator turns into the level template. Distances in metres; positions along the route as
 /// fractions 0..1 of its length.
 /// </summary>
-public sealed class LevelDescriptor
+public sealed class LevelDescriptor : IValidatedData
 {
     public int Lives = 3;
     public bool Hascutscene = true;
     public string Missionstatement = "";
     public LevelLayout Layout = new();
+
+    /// <summary>The first value no level can have, so a damaged or mistyped file is refused at load, never in the physics step.</summary>
+    public (string JsonPath, string Reason)? FirstProblem() => LevelLimits.FirstProblem(this);
 }
 
 public sealed class LevelLayout

@@ -1,5 +1,6 @@
 using Engine.Resources;
 using Engine.UI;
+using Game.model;
 using Kits.Vehicles;
 
 namespace Game.content;
@@ -17,9 +18,18 @@ public sealed record VehicleModel(string Name, int Price, VehicleStyle Style, Ui
 /// </summary>
 public static class VehicleCatalogue
 {
-    private static readonly Lazy<IReadOnlyList<VehicleModel>> Loaded = new(() =>
-        VehicleData.LoadFolder(Path.Combine(ResourceStore.LocateContentRoot() ?? throw new VehicleDataException("content: the content folder is not found beside the program."),
-            VehicleData.Folder.Replace('/', Path.DirectorySeparatorChar))));
+    private static readonly Lazy<IReadOnlyList<VehicleModel>> Loaded = new(LoadShipped);
+
+    private static IReadOnlyList<VehicleModel> LoadShipped()
+    {
+        var folder = Path.Combine(ResourceStore.LocateContentRoot() ?? throw new VehicleDataException("content: the content folder is not found beside the program."),
+            VehicleData.Folder.Replace('/', Path.DirectorySeparatorChar));
+        var models = VehicleData.LoadFolder(folder);
+        // The profile's rules and the shop's places are sized by the garage, not by the folder.
+        if (models.Count != Garage.VehicleCount)
+            throw new VehicleDataException($"{folder}: {models.Count} vehicle files, the garage has {Garage.VehicleCount} places.");
+        return models;
+    }
 
     public static IReadOnlyList<VehicleModel> Models => Loaded.Value;
 

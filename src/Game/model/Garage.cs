@@ -12,6 +12,9 @@ public sealed class Garage
 {
     public enum Purchase { Bought, AlreadyUnlocked, TooFewCoins, NoSuchVehicle }
 
+    /// <summary>The garage's places; the shipped vehicle files fill each one (the catalogue refuses any other count).</summary>
+    public const int VehicleCount = 12;
+
     private readonly StoredValues _values;
     private readonly Wallet _wallet;
 

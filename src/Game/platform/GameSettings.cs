@@ -13,6 +13,8 @@ namespace Game.platform;
 public sealed class GameSettings
 {
     public const string FileName = "settings.json";
+    /// <summary>Bytes a settings file may hold; the shipped one is a few kilobytes.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
 
     private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, JsonElement> _shipped = new(StringComparer.Ordinal);
@@ -69,7 +71,7 @@ public sealed class GameSettings
         string problem;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(Utf8File.Read(path, MaxFileBytes, "settings file"), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the file must hold one JSON object of settings");
             foreach (var p in doc.RootElement.EnumerateObject()) _values[p.Name] = p.Value.Clone();
@@ -78,6 +80,10 @@ public sealed class GameSettings
         catch (JsonException ex)
         {
             problem = JsonProblem.InFile(path, ex);
+        }
+        catch (TextFileException ex)
+        {
+            problem = $"{path}: {ex.Message}";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

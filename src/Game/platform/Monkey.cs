@@ -37,7 +37,11 @@ public sealed class MonkeyUrlOpener : Engine.App.IUrlOpener
 public sealed class Monkey
 {
     public const float FrameDelta = 1f / 60f;
-    /// <summary>Seconds of game time the screen may offer nothing to press (the splash, a finish, a load).</summary>
+    /// <summary>
+    /// Seconds of game time the screen may offer nothing to press (the splash, a finish, a load), and
+    /// seconds it may stay as it is while presses are made on it: an element that can be pressed
+    /// but leads nowhere is no way forward.
+    /// </summary>
     public const float MaxSecondsWithoutWayForward = 30f;
     /// <summary>Seconds the time scale may sit between its values (a fade or a slow-down easing in).</summary>
     public const float MaxSecondsOffScale = 3f;
@@ -68,6 +72,12 @@ public sealed class Monkey
     private long _frames;
     private float _secondsStuck;
     private float _secondsOffScale;
+    // What was on screen at the last slow check, how long it has stayed so, and the elements pressed
+    // meanwhile that changed nothing.
+    private long _shown;
+    private float _secondsUnchanged;
+    private readonly HashSet<SceneObject> _pressedInVain = new();
+    private SceneObject? _clicked;
 
     /// <param name="launch">
     /// Makes a new runtime of the game on the profile under test, made current on this thread: the
@@ -90,6 +100,11 @@ public sealed class Monkey
                 if (step % ProgressEvery == 0) _runtime.Log.Write(LogLevel.Info, $"MONKEY step={step} frames={_frames} scene={_runtime.Scenes.ActiveScene.Name}");
                 var (name, frames) = Choose();
                 Remember(step, name);
+                // A press is answered when the screen differs once it is done, however briefly (a popup
+                // opened, or closed again by its OK).
+                var pressed = name.StartsWith("click ", StringComparison.Ordinal) ? _clicked : null;
+                var before = pressed is null ? 0 : Shown();
+                var launches = _launches;
                 foreach (var _ in frames)
                 {
                     _runtime.RunFrame(FrameDelta);
@@ -101,6 +116,7 @@ public sealed class Monkey
                         break;
                     }
                 }
+                if (pressed is not null && launches == _launches) PressDone(pressed, Shown() != before);
             }
             return new MonkeyReport(actions, _screens, _launches, null);
         }
@@ -129,6 +145,8 @@ public sealed class Monkey
         _launches++;
         _secondsStuck = 0f;
         _secondsOffScale = 0f;
+        _secondsUnchanged = 0f;
+        _pressedInVain.Clear();
     }
 
     /// <summary>Ends this launch and starts the next; the coins rule broken by the quit's own hooks, or null.</summary>
@@ -157,7 +175,11 @@ public sealed class Monkey
     {
         // Weighted as a player plays: mostly driving and pressing what is on screen.
         var roll = _random.NextDouble();
-        if (roll < 0.30 && PickTarget() is { } target) return ($"click {target.Object.Path}", Click(target));
+        if (roll < 0.30 && PickTarget() is { } target)
+        {
+            _clicked = target.Object;
+            return ($"click {target.Object.Path}", Click(target));
+        }
         if (roll < 0.42) return Key();
         if (roll < 0.50) return Pad();
         if (roll < 0.82) return Drive();
@@ -281,19 +303,17 @@ public sealed class Monkey
         if (CoinsRule() is { } coinsBroken) return coinsBroken;
         // A replay being watched plays on a copy of an older profile; the rules hold for the player's.
         var store = Game.run.ReplayWatch.PlayerProfile(_runtime);
+        if (StoredValuesRule(store) is { } stored) return stored;
         for (var mode = 0; mode < Constants.TotallevelofMode.Length; mode++)
         {
             var frontier = store.GetInt(Constants.lastUnlockedLevel + mode);
-            if (frontier < 0 || frontier >= Constants.TotallevelofMode[mode]) return $"mode {mode}'s frontier is {frontier}";
             if (_frontier.TryGetValue(mode, out var before) && frontier < before) return $"mode {mode}'s frontier went down from {before} to {frontier}";
             _frontier[mode] = frontier;
         }
         var selected = store.GetInt(Constants.lastselectedMode);
-        if (selected < 0 || selected >= Constants.TotallevelofMode.Length) return $"the selected mode is {selected}";
         var level = store.GetInt(Constants.lastselectedLevel);
-        if (level < 0 || level >= Constants.TotallevelofMode[selected]) return $"the selected level is {level} in mode {selected}";
+        if (level >= Constants.TotallevelofMode[selected]) return $"the selected level is {level} in mode {selected}";
         var vehicle = store.GetInt(Constants.LastSelectedVehicle);
-        if (VehicleCatalogue.At(vehicle) is null) return $"the selected vehicle is {vehicle}";
         var unlocked = Unlocked(store.GetString(Constants.GunsUnlockedKey));
         if (unlocked.Length > 0 && (vehicle >= unlocked.Length || !unlocked[vehicle]) && store.GetInt(Constants.TyrweaponNo) != vehicle)
             return $"the selected vehicle {vehicle} is locked and not on trial";
@@ -316,7 +336,75 @@ public sealed class Monkey
         var loading = _runtime.Scenes.IsLoadPending;
         _secondsStuck = targets.Count > 0 || loading ? 0f : _secondsStuck + SlowCheckEvery * FrameDelta;
         if (_secondsStuck > MaxSecondsWithoutWayForward) return $"nothing on screen to press for {_secondsStuck:0} s";
+        var shown = Shown();
+        if (shown != _shown || loading)
+        {
+            _shown = shown;
+            _secondsUnchanged = 0f;
+            _pressedInVain.Clear();
+        }
+        else _secondsUnchanged += SlowCheckEvery * FrameDelta;
+        // Stuck: the screen has stood still for the limit and every element on it has been pressed in vain.
+        if (_secondsUnchanged > MaxSecondsWithoutWayForward && targets.Count > 0 && targets.All(t => _pressedInVain.Contains(t.Object)))
+            return $"no press changed what is shown for {_secondsUnchanged:0} s (each of its {targets.Count} elements was pressed): the screen is stuck";
         return null;
+    }
+
+    private void PressDone(SceneObject pressed, bool answered)
+    {
+        if (!answered)
+        {
+            _pressedInVain.Add(pressed);
+            return;
+        }
+        _pressedInVain.Clear();
+        _secondsUnchanged = 0f;
+    }
+
+    /// <summary>Every stored key with a rule holds a value of its kind within its range.</summary>
+    private static string? StoredValuesRule(Engine.Storage.IKeyValueStore store)
+    {
+        foreach (var key in Game.model.StoredValueRules.Keys)
+        {
+            if (!store.HasKey(key)) continue;
+            var rule = Game.model.StoredValueRules.Of(key)!;
+            // A key of another kind reads as the caller's default: two defaults that differ tell it apart.
+            Engine.Storage.StoredEntry? entry = rule.Kind switch
+            {
+                Engine.Storage.StoredKind.Int => store.GetInt(key, 0) == store.GetInt(key, 1) ? Engine.Storage.StoredEntry.OfInt(key, store.GetInt(key)) : null,
+                Engine.Storage.StoredKind.Float => store.GetFloat(key, 0f) == store.GetFloat(key, 1f) ? Engine.Storage.StoredEntry.OfFloat(key, store.GetFloat(key)) : null,
+                _ => store.GetString(key, "") == store.GetString(key, "-") ? Engine.Storage.StoredEntry.OfText(key, store.GetString(key)) : null,
+            };
+            if (entry is not { } e) return $"'{key}' holds a value of another kind than its rule's";
+            if (Game.model.StoredValueRules.WhyRefused(e) is { } broken) return $"'{key}' breaks its rule: {broken}";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A fingerprint of what is on screen: the elements laid out, their texts and fills, and where
+    /// the camera stands. Equal fingerprints mean the player sees the same picture.
+    /// </summary>
+    private long Shown()
+    {
+        var hash = new HashCode();
+        foreach (var node in _runtime.Ui.Layout())
+        {
+            hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(node.Object));
+            hash.Add(node.Rect.X);
+            hash.Add(node.Rect.Y);
+            if (node.Object.GetComponent<UiText>() is { } text) hash.Add(text.Text);
+            if (node.Object.GetComponent<UiImage>() is { } image) hash.Add(image.FillAmount);
+        }
+        if (Engine.Rendering.Camera.ActiveIn(_runtime) is { } camera)
+        {
+            var p = camera.Transform.Position;
+            hash.Add(MathF.Round(p.X * 10f));
+            hash.Add(MathF.Round(p.Y * 10f));
+            hash.Add(MathF.Round(p.Z * 10f));
+        }
+        hash.Add(_runtime.Scenes.ActiveScene.Name);
+        return hash.ToHashCode();
     }
 
     // The stored flags change a few times a run: they are decoded again only when their text changes.

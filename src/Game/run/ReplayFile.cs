@@ -68,6 +68,10 @@ public sealed class Replay
     public int StartStep { get; init; } = -1;
 
     public bool Finished => FinishStep >= 0 && StartStep >= 0;
+
+    /// <summary>The last step or frame anything was recorded in: past it (and a margin) a faithful playback has ended its run.</summary>
+    public int RecordedEnd => Math.Max(Math.Max(FinishStep, Inputs.Count > 0 ? Inputs[^1].Step : 0),
+        Actions.Count > 0 ? Math.Max(Actions[^1].Step, Actions[^1].Frame) : 0);
     /// <summary>Physics steps from the engine start to the finish: the run's time, exact.</summary>
     public int RunSteps => Finished ? FinishStep - StartStep : -1;
 }
@@ -97,15 +101,38 @@ public static class ReplayFile
     private static readonly byte[] Magic = "TDRP"u8.ToArray();
     /// <summary>2: every driving source writes before a frame's steps (1 recorded keys a frame late); a format-1 run would not repeat.</summary>
     public const ushort FormatVersion = 2;
-    // Sanity bounds: a run of a few minutes has thousands of samples, not millions.
+    // Sanity bounds: a run of a few minutes has thousands of samples, not millions, and its body is
+    // well under a megabyte. Every length is checked against these and against the bytes left
+    // before anything is allocated for it.
     private const int MaxEntries = 4_000_000;
+    /// <summary>Bytes the body may hold once decompressed; a longer one is refused while it decompresses.</summary>
+    public const int MaxBodyBytes = 32 << 20;
+    private const int MaxVersionBytes = 64, MaxKeyBytes = 4096, MaxTextBytes = 1 << 20;
 
+    /// <summary>Suffix of the file a save writes before it takes the replay's name.</summary>
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>Writes beside the target and renames; a failed write (a full disk) leaves no temporary file behind.</summary>
     public static void Save(string path, Replay replay)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = path + ".tmp";
-        using (var file = File.Create(temp)) Write(file, replay);
-        File.Move(temp, path, overwrite: true);
+        var temp = path + TempSuffix;
+        try
+        {
+            using (var file = File.Create(temp)) Write(file, replay);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw;
+        }
     }
 
     /// <summary>Reads a replay file; a missing, damaged or foreign file raises <see cref="ReplayFormatException"/> saying which.</summary>
@@ -159,8 +186,7 @@ public static class ReplayFile
         }
         try
         {
-            using var zip = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
-            using var r = new BinaryReader(zip, Encoding.UTF8);
+            using var r = new BinaryReader(Decompress(bytes), Encoding.UTF8);
             return ReadBody(r);
         }
         catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException or IOException or FormatException or ArgumentException)
@@ -169,10 +195,46 @@ public static class ReplayFile
         }
     }
 
-    /// <summary>Null when <paramref name="replay"/> can be played by a game of <paramref name="gameVersion"/>, else why not.</summary>
-    public static string? WhyNotPlayable(Replay replay, string gameVersion) =>
-        replay.GameVersion == gameVersion ? null
-            : $"the replay was recorded by game version {replay.GameVersion} and this is version {gameVersion}; a replay plays back only in the version that recorded it.";
+    /// <summary>The body decompressed into memory, refused as soon as it passes <see cref="MaxBodyBytes"/>.</summary>
+    private static MemoryStream Decompress(byte[] bytes)
+    {
+        using var zip = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
+        var body = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = zip.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (body.Length + n > MaxBodyBytes)
+                throw new FormatException($"its body decompresses to over {MaxBodyBytes >> 20} MB, far more than any run records");
+            body.Write(chunk, 0, n);
+        }
+        body.Position = 0;
+        return body;
+    }
+
+    /// <summary>
+    /// Null when <paramref name="replay"/> can be played by a game of <paramref name="gameVersion"/>,
+    /// else why not: another version, or fields no recorded run has. Whether its mode, level and
+    /// vehicle exist in this game's content is the launch's check.
+    /// </summary>
+    public static string? WhyNotPlayable(Replay replay, string gameVersion)
+    {
+        if (replay.GameVersion != gameVersion)
+            return $"the replay was recorded by game version {replay.GameVersion} and this is version {gameVersion}; a replay plays back only in the version that recorded it.";
+        if (replay.Inputs.Count == 0) return "the replay holds no driving inputs, so it records no run.";
+        for (var i = 1; i < replay.Inputs.Count; i++)
+            if (replay.Inputs[i].Step < replay.Inputs[i - 1].Step) return $"the replay's inputs go back in time at sample {i}.";
+        if (replay.Inputs[0].Step < 0 || replay.StartStep < -1 || replay.FinishStep < -1)
+            return "the replay's steps are impossible (below zero).";
+        foreach (var s in replay.Inputs)
+            if (!Unit(s.Throttle) || !Unit(s.Brake) || !Unit(s.Boost) || !Unit(s.Handbrake) || !(s.Steering is >= -1f and <= 1f))
+                return $"the replay's inputs at step {s.Step} are out of range (each is 0 to 1, steering −1 to 1).";
+        foreach (var e in replay.Profile)
+            if (Game.model.StoredValueRules.WhyRefused(e) is { } refused) return $"the replay's profile value '{e.Key}' is impossible: {refused}.";
+        return null;
+    }
+
+    private static bool Unit(float v) => v is >= 0f and <= 1f;
 
     private static void WriteBody(BinaryWriter w, Replay r)
     {
@@ -231,37 +293,37 @@ public static class ReplayFile
 
     private static Replay ReadBody(BinaryReader r)
     {
-        var version = r.ReadString();
+        var version = ReadText(r, MaxVersionBytes);
         int mode = r.ReadInt32(), level = r.ReadInt32(), vehicle = r.ReadInt32(), seed = r.ReadInt32();
         int start = r.ReadInt32(), finish = r.ReadInt32();
         var profile = new List<StoredEntry>();
-        for (var i = Count(r); i > 0; i--)
+        for (var i = Count(r, 6); i > 0; i--)
         {
-            var key = r.ReadString();
+            var key = ReadText(r, MaxKeyBytes);
             var kind = (StoredKind)r.ReadByte();
             profile.Add(kind switch
             {
                 StoredKind.Int => new StoredEntry(key, kind, r.ReadInt64(), 0, null),
                 StoredKind.Float => new StoredEntry(key, kind, 0, r.ReadDouble(), null),
-                StoredKind.Text => new StoredEntry(key, kind, 0, 0, r.ReadString()),
+                StoredKind.Text => new StoredEntry(key, kind, 0, 0, ReadText(r, MaxTextBytes)),
                 _ => throw new FormatException($"unknown kind {(byte)kind} of profile value '{key}'"),
             });
         }
         var inputs = new List<InputSample>();
-        for (var i = Count(r); i > 0; i--)
+        for (var i = Count(r, 24); i > 0; i--)
             inputs.Add(new InputSample(r.ReadInt32(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()));
         var actions = new List<ActionEvent>();
-        for (var i = Count(r); i > 0; i--)
+        for (var i = Count(r, 10); i > 0; i--)
         {
             var a = new ActionEvent(r.ReadInt32(), r.ReadInt32(), r.ReadBoolean(), (RunAction)r.ReadByte());
             if (!Enum.IsDefined(a.Action)) throw new FormatException($"unknown action {(byte)a.Action}");
             actions.Add(a);
         }
         var track = new List<TrackPoint>();
-        for (var i = Count(r); i > 0; i--)
+        for (var i = Count(r, 32); i > 0; i--)
             track.Add(new TrackPoint(r.ReadInt32(), new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle())));
         var checkpoints = new List<int>();
-        for (var i = Count(r); i > 0; i--) checkpoints.Add(r.ReadInt32());
+        for (var i = Count(r, 4); i > 0; i--) checkpoints.Add(r.ReadInt32());
         if (r.BaseStream.ReadByte() != -1) throw new FormatException("unexpected bytes after the end");
         return new Replay
         {
@@ -271,11 +333,26 @@ public static class ReplayFile
         };
     }
 
-    private static int Count(BinaryReader r)
+    /// <summary>A count of entries of at least <paramref name="entryBytes"/> bytes each, refused when the bytes left cannot hold them.</summary>
+    private static int Count(BinaryReader r, int entryBytes)
     {
         var n = r.ReadInt32();
-        return n is >= 0 and <= MaxEntries ? n : throw new FormatException($"impossible count {n}");
+        if (n is < 0 or > MaxEntries || (long)n * entryBytes > Remaining(r)) throw new FormatException($"impossible count {n}");
+        return n;
     }
+
+    private static long Remaining(BinaryReader r) => r.BaseStream.Length - r.BaseStream.Position;
+
+    /// <summary>A length-prefixed UTF-8 text of at most <paramref name="maxBytes"/> bytes, its length checked before anything is read.</summary>
+    private static string ReadText(BinaryReader r, int maxBytes)
+    {
+        var length = r.Read7BitEncodedInt();
+        if (length < 0 || length > maxBytes) throw new FormatException($"a text of {length} bytes where at most {maxBytes} belong");
+        if (length > Remaining(r)) throw new EndOfStreamException("a text runs past the end");
+        return StrictUtf8.GetString(r.ReadBytes(length));
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static ulong Hash(ReadOnlySpan<byte> bytes)
     {

@@ -40,7 +40,35 @@ public sealed class ReplayPlayer : Component, IFrameInputSource
         if (Replay is not null) DrivingInput.Of(Runtime).Driver = SampleAt(Clock.Step + 1);
     }
 
-    public override void OnUpdate() => PerformDue(updatePhase: true);
+    public override void OnUpdate()
+    {
+        PerformDue(updatePhase: true);
+        CheckOverrun();
+    }
+
+    /// <summary>
+    /// Seconds a playback may go on past its recorded end before it is refused: the finish's wait
+    /// and the result panel's count-up fit in it many times over.
+    /// </summary>
+    public const float OverrunMarginSeconds = 60f;
+
+    /// <summary>Why this playback was stopped (it ran past its recorded end without its run ending), or null.</summary>
+    [RuntimeState] public string? Refusal;
+    [RuntimeState] private float _playedSeconds;
+
+    /// <summary>The refusal of the replay playing in <paramref name="runtime"/>'s scene, or null.</summary>
+    public static string? RefusalOf(GameRuntime runtime) => runtime.Scenes.FindFirstOfType<ReplayPlayer>()?.Refusal;
+
+    private void CheckOverrun()
+    {
+        if (Replay is null || Refusal is not null) return;
+        // Unscaled: a playback held at a pause or a panel with time stopped must still end.
+        _playedSeconds += Runtime.Clock.UnscaledDelta;
+        var limit = Replay.RecordedEnd * Engine.Timing.GameClock.FixedDelta + OverrunMarginSeconds;
+        if (_playedSeconds <= limit) return;
+        Refusal = $"the replay played {_playedSeconds:0} s, past its recorded end ({Replay.RecordedEnd * Engine.Timing.GameClock.FixedDelta:0.0} s) and a margin of {OverrunMarginSeconds:0} s, without its run ending: it does not play back as recorded";
+        Runtime.Log.Write(Engine.Logging.LogLevel.Warning, "Replay stopped: " + Refusal + ".");
+    }
 
     private void PerformDue(bool updatePhase)
     {

@@ -1,3 +1,4 @@
+using Engine.App;
 using System.Numerics;
 using Engine.Core;
 using Engine.Storage;
@@ -44,6 +45,14 @@ public static class FaultNoticeBuild
                 yield return $"Your profile was damaged and was put aside as {Path.GetFileName(opening.MovedAsidePath)}; the values that still read were kept.";
                 break;
         }
+        if (runtime.GetService<PreviousCrash>() is { } crash)
+        {
+            yield return $"Trail Drive stopped on an error last time. A report was written to {crash.ReportPath}.";
+            // Told on screen now: the next launch does not tell it again.
+            CrashReports.MarkAnnounced(crash.ReportPath);
+        }
+        if (opening is { SetAside.Count: > 0 })
+            yield return $"{opening.SetAside.Count} saved value(s) could not be used and were set aside ({string.Join(", ", opening.SetAside.Take(3).Select(r => r.Key))}{(opening.SetAside.Count > 3 ? ", …" : "")}); the rest of your profile loaded.";
         if (GameSettings.Of(runtime).PlayerFileProblem is { } problem)
             yield return $"Your settings file was not used ({problem}); the shipped settings apply.";
     }

@@ -28,7 +28,21 @@ public class FaultNoticeTests : IDisposable
     }
 
     // A launch with --start skips the splash and the menus, so the first scene load comes at once.
-    private static void StraightToARun(Engine.Core.GameRuntime runtime) => GameSetup.Install(runtime, new GameLaunch { Start = (0, 0, 0) });
+    // It tidies what an unclean end left first, as the program's launch does.
+    private static void StraightToARun(Engine.Core.GameRuntime runtime)
+    {
+        LaunchHousekeeping.Run(runtime);
+        GameSetup.Install(runtime, new GameLaunch { Start = (0, 0, 0) });
+    }
+
+    private void WriteRow(string key, long kind, long value)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={ProfilePath};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"INSERT INTO entries(key, kind, value) VALUES ('{key}', {kind}, {value})";
+        cmd.ExecuteNonQuery();
+    }
 
     private static FaultNotice TheNotice(TestSession s) => Assert.Single(s.Runtime.LiveComponents.OfType<FaultNotice>());
 
@@ -48,6 +62,16 @@ public class FaultNoticeTests : IDisposable
         }, ["Progress cannot be saved:", "(the file is read-only)", "kept only until you quit"]),
         ["a damaged profile"] = (t => File.WriteAllText(t.ProfilePath, "this is no database"),
             ["Your profile was damaged and was put aside as profile.broken-"]),
+        ["a value that is none of its kind"] = (t =>
+        {
+            t.SaveCoins(700);
+            t.WriteRow("lastselectedLevel", 4294967296, 3);
+        }, ["1 saved value(s) could not be used and were set aside (lastselectedLevel)", "the rest of your profile loaded"]),
+        ["a crash last time"] = (t =>
+        {
+            Directory.CreateDirectory(Path.Combine(t._dir, "logs"));
+            File.WriteAllText(Path.Combine(t._dir, "logs", "crash-20270104-101500.txt"), "Version: 0.1.0");
+        }, ["Trail Drive stopped on an error last time.", "crash-20270104-101500.txt"]),
         ["a damaged settings.json"] = (t => File.WriteAllText(Path.Combine(t._dir, GameSettings.FileName), "{\n  \"privacyPolicyAddress\": \"https://example.org\",\n  oops\n}"),
             [$"{GameSettings.FileName}:3: ", "the shipped settings apply"]),
     };

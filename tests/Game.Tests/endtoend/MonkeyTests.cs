@@ -85,3 +85,39 @@ public sealed class MonkeyCoinRuleTests : IDisposable
 public class MonkeySeed11Tests() : MonkeyTests(11);
 public class MonkeySeed12Tests() : MonkeyTests(12);
 public class MonkeySeed13Tests() : MonkeyTests(13);
+
+/// <summary>The monkey's way-forward rule: a pressable element that leads nowhere is no way forward.</summary>
+public sealed class MonkeyStuckScreenTests : IDisposable
+{
+    private const int Seed = 21;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "monkey-stuck-" + Guid.NewGuid().ToString("N")[..12]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_screen_whose_only_buttons_lead_nowhere_is_stuck()
+    {
+        var report = new Monkey(Seed, () =>
+        {
+            var runtime = TestSession.Create(GameSetup.Install, seed: Seed, profileIn: _dir).Runtime;
+            runtime.FrameEnded += () =>
+            {
+                if (runtime.Clock.FrameCount != 900) return;
+                // Over everything, taking every press: two buttons bound to nothing.
+                var canvas = Game.scenes.UiBuild.Canvas("DeadEnd", 31000);
+                Engine.Core.SceneObject.KeepAcrossLoads(canvas);
+                Game.scenes.UiBuild.Image(Game.scenes.UiBuild.Fill("Wall", canvas.Transform), new Engine.UI.UiColor(0, 0, 0, 1));
+                foreach (var x in new[] { -300f, 300f })
+                    Game.scenes.UiBuild.Button($"Nowhere{x}", canvas.Transform, new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(x, 0), new System.Numerics.Vector2(400, 160), "GO", new Engine.UI.UiColor(0.2f, 0.5f, 0.2f, 1));
+            };
+            return runtime;
+        }).Run(3000);
+
+        Assert.NotNull(report.Violation);
+        Assert.Contains("no press changed what is shown for 3", report.Violation);
+        Assert.Contains("(each of its 2 elements was pressed): the screen is stuck", report.Violation);
+    }
+}
