@@ -140,7 +140,7 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
     public void Setstatus_speed(float speed)
     {
         var vehicle = GameplayController.Instance.selectedVehicleController;
-        if (Speed is not null) Speed.Text = MathF.Round(speed).ToString("0", CultureInfo.InvariantCulture);
+        if (Speed is not null) Speed.Text = SpeedText(speed);
         if (Nosfillbar is not null && vehicle is not null && vehicle.TopSpeedKmh > 0f)
         {
             var t = Math.Clamp(2f * Time.Delta, 0f, 1f);
@@ -164,6 +164,16 @@ public sealed partial class HUDListner : GenericSingletonClass<HUDListner>
             fuelGauge.FillAmount = vehicle.FuelInTank / vehicle.FuelTankCapacity;
             if (tankCaption is not null) tankCaption.Text = TankCaption(fuelGauge.FillAmount, labelled);
         }
+    }
+
+    /// <summary>
+    /// The speed with no decimals, halves rounded away from zero (2.5 reads "3", as a "0" format
+    /// does); a speed that rounds to nothing reads "0", never "-0".
+    /// </summary>
+    public static string SpeedText(float speed)
+    {
+        var whole = MathF.Round(speed, MidpointRounding.AwayFromZero);
+        return (whole == 0f ? 0f : whole).ToString("0", CultureInfo.InvariantCulture);
     }
 
     /// <summary>Blue above 0.4 of the heat scale, green up to it.</summary>
