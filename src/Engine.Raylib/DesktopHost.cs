@@ -84,6 +84,8 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         OpenWindowWithPrivateBasePath();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's pause key
+        if (MouseButtonEvents.Install() is { } noQueue)
+            _runtime.Log.Write(LogLevel.Warning, $"Mouse clicks are read by polling only ({noQueue}): a click shorter than a frame may be lost");
         SetIcon();
 
         var textures = new TextureLibrary(TextureCatalog.Of(_runtime), _runtime.Resources.ContentRoot, _runtime.Log);
