@@ -56,7 +56,7 @@ public static class VehicleBuilder
         body.Drag = 0.01f;
         body.AngularDrag = 0.5f;
         var chassis = SceneObject.Create("Chassis", root.Transform);
-        chassis.AddComponent<BoxCollider>().Size = build.BodySize;
+        chassis.AddComponent<BoxCollider>().Set(ChassisBox(build));
 
         var axles = new List<(float Z, bool Front)> { (build.WheelBase / 2f, true), (-build.WheelBase / 2f, false) };
         for (var i = 1; i <= build.ExtraRearAxles; i++) axles.Add((-build.WheelBase / 2f - i * 1.4f, false));
@@ -78,11 +78,24 @@ public static class VehicleBuilder
         controller.TopSpeedKmh = build.TopSpeedKmh;
         controller.TyreGrip = build.TyreGrip;
         controller.BrakeForce = build.BrakeForce;
-        var cam = root.AddComponent<ChaseCameraSettings>();
-        cam.Distance = 3f + build.BodySize.Z * 0.75f;
-        cam.Height = 1f + build.BodySize.Y;
+        root.AddComponent<ChaseCameraSettings>().FrameBounds(build.BodySize, RestHeight(build));
         return controller;
     }
+
+    /// <summary>
+    /// The chassis collider: the body's box, but starting no lower than the suspension mounts. Below
+    /// them only the wheels meet the ground, so a kerb or the step at a road's edge lifts a wheel
+    /// and is climbed; a box reaching lower met it with its front corner first and the vehicle
+    /// hung there with its wheels short of it (a nose-down bus most of all).
+    /// </summary>
+    public static (Vector3 Size, Vector3 Center) ChassisBox(VehicleBuild build)
+    {
+        var top = build.BodySize.Y / 2f;
+        var bottom = MathF.Max(-top, build.MountHeight);
+        return (new Vector3(build.BodySize.X, top - bottom, build.BodySize.Z), new Vector3(0f, (top + bottom) / 2f, 0f));
+    }
+
+    private static void Set(this BoxCollider box, (Vector3 Size, Vector3 Center) shape) => (box.Size, box.Center) = shape;
 
     /// <summary>The height above flat ground at which a vehicle of <paramref name="build"/> rests, metres.</summary>
     public static float RestHeight(VehicleBuild build) =>
