@@ -22,9 +22,13 @@ public sealed class EdgeStallTests(ITestOutputHelper output)
     private const float StallDistance = 0.3f;
     private static readonly float[] Angles = { 15f, 30f, 45f, 60f }; // degrees off the road, outwards
 
+    /// <summary>Career level 1 with the starter car, then one level of each further mode with the vehicle the all-levels play uses there.</summary>
     [Theory]
     [InlineData(0, 0, 0)]
-    [InlineData(1, 4, 0)]
+    [InlineData(1, 4, 4)]
+    [InlineData(3, 2, 6)]
+    [InlineData(4, 6, 8)]
+    [InlineData(5, 8, 10)]
     public void A_car_driven_into_a_levels_road_edge_moves_on(int mode, int level, int vehicle)
     {
         using var session = TestSession.Create();
@@ -106,11 +110,15 @@ public sealed class EdgeStallTests(ITestOutputHelper output)
     /// </summary>
     private static string? StoppedBy(PhysicsWorld physics, SceneObject car, PhysicsBody body, VehicleBuild build)
     {
+        // Spheres over the chassis box's sides, ends, top and bottom, reaching a little beyond them.
+        const float reach = 0.8f;
         var (size, centre) = VehicleBuilder.ChassisBox(build);
-        var reach = size.X / 2f + 0.3f;
-        for (var z = -size.Z / 2f + reach; z <= size.Z / 2f; z += reach)
-            foreach (var c in physics.OverlapSphere(car.Transform.TransformPoint(centre + Vector3.UnitZ * z), reach, ~0))
-                if (c.AttachedBody != body && !IsGround(c.SceneObject.Name)) return c.SceneObject.Name;
+        var h = size / 2f;
+        for (var z = -h.Z; z <= h.Z + 1e-3f; z += reach)
+            foreach (var x in new[] { -h.X, 0f, h.X })
+                foreach (var y in new[] { -h.Y, 0f, h.Y })
+                    foreach (var c in physics.OverlapSphere(car.Transform.TransformPoint(centre + new Vector3(x, y, z)), reach, ~0))
+                        if (c.AttachedBody != body && !IsGround(c.SceneObject.Name)) return c.SceneObject.Name;
         return null;
     }
 
