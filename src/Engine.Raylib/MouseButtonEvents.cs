@@ -25,13 +25,13 @@ internal static unsafe class MouseButtonEvents
     private static readonly List<bool> Queue = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibCallback;
 
-    /// <summary>Whether the queue is fed; false until <see cref="Install"/> succeeded.</summary>
-    public static bool Installed { get; private set; }
+    /// <summary>The window whose events feed the queue; 0 until <see cref="Install"/> succeeded.</summary>
+    private static nint _window;
 
     /// <summary>Hooks the open window's mouse-button events. Returns null on success, else why not.</summary>
     public static string? Install()
     {
-        if (Installed) return null;
+        if (_window != 0 && _window == (nint)Raylib.GetWindowHandle()) return null;
         try
         {
             if (!OperatingSystem.IsLinux()) return "the symbol lookup reads ELF libraries only";
@@ -53,7 +53,8 @@ internal static unsafe class MouseButtonEvents
                 return "the window's mouse-button callback is not raylib's";
             }
             _raylibCallback = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous;
-            Installed = true;
+            _window = window;
+            Queue.Clear();
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException or BadImageFormatException)
