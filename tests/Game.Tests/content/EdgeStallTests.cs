@@ -37,7 +37,7 @@ public sealed class EdgeStallTests(ITestOutputHelper output)
         var line = drive.Level.DrivingLine;
         var half = d.Layout.RoadWidth / 2f;
         // Starts 2 m inside the edge, so the nose meets it within about a second.
-        var trials = Places(line, spacing: 10f).SelectMany((p, i) => new[] { -1f, 1f }.Select(side => (p.Point, p.Direction, side, i))).ToList();
+        var trials = AlongBothSides(line);
         var stalls = Scan(session, drive.Car, drive.Controller, VehicleCatalogue.Models[vehicle].Build, trials, half, 2f);
         Assert.True(stalls.Count == 0, $"{stalls.Count} of {trials.Count} trials hung:\n{string.Join("\n", stalls)}");
     }
@@ -55,15 +55,29 @@ public sealed class EdgeStallTests(ITestOutputHelper output)
         foreach (var o in car.GetComponentsInChildren<Transform>(includeInactive: true)) o.SceneObject.Layer = TownGenerator.VehicleLayer;
         var controller = car.GetComponent<VehicleController>()!;
         var ring = TownLayout.LaneA;
-        var line = Enumerable.Range(0, (int)(ring.Length / 10f)).Select(i => ring.PointAt(i * 10f) - TownLayout.RightOf(ring.DirectionAt(i * 10f)) * TownLayout.RingLaneOffset).ToList();
-        var trials = Places(line, spacing: 10f).SelectMany((p, i) => new[] { -1f, 1f }.Select(side => (p.Point, p.Direction, side, i))).ToList();
+        Vector3 CentreAt(float along) => ring.PointAt(along) - TownLayout.RightOf(ring.DirectionAt(along)) * TownLayout.RingLaneOffset;
+        var line = Enumerable.Range(0, (int)(ring.Length / 10f)).Select(i => CentreAt(i * 10f)).ToList();
+        var trials = AlongBothSides(line);
+        // Each passenger stop's kerb, at every angle of the scan (the stop's shelter stands behind it).
+        for (var i = 0; i < TownGenerator.StopPoints.Length; i++)
+        {
+            var along = ring.Project(TownGenerator.StopPoints[i]);
+            trials.AddRange(Angles.Select(angle => new Trial(CentreAt(along), ring.DirectionAt(along), 1f, angle, $"stop {i}")));
+        }
         // The bus is 2.5 m wide and starts with its side 1 m from the kerb.
         var stalls = Scan(session, car, controller, VehicleCatalogue.Models[busIndex].Build, trials, TownLayout.RingWidth / 2f, 2.5f);
         Assert.True(stalls.Count == 0, $"{stalls.Count} of {trials.Count} trials hung:\n{string.Join("\n", stalls)}");
     }
 
+    /// <summary>A start on the road's centre line, heading off it to <paramref name="Side"/> (+1 right, −1 left) by <paramref name="Angle"/> degrees.</summary>
+    private sealed record Trial(Vector3 Point, Vector3 Direction, float Side, float Angle, string Label);
+
+    /// <summary>Every 10 m along the line, both sides, the angles of the scan taking turns from place to place.</summary>
+    private static List<Trial> AlongBothSides(IReadOnlyList<Vector3> line) =>
+        Places(line, spacing: 10f).SelectMany((p, i) => new[] { -1f, 1f }.Select(side => new Trial(p.Point, p.Direction, side, Angles[i % Angles.Length], $"place {i}"))).ToList();
+
     private List<string> Scan(TestSession session, SceneObject car, VehicleController controller, VehicleBuild build,
-        List<(Vector3 Point, Vector3 Direction, float Side, int Index)> trials, float halfWidth, float startInside)
+        List<Trial> trials, float halfWidth, float startInside)
     {
         var gas = new HeldGas();
         if (car.GetComponent<DrivingLineFollower>() is { } follower) follower.Enabled = false;
@@ -73,9 +87,8 @@ public sealed class EdgeStallTests(ITestOutputHelper output)
         var body = car.GetComponent<PhysicsBody>()!;
         var physics = PhysicsWorld.For(session.Runtime);
         var stalls = new List<string>();
-        foreach (var (point, direction, side, index) in trials)
+        foreach (var (point, direction, side, angle, label) in trials)
         {
-            var angle = Angles[index % Angles.Length];
             var right = TownLayout.RightOf(direction);
             var heading = Vector3.Normalize(direction * MathF.Cos(angle * MathF.PI / 180f) + right * side * MathF.Sin(angle * MathF.PI / 180f));
             var start = point + right * side * (halfWidth - startInside);
@@ -95,9 +108,9 @@ public sealed class EdgeStallTests(ITestOutputHelper output)
             var worst = float.MaxValue;
             for (var i = 60; i < path.Count; i++) worst = MathF.Min(worst, Flat(path[i] - path[i - 60]));
             if (worst < StallDistance && StoppedBy(physics, car, body, build) is { } obstacle)
-                output.WriteLine(FormattableString.Invariant($"place {index} side {side:+0;-0} at {angle:0}°: stopped by {obstacle} beyond the edge"));
+                output.WriteLine(FormattableString.Invariant($"{label} side {side:+0;-0} at {angle:0}°: stopped by {obstacle} beyond the edge"));
             else if (worst < StallDistance)
-                stalls.Add(FormattableString.Invariant($"place {index} side {side:+0;-0} at {angle:0}°: ({start.X:0.0}, {start.Y:0.00}, {start.Z:0.0}) moved only {worst:0.00} m in a second"));
+                stalls.Add(FormattableString.Invariant($"{label} side {side:+0;-0} at {angle:0}°: ({start.X:0.0}, {start.Y:0.00}, {start.Z:0.0}) moved only {worst:0.00} m in a second"));
         }
         output.WriteLine($"{trials.Count} trials, {stalls.Count} hung");
         foreach (var s in stalls) output.WriteLine(s);
