@@ -85,6 +85,8 @@ public sealed class DesktopHost
         OpenWindowWithPrivateBasePath();
         _runtime.Log.CompleteHeader(NativeLog.GraphicsDescription(), $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's pause key
+        if (MouseButtonEvents.Install() is { } noQueue)
+            _runtime.Log.Write(LogLevel.Warning, $"Mouse clicks are read by polling only ({noQueue}): a click shorter than a frame may be lost");
         SetIcon();
         GamepadMappings.Install(_runtime.Resources.ContentRoot, _runtime.DataDirectory, _runtime.Log);
 

@@ -40,6 +40,9 @@ internal sealed class RaylibInput
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) state.AddTypedCharacter(c);
 
         state.SetPointerPosition(Raylib.GetMousePosition());
+        // Each queued press and release in order, so a click within one poll still presses and
+        // releases; the polled state after them only matters where the queue is not fed.
+        foreach (var down in MouseButtonEvents.Drain()) state.SetPointerHeld(down);
         state.SetPointerHeld(Raylib.IsMouseButtonDown(MouseButton.Left));
 
         var pad = _pads.Choose();

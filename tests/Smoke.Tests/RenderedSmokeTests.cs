@@ -31,13 +31,16 @@ public class RenderedSmokeTests
         }
     }
 
-    private static (int Code, string Output) RunGameOnce(string[] args)
+    private static (int Code, string Output) RunGameOnce(string[] args) =>
+        RunUnderDisplay(["dotnet", Path.Combine(AppContext.BaseDirectory, "trail-drive.dll"), .. args]);
+
+    /// <summary>Runs a command on the display, or under xvfb-run when there is none, and returns its exit code and output.</summary>
+    private static (int Code, string Output) RunUnderDisplay(params string[] command)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "trail-drive.dll");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (HasDisplay)
         {
-            psi.FileName = "dotnet";
+            psi.FileName = command[0];
         }
         else
         {
@@ -45,10 +48,9 @@ public class RenderedSmokeTests
             // -a searches upwards from -n for a free display; a random start keeps parallel runs apart.
             // -noreset: the game's display probe connects and leaves before the window opens, and a
             // server that resets when its last client leaves can refuse the window meanwhile.
-            foreach (var a in new[] { "-a", "-n", Random.Shared.Next(200, 5000).ToString(), "-s", "-screen 0 1280x720x24 -noreset", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-n", Random.Shared.Next(200, 5000).ToString(), "-s", "-screen 0 1280x720x24 -noreset", command[0] }) psi.ArgumentList.Add(a);
         }
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -165,6 +167,43 @@ public class RenderedSmokeTests
         for (var i = 0; i < first.Length; i += 3)
             if (first[i] != second[i] || first[i + 1] != second[i + 1] || first[i + 2] != second[i + 2]) differing++;
         Assert.True(differing == 0, $"{differing} pixels differ between two runs of 90 frames");
+    }
+
+    public static string? Xdotool => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+
+    /// <summary>
+    /// xdotool's click sends the press and the release back to back, so both reach the window in
+    /// one poll: a backend that only polls how the button stands sees no click at all. The first
+    /// launch (offline, so no ad covers it) shows the privacy dialog, whose YES stands at
+    /// (520, 548) in a 1280×720 window.
+    /// </summary>
+    [NeedsDisplayFact]
+    public void A_click_whose_press_and_release_arrive_in_one_frame_presses_the_button()
+    {
+        if (Xdotool is null) return; // nothing can click without it
+        var dir = Directory.CreateTempSubdirectory("smoke-click-");
+        try
+        {
+            var log = Path.Combine(dir.FullName, "game.log");
+            var dll = Path.Combine(AppContext.BaseDirectory, "trail-drive.dll");
+            // The window is up once the first scene has drawn a second or so.
+            var script = $"""
+                dotnet '{dll}' --data-dir '{Path.Combine(dir.FullName, "data")}' --offline --width 1280 --height 720 --quit-after 8 --log-stdout > '{log}' 2>&1 &
+                game=$!
+                for i in $(seq 1 300); do grep -q 'Scene loaded: Startup' '{log}' 2>/dev/null && break; sleep 0.1; done
+                sleep 1.5
+                {Xdotool} mousemove 520 548 click 1
+                wait $game
+                """;
+            var (code, output) = RunUnderDisplay("sh", "-c", script);
+            var lines = File.Exists(log) ? File.ReadAllText(log) : "";
+            Assert.True(code == 0, $"exit code {code}:\n{output}\n{lines}");
+            Assert.Contains("PrivacyPolicy_Press_Yes", lines);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     [Fact]

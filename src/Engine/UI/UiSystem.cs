@@ -127,6 +127,11 @@ public sealed class UiSystem
 
         UpdateHover(nodes, receiverLive ? receiver : null);
 
+        // Both edges in one frame: held at its end means the release came first (a quick second
+        // click), so the earlier press is released before the new one lands; otherwise it was a
+        // click within the frame, pressed and then released.
+        var releasedFirst = input.PointerPressed && input.PointerReleased && input.PointerHeld;
+        if (releasedFirst) ReleasePressed(position / _pressedScale, receiver, receiverLive);
         if (input.PointerPressed)
         {
             if (hit is null) PressInWorld(position);
@@ -141,21 +146,24 @@ public sealed class UiSystem
             foreach (var h in Handlers<IDragHandler>(_pressed)) Guard(_pressed, "OnDrag", () => h.OnDrag(e));
         }
         _lastReferencePosition = reference;
-        if (input.PointerReleased && _pressed is not null)
-        {
-            var target = _pressed;
-            _pressed = null;
-            var e = new UiPointerEvent(PointerId, reference, Vector2.Zero);
-            foreach (var h in Handlers<IPointerUpHandler>(target)) Guard(target, "OnPointerUp", () => h.OnPointerUp(e));
-            var button = target.GetComponent<UiButton>();
-            if (button is not null)
-            {
-                Guard(target, "Released", button.RaiseReleased);
-                if (receiver == target && receiverLive) Guard(target, "Clicked", button.RaiseClicked);
-            }
-        }
+        if (input.PointerReleased && !releasedFirst) ReleasePressed(reference, receiver, receiverLive);
         // Pointer handlers may have opened or closed panels: the navigator sees the layout as it is now.
         Navigator.Step(input, CurrentLayout(), LayoutsBuilt, receiverLive ? receiver : null, WindowSize, _runtime.Clock.UnscaledDelta, Guard);
+    }
+
+    private void ReleasePressed(Vector2 reference, SceneObject? receiver, bool receiverLive)
+    {
+        if (_pressed is null) return;
+        var target = _pressed;
+        _pressed = null;
+        var e = new UiPointerEvent(PointerId, reference, Vector2.Zero);
+        foreach (var h in Handlers<IPointerUpHandler>(target)) Guard(target, "OnPointerUp", () => h.OnPointerUp(e));
+        var button = target.GetComponent<UiButton>();
+        if (button is not null)
+        {
+            Guard(target, "Released", button.RaiseReleased);
+            if (receiver == target && receiverLive) Guard(target, "Clicked", button.RaiseClicked);
+        }
     }
 
     private void Press(SceneObject receiver, List<UiNode> nodes, Vector2 position, float canvasScale)

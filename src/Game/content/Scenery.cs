@@ -61,7 +61,9 @@ internal static class Scenery
         {
             var f = ctx.AtDistance(d);
             var p = ctx.RoadPoint(f) + ctx.Right3(f) * side * (half + 2.4f);
-            Props.Static(Props.Solid(Props.Part(posts, "Post", PropMeshes.Post, m.Stripes, p, new Vector3(0.5f, 1.1f, 0.5f))));
+            // Not solid: a marker post is a flexible stake a car bends flat and drives over, so one
+            // brushed at the road's edge never stops it dead.
+            Props.Static(Props.Part(posts, "Post", PropMeshes.Post, m.Stripes, p, new Vector3(0.5f, 1.1f, 0.5f)));
         }
 
         Cabins(ctx, parent);

@@ -39,7 +39,7 @@ public sealed class DrivingGauges : Component
     /// <summary>Shows <paramref name="speed"/> km/h and, of <paramref name="vehicle"/> when there is one, the share of top speed, heat and tank.</summary>
     public void Show(float speed, VehicleController? vehicle)
     {
-        if (Speed is not null) Speed.Text = MathF.Round(speed).ToString("0", CultureInfo.InvariantCulture);
+        if (Speed is not null) Speed.Text = SpeedText(speed);
         if (Nosfillbar is not null && vehicle is not null && vehicle.TopSpeedKmh > 0f)
         {
             var t = Math.Clamp(2f * Time.Delta, 0f, 1f);
@@ -67,6 +67,16 @@ public sealed class DrivingGauges : Component
     }
 
     /// <summary>Blue above 0.4 of the heat scale, green up to it.</summary>
+    /// <summary>
+    /// The speed with no decimals, halves rounded away from zero (2.5 reads "3", as a "0" format
+    /// does); a speed that rounds to nothing reads "0", never "-0".
+    /// </summary>
+    public static string SpeedText(float speed)
+    {
+        var whole = MathF.Round(speed, MidpointRounding.AwayFromZero);
+        return (whole == 0f ? 0f : whole).ToString("0", CultureInfo.InvariantCulture);
+    }
+
     public static UiColor HeatColour(float fill) => HeatIsHigh(fill) ? HeatHighColor : HeatNormalColor;
 
     private static bool HeatIsHigh(float fill) => fill > 0.4f;

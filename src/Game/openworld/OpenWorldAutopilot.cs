@@ -20,12 +20,14 @@ namespace Game.openworld;
 public sealed class OpenWorldAutopilot : Component, IFrameInputSource
 {
     public float StuckSeconds = 20f;
+    public float StallSeconds = 2f;
 
     [RuntimeState] private int _bus = -1;
     [RuntimeState] private Key _pressNext;
     [RuntimeState] private Key _holding;
     [RuntimeState] private LaneDriver? _driver;
     [RuntimeState] private float _stuck;
+    [RuntimeState] private bool _stallLogged;
     [RuntimeState] private float _walkTime;
     [RuntimeState] private IntroFlight? _intro;
     [RuntimeState] private bool _introChecked;
@@ -140,6 +142,9 @@ public sealed class OpenWorldAutopilot : Component, IFrameInputSource
         if (queued && !_queued) Log.Info("Autopilot: waiting behind traffic");
         _queued = queued;
         _stuck = moving || atStop || _driver.HeldBy is "light" or "traffic" ? 0f : _stuck + Time.Delta;
+        // A stall: standing for seconds with nothing holding the bus (a start from rest takes less).
+        if (_stuck > StallSeconds && !_stallLogged) Log.Info($"Autopilot: bus stalled at {bus.Transform.Position}");
+        _stallLogged = _stuck > StallSeconds;
         if (_stuck > StuckSeconds)
         {
             var lane = traffic.Lanes[_driver.Lane];

@@ -20,7 +20,13 @@ public sealed class GhostRun : Component
     /// <summary>Our own profile key: 1 (the default) shows the ghost, 0 hides it.</summary>
     public const string SettingKey = ProfileKeys.GhostEnabled;
     public const float SplitSeconds = 3f;
-    public static readonly UiColor Tint = new(0.55f, 0.8f, 1f, 0.4f);
+    public static readonly UiColor Tint = new(0.45f, 0.75f, 1f, 0.45f);
+    /// <summary>
+    /// Metres between the camera and the ghost's nearest side: at <see cref="FadeNear"/> or closer
+    /// it is gone, from <see cref="FadeFar"/> on it shows its full tint. A ghost the camera stands
+    /// in or just behind would otherwise cover the road with its tint.
+    /// </summary>
+    public const float FadeNear = 1f, FadeFar = 4f;
     public static readonly UiColor AheadColour = new(0.35f, 0.95f, 0.45f);
     public static readonly UiColor BehindColour = new(1f, 0.45f, 0.35f);
 
@@ -29,6 +35,8 @@ public sealed class GhostRun : Component
     public Minimap? Minimap;
 
     [RuntimeState] private SceneObject? _body;
+    [RuntimeState] private Material? _material;
+    [RuntimeState] private float _bodyRadius;
     [RuntimeState] private ReplayRecorder? _recorder;
     [RuntimeState] private int _splitsShown;
     [RuntimeState] private float _splitHideAt;
@@ -70,15 +78,42 @@ public sealed class GhostRun : Component
         if (_body is null && place is not null) _body = BuildBody();
         if (_body is not null)
         {
-            _body.SetActive(place is not null);
-            if (place is { } p)
+            var player = GameplayController.Instance.selectedVehicleObject;
+            var opacity = place is { } p ? Opacity(Camera.ActiveIn(Runtime), p.Position, _bodyRadius, player is { IsAlive: true } ? player.Transform.Position : null) : 0f;
+            _body.SetActive(opacity > 0f);
+            if (place is { } at)
             {
-                _body.Transform.Position = p.Position;
-                _body.Transform.Rotation = p.Rotation;
+                _body.Transform.Position = at.Position;
+                _body.Transform.Rotation = at.Rotation;
+                _material!.Color = Tint with { A = Tint.A * opacity };
             }
         }
         if (Minimap is not null) Minimap.GhostPosition = place?.Position;
         ShowSplits(recorder);
+    }
+
+    /// <summary>
+    /// The share of its tint the ghost shows, 0 to 1, for a body of <paramref name="radius"/> metres
+    /// about <paramref name="centre"/>: it fades out as the camera comes within a few metres of its
+    /// side, and as it falls behind the <paramref name="player"/>'s vehicle towards the camera (from
+    /// half its radius nearer than the player to one and a half), so it never lies as a pale sheet
+    /// between the camera and the player. Eased, so it fades rather than blinks; without a camera
+    /// it shows in full.
+    /// </summary>
+    public static float Opacity(Camera? camera, Vector3 centre, float radius, Vector3? player = null)
+    {
+        if (camera is null) return 1f;
+        var eye = camera.Transform.Position;
+        var toGhost = Vector3.Distance(eye, centre);
+        var opacity = Ease((toGhost - radius - FadeNear) / (FadeFar - FadeNear));
+        if (player is { } p && radius > 0f) opacity *= Ease((toGhost - Vector3.Distance(eye, p) + 1.5f * radius) / radius);
+        return opacity;
+    }
+
+    private static float Ease(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     private void ShowSplits(ReplayRecorder recorder)
@@ -97,6 +132,13 @@ public sealed class GhostRun : Component
         if (SplitTxt.SceneObject.ActiveSelf && Runtime.Clock.Time >= _splitHideAt) SplitTxt.SceneObject.SetActive(false);
     }
 
+    private static float MeshRadius(Mesh mesh)
+    {
+        var r = 0f;
+        foreach (var v in mesh.Positions) r = MathF.Max(r, v.Length());
+        return r;
+    }
+
     /// <summary>
     /// The look of the player's vehicle as it is now (wheels included), each mesh in the ghost's tint
     /// alone: a vehicle's meshes can carry their paint as vertex colours, which would darken the tint
@@ -107,7 +149,9 @@ public sealed class GhostRun : Component
         var vehicle = GameplayController.Instance.selectedVehicleObject;
         if (vehicle is null || !vehicle.IsAlive || vehicle.IsTemplate) return null;
         var ghost = SceneObject.Create("Ghost");
-        var material = new Material("ghost") { Color = Tint, Unlit = true };
+        // Lit, so the one see-through body keeps its shape (an unlit tint reads as a flat smear);
+        // one material, so the renderer draws its parts as one body, its outer surface once.
+        var material = _material = new Material("ghost") { Color = Tint };
         Matrix4x4.Invert(vehicle.Transform.LocalToWorldMatrix, out var toVehicle);
         foreach (var part in vehicle.GetComponentsInChildren<MeshRenderer>())
         {
@@ -121,6 +165,8 @@ public sealed class GhostRun : Component
             var mesh = part.Mesh;
             renderer.Mesh = mesh.Colors is null ? mesh : new Mesh(mesh.Name, mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Indices);
             renderer.Material = material;
+            var reach = position.Length() + MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) * MeshRadius(mesh);
+            _bodyRadius = MathF.Max(_bodyRadius, reach);
         }
         return ghost;
     }

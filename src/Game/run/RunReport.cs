@@ -3,6 +3,7 @@ using Engine.Core;
 using Game.core;
 using Game.hud;
 using Game.model;
+using Game.scenes;
 
 namespace Game.run;
 
@@ -23,6 +24,23 @@ public static class RunReport
     public static RunState State(GameRuntime runtime) =>
         runtime.Scenes.FindFirstOfType<GameplayController>()?.State ?? RunState.Spawned;
 
+    /// <summary>
+    /// The run's state, or where the player is while no run has started: the splash (with the
+    /// privacy dialog), the menus, a loading screen, or any other scene by its name.
+    /// </summary>
+    public static string StateName(GameRuntime runtime)
+    {
+        if (runtime.Scenes.FindFirstOfType<GameplayController>() is { } run) return run.State.ToString();
+        return runtime.Scenes.ActiveScene.Name switch
+        {
+            StartupScene.Name => "Splash",
+            Constants.scene_Menu => "Menu",
+            // A play scene shows its loading screen until its run controller exists.
+            LoadingScene.Name or Constants.scenename_Mode1 or Constants.scenename_Mode2 => "Loading",
+            var other => other,
+        };
+    }
+
     public static string ResultLine(GameRuntime runtime)
     {
         var profile = Profile.Of(runtime);
@@ -31,7 +49,7 @@ public static class RunReport
         var time = runtime.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture);
         var coins = profile.Wallet.Balance;
         var unlocked = profile.Progress.Frontier(mode);
-        return $"RESULT state={State(runtime)} mode={mode} level={level} time={time} coins={coins} unlocked={unlocked}";
+        return $"RESULT state={StateName(runtime)} mode={mode} level={level} time={time} coins={coins} unlocked={unlocked}";
     }
 }
 

@@ -8,12 +8,30 @@ namespace Kits.Vehicles;
 /// <summary>Per-vehicle chase-camera framing; the chase camera uses it while it is enabled.</summary>
 public sealed class ChaseCameraSettings : Component
 {
-    /// <summary>Metres behind the vehicle.</summary>
-    public float Distance = 6f;
+    /// <summary>Metres behind the vehicle's origin.</summary>
+    public float Distance = 8.8f;
     /// <summary>Metres above the vehicle's origin.</summary>
-    public float Height = 2.2f;
+    public float Height = 3.2f;
     /// <summary>Metres above the origin the camera looks at.</summary>
-    public float LookHeight = 1f;
+    public float LookHeight = 0.45f;
+    /// <summary>Metres ahead of the origin the camera looks at.</summary>
+    public float LookAhead = 8.7f;
+
+    /// <summary>
+    /// Framing from a vehicle's bounds: <paramref name="size"/> its body box (metres, full extents)
+    /// and <paramref name="groundBelow"/> the ground's depth below its origin at rest. The camera
+    /// stands behind and above by a measure of the vehicle's height from the ground or its width,
+    /// whichever is larger, and looks over the roof at the road ahead of the nose: a car and a bus
+    /// each take a quarter to a third of the picture's height (a 60° view), with the road ahead above them.
+    /// </summary>
+    public void FrameBounds(Vector3 size, float groundBelow)
+    {
+        var scale = MathF.Max(size.Y / 2f + groundBelow, size.X);
+        Distance = 0.7f * size.Z + 3f * scale + 0.5f;
+        Height = size.Y / 2f + 1.25f * scale + 0.5f;
+        LookHeight = size.Y / 2f;
+        LookAhead = size.Z / 2f + 3f + 2f * scale;
+    }
 }
 
 /// <summary>
@@ -22,17 +40,25 @@ public sealed class ChaseCameraSettings : Component
 /// </summary>
 public sealed class ChaseCamera : Component
 {
-    public float Distance = 6f;
-    public float Height = 2.2f;
-    public float LookHeight = 1f;
+    public float Distance = 8.8f;
+    public float Height = 3.2f;
+    public float LookHeight = 0.45f;
+    public float LookAhead = 8.7f;
     /// <summary>Per second: how fast the camera closes the gap to where it wants to be.</summary>
     public float PositionSmoothing = 6f;
     public float RotationSmoothing = 10f;
+    /// <summary>
+    /// Seconds of the vehicle's turning the look point leads by: in a bend the camera looks where
+    /// the vehicle will be heading, up to <see cref="MaxLeadDegrees"/> round from its nose.
+    /// </summary>
+    public float TurnLead = 1f;
+    public float MaxLeadDegrees = 25f;
     /// <summary>Metres kept between the camera and the ground or a wall.</summary>
     public float Clearance = 0.4f;
     public int CollisionMask = PhysicsLayers.AllLayers;
 
     [RuntimeState] private bool _placed;
+    [RuntimeState] private float _lead; // radians, eased
 
     public VehicleController? Target { get; private set; }
 
@@ -47,25 +73,34 @@ public sealed class ChaseCamera : Component
         if (Target is null || !Target.IsAlive) return;
         var dt = Runtime.Clock.Delta;
         if (dt <= 0f && _placed) return;
-        var (distance, height, lookHeight) = Framing();
+        var (distance, height, lookHeight, lookAhead) = Framing();
         var t = Target.Transform;
         var flatForward = new Vector3(t.Forward.X, 0f, t.Forward.Z);
         flatForward = flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) : Vector3.UnitZ;
-        var look = t.Position + Vector3.UnitY * lookHeight;
+        // Yaw rate about world up: positive turns left (counter-clockwise seen from above).
+        var yawRate = Target.Body?.AngularVelocity.Y ?? 0f;
+        var maxLead = MaxLeadDegrees * MathF.PI / 180f;
+        var wantedLead = Math.Clamp(yawRate * TurnLead, -maxLead, maxLead);
+        _lead = _placed ? _lead + (wantedLead - _lead) * Math.Clamp(PositionSmoothing * dt, 0f, 1f) : wantedLead;
+        var ahead = Vector3.Transform(flatForward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _lead));
+        var pivot = t.Position + Vector3.UnitY * lookHeight;
+        var look = pivot + ahead * lookAhead;
         var wanted = t.Position - flatForward * distance + Vector3.UnitY * height;
 
         var position = _placed ? Vector3.Lerp(Transform.Position, wanted, Math.Clamp(PositionSmoothing * dt, 0f, 1f)) : wanted;
-        position = KeepClear(look, position, Target.Body);
+        // Kept clear along the line to the vehicle itself: a wall between the camera and the road
+        // ahead is no reason to come closer.
+        position = KeepClear(pivot, position, Target.Body);
         Transform.Position = position;
         var wantedRotation = Rotations.LookRotation(look - position, Vector3.UnitY);
         Transform.Rotation = _placed ? Quaternion.Slerp(Transform.Rotation, wantedRotation, Math.Clamp(RotationSmoothing * dt, 0f, 1f)) : wantedRotation;
         _placed = true;
     }
 
-    private (float, float, float) Framing()
+    private (float, float, float, float) Framing()
     {
         var own = Target!.GetComponent<ChaseCameraSettings>();
-        return own is not null && own.Enabled ? (own.Distance, own.Height, own.LookHeight) : (Distance, Height, LookHeight);
+        return own is not null && own.Enabled ? (own.Distance, own.Height, own.LookHeight, own.LookAhead) : (Distance, Height, LookHeight, LookAhead);
     }
 
     private Vector3 KeepClear(Vector3 look, Vector3 position, PhysicsBody? ignore)

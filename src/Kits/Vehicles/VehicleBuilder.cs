@@ -45,6 +45,9 @@ public sealed class VehicleBuild
 /// <summary>Builds a drivable vehicle: body, chassis collider, wheels, controller and chase-camera settings.</summary>
 public static class VehicleBuilder
 {
+    /// <summary>Metres between a rear axle and the extra one behind it.</summary>
+    public const float RearAxleSpacing = 1.4f;
+
     public static VehicleController Build(VehicleBuild build, Vector3 position, Quaternion rotation, string name = "Vehicle", Transform? parent = null)
     {
         var root = SceneObject.Create(name, parent);
@@ -56,10 +59,10 @@ public static class VehicleBuilder
         body.Drag = 0.01f;
         body.AngularDrag = 0.5f;
         var chassis = SceneObject.Create("Chassis", root.Transform);
-        chassis.AddComponent<BoxCollider>().Size = build.BodySize;
+        chassis.AddComponent<BoxCollider>().Set(ChassisBox(build));
 
         var axles = new List<(float Z, bool Front)> { (build.WheelBase / 2f, true), (-build.WheelBase / 2f, false) };
-        for (var i = 1; i <= build.ExtraRearAxles; i++) axles.Add((-build.WheelBase / 2f - i * 1.4f, false));
+        for (var i = 1; i <= build.ExtraRearAxles; i++) axles.Add((-build.WheelBase / 2f - i * RearAxleSpacing, false));
         foreach (var (z, front) in axles)
             foreach (var side in new[] { -1f, 1f })
             {
@@ -78,11 +81,33 @@ public static class VehicleBuilder
         controller.TopSpeedKmh = build.TopSpeedKmh;
         controller.TyreGrip = build.TyreGrip;
         controller.BrakeForce = build.BrakeForce;
-        var cam = root.AddComponent<ChaseCameraSettings>();
-        cam.Distance = 3f + build.BodySize.Z * 0.75f;
-        cam.Height = 1f + build.BodySize.Y;
+        root.AddComponent<ChaseCameraSettings>().FrameBounds(build.BodySize, RestHeight(build));
         return controller;
     }
+
+    /// <summary>
+    /// Metres between the ground and the bottom of the chassis collider at rest, at the least: above
+    /// the tallest kerb or step at a road's edge (0.15 m) with room for the body's pitch. A box
+    /// reaching lower met a kerb with its front corner before the wheels got to it, and the vehicle
+    /// hung there with its wheels short of it (a nose-down bus, whose body reaches 0.2 m from the
+    /// ground, most of all).
+    /// </summary>
+    public const float MinGroundClearance = 0.3f;
+
+    /// <summary>
+    /// The chassis collider, (size, centre) in the body's frame: the body's box, its bottom raised
+    /// where needed to <see cref="MinGroundClearance"/> above the ground at rest, so a kerb or a
+    /// road's edge meets a wheel first, which climbs it and lifts the body over. Only the wheels
+    /// reach lower, so a boulder between them still stops the vehicle.
+    /// </summary>
+    public static (Vector3 Size, Vector3 Center) ChassisBox(VehicleBuild build)
+    {
+        var top = build.BodySize.Y / 2f;
+        var bottom = MathF.Min(top - 0.1f, MathF.Max(-top, MinGroundClearance - RestHeight(build)));
+        return (new Vector3(build.BodySize.X, top - bottom, build.BodySize.Z), new Vector3(0f, (top + bottom) / 2f, 0f));
+    }
+
+    private static void Set(this BoxCollider box, (Vector3 Size, Vector3 Center) shape) => (box.Size, box.Center) = shape;
 
     /// <summary>The height above flat ground at which a vehicle of <paramref name="build"/> rests, metres.</summary>
     public static float RestHeight(VehicleBuild build) =>

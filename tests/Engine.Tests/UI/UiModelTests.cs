@@ -245,6 +245,33 @@ public class UiModelTests
     }
 
     [Fact]
+    public void Both_edges_in_one_frame_count_in_the_order_they_came()
+    {
+        var events = new List<string>();
+        UiButton? button = null;
+        using var s = Scene(() => button = Button("B", Canvas().Transform, new Vector2(100, 100), new Vector2(200, 100), events).Button);
+        var input = InputState.Of(s.Runtime);
+        input.SetPointerPosition(new Vector2(150, 150));
+
+        // A click within one frame: pressed, then released, on the button.
+        input.SetPointerHeld(true);
+        input.SetPointerHeld(false);
+        s.StepFrames(1);
+        Assert.Equal(new[] { "B pressed", "B released", "B clicked" }, events);
+        Assert.False(button!.IsHeld);
+
+        // Held, then let go and pressed again within one frame: the first press ends, the second holds.
+        events.Clear();
+        input.SetPointerHeld(true);
+        s.StepFrames(1);
+        input.SetPointerHeld(false);
+        input.SetPointerHeld(true);
+        s.StepFrames(1);
+        Assert.Equal(new[] { "B pressed", "B released", "B clicked", "B pressed" }, events);
+        Assert.True(button.IsHeld);
+    }
+
+    [Fact]
     public void Hover_shows_on_the_button_under_the_pointer()
     {
         UiButton? b = null;

@@ -125,33 +125,48 @@ public class SolidSceneryTests
     [InlineData("Scenery/Tree")]
     [InlineData("Scenery/Rock")]
     [InlineData("Scenery/Cabin")]
-    [InlineData("Scenery/Posts/Post")]
     [InlineData("FuelPump")]
     public void A_vehicle_driven_at_a_prop_stops_against_it(string prop)
+    {
+        var (at, solids, reached, speed) = DriveAt(prop);
+        Assert.NotEmpty(solids);
+        // Whatever stands nearest to the road on the prop (a pump's pillar, a cabin's wall) meets the car first.
+        var nearest = solids.Min();
+        Assert.True(reached < at + 1f && reached < nearest + 1f, $"the car got to z {reached:0.0} through {prop} at {at}");
+        Assert.True(reached > 10f, $"the car only got to z {reached:0.0}");
+        Assert.True(MathF.Abs(speed) < 8f, $"still at {speed:0} km/h against {prop}");
+    }
+
+    /// <summary>A marker post is a flexible stake: a car bends it flat and drives on, never stops dead at one.</summary>
+    [Fact]
+    public void A_marker_post_gives_way_to_a_vehicle()
+    {
+        var (at, solids, reached, speed) = DriveAt("Scenery/Posts/Post");
+        Assert.Empty(solids);
+        Assert.True(reached > at + 5f && speed > 20f, $"the car got to z {reached:0.0} at {speed:0} km/h past the post at {at}");
+    }
+
+    /// <summary>
+    /// A copy of a level's <paramref name="prop"/> (the first of its kind) 30 m ahead of the car, then 7 s
+    /// of full gas at it: where the copy stands and its solid parts do (z), where the car got to and
+    /// how fast it went there.
+    /// </summary>
+    private static (float At, List<float> Solids, float Reached, float Speed) DriveAt(string prop)
     {
         using var f = new Game.Tests.run.RunFixture();
         var d = ContentSetup.LoadDescriptor(f.Session.Runtime, 0, 3)!; // the fixture stands in for level 0
         var template = f.Session.Runtime.BuildTemplate(() => LevelGenerator.Generate(d).Root)!;
-        // The biggest of its kind: a car may climb a pebble, never a boulder.
         var original = Find(template.Transform, prop.Split('/'));
-        var ahead = new Vector3(0f, 0f, 30f);
-        var copy = SceneObject.Instantiate(original.SceneObject, ahead, original.Rotation);
+        var copy = SceneObject.Instantiate(original.SceneObject, new Vector3(0f, 0f, 30f), original.Rotation);
         copy.Transform.LocalScale = original.LossyScale;
-        // Whatever stands nearest to the road on the prop (a pump's pillar, a cabin's wall) meets the car first.
-        var solids = copy.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).ToList();
-        Assert.NotEmpty(solids);
 
         f.StartDriving();
         f.Session.HoldKey(Engine.Input.Key.W);
         f.Session.AdvanceSeconds(7f);
-        var reached = f.Position.Z;
-        var speed = f.Controller.SpeedKmh;
+        var solids = copy.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).Select(c => c.Transform.Position.Z).ToList();
+        var result = (copy.Transform.Position.Z, solids, f.Position.Z, f.Controller.SpeedKmh);
         f.Session.ReleaseKey(Engine.Input.Key.W);
-
-        var nearest = solids.Min(c => c.Transform.Position.Z);
-        Assert.True(reached < ahead.Z + 1f && reached < nearest + 1f, $"the car got to z {reached:0.0} through {prop} at {ahead.Z}");
-        Assert.True(reached > 10f, $"the car only got to z {reached:0.0}");
-        Assert.True(MathF.Abs(speed) < 8f, $"still at {speed:0} km/h against {prop}");
+        return result;
     }
 
     private static Engine.Core.Transform Find(Engine.Core.Transform root, string[] names)

@@ -25,8 +25,21 @@ public class HudDisplayTests
         f.Hud.Setstatus_speed(speed);
         Assert.Equal(rotation, f.Hud.KMHNeedleRotation, 3);
         Assert.Equal(z, f.Hud.Needle!.Transform.LocalEulerAngles.Z, 2);
-        Assert.Equal(MathF.Round(speed).ToString(System.Globalization.CultureInfo.InvariantCulture), f.Hud.Speed!.Text);
+        Assert.Equal(DrivingGauges.SpeedText(speed), f.Hud.Speed!.Text);
     }
+
+    [Theory]
+    [InlineData(0f, "0")]
+    [InlineData(0.49f, "0")]
+    [InlineData(0.5f, "1")]
+    [InlineData(2.5f, "3")]
+    [InlineData(3.5f, "4")]
+    [InlineData(2.4999f, "2")]
+    [InlineData(99.5f, "100")]
+    [InlineData(-0.4f, "0")]
+    [InlineData(-2.5f, "-3")]
+    public void The_speed_reads_whole_units_with_halves_rounded_away_from_zero(float speed, string text) =>
+        Assert.Equal(text, DrivingGauges.SpeedText(speed));
 
     [Theory]
     [InlineData(0.4f, 0f, 1f)]

@@ -36,6 +36,27 @@ public class GhostTests
     private static TestSession Launch() =>
         TestSession.Create(rt => GameSetup.Install(rt, new GameLaunch { Start = (0, 0, 0), Autopilot = true }), contentDirectory: ResourceStore.LocateContentRoot());
 
+    /// <summary>A ghost of radius 2 m straight ahead of the camera, the player's vehicle (where there is one) 9 m ahead.</summary>
+    [Theory]
+    [InlineData(0f, false, 0f)]     // the camera inside the ghost
+    [InlineData(3f, false, 0f)]     // 1 m from its side
+    [InlineData(4.5f, false, 0.5f)]
+    [InlineData(6f, false, 1f)]     // 4 m from its side
+    [InlineData(30f, false, 1f)]
+    [InlineData(9f, true, 1f)]      // level with the player
+    [InlineData(8f, true, 1f)]      // half its radius nearer than the player
+    [InlineData(7f, true, 0.5f)]
+    [InlineData(6f, true, 0f)]      // one and a half radii nearer: close behind the player, in front of the camera
+    [InlineData(20f, true, 1f)]     // ahead of the player
+    public void The_ghost_fades_out_near_the_camera_and_between_it_and_the_player(float ghostDistance, bool withPlayer, float opacity)
+    {
+        using var s = TestSession.Create();
+        var camera = SceneObject.Create("Camera").AddComponent<Engine.Rendering.Camera>();
+        var player = withPlayer ? new Vector3(0f, 0f, 9f) : (Vector3?)null;
+        Assert.Equal(opacity, GhostRun.Opacity(camera, new Vector3(0f, 0f, ghostDistance), radius: 2f, player), 3);
+        Assert.Equal(1f, GhostRun.Opacity(null, Vector3.Zero, 2f, player));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -74,6 +95,8 @@ public class GhostTests
         // The same seed and inputs drive the same run: the ghost keeps pace within a step's travel.
         var player = GameplayController.Instance.selectedVehicleController!.Transform.Position;
         Assert.InRange(Vector3.Distance(player, ghost.Transform.Position), 0f, 0.5f);
+        // Where the player is, the chase camera is far enough back to see it in its full tint.
+        Assert.All(parts, r => Assert.Equal(GhostRun.Tint, r.Material!.Color));
         var split = second.Find("HUDCanvas/PlayerHud/GhostSplit");
         Assert.True(split.ActiveSelf);
         Assert.Equal(GhostRun.Split(ReplayRecorder.Current!.CheckpointSteps[0], best.CheckpointSteps[0]), split.GetComponent<Engine.UI.UiText>()!.Text);
