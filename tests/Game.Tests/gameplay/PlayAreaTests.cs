@@ -141,17 +141,18 @@ public class SolidSceneryTests
     [Fact]
     public void A_marker_post_gives_way_to_a_vehicle()
     {
-        var (at, solids, reached, speed) = DriveAt("Scenery/Posts/Post");
+        // 5 s: the car is well past the post, and short of where the fixture's run ends and it slows.
+        var (at, solids, reached, speed) = DriveAt("Scenery/Posts/Post", 5f);
         Assert.Empty(solids);
         Assert.True(reached > at + 5f && speed > 20f, $"the car got to z {reached:0.0} at {speed:0} km/h past the post at {at}");
     }
 
     /// <summary>
-    /// A copy of a level's <paramref name="prop"/> (the first of its kind) 30 m ahead of the car, then 7 s
-    /// of full gas at it: where the copy stands and its solid parts do (z), where the car got to and
+    /// A copy of a level's <paramref name="prop"/> (the first of its kind) 30 m ahead of the car, then
+    /// <paramref name="seconds"/> of full gas at it: where the copy stands and its solid parts do (z), where the car got to and
     /// how fast it went there.
     /// </summary>
-    private static (float At, List<float> Solids, float Reached, float Speed) DriveAt(string prop)
+    private static (float At, List<float> Solids, float Reached, float Speed) DriveAt(string prop, float seconds = 7f)
     {
         using var f = new Game.Tests.run.RunFixture();
         var d = ContentSetup.LoadDescriptor(f.Session.Runtime, 0, 3)!; // the fixture stands in for level 0
@@ -162,7 +163,7 @@ public class SolidSceneryTests
 
         f.StartDriving();
         f.Session.HoldKey(Engine.Input.Key.W);
-        f.Session.AdvanceSeconds(7f);
+        f.Session.AdvanceSeconds(seconds);
         var solids = copy.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).Select(c => c.Transform.Position.Z).ToList();
         var result = (copy.Transform.Position.Z, solids, f.Position.Z, f.Controller.SpeedKmh);
         f.Session.ReleaseKey(Engine.Input.Key.W);
