@@ -2,7 +2,6 @@ using Engine.Core;
 using Engine.UI;
 using Game.core;
 using Game.model;
-using Game.platform;
 using Game.hud;
 
 namespace Game.audio;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine.Core;
-using Game.core;
 using Game.hud;
 using Game.model;
 

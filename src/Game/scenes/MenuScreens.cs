@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
 using Engine.UI;
-using Game.core;
 using Game.menus;
 using Game.model;
 using static Game.scenes.MenuBuild;
