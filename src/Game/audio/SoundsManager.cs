@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Logging;
 using Game.core;
 using Game.model;
-using Game.platform;
 
 namespace Game.audio;
 

@@ -163,12 +163,12 @@ public static class Constants
 
     // ---- mode names (the mode part of play events) ------------------------------------------------
 
-    public const string gameModeName_Mode1 = "Career_Mode";
-    public const string gameModeName_Mode2 = "Challenge_Mode";
-    public const string gameModeName_Mode3 = "Free_Hunt";
-    public const string gameModeName_Mode4 = "Adventure";
-    public const string gameModeName_Mode5 = "Survival";
-    public const string gameModeName_Mode6 = "Pro_Hunter";
+    public const string gameModeName_Mode1 = ModeTable.CareerName;
+    public const string gameModeName_Mode2 = ModeTable.ChallengeName;
+    public const string gameModeName_Mode3 = ModeTable.OpenWorldName;
+    public const string gameModeName_Mode4 = ModeTable.AdventureName;
+    public const string gameModeName_Mode5 = ModeTable.SurvivalName;
+    public const string gameModeName_Mode6 = ModeTable.ProName;
     public const string gameModeName_Mode7 = "Flying_Bird_hunt";
     public const string gameModeName_Mode8 = "Wild_Shooting";
     public const string gameModeName_Mode9 = "Survival_Mode";

@@ -2,7 +2,6 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Physics;
 using Engine.UI;
-using Game.core;
 using Game.model;
 using Game.run;
 

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.UI;
-using Game.core;
 using Game.hud;
 using Game.model;
 using Game.run;

@@ -5,7 +5,6 @@ using Engine.Core;
 using Engine.UI;
 using Game.ads;
 using Game.audio;
-using Game.core;
 using Game.model;
 using Game.run;
 

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Game.ads;
-using Game.core;
 using Game.model;
 
 namespace Game.menus;

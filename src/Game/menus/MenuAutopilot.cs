@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Logging;
 using Engine.UI;
-using Game.core;
 using Game.hud;
 using Game.model;
 using Game.run;

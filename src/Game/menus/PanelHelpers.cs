@@ -4,7 +4,6 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Timing;
 using Engine.UI;
-using Game.core;
 using Game.model;
 
 namespace Game.menus;

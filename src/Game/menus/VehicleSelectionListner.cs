@@ -5,7 +5,6 @@ using Game.ads;
 using Game.content;
 using Game.core;
 using Game.model;
-using Game.platform;
 
 namespace Game.menus;
 

@@ -27,19 +27,23 @@ public sealed class ModeTable
     public const string ChallengeScene = "ChallengeMode";
     public const string OpenWorldScene = "OpenWorld";
 
+    // The names the shipped modes' play events carry (the open world's is a name of old).
+    public const string CareerName = "Career_Mode", ChallengeName = "Challenge_Mode", OpenWorldName = "Free_Hunt",
+        AdventureName = "Adventure", SurvivalName = "Survival", ProName = "Pro_Hunter";
+
     /// <summary>The modes the game ships with.</summary>
     public static readonly IReadOnlyList<ModeInfo> Standard =
     [
-        new("CAREER", RunScene, 10, "Career_Mode", new("dirt", new UiColor(0.85f, 0.62f, 0.38f), "Offroad routes"),
+        new("CAREER", RunScene, 10, CareerName, new("dirt", new UiColor(0.85f, 0.62f, 0.38f), "Offroad routes"),
             new("Career Mode", "Ten offroad routes. How far can you drive?", new UiColor(0.86f, 0.36f, 0.12f)), 0),
-        new("CHALLENGE", ChallengeScene, 10, "Challenge_Mode", new("rock", new UiColor(0.75f, 0.45f, 0.42f), "Hazard runs"),
+        new("CHALLENGE", ChallengeScene, 10, ChallengeName, new("rock", new UiColor(0.75f, 0.45f, 0.42f), "Hazard runs"),
             new("Challenge Mode", "Rock falls, mud and water: beat every hazard run.", new UiColor(0.2f, 0.55f, 0.85f)), 2),
-        new("OPEN WORLD", OpenWorldScene, 10, "Free_Hunt", new("grass", new UiColor(0.45f, 0.8f, 0.45f), "On foot and by bus"),
+        new("OPEN WORLD", OpenWorldScene, 10, OpenWorldName, new("grass", new UiColor(0.45f, 0.8f, 0.45f), "On foot and by bus"),
             new("Open World", "Walk, board a bus and drive the town's routes.", new UiColor(0.95f, 0.75f, 0.15f)), 2),
-        new("ADVENTURE", RunScene, 10, "Adventure", new("sand", new UiColor(0.95f, 0.8f, 0.5f), "Long routes"), null, 3),
-        new("SURVIVAL", RunScene, 10, "Survival", new("snow", new UiColor(0.7f, 0.85f, 1f), "A small fuel tank"),
+        new("ADVENTURE", RunScene, 10, AdventureName, new("sand", new UiColor(0.95f, 0.8f, 0.5f), "Long routes"), null, 3),
+        new("SURVIVAL", RunScene, 10, SurvivalName, new("snow", new UiColor(0.7f, 0.85f, 1f), "A small fuel tank"),
             new("Survival Mode", "A small tank, a long road. Make every drop count.", new UiColor(0.3f, 0.7f, 0.35f)), 3),
-        new("PRO", RunScene, 10, "Pro_Hunter", new("asphalt", new UiColor(0.6f, 0.6f, 0.75f), "The hardest mix"),
+        new("PRO", RunScene, 10, ProName, new("asphalt", new UiColor(0.6f, 0.6f, 0.75f), "The hardest mix"),
             new("Pro Mode", "The hardest mix of all. Only for pro drivers.", new UiColor(0.75f, 0.2f, 0.3f)), 4),
     ];
 

@@ -1,8 +1,6 @@
 using Engine.Core;
 using Engine.Rendering;
-using Game.core;
 using Game.model;
-using Game.platform;
 
 namespace Game.openworld;
 

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Rendering;
-using Game.core;
 using Game.model;
 
 namespace Game.openworld;

@@ -5,7 +5,6 @@ using Engine.Physics;
 using Engine.UI;
 using Game.ads;
 using Game.audio;
-using Game.core;
 using Game.gameplay;
 using Game.hud;
 using Game.model;

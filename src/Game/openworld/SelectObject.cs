@@ -1,5 +1,4 @@
 using Engine.Core;
-using Game.core;
 using Game.model;
 
 namespace Game.openworld;

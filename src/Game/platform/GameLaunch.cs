@@ -1,6 +1,5 @@
 using Engine.Core;
 using Game.content;
-using Game.core;
 using Game.model;
 
 namespace Game.platform;

@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
-using Game.core;
 using Game.model;
 
 namespace Game.run;

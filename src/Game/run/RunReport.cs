@@ -36,7 +36,7 @@ public static class RunReport
             StartupScene.Name => "Splash",
             Constants.scene_Menu => "Menu",
             // A play scene shows its loading screen until its run controller exists.
-            LoadingScene.Name or Constants.scenename_Mode1 or Constants.scenename_Mode2 => "Loading",
+            LoadingScene.Name or ModeTable.RunScene or ModeTable.ChallengeScene => "Loading",
             var other => other,
         };
     }

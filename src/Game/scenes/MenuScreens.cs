@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
 using Engine.UI;
-using Game.core;
 using Game.menus;
 using Game.model;
 using static Game.scenes.MenuBuild;
@@ -94,8 +93,8 @@ public static class MenuScreens
             first ??= button;
             var band = At("Band", face.Transform, Bottom, Vector2.Zero, new Vector2(cell.X - 20f, 130));
             Image(band, new UiColor(0f, 0f, 0f, 0.6f), 24f);
-            Text(At("Name", band.Transform, TopLeft, new Vector2(24, 10), new Vector2(400, 64)), info.Title, 52f, UiColor.White, TextAlignment.Left);
-            Text(At("Line", band.Transform, TopLeft, new Vector2(24, 74), new Vector2(340, 44)), line, 30f, Muted, TextAlignment.Left);
+            Text(At("Name", band.Transform, TopLeft, new Vector2(24, 10), new Vector2(cell.X - 160f, 64)), info.Title, 52f, UiColor.White, TextAlignment.Left);
+            Text(At("Line", band.Transform, TopLeft, new Vector2(24, 74), new Vector2(cell.X - 220f, 44)), line, 30f, Muted, TextAlignment.Left);
             modes.ModesTotalLevel[m] = Text(At("Levels", band.Transform, TopRight, new Vector2(-20, 10), new Vector2(150, 64)), "", 40f, Accent, TextAlignment.Right);
             modes.LevelsOpen[m] = Text(At("Open", band.Transform, TopRight, new Vector2(-20, 74), new Vector2(160, 44)), "", 30f, Muted, TextAlignment.Right);
 

@@ -6,7 +6,6 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.audio;
 using Game.content;
-using Game.core;
 using Game.hud;
 using Game.model;
 using Game.openworld;

@@ -8,7 +8,6 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.audio;
 using Game.content;
-using Game.core;
 using Game.gameplay;
 using Game.hud;
 using Game.model;

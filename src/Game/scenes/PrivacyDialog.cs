@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
-using Game.core;
 using Game.menus;
 using static Game.scenes.MenuBuild;
 using static Game.scenes.UiBuild;
