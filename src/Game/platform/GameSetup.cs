@@ -32,6 +32,7 @@ public static class GameSetup
         runtime.Scenes.Register(Constants.scenename_Mode1, PlayScene.Build, PlayScene.Prepare);
         runtime.Scenes.Register(Constants.scenename_Mode2, PlayScene.Build, PlayScene.Prepare);
         runtime.Scenes.Register(Constants.scenename_Mode3, OpenWorldScene.Build);
+        runtime.Scenes.Register(CustomLevelsScene.Name, CustomLevelsScene.Build);
         ContentSetup.Install(runtime);
         InstallTemplates(runtime);
         runtime.Scenes.Load(0);

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Game.core;
+using Game.editor;
+using Game.hud;
+using Game.platform;
+using Game.run;
+using Game.scenes;
+using TestKit;
+
+namespace Game.Tests.editor;
+
+public class CustomLevelRunTests
+{
+    [Fact]
+    public void A_level_made_with_the_editor_is_saved_read_back_and_completed_by_the_autopilot_without_touching_the_career()
+    {
+        var editor = EditorFixtures.BuiltLevel();
+        Assert.Empty(LevelChecks.Problems(editor.Document));
+        using var s = EditorFixtures.Launch(new GameLaunch { Start = (CustomRun.Mode, CustomRun.FirstSlot, 0), Autopilot = true }, rt =>
+        {
+            rt.Store.SetInt(Constants.Totalreward, 1234);
+            rt.Store.SetInt(Constants.lastselectedLevel, 4);
+            Assert.Empty(CustomLevelStore.Of(rt)!.Save("Ridge run", editor.Document));
+            Assert.Null(CustomRun.BeginSaved(rt, "Ridge run", 0));
+        });
+        var saved = File.ReadAllText(Path.Combine(s.DataDirectory, "levels", "Ridge run.json"));
+        Assert.Contains("\"format\": 1", saved);
+        Assert.Contains("\"Missionstatement\"", saved);
+
+        var read = CustomLevelStore.Of(s.Runtime)!.Load("Ridge run").Level!;
+        var layout = read.Descriptor.Layout;
+        Assert.Equal((5, 2, 10, true), (layout.Route.Length, layout.Checkpoints.Length, layout.Coins, layout.HasFinish));
+        Assert.Equal("Mud", Assert.Single(layout.Features).Kind);
+        Assert.Equal(editor.Document.Route, LevelConversion.ToDocument(read).Route);
+
+        Assert.True(s.RunUntil(() => RunReport.HasEnded(s.Runtime), 240f), s.Tail(60));
+        Assert.Equal(RunState.Completed, RunReport.State(s.Runtime));
+        Assert.Equal(CustomRun.FirstSlot, s.Store.GetInt(Constants.lastselectedLevel));
+        // The run paid its reward into the copy it played on ...
+        Assert.NotEqual(1234, s.Store.GetInt(Constants.Totalreward));
+
+        HUDListner.Instance.CompletePanel!.GetComponent<LevelCompleteListner>()!.OnPress_Home();
+        Assert.True(s.RunUntil(() => s.Runtime.Scenes.ActiveScene.Name == CustomLevelsScene.Name, 10f), s.Tail(60));
+        // ... and the player's own profile is as it was, but for the level's best time.
+        Assert.Equal(1234, s.Store.GetInt(Constants.Totalreward));
+        Assert.Equal(4, s.Store.GetInt(Constants.lastselectedLevel));
+        Assert.False(s.Store.HasKey(Constants.lastUnlockedLevel + "0"));
+        Assert.NotNull(CustomLevelStore.Best(s.Store, "Ridge run"));
+        s.StepFrames(2);
+        var list = SceneObject.FindFirstOfType<CustomLevelsListner>()!;
+        Assert.Matches(@"^Best \d+:\d\d\.\d\d", list.RowLines[0].Text);
+    }
+
+    [Fact]
+    public void A_test_drive_starts_at_the_spawn_and_Esc_goes_back_to_the_editor_as_it_was_without_pausing()
+    {
+        using var s = EditorFixtures.Launch();
+        s.Runtime.Scenes.Load(CustomLevelsScene.Name);
+        s.StepFrames(3);
+        s.ClickButton("CustomCanvas/CustomList/NewButton");
+        var editor = EditorSession.Of(s.Runtime).Editor!;
+        var built = EditorFixtures.BuiltLevel().Document;
+        editor.Change(d => { d.Route = built.Route; d.Checkpoints = built.Checkpoints; d.Features = built.Features; d.Coins = built.Coins; });
+        s.ClickButton("CustomCanvas/Editor/Tools/ToolMud");
+        s.StepFrames(2);
+        s.ClickButton("CustomCanvas/Editor/Actions/TestDriveButton");
+        Assert.True(s.RunUntil(() => HUDListner.Instance.objectivepanel is { ActiveInHierarchy: true } && SceneObject.FindByPath("Gameplay_Loading") is null, 30f), s.Tail(60));
+        var spawn = SceneObject.FindFirstOfType<LevelHandler>()!.VehiclespawnPoint!.Position;
+        var at = GameplayController.Instance.selectedVehicleObject!.Transform.Position;
+        // Level with the spawn point, settling onto its springs from the spawn's height above the road.
+        Assert.True(new Vector2(spawn.X - at.X, spawn.Z - at.Z).Length() < 0.5f, $"{spawn} vs {at}");
+
+        s.TapKey(Key.Escape);
+        Assert.False(HUDListner.Instance.PausePanel!.ActiveSelf);
+        Assert.True(s.RunUntil(() => s.Runtime.Scenes.ActiveScene.Name == CustomLevelsScene.Name, 5f), s.Tail(60));
+        s.StepFrames(2);
+        Assert.True(s.Find("CustomCanvas/Editor").ActiveSelf);
+        Assert.Same(editor, EditorSession.Of(s.Runtime).Editor);
+        Assert.Equal(EditorTool.Mud, EditorSession.Of(s.Runtime).Tool);
+        Assert.Equal(built.Route, editor.Document.Route);
+        Assert.Null(CustomRun.Of(s.Runtime));
+    }
+
+    [Fact]
+    public void A_level_with_a_time_limit_fails_when_the_time_runs_out()
+    {
+        var editor = EditorFixtures.BuiltLevel();
+        editor.Change(d => d.TimeLimit = 15);
+        using var s = EditorFixtures.Launch(new GameLaunch { Start = (CustomRun.Mode, CustomRun.FirstSlot, 0), Autopilot = true, AutopilotIdle = true }, rt =>
+        {
+            Assert.Empty(CustomLevelStore.Of(rt)!.Save("Short fuse", editor.Document));
+            Assert.Null(CustomRun.BeginSaved(rt, "Short fuse", 0));
+        });
+        Assert.True(s.RunUntil(() => RunReport.HasEnded(s.Runtime), 60f), s.Tail(60));
+        Assert.Equal(RunState.Failed, RunReport.State(s.Runtime));
+        s.AssertLogged("Time limit reached");
+    }
+}
