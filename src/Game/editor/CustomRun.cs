@@ -89,7 +89,7 @@ public sealed class CustomRun
         if (Game.content.VehicleCatalogue.At(vehicle) is null) return $"the vehicles are 0 to {Game.content.VehicleCatalogue.Count - 1}, not {vehicle}";
         if (CustomLevelStore.Of(runtime) is not { } store) return "there is no data folder to hold levels";
         var entry = store.Load(name);
-        if (entry.Level is null) return $"the level is refused: {entry.Problem}";
+        if (entry.Level is null) return $"the level is refused: {entry.Problem!.TrimEnd('.')}";
         Begin(runtime, name, entry.Level, vehicle, fromEditor: false);
         return null;
     }
@@ -176,6 +176,9 @@ public sealed class CustomRunRules : Component
         Log.Info("Time limit reached");
         controller.LevelFail_Delay(FailDelay);
     }
+
+    /// <summary>A game that quits mid-run keeps the level's best time, and what it saves at the quit goes to the player's profile.</summary>
+    public override void OnApplicationQuit() => CustomRun.Of(Runtime)?.End();
 
     private bool EscapePressed()
     {

@@ -34,6 +34,7 @@ public sealed class EditorListner : Component
     public UiText? StatusText;
     public UiText? ToolText;
     public UiButton? BackButton;
+    public UiButton? RenameButton;
     public readonly List<UiButton> ToolButtons = new();
     public readonly List<UiText> SettingValues = new();
     /// <summary>The custom levels list this screen goes back to.</summary>
@@ -43,7 +44,6 @@ public sealed class EditorListner : Component
 
     [RuntimeState] private int _drawnVersion = -1;
     [RuntimeState] private string? _pictureName;
-    [RuntimeState] private int _pictureCount;
     [RuntimeState] private float _sinceDraw;
     [RuntimeState] private EditorItem? _grabbed;
     [RuntimeState] private bool _typing;
@@ -57,6 +57,7 @@ public sealed class EditorListner : Component
         Runtime.Clock.TimeScale = 1f;
         _drawnVersion = -1;
         _typing = false;
+        if (GetComponent<NavigationScope>() is { } scope) scope.Back = BackButton;
     }
 
     public override void OnDestroyed()
@@ -157,11 +158,21 @@ public sealed class EditorListner : Component
         Loading?.SetActive(true);
     }
 
+    /// <summary>
+    /// Starts or ends typing the name. While typing, the focus rests on this button, so Enter (which
+    /// presses the focused button) ends it, and Esc has no way back to press: it ends typing too.
+    /// </summary>
     public void OnPress_Rename()
     {
         UiSounds.ButtonPress();
-        _typing = !_typing;
-        if (GetComponent<NavigationScope>() is { } scope) scope.Back = _typing ? null : BackButton;
+        Typing(!_typing);
+    }
+
+    private void Typing(bool on)
+    {
+        _typing = on;
+        if (GetComponent<NavigationScope>() is { } scope) scope.Back = on ? null : BackButton;
+        if (on && RenameButton is not null) FocusNavigator.Of(Runtime).Focus(RenameButton.SceneObject);
         RefreshPanel();
     }
 
@@ -245,12 +256,7 @@ public sealed class EditorListner : Component
         if (name.Length > LevelName.MaxLength) name = name[..LevelName.MaxLength];
         if (name != Session.Name) { Session.Name = name; RefreshPanel(); }
         var navigator = FocusNavigator.Of(Runtime);
-        if ((input.WasPressed(Key.Enter) && !navigator.WasConsumed(Key.Enter)) || input.WasPressed(Key.Escape))
-        {
-            _typing = false;
-            if (GetComponent<NavigationScope>() is { } scope) scope.Back = BackButton;
-            RefreshPanel();
-        }
+        if ((input.WasPressed(Key.Enter) && !navigator.WasConsumed(Key.Enter)) || input.WasPressed(Key.Escape)) Typing(false);
     }
 
     // ---- view -------------------------------------------------------------------------------------
@@ -299,7 +305,8 @@ public sealed class EditorListner : Component
         _sinceDraw = 0f;
         if (Map is null) return;
         var catalog = TextureCatalog.Of(Runtime);
-        var name = "editor-map-" + (++_pictureCount).ToString(CultureInfo.InvariantCulture);
+        // A name never used before in this runtime: the renderer keeps what it made of a name.
+        var name = "editor-map-" + (++Session.PicturesDrawn).ToString(CultureInfo.InvariantCulture);
         catalog.Register(name, MapPicture.Draw(editor.Document));
         if (_pictureName is not null) catalog.Remove(_pictureName);
         _pictureName = name;

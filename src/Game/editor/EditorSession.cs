@@ -20,6 +20,8 @@ public sealed class EditorSession
     public Vector2 Cursor { get; set; }
     /// <summary>The last thing the editor said (saved, refused and why).</summary>
     public string Status { get; set; } = "";
+    /// <summary>Map pictures drawn so far by this runtime, for their names.</summary>
+    public int PicturesDrawn { get; set; }
 
     public static EditorSession Of(GameRuntime runtime) => runtime.GetOrAddService<EditorSession>();
 

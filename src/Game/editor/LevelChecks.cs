@@ -133,5 +133,5 @@ public static class LevelChecks
         _ => kind,
     };
 
-    private static string Show(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+    private static string Show(float v) => v.ToString(MathF.Abs(v) >= 1e6f ? "0.##E+0" : "0.##", CultureInfo.InvariantCulture);
 }

@@ -37,7 +37,8 @@ public static class EditorScene
 
         const float left = 975f, width = 915f;
         editor.NameText = Text(At("Name", screen.Transform, TopLeft, new Vector2(left, 30), new Vector2(width - 200, 60)), "", 38f, UiColor.White, TextAlignment.Left);
-        Button("RenameButton", screen.Transform, TopLeft, new Vector2(left + width - 190, 26), new Vector2(190, 66), "RENAME", Secondary, 30f).Clicked += editor.OnPress_Rename;
+        editor.RenameButton = Button("RenameButton", screen.Transform, TopLeft, new Vector2(left + width - 190, 26), new Vector2(190, 66), "RENAME", Secondary, 30f);
+        editor.RenameButton.Clicked += editor.OnPress_Rename;
         editor.ToolText = Text(At("Tool", screen.Transform, TopLeft, new Vector2(left, 96), new Vector2(width, 44)), "", 30f, Muted, TextAlignment.Left);
 
         var tools = At("Tools", screen.Transform, TopLeft, new Vector2(left, 146), new Vector2(width, 230));
@@ -65,7 +66,7 @@ public static class EditorScene
             Image(cell, CardColor, 14f);
             Text(At("Label", cell.Transform, TopLeft, new Vector2(14, 4), new Vector2(200, 30)), EditorSettings.All[i].Label, 22f, Muted, TextAlignment.Left);
             editor.SettingValues.Add(Text(At("Value", cell.Transform, TopLeft, new Vector2(14, 30), new Vector2(200, 38)), "", 30f, UiColor.White, TextAlignment.Left));
-            Button("Less", cell.Transform, TopRight, new Vector2(-92, 6), new Vector2(78, 58), "−", Secondary, 40f).Clicked += () => editor.OnPress_Setting(index, -1);
+            Button("Less", cell.Transform, TopRight, new Vector2(-92, 6), new Vector2(78, 58), "-", Secondary, 44f).Clicked += () => editor.OnPress_Setting(index, -1);
             Button("More", cell.Transform, TopRight, new Vector2(-8, 6), new Vector2(78, 58), "+", Secondary, 40f).Clicked += () => editor.OnPress_Setting(index, 1);
         }
 
