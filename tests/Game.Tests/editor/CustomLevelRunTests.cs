@@ -65,6 +65,8 @@ public class CustomLevelRunTests
         editor.Change(d => { d.Route = built.Route; d.Checkpoints = built.Checkpoints; d.Features = built.Features; d.Coins = built.Coins; });
         s.ClickButton("CustomCanvas/Editor/Tools/ToolMud");
         s.StepFrames(2);
+        var map = s.Find("CustomCanvas/Editor/MapFrame/Map").GetComponent<Engine.UI.UiImage>()!;
+        var pictureBefore = map.Picture;
         s.ClickButton("CustomCanvas/Editor/Actions/TestDriveButton");
         Assert.True(s.RunUntil(() => HUDListner.Instance.objectivepanel is { ActiveInHierarchy: true } && SceneObject.FindByPath("Gameplay_Loading") is null, 30f), s.Tail(60));
         var spawn = SceneObject.FindFirstOfType<LevelHandler>()!.VehiclespawnPoint!.Position;
@@ -81,6 +83,10 @@ public class CustomLevelRunTests
         Assert.Equal(EditorTool.Mud, EditorSession.Of(s.Runtime).Tool);
         Assert.Equal(built.Route, editor.Document.Route);
         Assert.Null(CustomRun.Of(s.Runtime));
+        // The new screen draws its own picture: the renderer keeps whatever it made of a name.
+        map = s.Find("CustomCanvas/Editor/MapFrame/Map").GetComponent<Engine.UI.UiImage>()!;
+        Assert.NotEqual(pictureBefore, map.Picture);
+        Assert.True(Engine.Rendering.TextureCatalog.Of(s.Runtime).TryGet(map.Picture!, out _));
     }
 
     [Fact]
