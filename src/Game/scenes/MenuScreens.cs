@@ -76,12 +76,12 @@ public static class MenuScreens
         var modes = screen.AddComponent<Mode_Selection>();
         (modes.Coinstext, modes.daimondTxt) = Balances(screen.Transform);
         var back = BackButton(screen.Transform, modes.On_PressBack);
-        // The player's own levels and their editor, a scene of their own.
-        Button("CustomButton", screen.Transform, TopLeft, new Vector2(300, 40), new Vector2(280, 100), "CUSTOM", Go, 40f).Clicked +=
+        // The player's own levels and their editor, a scene of their own: under the cards.
+        Button("CustomButton", screen.Transform, Bottom, new Vector2(0, -16), new Vector2(420, 72), "CUSTOM LEVELS", Go, 36f).Clicked +=
             () => { Game.audio.UiSounds.ButtonPress(); GameRuntime.Current.Scenes.Load(CustomLevelsScene.Name); };
 
-        // Under the heading (40–150) and the back button.
-        var grid = Grid("Modes", screen.Transform, new Vector2(0, 70), new Vector2(1740, 760), 3, new Vector2(560, 370), 30f, top: 170f, bottom: 20f);
+        // Under the heading (40–150) and the back button, above the custom levels button.
+        var grid = Grid("Modes", screen.Transform, new Vector2(0, 70), new Vector2(1740, 760), 3, new Vector2(560, 370), 30f, top: 170f, bottom: 100f);
         modes.Modebtn = new SceneObject?[ModeCount];
         modes.Hover = new SceneObject?[ModeCount];
         modes.locks = new SceneObject?[ModeCount];
