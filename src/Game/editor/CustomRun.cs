@@ -44,8 +44,8 @@ public sealed class CustomRun
     /// <summary>The run of a custom level under way, or null.</summary>
     public static CustomRun? Of(GameRuntime runtime) => runtime.GetService<CustomRun>() is { Active: true } run ? run : null;
 
-    /// <summary>The player's own profile: the runtime's store, or the one set aside while a custom level plays on its copy.</summary>
-    public static IKeyValueStore PlayerProfile(GameRuntime runtime) => Of(runtime)?._profile ?? runtime.Store;
+    /// <summary>The player's own profile: the one set aside while a custom level plays on its copy, else the replay watch's answer.</summary>
+    public static IKeyValueStore PlayerProfile(GameRuntime runtime) => Of(runtime)?._profile ?? ReplayWatch.PlayerProfile(runtime);
 
     /// <summary>
     /// Sets up a run of <paramref name="level"/> with <paramref name="vehicle"/> (null: the player's
