@@ -104,3 +104,61 @@ public class CustomLevelRunTests
         s.AssertLogged("Time limit reached");
     }
 }
+
+public class EditorKeysTests
+{
+    /// <summary>The editor screen on a new level, opened by its NEW button.</summary>
+    private static (TestSession Session, LevelEditor Editor) OpenNew()
+    {
+        var s = EditorFixtures.Launch();
+        s.Runtime.Scenes.Load(CustomLevelsScene.Name);
+        s.StepFrames(3);
+        s.ClickButton("CustomCanvas/CustomList/NewButton");
+        s.StepFrames(2);
+        return (s, EditorSession.Of(s.Runtime).Editor!);
+    }
+
+    [Fact]
+    public void The_keyboard_moves_the_cursor_places_with_the_tool_grabs_and_undoes()
+    {
+        var (s, editor) = OpenNew();
+        using var _ = s;
+        s.TapKey(Key.Space);
+        s.HoldKey(Key.W);
+        s.AdvanceSeconds(0.5f);
+        s.ReleaseKey(Key.W);
+        s.TapKey(Key.Space);
+        Assert.Equal(2, editor.Document.Route.Count);
+        // Half a second of W at a third of the map a second: 100 m north on the 600 m map.
+        Assert.Equal(100f, editor.Document.Route[1].Y - editor.Document.Route[0].Y, 5f);
+
+        s.TapKey(Key.G);
+        s.HoldKey(Key.D);
+        s.AdvanceSeconds(0.25f);
+        s.ReleaseKey(Key.D);
+        s.TapKey(Key.G);
+        Assert.InRange(editor.Document.Route[1].X, 40f, 60f);
+
+        s.HoldKey(Key.LeftControl);
+        s.TapKey(Key.Z);
+        s.ReleaseKey(Key.LeftControl);
+        Assert.Equal(0f, editor.Document.Route[1].X, 0.01f);
+        s.TapKey(Key.Digit3);
+        Assert.Equal(EditorTool.Checkpoint, EditorSession.Of(s.Runtime).Tool);
+    }
+
+    [Fact]
+    public void The_pad_chooses_tools_with_the_shoulders_places_with_X_and_starts_the_test_drive_only_when_the_level_can_be_driven()
+    {
+        var (s, editor) = OpenNew();
+        using var _ = s;
+        s.TapPad(PadButton.RightShoulder);
+        Assert.Equal(EditorTool.Insert, EditorSession.Of(s.Runtime).Tool);
+        s.TapPad(PadButton.LeftShoulder);
+        s.TapPad(PadButton.West);
+        Assert.Single(editor.Document.Route);
+        s.TapPad(PadButton.Start);
+        Assert.Null(CustomRun.Of(s.Runtime));
+        Assert.StartsWith("Cannot drive yet: The route is too short", s.Find("CustomCanvas/Editor/Status").GetComponent<Engine.UI.UiText>()!.Text);
+    }
+}
