@@ -307,7 +307,7 @@ public sealed class EditorListner : Component
         var catalog = TextureCatalog.Of(Runtime);
         // A name never used before in this runtime: the renderer keeps what it made of a name.
         var name = "editor-map-" + (++Session.PicturesDrawn).ToString(CultureInfo.InvariantCulture);
-        catalog.Register(name, MapPicture.Draw(editor.Document));
+        catalog.Register(name, MapPicture.Draw(editor.Document, editor.Dragging ? MapPicture.DraftSize : MapPicture.Size));
         if (_pictureName is not null) catalog.Remove(_pictureName);
         _pictureName = name;
         Map.Picture = name;

@@ -12,7 +12,8 @@ namespace Game.editor;
 /// </summary>
 public static class MapPicture
 {
-    public const int Size = 200;
+    /// <summary>Pixels a side: the full picture (~40 ms), and the draft drawn while something is dragged (a quarter of the work).</summary>
+    public const int Size = 200, DraftSize = 100;
 
     private static readonly (UiColor Low, UiColor High)[] s_ground =
     [
@@ -29,7 +30,7 @@ public static class MapPicture
     /// <summary>Picture position 0..1 across and down of a world point.</summary>
     public static Vector2 UnitOf(Vector2 world, float mapSide) => new(world.X / mapSide + 0.5f, 0.5f - world.Y / mapSide);
 
-    public static PixelTexture Draw(EditorDocument doc)
+    public static PixelTexture Draw(EditorDocument doc, int size = Size)
     {
         var side = doc.MapSide;
         var environment = Math.Max(0, Array.IndexOf(EnvironmentLook.Names, doc.Environment));
@@ -39,13 +40,13 @@ public static class MapPicture
         var shapeRoute = route ?? new RouteGeometry([new Vector2(1e5f, 1e5f), new Vector2(1e5f, 1e5f + 10f)]);
         var shape = new TerrainShape(shapeRoute, new LevelLayout { HillHeight = doc.HillHeight, RoadWidth = doc.RoadWidth, Seed = doc.Seed });
         var span = MathF.Max(doc.HillHeight, 1f) * 1.3f;
-        var metresPerPixel = side / Size;
+        var metresPerPixel = side / size;
         var half = doc.RoadWidth / 2f;
-        var pixels = new UiColor[Size * Size];
-        for (var y = 0; y < Size; y++)
-            for (var x = 0; x < Size; x++)
+        var pixels = new UiColor[size * size];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
             {
-                var w = WorldOf(new Vector2((x + 0.5f) / Size, (y + 0.5f) / Size), side);
+                var w = WorldOf(new Vector2((x + 0.5f) / size, (y + 0.5f) / size), side);
                 var h = route is null ? shape.HillsAt(w.X, w.Y) : shape.HeightAt(w.X, w.Y);
                 var t = Math.Clamp(h / span + 0.35f, 0f, 1f);
                 var colour = UiColor.Lerp(low, high, t);
@@ -55,9 +56,9 @@ public static class MapPicture
                     if (d <= half) colour = s_road;
                     else if (d <= half + MathF.Max(metresPerPixel, LevelGenerator.VergeWidth)) colour = s_verge;
                 }
-                pixels[y * Size + x] = colour;
+                pixels[y * size + x] = colour;
             }
-        return new PixelTexture(Size, Size, pixels);
+        return new PixelTexture(size, size, pixels);
     }
 
     /// <summary>Where the generator puts a level's coins, spread along the road between the start line and the end.</summary>
