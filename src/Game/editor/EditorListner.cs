@@ -136,6 +136,7 @@ public sealed class EditorListner : Component
         if (Editor is not { } editor || CustomLevelStore.Of(Runtime) is not { } store) return;
         UiSounds.ButtonPress();
         var problems = store.Save(Session.Name, editor.Document);
+        if (problems.Count == 0) Session.SavedVersion = editor.Version;
         Session.Status = problems.Count == 0 ? $"Saved as {CustomLevelStore.FolderName}/{Session.Name}{CustomLevelStore.Extension}." : "Not saved: " + problems[0];
         Log.Info(problems.Count == 0 ? $"Custom level '{Session.Name}' saved" : $"Custom level '{Session.Name}' not saved: {string.Join(" ", problems)}");
         RefreshPanel();
@@ -176,10 +177,20 @@ public sealed class EditorListner : Component
         RefreshPanel();
     }
 
-    /// <summary>Back to the custom levels list; the level stays as it is until it is opened again.</summary>
+    [RuntimeState] private bool _leaveAsked;
+
+    /// <summary>Back to the custom levels list; with changes not saved, the first press only says so and a second leaves without them.</summary>
     public void OnPress_Back()
     {
         UiSounds.ButtonPress();
+        if (Session.Unsaved && !_leaveAsked)
+        {
+            _leaveAsked = true;
+            Session.Status = "Changes not saved: SAVE keeps them, BACK again leaves without them.";
+            RefreshPanel();
+            return;
+        }
+        _leaveAsked = false;
         Session.Close();
         SceneObject.SetActive(false);
         ListScreen?.SetActive(true);
@@ -265,6 +276,7 @@ public sealed class EditorListner : Component
     private void Checked()
     {
         Session.Status = "";
+        _leaveAsked = false;
         RefreshPanel();
     }
 

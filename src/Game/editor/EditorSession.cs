@@ -20,6 +20,9 @@ public sealed class EditorSession
     public Vector2 Cursor { get; set; }
     /// <summary>The last thing the editor said (saved, refused and why).</summary>
     public string Status { get; set; } = "";
+    /// <summary>The editor's version when the level was opened or last saved: a later one has changes not on disk.</summary>
+    public int SavedVersion { get; set; }
+    public bool Unsaved => Editor is { } e && e.Version != SavedVersion;
     /// <summary>Map pictures drawn so far by this runtime, for their names.</summary>
     public int PicturesDrawn { get; set; }
 
@@ -32,6 +35,7 @@ public sealed class EditorSession
         Tool = document.Route.Count < 2 ? EditorTool.Route : EditorTool.Checkpoint;
         Cursor = document.Route.Count > 0 ? document.Route[^1] : Vector2.Zero;
         Status = "";
+        SavedVersion = Editor.Version;
     }
 
     public void Close() => Editor = null;

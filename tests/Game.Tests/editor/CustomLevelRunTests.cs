@@ -161,4 +161,26 @@ public class EditorKeysTests
         Assert.Null(CustomRun.Of(s.Runtime));
         Assert.StartsWith("Cannot drive yet: The route is too short", s.Find("CustomCanvas/Editor/Status").GetComponent<Engine.UI.UiText>()!.Text);
     }
+
+    [Fact]
+    public void Back_with_changes_not_saved_asks_first_and_a_saved_level_leaves_at_once()
+    {
+        var (s, editor) = OpenNew();
+        using var _ = s;
+        s.TapKey(Key.Space);
+        s.ClickButton("CustomCanvas/Editor/Actions/BackButton");
+        Assert.True(s.Find("CustomCanvas/Editor").ActiveSelf);
+        Assert.StartsWith("Changes not saved", s.Find("CustomCanvas/Editor/Status").GetComponent<Engine.UI.UiText>()!.Text);
+        s.ClickButton("CustomCanvas/Editor/Actions/BackButton");
+        Assert.True(s.Find("CustomCanvas/CustomList").ActiveSelf);
+        Assert.Null(EditorSession.Of(s.Runtime).Editor);
+
+        s.ClickButton("CustomCanvas/CustomList/NewButton");
+        var built = EditorFixtures.BuiltLevel().Document;
+        EditorSession.Of(s.Runtime).Editor!.Change(d => { d.Route = built.Route; d.Checkpoints = built.Checkpoints; });
+        s.ClickButton("CustomCanvas/Editor/Actions/SaveButton");
+        s.ClickButton("CustomCanvas/Editor/Actions/BackButton");
+        Assert.True(s.Find("CustomCanvas/CustomList").ActiveSelf);
+        Assert.Equal("My level 1", Assert.Single(SceneObject.FindFirstOfType<CustomLevelsListner>()!.Entries).Name);
+    }
 }
