@@ -140,7 +140,8 @@ public sealed class CustomRun
 /// <summary>
 /// What a custom level adds to a run: a time limit on driving (the run fails when it runs out, as
 /// on an empty tank), and in a test drive Esc or the pad's Select going back to the editor at once.
-/// Built before the HUD's key handling, so that Esc never also opens the pause panel.
+/// Built before the HUD's key handling, so that Esc never also opens the pause panel. A custom
+/// level has no next level, so its fail panel offers no skip (which would go on into the career).
 /// </summary>
 public sealed class CustomRunRules : Component
 {
@@ -153,6 +154,10 @@ public sealed class CustomRunRules : Component
     public UiText? Readout;
     [RuntimeState] public float Driven;
     [RuntimeState] private bool _timeUp, _leaving;
+
+    public const string SkipButtonPath = "Panel/Buttons/SkipLevelButton";
+
+    public override void OnStart() => HUDListner.Instance.FailPanel?.Transform.Find(SkipButtonPath)?.SceneObject.SetActive(false);
 
     public override void OnUpdate()
     {

@@ -102,6 +102,11 @@ public class CustomLevelRunTests
         Assert.True(s.RunUntil(() => RunReport.HasEnded(s.Runtime), 60f), s.Tail(60));
         Assert.Equal(RunState.Failed, RunReport.State(s.Runtime));
         s.AssertLogged("Time limit reached");
+
+        // A custom level has no next one: the skip would go on into the career's levels.
+        var fail = HUDListner.Instance.FailPanel!;
+        Assert.False(fail.Transform.Find(CustomRunRules.SkipButtonPath)!.SceneObject.ActiveSelf);
+        Assert.True(fail.Transform.Find("Panel/Buttons/RestartButton")!.SceneObject.ActiveSelf);
     }
 }
 
