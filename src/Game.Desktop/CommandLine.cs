@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     public string? ViewLevel { get; set; }
     /// <summary>--start MODE:LEVEL[:VEHICLE]: the run to store and play.</summary>
     public (int Mode, int Level, int Vehicle)? Start { get; set; }
+    /// <summary>--start custom:NAME[:VEHICLE]: a level of the player's own to play.</summary>
+    public (string Name, int Vehicle)? StartCustom { get; set; }
     public bool Autopilot { get; set; }
     /// <summary>--monkey N: random player actions, headless, checking the game's rules after every frame.</summary>
     public int? MonkeyActions { get; set; }
@@ -60,7 +62,8 @@ public static class CommandLine
           --log-stdout           write log lines to standard output instead of standard error
           --width W, --height H  window size in pixels (default: the size last used, else 1280×720)
           --start M:L[:V]        play mode M, level L (0-based) with vehicle V (default 0); a mode,
-                                 level or vehicle the game does not have is refused
+                                 level or vehicle the game does not have is refused;
+                                 custom:NAME[:V] plays the level saved as levels/NAME.json
           --autopilot [idle]     let the autopilot play the run and quit once its result panel has
                                  paid, in a window or headless; idle: start the engine and never drive
           --replay FILE          play back a recorded run (its own level, vehicle, seed and profile)
@@ -68,7 +71,8 @@ public static class CommandLine
           --monkey N             headless: N random player actions, checking the game's rules after
                                  every frame; ends with MONKEY actions=N violations=V screens=K
           --showcase             open the renderer showcase scene instead of the game
-          --view-level M:L[:V[:E]]  drive vehicle V through level L of mode M in environment E (0 forest, 1 snow, 2 desert)
+          --view-level M:L[:V[:E]]  drive vehicle V through level L of mode M in environment E (0 forest, 1 snow, 2 desert);
+                                 custom:NAME[:V[:E]] previews a level of the player's own
           --frames N             draw N frames, each 1/60 s of game time (the same picture on
                                  every run), then exit
           --screenshot PATH      write the last frame to PATH (PNG) and exit: after --frames N,
@@ -135,7 +139,13 @@ public static class CommandLine
                     }
                     break;
                 case "--monkey": o.MonkeyActions = PositiveInt(a, Value()); o.Headless = true; break;
-                case "--start": o.Start = ParseStart(Value()); break;
+                case "--start":
+                {
+                    var v = Value();
+                    if (v.StartsWith(CustomPrefix, StringComparison.Ordinal)) o.StartCustom = ParseCustomStart(v);
+                    else o.Start = ParseStart(v);
+                    break;
+                }
                 case "--replay": o.ReplayPath = PathValue(); break;
                 case "--screenshot": o.ScreenshotPath = PathValue(); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
@@ -164,6 +174,20 @@ public static class CommandLine
             if (!int.TryParse(parts[p], NumberStyles.None, CultureInfo.InvariantCulture, out numbers[p]))
                 throw new CommandLineException($"--start needs whole numbers of at least 0 in MODE:LEVEL[:VEHICLE], not '{v}'.");
         return (numbers[0], numbers[1], numbers[2]);
+    }
+
+    public const string CustomPrefix = "custom:";
+
+    /// <summary>"custom:NAME" or "custom:NAME:V": a level name the levels folder can hold, a whole number of at least 0.</summary>
+    public static (string, int) ParseCustomStart(string v)
+    {
+        var parts = v[CustomPrefix.Length..].Split(':');
+        if (parts.Length is < 1 or > 2) throw new CommandLineException($"--start needs custom:NAME or custom:NAME:VEHICLE, not '{v}'.");
+        if (Game.editor.LevelName.Problem(parts[0]) is { } bad) throw new CommandLineException($"--start {v}: {bad}.");
+        var vehicle = 0;
+        if (parts.Length == 2 && !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out vehicle))
+            throw new CommandLineException($"--start needs a whole number of at least 0 as the vehicle in custom:NAME:VEHICLE, not '{v}'.");
+        return (parts[0], vehicle);
     }
 
     /// <summary>Pixels; the largest texture a GPU is sure to take, and so the largest frame the game can draw.</summary>

@@ -85,6 +85,11 @@ if (replay is not null && LaunchChecks.ReplayContentProblem(runtime, replay) is 
     Console.Error.WriteLine($"trail-drive: --replay {options.ReplayPath}: {unplayable}");
     return 1;
 }
+if (options.StartCustom is var (customName, customVehicle) && Game.editor.CustomRun.BeginSaved(runtime, customName, customVehicle) is { } customRefused)
+{
+    Console.Error.WriteLine($"trail-drive: --start custom:{customName}: {customRefused}.");
+    return 2;
+}
 if (options.ViewLevel is not null && !Game.scenes.LevelViewerScene.TryRegister(runtime, options.ViewLevel, out var viewProblem))
 {
     Console.Error.WriteLine($"trail-drive: --view-level {options.ViewLevel}: {viewProblem}.");
@@ -93,7 +98,7 @@ if (options.ViewLevel is not null && !Game.scenes.LevelViewerScene.TryRegister(r
 var limit = options.QuitAfterSeconds ?? float.PositiveInfinity;
 // With --start the autopilot plays that one run and quits; without it, it plays on through the
 // menus and every run that ends prints its own line.
-var playOn = options.Autopilot && options.Start is null;
+var playOn = options.Autopilot && options.Start is null && options.StartCustom is null;
 var runs = new RunLines();
 // The same end in a window as headless: the time limit, or the autopilot's one run reaching its end.
 bool RunIsOver()
@@ -142,10 +147,13 @@ GameRuntime Launch()
     LaunchHousekeeping.Run(launched);
     if (profile is not null) GameStore.AttachOpening(launched, profile);
     GameSetup.Install(launched, replay is null
-        ? new GameLaunch { Start = options.Start, Autopilot = options.Autopilot, AutopilotIdle = options.AutopilotIdle }
+        ? new GameLaunch { Start = options.Start ?? CustomStart(), Autopilot = options.Autopilot, AutopilotIdle = options.AutopilotIdle }
         : new GameLaunch { Start = (replay.Mode, replay.Level, replay.Vehicle), Replay = replay });
     return launched;
 }
+
+// A custom level plays in the first custom slot of mode 0 (begun once the runtime is there).
+(int, int, int)? CustomStart() => options.StartCustom is var (_, v) ? (Game.editor.CustomRun.Mode, Game.editor.CustomRun.FirstSlot, v) : null;
 
 if (!options.Headless)
 {

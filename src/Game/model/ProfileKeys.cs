@@ -24,6 +24,8 @@ public static class ProfileKeys
     public const string Totalvideoswatched = "Totalvideoswatched";
     /// <summary>Followed by mode, level and vehicle ("BestRunSteps_0_3_2"): the fewest fixed steps of a finished run.</summary>
     public const string BestRunSteps = "BestRunSteps_";
+    /// <summary>Followed by a custom level's name ("CustomBestSteps_Pine pass"): the fewest fixed steps of a finished run of it.</summary>
+    public const string CustomBestSteps = "CustomBestSteps_";
 
     // ---- the selection -----------------------------------------------------------------------------
 
@@ -93,7 +95,8 @@ public static class ProfileKeys
 
     /// <summary>True when <paramref name="key"/> is one the game files: a fixed key or a family's start followed by digits and '_'.</summary>
     public static bool IsKnown(string key) =>
-        Fixed.Contains(key) || Families.Any(f => key.Length > f.Length && key.StartsWith(f, StringComparison.Ordinal) && key[f.Length..].All(c => char.IsAsciiDigit(c) || c == '_'));
+        Fixed.Contains(key) || Families.Any(f => key.Length > f.Length && key.StartsWith(f, StringComparison.Ordinal) && key[f.Length..].All(c => char.IsAsciiDigit(c) || c == '_'))
+        || (key.Length > CustomBestSteps.Length && key.StartsWith(CustomBestSteps, StringComparison.Ordinal));
 
     /// <summary>"lastUnlockedLevel" + the mode index in decimal.</summary>
     public static string FrontierOf(int mode) => lastUnlockedLevel + mode.ToString(CultureInfo.InvariantCulture);
@@ -102,7 +105,7 @@ public static class ProfileKeys
     {
         var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var field in typeof(ProfileKeys).GetFields())
-            if (field.IsLiteral && field.GetRawConstantValue() is string key && !Families.Contains(key) && !keys.Add(key))
+            if (field.IsLiteral && field.GetRawConstantValue() is string key && !Families.Contains(key) && key != CustomBestSteps && !keys.Add(key))
                 throw new InvalidOperationException($"Store key \"{key}\" is written twice in {nameof(ProfileKeys)}.");
         keys.Add(lastselectedMode + TotalLevelofMode);
         keys.Remove(TotalLevelofMode);

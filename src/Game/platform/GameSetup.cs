@@ -36,6 +36,7 @@ public static class GameSetup
             if (scene == ModeTable.OpenWorldScene) runtime.Scenes.Register(scene, OpenWorldScene.Build);
             else runtime.Scenes.Register(scene, PlayScene.Build, PlayScene.Prepare);
         }
+        runtime.Scenes.Register(CustomLevelsScene.Name, CustomLevelsScene.Build);
         ContentSetup.Install(runtime);
         InstallTemplates(runtime);
         runtime.Scenes.Load(0);

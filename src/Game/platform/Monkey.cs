@@ -136,8 +136,8 @@ public sealed class Monkey
         {
             if (e.Level == LogLevel.Error) _error ??= e.Message;
             if (Coins.Parse(e.Message) is not { } change) return;
-            // A watched replay pays into its copy of the profile, not into the player's.
-            if (!ReferenceEquals(_runtime.Store, Game.run.ReplayWatch.PlayerProfile(_runtime))) return;
+            // A watched replay or a custom level pays into its copy of the profile, not into the player's.
+            if (!ReferenceEquals(_runtime.Store, Game.editor.CustomRun.PlayerProfile(_runtime))) return;
             _coinsExpected += change.Amount;
             if (change.Balance != _coinsExpected)
                 _coinsFault ??= $"the wallet logged '{e.Message}', but the pays and spends logged since launch make the balance {_coinsExpected}";
@@ -301,8 +301,8 @@ public sealed class Monkey
     {
         if (_error is not null) return $"an error line in the log: {_error}";
         if (CoinsRule() is { } coinsBroken) return coinsBroken;
-        // A replay being watched plays on a copy of an older profile; the rules hold for the player's.
-        var store = Game.run.ReplayWatch.PlayerProfile(_runtime);
+        // A replay being watched or a custom level plays on a copy of the profile; the rules hold for the player's.
+        var store = Game.editor.CustomRun.PlayerProfile(_runtime);
         if (StoredValuesRule(store) is { } stored) return stored;
         for (var mode = 0; mode < Constants.TotallevelofMode.Length; mode++)
         {
@@ -421,7 +421,7 @@ public sealed class Monkey
     private string? CoinsRule()
     {
         if (_coinsFault is not null) return _coinsFault;
-        var coins = Coins.BalanceOf(Game.run.ReplayWatch.PlayerProfile(_runtime));
+        var coins = Coins.BalanceOf(Game.editor.CustomRun.PlayerProfile(_runtime));
         if (coins < 0) return $"the coin balance is {coins}";
         if (coins != _coinsExpected)
             return $"the stored coin balance is {coins}, but the wallet's log lines since launch add up to {_coinsExpected}: a write went around the wallet";

@@ -19,6 +19,7 @@ public static class LevelViewerScene
 
     public static bool TryRegister(GameRuntime runtime, string selection, out string problem)
     {
+        if (selection.StartsWith(CustomPrefix, StringComparison.Ordinal)) return TryRegisterCustom(runtime, selection[CustomPrefix.Length..], out problem);
         var parts = selection.Split(':');
         var numbers = parts.Select(p => int.TryParse(p, out var n) ? n : -1).ToArray();
         if (parts.Length is < 2 or > 4 || numbers.Any(n => n < 0)) { problem = "expected MODE:LEVEL[:VEHICLE[:ENVIRONMENT]] as whole numbers"; return false; }
@@ -29,6 +30,25 @@ public static class LevelViewerScene
         var environment = parts.Length > 3 ? numbers[3] : EnvironmentLook.IndexOf(descriptor.Layout.Environment);
         if (environment > 2) { problem = $"no environment {environment}"; return false; }
         runtime.Scenes.Register(Name, _ => Build(runtime, descriptor, vehicle, environment));
+        problem = "";
+        return true;
+    }
+
+    public const string CustomPrefix = "custom:";
+
+    /// <summary>"NAME[:VEHICLE[:ENVIRONMENT]]" of a level in the player's levels folder.</summary>
+    private static bool TryRegisterCustom(GameRuntime runtime, string selection, out string problem)
+    {
+        var parts = selection.Split(':');
+        var numbers = parts.Skip(1).Select(p => int.TryParse(p, out var n) ? n : -1).ToArray();
+        if (parts.Length > 3 || numbers.Any(n => n < 0)) { problem = "expected custom:NAME[:VEHICLE[:ENVIRONMENT]] with whole numbers"; return false; }
+        var vehicle = numbers.Length > 0 ? numbers[0] : 0;
+        if (VehicleCatalogue.At(vehicle) is null) { problem = $"the vehicles are 0 to {VehicleCatalogue.Count - 1}, not {vehicle}"; return false; }
+        var entry = Game.editor.CustomLevelStore.Of(runtime)?.Load(parts[0]);
+        if (entry?.Level is not { } level) { problem = $"the level '{parts[0]}' is refused: {entry?.Problem ?? "there is no data folder"}"; return false; }
+        var environment = numbers.Length > 1 ? numbers[1] : EnvironmentLook.IndexOf(level.Descriptor.Layout.Environment);
+        if (environment > 2) { problem = $"no environment {environment}"; return false; }
+        runtime.Scenes.Register(Name, _ => Build(runtime, level.Descriptor, vehicle, environment));
         problem = "";
         return true;
     }

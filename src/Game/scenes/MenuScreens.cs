@@ -62,14 +62,18 @@ public static class MenuScreens
         var modes = screen.AddComponent<Mode_Selection>();
         (modes.Coinstext, modes.daimondTxt) = Balances(screen.Transform);
         var back = BackButton(screen.Transform, modes.On_PressBack);
+        // The player's own levels and their editor, a scene of their own: under the cards.
+        Button("CustomButton", screen.Transform, Bottom, new Vector2(0, -16), new Vector2(420, 72), "CUSTOM LEVELS", Go, 36f).Clicked +=
+            () => { Game.audio.UiSounds.ButtonPress(); GameRuntime.Current.Scenes.Load(CustomLevelsScene.Name); };
 
-        // One card per mode of the table, on two rows under the heading (40–150) and the back button;
+        // One card per mode of the table, on two rows under the heading (40–150) and the back button and
+        // above the custom levels button;
         // up to six keep the 3 × 2 grid of 560 × 370 cards, more share the width.
         var table = ModeTable.Of(parent.SceneObject.Runtime);
         var count = table.Count;
         var columns = Math.Max(3, (count + 1) / 2);
         var cell = new Vector2((1740f - 30f * (columns - 1)) / columns, 370f);
-        var grid = Grid("Modes", screen.Transform, new Vector2(0, 70), new Vector2(1740, 760), columns, cell, 30f, top: 170f, bottom: 20f);
+        var grid = Grid("Modes", screen.Transform, new Vector2(0, 70), new Vector2(1740, 760), columns, cell, 30f, top: 170f, bottom: 100f);
         modes.ModesUnlocked = table.FirstRunOpen();
         modes.NoofwatchvideoforUnlockvideo = table.Rows.Select(r => r.VideosToOpen).ToArray();
         modes.Modebtn = new SceneObject?[count];

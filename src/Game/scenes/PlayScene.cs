@@ -27,6 +27,8 @@ public static class PlayScene
 {
     public static void Build(Scene scene)
     {
+        // A custom level's own rules first, so its Esc is seen before the HUD's keys.
+        Game.editor.CustomRun.Furnish();
         var layout = StoredLevelLayout();
         var controller = SceneObject.Create("GameplayController").AddComponent<GameplayController>();
         SceneObject.Create("LevelsManager").AddComponent<LevelsManager>();
