@@ -60,7 +60,7 @@ public sealed class DailyRewardListner : Component
 
     public override void OnStart()
     {
-        if (Daytext is not null) Daytext.Text = "Day " + MenuHelpers.Decimal(Day);
+        UpdateTxts();
         var due = Now >= nextDailyRewardTime;
         claimBtn?.SetActive(due);
         closeBtn?.SetActive(!due);
@@ -228,7 +228,8 @@ public sealed class DailyRewardListner : Component
     public void UpdateTxts()
     {
         if (coinsTxt is not null) coinsTxt.Text = MenuHelpers.Decimal(Profile.Wallet.Balance);
-        if (Daytext is not null) Daytext.Text = "Day " + MenuHelpers.Decimal(Day);
+        // Numbered as the day buttons are (from 1): the label names the day the next claim pays.
+        if (Daytext is not null) Daytext.Text = "Day " + MenuHelpers.Decimal(Day + 1);
     }
 
     private DailyRewardBtnListner? DayButton(int day) =>

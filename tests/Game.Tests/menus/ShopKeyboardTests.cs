@@ -82,6 +82,7 @@ public sealed class ShopKeyboardTests : IDisposable
     [Fact]
     public void The_daily_reward_is_claimed_by_enter_and_closed_by_escape()
     {
+        Game.model.Profile.Of(_m.Session.Runtime).DailyReward.NextTime = ShopMenu.Start; // due now
         _m.Daily.SetActive(true);
         _m.Session.StepFrames(2);
         Assert.Equal("ClaimButton", Focused);
