@@ -174,7 +174,15 @@ public sealed class Mode_Selection : Component
         for (var i = 0; i < ModesUnlocked.Length; i++)
         {
             Entry(Modebtn, i)?.SetActive(true);
-            if (Entry(ModesTotalLevel, i) is { } count) count.Text = "Lvl " + Profile.ModeTable.LevelCountOf(i).ToString(CultureInfo.InvariantCulture);
+            // The level the player has reached in the mode; a locked card shows no numbers under
+            // its lock, and the open world has no levels to count.
+            var counts = ModesUnlocked[i] && i != OpenWorldMode;
+            if (Entry(ModesTotalLevel, i) is { } count)
+            {
+                count.Text = "Lvl " + Progress.OpenLevels(i).ToString(CultureInfo.InvariantCulture);
+                count.SceneObject.SetActive(counts);
+            }
+            Entry(LevelsOpen, i)?.SceneObject.SetActive(counts);
             Entry(Hover, i)?.SetActive(false);
             Entry(locks, i)?.SetActive(!ModesUnlocked[i]);
             // A locked card answers only through its lock, by pointer and by keys alike.
@@ -187,6 +195,7 @@ public sealed class Mode_Selection : Component
             if (Entry(LockHints, i) is { } hint) hint.Text = UnlockHint(i, i == firstLocked && !ModesUnlocked[i]);
             // Videos count towards the first locked mode only, so only its lock offers one.
             Entry(WatchVideo, i)?.SetActive(i == firstLocked && !ModesUnlocked[i]);
+            Entry(VideosText, i)?.SceneObject.SetActive(i == firstLocked && !ModesUnlocked[i]);
         }
     }
 
