@@ -61,8 +61,8 @@ public static class MenuDialogs
         var settings = root.AddComponent<SettingsListner>();
         var p = panel.Transform;
 
-        settings.soundSlider = Slider(p, "Effects", 40, 132, settings.OnSoundSliderValueChange);
-        settings.musicSlider = Slider(p, "Music", 650, 132, settings.OnMusicSliderValueChange);
+        (settings.soundSlider, settings.soundValueTxt) = Slider(p, "Effects", 40, 132, settings.OnSoundSliderValueChange);
+        (settings.musicSlider, settings.musicValueTxt) = Slider(p, "Music", 650, 132, settings.OnMusicSliderValueChange);
 
         Caption(p, "GRAPHICS", 40, 220);
         var quality = OptionRow(p, 205, ("LOW", settings.OnPress_Low), ("MEDIUM", settings.OnPress_Medium), ("HIGH", settings.OnPress_High));
@@ -99,14 +99,15 @@ public static class MenuDialogs
         return b;
     }
 
-    /// <summary>A slider 330 wide after its caption, both from <paramref name="x"/>.</summary>
-    private static UiSlider Slider(Transform panel, string name, float x, float y, Action<float> changed)
+    /// <summary>A slider 230 wide after its caption, both from <paramref name="x"/>, and its value read-out after it.</summary>
+    private static (UiSlider Slider, UiText Value) Slider(Transform panel, string name, float x, float y, Action<float> changed)
     {
         Caption(panel, name.ToUpperInvariant(), x, y);
-        var o = At(name + "Slider", panel, TopLeft, new Vector2(x + 220, y + 5), new Vector2(330, 50));
+        var o = At(name + "Slider", panel, TopLeft, new Vector2(x + 220, y + 5), new Vector2(230, 50));
         var slider = o.AddComponent<UiSlider>();
         slider.ValueChanged += changed;
-        return slider;
+        var value = Text(At(name + "Value", panel, TopLeft, new Vector2(x + 460, y), new Vector2(110, 60)), "", 36f, UiColor.White, TextAlignment.Right);
+        return (slider, value);
     }
 
     /// <summary>Three choices in a row, each with a highlight frame behind it for the current one.</summary>

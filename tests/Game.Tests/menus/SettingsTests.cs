@@ -31,13 +31,19 @@ public class SettingsTests
             s.Find(Panel + "MusicSlider").GetComponent<Engine.UI.UiSlider>()!.Value = 0.4f;
             Assert.Equal(0.4f, store.GetFloat(ProfileKeys.MusicVolume), 4);
             Assert.Equal(0.4f, SoundsManager.Instance.musicSource!.Volume, 4);
+            Assert.Equal("40 %", s.TextAt(Panel + "MusicValue"));
+            s.Find(Panel + "EffectsSlider").GetComponent<Engine.UI.UiSlider>()!.Value = 0.745f;
+            Assert.Equal("75 %", s.TextAt(Panel + "EffectsValue")); // whole percentages, halves up
             Assert.StartsWith("V", s.TextAt(Panel + "Version"));
             Assert.Equal("V" + s.Runtime.App.Version, s.TextAt(Panel + "Version"));
         }
         using var next = OnSettings(store);
         Assert.Equal(0.4f, SoundsManager.Instance.musicSource!.Volume, 4);
         Assert.Equal(0.4f, next.Find(Panel + "MusicSlider").GetComponent<Engine.UI.UiSlider>()!.Value, 4);
+        Assert.Equal("40 %", next.TextAt(Panel + "MusicValue"));
+        Assert.Equal("75 %", next.TextAt(Panel + "EffectsValue"));
     }
+
 
     [Fact]
     public void The_page_names_the_pad_in_use_as_pads_come_and_go()
