@@ -133,12 +133,19 @@ public static class MenuDialogs
 
     // ---- accessibility ------------------------------------------------------------------------
 
+    public const string AccessibilityCanvas = "AccessibilityCanvas";
+
     // 1200×680 so the page keeps its full size in a 16:9 window at the largest UI scale (1280×720
     // reference units, less the dialogs' 20 margin; a banner above takes a tenth off): the page that
     // sets the scale shows it nearly as it is.
+    // On a canvas of its own that keeps the window's fit alone: the page that sets the UI scale
+    // stays as it is while the screens behind it take the new scale, so a pressed - or + is still
+    // under the pointer for the next press.
     private static SceneObject BuildAccessibility(Transform parent)
     {
-        var panel = SolidDialog("AccessibilityPage", parent, new Vector2(1200, 680), "ACCESSIBILITY", Blue);
+        var canvas = Canvas(AccessibilityCanvas, sortOrder: 1);
+        canvas.GetComponent<UiCanvas>()!.FollowsUserScale = false;
+        var panel = SolidDialog("AccessibilityPage", canvas.Transform, new Vector2(1200, 680), "ACCESSIBILITY", Blue);
         var root = panel.Transform.Parent!.SceneObject;
         var page = root.AddComponent<AccessibilityListner>();
         var p = panel.Transform;
