@@ -90,6 +90,7 @@ public sealed class ShopKeyboardTests : IDisposable
         Assert.Equal(1000, _m.Coins);
         Tap(Key.Escape); // the congratulation first
         Assert.False(_m.DailyPanel.Congratspanel!.ActiveSelf);
+        Assert.Equal("CloseButton", Focused); // the way on, not a day that cannot be claimed yet
         Tap(Key.Escape);
         Assert.False(_m.Daily.ActiveSelf);
     }
