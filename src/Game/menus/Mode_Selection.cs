@@ -138,7 +138,12 @@ public sealed class Mode_Selection : Component
         var k = Get_LastlockedMode();
         var needed = k < NoofwatchvideoforUnlockvideo.Length ? NoofwatchvideoforUnlockvideo[k] : 0;
         if (Entry(VideosText, k) is { } label) label.Text = VideosLabel(needed - watched);
-        if (watched < needed) return;
+        if (watched < needed)
+        {
+            // The lock's hint counts the videos still needed too.
+            InitGunsButtonsState();
+            return;
+        }
         for (var a = 1; a <= 4; a++)
         {
             if (k != a || Progress.Announced(a)) continue;
@@ -174,9 +179,10 @@ public sealed class Mode_Selection : Component
         for (var i = 0; i < ModesUnlocked.Length; i++)
         {
             Entry(Modebtn, i)?.SetActive(true);
-            // The level the player has reached in the mode; a locked card shows no numbers under
-            // its lock, and the open world has no levels to count.
-            var counts = ModesUnlocked[i] && i != OpenWorldMode;
+            // A locked card shows nothing of its band faded under the lock (its title names the
+            // mode); an open one the level reached, except the open world, which has no levels.
+            Entry(Modebtn, i)?.Transform.Find("Button/Band")?.SceneObject.SetActive(ModesUnlocked[i]);
+            var counts = i != OpenWorldMode;
             if (Entry(ModesTotalLevel, i) is { } count)
             {
                 count.Text = "Lvl " + Progress.OpenLevels(i).ToString(CultureInfo.InvariantCulture);

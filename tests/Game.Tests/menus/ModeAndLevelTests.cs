@@ -49,16 +49,13 @@ public class ModeSelectionTests
         Assert.Equal("Lvl 6", s.TextAt(ModeScreen + "Modes/Mode0/Button/Band/Levels"));
         Assert.Equal("Lvl 1", s.TextAt(ModeScreen + "Modes/Mode1/Button/Band/Levels"));
         Assert.Equal("Lvl 1", s.TextAt(ModeScreen + "Modes/Mode3/Button/Band/Levels"));
-        foreach (var locked in new[] { 2, 4, 5 })
-        {
-            Assert.False(s.Shown(ModeScreen + $"Modes/Mode{locked}/Button/Band/Levels"));
-            Assert.False(s.Shown(ModeScreen + $"Modes/Mode{locked}/Button/Band/Open"));
-        }
+        foreach (var locked in new[] { 2, 4, 5 }) Assert.False(s.Shown(ModeScreen + $"Modes/Mode{locked}/Button/Band"));
 
         Modes(s).Modesunlock(); // one watched video towards the first locked mode, the open world
         s.StepFrames(1);
         var lockPath = ModeScreen + "Modes/Mode2/Lock/";
         Assert.StartsWith("watch ", s.TextAt(lockPath + "Videos"));
+        Assert.EndsWith("or watch 1 video", s.TextAt(lockPath + "Hint")); // the hint counts down with it
         var line = s.ScreenRectOf(lockPath + "Videos");
         var card = s.ScreenRectOf(ModeScreen + "Modes/Mode2/Lock");
         Assert.True(line.X >= card.X && line.Right <= card.Right && line.Y >= card.Y && line.Bottom <= card.Bottom, $"{line} inside {card}");
