@@ -141,7 +141,7 @@ public sealed class Mode_Selection : Component
         if (watched < needed)
         {
             // The lock's hint counts the videos still needed too.
-            InitGunsButtonsState();
+            Updatestats();
             return;
         }
         for (var a = 1; a <= 4; a++)

@@ -56,6 +56,8 @@ public class ModeSelectionTests
         var lockPath = ModeScreen + "Modes/Mode2/Lock/";
         Assert.StartsWith("watch ", s.TextAt(lockPath + "Videos"));
         Assert.EndsWith("or watch 1 video", s.TextAt(lockPath + "Hint")); // the hint counts down with it
+        var chosen = Game.model.Profile.Of(s.Runtime).Selection.ModeOr(Mode_Selection.OpenWorldMode);
+        Assert.Equal([chosen], Enumerable.Range(0, 6).Where(m => s.Shown(ModeScreen + $"Modes/Mode{m}/Hover"))); // the chosen mode keeps its frame
         var line = s.ScreenRectOf(lockPath + "Videos");
         var card = s.ScreenRectOf(ModeScreen + "Modes/Mode2/Lock");
         Assert.True(line.X >= card.X && line.Right <= card.Right && line.Y >= card.Y && line.Bottom <= card.Bottom, $"{line} inside {card}");
