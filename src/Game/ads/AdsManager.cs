@@ -90,13 +90,18 @@ public sealed class AdsManager : Component
     internal bool IsOnline => GameServices.IsOnline(Runtime);
 
     /// <summary>
-    /// No full-screen ad covers the first launch's privacy dialog: until it has been answered every
-    /// show request only loads. An app-open ad asked for meanwhile (the first one shows itself when
-    /// it loads) is kept and shown by <see cref="OnConsentAnswered"/>, if it is still ready then.
+    /// No full-screen ad covers the first launch's privacy dialog: while it waits for its answer
+    /// (<see cref="HoldForConsent"/>) every show request only loads. An app-open ad asked for
+    /// meanwhile (the first one shows itself when it loads) is kept and shown by
+    /// <see cref="OnConsentAnswered"/>, if it is still ready then.
     /// </summary>
-    internal bool HoldsFullScreen => !Game.model.Profile.Of(Runtime).Settings.ConsentAnswered;
+    internal bool HoldsFullScreen => _consentPending && !Game.model.Profile.Of(Runtime).Settings.ConsentAnswered;
 
+    [RuntimeState] private bool _consentPending;
     [RuntimeState] private bool _appOpenHeld;
+
+    /// <summary>The privacy dialog is up, waiting for its first answer.</summary>
+    public void HoldForConsent() => _consentPending = true;
 
     /// <summary>Puts the current runtime's ad state back to its launch values.</summary>
     public static void ResetLaunchState() => ResetLaunchState(GameRuntime.Current);
@@ -455,7 +460,9 @@ public sealed class AdsManager : Component
     /// <summary>The privacy dialog was answered: an app-open ad held back for it shows now when it is ready.</summary>
     public void OnConsentAnswered()
     {
-        if (!_appOpenHeld || HoldsFullScreen) return;
+        if (HoldsFullScreen) return;
+        _consentPending = false;
+        if (!_appOpenHeld) return;
         _appOpenHeld = false;
         if (_appOpen is { IsReady: true }) ShowAppOpen();
     }

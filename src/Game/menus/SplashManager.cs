@@ -33,6 +33,8 @@ public sealed class SplashManager : Component
         {
             PrivacyPolicy?.SetActive(true);
             Splash?.SetActive(true);
+            // Until it is answered no full-screen ad covers it.
+            if (AdsManager.instance is { IsAlive: true } ads) ads.HoldForConsent();
         }
     }
 

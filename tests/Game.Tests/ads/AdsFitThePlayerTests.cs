@@ -14,7 +14,7 @@ public sealed class AdsFitThePlayerTests
     private const string AppOpenTitle = "AdOverlay/AppOpen/Card/Title";
 
     private static AdsFixture FirstLaunch() =>
-        new(consented: false, holdInFirstScene: false, settings: s => s["localAdNetwork.appOpen.fillRate"] = 1);
+        new(holdInFirstScene: false, settings: s => s["localAdNetwork.appOpen.fillRate"] = 1);
 
     [Fact]
     public void A_first_launch_with_a_ready_app_open_ad_shows_the_privacy_dialog_uncovered_until_it_is_answered()
@@ -36,7 +36,7 @@ public sealed class AdsFitThePlayerTests
     [Fact]
     public void An_app_open_ad_that_loads_after_the_answer_shows_as_the_first_one_of_the_launch_does()
     {
-        using var f = new AdsFixture(consented: false, holdInFirstScene: false);
+        using var f = new AdsFixture(holdInFirstScene: false);
         f.WaitForStartUp();
         f.Session.ClickButton(Dialog + "/Panel/NOButton");
         f.Network.ForceFill(AdFormatKind.AppOpen, true);
@@ -68,7 +68,7 @@ public sealed class AdsFitThePlayerTests
     [Fact]
     public void A_returning_player_is_welcomed_back_only_to_a_mode_that_is_open()
     {
-        using var f = new AdsFixture(settings: s => s["localAdNetwork.appOpen.fillRate"] = 1);
+        using var f = new AdsFixture(consented: true, settings: s => s["localAdNetwork.appOpen.fillRate"] = 1);
         var table = ModeTable.Of(f.Runtime);
         var openWorld = "Welcome back to " + table.Rows[table.OpenWorldMode].HouseAd!.Title;
         Assert.False(Profile.Of(f.Runtime).Progress.IsOpen(table.OpenWorldMode));

@@ -13,15 +13,15 @@ namespace Game.Tests.ads;
 /// <summary>
 /// The real game headless, held in its first scene (the run is not loaded), with the local ad
 /// network tuned fast: every format fills, loads in half a second, and the app-open ad never fills
-/// unless a test asks. Online unless told otherwise; the privacy dialog answered on an earlier
-/// launch unless told otherwise (an unanswered one holds every full-screen ad back).
+/// unless a test asks. Online unless told otherwise; <c>consented</c> stores the privacy answer of
+/// an earlier launch.
 /// </summary>
 public sealed class AdsFixture : IDisposable
 {
     public const string InterstitialClose = "AdOverlay/Interstitial/CloseButton";
     public const string RewardedClose = "AdOverlay/RewardedVideo/CloseButton";
 
-    public AdsFixture(bool online = true, Action<JsonObject>? settings = null, bool holdInFirstScene = true, GameLaunch? launch = null, bool consented = true)
+    public AdsFixture(bool online = true, Action<JsonObject>? settings = null, bool holdInFirstScene = true, GameLaunch? launch = null, bool consented = false)
     {
         Session = TestSession.Create(rt =>
         {
