@@ -283,7 +283,7 @@ internal sealed class FullScreenAdSlot : AdUnitSlot
         _channel.Load(AdUnitId);
     }
 
-    /// <summary>Shows the ad when online and ready and says so; not ready, it starts a load instead.</summary>
+    /// <summary>Shows the ad when online and ready and says so; not ready, or held back while the privacy dialog waits, it starts a load instead.</summary>
     public bool Show()
     {
         if (!Owner.IsOnline) return false;
@@ -292,6 +292,7 @@ internal sealed class FullScreenAdSlot : AdUnitSlot
             Load();
             return false;
         }
+        if (Owner.HoldsFullScreen) return false;
         if (_format.PerRequest)
             foreach (var e in new[] { AdEvent.Displayed, AdEvent.Clicked, AdEvent.RevenuePaid, AdEvent.Hidden })
                 Handlers.AddOnce(e);

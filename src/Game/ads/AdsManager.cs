@@ -89,6 +89,20 @@ public sealed class AdsManager : Component
     internal void Say(string line) => Runtime.Log.Write(LogLevel.Info, line);
     internal bool IsOnline => GameServices.IsOnline(Runtime);
 
+    /// <summary>
+    /// No full-screen ad covers the first launch's privacy dialog: while it waits for its answer
+    /// (<see cref="HoldForConsent"/>) every show request only loads. An app-open ad asked for
+    /// meanwhile (the first one shows itself when it loads) is kept and shown by
+    /// <see cref="OnConsentAnswered"/>, if it is still ready then.
+    /// </summary>
+    internal bool HoldsFullScreen => _consentPending && !Game.model.Profile.Of(Runtime).Settings.ConsentAnswered;
+
+    [RuntimeState] private bool _consentPending;
+    [RuntimeState] private bool _appOpenHeld;
+
+    /// <summary>The privacy dialog is up, waiting for its first answer.</summary>
+    public void HoldForConsent() => _consentPending = true;
+
     /// <summary>Puts the current runtime's ad state back to its launch values.</summary>
     public static void ResetLaunchState() => ResetLaunchState(GameRuntime.Current);
 
@@ -437,7 +451,21 @@ public sealed class AdsManager : Component
 
     public void LoadAppOpen() => _appOpen?.Load();
 
-    public void ShowAppOpen() => _appOpen?.Show();
+    public void ShowAppOpen()
+    {
+        if (HoldsFullScreen) _appOpenHeld = true;
+        _appOpen?.Show();
+    }
+
+    /// <summary>The privacy dialog was answered: an app-open ad held back for it shows now when it is ready.</summary>
+    public void OnConsentAnswered()
+    {
+        if (HoldsFullScreen) return;
+        _consentPending = false;
+        if (!_appOpenHeld) return;
+        _appOpenHeld = false;
+        if (_appOpen is { IsReady: true }) ShowAppOpen();
+    }
 
     /// <summary>The first app-open ad of the process is shown as soon as it has loaded; later loads wait for a request.</summary>
     private void OnAppOpenLoaded()

@@ -10,8 +10,11 @@ using static Game.scenes.UiBuild;
 
 namespace Game.ads;
 
-/// <summary>One house ad: the game or vehicle it advertises, a line under it and the paint of the pictured vehicle.</summary>
-public sealed record HouseCreative(string Title, string Tagline, UiColor Paint);
+/// <summary>
+/// One house ad: the game or mode it advertises, a line under it, the paint of the pictured vehicle
+/// and the index of the mode it advertises (−1: none, the game itself).
+/// </summary>
+public sealed record HouseCreative(string Title, string Tagline, UiColor Paint, int Mode = -1);
 
 /// <summary>
 /// Draws the local network's ads with the engine's UI model, on a canvas above everything that
@@ -25,6 +28,7 @@ public sealed class HouseAdPresenter : IAdPresenter
 {
     public const string RootName = "AdOverlay";
     public const int SortOrder = 30000;
+    public const string GameName = "Trail Drive";
     /// <summary>Reference pixels per banner width unit; a 320-wide banner is 640 reference pixels.</summary>
     public const float BannerScale = 2f;
     public static readonly Vector2 BannerSize = new(640, 100);
@@ -49,8 +53,12 @@ public sealed class HouseAdPresenter : IAdPresenter
     {
         _runtime = runtime;
         _network = network;
-        _creatives = creatives.Count > 0 ? creatives : [new HouseCreative("Trail Drive", "Drive further.", new UiColor(0.9f, 0.4f, 0.1f))];
+        _creatives = creatives.Count > 0 ? creatives : [new HouseCreative(GameName, "Drive further.", new UiColor(0.9f, 0.4f, 0.1f))];
+        // Read once, at start-up: a player who answered the privacy dialog on an earlier launch is coming back.
+        _returningPlayer = Game.model.Profile.Of(runtime).Settings.ConsentAnswered;
     }
+
+    private readonly bool _returningPlayer;
 
     /// <summary>The keys a full-screen ad leaves to the window while it takes every other input.</summary>
     public static KeyBindings CaptureBindings()
@@ -210,7 +218,7 @@ public sealed class HouseAdPresenter : IAdPresenter
 
     private FullScreenView BuildFullScreen(FullScreenAd ad)
     {
-        var creative = _creatives[ad.Creative % _creatives.Count];
+        var creative = CreativeFor(ad);
         var root = Fill(ad.Kind switch { AdFormatKind.Rewarded => "RewardedVideo", AdFormatKind.AppOpen => "AppOpen", _ => "Interstitial" }, _root!.Transform);
         Image(root, new UiColor(0.02f, 0.03f, 0.05f, 0.97f));
         var scope = root.AddComponent<NavigationScope>();
@@ -219,11 +227,7 @@ public sealed class HouseAdPresenter : IAdPresenter
         var card = At("Card", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 820));
         Image(card, ShadeOf(creative.Paint), 36f);
         Badge(card.Transform);
-        var heading = ad.Kind switch
-        {
-            AdFormatKind.AppOpen => "Welcome back to " + creative.Title,
-            _ => creative.Title,
-        };
+        var heading = ad.Kind == AdFormatKind.AppOpen ? Greeting(creative, _returningPlayer, IsOpen(creative)) : creative.Title;
         Text(At("Title", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(1160, 100)), heading, 60f);
         Text(At("Tagline", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(1160, 60)), ad.Kind == AdFormatKind.Rewarded ? "Watch to the end to earn your reward." : creative.Tagline, 34f, new UiColor(0.85f, 0.9f, 0.95f));
         Vehicle(At("Picture", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(640, 330)).Transform, creative.Paint);
@@ -246,7 +250,9 @@ public sealed class HouseAdPresenter : IAdPresenter
             progress.FillMethod = FillMethod.Horizontal;
             progress.FillAmount = 0f;
         }
-        scope.FirstFocus = cta;
+        // No focus until the ad can be closed (Enter must not open the advertiser's page); then it
+        // starts on the close control.
+        scope.Navigable = false;
         return new FullScreenView { Ad = ad, Root = root, Close = close, Status = status, Scope = scope, Progress = progress };
     }
 
@@ -258,8 +264,9 @@ public sealed class HouseAdPresenter : IAdPresenter
         {
             v.Close.SceneObject.SetActive(canClose);
             // Once it can be closed, Enter closes it too: the focus moves to the close button.
-            if (canClose && ad.Kind != AdFormatKind.AppOpen)
+            if (canClose)
             {
+                v.Scope.Navigable = true;
                 v.Scope.FirstFocus = v.Close;
                 FocusNavigator.Of(_runtime).Focus(v.Close.SceneObject);
             }
@@ -274,6 +281,28 @@ public sealed class HouseAdPresenter : IAdPresenter
             _ => "",
         };
     }
+
+    /// <summary>
+    /// The creative a full-screen ad shows. An app-open ad greets the player, so it pictures a mode
+    /// they can play: one of a locked mode gives way to the first open mode's.
+    /// </summary>
+    private HouseCreative CreativeFor(FullScreenAd ad)
+    {
+        var creative = _creatives[ad.Creative % _creatives.Count];
+        if (ad.Kind != AdFormatKind.AppOpen || IsOpen(creative)) return creative;
+        return _creatives.FirstOrDefault(IsOpen) ?? creative;
+    }
+
+    private bool IsOpen(HouseCreative creative) => creative.Mode < 0 || Game.model.Profile.Of(_runtime).Progress.IsOpen(creative.Mode);
+
+    /// <summary>
+    /// The app-open ad's heading: a returning player is welcomed back to an open mode it pictures; a
+    /// first launch, or a mode still locked, is welcomed to the game itself.
+    /// </summary>
+    public static string Greeting(HouseCreative creative, bool returningPlayer, bool modeOpen) =>
+        !returningPlayer ? "Welcome to " + GameName
+        : modeOpen ? "Welcome back to " + creative.Title
+        : "Welcome back to " + GameName;
 
     private static string Seconds(double left) => Math.Max(0, Math.Ceiling(left - 1e-6)).ToString("0", CultureInfo.InvariantCulture);
 

@@ -18,6 +18,9 @@ public sealed class SettingsListner : Component
 {
     public UiSlider? soundSlider;
     public UiSlider? musicSlider;
+    /// <summary>The sliders' values as percentages, beside them.</summary>
+    public UiText? soundValueTxt;
+    public UiText? musicValueTxt;
     public UiText? versionTxt;
     /// <summary>Names the gamepad that drives, or says none is connected.</summary>
     public UiText? padTxt;
@@ -34,6 +37,7 @@ public sealed class SettingsListner : Component
         var settings = Profile.Of(Runtime).Settings;
         soundSlider?.SetValueWithoutNotify(settings.SoundVolume);
         musicSlider?.SetValueWithoutNotify(settings.MusicVolume);
+        ShowVolumes();
         if (versionTxt is not null) versionTxt.Text = "V" + Runtime.App.Version;
         set_StatusControls();
         ShowQuality();
@@ -58,13 +62,25 @@ public sealed class SettingsListner : Component
     {
         SoundsManager.Instance.Set_SoundVolume(v);
         KeepVolumes();
+        ShowVolumes();
     }
 
     public void OnMusicSliderValueChange(float v)
     {
         SoundsManager.Instance.Set_MusicVolume(v);
         KeepVolumes();
+        ShowVolumes();
     }
+
+    private void ShowVolumes()
+    {
+        if (soundValueTxt is not null && soundSlider is not null) soundValueTxt.Text = Percent(soundSlider.Value);
+        if (musicValueTxt is not null && musicSlider is not null) musicValueTxt.Text = Percent(musicSlider.Value);
+    }
+
+    /// <summary>A volume 0 … 1 as the page shows it: a whole percentage, halves away from zero ("45 %").</summary>
+    public static string Percent(float volume) =>
+        ((int)MathF.Round(volume * 100f, MidpointRounding.AwayFromZero)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
 
     public void OnPress_Low() => SetQuality(0);
     public void OnPress_Medium() => SetQuality(1);

@@ -72,7 +72,7 @@ public sealed class FuelConsumption : Component
         if (Shown == "0")
         {
             if (GameplayController.Instance is { levelFail: false, levelComplete: false }) Game.hud.HUDListner.Instance.SetFailReason(FailReason);
-            GameplayController.Instance.FailWithReviveOffer();
+            GameplayController.Instance.FailWithReviveOffer(Game.run.FailCause.OutOfFuel);
             fuelempty?.SetActive(true);
         }
     }

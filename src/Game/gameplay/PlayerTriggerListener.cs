@@ -57,7 +57,7 @@ public sealed class PlayerTriggerListener : Component
                 break;
             case TriggerTags.Failed:
                 if (GameplayController.Instance is { levelFail: false, levelComplete: false }) HUDListner.Instance.SetFailReason(FailZoneReason);
-                GameplayController.Instance.FailWithReviveOffer();
+                GameplayController.Instance.FailWithReviveOffer(Game.run.FailCause.Hazard);
                 volume.SetActive(false);
                 break;
             case TriggerTags.Barrier:

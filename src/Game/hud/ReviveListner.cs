@@ -24,6 +24,8 @@ public sealed class ReviveListner : Component
 
     public UiImage? timeRing;
     public UiText? coinsTxt;
+    /// <summary>Why the run failed, under the title.</summary>
+    public UiText? reasonTxt;
     public UiText? EnoughCoinTxt;
     public UiButton? VideoButton;
     public float ringEndSpeed = 0.2f;
@@ -41,10 +43,19 @@ public sealed class ReviveListner : Component
         }
         Runtime.Clock.TimeScale = SlowMotion;
         if (coinsTxt is not null) coinsTxt.Text = Constants.reviveCoinsCost.ToString(CultureInfo.InvariantCulture);
+        if (reasonTxt is not null) reasonTxt.Text = Reason(GameplayController.Instance.FailCause);
         if (EnoughCoinTxt is not null) EnoughCoinTxt.Text = "";
         VideoPending = false;
         if (VideoButton is not null) FocusNavigator.Of(Runtime).Focus(VideoButton.SceneObject);
     }
+
+    /// <summary>The cause of a failure in the words the fail panel uses too.</summary>
+    public static string Reason(FailCause cause) => cause switch
+    {
+        FailCause.OutOfFuel => Game.gameplay.FuelConsumption.FailReason,
+        FailCause.Hazard => Game.gameplay.PlayerTriggerListener.FailZoneReason,
+        _ => "",
+    };
 
     // Whatever closes the offer (a revive, the fail panel, a scene change), the slow motion ends with it.
     public override void OnDisabled() => Runtime.Clock.TimeScale = 1f;

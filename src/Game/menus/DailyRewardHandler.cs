@@ -4,7 +4,11 @@ using Game.platform;
 
 namespace Game.menus;
 
-/// <summary>Opens the daily reward panel by itself, each time its object is enabled, when a reward is due.</summary>
+/// <summary>
+/// Opens the daily reward panel by itself, each time its object is enabled, when a reward is due.
+/// A profile that never stored a next-reward time is due at once (the panel's own first opening
+/// would make it so), so the first launch's reward opens by itself as well.
+/// </summary>
 public sealed class DailyRewardHandler : Component
 {
     public SceneObject? DailrewardPanel;
@@ -14,7 +18,8 @@ public sealed class DailyRewardHandler : Component
     public void InitDailyreward()
     {
         var state = Profile.Of(Runtime).DailyReward;
-        if (DailrewardPanel is null || !state.HasNextTime) return;
+        if (DailrewardPanel is null) return;
+        // An absent or unreadable time reads as the zero date-time: due.
         var due = LocalClock.Now >= state.NextTime;
         DailrewardPanel.SetActive(due);
         if (DailrewardPanel.GetComponent<DailyRewardListner>() is { } panel) panel.dailyrewardclaimed = !due;

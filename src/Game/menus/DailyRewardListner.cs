@@ -60,10 +60,11 @@ public sealed class DailyRewardListner : Component
 
     public override void OnStart()
     {
-        if (Daytext is not null) Daytext.Text = "Day " + MenuHelpers.Decimal(Day);
+        UpdateTxts();
         var due = Now >= nextDailyRewardTime;
         claimBtn?.SetActive(due);
         closeBtn?.SetActive(!due);
+        FocusWayForward();
         if (!due) HandleRewardedVideoBtn();
         NoRewardShowHandling();
     }
@@ -87,6 +88,7 @@ public sealed class DailyRewardListner : Component
         dailyrewardclaimed = true;
         claimBtn?.SetActive(false);
         closeBtn?.SetActive(true);
+        FocusWayForward();
         HandleRewardedVideoBtn();
         RewardPlayerHandling();
     }
@@ -228,7 +230,17 @@ public sealed class DailyRewardListner : Component
     public void UpdateTxts()
     {
         if (coinsTxt is not null) coinsTxt.Text = MenuHelpers.Decimal(Profile.Wallet.Balance);
-        if (Daytext is not null) Daytext.Text = "Day " + MenuHelpers.Decimal(Day);
+        // Numbered as the day buttons are (from 1): the label names the day the next claim pays.
+        if (Daytext is not null) Daytext.Text = "Day " + MenuHelpers.Decimal(Day + 1);
+    }
+
+    /// <summary>Keys and pad start on the panel's way forward, the claim or the close button, never on a day that cannot be claimed yet.</summary>
+    private void FocusWayForward()
+    {
+        var target = claimBtn is { ActiveSelf: true } ? claimBtn : closeBtn;
+        if (target?.GetComponent<UiButton>() is not { } button) return;
+        if (GetComponent<NavigationScope>() is { } scope) scope.FirstFocus = button;
+        FocusNavigator.Of(Runtime).Focus(target);
     }
 
     private DailyRewardBtnListner? DayButton(int day) =>

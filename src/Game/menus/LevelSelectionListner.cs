@@ -156,6 +156,11 @@ public sealed class LevelButtonListner : Component
     public UiText? lockHint;
     /// <summary>The best time line at the foot of the card.</summary>
     public UiText? bestTxt;
+    /// <summary>The "LEVEL" caption over the number.</summary>
+    public UiText? captionTxt;
+    /// <summary>The lock's title: it names the level, whose own number hides under the lock.</summary>
+    public UiText? lockTitle;
+    [RuntimeState] private string _number = "";
 
     public void OnPress_LevelButton(SceneObject _buttonTransform)
     {
@@ -177,7 +182,9 @@ public sealed class LevelButtonListner : Component
 
     public void Set_LevleNameTxt(int _val)
     {
-        if (levelNoTxt is not null) levelNoTxt.Text = _val.ToString(CultureInfo.InvariantCulture);
+        _number = _val.ToString(CultureInfo.InvariantCulture);
+        if (levelNoTxt is not null) levelNoTxt.Text = _number;
+        if (lockTitle is not null) lockTitle.Text = "LOCKED · " + _number;
     }
 
     public void Hover_status(bool _val)
@@ -190,6 +197,9 @@ public sealed class LevelButtonListner : Component
     {
         lockObj?.SetActive(_val);
         if (button is not null) button.Interactable = !_val;
+        // Nothing of the card's face shows faded through the lock.
+        levelNoTxt?.SceneObject.SetActive(!_val);
+        captionTxt?.SceneObject.SetActive(!_val);
     }
 
     public void WatchVideoUnlock_Status(bool _val) => watchVideoUnlockBtn?.SetActive(_val);

@@ -138,7 +138,12 @@ public sealed class Mode_Selection : Component
         var k = Get_LastlockedMode();
         var needed = k < NoofwatchvideoforUnlockvideo.Length ? NoofwatchvideoforUnlockvideo[k] : 0;
         if (Entry(VideosText, k) is { } label) label.Text = VideosLabel(needed - watched);
-        if (watched < needed) return;
+        if (watched < needed)
+        {
+            // The lock's hint counts the videos still needed too.
+            Updatestats();
+            return;
+        }
         for (var a = 1; a <= 4; a++)
         {
             if (k != a || Progress.Announced(a)) continue;
@@ -174,7 +179,16 @@ public sealed class Mode_Selection : Component
         for (var i = 0; i < ModesUnlocked.Length; i++)
         {
             Entry(Modebtn, i)?.SetActive(true);
-            if (Entry(ModesTotalLevel, i) is { } count) count.Text = "Lvl " + Profile.ModeTable.LevelCountOf(i).ToString(CultureInfo.InvariantCulture);
+            // A locked card shows nothing of its band faded under the lock (its title names the
+            // mode); an open one the level reached, except the open world, which has no levels.
+            Entry(Modebtn, i)?.Transform.Find("Button/Band")?.SceneObject.SetActive(ModesUnlocked[i]);
+            var counts = i != OpenWorldMode;
+            if (Entry(ModesTotalLevel, i) is { } count)
+            {
+                count.Text = "Lvl " + Progress.OpenLevels(i).ToString(CultureInfo.InvariantCulture);
+                count.SceneObject.SetActive(counts);
+            }
+            Entry(LevelsOpen, i)?.SceneObject.SetActive(counts);
             Entry(Hover, i)?.SetActive(false);
             Entry(locks, i)?.SetActive(!ModesUnlocked[i]);
             // A locked card answers only through its lock, by pointer and by keys alike.
@@ -187,6 +201,7 @@ public sealed class Mode_Selection : Component
             if (Entry(LockHints, i) is { } hint) hint.Text = UnlockHint(i, i == firstLocked && !ModesUnlocked[i]);
             // Videos count towards the first locked mode only, so only its lock offers one.
             Entry(WatchVideo, i)?.SetActive(i == firstLocked && !ModesUnlocked[i]);
+            Entry(VideosText, i)?.SceneObject.SetActive(i == firstLocked && !ModesUnlocked[i]);
         }
     }
 

@@ -33,6 +33,8 @@ public sealed class SplashManager : Component
         {
             PrivacyPolicy?.SetActive(true);
             Splash?.SetActive(true);
+            // Until it is answered no full-screen ad covers it.
+            if (AdsManager.instance is { IsAlive: true } ads) ads.HoldForConsent();
         }
     }
 
@@ -126,6 +128,8 @@ public sealed class PrivacyPolicyListner : Component
         settings.ConsentAnswered = true;
         Constants.Analytic_EventDesign("PrivacyPolicy_Press_Close");
         SceneObject.SetActive(false);
+        // A full-screen ad held back while the dialog waited may show now that it is answered.
+        if (AdsManager.instance is { IsAlive: true } ads) ads.OnConsentAnswered();
     }
 
     /// <summary>Opens the privacy page; the dialog stays open and nothing is recorded as answered.</summary>

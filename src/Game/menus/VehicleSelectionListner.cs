@@ -189,7 +189,6 @@ public sealed class VehicleSelectionListner : Component
 
     public void ShowVehicle(int _index)
     {
-        foreach (var bar in BarHover) bar.SetActive(false);
         if (vehiclesData is not null)
         {
             if (vehicleName is not null) vehicleName.Text = vehiclesData.name;
@@ -207,8 +206,13 @@ public sealed class VehicleSelectionListner : Component
         unlockBtn?.SetActive(!u);
         TryWeapon?.SetActive(!u);
         vehicleCost?.SceneObject.SetActive(!u);
-        var hover = u ? curGunIndex : Get_LastUnlockedGuns();
-        if (hover >= 0 && hover < BarHover.Count) BarHover[hover].SetActive(true);
+        MarkShown();
+    }
+
+    /// <summary>The strip's underline marks the vehicle shown, locked or not.</summary>
+    private void MarkShown()
+    {
+        for (var i = 0; i < BarHover.Count; i++) BarHover[i].SetActive(i == curGunIndex);
     }
 
     public void FetchVehiclesDataFromResources()
@@ -219,6 +223,7 @@ public sealed class VehicleSelectionListner : Component
         if (vehicleSpawnPosition is not null && Runtime.Resources.LoadTemplate(ShowroomPath(curGunIndex)) is { } template)
         {
             spawnedGunObj = SceneObject.Instantiate(template, vehicleSpawnPosition.Position, vehicleSpawnPosition.Rotation, vehicleSpawnPosition);
+            ShowroomFraming.Fit(spawnedGunObj);
             spawnedGunObj.SetActive(true);
             var node = vehicleSpawnPosition.SceneObject;
             if (node.ActiveSelf)
@@ -242,14 +247,9 @@ public sealed class VehicleSelectionListner : Component
         for (var i = 0; i < GunsUnlocked.Length; i++)
         {
             if (i < Gunsbutton.Count) Gunsbutton[i].SetActive(true);
-            if (i < BarHover.Count) BarHover[i].SetActive(false);
-            if (i < GunsbuttonLock.Count) GunsbuttonLock[i].SetActive(!GunsUnlocked[i]);
-            if (i == h)
-            {
-                if (i < BarHover.Count) BarHover[i].SetActive(true);
-                if (i < GunsbuttonLock.Count) GunsbuttonLock[i].SetActive(false);
-            }
+            if (i < GunsbuttonLock.Count) GunsbuttonLock[i].SetActive(!GunsUnlocked[i] && i != h);
         }
+        MarkShown();
         // The try button follows the shown vehicle: offered exactly while it is locked.
         TryWeapon?.SetActive(curGunIndex >= 0 && curGunIndex < GunsUnlocked.Length && !GunsUnlocked[curGunIndex]);
     }

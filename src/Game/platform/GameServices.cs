@@ -80,5 +80,6 @@ public sealed class GameServices
 public static class HouseCreatives
 {
     public static IReadOnlyList<HouseCreative> Of(GameRuntime runtime) =>
-        ModeTable.Of(runtime).Rows.Where(m => m.HouseAd is not null).Select(m => new HouseCreative(m.HouseAd!.Title, m.HouseAd.Tagline, m.HouseAd.Paint)).ToArray();
+        ModeTable.Of(runtime).Rows.Select((m, index) => (m.HouseAd, index)).Where(m => m.HouseAd is not null)
+            .Select(m => new HouseCreative(m.HouseAd!.Title, m.HouseAd.Tagline, m.HouseAd.Paint, m.index)).ToArray();
 }

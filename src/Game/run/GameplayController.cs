@@ -49,6 +49,9 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
     public bool LevelComplete => levelComplete;
     public bool LevelFail => levelFail;
     public bool IsRevived => isRevived;
+    /// <summary>What ended the run, once a failure has come; <see cref="FailCause.None"/> before.</summary>
+    public FailCause FailCause => _failCause;
+    [RuntimeState] private FailCause _failCause;
     public SceneObject? SelectedVehicleObject { get => selectedVehicleObject; set => selectedVehicleObject = value; }
     public LevelHandler? Levelhandler { get => levelhandler; set => levelhandler = value; }
     public VehicleController? SelectedVehicleController { get => selectedVehicleController; set => selectedVehicleController = value; }
@@ -197,9 +200,10 @@ public sealed class GameplayController : GenericSingletonClass<GameplayControlle
     /// offer comes first (the vehicle stops taking input meanwhile); otherwise, and when the scene
     /// has no offer, the fail panel. Safe to call every frame.
     /// </summary>
-    public void FailWithReviveOffer()
+    public void FailWithReviveOffer(FailCause cause)
     {
         if (Status.IsOver || Status.State == RunState.ReviveOffered) return;
+        _failCause = cause;
         if (HUDListner.Instance.RevivePanel is null || !Status.OfferRevive())
         {
             LevelFailHandling();

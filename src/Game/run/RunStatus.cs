@@ -85,3 +85,13 @@ public sealed class RunStatus
         return true;
     }
 }
+
+/// <summary>Why a run failed, as the revive offer tells the player.</summary>
+public enum FailCause
+{
+    None,
+    /// <summary>The tank ran empty.</summary>
+    OutOfFuel,
+    /// <summary>The vehicle drove into a fail zone beside the road (deep water).</summary>
+    Hazard,
+}

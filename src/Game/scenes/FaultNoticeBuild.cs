@@ -16,7 +16,10 @@ public static class FaultNoticeBuild
     public static FaultNotice Create()
     {
         var canvas = Canvas(FaultNotice.ObjectName, FaultNotice.SortOrder);
-        var banner = At("Banner", canvas.Transform, Top, new Vector2(0, 28), new Vector2(1500, 150));
+        // Under the banner ad along the top (or above one along the bottom), never over it.
+        var area = Fill("Area", canvas.Transform);
+        area.AddComponent<UiSafeArea>();
+        var banner = At("Banner", area.Transform, Top, new Vector2(0, 28), new Vector2(1500, 150));
         banner.AddComponent<UiFitInParent>(); // whole on a small window or at a large UI scale
         Image(banner, new UiColor(0.42f, 0.1f, 0.08f, 0.94f), 22f).BlocksPointer = false;
         var message = Text(Fill("Message", banner.Transform, 26f), "", 36f, UiColor.White, TextAlignment.Left);

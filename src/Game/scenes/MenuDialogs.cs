@@ -61,8 +61,8 @@ public static class MenuDialogs
         var settings = root.AddComponent<SettingsListner>();
         var p = panel.Transform;
 
-        settings.soundSlider = Slider(p, "Effects", 40, 132, settings.OnSoundSliderValueChange);
-        settings.musicSlider = Slider(p, "Music", 650, 132, settings.OnMusicSliderValueChange);
+        (settings.soundSlider, settings.soundValueTxt) = Slider(p, "Effects", 40, 132, settings.OnSoundSliderValueChange);
+        (settings.musicSlider, settings.musicValueTxt) = Slider(p, "Music", 650, 132, settings.OnMusicSliderValueChange);
 
         Caption(p, "GRAPHICS", 40, 220);
         var quality = OptionRow(p, 205, ("LOW", settings.OnPress_Low), ("MEDIUM", settings.OnPress_Medium), ("HIGH", settings.OnPress_High));
@@ -99,14 +99,15 @@ public static class MenuDialogs
         return b;
     }
 
-    /// <summary>A slider 330 wide after its caption, both from <paramref name="x"/>.</summary>
-    private static UiSlider Slider(Transform panel, string name, float x, float y, Action<float> changed)
+    /// <summary>A slider 230 wide after its caption, both from <paramref name="x"/>, and its value read-out after it.</summary>
+    private static (UiSlider Slider, UiText Value) Slider(Transform panel, string name, float x, float y, Action<float> changed)
     {
         Caption(panel, name.ToUpperInvariant(), x, y);
-        var o = At(name + "Slider", panel, TopLeft, new Vector2(x + 220, y + 5), new Vector2(330, 50));
+        var o = At(name + "Slider", panel, TopLeft, new Vector2(x + 220, y + 5), new Vector2(230, 50));
         var slider = o.AddComponent<UiSlider>();
         slider.ValueChanged += changed;
-        return slider;
+        var value = Text(At(name + "Value", panel, TopLeft, new Vector2(x + 460, y), new Vector2(110, 60)), "", 36f, UiColor.White, TextAlignment.Right);
+        return (slider, value);
     }
 
     /// <summary>Three choices in a row, each with a highlight frame behind it for the current one.</summary>
@@ -132,12 +133,19 @@ public static class MenuDialogs
 
     // ---- accessibility ------------------------------------------------------------------------
 
+    public const string AccessibilityCanvas = "AccessibilityCanvas";
+
     // 1200×680 so the page keeps its full size in a 16:9 window at the largest UI scale (1280×720
     // reference units, less the dialogs' 20 margin; a banner above takes a tenth off): the page that
     // sets the scale shows it nearly as it is.
+    // On a canvas of its own that keeps the window's fit alone: the page that sets the UI scale
+    // stays as it is while the screens behind it take the new scale, so a pressed - or + is still
+    // under the pointer for the next press.
     private static SceneObject BuildAccessibility(Transform parent)
     {
-        var panel = SolidDialog("AccessibilityPage", parent, new Vector2(1200, 680), "ACCESSIBILITY", Blue);
+        var canvas = Canvas(AccessibilityCanvas, sortOrder: 1);
+        canvas.GetComponent<UiCanvas>()!.FollowsUserScale = false;
+        var panel = SolidDialog("AccessibilityPage", canvas.Transform, new Vector2(1200, 680), "ACCESSIBILITY", Blue);
         var root = panel.Transform.Parent!.SceneObject;
         var page = root.AddComponent<AccessibilityListner>();
         var p = panel.Transform;

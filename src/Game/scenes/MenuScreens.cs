@@ -105,7 +105,8 @@ public static class MenuScreens
             var locked = Lock(card.Transform, 24f, () => modes.DisplayMsg(mode));
             Text(At("Title", locked.Transform, Top, new Vector2(0, 26), new Vector2(cell.X - 40f, 70)), "LOCKED · " + info.Title, 46f, Accent);
             modes.LockHints[m] = Text(At("Hint", locked.Transform, Top, new Vector2(0, 104), new Vector2(cell.X - 40f, 110)), "", 36f);
-            modes.VideosText[m] = Text(At("Videos", locked.Transform, Top, new Vector2(0, 214), new Vector2(cell.X - 40f, 40)), "", 28f, Muted);
+            // One line between the hint (two lines, to 214) and the video button (from 266).
+            modes.VideosText[m] = Text(At("Videos", locked.Transform, Top, new Vector2(0, 220), new Vector2(cell.X - 40f, 40)), "", 24f, Muted);
             var video = Button("WatchVideoButton", locked.Transform, Bottom, new Vector2(0, -14), new Vector2(360, 70), "▶ WATCH VIDEO", Blue, 32f);
             video.Clicked += modes.On_presswatchvideoModesUnlock;
             modes.WatchVideo[m] = video.SceneObject;
@@ -142,12 +143,12 @@ public static class MenuScreens
             listener.button = button;
             button.Clicked += () => listener.OnPress_LevelButton(cell);
             first ??= button;
-            Text(At("Caption", face.Transform, Top, new Vector2(0, 24), new Vector2(240, 40)), "LEVEL", 30f, Muted);
+            listener.captionTxt = Text(At("Caption", face.Transform, Top, new Vector2(0, 24), new Vector2(240, 40)), "LEVEL", 30f, Muted);
             listener.levelNoTxt = Text(At("Number", face.Transform, Centre, new Vector2(0, 6), new Vector2(240, 130)), "", 110f);
             listener.bestTxt = Text(At("Best", face.Transform, Bottom, new Vector2(0, -12), new Vector2(260, 36)), "", 28f, Accent);
 
             var locked = Lock(cell.Transform, 28f, () => listener.OnPress_LevelLockButton(cell));
-            Text(At("Title", locked.Transform, Top, new Vector2(0, 30), new Vector2(240, 60)), "LOCKED", 44f, Accent);
+            listener.lockTitle = Text(At("Title", locked.Transform, Top, new Vector2(0, 30), new Vector2(250, 60)), "LOCKED", 38f, Accent);
             listener.lockHint = Text(At("Hint", locked.Transform, Top, new Vector2(0, 100), new Vector2(250, 120)), "", 30f);
             listener.lockObj = locked;
         }

@@ -477,14 +477,16 @@ public static class PlayScene
         var shade = panel.Transform.Parent!.SceneObject;
         var listener = shade.AddComponent<ReviveListner>();
 
-        var dial = At("Ring", panel.Transform, Top, new Vector2(0, 150), new Vector2(240, 240));
+        // Why the run failed, between the title and the ring.
+        listener.reasonTxt = Text(At("Reason", panel.Transform, Top, new Vector2(0, 134), new Vector2(1000, 56)), "", 44f, Accent);
+        var dial = At("Ring", panel.Transform, Top, new Vector2(0, 196), new Vector2(220, 220));
         Image(dial, new UiColor(0f, 0f, 0f, 0.45f), picture: "circle");
         var ring = Image(Fill("Fill", dial.Transform, 6f), Accent, picture: "circle");
         ring.FillMethod = FillMethod.Radial;
         listener.timeRing = ring;
         Image(Fill("Face", dial.Transform, 30f), PanelColor, picture: "circle");
         Label("Text", dial.Transform, "GO ON?", 40f);
-        listener.EnoughCoinTxt = Text(At("Message", panel.Transform, Top, new Vector2(0, 410), new Vector2(900, 60)), "", 40f, Stop);
+        listener.EnoughCoinTxt = Text(At("Message", panel.Transform, Top, new Vector2(0, 428), new Vector2(900, 60)), "", 40f, Stop);
 
         var row = ButtonRow(panel.Transform, "Buttons", ("Watch Video", Go, listener.OnPress_Revive), ("Coins", Accent, listener.OnPress_UseCoins), ("No Thanks", Blue, listener.OnPress_Close));
         var coins = FindButton(row, "CoinsButton");

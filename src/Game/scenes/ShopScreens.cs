@@ -114,7 +114,7 @@ public static class ShopScreens
         room.Transform.LocalEulerAngles = new Vector3(0, 210f, 0);
         var stage = SceneObject.Create("Stage", room.Transform);
         stage.Transform.LocalEulerAngles = new Vector3(0, -210f, 0);
-        Part(stage, "Plinth", MeshFactory.Cylinder(4.2f, 0.3f, 28), new UiColor(0.32f, 0.34f, 0.38f), new Vector3(0, -0.15f, 0));
+        Part(stage, "Plinth", MeshFactory.Cylinder(ShowroomFraming.PlinthRadius, 0.3f, 28), new UiColor(0.32f, 0.34f, 0.38f), new Vector3(0, -0.15f, 0));
         Part(stage, "Floor", MeshFactory.Plane(160f, 160f), new UiColor(0.13f, 0.14f, 0.17f), new Vector3(0, -0.31f, 0));
         var camera = SceneObject.Create("ShowroomCamera", new Vector3(3.9f, 4.4f, -14.5f), stage.Transform);
         camera.Transform.LocalEulerAngles = new Vector3(13f, 0f, 0f);

@@ -13,14 +13,15 @@ namespace Game.Tests.ads;
 /// <summary>
 /// The real game headless, held in its first scene (the run is not loaded), with the local ad
 /// network tuned fast: every format fills, loads in half a second, and the app-open ad never fills
-/// unless a test asks. Online unless told otherwise.
+/// unless a test asks. Online unless told otherwise; <c>consented</c> stores the privacy answer of
+/// an earlier launch.
 /// </summary>
 public sealed class AdsFixture : IDisposable
 {
     public const string InterstitialClose = "AdOverlay/Interstitial/CloseButton";
     public const string RewardedClose = "AdOverlay/RewardedVideo/CloseButton";
 
-    public AdsFixture(bool online = true, Action<JsonObject>? settings = null, bool holdInFirstScene = true, GameLaunch? launch = null)
+    public AdsFixture(bool online = true, Action<JsonObject>? settings = null, bool holdInFirstScene = true, GameLaunch? launch = null, bool consented = false)
     {
         Session = TestSession.Create(rt =>
         {
@@ -39,6 +40,8 @@ public sealed class AdsFixture : IDisposable
             }
             settings?.Invoke(s);
             File.WriteAllText(Path.Combine(rt.DataDirectory!, GameSettings.FileName), s.ToJsonString());
+            if (consented) rt.Store.SetInt(Game.core.Constants.UserConsent, 1);
+            Game.Tests.menus.MenuFixture.DailyRewardTaken(rt);
             rt.App.ReachabilitySetting = online ? ReachabilitySetting.Online : ReachabilitySetting.Offline;
             GameSetup.Install(rt, launch ?? GameLaunch.Default);
         });

@@ -210,12 +210,25 @@ public class ReviveOfferTests
 {
     private const string Buttons = "HUDCanvas/RevivePanel/Panel/Buttons/";
 
-    private static ReviveListner Fail(RunFixture f)
+    private static ReviveListner Fail(RunFixture f, FailCause cause = FailCause.OutOfFuel)
     {
-        f.Run.FailWithReviveOffer();
+        f.Run.FailWithReviveOffer(cause);
         f.Session.StepFrames(1);
         Assert.True(f.Hud.RevivePanel!.ActiveSelf);
         return f.Hud.RevivePanel.GetComponent<ReviveListner>()!;
+    }
+
+    [Theory]
+    [InlineData(FailCause.OutOfFuel, Game.gameplay.FuelConsumption.FailReason)]
+    [InlineData(FailCause.Hazard, Game.gameplay.PlayerTriggerListener.FailZoneReason)]
+    public void The_offer_says_why_the_run_failed(FailCause cause, string reason)
+    {
+        using var f = new RunFixture();
+        f.StartDriving();
+        var offer = Fail(f, cause);
+        Assert.Equal(cause, f.Run.FailCause);
+        Assert.Equal(reason, offer.reasonTxt!.Text);
+        Assert.True(offer.reasonTxt.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -229,7 +242,7 @@ public class ReviveOfferTests
         Assert.Equal(RunState.ReviveOffered, f.Run.State);
         Assert.False(f.Controller.CanControl);
         Assert.False(f.Hud.FailPanel!.ActiveSelf);
-        f.Run.FailWithReviveOffer(); // an empty tank reports every frame: still the one offer
+        f.Run.FailWithReviveOffer(FailCause.OutOfFuel); // an empty tank reports every frame: still the one offer
         f.Run.LevelFinished();       // no finish while the offer runs
 
         var frames = 1;
@@ -268,7 +281,7 @@ public class ReviveOfferTests
         Assert.True(MathF.Abs(f.Position.Z - checkpoint.Z) < 1f, $"back at the last checkpoint, not at z={f.Position.Z}");
         f.Session.AssertLogged("_Revived_OnPress_UseCoins");
 
-        f.Run.FailWithReviveOffer();
+        f.Run.FailWithReviveOffer(FailCause.OutOfFuel);
         Assert.False(f.Hud.RevivePanel.ActiveSelf);
         Assert.True(f.Hud.FailPanel!.ActiveSelf);
         Assert.Equal(50, f.Session.Store.GetInt(Constants.Totalreward));

@@ -9,7 +9,7 @@ namespace Game.Tests.menus;
 /// <summary>The daily reward panel and its handler with the local clock set by the test.</summary>
 public sealed class DailyRewardTests : IDisposable
 {
-    private readonly ShopMenu _m = new();
+    private readonly ShopMenu _m = new(dailyRewardDue: true);
 
     public void Dispose() => _m.Dispose();
 
@@ -42,11 +42,11 @@ public sealed class DailyRewardTests : IDisposable
     public void The_first_claim_pays_day_0_and_the_next_is_due_24_hours_later()
     {
         _m.Session.StepFrames(2);
-        Assert.False(_m.Daily.ActiveSelf); // a first run: the handler leaves the panel as the scene has it
-        OpenPanel();
+        Assert.True(_m.Daily.ActiveSelf); // a first run: nothing stored yet, so the first reward is due and opens by itself
+        _m.Session.StepFrames(2);
         Assert.True(Shown("ClaimButton"));
         Assert.False(Shown("CloseButton"));
-        Assert.Equal("Day 0", TextOf(PanelPath + "/Day"));
+        Assert.Equal("Day 1", TextOf(PanelPath + "/Day")); // numbered as the day buttons, never "Day 0" beside "Day 1"
         for (var d = 0; d < 7; d++) Assert.Equal("Day " + (d + 1), TextOf(PanelPath + $"/Days/Day{d}/DayLabel"));
         Assert.True(Shown("Days/Day0/Hover"));
         Assert.Equal("TODAY", TextOf(PanelPath + "/Days/Day0/Hover/Text"));
@@ -59,7 +59,7 @@ public sealed class DailyRewardTests : IDisposable
         Assert.True(PrefsStore.GetBool(Constants.Dailyrewardclaimed));
         Assert.False(Shown("ClaimButton"));
         Assert.True(Shown("CloseButton"));
-        Assert.Equal("Day 1", TextOf(PanelPath + "/Day"));
+        Assert.Equal("Day 2", TextOf(PanelPath + "/Day"));
         Assert.True(Shown("Days/Day1/Hover"));
         Assert.Equal("NEXT", TextOf(PanelPath + "/Days/Day1/Hover/Text"));
         Assert.False(_m.Session.Find(PanelPath + "/Days/Day0").GetComponent<UiButton>()!.Interactable);

@@ -145,6 +145,20 @@ public class LayoutAtScaleTests
         Assert.InRange(PlayWidth(150), 560f * 1.25f + 1f, 560f * 1.5f);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 100)]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1920, 1080, 100)]
+    public void The_fault_notice_stands_below_the_top_banner(int width, int height, int percent)
+    {
+        using var f = MenuWithBanner(width, height, percent);
+        var notice = Assert.Single(f.Runtime.LiveComponents.OfType<FaultNotice>());
+        notice.Banner!.SetActive(true);
+        f.Session.StepFrames(1);
+        var rect = f.Session.ScreenRectOf(notice.Banner.Path);
+        Assert.True(rect.Y >= BannerRect(f).Bottom, $"the notice {rect} is under the banner {BannerRect(f)}");
+    }
+
     [Fact]
     public void The_banner_keeps_its_size_at_any_ui_scale_and_the_main_menu_moves_below_it()
     {

@@ -13,11 +13,16 @@ public static class MenuFixture
     public const string Dialogs = "MenuCanvas/Dialogs/";
     public const string Message = Dialogs + "MessagePopup";
 
-    /// <summary>A launch from the first scene; <paramref name="consented"/> stores "UserConsent" first, as an earlier launch would have.</summary>
-    public static TestSession Launch(bool consented = false, IKeyValueStore? store = null, bool autopilot = false) =>
+    /// <summary>
+    /// A launch from the first scene; <paramref name="consented"/> stores "UserConsent" first, as an
+    /// earlier launch would have. Unless <paramref name="dailyRewardDue"/>, today's daily reward is
+    /// taken already, so its panel does not open over the main menu by itself.
+    /// </summary>
+    public static TestSession Launch(bool consented = false, IKeyValueStore? store = null, bool autopilot = false, bool dailyRewardDue = false) =>
         TestSession.Create(rt =>
         {
             if (consented) rt.Store.SetInt(Constants.UserConsent, 1);
+            if (!dailyRewardDue) DailyRewardTaken(rt);
             GameSetup.Install(rt, new GameLaunch { Autopilot = autopilot });
         }, store: store, contentDirectory: ResourceStore.LocateContentRoot());
 
@@ -33,6 +38,10 @@ public static class MenuFixture
         GameManager.Instance.StopAllRoutines();
         return s;
     }
+
+    /// <summary>Stores today's daily reward as claimed: the next one is due a day from now.</summary>
+    public static void DailyRewardTaken(Engine.Core.GameRuntime rt) =>
+        Game.model.Profile.Of(rt).DailyReward.NextTime = LocalClock.Now.AddDays(1);
 
     public static string ActiveScene(this TestSession s) => s.Runtime.Scenes.ActiveScene.Name;
 

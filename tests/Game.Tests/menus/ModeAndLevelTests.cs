@@ -30,12 +30,43 @@ public class ModeSelectionTests
         Assert.False(s.Shown(ModeScreen + "Modes/Mode0/Hover"));
         Assert.False(s.Shown(ModeScreen + "Modes/Mode0/Lock"));
         Assert.True(s.Shown(ModeScreen + "Modes/Mode1/Lock"));
-        Assert.Equal("Lvl 10", s.TextAt(ModeScreen + "Modes/Mode3/Button/Band/Levels"));
+        Assert.Equal("Lvl 1", s.TextAt(ModeScreen + "Modes/Mode0/Button/Band/Levels"));
         Assert.Equal("1/10 open", s.TextAt(ModeScreen + "Modes/Mode0/Button/Band/Open"));
         Assert.Equal("Finish level 4 of Career\nor watch 2 videos", s.TextAt(ModeScreen + "Modes/Mode1/Lock/Hint"));
         Assert.Equal("Finish level 4 of Adventure", s.TextAt(ModeScreen + "Modes/Mode4/Lock/Hint"));
         Assert.True(s.Shown(ModeScreen + "Modes/Mode1/Lock/WatchVideoButton"));
         Assert.False(s.Shown(ModeScreen + "Modes/Mode3/Lock/WatchVideoButton"));
+    }
+
+    [Fact]
+    public void A_mode_card_shows_the_level_reached_a_locked_card_no_numbers_under_its_lock_and_its_video_line_keeps_clear()
+    {
+        using var s = OnModes(s =>
+        {
+            s.Store.SetInt(Constants.lastUnlockedLevel + 0, 5);
+            PrefsStore.SetBoolArray("ModesUnlocked", [true, true, false, true, false, false]);
+        });
+        Assert.Equal("Lvl 6", s.TextAt(ModeScreen + "Modes/Mode0/Button/Band/Levels"));
+        Assert.Equal("Lvl 1", s.TextAt(ModeScreen + "Modes/Mode1/Button/Band/Levels"));
+        Assert.Equal("Lvl 1", s.TextAt(ModeScreen + "Modes/Mode3/Button/Band/Levels"));
+        foreach (var locked in new[] { 2, 4, 5 }) Assert.False(s.Shown(ModeScreen + $"Modes/Mode{locked}/Button/Band"));
+
+        Modes(s).Modesunlock(); // one watched video towards the first locked mode, the open world
+        s.StepFrames(1);
+        var lockPath = ModeScreen + "Modes/Mode2/Lock/";
+        Assert.StartsWith("watch ", s.TextAt(lockPath + "Videos"));
+        Assert.EndsWith("or watch 1 video", s.TextAt(lockPath + "Hint")); // the hint counts down with it
+        var chosen = Game.model.Profile.Of(s.Runtime).Selection.ModeOr(Mode_Selection.OpenWorldMode);
+        Assert.Equal([chosen], Enumerable.Range(0, 6).Where(m => s.Shown(ModeScreen + $"Modes/Mode{m}/Hover"))); // the chosen mode keeps its frame
+        var line = s.ScreenRectOf(lockPath + "Videos");
+        var card = s.ScreenRectOf(ModeScreen + "Modes/Mode2/Lock");
+        Assert.True(line.X >= card.X && line.Right <= card.Right && line.Y >= card.Y && line.Bottom <= card.Bottom, $"{line} inside {card}");
+        foreach (var other in new[] { "Hint", "WatchVideoButton" })
+        {
+            var r = s.ScreenRectOf(lockPath + other);
+            Assert.True(line.Bottom <= r.Y || line.Y >= r.Bottom, $"the video line {line} clear of {other} {r}");
+        }
+        Assert.False(s.Shown(ModeScreen + "Modes/Mode4/Lock/Videos")); // videos count towards the first locked mode only
     }
 
     [Fact]
@@ -204,6 +235,16 @@ public class LevelSelectionTests
         using var s = OnLevels(frontier: frontier);
         Assert.Equal(expected, States(s));
         Assert.Equal("1", s.TextAt(LevelScreen + "Levels/Level0/Button/Number"));
+    }
+
+    [Fact]
+    public void A_locked_level_names_its_number_on_the_lock_and_nothing_of_its_face_shows_through()
+    {
+        using var s = OnLevels(frontier: 2);
+        Assert.True(s.Shown(LevelScreen + "Levels/Level2/Button/Number"));
+        Assert.False(s.Shown(LevelScreen + "Levels/Level3/Button/Number"));
+        Assert.False(s.Shown(LevelScreen + "Levels/Level3/Button/Caption"));
+        Assert.Equal("LOCKED · 4", s.TextAt(LevelScreen + "Levels/Level3/Lock/Title"));
     }
 
     [Fact]

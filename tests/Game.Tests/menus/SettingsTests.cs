@@ -31,13 +31,19 @@ public class SettingsTests
             s.Find(Panel + "MusicSlider").GetComponent<Engine.UI.UiSlider>()!.Value = 0.4f;
             Assert.Equal(0.4f, store.GetFloat(ProfileKeys.MusicVolume), 4);
             Assert.Equal(0.4f, SoundsManager.Instance.musicSource!.Volume, 4);
+            Assert.Equal("40 %", s.TextAt(Panel + "MusicValue"));
+            s.Find(Panel + "EffectsSlider").GetComponent<Engine.UI.UiSlider>()!.Value = 0.745f;
+            Assert.Equal("75 %", s.TextAt(Panel + "EffectsValue")); // whole percentages, halves up
             Assert.StartsWith("V", s.TextAt(Panel + "Version"));
             Assert.Equal("V" + s.Runtime.App.Version, s.TextAt(Panel + "Version"));
         }
         using var next = OnSettings(store);
         Assert.Equal(0.4f, SoundsManager.Instance.musicSource!.Volume, 4);
         Assert.Equal(0.4f, next.Find(Panel + "MusicSlider").GetComponent<Engine.UI.UiSlider>()!.Value, 4);
+        Assert.Equal("40 %", next.TextAt(Panel + "MusicValue"));
+        Assert.Equal("75 %", next.TextAt(Panel + "EffectsValue"));
     }
+
 
     [Fact]
     public void The_page_names_the_pad_in_use_as_pads_come_and_go()
@@ -232,7 +238,7 @@ public class KeyBindingTests
 
 public class AccessibilitySettingsTests
 {
-    private const string Page = Dialogs + "AccessibilityPage/Panel/";
+    private const string Page = Game.scenes.MenuDialogs.AccessibilityCanvas + "/AccessibilityPage/Panel/";
 
     private static TestSession OnAccessibility(IKeyValueStore store)
     {
@@ -248,12 +254,13 @@ public class AccessibilitySettingsTests
         using (var s = OnAccessibility(store))
         {
             Assert.Equal("100 %", s.TextAt(Page + "ScaleValue"));
-            var before = s.ScreenRectOf(Page + "GASToggleButton");
+            // The screens behind the page take the scale at once (the page itself keeps its size).
+            var before = s.ScreenRectOf(Screens + "MainMenu/PlayButton");
             for (var i = 0; i < 3; i++) s.ClickButton(Page + "ScaleUpButton");
             Assert.Equal("150 %", s.TextAt(Page + "ScaleValue"));
             Assert.Equal(150, store.GetInt(AccessibilityPrefs.UiScaleKey));
             s.StepFrames(1);
-            Assert.Equal(before.Width * 1.5f, s.ScreenRectOf(Page + "GASToggleButton").Width, 0.01f);
+            Assert.True(s.ScreenRectOf(Screens + "MainMenu/PlayButton").Width > before.Width * 1.2f, "the main menu grew behind the page");
             for (var i = 0; i < 4; i++) s.ClickButton(Page + "ScaleDownButton");
             Assert.Equal("75 %", s.TextAt(Page + "ScaleValue"));
             s.ClickButton(Page + "ScaleUpButton");
@@ -263,6 +270,30 @@ public class AccessibilitySettingsTests
         Assert.Equal(1.25f, Engine.UI.UiSystem.Of(next.Runtime).UserScale);
         store.SetInt(AccessibilityPrefs.UiScaleKey, 400); // edited by hand: read as the default
         Assert.Equal(100, AccessibilityPrefs.UiScalePercent(store));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, "ScaleUpButton", 3, 150)]
+    [InlineData(1920, 1080, "ScaleUpButton", 2, 150)]
+    [InlineData(1280, 720, "ScaleDownButton", 1, 75)]
+    public void A_scale_button_stays_under_a_pointer_that_does_not_move(int width, int height, string button, int presses, int percent)
+    {
+        using var s = OnAccessibility(new MemoryKeyValueStore());
+        s.SetWindowSize(width, height);
+        s.StepFrames(1);
+        var input = Engine.Input.InputState.Of(s.Runtime);
+        var at = s.ScreenRectOf(Page + button).Center;
+        input.SetPointerPosition(at);
+        for (var i = 0; i < presses; i++)
+        {
+            input.SetPointerHeld(true);
+            s.StepFrames(1);
+            input.SetPointerHeld(false);
+            s.StepFrames(1);
+            var now = s.ScreenRectOf(Page + button).Center;
+            Assert.True(System.Numerics.Vector2.Distance(at, now) < 1f, $"press {i + 1}: the button moved from {at} to {now}");
+        }
+        Assert.Equal(percent + " %", s.TextAt(Page + "ScaleValue"));
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public sealed class ShopInMenuSceneTests : IDisposable
     [Fact]
     public void Rewards_claimed_over_the_main_menu_show_on_its_balance_at_once()
     {
+        Game.model.Profile.Of(_s.Runtime).DailyReward.NextTime = DateTime.MinValue; // due now
         _s.ClickButton(Main + "Row/DailyRewardButton");
         _s.StepFrames(2);
         _s.ClickButton(Dialogs + "DailyReward/Panel/ClaimButton");

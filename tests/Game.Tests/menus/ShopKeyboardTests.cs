@@ -82,6 +82,7 @@ public sealed class ShopKeyboardTests : IDisposable
     [Fact]
     public void The_daily_reward_is_claimed_by_enter_and_closed_by_escape()
     {
+        Game.model.Profile.Of(_m.Session.Runtime).DailyReward.NextTime = ShopMenu.Start; // due now
         _m.Daily.SetActive(true);
         _m.Session.StepFrames(2);
         Assert.Equal("ClaimButton", Focused);
@@ -89,6 +90,7 @@ public sealed class ShopKeyboardTests : IDisposable
         Assert.Equal(1000, _m.Coins);
         Tap(Key.Escape); // the congratulation first
         Assert.False(_m.DailyPanel.Congratspanel!.ActiveSelf);
+        Assert.Equal("CloseButton", Focused); // the way on, not a day that cannot be claimed yet
         Tap(Key.Escape);
         Assert.False(_m.Daily.ActiveSelf);
     }

@@ -20,7 +20,8 @@ public sealed class ShopMenu : IDisposable
     public const string SceneName = "ShopMenu";
     public static readonly DateTime Start = new(2026, 3, 14, 9, 30, 0);
 
-    public ShopMenu(Action<IKeyValueStore>? before = null, Func<string, IKeyValueStore>? store = null)
+    /// <param name="dailyRewardDue">False: today's daily reward is taken already, so its panel stays closed on the main menu.</param>
+    public ShopMenu(Action<IKeyValueStore>? before = null, Func<string, IKeyValueStore>? store = null, bool dailyRewardDue = false)
     {
         Session = TestSession.Create(rt =>
         {
@@ -31,6 +32,7 @@ public sealed class ShopMenu : IDisposable
             rt.Scenes.Register("Spare", _ => { });
             rt.Scenes.Register("Loading", _ => SceneObject.Create("LoadingStandIn")); // build index 2, as in the game
             Clock = LocalClock.Install(rt, Start);
+            if (!dailyRewardDue) MenuFixture.DailyRewardTaken(rt);
             before?.Invoke(rt.Store);
             rt.Scenes.Load(SceneName);
         }, contentDirectory: ResourceStore.LocateContentRoot(), storeInDataDirectory: store);

@@ -108,4 +108,17 @@ public class SplashTests
         Assert.Equal((3, 2, 1), (s.Store.GetInt(Constants.lastselectedMode), s.Store.GetInt(Constants.lastselectedLevel), s.Store.GetInt(Constants.LastSelectedVehicle)));
         Assert.Null(Engine.Core.SceneObject.FindByPath("SplashCanvas"));
     }
+
+    [Fact]
+    public void After_a_first_launch_is_answered_the_main_menu_opens_the_daily_reward_by_itself()
+    {
+        using var s = MenuFixture.Launch(dailyRewardDue: true);
+        s.StepFrames(2);
+        s.ClickButton(Dialog + "/Panel/YESButton");
+        Assert.True(s.RunUntil(() => s.ActiveScene() == "MainMenu", 9f));
+        s.StepFrames(2);
+        Assert.True(s.Shown(MenuFixture.Dialogs + "DailyReward"));
+        Assert.True(s.Shown(MenuFixture.Dialogs + "DailyReward/Panel/ClaimButton"));
+        Assert.Equal("Day 1", s.TextAt(MenuFixture.Dialogs + "DailyReward/Panel/Day"));
+    }
 }

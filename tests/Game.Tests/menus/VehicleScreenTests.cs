@@ -114,11 +114,47 @@ public sealed class VehicleScreenTests : IDisposable
         Assert.Equal("55%", _m.VehicleScreen.attributeValue[1]!.Text);
         _m.Session.AdvanceSeconds(2f);
         Assert.Equal(0.55f, _m.VehicleScreen.attributeFillImg[1]!.FillAmount, 2);
-        // The button strip: the pickup's lock shows; the starter is highlighted as the last unlocked one.
+        // The button strip: the pickup's lock shows, and its underline marks the vehicle shown.
         Assert.True(Shown("VehicleButtons/Vehicle2/Lock"));
         Assert.False(Shown("VehicleButtons/Vehicle0/Lock"));
-        Assert.True(Shown("VehicleButtons/Vehicle0/Hover"));
         Assert.Equal("Field Pickup", _m.VehicleScreen.Nameofvehicle[2].Text);
+    }
+
+    /// <summary>The vehicles whose strip button carries the underline.</summary>
+    private string Underlined() => string.Join(",", Enumerable.Range(0, _m.VehicleScreen.BarHover.Count).Where(i => _m.VehicleScreen.BarHover[i].ActiveSelf));
+
+    [Fact]
+    public void The_strips_underline_follows_the_vehicle_shown_by_arrow_strip_button_and_purchase()
+    {
+        OpenWith(PickupCost);
+        Assert.Equal("2", Underlined());
+        _m.Click(Screen, "NextButton");
+        Assert.Equal("3", Underlined());
+        _m.Click(Screen, "PrevButton");
+        _m.Click(Screen, "PrevButton");
+        Assert.Equal("1", Underlined());
+        _m.Click(Screen, "VehicleButtons/Vehicle0");
+        Assert.Equal("0", Underlined());
+        _m.Click(Screen, "VehicleButtons/Vehicle2");
+        _m.Click(Screen, "BuyButton");
+        Assert.Equal("2", Underlined());
+    }
+
+    [Fact]
+    public void Every_display_model_stays_on_the_turntable_and_the_small_ones_keep_their_size()
+    {
+        OpenWith(0);
+        var bus = 1;
+        for (var v = 0; v < _m.VehicleScreen.GunsUnlocked.Length; v++)
+        {
+            _m.VehicleScreen.ShowGun(v);
+            var model = _m.VehicleScreen.spawnedGunObj!;
+            var scale = model.Transform.LocalScale.X;
+            var reach = ShowroomFraming.Reach(model);
+            Assert.True(reach <= ShowroomFraming.FitRadius + 1e-3f, $"vehicle {v} reaches {reach:0.00} m from the axis");
+            if (v == bus) Assert.True(scale < 0.9f, $"the bus is framed down (scale {scale:0.00})");
+            if (v == 0) Assert.Equal(1f, scale);
+        }
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public sealed class SeventhModeTests : IDisposable
     {
         ModeTable.Install(rt, [.. ModeTable.Standard, s_night]);
         rt.Store.SetInt(Constants.UserConsent, 1);
+        Game.Tests.menus.MenuFixture.DailyRewardTaken(rt);
         GameSetup.Install(rt);
     }, contentDirectory: ResourceStore.LocateContentRoot());
 
@@ -38,7 +39,7 @@ public sealed class SeventhModeTests : IDisposable
         Assert.True(_s.Shown(ModeScreen + "Modes/Mode6"));
         Assert.Equal("NIGHT", _s.TextAt(ModeScreen + "Modes/Mode6/Button/Band/Name"));
         Assert.Equal("Routes after dark", _s.TextAt(ModeScreen + "Modes/Mode6/Button/Band/Line"));
-        Assert.Equal("Lvl 7", _s.TextAt(ModeScreen + "Modes/Mode6/Button/Band/Levels"));
+        Assert.Equal("Lvl 1", _s.TextAt(ModeScreen + "Modes/Mode6/Button/Band/Levels")); // the level reached; "1/7 open" counts them
         Assert.Equal("1/7 open", _s.TextAt(ModeScreen + "Modes/Mode6/Button/Band/Open"));
         Assert.False(_s.Shown(ModeScreen + "Modes/Mode6/Lock"));
 

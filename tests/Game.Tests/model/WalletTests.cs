@@ -111,7 +111,7 @@ public class CoinPathTests
                 f.Session.Store.SetInt(Constants.Totalreward, 150);
                 f.StartDriving();
                 f.PlaceAt(30f);
-                f.Run.FailWithReviveOffer();
+                f.Run.FailWithReviveOffer(Game.run.FailCause.OutOfFuel);
                 f.Session.StepFrames(1);
                 return new Path(f.Session, f, () =>
                 {
@@ -135,7 +135,7 @@ public class CoinPathTests
             }
             case "daily_reward":
             {
-                var m = new ShopMenu();
+                var m = new ShopMenu(dailyRewardDue: true);
                 m.Daily.SetActive(true);
                 m.Session.StepFrames(2);
                 return new Path(m.Session, m, () =>
