@@ -141,10 +141,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = camera.Transform.Position;
         var fogEnd = drawDistance;
         var fogStart = drawDistance * (env?.FogStartFraction ?? 0.45f);
-        _lit.SetLighting(env, camPos, horizon, fogStart, fogEnd);
-        _litInstanced.SetLighting(env, camPos, horizon, fogStart, fogEnd);
-
         Collect(runtime);
+        var weather = new Vector2(_raining ? env?.RainWetness ?? 1f : 0f, env?.SnowCover ?? 0f);
+        _lit.SetLighting(env, camPos, horizon, fogStart, fogEnd, weather);
+        _litInstanced.SetLighting(env, camPos, horizon, fogStart, fogEnd, weather);
+
         var detailScale = RenderQuality.DetailDistanceScale(_quality);
         int drawn = 0, byDistance = 0, byView = 0, batchesDrawn = 0, instances = 0, triangles = 0;
         foreach (var batch in _batches.Values) batch.Clear();
@@ -196,7 +197,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 flushesMade = flushesDue;
                 FrameClear.StartRasterising();
             }
-            _run.Draw(MeshFor(b.Mesh), MaterialFor(b.Material), b.Material.Unlit, b.First, b.Count);
+            _run.Draw(MeshFor(b.Mesh), MaterialFor(b.Material), b.Material.Unlit, SurfaceFor(b.Material), b.First, b.Count);
             batchesDrawn++;
             instances += b.Count;
             drawn += b.Count;
@@ -263,6 +264,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             while (end < _translucent.Count && _translucent[end].Renderer.Material == material) end++;
             var rl = MaterialFor(material);
             _lit.SetUnlit(material.Unlit);
+            _lit.SetSurface(SurfaceFor(material));
             // Depth only; the colour pass then passes the depth test (less or equal) at exactly these depths.
             Rlgl.ColorMask(false, false, false, false);
             for (var i = start; i < end; i++) DrawMeshAt(_translucent[i], rl);
@@ -287,14 +289,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawMeshAt((float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model) entry, RlMaterial material) =>
         Raylib.DrawMesh(MeshFor(entry.Mesh), material, Matrix4x4.Transpose(entry.Model));
 
+    /// <summary>The material's surface for the shader: its own response, and the palette of its texture when that is a ground.</summary>
+    private SurfaceLook SurfaceFor(Material material) => SurfaceLook.Of(material, _textures.GroundOf(material.Texture));
+
+    /// <summary>Whether an active rain emitter was met by the last <see cref="Collect"/>: the world looks wet while it rains.</summary>
+    private bool _raining;
+
     private void Collect(GameRuntime runtime)
     {
         _renderers.Clear();
         _emitters.Clear();
+        _raining = false;
         foreach (var c in runtime.LiveComponents)
         {
             if (c is MeshRenderer r && r.Mesh is not null && r.Material is not null && r.IsActiveAndEnabled) _renderers.Add(r);
-            else if (c is ParticleEmitter e && e.Particles.Count > 0 && e.IsActiveAndEnabled) _emitters.Add(e);
+            else if (c is ParticleEmitter e && e.IsActiveAndEnabled)
+            {
+                if (e.Kind == ParticleKind.Rain) _raining = true;
+                if (e.Particles.Count > 0) _emitters.Add(e);
+            }
         }
     }
 
@@ -432,7 +445,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _run.Clear();
                 _run.Add(model);
                 _run.Begin(model);
-                _run.Draw(MeshFor(mesh), rl, material.Unlit, 0, 1);
+                _run.Draw(MeshFor(mesh), rl, material.Unlit, SurfaceFor(material), 0, 1);
                 _run.End();
                 continue;
             }
@@ -673,7 +686,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The lit shader with its uniform locations looked up once; unlit is only re-sent when it changes.</summary>
     private sealed class LitShader : IDisposable
     {
-        private readonly int _lightDirection, _lightColor, _ambientColor, _fogColor, _fogRange, _cameraPosition, _unlit;
+        private readonly int _lightDirection, _lightColor, _ambientColor, _groundBounce, _weather, _fogColor, _fogRange, _cameraPosition, _unlit;
+        private readonly SurfaceUniforms _surface;
         private float _unlitValue = -1f;
 
         public LitShader(Shader shader)
@@ -682,6 +696,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
             _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
             _ambientColor = Raylib.GetShaderLocation(shader, "ambientColor");
+            _groundBounce = Raylib.GetShaderLocation(shader, "groundBounce");
+            _weather = Raylib.GetShaderLocation(shader, "weather");
+            _surface = new SurfaceUniforms(shader);
             _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
             _fogRange = Raylib.GetShaderLocation(shader, "fogRange");
             _cameraPosition = Raylib.GetShaderLocation(shader, "cameraPosition");
@@ -690,8 +707,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public Shader Shader { get; }
 
-        public void SetLighting(SceneEnvironment? env, Vector3 cameraPosition, Color horizon, float fogStart, float fogEnd)
+        /// <param name="weather">Wetness and snow cover, 0..1.</param>
+        public void SetLighting(SceneEnvironment? env, Vector3 cameraPosition, Color horizon, float fogStart, float fogEnd, Vector2 weather)
         {
+            var bounce = env?.GroundBounceColor ?? new UiColor(0.30f, 0.30f, 0.28f);
+            Raylib.SetShaderValue(Shader, _groundBounce, new Vector3(bounce.R, bounce.G, bounce.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _weather, weather, ShaderUniformDataType.Vec2);
             var light = Vector3.Normalize(env?.LightDirection ?? new Vector3(-0.4f, -1f, 0.6f));
             var lightColor = env?.LightColor ?? new UiColor(1f, 0.96f, 0.88f);
             var ambient = env?.AmbientColor ?? new UiColor(0.42f, 0.45f, 0.52f);
@@ -702,6 +723,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(Shader, _fogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(Shader, _cameraPosition, cameraPosition, ShaderUniformDataType.Vec3);
+        }
+
+        /// <summary>Sends a see-through material's surface; its draws bind the program themselves.</summary>
+        public void SetSurface(in SurfaceLook look)
+        {
+            Rlgl.EnableShader(Shader.Id);
+            _surface.Set(look);
         }
 
         public void SetUnlit(bool unlit)

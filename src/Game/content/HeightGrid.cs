@@ -35,6 +35,57 @@ internal sealed class HeightGrid
         return h;
     }
 
+    /// <summary>The height at a world point between grid points, interpolated bilinearly; clamped to the grid's edge outside it.</summary>
+    public float Sample(float x, float z)
+    {
+        var fx = (x - _x0) / _spacing;
+        var fz = (z - _z0) / _spacing;
+        var i = (int)MathF.Floor(fx);
+        var j = (int)MathF.Floor(fz);
+        var tx = Math.Clamp(fx - i, 0f, 1f);
+        var tz = Math.Clamp(fz - j, 0f, 1f);
+        var top = At(i, j) + (At(i + 1, j) - At(i, j)) * tx;
+        var bottom = At(i, j + 1) + (At(i + 1, j + 1) - At(i, j + 1)) * tx;
+        return top + (bottom - top) * tz;
+    }
+
+    /// <summary>
+    /// The height of the finest drawn surface at a world point: the grid's two triangles per cell
+    /// (split from its +x,−z corner to its −x,+z corner, as <see cref="Indices"/> makes them), not a
+    /// bilinear blend, so what lies on it follows the drawn ground exactly.
+    /// </summary>
+    public float SurfaceAt(float x, float z)
+    {
+        var fx = (x - _x0) / _spacing;
+        var fz = (z - _z0) / _spacing;
+        var i = (int)MathF.Floor(fx);
+        var j = (int)MathF.Floor(fz);
+        var tx = fx - i;
+        var tz = fz - j;
+        float a = At(i, j), b = At(i + 1, j), c = At(i, j + 1), d = At(i + 1, j + 1);
+        return tx + tz <= 1f ? a + (b - a) * tx + (c - a) * tz : d + (c - d) * (1f - tx) + (b - d) * (1f - tz);
+    }
+
+    /// <summary>The ground's normal near a world point, from the grid's differences there.</summary>
+    public Vector3 NormalAt(float x, float z)
+    {
+        var hx = Sample(x + _spacing, z) - Sample(x - _spacing, z);
+        var hz = Sample(x, z + _spacing) - Sample(x, z - _spacing);
+        return Vector3.Normalize(new Vector3(-hx / (2 * _spacing), 1f, -hz / (2 * _spacing)));
+    }
+
+    /// <summary>The highest height computed so far (every chunk's, once the terrain is built).</summary>
+    public float Highest
+    {
+        get
+        {
+            var high = float.MinValue;
+            foreach (var h in _h)
+                if (!float.IsNaN(h) && h > high) high = h;
+            return high;
+        }
+    }
+
     // Every chunk of a size has the same triangles over its own vertices, so one pair of index
     // arrays per size serves all of them (a level has a hundred or more chunks; meshes and
     // colliders never write into their indices).

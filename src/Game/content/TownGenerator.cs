@@ -199,8 +199,9 @@ public static class TownGenerator
 
     private static Vector4 GroundShade(float x, float y, float z)
     {
+        // Blend weights of the ground's palette (no rock, worn or high share), the light in blue.
         var v = 0.9f + 0.1f * MathF.Sin(x * 0.05f + z * 0.03f) * MathF.Cos(z * 0.07f);
-        return new Vector4(v, v, v, 1f);
+        return new Vector4(0f, 0f, v, 0f);
     }
 
     /// <summary>A chunk's grid with triangles facing up for the physics (front face by cross(b − a, c − a)).</summary>

@@ -1,0 +1,290 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Game.openworld;
+
+namespace Game.content;
+
+/// <summary>
+/// Bakes the sun's shadows of a level's still scenery (trees, rocks, cabins, arches) and of its
+/// hills into the vertex colours of the ground and the road, and a little occlusion where things
+/// stand on the ground, before the meshes are first drawn: shadows that cost nothing per frame.
+/// </summary>
+/// <remarks>
+/// Each receiving vertex sends a few rays towards the sun, a few degrees apart, so shadow edges
+/// come out soft: the share of rays blocked darkens it. Rays are tested against each caster's
+/// bounds (an ellipsoid for round shapes such as crowns and rocks, a box for the rest), found
+/// through a grid of the ground the caster's shadow can reach, and marched over the terrain's
+/// height grid for the hills. Moving or switching things (falling trees and rocks, balloons, the
+/// windmill's blades, the pump and garage that a level may hide) cast no baked shadow.
+/// </remarks>
+internal sealed class ShadowBake
+{
+    /// <summary>What is left of a vertex's light in full shadow (the sky's and the ground's ambient).</summary>
+    public const float ShadowLight = 0.5f;
+    /// <summary>The most occlusion takes off a vertex right at a caster's foot.</summary>
+    public const float ContactOcclusion = 0.35f;
+    private const float Cell = 8f;
+    private const float RaySpread = 0.035f;
+
+    private readonly Vector3 _toSun;
+    private readonly Vector3[] _rays;
+    private readonly List<Caster> _casters = new();
+    private readonly Dictionary<(int, int), List<int>> _grid = new();
+    private readonly Func<float, float, float> _height;
+    private readonly float _maxHeight;
+
+    private readonly record struct Caster(Vector3 Centre, Vector3 Half, bool Round, float Ground);
+
+    public ShadowBake(Vector3 sunDirection, Func<float, float, float> height, float maxHeight)
+    {
+        _toSun = Vector3.Normalize(-sunDirection);
+        var side = Vector3.Normalize(Vector3.Cross(_toSun, Vector3.UnitY));
+        var up = Vector3.Cross(side, _toSun);
+        _rays = new[] { _toSun, Vector3.Normalize(_toSun + side * RaySpread), Vector3.Normalize(_toSun - side * RaySpread), Vector3.Normalize(_toSun + up * RaySpread), Vector3.Normalize(_toSun - up * RaySpread) };
+        _height = height;
+        _maxHeight = maxHeight;
+    }
+
+    /// <summary>Whether a renderer's material bakes round (crowns, rocks, bushes) rather than as a box.</summary>
+    public static bool IsRound(LevelMaterials m, Material material) => material == m.Crown || material == m.Rock || material == m.Bush;
+
+    /// <summary>
+    /// The renderers under <paramref name="root"/> that stand still for the whole run and cast a
+    /// shadow: none of the ground or road, nothing see-through or lit by itself, nothing that moves,
+    /// turns, vanishes or is switched.
+    /// </summary>
+    public static IEnumerable<MeshRenderer> StillCasters(SceneObject root, LevelMaterials m, IEnumerable<SceneObject> switched)
+    {
+        var excluded = new HashSet<SceneObject>(switched);
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh is null || r.Material is null || r.Material.Unlit || r.Material.Color.A < 1f) continue;
+            if (r.Material == m.Ground || r.Material == m.Road || r.Material == m.Coin || r.Material == m.Water || r.Material == m.DeepWater || r.Material == m.Mud) continue;
+            if (Moves(r.SceneObject, excluded)) continue;
+            yield return r;
+        }
+    }
+
+    private static bool Moves(SceneObject obj, HashSet<SceneObject> excluded)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (excluded.Contains(o) || o.GetComponent<RotateAlways>() is not null || o.GetComponent<Baloon>() is not null || o.GetComponent<PhysicsBody>() is not null
+                || o.GetComponent<Engine.Animation.Animator>() is not null || o.Tag == Game.gameplay.TriggerTags.Treebreaking)
+                return true;
+        }
+        return false;
+    }
+
+    public void AddCaster(MeshRenderer r, bool round)
+    {
+        var mesh = r.Mesh!;
+        var model = r.Transform.LocalToWorldMatrix;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X, (i & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y, (i & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+            var w = Vector3.Transform(corner, model);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        var centre = (min + max) / 2f;
+        var half = Vector3.Max((max - min) / 2f, new Vector3(0.05f));
+        var ground = _height(centre.X, centre.Z);
+        var index = _casters.Count;
+        _casters.Add(new Caster(centre, half, round, ground));
+        // The ground the shadow can fall on: the footprint, swept away from the sun down to the
+        // lowest ground near it (a few metres below, for slopes), plus the occlusion's reach.
+        var drop = MathF.Max(max.Y - (ground - 4f), 0f);
+        var along = new Vector2(-_toSun.X, -_toSun.Z) / MathF.Max(_toSun.Y, 0.15f) * drop;
+        var lo = new Vector2(MathF.Min(min.X, min.X + along.X), MathF.Min(min.Z, min.Z + along.Y)) - new Vector2(2f);
+        var hi = new Vector2(MathF.Max(max.X, max.X + along.X), MathF.Max(max.Z, max.Z + along.Y)) + new Vector2(2f);
+        for (var cz = (int)MathF.Floor(lo.Y / Cell); cz <= (int)MathF.Floor(hi.Y / Cell); cz++)
+            for (var cx = (int)MathF.Floor(lo.X / Cell); cx <= (int)MathF.Floor(hi.X / Cell); cx++)
+            {
+                if (!_grid.TryGetValue((cx, cz), out var list)) _grid[(cx, cz)] = list = new List<int>();
+                list.Add(index);
+            }
+    }
+
+    /// <summary>The share of light a point keeps, 0..1: <see cref="ShadowLight"/> in full shadow, less still at a caster's foot.</summary>
+    public float LightAt(Vector3 p)
+    {
+        var origin = p + Vector3.UnitY * 0.05f;
+        _grid.TryGetValue(((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell)), out var near);
+        var blocked = 0;
+        foreach (var ray in _rays)
+            if (HitsCaster(origin, ray, near) || HitsHill(origin, ray)) blocked++;
+        var lit = 1f - (1f - ShadowLight) * blocked / _rays.Length;
+        return lit * Occlusion(p, near);
+    }
+
+    private bool HitsCaster(Vector3 origin, Vector3 ray, List<int>? near)
+    {
+        if (near is null) return false;
+        foreach (var i in near)
+        {
+            var c = _casters[i];
+            if (c.Round ? HitsEllipsoid(origin, ray, c.Centre, c.Half) : HitsBox(origin, ray, c.Centre - c.Half, c.Centre + c.Half)) return true;
+        }
+        return false;
+    }
+
+    private static bool HitsEllipsoid(Vector3 origin, Vector3 ray, Vector3 centre, Vector3 half)
+    {
+        // In the ellipsoid's own scale it is the unit sphere.
+        var o = (origin - centre) / half;
+        var d = ray / half;
+        var a = Vector3.Dot(d, d);
+        var b = Vector3.Dot(o, d);
+        var c = Vector3.Dot(o, o) - 1f;
+        if (c < 0f) return true;
+        var disc = b * b - a * c;
+        return disc >= 0f && b < 0f;
+    }
+
+    private static bool HitsBox(Vector3 origin, Vector3 ray, Vector3 min, Vector3 max)
+    {
+        float near = 0f, far = float.MaxValue;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = origin[axis];
+            var d = ray[axis];
+            if (MathF.Abs(d) < 1e-6f)
+            {
+                if (o < min[axis] || o > max[axis]) return false;
+                continue;
+            }
+            var t0 = (min[axis] - o) / d;
+            var t1 = (max[axis] - o) / d;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            near = MathF.Max(near, t0);
+            far = MathF.Min(far, t1);
+            if (near > far) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Marches the ray over the terrain until it is above every hill.</summary>
+    private bool HitsHill(Vector3 origin, Vector3 ray)
+    {
+        const float step = 3f;
+        for (var t = step; t < 400f; t += step)
+        {
+            var q = origin + ray * t;
+            if (q.Y > _maxHeight) return false;
+            if (_height(q.X, q.Z) > q.Y + 0.4f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Darkens the ground close round the foot of anything standing on it.</summary>
+    private float Occlusion(Vector3 p, List<int>? near)
+    {
+        if (near is null) return 1f;
+        var keep = 1f;
+        foreach (var i in near)
+        {
+            var c = _casters[i];
+            if (c.Centre.Y - c.Half.Y > c.Ground + 0.6f) continue; // held off the ground: a crown, a banner
+            var reach = MathF.Max(c.Half.X, c.Half.Z) + 1.5f;
+            var d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(c.Centre.X, c.Centre.Z));
+            if (d >= reach) continue;
+            var t = 1f - d / reach;
+            keep = MathF.Min(keep, 1f - ContactOcclusion * t * t);
+        }
+        return keep;
+    }
+
+    /// <summary>
+    /// A low fan of ground under the shadow of each raised, round caster (a tree's crown), whose
+    /// centre is baked dark and whose rim matches the ground around it: the terrain's vertices lie
+    /// metres apart, too far to hold a crown's shadow themselves. <paramref name="groundAt"/> gives a
+    /// point's blend weights, <paramref name="surface"/> the drawn ground's height and normal;
+    /// <paramref name="keepOff"/> says where no patch may lie (on and beside the road, which bakes
+    /// its own). Null when no caster needs one.
+    /// </summary>
+    public Mesh? Patches(Func<Vector3, Vector3, Vector4> groundAt, Func<float, float, (float Height, Vector3 Normal)> surface, Func<Vector2, float, bool> keepOff)
+    {
+        const int sides = 7;
+        const float lift = 0.08f;
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var col = new List<Vector4>();
+        var idx = new List<ushort>();
+        var flatSun = Vector2.Normalize(new Vector2(-_toSun.X, -_toSun.Z));
+        var across = new Vector2(-flatSun.Y, flatSun.X);
+        var elevation = MathF.Asin(Math.Clamp(_toSun.Y, 0.15f, 1f));
+        foreach (var c in _casters)
+        {
+            if (!c.Round || c.Centre.Y - c.Half.Y < c.Ground + 0.8f || pos.Count + sides + 1 > Mesh.MaxVertices) continue;
+            // Where the ray through the crown's centre meets the ground (twice, for slopes).
+            var ground = c.Ground;
+            var at = c.Centre;
+            for (var k = 0; k < 2; k++)
+            {
+                at = c.Centre - _toSun * ((c.Centre.Y - ground) / _toSun.Y);
+                ground = surface(at.X, at.Z).Height;
+            }
+            var radius = MathF.Max(c.Half.X, c.Half.Z) * 1.25f;
+            var length = (radius * MathF.Sin(elevation) + c.Half.Y * MathF.Cos(elevation)) / MathF.Sin(elevation) * 1.1f;
+            var centre2 = new Vector2(at.X, at.Z);
+            if (keepOff(centre2, length)) continue;
+            var first = (ushort)pos.Count;
+            void Vertex(Vector2 p, bool rim)
+            {
+                var (h, n) = surface(p.X, p.Y);
+                var point = new Vector3(p.X, h, p.Y);
+                var w = groundAt(point, n);
+                var light = LightAt(point);
+                pos.Add(point + Vector3.UnitY * lift);
+                nrm.Add(n);
+                uv.Add(new Vector2(p.X / 8f, p.Y / 8f));
+                col.Add(w with { Z = w.Z * (rim ? MathF.Max(light, 0.97f) : light) });
+            }
+            Vertex(centre2, rim: false);
+            for (var k = 0; k < sides; k++)
+            {
+                var a = MathF.Tau * k / sides;
+                Vertex(centre2 + flatSun * MathF.Cos(a) * length + across * MathF.Sin(a) * radius, rim: true);
+            }
+            for (var k = 0; k < sides; k++)
+            {
+                ushort o = first, p = (ushort)(first + 1 + k), q = (ushort)(first + 1 + (k + 1) % sides);
+                // The renderer's up face has cross(b − a, c − a) pointing down.
+                if (Vector3.Cross(pos[p] - pos[o], pos[q] - pos[o]).Y > 0) (p, q) = (q, p);
+                idx.Add(o); idx.Add(p); idx.Add(q);
+            }
+        }
+        return idx.Count == 0 ? null : new Mesh("shadow-patches", pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray(), col.ToArray());
+    }
+
+    /// <summary>
+    /// Multiplies the light of every vertex of <paramref name="mesh"/> and its coarser levels by the
+    /// baked light: the blue channel of a ground's blend weights, all three of a plain colour.
+    /// </summary>
+    public void Bake(Mesh mesh, bool groundWeights)
+    {
+        BakeOne(mesh, groundWeights);
+        foreach (var lod in mesh.Lods) BakeOne(lod.Mesh, groundWeights);
+    }
+
+    private void BakeOne(Mesh mesh, bool groundWeights)
+    {
+        if (mesh.Colors is not { } colors) return;
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var light = LightAt(mesh.Positions[i]);
+            if (light >= 0.999f) continue;
+            var c = colors[i];
+            colors[i] = groundWeights
+                ? c with { B = (byte)(c.B * light + 0.5f) }
+                : c with { R = (byte)(c.R * light + 0.5f), G = (byte)(c.G * light + 0.5f), B = (byte)(c.B * light + 0.5f) };
+        }
+    }
+}
