@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Core;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
@@ -59,6 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
     private readonly List<Batch> _opaque = new();
     private readonly MeshRun _run;
+    private readonly BodyShadows _shadows = new();
     private readonly List<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)> _translucent = new();
     private readonly Dictionary<Material, float> _bodyDistance = new(ReferenceEqualityComparer.Instance);
     private Comparison<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)>? _byBody;
@@ -217,11 +219,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        _shadows.Draw(runtime, camPos, env?.LightDirection ?? new Vector3(-0.4f, -1f, 0.6f));
+        Rlgl.DisableColorBlend();
         var translucentDraws = DrawTranslucent(ref triangles);
         drawn += _translucent.Count;
         Rlgl.EnableColorBlend();
         var particles = DrawParticles(camera, drawDistance);
-        var drawCalls = batchesDrawn + translucentDraws + 1 + (particles > 0 ? 1 : 0);
+        var drawCalls = batchesDrawn + translucentDraws + 1 + (particles > 0 ? 1 : 0) + (_shadows.Count > 0 ? 1 : 0);
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -235,6 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _emitters.Clear();
         _opaque.Clear();
         _translucent.Clear();
+        _shadows.Clear();
     }
 
     /// <summary>
@@ -303,6 +308,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var c in runtime.LiveComponents)
         {
             if (c is MeshRenderer r && r.Mesh is not null && r.Material is not null && r.IsActiveAndEnabled) _renderers.Add(r);
+            else if (c is PhysicsBody) _shadows.Offer(c);
             else if (c is ParticleEmitter e && e.IsActiveAndEnabled)
             {
                 if (e.Kind == ParticleKind.Rain) _raining = true;
@@ -313,10 +319,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// A vertical gradient from the sky's top colour to the horizon, with the horizon line where the
-    /// camera sees it; at the far plane, so only uncovered pixels take it. Below the horizon the
-    /// cleared fog colour shows.
+    /// camera sees it, a band of haze over the horizon in the fog's colour, a few soft clouds and the
+    /// sun's disc in its glow; at the far plane, so only uncovered pixels take it. Below the horizon
+    /// the cleared fog colour shows.
     /// </summary>
-    private static void DrawSky(Camera camera, SceneEnvironment? env, Vector2 size, Color horizon)
+    private void DrawSky(Camera camera, SceneEnvironment? env, Vector2 size, Color horizon)
     {
         var top = (env?.SkyTopColor ?? new UiColor(0.3f, 0.5f, 0.85f)).ToColor();
         var forward = camera.Transform.Forward;
@@ -333,19 +340,94 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Begin(DrawMode.Quads);
         SkyQuad(0f, horizonY, size.X, top, horizon);
         Rlgl.End();
+        if (horizonY <= 0f || env is null)
+        {
+            Rlgl.SetTexture(0);
+            return;
+        }
+        // The rest is blended over the gradient.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        var fog = env.FogColor.ToColor();
+        var haze = MathF.Min(size.Y * 0.12f, horizonY);
+        Rlgl.Begin(DrawMode.Quads);
+        SkyQuad(horizonY - haze, horizonY, size.X, new Color(fog.R, fog.G, fog.B, (byte)0), new Color(fog.R, fog.G, fog.B, (byte)200));
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(_textures.Get("circle").Id);
+        Rlgl.Begin(DrawMode.Quads);
+        DrawClouds(camera, env, size);
+        DrawSun(camera, env, size);
+        Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+    }
+
+    /// <summary>Angular size of the whole sky's height on screen: pixels per radian at the centre.</summary>
+    private static float PixelsPerRadian(Camera camera, Vector2 size) => size.Y / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+
+    /// <summary>Puffs of a few overlapping soft discs at fixed places in the sky, more of them the cloudier it is.</summary>
+    private static void DrawClouds(Camera camera, SceneEnvironment env, Vector2 size)
+    {
+        var count = (int)MathF.Round(3f + 11f * Math.Clamp(env.Cloudiness, 0f, 1f));
+        var scale = PixelsPerRadian(camera, size);
+        var overcast = Math.Clamp((env.Cloudiness - 0.5f) * 2f, 0f, 1f);
+        var lit = UiColor.Lerp(new UiColor(1f, 0.98f, 0.95f), new UiColor(0.72f, 0.74f, 0.78f), overcast).ToColor();
+        for (var i = 0; i < count; i++)
+        {
+            // A fixed scatter: golden-angle azimuths, elevations between 6° and 24°.
+            var azimuth = i * 2.39996f;
+            var elevation = (6f + 18f * ((i * 0.618034f) % 1f)) * MathF.PI / 180f;
+            var dir = new Vector3(MathF.Cos(azimuth) * MathF.Cos(elevation), MathF.Sin(elevation), MathF.Sin(azimuth) * MathF.Cos(elevation));
+            var (centre, inFront) = camera.WorldToScreenPoint(camera.Transform.Position + dir * 5000f, size);
+            var radius = scale * (0.05f + 0.03f * ((i * 0.37f) % 1f)) * (1f + overcast);
+            if (!inFront || centre.X < -radius * 3f || centre.X > size.X + radius * 3f || centre.Y < -radius * 2f || centre.Y > size.Y + radius) continue;
+            // Flatter and wider near the horizon, as a layer seen edge-on.
+            var flatten = 0.45f + 0.35f * (elevation / (24f * MathF.PI / 180f));
+            for (var k = 0; k < 4; k++)
+            {
+                var offset = new Vector2((k - 1.5f) * radius * 0.8f, (k % 2 == 0 ? 0.1f : -0.25f) * radius * flatten);
+                var r = radius * (k is 1 or 2 ? 1f : 0.7f);
+                SkyDisc(centre + offset, new Vector2(r * 1.3f, r * flatten), new Color(lit.R, lit.G, lit.B, (byte)(190 + 50 * overcast)));
+            }
+        }
+    }
+
+    /// <summary>The sun: a wide faint glow and a small bright disc where its light comes from, unless clouds cover the sky.</summary>
+    private static void DrawSun(Camera camera, SceneEnvironment env, Vector2 size)
+    {
+        if (env.Cloudiness >= 0.9f) return;
+        var toSun = Vector3.Normalize(-env.LightDirection);
+        if (toSun.Y <= 0f) return;
+        var (centre, inFront) = camera.WorldToScreenPoint(camera.Transform.Position + toSun * 5000f, size);
+        var scale = PixelsPerRadian(camera, size);
+        if (!inFront || centre.X < -scale || centre.X > size.X + scale || centre.Y < -scale || centre.Y > size.Y + scale) return;
+        var light = env.LightColor.ToColor();
+        SkyDisc(centre, new Vector2(scale * 0.35f), new Color(light.R, light.G, light.B, (byte)70));
+        SkyDisc(centre, new Vector2(scale * 0.06f), new Color((byte)255, (byte)252, (byte)240, (byte)255));
+    }
+
+    /// <summary>One soft disc of the "circle" texture (solid in the middle, fading to its edge) in the sky's 2D pass.</summary>
+    private static void SkyDisc(Vector2 centre, Vector2 radius, Color color)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(centre.X - radius.X, centre.Y - radius.Y, SkyDepth);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(centre.X - radius.X, centre.Y + radius.Y, SkyDepth);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(centre.X + radius.X, centre.Y + radius.Y, SkyDepth);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(centre.X + radius.X, centre.Y - radius.Y, SkyDepth);
     }
 
     private static void SkyQuad(float y0, float y1, float width, Color top, Color bottom)
     {
         if (y1 <= y0) return;
         // Top-left, bottom-left, bottom-right, top-right: front-facing in the y-down 2D projection.
-        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
         Rlgl.Vertex3f(0, y0, SkyDepth);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
         Rlgl.Vertex3f(0, y1, SkyDepth);
         Rlgl.Vertex3f(width, y1, SkyDepth);
-        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
         Rlgl.Vertex3f(width, y0, SkyDepth);
     }
 
@@ -475,6 +557,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void ReleaseUnused(GameRuntime runtime)
     {
+        _shadows.Forget();
         _inUseMeshes.Clear();
         _inUseMaterials.Clear();
         foreach (var c in runtime.LiveComponents)
@@ -602,6 +685,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         _run.Dispose();
+        _shadows.Dispose();
         _lit.Dispose();
         _litInstanced.Dispose();
     }
