@@ -196,6 +196,8 @@ public static class LevelGenerator
 
     /// <summary>Vertices across the drawn road: enough for a tree's baked shadow to lie across part of it.</summary>
     public const int RoadColumns = 6;
+    /// <summary>From this many metres a road piece is drawn by its edges alone, two triangles a row as before the shadows.</summary>
+    public const float RoadFar = 30f;
 
     private static void BuildRoad(Context ctx)
     {
@@ -245,8 +247,12 @@ public static class LevelGenerator
             }
             var piece = SceneObject.Create($"RoadPiece{start / samplesPerPiece}", road.Transform);
             var r = piece.AddComponent<MeshRenderer>();
-            r.Mesh = new Mesh("road", roadPos, Up(roadPos.Length), roadUv, n == samplesPerPiece + 1 ? renderIdx : Strips(n, columns, 0, columns - 1).Render,
-                Enumerable.Repeat(Vector4.One, roadPos.Length).ToArray());
+            var roadColors = Enumerable.Repeat(Vector4.One, roadPos.Length).ToArray();
+            var roadUp = Up(roadPos.Length);
+            // From afar the road's two edges alone, as its own baked light is no longer told apart.
+            var edgesOnly = new Mesh("road-far", roadPos, roadUp, roadUv, Strip(n, columns, 0, columns - 1).Render, roadColors);
+            r.Mesh = new Mesh("road", roadPos, roadUp, roadUv, n == samplesPerPiece + 1 ? renderIdx : Strips(n, columns, 0, columns - 1).Render, roadColors)
+                .WithLods(new MeshLod(edgesOnly, RoadFar));
             r.Material = ctx.Materials.Road;
             r.Static = true;
             // The road is flat across, so its two edges make the same surface for the wheels.
@@ -327,16 +333,17 @@ public static class LevelGenerator
             bake.Bake(r.Mesh, groundWeights: r.Material == m.Ground);
             if (++baked % BakedPerShare == 0) yield return null;
         }
-        var patches = bake.Patches(
+        var shadows = SceneObject.Create("TreeShadows", ctx.Root.Transform);
+        foreach (var patch in bake.Patches(
             (p, n) => ctx.GroundColor(p.X, p.Y, p.Z, n),
             (x, z) => (ctx.Heights.SurfaceAt(x, z), ctx.Heights.NormalAt(x, z)),
-            (p, reach) => ctx.Route.DistanceTo(p, out _) < ctx.Layout.RoadWidth / 2f + VergeWidth + reach);
-        if (patches is null) yield break;
-        var patch = SceneObject.Create("TreeShadows", ctx.Root.Transform);
-        var r2 = patch.AddComponent<MeshRenderer>();
-        r2.Mesh = patches;
-        r2.Material = m.Ground;
-        r2.Static = true;
+            (p, reach) => ctx.Route.DistanceTo(p, out _) < ctx.Layout.RoadWidth / 2f + VergeWidth + reach))
+        {
+            var r = SceneObject.Create("TreeShadow", shadows.Transform).AddComponent<MeshRenderer>();
+            r.Mesh = patch;
+            r.Material = m.Ground;
+            r.Static = true;
+        }
     }
 
     // ---- environment ---------------------------------------------------------------------------

@@ -206,23 +206,19 @@ internal sealed class ShadowBake
     /// metres apart, too far to hold a crown's shadow themselves. <paramref name="groundAt"/> gives a
     /// point's blend weights, <paramref name="surface"/> the drawn ground's height and normal;
     /// <paramref name="keepOff"/> says where no patch may lie (on and beside the road, which bakes
-    /// its own). Null when no caster needs one.
+    /// its own). One mesh a patch, so they merge and cull with the ground of their region.
     /// </summary>
-    public Mesh? Patches(Func<Vector3, Vector3, Vector4> groundAt, Func<float, float, (float Height, Vector3 Normal)> surface, Func<Vector2, float, bool> keepOff)
+    public List<Mesh> Patches(Func<Vector3, Vector3, Vector4> groundAt, Func<float, float, (float Height, Vector3 Normal)> surface, Func<Vector2, float, bool> keepOff)
     {
-        const int sides = 7;
+        const int sides = 6;
         const float lift = 0.08f;
-        var pos = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var col = new List<Vector4>();
-        var idx = new List<ushort>();
+        var patches = new List<Mesh>();
         var flatSun = Vector2.Normalize(new Vector2(-_toSun.X, -_toSun.Z));
         var across = new Vector2(-flatSun.Y, flatSun.X);
         var elevation = MathF.Asin(Math.Clamp(_toSun.Y, 0.15f, 1f));
         foreach (var c in _casters)
         {
-            if (!c.Round || c.Centre.Y - c.Half.Y < c.Ground + 0.8f || pos.Count + sides + 1 > Mesh.MaxVertices) continue;
+            if (!c.Round || c.Centre.Y - c.Half.Y < c.Ground + 0.8f) continue;
             // Where the ray through the crown's centre meets the ground (twice, for slopes).
             var ground = c.Ground;
             var at = c.Centre;
@@ -235,33 +231,46 @@ internal sealed class ShadowBake
             var length = (radius * MathF.Sin(elevation) + c.Half.Y * MathF.Cos(elevation)) / MathF.Sin(elevation) * 1.1f;
             var centre2 = new Vector2(at.X, at.Z);
             if (keepOff(centre2, length)) continue;
-            var first = (ushort)pos.Count;
-            void Vertex(Vector2 p, bool rim)
+            var pos = new Vector3[sides + 1];
+            var nrm = new Vector3[sides + 1];
+            var uv = new Vector2[sides + 1];
+            var col = new Vector4[sides + 1];
+            void Vertex(int i, Vector2 p, bool rim)
             {
                 var (h, n) = surface(p.X, p.Y);
                 var point = new Vector3(p.X, h, p.Y);
                 var w = groundAt(point, n);
                 var light = LightAt(point);
-                pos.Add(point + Vector3.UnitY * lift);
-                nrm.Add(n);
-                uv.Add(new Vector2(p.X / 8f, p.Y / 8f));
-                col.Add(w with { Z = w.Z * (rim ? MathF.Max(light, 0.97f) : light) });
+                pos[i] = point + Vector3.UnitY * lift;
+                nrm[i] = n;
+                uv[i] = new Vector2(p.X / 8f, p.Y / 8f);
+                col[i] = w with { Z = w.Z * (rim ? MathF.Max(light, 0.97f) : light) };
             }
-            Vertex(centre2, rim: false);
+            Vertex(0, centre2, rim: false);
             for (var k = 0; k < sides; k++)
             {
                 var a = MathF.Tau * k / sides;
-                Vertex(centre2 + flatSun * MathF.Cos(a) * length + across * MathF.Sin(a) * radius, rim: true);
+                Vertex(1 + k, centre2 + flatSun * MathF.Cos(a) * length + across * MathF.Sin(a) * radius, rim: true);
             }
-            for (var k = 0; k < sides; k++)
-            {
-                ushort o = first, p = (ushort)(first + 1 + k), q = (ushort)(first + 1 + (k + 1) % sides);
-                // The renderer's up face has cross(b − a, c − a) pointing down.
-                if (Vector3.Cross(pos[p] - pos[o], pos[q] - pos[o]).Y > 0) (p, q) = (q, p);
-                idx.Add(o); idx.Add(p); idx.Add(q);
-            }
+            var idx = new List<ushort>();
+            for (var k = 0; k < sides; k++) Up(idx, pos, 0, 1 + k, 1 + (k + 1) % sides);
+            // From afar one triangle of the rim, the ground's own colour: nothing left to see.
+            var far = new List<ushort>();
+            Up(far, pos, 1, 3, 5);
+            var farMesh = new Mesh("shadow-patch-far", pos, nrm, uv, far.ToArray(), col);
+            patches.Add(new Mesh("shadow-patch", pos, nrm, uv, idx.ToArray(), col).WithLods(new MeshLod(farMesh, PatchFar)));
         }
-        return idx.Count == 0 ? null : new Mesh("shadow-patches", pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray(), col.ToArray());
+        return patches;
+    }
+
+    /// <summary>From this many metres a tree's shadow patch is left out (its level of detail is one faint triangle).</summary>
+    public const float PatchFar = 45f;
+
+    /// <summary>Adds the triangle a, b, c wound as the renderer's up face (cross(b − a, c − a) pointing down).</summary>
+    private static void Up(List<ushort> indices, Vector3[] pos, int a, int b, int c)
+    {
+        if (Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]).Y > 0) (b, c) = (c, b);
+        indices.Add((ushort)a); indices.Add((ushort)b); indices.Add((ushort)c);
     }
 
     /// <summary>
@@ -271,7 +280,9 @@ internal sealed class ShadowBake
     public void Bake(Mesh mesh, bool groundWeights)
     {
         BakeOne(mesh, groundWeights);
-        foreach (var lod in mesh.Lods) BakeOne(lod.Mesh, groundWeights);
+        foreach (var lod in mesh.Lods)
+            // A coarser level may draw the finer one's own vertices (the road's edges do): baked once.
+            if (!ReferenceEquals(lod.Mesh.Colors, mesh.Colors)) BakeOne(lod.Mesh, groundWeights);
     }
 
     private void BakeOne(Mesh mesh, bool groundWeights)
