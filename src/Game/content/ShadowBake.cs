@@ -274,6 +274,91 @@ internal sealed class ShadowBake
     }
 
     /// <summary>
+    /// The sun's shadows of still casters on flat ground as one mesh of dark polygons, for a
+    /// see-through shade material: each caster's corners (of its box, or of points round its
+    /// ellipsoid) thrown along the sun onto the ground at <paramref name="ground"/>, and their convex
+    /// hull, one hull per group of casters (a house's walls and roof, a tree's trunk and crown). Drawn
+    /// as one see-through body, overlapping shadows darken once: each hull lies a centimetre above or
+    /// below its neighbours, so where two overlap the depth test keeps one, where at one height their
+    /// triangles' rounding would let both through in stripes. Null when none is cast.
+    /// </summary>
+    public static Mesh? ShadowPolygons(IEnumerable<IReadOnlyList<(MeshRenderer Renderer, bool Round)>> groups, Vector3 sunDirection, Func<float, float, float> ground, float lift)
+    {
+        var toSun = Vector3.Normalize(-sunDirection);
+        var pos = new List<Vector3>();
+        var idx = new List<ushort>();
+        var corners = new List<Vector2>();
+        var hulls = 0;
+        foreach (var group in groups)
+        {
+            if (group.Count == 0) continue;
+            corners.Clear();
+            var g = float.MaxValue;
+            foreach (var (r, _) in group)
+            {
+                var centre = Vector3.Transform(r.Mesh!.BoundsCenter, r.Transform.LocalToWorldMatrix);
+                g = MathF.Min(g, ground(centre.X, centre.Z));
+            }
+            foreach (var (r, round) in group)
+            {
+                var mesh = r.Mesh!;
+                var model = r.Transform.LocalToWorldMatrix;
+                var half = (mesh.BoundsMax - mesh.BoundsMin) / 2f;
+                for (var i = 0; i < (round ? 14 : 8); i++)
+                {
+                    Vector3 local;
+                    if (!round) local = new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1) * half;
+                    else if (i < 12)
+                    {
+                        var a = MathF.Tau * (i % 6) / 6f;
+                        var y = i < 6 ? -0.45f : 0.45f;
+                        local = new Vector3(MathF.Cos(a) * half.X * 0.9f, y * half.Y, MathF.Sin(a) * half.Z * 0.9f);
+                    }
+                    else local = new Vector3(0, i == 12 ? half.Y : -half.Y, 0);
+                    var w = Vector3.Transform(mesh.BoundsCenter + local, model);
+                    var thrown = w - toSun * (MathF.Max(w.Y - g, 0f) / MathF.Max(toSun.Y, 0.15f));
+                    corners.Add(new Vector2(thrown.X, thrown.Z));
+                }
+            }
+            var hull = ConvexHull(corners);
+            if (hull.Count < 3 || pos.Count + hull.Count > Mesh.MaxVertices) continue;
+            var first = pos.Count;
+            var height = g + lift + 0.01f * (hulls++ % 8);
+            foreach (var c in hull) pos.Add(new Vector3(c.X, height, c.Y));
+            var arr = pos;
+            for (var k = 1; k + 1 < hull.Count; k++)
+            {
+                int a = first, b = first + k, c = first + k + 1;
+                // The renderer's up face has cross(b − a, c − a) pointing down.
+                if (Vector3.Cross(arr[b] - arr[a], arr[c] - arr[a]).Y > 0) (b, c) = (c, b);
+                idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
+            }
+        }
+        if (idx.Count == 0) return null;
+        return new Mesh("shadow-polygons", pos.ToArray(), Enumerable.Repeat(Vector3.UnitY, pos.Count).ToArray(), new Vector2[pos.Count], idx.ToArray(), (VertexColor[]?)null);
+    }
+
+    /// <summary>The convex hull of points, in order round it (Andrew's monotone chain).</summary>
+    private static List<Vector2> ConvexHull(List<Vector2> points)
+    {
+        var p = points.OrderBy(v => v.X).ThenBy(v => v.Y).ToList();
+        if (p.Count < 3) return p;
+        static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+        var hull = new List<Vector2>();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var start = hull.Count;
+            foreach (var v in pass == 0 ? p : Enumerable.Reverse(p))
+            {
+                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], v) <= 0) hull.RemoveAt(hull.Count - 1);
+                hull.Add(v);
+            }
+            hull.RemoveAt(hull.Count - 1);
+        }
+        return hull;
+    }
+
+    /// <summary>
     /// Multiplies the light of every vertex of <paramref name="mesh"/> and its coarser levels by the
     /// baked light: the blue channel of a ground's blend weights, all three of a plain colour.
     /// </summary>

@@ -59,6 +59,7 @@ public static class TownGenerator
         public readonly Material Asphalt = new("Asphalt") { Texture = "asphalt", Color = new UiColor(0.55f, 0.56f, 0.6f) };
         public readonly Material Pavement = new("Pavement") { Texture = "noise", Color = new UiColor(0.74f, 0.73f, 0.7f) };
         public readonly Material Marking = new("Marking") { Color = new UiColor(0.95f, 0.95f, 0.92f) };
+        public readonly Material Shade = new("Shade") { Color = new UiColor(0.04f, 0.05f, 0.1f, 0.4f), Unlit = true };
         public readonly Material Glass = new("Window") { Color = new UiColor(0.35f, 0.5f, 0.62f) };
         public readonly Material Red = new("LampRed") { Color = new UiColor(1f, 0.15f, 0.1f), Unlit = true };
         public readonly Material Yellow = new("LampYellow") { Color = new UiColor(1f, 0.8f, 0.1f), Unlit = true };
@@ -93,6 +94,7 @@ public static class TownGenerator
         BuildBays(ctx, town);
         BuildHouses(ctx);
         BuildTrees(ctx);
+        BuildShadows(ctx);
         BuildPickups(ctx, town);
         BuildModeTriggers(ctx, town);
         for (var i = 0; i < 5; i++) town.CarStarts.Add((i % 2, 40f + i * 137f));
@@ -589,6 +591,26 @@ public static class TownGenerator
             bench.Layer = BuildingLayer;
             Props.Static(bench);
         }
+    }
+
+    /// <summary>
+    /// The houses' and trees' sun shadows laid on the ground as see-through shade: the town's ground
+    /// is flat and coarse (a few vertices a chunk), so shadows are shapes of their own rather than
+    /// baked vertex light; raised to clear the kerbs and pavements.
+    /// </summary>
+    private static void BuildShadows(Ctx ctx)
+    {
+        // One shadow per house or tree (the park's trees stand among the houses).
+        var groups = new List<List<(MeshRenderer, bool)>>();
+        foreach (var name in new[] { "Houses", "Trees" })
+            if (ctx.Root.Transform.Find(name)?.SceneObject is { } parent)
+                foreach (var thing in parent.Transform.Children)
+                    groups.Add(ShadowBake.StillCasters(thing.SceneObject, ctx.M, Array.Empty<SceneObject>())
+                        .Select(r => (r, ShadowBake.IsRound(ctx.M, r.Material!))).ToList());
+        if (ShadowBake.ShadowPolygons(groups, EnvironmentLook.SunDirection, TownLayout.HeightAt, 0.22f) is not { } mesh) return;
+        var r2 = SceneObject.Create("Shadows", ctx.Root.Transform).AddComponent<MeshRenderer>();
+        r2.Mesh = mesh;
+        r2.Material = ctx.Shade;
     }
 
     private static void BuildTrees(Ctx ctx)
