@@ -254,7 +254,8 @@ public static class LevelGenerator
             r.Mesh = new Mesh("road", roadPos, roadUp, roadUv, n == samplesPerPiece + 1 ? renderIdx : Strips(n, columns, 0, columns - 1).Render, roadColors)
                 .WithLods(new MeshLod(edgesOnly, RoadFar));
             r.Material = ctx.Materials.Road;
-            r.Static = true;
+            // Not merged: a merged region of road takes the level of its nearest point, so hundreds of
+            // metres of it drew at the finest; each piece on its own is fine only within reach.
             // The road is flat across, so its two edges make the same surface for the wheels.
             var collider = piece.AddComponent<MeshCollider>();
             collider.Vertices = edges;
