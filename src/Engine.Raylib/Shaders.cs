@@ -68,7 +68,7 @@ internal static class Shaders
                 vc = vec4(mix(mix(mix(paletteBase, paletteWorn, vc.g), paletteHigh, vc.a), paletteSteep, vc.r) * vc.b, 1.0);
             vec4 colour = colDiffuse * vc;
             float wet = weather.x * surface.y;
-            colour.rgb = mix(colour.rgb, vec3(0.92, 0.94, 0.98), weather.y * surface.z * smoothstep(0.25, 0.7, normal.y)) * (1.0 - 0.38 * wet);
+            colour.rgb = mix(colour.rgb, vec3(0.92, 0.94, 0.98), weather.y * surface.z * smoothstep(0.15, 0.55, normal.y)) * (1.0 - 0.38 * wet);
             float diffuse = max(dot(normal, -lightDirection), 0.0);
             vec3 hemisphere = mix(groundBounce, ambientColor, normal.y * 0.5 + 0.5);
             vec3 light = mix(hemisphere + lightColor * diffuse, vec3(1.0), unlit);

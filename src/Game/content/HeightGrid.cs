@@ -50,11 +50,11 @@ internal sealed class HeightGrid
     }
 
     /// <summary>
-    /// The height of the finest drawn surface at a world point: the grid's two triangles per cell
-    /// (split from its +x,−z corner to its −x,+z corner, as <see cref="Indices"/> makes them), not a
-    /// bilinear blend, so what lies on it follows the drawn ground exactly.
+    /// The drawn ground at a world point as the finest terrain mesh makes it: the three grid points
+    /// of the triangle it lies in (split from its +x,−z corner to its −x,+z corner, as <see cref="Indices"/> makes them) with their world positions
+    /// and normals (as the chunks give their vertices) and the point's weight on each.
     /// </summary>
-    public float SurfaceAt(float x, float z)
+    public (Vector3 Position, Vector3 Normal, float Weight)[] TriangleAt(float x, float z)
     {
         var fx = (x - _x0) / _spacing;
         var fz = (z - _z0) / _spacing;
@@ -62,15 +62,17 @@ internal sealed class HeightGrid
         var j = (int)MathF.Floor(fz);
         var tx = fx - i;
         var tz = fz - j;
-        float a = At(i, j), b = At(i + 1, j), c = At(i, j + 1), d = At(i + 1, j + 1);
-        return tx + tz <= 1f ? a + (b - a) * tx + (c - a) * tz : d + (c - d) * (1f - tx) + (b - d) * (1f - tz);
+        (Vector3, Vector3, float) P(int gi, int gj, float w) => (new Vector3(_x0 + gi * _spacing, At(gi, gj), _z0 + gj * _spacing), GridNormal(gi, gj), w);
+        return tx + tz <= 1f
+            ? new[] { P(i, j, 1f - tx - tz), P(i + 1, j, tx), P(i, j + 1, tz) }
+            : new[] { P(i + 1, j + 1, tx + tz - 1f), P(i, j + 1, 1f - tx), P(i + 1, j, 1f - tz) };
     }
 
-    /// <summary>The ground's normal near a world point, from the grid's differences there.</summary>
-    public Vector3 NormalAt(float x, float z)
+    /// <summary>A grid point's normal, as a chunk's vertex there has it.</summary>
+    private Vector3 GridNormal(int i, int j)
     {
-        var hx = Sample(x + _spacing, z) - Sample(x - _spacing, z);
-        var hz = Sample(x, z + _spacing) - Sample(x, z - _spacing);
+        var hx = At(i + 1, j) - At(i - 1, j);
+        var hz = At(i, j + 1) - At(i, j - 1);
         return Vector3.Normalize(new Vector3(-hx / (2 * _spacing), 1f, -hz / (2 * _spacing)));
     }
 

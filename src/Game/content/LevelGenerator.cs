@@ -206,7 +206,6 @@ public static class LevelGenerator
         const float step = RoadStep, verge = VergeWidth;
         const int samplesPerPiece = 28, columns = RoadColumns;
         var count = (int)MathF.Ceiling(ctx.Route.Length / step) + 1;
-        var vergeOuter = ctx.Worn(half + verge);
         var (renderIdx, _) = Strips(samplesPerPiece + 1, columns, 0, columns - 1);
         for (var start = 0; start < count - 1; start += samplesPerPiece)
         {
@@ -242,7 +241,7 @@ public static class LevelGenerator
                     var p = vergePos[k * 4 + e];
                     // The ground's own blend: worn next to the road, as the terrain is where the verge ends.
                     vergeUv[k * 4 + e] = new Vector2(p.X / 8f, p.Z / 8f);
-                    vergeColor[k * 4 + e] = new Vector4(0f, e is 1 or 2 ? 1f : vergeOuter, 0.93f, 0f);
+                    vergeColor[k * 4 + e] = e is 1 or 2 ? new Vector4(0f, 1f, 0.93f, 0f) : ctx.GroundColor(p.X, p.Y, p.Z, Vector3.UnitY);
                 }
             }
             var piece = SceneObject.Create($"RoadPiece{start / samplesPerPiece}", road.Transform);
@@ -337,7 +336,7 @@ public static class LevelGenerator
         var shadows = SceneObject.Create("TreeShadows", ctx.Root.Transform);
         foreach (var patch in bake.Patches(
             (p, n) => ctx.GroundColor(p.X, p.Y, p.Z, n),
-            (x, z) => (ctx.Heights.SurfaceAt(x, z), ctx.Heights.NormalAt(x, z)),
+            ctx.Heights.TriangleAt,
             (p, reach) => ctx.Route.DistanceTo(p, out _) < ctx.Layout.RoadWidth / 2f + VergeWidth + reach))
         {
             var r = SceneObject.Create("TreeShadow", shadows.Transform).AddComponent<MeshRenderer>();

@@ -204,11 +204,13 @@ internal sealed class ShadowBake
     /// A low fan of ground under the shadow of each raised, round caster (a tree's crown), whose
     /// centre is baked dark and whose rim matches the ground around it: the terrain's vertices lie
     /// metres apart, too far to hold a crown's shadow themselves. <paramref name="groundAt"/> gives a
-    /// point's blend weights, <paramref name="surface"/> the drawn ground's height and normal;
+    /// point's blend weights, <paramref name="surface"/> the drawn ground's triangle under a point
+    /// (its corners and the point's weights on them), so each patch vertex takes the colour, light
+    /// and normal the terrain is drawn with there and only its own shadow on top;
     /// <paramref name="keepOff"/> says where no patch may lie (on and beside the road, which bakes
     /// its own). One mesh a patch, so they merge and cull with the ground of their region.
     /// </summary>
-    public List<Mesh> Patches(Func<Vector3, Vector3, Vector4> groundAt, Func<float, float, (float Height, Vector3 Normal)> surface, Func<Vector2, float, bool> keepOff)
+    public List<Mesh> Patches(Func<Vector3, Vector3, Vector4> groundAt, Func<float, float, (Vector3 Position, Vector3 Normal, float Weight)[]> surface, Func<Vector2, float, bool> keepOff)
     {
         const int sides = 6;
         const float lift = 0.08f;
@@ -225,7 +227,7 @@ internal sealed class ShadowBake
             for (var k = 0; k < 2; k++)
             {
                 at = c.Centre - _toSun * ((c.Centre.Y - ground) / _toSun.Y);
-                ground = surface(at.X, at.Z).Height;
+                ground = Height(surface(at.X, at.Z));
             }
             var radius = MathF.Max(c.Half.X, c.Half.Z) * 1.25f;
             var length = (radius * MathF.Sin(elevation) + c.Half.Y * MathF.Cos(elevation)) / MathF.Sin(elevation) * 1.1f;
@@ -237,14 +239,23 @@ internal sealed class ShadowBake
             var col = new Vector4[sides + 1];
             void Vertex(int i, Vector2 p, bool rim)
             {
-                var (h, n) = surface(p.X, p.Y);
-                var point = new Vector3(p.X, h, p.Y);
-                var w = groundAt(point, n);
-                var light = LightAt(point);
+                // The terrain's own blend, light and normal at the point, as its vertices interpolate them.
+                var corners = surface(p.X, p.Y);
+                var w = Vector4.Zero;
+                var n = Vector3.Zero;
+                var drawnLight = 0f;
+                foreach (var (cp, cn, weight) in corners)
+                {
+                    w += groundAt(cp, cn) * weight;
+                    n += cn * weight;
+                    drawnLight += LightAt(cp) * weight;
+                }
+                var point = new Vector3(p.X, Height(corners), p.Y);
+                var light = rim ? drawnLight : MathF.Min(drawnLight, LightAt(point));
                 pos[i] = point + Vector3.UnitY * lift;
-                nrm[i] = n;
+                nrm[i] = Vector3.Normalize(n);
                 uv[i] = new Vector2(p.X / 8f, p.Y / 8f);
-                col[i] = w with { Z = w.Z * (rim ? MathF.Max(light, 0.97f) : light) };
+                col[i] = w with { Z = w.Z * light };
             }
             Vertex(0, centre2, rim: false);
             for (var k = 0; k < sides; k++)
@@ -261,6 +272,13 @@ internal sealed class ShadowBake
             patches.Add(new Mesh("shadow-patch", pos, nrm, uv, idx.ToArray(), col).WithLods(new MeshLod(farMesh, PatchFar)));
         }
         return patches;
+    }
+
+    private static float Height((Vector3 Position, Vector3 Normal, float Weight)[] corners)
+    {
+        var h = 0f;
+        foreach (var (p, _, w) in corners) h += p.Y * w;
+        return h;
     }
 
     /// <summary>From this many metres a tree's shadow patch is left out (its level of detail is one faint triangle).</summary>
