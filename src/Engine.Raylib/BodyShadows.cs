@@ -48,7 +48,8 @@ internal sealed class BodyShadows : IDisposable
     /// Draws the shadows of the bodies offered since the last call, in 3D with the frame's matrices
     /// set and the depth test on; leaves blending on and depth writes on as it found them.
     /// </summary>
-    public void Draw(GameRuntime runtime, Vector3 cameraPosition, Vector3 sunDirection)
+    /// <param name="sunShare">0..1: how much of the light comes straight from the sun; under an overcast sky the cast shadow fades and the contact one stays.</param>
+    public void Draw(GameRuntime runtime, Vector3 cameraPosition, Vector3 sunDirection, float sunShare)
     {
         Count = 0;
         if (_bodies.Count == 0) return;
@@ -89,7 +90,7 @@ internal sealed class BodyShadows : IDisposable
             var side = Vector3.Cross(n, away);
             var awayHalf = MathF.Abs(Vector3.Dot(away, forward)) * half.Z + MathF.Abs(Vector3.Dot(away, right)) * half.X;
             var sideHalf = MathF.Abs(Vector3.Dot(side, forward)) * half.Z + MathF.Abs(Vector3.Dot(side, right)) * half.X;
-            Quad(ground + away * reach * 0.5f, side * sideHalf * 1.2f, away * (awayHalf + reach * 0.5f) * 1.15f, CastAlpha * fade);
+            if (sunShare > 0.05f) Quad(ground + away * reach * 0.5f, side * sideHalf * 1.2f, away * (awayHalf + reach * 0.5f) * 1.15f, CastAlpha * fade * sunShare);
             Count++;
         }
         Rlgl.End();

@@ -219,7 +219,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        _shadows.Draw(runtime, camPos, env?.LightDirection ?? new Vector3(-0.4f, -1f, 0.6f));
+        _shadows.Draw(runtime, camPos, env?.LightDirection ?? new Vector3(-0.4f, -1f, 0.6f), 1f - 0.75f * Math.Clamp(((env?.Cloudiness ?? 0f) - 0.5f) * 2f, 0f, 1f));
         Rlgl.DisableColorBlend();
         var translucentDraws = DrawTranslucent(ref triangles);
         drawn += _translucent.Count;
@@ -445,13 +445,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var e in _emitters)
             foreach (var p in e.Particles)
             {
-                // A rain streak reaches 8 sizes along its velocity; the bound covers that too.
-                if (!ParticleVisible(p.Position, p.Size * 8f, camPos, drawDistance)) continue;
+                // A rain streak reaches its length along its velocity; the bound covers that too.
+                if (!ParticleVisible(p.Position, p.Size * RainStreak, camPos, drawDistance)) continue;
                 var fade = 1f - Math.Clamp(p.Age / p.Life, 0f, 1f);
                 var c = p.Color.ToColor(e.Kind is ParticleKind.Rain or ParticleKind.Snow ? 1f : fade);
                 var r = right * p.Size;
                 var u = up * p.Size;
-                if (e.Kind == ParticleKind.Rain && p.Velocity.LengthSquared() > 1e-4f) u = Vector3.Normalize(p.Velocity) * p.Size * 8f;
+                if (e.Kind == ParticleKind.Rain && p.Velocity.LengthSquared() > 1e-4f)
+                {
+                    // A thin bright streak: the soft disc stretched along the fall, narrowed across it.
+                    u = Vector3.Normalize(p.Velocity) * p.Size * RainStreak;
+                    r *= 0.6f;
+                    c = new Color((byte)Math.Min(c.R + 40, 255), (byte)Math.Min(c.G + 40, 255), (byte)Math.Min(c.B + 40, 255), (byte)Math.Min(c.A + 60, 255));
+                }
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Vertex(p.Position - r - u, 0, 1);
                 Vertex(p.Position + r - u, 1, 1);
@@ -465,6 +471,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         return count;
     }
+
+    /// <summary>A raindrop's streak, in its sizes: about the way it falls in a frame and a half.</summary>
+    private const float RainStreak = 14f;
 
     private bool ParticleVisible(Vector3 position, float radius, Vector3 camPos, float drawDistance) =>
         Vector3.DistanceSquared(position, camPos) <= (drawDistance + radius) * (drawDistance + radius) && SphereVisible(position, radius);
