@@ -194,10 +194,12 @@ public static class LevelGenerator
 
     // ---- road ----------------------------------------------------------------------------------
 
-    /// <summary>Vertices across the drawn road: enough for a tree's baked shadow to lie across part of it.</summary>
-    public const int RoadColumns = 6;
-    /// <summary>From this many metres a road piece is drawn by its edges alone, two triangles a row as before the shadows.</summary>
-    public const float RoadFar = 30f;
+    /// <summary>
+    /// Vertices across the drawn road: enough for a tree's baked shadow to lie across part of it.
+    /// Four (three strips) measured cheaper than six with a coarse level from afar: the coarse
+    /// level kept pieces from merging, and their draws cost more than the triangles saved.
+    /// </summary>
+    public const int RoadColumns = 4;
 
     private static void BuildRoad(Context ctx)
     {
@@ -246,15 +248,10 @@ public static class LevelGenerator
             }
             var piece = SceneObject.Create($"RoadPiece{start / samplesPerPiece}", road.Transform);
             var r = piece.AddComponent<MeshRenderer>();
-            var roadColors = Enumerable.Repeat(Vector4.One, roadPos.Length).ToArray();
-            var roadUp = Up(roadPos.Length);
-            // From afar the road's two edges alone, as its own baked light is no longer told apart.
-            var edgesOnly = new Mesh("road-far", roadPos, roadUp, roadUv, Strip(n, columns, 0, columns - 1).Render, roadColors);
-            r.Mesh = new Mesh("road", roadPos, roadUp, roadUv, n == samplesPerPiece + 1 ? renderIdx : Strips(n, columns, 0, columns - 1).Render, roadColors)
-                .WithLods(new MeshLod(edgesOnly, RoadFar));
+            r.Mesh = new Mesh("road", roadPos, Up(roadPos.Length), roadUv, n == samplesPerPiece + 1 ? renderIdx : Strips(n, columns, 0, columns - 1).Render,
+                Enumerable.Repeat(Vector4.One, roadPos.Length).ToArray());
             r.Material = ctx.Materials.Road;
-            // Not merged: a merged region of road takes the level of its nearest point, so hundreds of
-            // metres of it drew at the finest; each piece on its own is fine only within reach.
+            r.Static = true;
             // The road is flat across, so its two edges make the same surface for the wheels.
             var collider = piece.AddComponent<MeshCollider>();
             collider.Vertices = edges;

@@ -212,7 +212,7 @@ internal sealed class ShadowBake
     /// </summary>
     public List<Mesh> Patches(Func<Vector3, Vector3, Vector4> groundAt, Func<float, float, (Vector3 Position, Vector3 Normal, float Weight)[]> surface, Func<Vector2, float, bool> keepOff)
     {
-        const int sides = 6;
+        const int sides = 5;
         const float lift = 0.08f;
         var patches = new List<Mesh>();
         var flatSun = Vector2.Normalize(new Vector2(-_toSun.X, -_toSun.Z));
@@ -265,11 +265,9 @@ internal sealed class ShadowBake
             }
             var idx = new List<ushort>();
             for (var k = 0; k < sides; k++) Up(idx, pos, 0, 1 + k, 1 + (k + 1) % sides);
-            // From afar one triangle of the rim, the ground's own colour: nothing left to see.
-            var far = new List<ushort>();
-            Up(far, pos, 1, 3, 5);
-            var farMesh = new Mesh("shadow-patch-far", pos, nrm, uv, far.ToArray(), col);
-            patches.Add(new Mesh("shadow-patch", pos, nrm, uv, idx.ToArray(), col).WithLods(new MeshLod(farMesh, PatchFar)));
+            // No coarser levels: so the patches merge with the verges' ground (also without) and
+            // cost no draw of their own.
+            patches.Add(new Mesh("shadow-patch", pos, nrm, uv, idx.ToArray(), col));
         }
         return patches;
     }
@@ -280,9 +278,6 @@ internal sealed class ShadowBake
         foreach (var (p, _, w) in corners) h += p.Y * w;
         return h;
     }
-
-    /// <summary>From this many metres a tree's shadow patch is left out (its level of detail is one faint triangle).</summary>
-    public const float PatchFar = 45f;
 
     /// <summary>Adds the triangle a, b, c wound as the renderer's up face (cross(b − a, c − a) pointing down).</summary>
     private static void Up(List<ushort> indices, Vector3[] pos, int a, int b, int c)
