@@ -219,7 +219,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        _shadows.Draw(runtime, camPos, env?.LightDirection ?? new Vector3(-0.4f, -1f, 0.6f), 1f - 0.75f * Math.Clamp(((env?.Cloudiness ?? 0f) - 0.5f) * 2f, 0f, 1f));
+        // Low draws the contact shadows alone: the cast ones are the larger share of their pixels.
+        var sunShare = _quality <= 0 ? 0f : 1f - 0.75f * Math.Clamp(((env?.Cloudiness ?? 0f) - 0.5f) * 2f, 0f, 1f);
+        _shadows.Draw(runtime, camPos, env?.LightDirection ?? new Vector3(-0.4f, -1f, 0.6f), sunShare);
         Rlgl.DisableColorBlend();
         var translucentDraws = DrawTranslucent(ref triangles);
         drawn += _translucent.Count;
@@ -336,28 +338,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else if (forward.Y < 0) horizonY = 0f;
         else horizonY = size.Y;
+        // The haze is the gradient's last band, from the horizon's colour to the fog's at the
+        // horizon itself, opaque: blended over the sky it cost a tenth of the screen's pixels again.
+        var haze = MathF.Min(size.Y * 0.12f, horizonY);
+        var fog = (env?.FogColor ?? new UiColor(0.75f, 0.85f, 0.95f)).ToColor();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        SkyQuad(0f, horizonY, size.X, top, horizon);
+        SkyQuad(0f, horizonY - haze, size.X, top, horizon);
+        SkyQuad(horizonY - haze, horizonY, size.X, horizon, fog);
         Rlgl.End();
         if (horizonY <= 0f || env is null)
         {
             Rlgl.SetTexture(0);
             return;
         }
-        // The rest is blended over the gradient.
+        // Clouds and the sun are blended over the gradient.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        var fog = env.FogColor.ToColor();
-        var haze = MathF.Min(size.Y * 0.12f, horizonY);
-        Rlgl.Begin(DrawMode.Quads);
-        SkyQuad(horizonY - haze, horizonY, size.X, new Color(fog.R, fog.G, fog.B, (byte)0), new Color(fog.R, fog.G, fog.B, (byte)200));
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(_textures.Get("circle").Id);
         Rlgl.Begin(DrawMode.Quads);
         DrawClouds(camera, env, size);
-        DrawSun(camera, env, size);
+        DrawSun(camera, env, size, glow: _quality > 0);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
@@ -394,8 +395,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The sun: a wide faint glow and a small bright disc where its light comes from, unless clouds cover the sky.</summary>
-    private static void DrawSun(Camera camera, SceneEnvironment env, Vector2 size)
+    /// <summary>The sun: a faint glow and a small bright disc where its light comes from, unless clouds cover the sky.</summary>
+    /// <param name="glow">Whether to draw the glow round the disc: it covers a twentieth of the screen, so Low leaves it out.</param>
+    private static void DrawSun(Camera camera, SceneEnvironment env, Vector2 size, bool glow)
     {
         if (env.Cloudiness >= 0.9f) return;
         var toSun = Vector3.Normalize(-env.LightDirection);
@@ -404,7 +406,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var scale = PixelsPerRadian(camera, size);
         if (!inFront || centre.X < -scale || centre.X > size.X + scale || centre.Y < -scale || centre.Y > size.Y + scale) return;
         var light = env.LightColor.ToColor();
-        SkyDisc(centre, new Vector2(scale * 0.35f), new Color(light.R, light.G, light.B, (byte)70));
+        if (glow) SkyDisc(centre, new Vector2(scale * 0.2f), new Color(light.R, light.G, light.B, (byte)80));
         SkyDisc(centre, new Vector2(scale * 0.06f), new Color((byte)255, (byte)252, (byte)240, (byte)255));
     }
 
