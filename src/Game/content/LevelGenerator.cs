@@ -311,6 +311,12 @@ public static class LevelGenerator
 
     // ---- light ---------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Trees farther than this from the road's centre line get no shadow patch, metres: from the
+    /// road they are seen small, and the patches cost triangles wherever they are.
+    /// </summary>
+    private const float PatchReach = 45f;
+
     /// <summary>Receiving meshes baked per share (a terrain chunk with its levels ~1 ms).</summary>
     private const int BakedPerShare = 24;
 
@@ -334,7 +340,7 @@ public static class LevelGenerator
         foreach (var patch in bake.Patches(
             (p, n) => ctx.GroundColor(p.X, p.Y, p.Z, n),
             ctx.Heights.TriangleAt,
-            (p, reach) => ctx.Route.DistanceTo(p, out _) < ctx.Layout.RoadWidth / 2f + VergeWidth + reach))
+            (p, reach) => ctx.Route.DistanceTo(p, out _) is var d && (d < ctx.Layout.RoadWidth / 2f + VergeWidth + reach || d > PatchReach)))
         {
             var r = SceneObject.Create("TreeShadow", shadows.Transform).AddComponent<MeshRenderer>();
             r.Mesh = patch;

@@ -43,7 +43,9 @@ internal static class PropMeshes
     {
         b.Blob(new Vector3(0, 3.3f, 0), new Vector3(3.4f, 2.6f, 3.4f), 7, 11);
         b.Blob(new Vector3(0.4f, 4.4f, 0.2f), new Vector3(2.3f, 1.9f, 2.3f), 6, 12);
-    }).WithLods(new MeshLod(CrownLump, TreeFar), new MeshLod(CrownLump, TreeFarthest));
+    }).WithLods(
+        new MeshLod(Make(b => b.Blob(new Vector3(0.2f, 3.6f, 0.1f), new Vector3(3.4f, 3.4f, 3.4f), 4, 11)), TreeFar),
+        new MeshLod(Make(b => b.Rock(new Vector3(0.2f, 3.7f, 0.1f), new Vector3(3.4f, 3.6f, 3.4f), 11)), TreeFarthest));
 
     /// <summary>
     /// A desert's saguaro: a faceted column with two arms that rise from it, the crown's material
@@ -66,9 +68,6 @@ internal static class PropMeshes
         }), TreeFar),
         new MeshLod(Make(b => b.Prism(new Vector3(0, 2.1f, 0), 0.4f, 4.2f, 3, capped: false)), TreeFarthest));
 
-    /// <summary>A round crown from afar: one lump at both far levels, so its levels start where the pine's do and the two merge into one draw.</summary>
-    private static Mesh CrownLump => _crownLump ??= Make(b => b.Blob(new Vector3(0.2f, 3.6f, 0.1f), new Vector3(3.4f, 3.4f, 3.4f), 5, 11));
-    private static Mesh? _crownLump;
     public static readonly Mesh[] Rocks = { Make(b => b.Rock(new Vector3(0, 0.35f, 0), new Vector3(1.6f, 1.1f, 1.3f), 1)), Make(b => b.Rock(new Vector3(0, 0.3f, 0), new Vector3(1.1f, 0.9f, 1.4f), 2)), Make(b => b.Rock(new Vector3(0, 0.5f, 0), new Vector3(2.4f, 1.6f, 2f), 3)) };
     public static readonly Mesh Boulder = Make(b => b.Rock(Vector3.Zero, new Vector3(1.5f, 1.3f, 1.4f), 5));
     public static readonly Mesh Cliff = Make(b =>
