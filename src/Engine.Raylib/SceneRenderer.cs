@@ -357,7 +357,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.SetTexture(_textures.Get("circle").Id);
         Rlgl.Begin(DrawMode.Quads);
-        DrawClouds(camera, env, size);
+        // Low keeps the sun's disc and leaves out the clouds and the sun's glow, blended pixels all.
+        if (_quality > 0) DrawClouds(camera, env, size);
         DrawSun(camera, env, size, glow: _quality > 0);
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -191,7 +191,11 @@ public readonly record struct SkyLook(UiColor SkyTop, UiColor SkyHorizon, UiColo
 /// <summary>What each quality level trades: draw distance and the resolution of the 3D pass.</summary>
 public static class RenderQuality
 {
-    public static float DrawDistance(int qualityLevel) => qualityLevel switch { <= 0 => 140f, 1 => 220f, _ => 320f };
+    /// <remarks>
+    /// Low sees 125 m: the road's finer strips and the trees' shadow patches added a tenth to its
+    /// triangles at 140 m, and Low is to cost no more than it did without them.
+    /// </remarks>
+    public static float DrawDistance(int qualityLevel) => qualityLevel switch { <= 0 => 125f, 1 => 220f, _ => 320f };
     /// <summary>Share of the window resolution the 3D pass renders at; the UI is always drawn at full resolution.</summary>
     /// <remarks>
     /// Full resolution at every level: under software GL the 3D cost is mostly triangles, not
