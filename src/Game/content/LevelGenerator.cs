@@ -317,8 +317,8 @@ public static class LevelGenerator
     /// </summary>
     private const float PatchReach = 45f;
 
-    /// <summary>Receiving meshes baked per share (a terrain chunk with its levels ~1 ms).</summary>
-    private const int BakedPerShare = 24;
+    /// <summary>Receiving meshes baked per share (a terrain chunk with its levels a few milliseconds).</summary>
+    private const int BakedPerShare = 6;
 
     /// <summary>The still scenery's and the hills' sun shadows into the ground's and road's vertex light, in shares.</summary>
     private static IEnumerable<object?> BakeShadows(Context ctx, GeneratedLevel level)

@@ -12,8 +12,8 @@ namespace Game.content;
 /// stand on the ground, before the meshes are first drawn: shadows that cost nothing per frame.
 /// </summary>
 /// <remarks>
-/// Each receiving vertex sends a few rays towards the sun, a few degrees apart, so shadow edges
-/// come out soft: the share of rays blocked darkens it. Rays are tested against each caster's
+/// Each receiving vertex sends three rays towards the sun, two degrees apart, so the edges of the
+/// scenery's shadows come out soft: the share of rays blocked darkens it; the hills take one. Rays are tested against each caster's
 /// bounds (an ellipsoid for round shapes such as crowns and rocks, a box for the rest), found
 /// through a grid of the ground the caster's shadow can reach, and marched over the terrain's
 /// height grid for the hills. Moving or switching things (falling trees and rocks, balloons, the
@@ -42,7 +42,7 @@ internal sealed class ShadowBake
         _toSun = Vector3.Normalize(-sunDirection);
         var side = Vector3.Normalize(Vector3.Cross(_toSun, Vector3.UnitY));
         var up = Vector3.Cross(side, _toSun);
-        _rays = new[] { _toSun, Vector3.Normalize(_toSun + side * RaySpread), Vector3.Normalize(_toSun - side * RaySpread), Vector3.Normalize(_toSun + up * RaySpread), Vector3.Normalize(_toSun - up * RaySpread) };
+        _rays = new[] { _toSun, Vector3.Normalize(_toSun + side * RaySpread + up * RaySpread * 0.5f), Vector3.Normalize(_toSun - side * RaySpread - up * RaySpread * 0.5f) };
         _height = height;
         _maxHeight = maxHeight;
     }
@@ -116,9 +116,11 @@ internal sealed class ShadowBake
     {
         var origin = p + Vector3.UnitY * 0.05f;
         _grid.TryGetValue(((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell)), out var near);
+        // A hill's shadow is wide and its edge already soft at the ground's spacing: one ray for it.
+        if (HitsHill(origin, _toSun)) return ShadowLight * Occlusion(p, near);
         var blocked = 0;
         foreach (var ray in _rays)
-            if (HitsCaster(origin, ray, near) || HitsHill(origin, ray)) blocked++;
+            if (HitsCaster(origin, ray, near)) blocked++;
         var lit = 1f - (1f - ShadowLight) * blocked / _rays.Length;
         return lit * Occlusion(p, near);
     }
@@ -383,12 +385,25 @@ internal sealed class ShadowBake
             if (!ReferenceEquals(lod.Mesh.Colors, mesh.Colors)) BakeOne(lod.Mesh, groundWeights);
     }
 
+    /// <summary>
+    /// Light already worked out per ground point, by centimetre of x and z: a chunk's coarser levels
+    /// and skirts stand on its finest grid's points, so each point is baked once.
+    /// </summary>
+    private readonly Dictionary<(int, int), float> _groundLight = new();
+
     private void BakeOne(Mesh mesh, bool groundWeights)
     {
         if (mesh.Colors is not { } colors) return;
         for (var i = 0; i < colors.Length; i++)
         {
-            var light = LightAt(mesh.Positions[i]);
+            var p = mesh.Positions[i];
+            float light;
+            if (!groundWeights) light = LightAt(p);
+            else
+            {
+                var key = ((int)MathF.Round(p.X * 100f), (int)MathF.Round(p.Z * 100f));
+                if (!_groundLight.TryGetValue(key, out light)) _groundLight[key] = light = LightAt(p);
+            }
             if (light >= 0.999f) continue;
             var c = colors[i];
             colors[i] = groundWeights
