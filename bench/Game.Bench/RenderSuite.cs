@@ -78,7 +78,7 @@ public static class RenderSuite
     }
 
     /// <summary>
-    /// A scene at a quality level (2 High: 320 m draw distance; 1 Medium: 220 m; 0 Low: 140 m; 3D at full
+    /// A scene at a quality level (2 High: 320 m draw distance; 1 Medium: 220 m; 0 Low: 125 m; 3D at full
     /// resolution at each). Figures are NAME at High and NAME_medium, NAME_low below it.
     /// </summary>
     private static void Scene(double bare, string name, string sceneName, Action<Engine.Scenes.Scene> build, int quality)

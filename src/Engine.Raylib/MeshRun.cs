@@ -28,6 +28,8 @@ internal sealed unsafe class MeshRun : IDisposable
     private readonly Shader _shader;
     private readonly int _modelAttribute;
     private readonly int _unlitLocation;
+    private readonly SurfaceUniforms _surfaceUniforms;
+    private SurfaceLook _surface;
     private Matrix4x4[] _instances = new Matrix4x4[512];
     private int _count;
     private uint _buffer;
@@ -43,6 +45,7 @@ internal sealed unsafe class MeshRun : IDisposable
         _shader = shader;
         _modelAttribute = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         _unlitLocation = Raylib.GetShaderLocation(shader, "unlit");
+        _surfaceUniforms = new SurfaceUniforms(shader);
     }
 
     /// <summary>Forgets last frame's instances; call before the first <see cref="Add"/> of a frame.</summary>
@@ -80,8 +83,13 @@ internal sealed unsafe class MeshRun : IDisposable
     }
 
     /// <summary>Draws <paramref name="count"/> instances of a mesh from instance <paramref name="first"/> on.</summary>
-    public void Draw(RlMesh mesh, RlMaterial material, bool unlit, int first, int count)
+    public void Draw(RlMesh mesh, RlMaterial material, bool unlit, in SurfaceLook surface, int first, int count)
     {
+        if (!_stateKnown || surface != _surface)
+        {
+            _surfaceUniforms.Set(surface);
+            _surface = surface;
+        }
         var map = material.Maps[(int)MaterialMapIndex.Albedo];
         var u = unlit ? 1f : 0f;
         if (!_stateKnown || !SameColor(map.Color, _color))

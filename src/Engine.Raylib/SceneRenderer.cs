@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Core;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
@@ -59,6 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
     private readonly List<Batch> _opaque = new();
     private readonly MeshRun _run;
+    private readonly BodyShadows _shadows = new();
     private readonly List<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)> _translucent = new();
     private readonly Dictionary<Material, float> _bodyDistance = new(ReferenceEqualityComparer.Instance);
     private Comparison<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)>? _byBody;
@@ -141,10 +143,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = camera.Transform.Position;
         var fogEnd = drawDistance;
         var fogStart = drawDistance * (env?.FogStartFraction ?? 0.45f);
-        _lit.SetLighting(env, camPos, horizon, fogStart, fogEnd);
-        _litInstanced.SetLighting(env, camPos, horizon, fogStart, fogEnd);
-
         Collect(runtime);
+        var weather = new Vector2(_raining ? env?.RainWetness ?? 1f : 0f, env?.SnowCover ?? 0f);
+        _lit.SetLighting(env, camPos, horizon, fogStart, fogEnd, weather);
+        _litInstanced.SetLighting(env, camPos, horizon, fogStart, fogEnd, weather);
+
         var detailScale = RenderQuality.DetailDistanceScale(_quality);
         int drawn = 0, byDistance = 0, byView = 0, batchesDrawn = 0, instances = 0, triangles = 0;
         foreach (var batch in _batches.Values) batch.Clear();
@@ -196,7 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 flushesMade = flushesDue;
                 FrameClear.StartRasterising();
             }
-            _run.Draw(MeshFor(b.Mesh), MaterialFor(b.Material), b.Material.Unlit, b.First, b.Count);
+            _run.Draw(MeshFor(b.Mesh), MaterialFor(b.Material), b.Material.Unlit, SurfaceFor(b.Material), b.First, b.Count);
             batchesDrawn++;
             instances += b.Count;
             drawn += b.Count;
@@ -216,11 +219,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        // Low draws the contact shadows alone: the cast ones are the larger share of their pixels.
+        var sunShare = _quality <= 0 ? 0f : 1f - 0.75f * Math.Clamp(((env?.Cloudiness ?? 0f) - 0.5f) * 2f, 0f, 1f);
+        _shadows.Draw(runtime, camPos, env?.LightDirection ?? new Vector3(-0.4f, -1f, 0.6f), sunShare);
+        Rlgl.DisableColorBlend();
         var translucentDraws = DrawTranslucent(ref triangles);
         drawn += _translucent.Count;
         Rlgl.EnableColorBlend();
         var particles = DrawParticles(camera, drawDistance);
-        var drawCalls = batchesDrawn + translucentDraws + 1 + (particles > 0 ? 1 : 0);
+        var drawCalls = batchesDrawn + translucentDraws + 1 + (particles > 0 ? 1 : 0) + (_shadows.Count > 0 ? 1 : 0);
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -234,6 +241,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _emitters.Clear();
         _opaque.Clear();
         _translucent.Clear();
+        _shadows.Clear();
     }
 
     /// <summary>
@@ -263,6 +271,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             while (end < _translucent.Count && _translucent[end].Renderer.Material == material) end++;
             var rl = MaterialFor(material);
             _lit.SetUnlit(material.Unlit);
+            _lit.SetSurface(SurfaceFor(material));
             // Depth only; the colour pass then passes the depth test (less or equal) at exactly these depths.
             Rlgl.ColorMask(false, false, false, false);
             for (var i = start; i < end; i++) DrawMeshAt(_translucent[i], rl);
@@ -287,23 +296,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawMeshAt((float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model) entry, RlMaterial material) =>
         Raylib.DrawMesh(MeshFor(entry.Mesh), material, Matrix4x4.Transpose(entry.Model));
 
+    /// <summary>The material's surface for the shader: its own response, and the palette of its texture when that is a ground.</summary>
+    private SurfaceLook SurfaceFor(Material material) => SurfaceLook.Of(material, _textures.GroundOf(material.Texture));
+
+    /// <summary>Whether an active rain emitter was met by the last <see cref="Collect"/>: the world looks wet while it rains.</summary>
+    private bool _raining;
+
     private void Collect(GameRuntime runtime)
     {
         _renderers.Clear();
         _emitters.Clear();
+        _raining = false;
         foreach (var c in runtime.LiveComponents)
         {
             if (c is MeshRenderer r && r.Mesh is not null && r.Material is not null && r.IsActiveAndEnabled) _renderers.Add(r);
-            else if (c is ParticleEmitter e && e.Particles.Count > 0 && e.IsActiveAndEnabled) _emitters.Add(e);
+            else if (c is PhysicsBody) _shadows.Offer(c);
+            else if (c is ParticleEmitter e && e.IsActiveAndEnabled)
+            {
+                if (e.Kind == ParticleKind.Rain) _raining = true;
+                if (e.Particles.Count > 0) _emitters.Add(e);
+            }
         }
     }
 
     /// <summary>
     /// A vertical gradient from the sky's top colour to the horizon, with the horizon line where the
-    /// camera sees it; at the far plane, so only uncovered pixels take it. Below the horizon the
-    /// cleared fog colour shows.
+    /// camera sees it, a band of haze over the horizon in the fog's colour, a few soft clouds and the
+    /// sun's disc in its glow; at the far plane, so only uncovered pixels take it. Below the horizon
+    /// the cleared fog colour shows.
     /// </summary>
-    private static void DrawSky(Camera camera, SceneEnvironment? env, Vector2 size, Color horizon)
+    private void DrawSky(Camera camera, SceneEnvironment? env, Vector2 size, Color horizon)
     {
         var top = (env?.SkyTopColor ?? new UiColor(0.3f, 0.5f, 0.85f)).ToColor();
         var forward = camera.Transform.Forward;
@@ -316,23 +338,99 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else if (forward.Y < 0) horizonY = 0f;
         else horizonY = size.Y;
+        // The haze is the gradient's last band, from the horizon's colour to the fog's at the
+        // horizon itself, opaque: blended over the sky it cost a tenth of the screen's pixels again.
+        var haze = MathF.Min(size.Y * 0.12f, horizonY);
+        var fog = (env?.FogColor ?? new UiColor(0.75f, 0.85f, 0.95f)).ToColor();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        SkyQuad(0f, horizonY, size.X, top, horizon);
+        SkyQuad(0f, horizonY - haze, size.X, top, horizon);
+        SkyQuad(horizonY - haze, horizonY, size.X, horizon, fog);
+        Rlgl.End();
+        if (horizonY <= 0f || env is null)
+        {
+            Rlgl.SetTexture(0);
+            return;
+        }
+        // Clouds and the sun are blended over the gradient.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetTexture(_textures.Get("circle").Id);
+        Rlgl.Begin(DrawMode.Quads);
+        // Low keeps the sun's disc and leaves out the clouds and the sun's glow, blended pixels all.
+        if (_quality > 0) DrawClouds(camera, env, size);
+        DrawSun(camera, env, size, glow: _quality > 0);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+    }
+
+    /// <summary>Angular size of the whole sky's height on screen: pixels per radian at the centre.</summary>
+    private static float PixelsPerRadian(Camera camera, Vector2 size) => size.Y / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+
+    /// <summary>Puffs of a few overlapping soft discs at fixed places in the sky, more of them the cloudier it is.</summary>
+    private static void DrawClouds(Camera camera, SceneEnvironment env, Vector2 size)
+    {
+        var count = (int)MathF.Round(3f + 11f * Math.Clamp(env.Cloudiness, 0f, 1f));
+        var scale = PixelsPerRadian(camera, size);
+        var overcast = Math.Clamp((env.Cloudiness - 0.5f) * 2f, 0f, 1f);
+        var lit = UiColor.Lerp(new UiColor(1f, 0.98f, 0.95f), new UiColor(0.72f, 0.74f, 0.78f), overcast).ToColor();
+        for (var i = 0; i < count; i++)
+        {
+            // A fixed scatter: golden-angle azimuths, elevations between 6° and 24°.
+            var azimuth = i * 2.39996f;
+            var elevation = (6f + 18f * ((i * 0.618034f) % 1f)) * MathF.PI / 180f;
+            var dir = new Vector3(MathF.Cos(azimuth) * MathF.Cos(elevation), MathF.Sin(elevation), MathF.Sin(azimuth) * MathF.Cos(elevation));
+            var (centre, inFront) = camera.WorldToScreenPoint(camera.Transform.Position + dir * 5000f, size);
+            var radius = scale * (0.05f + 0.03f * ((i * 0.37f) % 1f)) * (1f + overcast);
+            if (!inFront || centre.X < -radius * 3f || centre.X > size.X + radius * 3f || centre.Y < -radius * 2f || centre.Y > size.Y + radius) continue;
+            // Flatter and wider near the horizon, as a layer seen edge-on.
+            var flatten = 0.45f + 0.35f * (elevation / (24f * MathF.PI / 180f));
+            for (var k = 0; k < 4; k++)
+            {
+                var offset = new Vector2((k - 1.5f) * radius * 0.8f, (k % 2 == 0 ? 0.1f : -0.25f) * radius * flatten);
+                var r = radius * (k is 1 or 2 ? 1f : 0.7f);
+                SkyDisc(centre + offset, new Vector2(r * 1.3f, r * flatten), new Color(lit.R, lit.G, lit.B, (byte)(190 + 50 * overcast)));
+            }
+        }
+    }
+
+    /// <summary>The sun: a faint glow and a small bright disc where its light comes from, unless clouds cover the sky.</summary>
+    /// <param name="glow">Whether to draw the glow round the disc: it covers a twentieth of the screen, so Low leaves it out.</param>
+    private static void DrawSun(Camera camera, SceneEnvironment env, Vector2 size, bool glow)
+    {
+        if (env.Cloudiness >= 0.9f) return;
+        var toSun = Vector3.Normalize(-env.LightDirection);
+        if (toSun.Y <= 0f) return;
+        var (centre, inFront) = camera.WorldToScreenPoint(camera.Transform.Position + toSun * 5000f, size);
+        var scale = PixelsPerRadian(camera, size);
+        if (!inFront || centre.X < -scale || centre.X > size.X + scale || centre.Y < -scale || centre.Y > size.Y + scale) return;
+        var light = env.LightColor.ToColor();
+        if (glow) SkyDisc(centre, new Vector2(scale * 0.2f), new Color(light.R, light.G, light.B, (byte)80));
+        SkyDisc(centre, new Vector2(scale * 0.06f), new Color((byte)255, (byte)252, (byte)240, (byte)255));
+    }
+
+    /// <summary>One soft disc of the "circle" texture (solid in the middle, fading to its edge) in the sky's 2D pass.</summary>
+    private static void SkyDisc(Vector2 centre, Vector2 radius, Color color)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(centre.X - radius.X, centre.Y - radius.Y, SkyDepth);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(centre.X - radius.X, centre.Y + radius.Y, SkyDepth);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(centre.X + radius.X, centre.Y + radius.Y, SkyDepth);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(centre.X + radius.X, centre.Y - radius.Y, SkyDepth);
     }
 
     private static void SkyQuad(float y0, float y1, float width, Color top, Color bottom)
     {
         if (y1 <= y0) return;
         // Top-left, bottom-left, bottom-right, top-right: front-facing in the y-down 2D projection.
-        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
         Rlgl.Vertex3f(0, y0, SkyDepth);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
         Rlgl.Vertex3f(0, y1, SkyDepth);
         Rlgl.Vertex3f(width, y1, SkyDepth);
-        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
         Rlgl.Vertex3f(width, y0, SkyDepth);
     }
 
@@ -350,13 +448,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var e in _emitters)
             foreach (var p in e.Particles)
             {
-                // A rain streak reaches 8 sizes along its velocity; the bound covers that too.
-                if (!ParticleVisible(p.Position, p.Size * 8f, camPos, drawDistance)) continue;
+                // A rain streak reaches its length along its velocity; the bound covers that too.
+                if (!ParticleVisible(p.Position, p.Size * RainStreak, camPos, drawDistance)) continue;
                 var fade = 1f - Math.Clamp(p.Age / p.Life, 0f, 1f);
                 var c = p.Color.ToColor(e.Kind is ParticleKind.Rain or ParticleKind.Snow ? 1f : fade);
                 var r = right * p.Size;
                 var u = up * p.Size;
-                if (e.Kind == ParticleKind.Rain && p.Velocity.LengthSquared() > 1e-4f) u = Vector3.Normalize(p.Velocity) * p.Size * 8f;
+                if (e.Kind == ParticleKind.Rain && p.Velocity.LengthSquared() > 1e-4f)
+                {
+                    // A thin bright streak: the soft disc stretched along the fall, narrowed across it.
+                    u = Vector3.Normalize(p.Velocity) * p.Size * RainStreak;
+                    r *= 0.6f;
+                    c = new Color((byte)Math.Min(c.R + 40, 255), (byte)Math.Min(c.G + 40, 255), (byte)Math.Min(c.B + 40, 255), (byte)Math.Min(c.A + 60, 255));
+                }
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Vertex(p.Position - r - u, 0, 1);
                 Vertex(p.Position + r - u, 1, 1);
@@ -370,6 +474,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         return count;
     }
+
+    /// <summary>A raindrop's streak, in its sizes: about the way it falls in a frame and a half.</summary>
+    private const float RainStreak = 14f;
 
     private bool ParticleVisible(Vector3 position, float radius, Vector3 camPos, float drawDistance) =>
         Vector3.DistanceSquared(position, camPos) <= (drawDistance + radius) * (drawDistance + radius) && SphereVisible(position, radius);
@@ -432,7 +539,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _run.Clear();
                 _run.Add(model);
                 _run.Begin(model);
-                _run.Draw(MeshFor(mesh), rl, material.Unlit, 0, 1);
+                _run.Draw(MeshFor(mesh), rl, material.Unlit, SurfaceFor(material), 0, 1);
                 _run.End();
                 continue;
             }
@@ -462,6 +569,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void ReleaseUnused(GameRuntime runtime)
     {
+        _shadows.Forget();
         _inUseMeshes.Clear();
         _inUseMaterials.Clear();
         foreach (var c in runtime.LiveComponents)
@@ -589,6 +697,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         _run.Dispose();
+        _shadows.Dispose();
         _lit.Dispose();
         _litInstanced.Dispose();
     }
@@ -673,7 +782,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The lit shader with its uniform locations looked up once; unlit is only re-sent when it changes.</summary>
     private sealed class LitShader : IDisposable
     {
-        private readonly int _lightDirection, _lightColor, _ambientColor, _fogColor, _fogRange, _cameraPosition, _unlit;
+        private readonly int _lightDirection, _lightColor, _ambientColor, _groundBounce, _weather, _fogColor, _fogRange, _cameraPosition, _unlit;
+        private readonly SurfaceUniforms _surface;
         private float _unlitValue = -1f;
 
         public LitShader(Shader shader)
@@ -682,6 +792,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
             _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
             _ambientColor = Raylib.GetShaderLocation(shader, "ambientColor");
+            _groundBounce = Raylib.GetShaderLocation(shader, "groundBounce");
+            _weather = Raylib.GetShaderLocation(shader, "weather");
+            _surface = new SurfaceUniforms(shader);
             _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
             _fogRange = Raylib.GetShaderLocation(shader, "fogRange");
             _cameraPosition = Raylib.GetShaderLocation(shader, "cameraPosition");
@@ -690,8 +803,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public Shader Shader { get; }
 
-        public void SetLighting(SceneEnvironment? env, Vector3 cameraPosition, Color horizon, float fogStart, float fogEnd)
+        /// <param name="weather">Wetness and snow cover, 0..1.</param>
+        public void SetLighting(SceneEnvironment? env, Vector3 cameraPosition, Color horizon, float fogStart, float fogEnd, Vector2 weather)
         {
+            var bounce = env?.GroundBounceColor ?? new UiColor(0.30f, 0.30f, 0.28f);
+            Raylib.SetShaderValue(Shader, _groundBounce, new Vector3(bounce.R, bounce.G, bounce.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _weather, weather, ShaderUniformDataType.Vec2);
             var light = Vector3.Normalize(env?.LightDirection ?? new Vector3(-0.4f, -1f, 0.6f));
             var lightColor = env?.LightColor ?? new UiColor(1f, 0.96f, 0.88f);
             var ambient = env?.AmbientColor ?? new UiColor(0.42f, 0.45f, 0.52f);
@@ -702,6 +819,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(Shader, _fogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(Shader, _cameraPosition, cameraPosition, ShaderUniformDataType.Vec3);
+        }
+
+        /// <summary>Sends a see-through material's surface; its draws bind the program themselves.</summary>
+        public void SetSurface(in SurfaceLook look)
+        {
+            Rlgl.EnableShader(Shader.Id);
+            _surface.Set(look);
         }
 
         public void SetUnlit(bool unlit)

@@ -1,13 +1,20 @@
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// The lit, fogged surface shader: one directional light plus ambient, linear distance fog. Light
-/// and fog are worked out per vertex and interpolated: under software GL the fragment stage runs
-/// for every covered pixel, so it is kept to one texture fetch and one multiply-add. The vertex
-/// stage hands it the surface's tint already lit and faded by the fog (material colour × vertex
-/// colour × light × (1 − fog)) and the fog's share of the fog colour; the meshes are low-poly and
-/// fog starts far away, so the interpolation shows no seams.
+/// The lit, fogged surface shader: one directional light plus hemisphere ambient (the sky's from
+/// above, the ground's bounce from below), linear distance fog, and the surface's response to the
+/// weather (rain darkens and glosses, snow settles on upward faces). Light and fog are worked out
+/// per vertex and interpolated: under software GL the fragment stage runs for every covered pixel,
+/// so it is kept to one texture fetch and one multiply-add. The vertex stage hands it the surface's
+/// tint already lit and faded by the fog (material colour × vertex colour × light × (1 − fog)) and
+/// what is added on top (the fog's share of the fog colour, the sun's highlight); the meshes are
+/// low-poly and fog starts far away, so the interpolation shows no seams.
 /// </summary>
+/// <remarks>
+/// A ground material (surface.w = 1) reads its vertex colour as blend weights of a palette (see
+/// GroundTexture): the blend of four colours costs the vertex stage a few multiply-adds and the
+/// pixels nothing, where a splat of textures cost half a frame more.
+/// </remarks>
 internal static class Shaders
 {
     public static string Vertex(bool instanced) => (instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n") + """
@@ -29,6 +36,13 @@ internal static class Shaders
         uniform float unlit;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
+        uniform vec3 groundBounce;
+        uniform vec4 surface;      // gloss, wets, catches snow, ground blend (0 or 1)
+        uniform vec2 weather;      // wetness, snow cover, 0..1
+        uniform vec3 paletteBase;
+        uniform vec3 paletteWorn;
+        uniform vec3 paletteSteep;
+        uniform vec3 paletteHigh;
         out vec2 fragTexCoord;
         out vec4 fragTint;
         out vec3 fragFogAdd;
@@ -49,12 +63,22 @@ internal static class Shaders
             vec3 normal = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
+            vec4 vc = vertexColor;
+            if (surface.w > 0.5)
+                vc = vec4(mix(mix(mix(paletteBase, paletteWorn, vc.g), paletteHigh, vc.a), paletteSteep, vc.r) * vc.b, 1.0);
+            vec4 colour = colDiffuse * vc;
+            float wet = weather.x * surface.y;
+            colour.rgb = mix(colour.rgb, vec3(0.92, 0.94, 0.98), weather.y * surface.z * smoothstep(0.15, 0.55, normal.y)) * (1.0 - 0.38 * wet);
             float diffuse = max(dot(normal, -lightDirection), 0.0);
-            vec3 light = mix(ambientColor + lightColor * diffuse, vec3(1.0), unlit);
+            vec3 hemisphere = mix(groundBounce, ambientColor, normal.y * 0.5 + 0.5);
+            vec3 light = mix(hemisphere + lightColor * diffuse, vec3(1.0), unlit);
             float fog = clamp((distance(world.xyz, cameraPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            vec4 colour = colDiffuse * vertexColor;
+            float gloss = max(surface.x, wet * 0.7) * (1.0 - unlit);
+            float highlight = 0.0;
+            if (gloss > 0.0)
+                highlight = pow(max(dot(reflect(lightDirection, normal), normalize(cameraPosition - world.xyz)), 0.0), 20.0) * gloss;
             fragTint = vec4(colour.rgb * light * (1.0 - fog), colour.a);
-            fragFogAdd = fogColor * fog;
+            fragFogAdd = fogColor * fog + lightColor * highlight * (1.0 - fog);
             fragTexCoord = vertexTexCoord;
         }
         """;

@@ -38,12 +38,16 @@ internal sealed class TextureLibrary : IDisposable
         return t;
     }
 
+    /// <summary>The palette of a ground texture, or null when <paramref name="name"/> is another kind of texture.</summary>
+    public GroundTexture? GroundOf(string? name) => name is not null && _catalog.TryGet(name, out var recipe) ? recipe as GroundTexture : null;
+
     private Image Make(string name)
     {
         if (_catalog.TryGet(name, out var recipe))
             switch (recipe)
             {
                 case NoiseTexture n: return Noise(n.Seed, n.Scale, n.Light.ToColor(), n.Dark.ToColor());
+                case GroundTexture g: return Noise(g.Detail.Seed, g.Detail.Scale, g.Detail.Light.ToColor(), g.Detail.Dark.ToColor());
                 case PixelTexture p: return Pixels(p);
             }
         var file = _contentRoot is null ? null : Path.Combine(_contentRoot, "pictures", name + ".png");

@@ -17,6 +17,12 @@ public sealed class Material
     public Dictionary<string, string> TextureSlots { get; } = new(StringComparer.Ordinal);
     /// <summary>Drawn without lighting (skies, lamps, markers); fog still applies.</summary>
     public bool Unlit;
+    /// <summary>0..1: how much of the sun's highlight the surface shows (water 1, mud about a half).</summary>
+    public float Gloss;
+    /// <summary>0..1: how much rain darkens the surface and makes it shine (the road 1, ground a little).</summary>
+    public float Wets;
+    /// <summary>0..1: how much of a snowy scene's snow settles on the surface's upward faces.</summary>
+    public float CatchesSnow;
 
     public Material WithTexture(string? texture) { Texture = texture; return this; }
 }
@@ -144,7 +150,19 @@ public sealed class SceneEnvironment : Component
     public UiColor FogColor = new(0.75f, 0.85f, 0.95f);
     /// <summary>Fog starts at this share of the draw distance and is full at the draw distance.</summary>
     public float FogStartFraction = 0.45f;
+    /// <summary>Ambient from the sky, lighting faces that look up.</summary>
     public UiColor AmbientColor = new(0.42f, 0.45f, 0.52f);
+    /// <summary>Ambient bounced off the ground, lighting faces that look down; between the two for the rest.</summary>
+    public UiColor GroundBounceColor = new(0.30f, 0.30f, 0.28f);
+    /// <summary>0..1: the share of upward faces snow covers on materials that catch it.</summary>
+    public float SnowCover;
+    /// <summary>
+    /// 0..1: how wet the world looks while it rains: the renderer takes this while a rain emitter
+    /// is active in the scene and nothing otherwise.
+    /// </summary>
+    public float RainWetness = 1f;
+    /// <summary>Clouds over the sky, 0 (clear) .. 1 (overcast).</summary>
+    public float Cloudiness = 0.35f;
     public UiColor LightColor = new(1f, 0.96f, 0.88f);
     /// <summary>The direction the sunlight travels, world space.</summary>
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
@@ -160,18 +178,24 @@ public sealed class SceneEnvironment : Component
         SkyHorizonColor = look.SkyHorizon;
         FogColor = look.Fog;
         AmbientColor = look.Ambient;
+        GroundBounceColor = look.GroundBounce ?? new UiColor(look.Ambient.R * 0.7f, look.Ambient.G * 0.66f, look.Ambient.B * 0.6f);
         LightColor = look.Light;
         return this;
     }
 }
 
 /// <summary>The colours of a sky: its top and horizon, the fog, the ambient light and the sunlight.</summary>
-public readonly record struct SkyLook(UiColor SkyTop, UiColor SkyHorizon, UiColor Fog, UiColor Ambient, UiColor Light);
+/// <remarks><paramref name="GroundBounce"/>: the ambient from below; when null a darker, warmer share of the ambient.</remarks>
+public readonly record struct SkyLook(UiColor SkyTop, UiColor SkyHorizon, UiColor Fog, UiColor Ambient, UiColor Light, UiColor? GroundBounce = null);
 
 /// <summary>What each quality level trades: draw distance and the resolution of the 3D pass.</summary>
 public static class RenderQuality
 {
-    public static float DrawDistance(int qualityLevel) => qualityLevel switch { <= 0 => 140f, 1 => 220f, _ => 320f };
+    /// <remarks>
+    /// Low sees 125 m: the road's finer strips and the trees' shadow patches added a tenth to its
+    /// triangles at 140 m, and Low is to cost no more than it did without them.
+    /// </remarks>
+    public static float DrawDistance(int qualityLevel) => qualityLevel switch { <= 0 => 125f, 1 => 220f, _ => 320f };
     /// <summary>Share of the window resolution the 3D pass renders at; the UI is always drawn at full resolution.</summary>
     /// <remarks>
     /// Full resolution at every level: under software GL the 3D cost is mostly triangles, not

@@ -12,6 +12,16 @@ public abstract record TextureRecipe;
 /// </summary>
 public sealed record NoiseTexture(int Seed, float Scale, UiColor Light, UiColor Dark) : TextureRecipe;
 
+/// <summary>
+/// A ground surface: a light, near-grey <paramref name="Detail"/> texture and the palette its
+/// meshes blend per vertex. Such a mesh's vertex colour holds blend weights, not a colour: red the
+/// share of <paramref name="Steep"/> (rock on slopes), green of <paramref name="Worn"/> (dirt by the
+/// road), alpha of <paramref name="High"/> (hill tops), blue the light left after baked shadow and
+/// occlusion; the rest is <paramref name="Base"/>. The blend is worked out per vertex, so it costs
+/// no more per pixel than one texture.
+/// </summary>
+public sealed record GroundTexture(NoiseTexture Detail, UiColor Base, UiColor Worn, UiColor Steep, UiColor High) : TextureRecipe;
+
 /// <summary>Pixels given outright, row by row from the top left.</summary>
 public sealed record PixelTexture : TextureRecipe
 {

@@ -28,7 +28,9 @@ public static class EnvironmentLook
     public static void Configure(SceneEnvironment env, int environment, bool rain)
     {
         env.Apply(Preset(environment));
-        env.LightDirection = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-0.45f, -0.8f, 0.55f));
+        env.LightDirection = SunDirection;
+        env.SnowCover = environment == 1 ? 0.85f : 0f;
+        env.Cloudiness = environment == 2 ? 0.15f : 0.35f;
         if (!rain) return;
         env.SkyTopColor = new UiColor(0.38f, 0.42f, 0.48f);
         env.SkyHorizonColor = new UiColor(0.62f, 0.65f, 0.68f);
@@ -36,5 +38,13 @@ public static class EnvironmentLook
         env.FogStartFraction = 0.25f;
         env.LightColor = new UiColor(0.72f, 0.74f, 0.78f);
         env.AmbientColor = new UiColor(0.45f, 0.47f, 0.50f);
+        env.GroundBounceColor = new UiColor(0.30f, 0.31f, 0.32f);
+        env.Cloudiness = 1f;
     }
+
+    /// <summary>
+    /// The way the sunlight travels in every landscape: a sun about 35° up, low enough for trees
+    /// beside the road to lay their shadows across it. The baked shadows are cast along it too.
+    /// </summary>
+    public static readonly System.Numerics.Vector3 SunDirection = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-0.78f, -0.56f, 0.28f));
 }

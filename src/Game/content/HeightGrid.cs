@@ -35,6 +35,59 @@ internal sealed class HeightGrid
         return h;
     }
 
+    /// <summary>The height at a world point between grid points, interpolated bilinearly; clamped to the grid's edge outside it.</summary>
+    public float Sample(float x, float z)
+    {
+        var fx = (x - _x0) / _spacing;
+        var fz = (z - _z0) / _spacing;
+        var i = (int)MathF.Floor(fx);
+        var j = (int)MathF.Floor(fz);
+        var tx = Math.Clamp(fx - i, 0f, 1f);
+        var tz = Math.Clamp(fz - j, 0f, 1f);
+        var top = At(i, j) + (At(i + 1, j) - At(i, j)) * tx;
+        var bottom = At(i, j + 1) + (At(i + 1, j + 1) - At(i, j + 1)) * tx;
+        return top + (bottom - top) * tz;
+    }
+
+    /// <summary>
+    /// The drawn ground at a world point as the finest terrain mesh makes it: the three grid points
+    /// of the triangle it lies in (split from its +x,−z corner to its −x,+z corner, as <see cref="Indices"/> makes them) with their world positions
+    /// and normals (as the chunks give their vertices) and the point's weight on each.
+    /// </summary>
+    public (Vector3 Position, Vector3 Normal, float Weight)[] TriangleAt(float x, float z)
+    {
+        var fx = (x - _x0) / _spacing;
+        var fz = (z - _z0) / _spacing;
+        var i = (int)MathF.Floor(fx);
+        var j = (int)MathF.Floor(fz);
+        var tx = fx - i;
+        var tz = fz - j;
+        (Vector3, Vector3, float) P(int gi, int gj, float w) => (new Vector3(_x0 + gi * _spacing, At(gi, gj), _z0 + gj * _spacing), GridNormal(gi, gj), w);
+        return tx + tz <= 1f
+            ? new[] { P(i, j, 1f - tx - tz), P(i + 1, j, tx), P(i, j + 1, tz) }
+            : new[] { P(i + 1, j + 1, tx + tz - 1f), P(i, j + 1, 1f - tx), P(i + 1, j, 1f - tz) };
+    }
+
+    /// <summary>A grid point's normal, as a chunk's vertex there has it.</summary>
+    private Vector3 GridNormal(int i, int j)
+    {
+        var hx = At(i + 1, j) - At(i - 1, j);
+        var hz = At(i, j + 1) - At(i, j - 1);
+        return Vector3.Normalize(new Vector3(-hx / (2 * _spacing), 1f, -hz / (2 * _spacing)));
+    }
+
+    /// <summary>The highest height computed so far (every chunk's, once the terrain is built).</summary>
+    public float Highest
+    {
+        get
+        {
+            var high = float.MinValue;
+            foreach (var h in _h)
+                if (!float.IsNaN(h) && h > high) high = h;
+            return high;
+        }
+    }
+
     // Every chunk of a size has the same triangles over its own vertices, so one pair of index
     // arrays per size serves all of them (a level has a hundred or more chunks; meshes and
     // colliders never write into their indices).

@@ -108,6 +108,7 @@ public static class LevelGenerator
         select.Garage = level.Garage;
         yield return null;
         Scenery.Scatter(ctx);
+        foreach (var _ in BakeShadows(ctx, level)) yield return null;
         var flags = root.AddComponent<FlagChanger>();
         flags.flagObjects.AddRange(ctx.Flags);
         flags.flagSprite.AddRange(new[] { "flag_0", "flag_1", "flag_2" });
@@ -154,7 +155,7 @@ public static class LevelGenerator
         var c0z = (int)MathF.Floor((min.Y - TerrainReach) / ChunkSize);
         var c1x = (int)MathF.Floor((max.X + TerrainReach) / ChunkSize);
         var c1z = (int)MathF.Floor((max.Y + TerrainReach) / ChunkSize);
-        var heights = new HeightGrid(ctx.Shape, c0x * ChunkSize, c0z * ChunkSize, (c1x - c0x + 1) * ChunkCells + 1, (c1z - c0z + 1) * ChunkCells + 1, ChunkSize / ChunkCells);
+        var heights = ctx.Heights = new HeightGrid(ctx.Shape, c0x * ChunkSize, c0z * ChunkSize, (c1x - c0x + 1) * ChunkCells + 1, (c1z - c0z + 1) * ChunkCells + 1, ChunkSize / ChunkCells);
         var reach = TerrainReach + ChunkSize * 0.71f;
         var covered = new HashSet<(int X, int Z)>();
         for (var cz = c0z; cz <= c1z; cz++)
@@ -193,56 +194,91 @@ public static class LevelGenerator
 
     // ---- road ----------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Vertices across the drawn road: enough for a tree's baked shadow to lie across part of it.
+    /// Four (three strips) measured cheaper than six with a coarse level from afar: the coarse
+    /// level kept pieces from merging, and their draws cost more than the triangles saved.
+    /// </summary>
+    public const int RoadColumns = 4;
+
     private static void BuildRoad(Context ctx)
     {
         var road = SceneObject.Create("Road", ctx.Root.Transform);
         var half = ctx.Layout.RoadWidth / 2f;
         const float step = RoadStep, verge = VergeWidth;
-        const int samplesPerPiece = 28;
+        const int samplesPerPiece = 28, columns = RoadColumns;
         var count = (int)MathF.Ceiling(ctx.Route.Length / step) + 1;
+        var (renderIdx, _) = Strips(samplesPerPiece + 1, columns, 0, columns - 1);
         for (var start = 0; start < count - 1; start += samplesPerPiece)
         {
             var end = Math.Min(start + samplesPerPiece, count - 1);
             var n = end - start + 1;
-            var roadPos = new Vector3[n * 2];
-            var roadUv = new Vector2[n * 2];
+            var roadPos = new Vector3[n * columns];
+            var roadUv = new Vector2[n * columns];
+            var edges = new Vector3[n * 2];
             var vergePos = new Vector3[n * 4];
             var vergeUv = new Vector2[n * 4];
+            var vergeColor = new Vector4[n * 4];
             for (var k = 0; k < n; k++)
             {
                 var d = Math.Min((start + k) * step, ctx.Route.Length);
                 var f = d / ctx.Route.Length;
                 var c = ctx.RoadPoint(f) + Vector3.UnitY * RoadLift;
                 var right = ctx.Right3(f);
-                roadPos[k * 2] = c - right * half;
-                roadPos[k * 2 + 1] = c + right * half;
-                roadUv[k * 2] = new Vector2(0, d / 10f);
-                roadUv[k * 2 + 1] = new Vector2(1, d / 10f);
+                for (var e = 0; e < columns; e++)
+                {
+                    var u = e / (columns - 1f);
+                    roadPos[k * columns + e] = c + right * (u * 2f - 1f) * half;
+                    roadUv[k * columns + e] = new Vector2(u, d / 10f);
+                }
+                edges[k * 2] = roadPos[k * columns];
+                edges[k * 2 + 1] = roadPos[k * columns + columns - 1];
                 var low = -Vector3.UnitY * 0.03f;
                 vergePos[k * 4] = c - right * (half + verge) + low;
                 vergePos[k * 4 + 1] = c - right * half + low;
                 vergePos[k * 4 + 2] = c + right * half + low;
                 vergePos[k * 4 + 3] = c + right * (half + verge) + low;
-                for (var e = 0; e < 4; e++) vergeUv[k * 4 + e] = new Vector2(e * 0.33f, d / 6f);
+                for (var e = 0; e < 4; e++)
+                {
+                    var p = vergePos[k * 4 + e];
+                    // The ground's own blend: worn next to the road, as the terrain is where the verge ends.
+                    vergeUv[k * 4 + e] = new Vector2(p.X / 8f, p.Z / 8f);
+                    vergeColor[k * 4 + e] = e is 1 or 2 ? new Vector4(0f, 1f, 0.93f, 0f) : ctx.GroundColor(p.X, p.Y, p.Z, Vector3.UnitY);
+                }
             }
             var piece = SceneObject.Create($"RoadPiece{start / samplesPerPiece}", road.Transform);
-            var (renderIdx, colliderIdx) = Strip(n, 2, 0, 1);
             var r = piece.AddComponent<MeshRenderer>();
-            r.Mesh = new Mesh("road", roadPos, Up(roadPos.Length), roadUv, renderIdx);
+            r.Mesh = new Mesh("road", roadPos, Up(roadPos.Length), roadUv, n == samplesPerPiece + 1 ? renderIdx : Strips(n, columns, 0, columns - 1).Render,
+                Enumerable.Repeat(Vector4.One, roadPos.Length).ToArray());
             r.Material = ctx.Materials.Road;
             r.Static = true;
+            // The road is flat across, so its two edges make the same surface for the wheels.
             var collider = piece.AddComponent<MeshCollider>();
-            collider.Vertices = roadPos;
-            collider.Indices = colliderIdx;
+            collider.Vertices = edges;
+            collider.Indices = Strip(n, 2, 0, 1).Collider;
 
             var (vl, _) = Strip(n, 4, 0, 1);
             var (vr, _) = Strip(n, 4, 2, 3);
             var vergeObj = SceneObject.Create("Verge", piece.Transform);
             var vergeRenderer = vergeObj.AddComponent<MeshRenderer>();
-            vergeRenderer.Mesh = new Mesh("verge", vergePos, Up(vergePos.Length), vergeUv, vl.Concat(vr).ToArray());
-            vergeRenderer.Material = ctx.Materials.Verge;
+            vergeRenderer.Mesh = new Mesh("verge", vergePos, Up(vergePos.Length), vergeUv, vl.Concat(vr).ToArray(), vergeColor);
+            vergeRenderer.Material = ctx.Materials.Ground;
             vergeRenderer.Static = true;
         }
+    }
+
+    /// <summary>Indices of the strips between every neighbouring pair of columns from <paramref name="first"/> to <paramref name="last"/>.</summary>
+    private static (ushort[] Render, int[] Collider) Strips(int rows, int stride, int first, int last)
+    {
+        var render = new List<ushort>();
+        var collider = new List<int>();
+        for (var a = first; a < last; a++)
+        {
+            var (r, c) = Strip(rows, stride, a, a + 1);
+            render.AddRange(r);
+            collider.AddRange(c);
+        }
+        return (render.ToArray(), collider.ToArray());
     }
 
     /// <summary>Indices of a strip of quads between columns a and b of rows of <paramref name="stride"/> vertices: facing up for the renderer and for the collider.</summary>
@@ -272,6 +308,46 @@ public static class LevelGenerator
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Rows, int Stride, int A, int B), (ushort[] Render, int[] Collider)> s_strips = new();
 
     private static Vector3[] Up(int n) => Enumerable.Repeat(Vector3.UnitY, n).ToArray();
+
+    // ---- light ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Trees farther than this from the road's centre line get no shadow patch, metres: from the
+    /// road they are seen small, and the patches cost triangles wherever they are.
+    /// </summary>
+    private const float PatchReach = 45f;
+
+    /// <summary>Receiving meshes baked per share (a terrain chunk with its levels a few milliseconds).</summary>
+    private const int BakedPerShare = 6;
+
+    /// <summary>The still scenery's and the hills' sun shadows into the ground's and road's vertex light, in shares.</summary>
+    private static IEnumerable<object?> BakeShadows(Context ctx, GeneratedLevel level)
+    {
+        var m = ctx.Materials;
+        var bake = new ShadowBake(EnvironmentLook.SunDirection, ctx.Heights.Sample, ctx.Heights.Highest + 0.5f);
+        foreach (var r in ShadowBake.StillCasters(ctx.Root, m, new[] { level.FuelPump, level.Garage }.OfType<SceneObject>()))
+            bake.AddCaster(r, ShadowBake.IsRound(m, r.Material!));
+        yield return null;
+        var baked = 0;
+        foreach (var r in ctx.Root.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Material != m.Ground && r.Material != m.Road) continue;
+            if (r.Mesh!.Name == "far-ground") continue; // beyond the reach of any shadow worth baking
+            bake.Bake(r.Mesh, groundWeights: r.Material == m.Ground);
+            if (++baked % BakedPerShare == 0) yield return null;
+        }
+        var shadows = SceneObject.Create("TreeShadows", ctx.Root.Transform);
+        foreach (var patch in bake.Patches(
+            (p, n) => ctx.GroundColor(p.X, p.Y, p.Z, n),
+            ctx.Heights.TriangleAt,
+            (p, reach) => ctx.Route.DistanceTo(p, out _) is var d && (d < ctx.Layout.RoadWidth / 2f + VergeWidth + reach || d > PatchReach)))
+        {
+            var r = SceneObject.Create("TreeShadow", shadows.Transform).AddComponent<MeshRenderer>();
+            r.Mesh = patch;
+            r.Material = m.Ground;
+            r.Static = true;
+        }
+    }
 
     // ---- environment ---------------------------------------------------------------------------
 
@@ -483,6 +559,8 @@ public static class LevelGenerator
         public Random Random { get; }
         public SceneObject Root = null!;
         public int ChunkCount;
+        /// <summary>The terrain's heights, once the terrain is built.</summary>
+        public HeightGrid Heights = null!;
         public Dictionary<string, LevelFeature> Placed { get; } = new();
         public List<MeshRenderer> Flags { get; } = new();
 
@@ -538,13 +616,27 @@ public static class LevelGenerator
             obj.Transform.Rotation = Heading(at) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, (offset > 0 ? -90f : 90f) * MathF.PI / 180f);
         }
 
+        /// <summary>
+        /// The ground's blend weights at a point (see <see cref="Engine.Rendering.GroundTexture"/>):
+        /// rock where it is steep, worn dirt near the road fading into the verge's grass, the high
+        /// colour on hill tops, and in blue the light (a gentle mottling; baked shadow comes later).
+        /// </summary>
         public Vector4 GroundColor(float x, float y, float z, Vector3 normal)
         {
-            // Brightness only: the environment's texture carries the hue. Steep ground darkens.
-            var steep = 1f - Math.Clamp(normal.Y, 0f, 1f);
-            var n = 0.92f + 0.08f * MathF.Sin(x * 0.11f + z * 0.07f) * MathF.Cos(z * 0.13f - x * 0.05f);
-            var v = n * (1f - steep * 1.2f);
-            return new Vector4(v, v, v, 1f);
+            var mottle = MathF.Sin(x * 0.11f + z * 0.07f) * MathF.Cos(z * 0.13f - x * 0.05f);
+            var steep = Math.Clamp((0.93f - normal.Y) / 0.2f, 0f, 1f);
+            var worn = Worn(Route.DistanceTo(new Vector2(x, z), out _), mottle);
+            var hill = MathF.Max(Layout.HillHeight, 1f);
+            var high = Math.Clamp((y - Shape.MeanRoadHeight - 0.55f * hill) / (0.45f * hill) + 0.25f * mottle, 0f, 1f);
+            return new Vector4(steep, worn, 0.93f + 0.07f * mottle, high);
+        }
+
+        /// <summary>The worn share of the ground <paramref name="distance"/> metres from the road's centre line: full at the road's edge, none 7 m beyond its verge.</summary>
+        public float Worn(float distance, float mottle = 0f)
+        {
+            var edge = Layout.RoadWidth / 2f;
+            var t = Math.Clamp((distance - edge) / (VergeWidth + 7f), 0f, 1f);
+            return Math.Clamp((1f - t) * (1f - t) * (1f + 0.35f * mottle), 0f, 1f);
         }
     }
 }

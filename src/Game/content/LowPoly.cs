@@ -105,6 +105,40 @@ public sealed class LowPoly
         }
     }
 
+    /// <summary>
+    /// A faceted spheroid: a ring of <paramref name="segments"/> points below and above the middle
+    /// between two poles, each point pushed in or out a little by the seed; a broadleaf crown's lump.
+    /// </summary>
+    public void Blob(Vector3 center, Vector3 size, int segments, int seed, Vector4? color = null)
+    {
+        var rng = new Random(seed);
+        var h = size / 2f;
+        var top = center + new Vector3(0, h.Y, 0);
+        var bottom = center - new Vector3(0, h.Y * 0.8f, 0);
+        var rings = new Vector3[2][];
+        for (var ring = 0; ring < 2; ring++)
+        {
+            rings[ring] = new Vector3[segments];
+            var y = ring == 0 ? -0.25f : 0.35f;
+            var spread = ring == 0 ? 1f : 0.8f;
+            for (var k = 0; k < segments; k++)
+            {
+                var a = MathF.Tau * (k + ring * 0.5f) / segments;
+                var r = spread * (0.85f + 0.3f * (float)rng.NextDouble());
+                rings[ring][k] = center + new Vector3(MathF.Cos(a) * h.X * r, y * h.Y, MathF.Sin(a) * h.Z * r);
+            }
+        }
+        for (var k = 0; k < segments; k++)
+        {
+            var n = (k + 1) % segments;
+            Vector3 l0 = rings[0][k], l1 = rings[0][n], u0 = rings[1][k], u1 = rings[1][n];
+            Triangle(bottom, l0, l1, (l0 + l1) / 2f - center - Vector3.UnitY * h.Y, color);
+            Triangle(l0, l1, u0, (l0 + l1 + u0) / 3f - center, color);
+            Triangle(l1, u1, u0, (l1 + u1 + u0) / 3f - center, color);
+            Triangle(u0, u1, top, (u0 + u1) / 2f - center + Vector3.UnitY * h.Y, color);
+        }
+    }
+
     public Mesh Build(string name) =>
         new(name, _p.ToArray(), _n.ToArray(), _uv.ToArray(), _i.ToArray(), _c?.ToArray());
 

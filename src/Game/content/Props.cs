@@ -38,15 +38,36 @@ internal static class PropMeshes
             b.Cone(new Vector3(0, 4.4f, 0), 0.85f, 2f, 5, capped: false);
         }), TreeFar),
         new MeshLod(Make(b => b.Cone(new Vector3(0, 1.6f, 0), 1.7f, 4.8f, 5, capped: false)), TreeFarthest));
+    /// <summary>A broadleaf's crown: a wide faceted lump with a smaller one on its shoulder, as layers of leaves.</summary>
     public static readonly Mesh RoundCrown = Make(b =>
     {
-        b.Rock(new Vector3(0, 3.4f, 0), new Vector3(3.2f, 2.8f, 3.2f), 11);
-        b.Rock(new Vector3(0.5f, 4.3f, 0.2f), new Vector3(2.2f, 2f, 2.2f), 12);
-    }).WithLods(new MeshLod(CrownLump, TreeFar), new MeshLod(CrownLump, TreeFarthest));
+        b.Blob(new Vector3(0, 3.3f, 0), new Vector3(3.4f, 2.6f, 3.4f), 7, 11);
+        b.Blob(new Vector3(0.4f, 4.4f, 0.2f), new Vector3(2.3f, 1.9f, 2.3f), 6, 12);
+    }).WithLods(
+        new MeshLod(Make(b => b.Blob(new Vector3(0.2f, 3.6f, 0.1f), new Vector3(3.4f, 3.4f, 3.4f), 4, 11)), TreeFar),
+        new MeshLod(Make(b => b.Rock(new Vector3(0.2f, 3.7f, 0.1f), new Vector3(3.4f, 3.6f, 3.4f), 11)), TreeFarthest));
 
-    /// <summary>A round crown from afar: one lump at both far levels, so its levels start where the pine's do and the two merge into one draw.</summary>
-    private static Mesh CrownLump => _crownLump ??= Make(b => b.Rock(new Vector3(0.2f, 3.7f, 0.1f), new Vector3(3.4f, 3.6f, 3.4f), 11));
-    private static Mesh? _crownLump;
+    /// <summary>
+    /// A desert's saguaro: a faceted column with two arms that rise from it, the crown's material
+    /// (its green), standing where a tree's trunk would; the same far levels as a tree's crown.
+    /// </summary>
+    public static readonly Mesh Cactus = Make(b =>
+    {
+        b.Prism(new Vector3(0, 2.1f, 0), 0.38f, 4.2f, 7);
+        b.Cone(new Vector3(0, 4.2f, 0), 0.38f, 0.35f, 7, capped: false);
+        b.Prism(new Vector3(0.75f, 1.7f, 0), 0.22f, 0.3f, 5, alongX: true, capped: false);
+        b.Prism(new Vector3(1.05f, 2.5f, 0), 0.24f, 1.8f, 6);
+        b.Prism(new Vector3(-0.6f, 2.3f, 0), 0.2f, 0.24f, 5, alongX: true, capped: false);
+        b.Prism(new Vector3(-0.85f, 3.0f, 0), 0.22f, 1.5f, 6);
+    }).WithLods(
+        new MeshLod(Make(b =>
+        {
+            b.Prism(new Vector3(0, 2.1f, 0), 0.38f, 4.2f, 5, capped: false);
+            b.Prism(new Vector3(1.05f, 2.5f, 0), 0.24f, 1.8f, 4, capped: false);
+            b.Prism(new Vector3(-0.85f, 3.0f, 0), 0.22f, 1.5f, 4, capped: false);
+        }), TreeFar),
+        new MeshLod(Make(b => b.Prism(new Vector3(0, 2.1f, 0), 0.4f, 4.2f, 3, capped: false)), TreeFarthest));
+
     public static readonly Mesh[] Rocks = { Make(b => b.Rock(new Vector3(0, 0.35f, 0), new Vector3(1.6f, 1.1f, 1.3f), 1)), Make(b => b.Rock(new Vector3(0, 0.3f, 0), new Vector3(1.1f, 0.9f, 1.4f), 2)), Make(b => b.Rock(new Vector3(0, 0.5f, 0), new Vector3(2.4f, 1.6f, 2f), 3)) };
     public static readonly Mesh Boulder = Make(b => b.Rock(Vector3.Zero, new Vector3(1.5f, 1.3f, 1.4f), 5));
     public static readonly Mesh Cliff = Make(b =>

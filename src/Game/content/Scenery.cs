@@ -35,9 +35,16 @@ internal static class Scenery
             var s = 0.8f + (float)rng.NextDouble() * 0.7f;
             tree.Transform.LocalScale = new Vector3(s, s * (0.9f + (float)rng.NextDouble() * 0.3f), s);
             tree.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * MathF.Tau);
-            Props.Part(tree, "Trunk", PropMeshes.Trunk, m.Trunk, Vector3.Zero);
             Props.SolidTrunk(tree);
-            Props.Part(tree, "Crown", pine || rng.NextDouble() < 0.3 ? PropMeshes.Pine : PropMeshes.RoundCrown, m.Crown, pine ? new Vector3(0, 0.9f, 0) : Vector3.Zero);
+            // The kind by the tree's number, so the seed's draws (and so every placement) stay as they were.
+            var kind = TreeKind(ctx.EnvironmentIndex, i, pine || rng.NextDouble() < 0.3);
+            if (kind == PropMeshes.Cactus)
+            {
+                Props.Part(tree, "Crown", kind, m.Crown, Vector3.Zero);
+                continue;
+            }
+            Props.Part(tree, "Trunk", PropMeshes.Trunk, m.Trunk, Vector3.Zero);
+            Props.Part(tree, "Crown", kind, m.Crown, kind == PropMeshes.Pine ? new Vector3(0, 0.9f, 0) : Vector3.Zero);
         }
         for (var i = 0; i < ctx.Layout.Rocks; i++)
         {
@@ -69,6 +76,22 @@ internal static class Scenery
         Cabins(ctx, parent);
         Landmarks(ctx, parent);
         return parent;
+    }
+
+    /// <summary>
+    /// A landscape's mix of trees: the forest's pines with a broadleaf in three, the snow's pines,
+    /// the desert's cacti with a broadleaf in three; <paramref name="pineDrawn"/> is what the seed
+    /// chose before kinds were mixed (a pine in the desert is now a cactus).
+    /// </summary>
+    private static Engine.Rendering.Mesh TreeKind(int environment, int index, bool pineDrawn)
+    {
+        var third = (index * 7919 + 13) % 3 == 0;
+        return environment switch
+        {
+            0 => third ? PropMeshes.RoundCrown : PropMeshes.Pine,
+            2 => pineDrawn || !third ? PropMeshes.Cactus : PropMeshes.RoundCrown,
+            _ => PropMeshes.Pine,
+        };
     }
 
     /// <summary>A point on the ground between <paramref name="near"/> and <paramref name="far"/> metres from the road's centre line.</summary>

@@ -59,6 +59,7 @@ public static class TownGenerator
         public readonly Material Asphalt = new("Asphalt") { Texture = "asphalt", Color = new UiColor(0.55f, 0.56f, 0.6f) };
         public readonly Material Pavement = new("Pavement") { Texture = "noise", Color = new UiColor(0.74f, 0.73f, 0.7f) };
         public readonly Material Marking = new("Marking") { Color = new UiColor(0.95f, 0.95f, 0.92f) };
+        public readonly Material Shade = new("Shade") { Color = new UiColor(0.04f, 0.05f, 0.1f, 0.4f), Unlit = true };
         public readonly Material Glass = new("Window") { Color = new UiColor(0.35f, 0.5f, 0.62f) };
         public readonly Material Red = new("LampRed") { Color = new UiColor(1f, 0.15f, 0.1f), Unlit = true };
         public readonly Material Yellow = new("LampYellow") { Color = new UiColor(1f, 0.8f, 0.1f), Unlit = true };
@@ -69,6 +70,7 @@ public static class TownGenerator
         public readonly Material Career = new("Career") { Color = new UiColor(1f, 0.62f, 0.12f), Unlit = true };
         public readonly Material Challenge = new("Challenge") { Color = new UiColor(0.3f, 0.6f, 1f), Unlit = true };
         public readonly List<(Vector3 Centre, float Radius)> Occupied = new();
+        public int Houses;
         // Kerbs and road markings are hundreds of small boxes: drawn as one mesh each, they cost one draw call.
         public readonly LowPoly Kerbs = new();
         public readonly LowPoly Markings = new();
@@ -93,6 +95,7 @@ public static class TownGenerator
         BuildBays(ctx, town);
         BuildHouses(ctx);
         BuildTrees(ctx);
+        BuildShadows(ctx);
         BuildPickups(ctx, town);
         BuildModeTriggers(ctx, town);
         for (var i = 0; i < 5; i++) town.CarStarts.Add((i % 2, 40f + i * 137f));
@@ -199,8 +202,9 @@ public static class TownGenerator
 
     private static Vector4 GroundShade(float x, float y, float z)
     {
+        // Blend weights of the ground's palette (no rock, worn or high share), the light in blue.
         var v = 0.9f + 0.1f * MathF.Sin(x * 0.05f + z * 0.03f) * MathF.Cos(z * 0.07f);
-        return new Vector4(v, v, v, 1f);
+        return new Vector4(0f, 0f, v, 0f);
     }
 
     /// <summary>A chunk's grid with triangles facing up for the physics (front face by cross(b − a, c − a)).</summary>
@@ -539,21 +543,63 @@ public static class TownGenerator
         }
     }
 
-    /// <summary>A house's walls with its door and two windows, 1 m each way on the ground, front towards +Z; vertex colours mark door and glass.</summary>
-    private static readonly Mesh HouseBody = BuildHouseBody();
+    /// <summary>
+    /// A house's walls, 1 m each way on the ground, front towards +Z: a door under a small canopy,
+    /// two windows in white frames below and two above, in one of a few wall tints (vertex colours
+    /// times the wall texture). Windows and door are flat quads on the front, not boxes: fewer
+    /// triangles than a plain box with boxed openings.
+    /// </summary>
+    private static readonly Mesh[] HouseBodies =
+    [
+        BuildHouseBody(new Vector4(1f, 0.95f, 0.86f, 1f)),
+        BuildHouseBody(new Vector4(0.82f, 0.9f, 0.98f, 1f)),
+        BuildHouseBody(new Vector4(0.86f, 0.95f, 0.8f, 1f)),
+        BuildHouseBody(new Vector4(1f, 0.86f, 0.82f, 1f)),
+    ];
 
-    private static Mesh BuildHouseBody()
+    /// <summary>Gable roofs in terracotta, slate and brown (vertex colours times the roof texture), with eaves over the walls.</summary>
+    private static readonly Mesh[] HouseRoofs =
+    [
+        BuildRoof(Vector4.One),
+        BuildRoof(new Vector4(0.62f, 0.66f, 0.76f, 1f)),
+        BuildRoof(new Vector4(0.78f, 0.6f, 0.46f, 1f)),
+    ];
+
+    private static Mesh BuildHouseBody(Vector4 wall)
     {
         var b = new LowPoly(colored: true);
-        b.Box(new Vector3(0, 0.5f, 0), Vector3.One);
-        var door = new Vector4(0.18f, 0.16f, 0.15f, 1f);
-        var glass = new Vector4(0.45f, 0.62f, 0.8f, 1f);
-        b.Box(new Vector3(0.2f, 0.2f, 0.505f), new Vector3(0.12f, 0.4f, 0.012f), door);
-        foreach (var x in new[] { -0.25f, 0.38f }) b.Box(new Vector3(x, 0.62f, 0.505f), new Vector3(0.14f, 0.16f, 0.012f), glass);
+        b.Box(new Vector3(0, 0.5f, 0), Vector3.One, wall);
+        var door = new Vector4(0.3f, 0.2f, 0.14f, 1f);
+        var glass = new Vector4(0.42f, 0.6f, 0.8f, 1f);
+        var frame = Vector4.One;
+        void Front(float x, float y, float w, float h, float z, Vector4 colour) => b.Quad(
+            new Vector3(x - w / 2, y - h / 2, z), new Vector3(x + w / 2, y - h / 2, z), new Vector3(x + w / 2, y + h / 2, z), new Vector3(x - w / 2, y + h / 2, z), Vector3.UnitZ, colour);
+        Front(0.2f, 0.19f, 0.13f, 0.38f, 0.504f, door);
+        b.Box(new Vector3(0.2f, 0.41f, 0.54f), new Vector3(0.2f, 0.025f, 0.08f), wall * 0.7f);
+        foreach (var (x, y) in new[] { (-0.25f, 0.3f), (0.4f, 0.3f), (-0.25f, 0.72f), (0.2f, 0.72f) })
+        {
+            Front(x, y, 0.17f, 0.15f, 0.503f, frame);
+            Front(x, y, 0.13f, 0.11f, 0.506f, glass);
+        }
         return b.Build("house");
     }
 
-    /// <summary>A house whose front faces <paramref name="front"/>, its footprint centred on <paramref name="at"/>.</summary>
+    private static Mesh BuildRoof(Vector4 tint)
+    {
+        // A gable over a 1 × 1 footprint, ridge along z, 0.5 high, reaching 0.08 beyond the walls.
+        var b = new LowPoly(colored: true);
+        var l0 = new Vector3(-0.58f, -0.04f, -0.56f); var l1 = new Vector3(-0.58f, -0.04f, 0.56f);
+        var r0 = new Vector3(0.58f, -0.04f, -0.56f); var r1 = new Vector3(0.58f, -0.04f, 0.56f);
+        var t0 = new Vector3(0, 0.5f, -0.56f); var t1 = new Vector3(0, 0.5f, 0.56f);
+        b.Quad(l0, l1, t1, t0, new Vector3(-1, 1, 0), tint);
+        b.Quad(r0, r1, t1, t0, new Vector3(1, 1, 0), tint);
+        var gable = tint * 0.85f;
+        gable.W = 1f;
+        b.Triangle(l0, r0, t0, -Vector3.UnitZ, gable);
+        b.Triangle(l1, r1, t1, Vector3.UnitZ, gable);
+        return b.Build("roof");
+    }
+
     private static void House(Ctx ctx, SceneObject parent, Vector3 at, Vector3 front)
     {
         var m = ctx.M;
@@ -564,8 +610,10 @@ public static class TownGenerator
         house.Layer = BuildingLayer;
         house.Transform.Position = at;
         house.Transform.Rotation = Rotations.LookRotation(front);
-        Props.Part(house, "Walls", HouseBody, m.Wall, Vector3.Zero, new Vector3(width, height, depth));
-        Props.Part(house, "Roof", PropMeshes.Roof, m.Roof, new Vector3(0, height, 0), new Vector3(depth + 0.6f, 2.6f, width + 0.6f))
+        // The look by the house's number, so the seed's draws (and every size) stay as they were.
+        var look = ctx.Houses++;
+        Props.Part(house, "Walls", HouseBodies[look * 7 % HouseBodies.Length], m.Wall, Vector3.Zero, new Vector3(width, height, depth));
+        Props.Part(house, "Roof", HouseRoofs[look * 5 % HouseRoofs.Length], m.Roof, new Vector3(0, height, 0), new Vector3(depth + 0.6f, 2.6f, width + 0.6f))
             .Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
         Props.Static(house);
         var box = house.AddComponent<BoxCollider>();
@@ -588,6 +636,26 @@ public static class TownGenerator
             bench.Layer = BuildingLayer;
             Props.Static(bench);
         }
+    }
+
+    /// <summary>
+    /// The houses' and trees' sun shadows laid on the ground as see-through shade: the town's ground
+    /// is flat and coarse (a few vertices a chunk), so shadows are shapes of their own rather than
+    /// baked vertex light; raised to clear the kerbs and pavements.
+    /// </summary>
+    private static void BuildShadows(Ctx ctx)
+    {
+        // One shadow per house or tree (the park's trees stand among the houses).
+        var groups = new List<List<(MeshRenderer, bool)>>();
+        foreach (var name in new[] { "Houses", "Trees" })
+            if (ctx.Root.Transform.Find(name)?.SceneObject is { } parent)
+                foreach (var thing in parent.Transform.Children)
+                    groups.Add(ShadowBake.StillCasters(thing.SceneObject, ctx.M, Array.Empty<SceneObject>())
+                        .Select(r => (r, ShadowBake.IsRound(ctx.M, r.Material!))).ToList());
+        if (ShadowBake.ShadowPolygons(groups, EnvironmentLook.SunDirection, TownLayout.HeightAt, 0.22f) is not { } mesh) return;
+        var r2 = SceneObject.Create("Shadows", ctx.Root.Transform).AddComponent<MeshRenderer>();
+        r2.Mesh = mesh;
+        r2.Material = ctx.Shade;
     }
 
     private static void BuildTrees(Ctx ctx)
