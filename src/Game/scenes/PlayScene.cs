@@ -241,30 +241,29 @@ public static class PlayScene
     /// </summary>
     private static void BuildSpeedometer(HUDListner hud, Transform parent, bool runFuel)
     {
-        var dial = At("Speedometer", parent, Bottom, new Vector2(-400, -24), new Vector2(230, 230));
-        Image(dial, new UiColor(0.04f, 0.05f, 0.08f, 0.82f), picture: "circle");
-        var ring = Image(Fill("SpeedRing", dial.Transform, 6f), new UiColor(0.25f, 0.8f, 1f, 0.95f), picture: "circle");
-        ring.FillMethod = FillMethod.Radial;
-        ring.FillAmount = 0f;
-        hud.Nosfillbar = ring;
-        Image(Fill("Face", dial.Transform, 20f), new UiColor(0.07f, 0.08f, 0.12f, 1f), picture: "circle");
+        var dial = At("Speedometer", parent, Bottom, new Vector2(-400, -20), new Vector2(250, 250));
+        var catalog = TextureCatalog.Of(GameRuntime.Current);
+        InstrumentPictures.RegisterShapes(catalog);
+        var speedDial = dial.AddComponent<SpeedDial>();
+        speedDial.Gauges = hud.Gauges;
+        speedDial.Face = Image(dial, UiColor.White, picture: InstrumentPictures.DialFace(catalog, SpeedDial.DefaultScaleMax, SpeedDial.DefaultScaleMax));
+        speedDial.DigitRadius = 72f;
+        for (var d = 0; d <= 10; d++)
+            speedDial.Digits.Add(Text(At("Digit" + d, dial.Transform, Centre, Vector2.Zero, new Vector2(60, 30)), "", 22f, Muted));
+        hud.Speed = Text(At("Speed", dial.Transform, Centre, new Vector2(0, 50), new Vector2(130, 46)), "0", 44f);
+        speedDial.Unit = Text(At("Unit", dial.Transform, Centre, new Vector2(0, 80), new Vector2(120, 26)), "km/h", 20f, Muted);
+        // The share of top speed, a thin bar under the read-out.
+        hud.Nosfillbar = Bar("SpeedBar", dial.Transform, Centre, new Vector2(0, 101), new Vector2(76, 10), new UiColor(0.25f, 0.8f, 1f, 0.95f));
+        hud.Nosfillbar.FillAmount = 0f;
 
-        var needle = At("Needle", dial.Transform, Centre, Vector2.Zero, new Vector2(1, 1));
-        var pointer = needle.AddComponent<UiDialPointer>();
-        // The needle's angle is 40° at rest; turned half a circle it rests at the lower left and sweeps clockwise.
-        pointer.AngleOffset = 180f;
-        pointer.InnerRadius = 30f;
-        pointer.OuterRadius = 86f;
-        for (var d = 0; d < 7; d++)
-        {
-            var dot = At("Dot" + d, needle.Transform, Centre, Vector2.Zero, new Vector2(10 - d, 10 - d));
-            Image(dot, Stop, picture: "circle");
-            pointer.Dots.Add(dot.GetComponent<UiRect>()!);
-        }
+        // The needle turns about the dial's centre; the hub caps its pivot.
+        var needle = At("Needle", dial.Transform, Centre, Vector2.Zero, new Vector2(26, 216));
+        speedDial.Pointer = Image(needle, new UiColor(1f, 0.36f, 0.2f, 1f), picture: InstrumentPictures.NeedleName);
+        speedDial.Pointer.BlocksPointer = false;
         hud.Needle = needle;
         needle.Transform.LocalEulerAngles = new Vector3(0, 0, DrivingGauges.NeedleZeroAngle);
-        hud.Speed = Text(At("Speed", dial.Transform, Centre, new Vector2(0, 26), new Vector2(170, 64)), "0", 58f);
-        Text(At("Unit", dial.Transform, Centre, new Vector2(0, 70), new Vector2(170, 32)), "km/h", 24f, Muted);
+        Image(At("Hub", dial.Transform, Centre, Vector2.Zero, new Vector2(34, 34)), new UiColor(0.55f, 0.58f, 0.63f, 1f), picture: InstrumentPictures.DiscName);
+        Image(At("HubCap", dial.Transform, Centre, Vector2.Zero, new Vector2(18, 18)), new UiColor(0.12f, 0.13f, 0.16f, 1f), picture: InstrumentPictures.DiscName);
 
         var gauges = At("Gauges", parent, Bottom, new Vector2(330, -30), new Vector2(300, runFuel ? 84 : 150));
         Image(gauges, CardColor, 18f);
