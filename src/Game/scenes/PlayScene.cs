@@ -145,6 +145,8 @@ public static class PlayScene
         MinimapBuild.Build(player.Transform);
         var controls = Fill("Controls", player.Transform);
         hud.playerControlsPanel = controls;
+        // Faded out, not switched off, while keys or the pad drive: a press where a control stands still lands.
+        controls.AddComponent<HudScheme>().TouchControls = controls.AddComponent<UiGroup>();
         BuildDrivingControls(hud, controls.Transform);
         player.SetActive(false);
 
@@ -311,6 +313,8 @@ public static class PlayScene
 
     private static SceneObject Indicator(string name, Transform parent, float x, string arrow, Action toggle, string action)
     {
+        // A dark rim, so the white button stands out against snow and a pale sky.
+        Image(At(name + "Rim", parent, Bottom, new Vector2(x, -284), new Vector2(132, 96)), new UiColor(0.05f, 0.06f, 0.08f, 0.85f), 24f).BlocksPointer = false;
         var button = Button(name, parent, Bottom, new Vector2(x, -290), new Vector2(120, 84), arrow, HUDListner.IndicatorOffColor, 56f);
         button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<UiText>()!.Color = HUDListner.IndicatorLabelColor;
         button.Clicked += toggle;
