@@ -129,19 +129,31 @@ public sealed class BoardingTests
         Assert.True(Vector3.Distance(f.Bus(1).Transform.Position, spot) < 0.5f, $"bus 1 at {f.Bus(1).Transform.Position}, spot {spot}");
         Assert.False(w.MessagePanel!.ActiveSelf);
 
-        // Bus 1 now stands on the spot: bus 2 cannot come there.
-        var before = f.Bus(2).Transform.Position;
+        // Bus 1 now stands on the spot: bus 2 comes to the nearest free spot round it, clear of bus 1 and of the character.
         w.SpawnVehicle(2);
-        Assert.Equal(before, f.Bus(2).Transform.Position);
+        Assert.False(w.MessagePanel.ActiveSelf, w.messageText!.Text);
+        var second = f.Bus(2).Transform.Position;
+        var fromSpot = Vector3.Distance(second, spot);
+        Assert.True(fromSpot is > 1f and <= OpenWorldGameManager.SpotSearchMetres + 0.5f, $"bus 2 at {second}, {fromSpot:0.0} m from the spot");
+        Assert.DoesNotContain(Engine.Physics.PhysicsWorld.For(f.Session.Runtime).OverlapSphere(second, w.checkRadius, w.obstacleLayers), c => c.AttachedBody != f.Bus(2).Body);
+        Assert.True(Vector3.Distance(second with { Y = 0 }, f.Character.Transform.Position with { Y = 0 }) >= Vector3.Distance(spot with { Y = 0 }, f.Character.Transform.Position with { Y = 0 }) - 0.05f, "bus 2 stands nearer the character than the asked spot");
+
+        // Nowhere free within the search: refused, and nothing moves.
+        w.checkRadius = 40f;
+        var before = f.Bus(0).Transform.Position;
+        w.SpawnVehicle(0);
+        Assert.Equal(before, f.Bus(0).Transform.Position);
         Assert.True(w.MessagePanel.ActiveSelf);
-        Assert.Equal(OpenWorldGameManager.NoRoomMessage, w.messageText!.Text);
+        Assert.Equal(OpenWorldGameManager.NoRoomMessage, w.messageText.Text);
         f.Session.ClickButton("HUDCanvas/MessagePanel/Panel/OkButton");
         Assert.False(w.MessagePanel.ActiveSelf);
+        w.checkRadius = 5.5f;
 
         f.Board(0);
+        var parked = f.Bus(2).Transform.Position;
         w.SpawnVehicle(2);
         Assert.Equal(OpenWorldGameManager.GetOutMessage, w.messageText.Text);
-        Assert.True(Vector3.Distance(before, f.Bus(2).Transform.Position) < 0.05f, "bus 2 moved while the player drove");
+        Assert.True(Vector3.Distance(parked, f.Bus(2).Transform.Position) < 0.05f, "bus 2 moved while the player drove");
     }
 }
 

@@ -13,8 +13,9 @@ public class PauseDuringLoadTests
         f.Session.ClickButton("HUDCanvas/FootHud/PauseButton");
         f.Session.ClickButton("HUDCanvas/PausePanel/Panel/RestartButton");
         Assert.True(f.Session.Find("HUDCanvas/Loadingpanel").ActiveSelf);
-        // The foot HUD stays above the loading overlay, so its pause button can still be pressed.
-        f.Session.ClickButton("HUDCanvas/FootHud/PauseButton");
+        // The loading overlay covers the foot HUD; the pause key still asks.
+        Assert.Throws<Xunit.Sdk.XunitException>(() => f.Session.ClickButton("HUDCanvas/FootHud/PauseButton"));
+        Game.hud.HUDListner.Instance.OnPress_Pause();
 
         Assert.False(f.Session.Find("HUDCanvas/PausePanel").ActiveSelf);
         Assert.Equal(1f, f.Session.Runtime.Clock.TimeScale);
