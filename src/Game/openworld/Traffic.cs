@@ -223,7 +223,7 @@ public sealed class LaneDriver
 public sealed class TrafficCar : Component
 {
     /// <summary>Longer than a red light's wait (8 s red, 1 s yellow) with the queue's start-up.</summary>
-    public const float StuckSeconds = 14f;
+    public const float StuckSeconds = 20f;
     /// <summary>Below this speed a car counts as standing, m/s.</summary>
     public const float StandingSpeed = 0.5f;
     public const float RestartClearance = 25f;
