@@ -77,6 +77,24 @@ public sealed class SpeedDial : Component
 }
 
 /// <summary>
+/// A small gauge's needle: the gauge image's fill (heat of its scale, the share of the tank) turns
+/// the needle over the face, from half of <see cref="Sweep"/> left of straight up at 0 to as far right at full.
+/// </summary>
+public sealed class GaugeNeedle : Component
+{
+    public UiImage? Needle;
+    public float Sweep = 100f;
+
+    /// <summary>The needle's turn for a fill, degrees clockwise from straight up.</summary>
+    public static float Angle(float fill, float sweep) => -sweep / 2f + sweep * Math.Clamp(fill, 0f, 1f);
+
+    public override void OnLateUpdate()
+    {
+        if (Needle is not null) Needle.Rotation = Angle(Needle.FillAmount, Sweep);
+    }
+}
+
+/// <summary>
 /// The instruments' pictures, drawn in code with smooth edges (coverage from the distance to each
 /// shape, so they stay crisp when the UI scales them down): the dial face per scale, the needle,
 /// and a plain disc.
@@ -114,18 +132,34 @@ public static class InstrumentPictures
 
     private static PixelTexture DrawFace(int scaleMax, int redFrom)
     {
-        const float r = FaceSize / 2f;
-        var ticks = new List<(Vector2 Direction, float From, float To, float Width, UiColor Colour)>();
+        var ticks = new List<(float Angle, bool Major)>();
         for (var v = 0; v <= scaleMax; v += SpeedDial.MajorStep / 2)
+            ticks.Add((SpeedDial.NeedleAngle(v, scaleMax), v % SpeedDial.MajorStep == 0));
+        return DrawFace(FaceSize, ticks, SpeedDial.NeedleAngle(redFrom, scaleMax), SpeedDial.NeedleAngle(scaleMax, scaleMax));
+    }
+
+    /// <summary>A small gauge's face: five ticks over <paramref name="sweep"/> degrees centred on straight up, a red band over the share <paramref name="redFrom"/> … <paramref name="redTo"/> of it.</summary>
+    public static string GaugeFace(TextureCatalog catalog, string name, float sweep, float redFrom, float redTo)
+    {
+        if (catalog.TryGet(name, out _)) return name;
+        var ticks = Enumerable.Range(0, 5).Select(i => (-sweep / 2f + sweep * i / 4f, i % 2 == 0)).ToList();
+        catalog.Register(name, DrawFace(128, ticks, -sweep / 2f + sweep * redFrom, -sweep / 2f + sweep * redTo));
+        return name;
+    }
+
+    /// <summary>A bezel, a dark face, a red band between two angles and ticks at angles (degrees clockwise from up).</summary>
+    private static PixelTexture DrawFace(int size, List<(float Angle, bool Major)> tickAngles, float redStart, float redEnd)
+    {
+        var r = size / 2f;
+        var scale = size / (float)FaceSize;
+        var ticks = tickAngles.Select(t =>
         {
-            var major = v % SpeedDial.MajorStep == 0;
-            var a = SpeedDial.NeedleAngle(v, scaleMax) * MathF.PI / 180f;
+            var a = t.Angle * MathF.PI / 180f;
             var direction = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-            ticks.Add(major ? (direction, r * 0.70f, r * 0.87f, 4.2f, TickColour) : (direction, r * 0.78f, r * 0.87f, 2.4f, MinorTickColour));
-        }
-        var redStart = SpeedDial.NeedleAngle(redFrom, scaleMax);
-        var redEnd = SpeedDial.NeedleAngle(scaleMax, scaleMax);
-        return PixelTexture.Generate(FaceSize, FaceSize, (x, y) =>
+            return t.Major ? (direction, From: r * 0.70f, To: r * 0.87f, Width: MathF.Max(2.2f, 4.2f * scale), Colour: TickColour)
+                : (direction, From: r * 0.78f, To: r * 0.87f, Width: MathF.Max(1.4f, 2.4f * scale), Colour: MinorTickColour);
+        }).ToList();
+        return PixelTexture.Generate(size, size, (x, y) =>
         {
             var p = new Vector2(x + 0.5f - r, y + 0.5f - r);
             var d = p.Length();

@@ -267,13 +267,35 @@ public static class PlayScene
         Image(At("Hub", dial.Transform, Centre, Vector2.Zero, new Vector2(34, 34)), new UiColor(0.55f, 0.58f, 0.63f, 1f), picture: InstrumentPictures.DiscName);
         Image(At("HubCap", dial.Transform, Centre, Vector2.Zero, new Vector2(18, 18)), new UiColor(0.12f, 0.13f, 0.16f, 1f), picture: InstrumentPictures.DiscName);
 
-        var gauges = At("Gauges", parent, Bottom, new Vector2(330, -30), new Vector2(300, runFuel ? 84 : 150));
+        var gauges = At("Gauges", parent, Bottom, new Vector2(330, -20), new Vector2(runFuel ? 200 : 390, 200));
         Image(gauges, CardColor, 18f);
-        hud.heatCaption = Text(At("HeatCaption", gauges.Transform, TopLeft, new Vector2(20, 8), new Vector2(260, 30)), "ENGINE HEAT", 24f, UiColor.White, TextAlignment.Left);
-        hud.heatGauge = Bar("HeatGauge", gauges.Transform, TopLeft, new Vector2(20, 44), new Vector2(260, 24), new UiColor(0f, 1f, 0f));
+        (hud.heatGauge, hud.heatCaption) = Gauge(gauges.Transform, "HeatGauge", 25f, "ENGINE HEAT", "C", "H", new UiColor(0f, 1f, 0f), 0.8f, 1f);
         if (runFuel) return;
-        hud.tankCaption = Text(At("TankCaption", gauges.Transform, TopLeft, new Vector2(20, 76), new Vector2(260, 30)), "FUEL TANK", 24f, UiColor.White, TextAlignment.Left);
-        hud.fuelGauge = Bar("TankGauge", gauges.Transform, TopLeft, new Vector2(20, 112), new Vector2(260, 24), Accent);
+        (hud.fuelGauge, hud.tankCaption) = Gauge(gauges.Transform, "TankGauge", 215f, "FUEL TANK", "E", "F", Accent, 0f, DrivingGauges.LowTankFill);
+    }
+
+    /// <summary>
+    /// A small round gauge: a face with five ticks over 100°, its ends lettered, a red band over the
+    /// share <paramref name="redFrom"/> … <paramref name="redTo"/>, and a needle that the image's fill
+    /// turns (the image is the needle); the caption stands under it. Returns the needle and the caption.
+    /// </summary>
+    private static (UiImage Needle, UiText Caption) Gauge(Transform card, string name, float x, string caption, string low, string high, UiColor colour, float redFrom, float redTo)
+    {
+        const float sweep = 100f;
+        var face = At(name, card, TopLeft, new Vector2(x, 8), new Vector2(150, 150));
+        Image(face, UiColor.White, picture: InstrumentPictures.GaugeFace(TextureCatalog.Of(GameRuntime.Current), "hud-gauge-" + name, sweep, redFrom, redTo));
+        Text(At("Low", face.Transform, Centre, new Vector2(-34, -12), new Vector2(30, 26)), low, 20f, Muted);
+        Text(At("High", face.Transform, Centre, new Vector2(34, -12), new Vector2(30, 26)), high, 20f, Muted);
+        var needle = At("Needle", face.Transform, Centre, Vector2.Zero, new Vector2(14, 130));
+        var image = Image(needle, colour, picture: InstrumentPictures.NeedleName);
+        image.BlocksPointer = false;
+        image.FillAmount = 0f;
+        var turn = needle.AddComponent<GaugeNeedle>();
+        turn.Needle = image;
+        turn.Sweep = sweep;
+        Image(At("Hub", face.Transform, Centre, Vector2.Zero, new Vector2(22, 22)), new UiColor(0.55f, 0.58f, 0.63f, 1f), picture: InstrumentPictures.DiscName);
+        var text = Text(At(name.Replace("Gauge", "Caption"), card, TopLeft, new Vector2(x - 25f, 160), new Vector2(200, 32)), caption, 21f, UiColor.White);
+        return (image, text);
     }
 
     private static void BuildDrivingControls(HUDListner hud, Transform parent)
