@@ -168,3 +168,28 @@ public sealed class OpenWorldLaunchTests
         f.Session.AssertLogged("Scene loaded: Loading");
     }
 }
+
+public sealed class TownMinimapTests
+{
+    [Fact]
+    public void The_buses_minimap_shows_the_town_its_stops_the_other_buses_and_the_player_as_a_heading_arrow()
+    {
+        using var f = new OpenWorldFixture();
+        f.Board(0);
+        f.Session.StepFrames(2);
+        var map = f.Session.Find("HUDCanvas/PlayerHud/Minimap");
+        var minimap = map.GetComponent<Game.hud.Minimap>()!;
+        Assert.Equal("minimap-town", minimap.Map!.Picture);
+        Assert.Equal(1f, minimap.Map.Color.A);
+        Assert.Equal(f.World.PassengerStops.Count, map.Transform.Children.Count(c => c.SceneObject.Name.StartsWith("Stop", StringComparison.Ordinal)));
+        bool Shown(string name) => map.Transform.Find(name)!.SceneObject.ActiveSelf;
+        Assert.False(Shown("Bus0")); // the bus being driven is the player's arrow
+        Assert.True(Shown("Bus1") && Shown("Bus2"));
+        var arrow = minimap.PlayerMarker!.GetComponent<Engine.UI.UiImage>()!;
+        Assert.Equal(Game.hud.Minimap.HeadingDegrees(f.Bus(0).Transform.Forward), arrow.Rotation, 1);
+        // The player sits where the bus stands on the map.
+        var pixel = minimap.PixelOf(f.Bus(0).Transform.Position) * (Game.scenes.MinimapBuild.MapSize / Game.hud.Minimap.PictureSize);
+        var rect = minimap.PlayerMarker.GetComponent<Engine.UI.UiRect>()!;
+        Assert.Equal(pixel, rect.AnchoredPosition + rect.SizeDelta / 2f);
+    }
+}
