@@ -234,6 +234,8 @@ public static class OpenWorldScene
         var runButton = RoundButton("RunButton", foot.Transform, BottomRight, new Vector2(-60, -60), 200f, "RUN", Blue, 48f);
         runButton.Pressed += () => control.RunButtonHeld = true;
         runButton.Released += () => control.RunButtonHeld = false;
+        // Walking by keys or the pad, the stick and RUN fade out as the driving controls do.
+        foreach (var touch in new[] { stickBase, runButton.SceneObject }) touch.AddComponent<HudScheme>().TouchControls = touch.AddComponent<UiGroup>();
         var phone = Button("PhoneButton", foot.Transform, TopRight, new Vector2(-170, 40), new Vector2(110, 110), "CALL", CardColor, 30f);
         phone.Clicked += hud.MobileEnable;
         var footPause = Button("PauseButton", foot.Transform, TopRight, new Vector2(-40, 40), new Vector2(110, 110), "II", CardColor, 44f);
