@@ -121,7 +121,19 @@ internal sealed class UiRenderer : IDisposable
     private void DrawBox(UiImage image, ScreenRect r, Color color, float scale, float uShare)
     {
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        if (image.Picture is not null)
+        if (image.Rotation != 0f && uShare >= 1f)
+        {
+            // Turned about its centre: raylib places the destination by its origin point.
+            var centred = new Rectangle(r.X + r.Width / 2f, r.Y + r.Height / 2f, r.Width, r.Height);
+            var origin = new Vector2(r.Width / 2f, r.Height / 2f);
+            if (image.Picture is null) Raylib.DrawRectanglePro(centred, origin, image.Rotation, color);
+            else
+            {
+                var turned = _textures.Get(image.Picture);
+                Raylib.DrawTexturePro(turned, new Rectangle(0, 0, turned.Width, turned.Height), centred, origin, image.Rotation, color);
+            }
+        }
+        else if (image.Picture is not null)
         {
             var tex = _textures.Get(image.Picture);
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * uShare, tex.Height), rect, Vector2.Zero, 0f, color);

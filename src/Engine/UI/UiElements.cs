@@ -57,6 +57,8 @@ public sealed class UiImage : Component
     public bool BlocksPointer = true;
     /// <summary>Corner rounding in reference pixels.</summary>
     public float CornerRadius;
+    /// <summary>Turn of the picture or flat colour about the rectangle's centre, degrees clockwise on screen; drawing only (layout and hits keep the upright rectangle), and not with rounded corners or fills.</summary>
+    public float Rotation;
 }
 
 public enum TextAlignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }

@@ -28,6 +28,8 @@ public sealed class SettingsListner : Component
     public List<SceneObject?> ControlsHover = new();
     /// <summary>One highlight per quality level: 0 Low, 1 Medium, 2 High.</summary>
     public List<SceneObject?> QualityHover = new();
+    /// <summary>One highlight per driving HUD choice: 0 auto, 1 touch controls, 2 keyboard (none).</summary>
+    public List<SceneObject?> HudHover = new();
     public UiText? fullscreenTxt;
     public SceneObject? keyBindingsPage;
     public SceneObject? accessibilityPage;
@@ -41,6 +43,7 @@ public sealed class SettingsListner : Component
         if (versionTxt is not null) versionTxt.Text = "V" + Runtime.App.Version;
         set_StatusControls();
         ShowQuality();
+        ShowHud();
         ShowFullscreen();
         ShowPad();
     }
@@ -89,6 +92,23 @@ public sealed class SettingsListner : Component
     public void touchControls() => SetScheme(Controls.Touch);
     public void SteeringControls() => SetScheme(Controls.steering);
     public void JyroControls() => SetScheme(Controls.Gyro);
+
+    public void OnPress_HudAuto() => SetHud(HudControls.Auto);
+    public void OnPress_HudTouch() => SetHud(HudControls.Touch);
+    public void OnPress_HudKeys() => SetHud(HudControls.Keys);
+
+    private void SetHud(HudControls choice)
+    {
+        UiSounds.ButtonPress();
+        Profile.Of(Runtime).Settings.HudControls = choice;
+        ShowHud();
+    }
+
+    private void ShowHud()
+    {
+        var chosen = (int)Profile.Of(Runtime).Settings.HudControls;
+        for (var i = 0; i < HudHover.Count; i++) HudHover[i]?.SetActive(i == chosen);
+    }
 
     public void set_StatusControls()
     {

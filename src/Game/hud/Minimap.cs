@@ -32,12 +32,21 @@ public sealed class Minimap : Component
     public UiText? ArrowDistance;
     public SceneObject? PlayerMarker;
     public SceneObject? GhostMarker;
+    /// <summary>A town's streets to draw instead of a level's route (the open world), each a line of points; set by its scene.</summary>
+    public List<List<Vector3>> Streets = new();
+    /// <summary>The town's passenger stops and buses, marked over its streets (the bus being driven is the player).</summary>
+    public List<Transform> Stops = new();
+    public List<Transform> Buses = new();
+    public static readonly UiColor StopColour = new(0.35f, 0.75f, 1f);
+    public static readonly UiColor BusColour = new(1f, 0.78f, 0.1f);
 
     [RuntimeState] private LevelRoute? _route;
     [RuntimeState] private Vector2 _origin;
     [RuntimeState] private float _pixelsPerMetre;
     [RuntimeState] private string? _pictureName;
     [RuntimeState] private readonly List<(Transform Goal, SceneObject Marker)> _goals = new();
+    [RuntimeState] private readonly List<(Transform Bus, SceneObject Marker)> _buses = new();
+    [RuntimeState] private bool _prepared;
 
     /// <summary>The ghost's world position while a ghost drives; null hides its marker.</summary>
     public Vector3? GhostPosition { get; set; }
@@ -50,11 +59,13 @@ public sealed class Minimap : Component
 
     public override void OnLateUpdate()
     {
-        if (_route is null && !Prepare()) return;
+        if (!_prepared && !(_prepared = Streets.Count > 0 ? PrepareTown() : Prepare())) return;
         var vehicle = GameplayController.Instance.selectedVehicleController;
-        var alive = vehicle is { IsAlive: true } && !vehicle.SceneObject.IsTemplate;
+        var alive = vehicle is { IsAlive: true } && !vehicle.SceneObject.IsTemplate && vehicle.SceneObject.ActiveInHierarchy;
         Place(PlayerMarker, alive ? vehicle!.Transform.Position : null);
+        if (alive && PlayerMarker?.GetComponent<UiImage>() is { } arrow) arrow.Rotation = HeadingDegrees(vehicle!.Transform.Forward);
         Place(GhostMarker, GhostPosition);
+        foreach (var (bus, marker) in _buses) Place(marker, alive && bus == vehicle!.Transform ? null : bus.Position);
         Transform? next = null;
         foreach (var (goal, marker) in _goals)
         {
@@ -64,6 +75,9 @@ public sealed class Minimap : Component
         }
         PointArrow(alive ? vehicle!.Transform : null, next);
     }
+
+    /// <summary>A heading on the north-up map: degrees clockwise from up (north, +z) of a world direction.</summary>
+    public static float HeadingDegrees(Vector3 forward) => MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
 
     /// <summary>The map's pixel (x right, y down, 0 … <see cref="PictureSize"/>) of a world position.</summary>
     public Vector2 PixelOf(Vector3 world) => PixelOf(world, _origin, _pixelsPerMetre);
@@ -93,11 +107,13 @@ public sealed class Minimap : Component
     }
 
     /// <summary>A square map with a margin, the route and its goals centred on it: the world position of its top-left corner and its scale.</summary>
-    private static (Vector2 Origin, float PixelsPerMetre) FrameOf(LevelRoute route)
+    private static (Vector2 Origin, float PixelsPerMetre) FrameOf(LevelRoute route) => FrameOf(route.DrivingLine.Concat(route.Goals.Select(g => g.Position)));
+
+    private static (Vector2 Origin, float PixelsPerMetre) FrameOf(IEnumerable<Vector3> points)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var p in route.DrivingLine.Concat(route.Goals.Select(g => g.Position)))
+        foreach (var p in points)
         {
             min = Vector2.Min(min, new Vector2(p.X, p.Z));
             max = Vector2.Max(max, new Vector2(p.X, p.Z));
@@ -166,6 +182,22 @@ public sealed class Minimap : Component
         return true;
     }
 
+    /// <summary>Draws the town's streets and marks its stops and buses; false until the streets are set.</summary>
+    private bool PrepareTown()
+    {
+        if (Map is null) return false;
+        (_origin, _pixelsPerMetre) = FrameOf(Streets.SelectMany(l => l));
+        const string name = "minimap-town";
+        var catalog = TextureCatalog.Of(Runtime);
+        if (!catalog.TryGet(name, out _)) catalog.Register(name, DrawLines(Streets, _origin, _pixelsPerMetre, 3.4f, 2.2f));
+        Map.Picture = name;
+        Map.Color = UiColor.White;
+        for (var i = 0; i < Stops.Count; i++) Place(Marker("Stop" + i.ToString(CultureInfo.InvariantCulture), StopColour, 18f), Stops[i].Position);
+        for (var i = 0; i < Buses.Count; i++) _buses.Add((Buses[i], Marker("Bus" + i.ToString(CultureInfo.InvariantCulture), BusColour, 22f)));
+        PlayerMarker?.Transform.SetAsLastSibling();
+        return true;
+    }
+
     private SceneObject Marker(string name, UiColor colour, float size)
     {
         var o = SceneObject.Create(name, Map!.SceneObject.Transform);
@@ -174,14 +206,17 @@ public sealed class Minimap : Component
         r.SizeDelta = new Vector2(size);
         var image = o.AddComponent<UiImage>();
         image.Color = colour;
-        image.Picture = "circle";
+        image.Picture = InstrumentPictures.DiscName;
         return o;
     }
 
-    private static PixelTexture DrawRoute(List<Vector3> line, Vector2 origin, float pixelsPerMetre)
+    private static PixelTexture DrawRoute(List<Vector3> line, Vector2 origin, float pixelsPerMetre) => DrawLines(new[] { line }, origin, pixelsPerMetre, 4f, 2.4f);
+
+    /// <summary>Roads as a dark edge and a light surface over an opaque ground, so the map reads over snow and sky alike.</summary>
+    private static PixelTexture DrawLines(IReadOnlyList<List<Vector3>> lines, Vector2 origin, float pixelsPerMetre, float edgeRadius, float roadRadius)
     {
         var pixels = new UiColor[PictureSize * PictureSize];
-        Array.Fill(pixels, new UiColor(0.05f, 0.07f, 0.1f, 0.55f));
+        Array.Fill(pixels, new UiColor(0.1f, 0.14f, 0.12f, 1f));
         void Stamp(Vector2 at, float radius, UiColor colour)
         {
             int x0 = (int)(at.X - radius), x1 = (int)(at.X + radius), y0 = (int)(at.Y - radius), y1 = (int)(at.Y + radius);
@@ -191,15 +226,16 @@ public sealed class Minimap : Component
         }
         void Stroke(float radius, UiColor colour)
         {
-            for (var i = 0; i < line.Count - 1; i++)
-            {
-                Vector2 a = PixelOf(line[i], origin, pixelsPerMetre), b = PixelOf(line[i + 1], origin, pixelsPerMetre);
-                var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b)));
-                for (var s = 0; s <= steps; s++) Stamp(Vector2.Lerp(a, b, s / (float)steps), radius, colour);
-            }
+            foreach (var line in lines)
+                for (var i = 0; i < line.Count - 1; i++)
+                {
+                    Vector2 a = PixelOf(line[i], origin, pixelsPerMetre), b = PixelOf(line[i + 1], origin, pixelsPerMetre);
+                    var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b)));
+                    for (var s = 0; s <= steps; s++) Stamp(Vector2.Lerp(a, b, s / (float)steps), radius, colour);
+                }
         }
-        Stroke(4f, new UiColor(0.1f, 0.1f, 0.1f, 0.9f));
-        Stroke(2.4f, RoadColour);
+        Stroke(edgeRadius, new UiColor(0.03f, 0.03f, 0.04f, 1f));
+        Stroke(roadRadius, RoadColour);
         return new PixelTexture(PictureSize, PictureSize, pixels);
     }
 

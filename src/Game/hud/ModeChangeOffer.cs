@@ -21,6 +21,8 @@ public sealed class ModeChangeOffer : Component
     public const float FirstOfferSeconds = 180f;
     public const float NextOfferSeconds = 70f;
     public const float OfferOpenSeconds = 7f;
+    /// <summary>A random offer that could not be seen now comes this much later.</summary>
+    public const float UnseenRetrySeconds = 5f;
 
     /// <summary>A weather choice comes with the pending mode change; the open world sets it when it starts. One per runtime.</summary>
     public static bool isWeatherChange
@@ -51,11 +53,17 @@ public sealed class ModeChangeOffer : Component
 
     public void ModeChangePanelActive() => Schedule(nameof(ModePanel), FirstOfferSeconds);
 
-    /// <summary>Opens an offer of a random level of mode 0 or 1.</summary>
-    public void ModePanel() => OpenOffer();
+    /// <summary>Opens an offer of a random level of mode 0 or 1; one that could not be seen now waits a little.</summary>
+    public void ModePanel()
+    {
+        if (CanBeSeen()) OpenOffer();
+        else Schedule(nameof(ModePanel), UnseenRetrySeconds);
+    }
 
+    /// <summary>Opens an offer of a fixed target, when it can be seen; a trigger passed behind a panel or an ad offers nothing.</summary>
     public void CustomModePanel(int mode, int level, int curMissionId)
     {
+        if (!CanBeSeen()) return;
         customModeNum = mode;
         customLevelNum = level;
         customCurMissionNum = curMissionId;
@@ -65,6 +73,7 @@ public sealed class ModeChangeOffer : Component
 
     public void CustomModePanel(int mode, int level, int curMissionId, int weatherId)
     {
+        if (!CanBeSeen()) return;
         weatherNum = weatherId;
         isWeatherChange = true;
         CustomModePanel(mode, level, curMissionId);
@@ -78,6 +87,22 @@ public sealed class ModeChangeOffer : Component
         CancelScheduled(nameof(On_Deny_ModeChange));
         Schedule(nameof(On_Deny_ModeChange), OfferOpenSeconds);
         Log.Info("Mode change offered");
+    }
+
+    /// <summary>
+    /// Whether an offer opened now would be seen: nothing covers the panel (pause panel, loading
+    /// overlay or screen, a full-screen ad, the intro flight, a message, the phone) and its parent shows.
+    /// </summary>
+    public bool CanBeSeen()
+    {
+        if (ModeChangePanel is null || ModeChangePanel.Transform.Parent is { SceneObject.ActiveInHierarchy: false }) return false;
+        var hud = GetComponent<HUDListner>();
+        if (hud is not null && (hud.PausePanel is { ActiveInHierarchy: true } || hud.Loadingpanel is { ActiveInHierarchy: true })) return false;
+        if (GetComponent<InGamePhone>() is { isMobileEnaled: true }) return false;
+        if (SceneObject.FindFirstOfType<ScreenLoader>() is not null) return false;
+        if (Game.platform.GameServices.Of(Runtime)?.Network.OnScreen is not null) return false;
+        if (SceneObject.FindFirstOfType<IntroFlight>() is { IsPlaying: true }) return false;
+        return OpenWorldGameManager.instance?.MessagePanel is not { ActiveInHierarchy: true };
     }
 
     public void On_Accept_ModeChange()

@@ -45,9 +45,24 @@ public sealed class PlayerSettings
         set => _values.SetBool(ProfileKeys.AppRated, value);
     }
 
+    /// <summary>Which driving HUD shows: the touch controls, the desktop HUD, or whichever the last input asks for.</summary>
+    public HudControls HudControls
+    {
+        get => _values.GetInt(ProfileKeys.HudControls) switch { 1 => HudControls.Touch, 2 => HudControls.Keys, _ => HudControls.Auto };
+        set => _values.SetInt(ProfileKeys.HudControls, (int)value);
+    }
+
     /// <summary>Index of the flag picture on flag objects; nothing in the game writes it.</summary>
     public int SelectedFlag => _values.GetInt(ProfileKeys.SelectedFlag);
 
     /// <summary>The "mode" read when the typing-effect panel closes; nothing in the game writes it.</summary>
     public int TypingPanelMode => _values.GetInt(ProfileKeys.Mode);
+}
+
+/// <summary>The driving HUD's controls setting: on-screen touch controls, a desktop HUD without them, or each as the last input asks.</summary>
+public enum HudControls
+{
+    Auto = 0,
+    Touch = 1,
+    Keys = 2,
 }

@@ -68,6 +68,8 @@ public static class ProfileKeys
     /// <summary>Read when the typing-effect panel closes.</summary>
     public const string Mode = "mode";
     public const string GhostEnabled = "GhostEnabled";
+    /// <summary>Which driving HUD shows: 0 follows the last input, 1 always the touch controls, 2 never.</summary>
+    public const string HudControls = "hudControls";
     public const string KeyBindings = "keyBindings";
     public const string UiScalePercent = "uiScalePercent";
     public const string GasTapToLatch = "gasTapToLatch";

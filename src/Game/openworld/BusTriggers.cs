@@ -84,6 +84,9 @@ public sealed class ModeChangeTrigger : Component
     public override void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.Tag != TriggerTags.Player) return;
+        // Every bus carries the player's tag; only the one being driven is the player's vehicle.
+        var player = Kits.Vehicles.VehicleKit.Settings.PlayerVehicle;
+        if (player is null || other.GetComponentInParent<Kits.Vehicles.VehicleController>() != player) return;
         var hud = SceneObject.FindFirstOfType<HUDListner>();
         if (hud is null) return;
         if (isWeather) hud.CustomModePanel(modeName, levelToLoad, curId, weatherNum);

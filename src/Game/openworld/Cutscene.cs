@@ -61,6 +61,8 @@ public sealed class IntroFlight : Component
         foreach (var o in HiddenDuring) o.SetActive(false);
         SkipButton?.SetActive(true);
         var input = InputState.Of(Runtime);
+        // The flight waits at its start while the loading screen still fades out over the town.
+        if (SceneObject.FindFirstOfType<Game.core.ScreenLoader>() is not null) return;
         _time += Time.Delta;
         if (_time >= Seconds || input.WasPressed(Key.Enter) || input.WasPressed(Key.Escape) || input.WasPressed(PadButton.South) || input.WasPressed(PadButton.Start))
         {

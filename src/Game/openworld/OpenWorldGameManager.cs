@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Physics;
@@ -146,13 +147,16 @@ public sealed class OpenWorldGameManager : Component, IPassengerBusSource
             return;
         }
         if (carId < 0 || carId >= Buses.Count || vehicleTransform is null) return;
-        if (PhysicsWorld.For(Runtime).OverlapSphere(vehicleTransform.Position, checkRadius, obstacleLayers).Count > 0)
+        var physics = PhysicsWorld.For(Runtime);
+        var bus = Buses[carId];
+        var spot = FreeSpotNear(vehicleTransform.Position, CharacterTransform?.Position, checkRadius,
+            at => physics.OverlapSphere(at, checkRadius, obstacleLayers).All(c => c.AttachedBody is { } b && b == bus.Body));
+        if (spot is null)
         {
             EnableMessage(NoRoomMessage);
             return;
         }
-        var bus = Buses[carId];
-        bus.Transform.Position = vehicleTransform.Position;
+        bus.Transform.Position = spot.Value;
         bus.Transform.Rotation = vehicleTransform.Rotation;
         // A bus called while rolling would arrive still rolling.
         if (bus.Body is { } body)
@@ -160,9 +164,37 @@ public sealed class OpenWorldGameManager : Component, IPassengerBusSource
             body.Velocity = System.Numerics.Vector3.Zero;
             body.AngularVelocity = System.Numerics.Vector3.Zero;
         }
-        Log.Info($"Bus {carId} called to {vehicleTransform.Position}");
+        Log.Info($"Bus {carId} called to {spot.Value}");
         mediation?.ShowInterstitial();
     }
+
+    /// <summary>How far from the asked spot a called bus may stand instead, metres, and the step of the rings searched.</summary>
+    public const float SpotSearchMetres = 15f;
+    public const float SpotSearchStep = 3f;
+
+    /// <summary>
+    /// The asked spot if it is free, else the nearest free one on rings round it (every
+    /// <see cref="SpotSearchStep"/> m out to <see cref="SpotSearchMetres"/>, twelve bearings each,
+    /// nearest the asked spot first), never so close to <paramref name="keepClear"/> (the walking
+    /// character) that the bus would stand on it (no nearer than the asked spot is); null when none is free.
+    /// </summary>
+    public static Vector3? FreeSpotNear(Vector3 asked, Vector3? keepClear, float radius, Func<Vector3, bool> isFree)
+    {
+        for (var ring = 0f; ring <= SpotSearchMetres + 0.01f; ring += SpotSearchStep)
+        {
+            var bearings = ring == 0f ? 1 : 12;
+            for (var b = 0; b < bearings; b++)
+            {
+                var angle = b * MathF.Tau / bearings;
+                var at = asked + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * ring;
+                if (keepClear is { } c && Flat(at, c) < MathF.Min(Flat(asked, c), radius + 1f) - 0.01f) continue;
+                if (isFree(at)) return at;
+            }
+        }
+        return null;
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     public void EnableMessage(string text)
     {

@@ -77,6 +77,31 @@ public sealed class TrafficSystem : Component
         return best;
     }
 
+    /// <summary>
+    /// Where on a lane a car can start again out of the player's way: the point of the lane
+    /// farthest from <paramref name="player"/> (sampled every 5 m) with no vehicle within
+    /// <paramref name="clearance"/> metres; null when every point has one.
+    /// </summary>
+    public float? RestartPoint(int lane, Vector3 player, VehicleController self, float clearance)
+    {
+        var path = Lanes[lane];
+        float? best = null;
+        var bestDistance = -1f;
+        for (var at = 0f; at < path.Length; at += 5f)
+        {
+            var p = path.PointAt(at);
+            var distance = Vector3.Distance(p, player);
+            if (distance <= bestDistance) continue;
+            var clear = true;
+            foreach (var v in Vehicles)
+                if (v != self && v.IsAlive && v.SceneObject.ActiveInHierarchy && Vector3.Distance(v.Transform.Position, p) < clearance) { clear = false; break; }
+            if (!clear) continue;
+            best = at;
+            bestDistance = distance;
+        }
+        return best;
+    }
+
     /// <summary>Half the length of a vehicle's chassis box, metres.</summary>
     public static float HalfLength(VehicleController v)
     {
@@ -188,11 +213,27 @@ public sealed class LaneDriver
     }
 }
 
-/// <summary>An AI car of the town: a vehicle driven by a <see cref="LaneDriver"/> on its lane through its own input.</summary>
+/// <summary>
+/// An AI car of the town: a vehicle driven by a <see cref="LaneDriver"/> on its lane through its own
+/// input. A car that has stood for <see cref="StuckSeconds"/> without a red light to wait for (behind
+/// a parked bus, against one standing across the lane, in the queue behind such a car) leaves and
+/// starts again on its lane where it is farthest from the player, so cars never pile up round the
+/// player's bus.
+/// </summary>
 public sealed class TrafficCar : Component
 {
+    /// <summary>Longer than a red light's wait (8 s red, 1 s yellow) with the queue's start-up.</summary>
+    public const float StuckSeconds = 20f;
+    /// <summary>Below this speed a car counts as standing, m/s.</summary>
+    public const float StandingSpeed = 0.5f;
+    public const float RestartClearance = 25f;
+
     public int Lane;
     public float CruiseKmh = 30f;
+    [RuntimeState] private float _standing;
+    [RuntimeState] private float _heightAboveLane = 1f;
+    /// <summary>How many times this car left a jam and started again elsewhere.</summary>
+    [RuntimeState] public int Restarts;
 
     [RuntimeState] private VehicleController? _vehicle;
     [RuntimeState] private LaneDriver? _driver;
@@ -207,6 +248,11 @@ public sealed class TrafficCar : Component
         _input = new VehicleInput();
         _driver = new LaneDriver { Lane = Lane, CruiseKmh = CruiseKmh, CornerKmh = MathF.Min(CruiseKmh, 20f) };
         if (_vehicle is null) return;
+        if (SceneObject.FindFirstOfType<TrafficSystem>() is { } traffic && Lane < traffic.Lanes.Count)
+        {
+            var lane = traffic.Lanes[Lane];
+            _heightAboveLane = Transform.Position.Y - lane.PointAt(lane.Project(Transform.Position)).Y;
+        }
         _vehicle.InputSource = _input;
         _vehicle.CanControl = true;
         _vehicle.StartEngineInstantly();
@@ -219,8 +265,32 @@ public sealed class TrafficCar : Component
         if (_vehicle is null || _driver is null || _input is null || traffic is null || Lane >= traffic.Lanes.Count) return;
         if (!_vehicle.EngineRunning) _vehicle.StartEngineInstantly();
         var (steer, throttle, brake) = _driver.Step(_vehicle, traffic);
+        var standing = MathF.Abs(_vehicle.ForwardSpeed) < StandingSpeed && _driver.HeldBy != "light";
+        _standing = standing ? _standing + Engine.Timing.Time.Delta : 0f;
+        if (_standing >= StuckSeconds && RestartAwayFromPlayer(traffic)) return;
         _input.Steering = steer;
         _input.Throttle = throttle;
         _input.Brake = brake;
+    }
+
+    /// <summary>Moves the car, at rest, to the lane's point farthest from the player with room round it.</summary>
+    private bool RestartAwayFromPlayer(TrafficSystem traffic)
+    {
+        if (_vehicle is null) return false;
+        var player = VehicleKit.Settings.PlayerVehicle is { IsAlive: true } p ? p.Transform.Position
+            : traffic.Character?.Position ?? Transform.Position;
+        if (traffic.RestartPoint(Lane, player, _vehicle, RestartClearance) is not { } at) return false;
+        var lane = traffic.Lanes[Lane];
+        Transform.Position = lane.PointAt(at) + Vector3.UnitY * _heightAboveLane;
+        Transform.Rotation = Rotations.LookRotation(lane.DirectionAt(at));
+        if (_vehicle.Body is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        _standing = 0f;
+        Restarts++;
+        Engine.Logging.Log.Info($"Traffic: {SceneObject.Name} left a jam and starts again {at:0} m along its lane");
+        return true;
     }
 }

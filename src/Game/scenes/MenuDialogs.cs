@@ -56,7 +56,7 @@ public static class MenuDialogs
     // scale in a 16:9 window (1280×720 reference units less the banner and the dialogs' margin).
     public static SceneObject BuildSettings(Transform parent)
     {
-        var panel = SolidDialog("SettingsPanel", parent, new Vector2(1240, 620), "SETTINGS", Blue);
+        var panel = SolidDialog("SettingsPanel", parent, new Vector2(1240, 720), "SETTINGS", Blue);
         var root = panel.Transform.Parent!.SceneObject;
         var settings = root.AddComponent<SettingsListner>();
         var p = panel.Transform;
@@ -70,6 +70,8 @@ public static class MenuDialogs
         Caption(p, "CONTROLS", 40, 320);
         var schemes = OptionRow(p, 305, ("BUTTONS", settings.touchControls), ("WHEEL", settings.SteeringControls), ("TILT", settings.JyroControls));
         settings.ControlsHover.AddRange(schemes.Select(s => s.Hover));
+        Caption(p, "ON SCREEN", 40, 420);
+        settings.HudHover.AddRange(OptionRow(p, 405, ("AUTO", settings.OnPress_HudAuto), ("TOUCH", settings.OnPress_HudTouch), ("KEYBOARD", settings.OnPress_HudKeys)).Select(h => h.Hover));
 
         var fullscreen = PageButton("FullscreenButton", p, 0, "", settings.OnPress_Fullscreen);
         settings.fullscreenTxt = fullscreen.SceneObject.GetComponentInChildren<UiText>();
@@ -94,7 +96,7 @@ public static class MenuDialogs
     /// <summary>The <paramref name="index"/>-th of the settings' four buttons to further pages, in a row under the options.</summary>
     private static UiButton PageButton(string name, Transform panel, int index, string label, Action pressed)
     {
-        var b = Button(name, panel, Top, new Vector2((index - 1.5f) * 290f, 405), new Vector2(275, 80), label, Secondary, 30f);
+        var b = Button(name, panel, Top, new Vector2((index - 1.5f) * 290f, 505), new Vector2(275, 80), label, Secondary, 30f);
         b.Clicked += pressed;
         return b;
     }

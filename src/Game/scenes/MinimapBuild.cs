@@ -14,11 +14,15 @@ public static class MinimapBuild
 
     public static Minimap Build(Transform playerHud)
     {
+        // A dark frame round an opaque map: it reads the same over snow, sky and grass.
+        Image(At("MinimapFrame", playerHud, TopRight, new Vector2(-34, 169), new Vector2(MapSize + 12, MapSize + 12)), new UiColor(0.03f, 0.04f, 0.05f, 1f), 14f);
         var card = At("Minimap", playerHud, TopRight, new Vector2(-40, 175), new Vector2(MapSize, MapSize));
         var minimap = card.AddComponent<Minimap>();
-        minimap.Map = Image(card, CardColor, 16f);
+        minimap.Map = Image(card, new UiColor(0.1f, 0.14f, 0.12f, 1f));
         minimap.GhostMarker = Dot(card.Transform, "Ghost", Minimap.GhostColour, 26f);
-        minimap.PlayerMarker = Dot(card.Transform, "Player", Minimap.PlayerColour, 28f);
+        // The player is an arrow that turns with the vehicle's heading.
+        minimap.PlayerMarker = Dot(card.Transform, "Player", Minimap.PlayerColour, 34f);
+        minimap.PlayerMarker.GetComponent<UiImage>()!.Picture = InstrumentPictures.HeadingArrowName;
 
         var arrow = At("NextCheckpointArrow", playerHud, Top, new Vector2(0, 110), new Vector2(120, 150));
         minimap.Arrow = arrow;
@@ -31,7 +35,7 @@ public static class MinimapBuild
     private static SceneObject Dot(Transform map, string name, UiColor colour, float size)
     {
         var o = At(name, map, TopLeft, Vector2.Zero, new Vector2(size, size));
-        Image(o, colour, picture: "circle");
+        Image(o, colour, picture: InstrumentPictures.DiscName);
         o.SetActive(false);
         return o;
     }

@@ -61,6 +61,9 @@ public static class OpenWorldScene
         traffic.Character = character.Transform;
         var orbit = BuildOrbitRig(character);
         var ui = BuildOpenWorldHud(hud, manager, character.SceneObject.GetComponent<OnFootControl>()!);
+        // The open world's own layers (walking controls, board prompt, phone, offers) go under the
+        // pause panel, and the loading overlay and the fade over everything.
+        foreach (var top in new[] { hud.PausePanel, hud.Loadingpanel, hud.Fadeimage }) top?.Transform.SetAsLastSibling();
 
         for (var b = 0; b < town.BusBays.Count; b++)
         {
@@ -68,6 +71,7 @@ public static class OpenWorldScene
             manager.Buses.Add(bus);
             traffic.Vehicles.Add(bus);
         }
+        ShowTownOnMinimap(hud, town, manager);
         for (var c = 0; c < town.CarStarts.Count; c++)
             traffic.Vehicles.Add(BuildCar(c, town.CarStarts[c].Lane, town.CarStarts[c].Along));
 
@@ -85,6 +89,20 @@ public static class OpenWorldScene
         desktop.hud = hud;
         SceneObject.Create("OpenWorldControls").AddComponent<OpenWorldControls>().manager = manager;
         if (GameLaunch.Of(GameRuntime.Current).Autopilot) SceneObject.Create("OpenWorldAutopilot").AddComponent<OpenWorldAutopilot>();
+    }
+
+    /// <summary>The bus's minimap shows the town: the ring road and its two cross streets, the stops and the buses.</summary>
+    private static void ShowTownOnMinimap(HUDListner hud, GeneratedTown town, OpenWorldGameManager manager)
+    {
+        var minimap = hud.PlayerHudCanvas!.GetComponentInChildren<Minimap>(includeInactive: true);
+        if (minimap is null) return;
+        var ring = TownLayout.RingCentreLine.ToList();
+        ring.Add(ring[0]);
+        minimap.Streets.Add(ring);
+        minimap.Streets.Add(new List<Vector3> { new(0, 0, -TownLayout.HalfZ), new(0, 0, TownLayout.HalfZ) });
+        minimap.Streets.Add(new List<Vector3> { new(-TownLayout.HalfX, 0, 0), new(TownLayout.HalfX, 0, 0) });
+        minimap.Stops.AddRange(town.Stops.Select(s => s.Transform));
+        minimap.Buses.AddRange(manager.Buses.Select(b => b.Transform));
     }
 
     // ---- the walking character and its camera ---------------------------------------------------
@@ -215,6 +233,8 @@ public static class OpenWorldScene
         var runButton = RoundButton("RunButton", foot.Transform, BottomRight, new Vector2(-60, -60), 200f, "RUN", Blue, 48f);
         runButton.Pressed += () => control.RunButtonHeld = true;
         runButton.Released += () => control.RunButtonHeld = false;
+        // Walking by keys or the pad, the stick and RUN fade out as the driving controls do.
+        foreach (var touch in new[] { stickBase, runButton.SceneObject }) touch.AddComponent<HudScheme>().TouchControls = touch.AddComponent<UiGroup>();
         var phone = Button("PhoneButton", foot.Transform, TopRight, new Vector2(-170, 40), new Vector2(110, 110), "CALL", CardColor, 30f);
         phone.Clicked += hud.MobileEnable;
         var footPause = Button("PauseButton", foot.Transform, TopRight, new Vector2(-40, 40), new Vector2(110, 110), "II", CardColor, 44f);

@@ -146,6 +146,8 @@ public static class PlayScene
         MinimapBuild.Build(player.Transform);
         var controls = Fill("Controls", player.Transform);
         hud.playerControlsPanel = controls;
+        // Faded out, not switched off, while keys or the pad drive: a press where a control stands still lands.
+        controls.AddComponent<HudScheme>().TouchControls = controls.AddComponent<UiGroup>();
         BuildDrivingControls(hud, controls.Transform);
         player.SetActive(false);
 
@@ -242,38 +244,59 @@ public static class PlayScene
     /// </summary>
     private static void BuildSpeedometer(HUDListner hud, Transform parent, bool runFuel)
     {
-        var dial = At("Speedometer", parent, Bottom, new Vector2(-400, -24), new Vector2(230, 230));
-        Image(dial, new UiColor(0.04f, 0.05f, 0.08f, 0.82f), picture: "circle");
-        var ring = Image(Fill("SpeedRing", dial.Transform, 6f), new UiColor(0.25f, 0.8f, 1f, 0.95f), picture: "circle");
-        ring.FillMethod = FillMethod.Radial;
-        ring.FillAmount = 0f;
-        hud.Nosfillbar = ring;
-        Image(Fill("Face", dial.Transform, 20f), new UiColor(0.07f, 0.08f, 0.12f, 1f), picture: "circle");
+        var dial = At("Speedometer", parent, Bottom, new Vector2(-400, -20), new Vector2(250, 250));
+        var catalog = TextureCatalog.Of(GameRuntime.Current);
+        InstrumentPictures.RegisterShapes(catalog);
+        var speedDial = dial.AddComponent<SpeedDial>();
+        speedDial.Gauges = hud.Gauges;
+        speedDial.Face = Image(dial, UiColor.White, picture: InstrumentPictures.DialFace(catalog, SpeedDial.DefaultScaleMax, SpeedDial.DefaultScaleMax));
+        speedDial.DigitRadius = 72f;
+        for (var d = 0; d <= 10; d++)
+            speedDial.Digits.Add(Text(At("Digit" + d, dial.Transform, Centre, Vector2.Zero, new Vector2(60, 30)), "", 22f, Muted));
+        hud.Speed = Text(At("Speed", dial.Transform, Centre, new Vector2(0, 50), new Vector2(130, 46)), "0", 44f);
+        speedDial.Unit = Text(At("Unit", dial.Transform, Centre, new Vector2(0, 80), new Vector2(120, 26)), "km/h", 20f, Muted);
+        // The share of top speed, a thin bar under the read-out.
+        hud.Nosfillbar = Bar("SpeedBar", dial.Transform, Centre, new Vector2(0, 101), new Vector2(76, 10), new UiColor(0.25f, 0.8f, 1f, 0.95f));
+        hud.Nosfillbar.FillAmount = 0f;
 
-        var needle = At("Needle", dial.Transform, Centre, Vector2.Zero, new Vector2(1, 1));
-        var pointer = needle.AddComponent<UiDialPointer>();
-        // The needle's angle is 40° at rest; turned half a circle it rests at the lower left and sweeps clockwise.
-        pointer.AngleOffset = 180f;
-        pointer.InnerRadius = 30f;
-        pointer.OuterRadius = 86f;
-        for (var d = 0; d < 7; d++)
-        {
-            var dot = At("Dot" + d, needle.Transform, Centre, Vector2.Zero, new Vector2(10 - d, 10 - d));
-            Image(dot, Stop, picture: "circle");
-            pointer.Dots.Add(dot.GetComponent<UiRect>()!);
-        }
+        // The needle turns about the dial's centre; the hub caps its pivot.
+        var needle = At("Needle", dial.Transform, Centre, Vector2.Zero, new Vector2(26, 216));
+        speedDial.Pointer = Image(needle, new UiColor(1f, 0.36f, 0.2f, 1f), picture: InstrumentPictures.NeedleName);
+        speedDial.Pointer.BlocksPointer = false;
         hud.Needle = needle;
         needle.Transform.LocalEulerAngles = new Vector3(0, 0, DrivingGauges.NeedleZeroAngle);
-        hud.Speed = Text(At("Speed", dial.Transform, Centre, new Vector2(0, 26), new Vector2(170, 64)), "0", 58f);
-        Text(At("Unit", dial.Transform, Centre, new Vector2(0, 70), new Vector2(170, 32)), "km/h", 24f, Muted);
+        Image(At("Hub", dial.Transform, Centre, Vector2.Zero, new Vector2(34, 34)), new UiColor(0.55f, 0.58f, 0.63f, 1f), picture: InstrumentPictures.DiscName);
+        Image(At("HubCap", dial.Transform, Centre, Vector2.Zero, new Vector2(18, 18)), new UiColor(0.12f, 0.13f, 0.16f, 1f), picture: InstrumentPictures.DiscName);
 
-        var gauges = At("Gauges", parent, Bottom, new Vector2(330, -30), new Vector2(300, runFuel ? 84 : 150));
+        var gauges = At("Gauges", parent, Bottom, new Vector2(330, -20), new Vector2(runFuel ? 200 : 390, 200));
         Image(gauges, CardColor, 18f);
-        hud.heatCaption = Text(At("HeatCaption", gauges.Transform, TopLeft, new Vector2(20, 8), new Vector2(260, 30)), "ENGINE HEAT", 24f, UiColor.White, TextAlignment.Left);
-        hud.heatGauge = Bar("HeatGauge", gauges.Transform, TopLeft, new Vector2(20, 44), new Vector2(260, 24), new UiColor(0f, 1f, 0f));
+        (hud.heatGauge, hud.heatCaption) = Gauge(gauges.Transform, "HeatGauge", 25f, "ENGINE HEAT", "C", "H", new UiColor(0f, 1f, 0f), 0.8f, 1f);
         if (runFuel) return;
-        hud.tankCaption = Text(At("TankCaption", gauges.Transform, TopLeft, new Vector2(20, 76), new Vector2(260, 30)), "FUEL TANK", 24f, UiColor.White, TextAlignment.Left);
-        hud.fuelGauge = Bar("TankGauge", gauges.Transform, TopLeft, new Vector2(20, 112), new Vector2(260, 24), Accent);
+        (hud.fuelGauge, hud.tankCaption) = Gauge(gauges.Transform, "TankGauge", 215f, "FUEL TANK", "E", "F", Accent, 0f, DrivingGauges.LowTankFill);
+    }
+
+    /// <summary>
+    /// A small round gauge: a face with five ticks over 100°, its ends lettered, a red band over the
+    /// share <paramref name="redFrom"/> … <paramref name="redTo"/>, and a needle that the image's fill
+    /// turns (the image is the needle); the caption stands under it. Returns the needle and the caption.
+    /// </summary>
+    private static (UiImage Needle, UiText Caption) Gauge(Transform card, string name, float x, string caption, string low, string high, UiColor colour, float redFrom, float redTo)
+    {
+        const float sweep = 100f;
+        var face = At(name, card, TopLeft, new Vector2(x, 8), new Vector2(150, 150));
+        Image(face, UiColor.White, picture: InstrumentPictures.GaugeFace(TextureCatalog.Of(GameRuntime.Current), "hud-gauge-" + name, sweep, redFrom, redTo));
+        Text(At("Low", face.Transform, Centre, new Vector2(-34, -12), new Vector2(30, 26)), low, 20f, Muted);
+        Text(At("High", face.Transform, Centre, new Vector2(34, -12), new Vector2(30, 26)), high, 20f, Muted);
+        var needle = At("Needle", face.Transform, Centre, Vector2.Zero, new Vector2(14, 130));
+        var image = Image(needle, colour, picture: InstrumentPictures.NeedleName);
+        image.BlocksPointer = false;
+        image.FillAmount = 0f;
+        var turn = needle.AddComponent<GaugeNeedle>();
+        turn.Needle = image;
+        turn.Sweep = sweep;
+        Image(At("Hub", face.Transform, Centre, Vector2.Zero, new Vector2(22, 22)), new UiColor(0.55f, 0.58f, 0.63f, 1f), picture: InstrumentPictures.DiscName);
+        var text = Text(At(name.Replace("Gauge", "Caption"), card, TopLeft, new Vector2(x - 25f, 160), new Vector2(200, 32)), caption, 21f, UiColor.White);
+        return (image, text);
     }
 
     private static void BuildDrivingControls(HUDListner hud, Transform parent)
@@ -313,6 +336,8 @@ public static class PlayScene
 
     private static SceneObject Indicator(string name, Transform parent, float x, string arrow, Action toggle, string action)
     {
+        // A dark rim, so the white button stands out against snow and a pale sky.
+        Image(At(name + "Rim", parent, Bottom, new Vector2(x, -284), new Vector2(132, 96)), new UiColor(0.05f, 0.06f, 0.08f, 0.85f), 24f).BlocksPointer = false;
         var button = Button(name, parent, Bottom, new Vector2(x, -290), new Vector2(120, 84), arrow, HUDListner.IndicatorOffColor, 56f);
         button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<UiText>()!.Color = HUDListner.IndicatorLabelColor;
         button.Clicked += toggle;

@@ -63,6 +63,26 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_on_screen_controls_choice_is_reached_by_keys_stored_in_the_profile_and_shown_next_launch()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var s = OnSettings(store))
+        {
+            Assert.True(s.Shown(Panel + "AUTOOption/Hover"));
+            // Down past the sliders, the graphics and the control schemes to AUTO, right twice to KEYBOARD.
+            foreach (var key in new[] { Key.Down, Key.Down, Key.Down, Key.Right, Key.Right, Key.Enter }) s.TapKey(key);
+            Assert.Equal(HudControls.Keys, Profile.Of(s.Runtime).Settings.HudControls);
+            Assert.True(s.Shown(Panel + "KEYBOARDOption/Hover"));
+            Assert.False(s.Shown(Panel + "AUTOOption/Hover"));
+            s.ClickButton(Panel + "TOUCHOption/Button");
+            Assert.Equal(HudControls.Touch, Profile.Of(s.Runtime).Settings.HudControls);
+        }
+        using var next = OnSettings(store);
+        Assert.True(next.Shown(Panel + "TOUCHOption/Hover"));
+        Assert.Equal((int)HudControls.Touch, store.GetInt(ProfileKeys.HudControls));
+    }
+
+    [Fact]
     public void Quality_and_fullscreen_apply_at_once_and_are_kept_across_launches()
     {
         var store = new MemoryKeyValueStore();

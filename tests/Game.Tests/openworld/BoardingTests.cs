@@ -129,19 +129,31 @@ public sealed class BoardingTests
         Assert.True(Vector3.Distance(f.Bus(1).Transform.Position, spot) < 0.5f, $"bus 1 at {f.Bus(1).Transform.Position}, spot {spot}");
         Assert.False(w.MessagePanel!.ActiveSelf);
 
-        // Bus 1 now stands on the spot: bus 2 cannot come there.
-        var before = f.Bus(2).Transform.Position;
+        // Bus 1 now stands on the spot: bus 2 comes to the nearest free spot round it, clear of bus 1 and of the character.
         w.SpawnVehicle(2);
-        Assert.Equal(before, f.Bus(2).Transform.Position);
+        Assert.False(w.MessagePanel.ActiveSelf, w.messageText!.Text);
+        var second = f.Bus(2).Transform.Position;
+        var fromSpot = Vector3.Distance(second, spot);
+        Assert.True(fromSpot is > 1f and <= OpenWorldGameManager.SpotSearchMetres + 0.5f, $"bus 2 at {second}, {fromSpot:0.0} m from the spot");
+        Assert.DoesNotContain(Engine.Physics.PhysicsWorld.For(f.Session.Runtime).OverlapSphere(second, w.checkRadius, w.obstacleLayers), c => c.AttachedBody != f.Bus(2).Body);
+        Assert.True(Vector3.Distance(second with { Y = 0 }, f.Character.Transform.Position with { Y = 0 }) >= Vector3.Distance(spot with { Y = 0 }, f.Character.Transform.Position with { Y = 0 }) - 0.05f, "bus 2 stands nearer the character than the asked spot");
+
+        // Nowhere free within the search: refused, and nothing moves.
+        w.checkRadius = 40f;
+        var before = f.Bus(0).Transform.Position;
+        w.SpawnVehicle(0);
+        Assert.Equal(before, f.Bus(0).Transform.Position);
         Assert.True(w.MessagePanel.ActiveSelf);
-        Assert.Equal(OpenWorldGameManager.NoRoomMessage, w.messageText!.Text);
+        Assert.Equal(OpenWorldGameManager.NoRoomMessage, w.messageText.Text);
         f.Session.ClickButton("HUDCanvas/MessagePanel/Panel/OkButton");
         Assert.False(w.MessagePanel.ActiveSelf);
+        w.checkRadius = 5.5f;
 
         f.Board(0);
+        var parked = f.Bus(2).Transform.Position;
         w.SpawnVehicle(2);
         Assert.Equal(OpenWorldGameManager.GetOutMessage, w.messageText.Text);
-        Assert.True(Vector3.Distance(before, f.Bus(2).Transform.Position) < 0.05f, "bus 2 moved while the player drove");
+        Assert.True(Vector3.Distance(parked, f.Bus(2).Transform.Position) < 0.05f, "bus 2 moved while the player drove");
     }
 }
 
@@ -154,5 +166,30 @@ public sealed class OpenWorldLaunchTests
         Assert.Equal(Constants.scenename_Mode3, f.Session.Runtime.Scenes.Definitions[5].Name);
         Assert.Equal("OpenWorld", f.Session.Runtime.Scenes.ActiveScene.Name);
         f.Session.AssertLogged("Scene loaded: Loading");
+    }
+}
+
+public sealed class TownMinimapTests
+{
+    [Fact]
+    public void The_buses_minimap_shows_the_town_its_stops_the_other_buses_and_the_player_as_a_heading_arrow()
+    {
+        using var f = new OpenWorldFixture();
+        f.Board(0);
+        f.Session.StepFrames(2);
+        var map = f.Session.Find("HUDCanvas/PlayerHud/Minimap");
+        var minimap = map.GetComponent<Game.hud.Minimap>()!;
+        Assert.Equal("minimap-town", minimap.Map!.Picture);
+        Assert.Equal(1f, minimap.Map.Color.A);
+        Assert.Equal(f.World.PassengerStops.Count, map.Transform.Children.Count(c => c.SceneObject.Name.StartsWith("Stop", StringComparison.Ordinal)));
+        bool Shown(string name) => map.Transform.Find(name)!.SceneObject.ActiveSelf;
+        Assert.False(Shown("Bus0")); // the bus being driven is the player's arrow
+        Assert.True(Shown("Bus1") && Shown("Bus2"));
+        var arrow = minimap.PlayerMarker!.GetComponent<Engine.UI.UiImage>()!;
+        Assert.Equal(Game.hud.Minimap.HeadingDegrees(f.Bus(0).Transform.Forward), arrow.Rotation, 1);
+        // The player sits where the bus stands on the map.
+        var pixel = minimap.PixelOf(f.Bus(0).Transform.Position) * (Game.scenes.MinimapBuild.MapSize / Game.hud.Minimap.PictureSize);
+        var rect = minimap.PlayerMarker.GetComponent<Engine.UI.UiRect>()!;
+        Assert.Equal(pixel, rect.AnchoredPosition + rect.SizeDelta / 2f);
     }
 }

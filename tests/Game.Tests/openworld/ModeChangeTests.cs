@@ -128,3 +128,28 @@ public sealed class ModeChangeTests
         Assert.Equal("Yard", y.LoadedScene);
     }
 }
+
+public sealed class UnseenOfferTests
+{
+    [Theory]
+    [InlineData("PausePanel")]
+    [InlineData("Loadingpanel")]
+    public void An_offer_due_under_a_covering_panel_waits_until_it_can_be_seen_and_only_a_shown_offer_is_logged(string cover)
+    {
+        using var y = new OfferYard();
+        var panel = cover == "PausePanel" ? (y.Hud.PausePanel = SceneObject.Create("PausePanel", y.Hud.Transform)) : y.Hud.Loadingpanel!;
+        panel.SetActive(true);
+        y.Session.AdvanceSeconds(190f);
+        Assert.False(y.OfferShown);
+        Assert.Equal(0, y.Session.CountLogged("Mode change offered"));
+        // A trigger passed meanwhile offers nothing either.
+        y.Hud.CustomModePanel(0, 3, 1);
+        Assert.False(y.OfferShown);
+        Assert.False(y.Hud.isCustomModeTrigger);
+
+        panel.SetActive(false);
+        y.Session.AdvanceSeconds(ModeChangeOffer.UnseenRetrySeconds + 0.1f);
+        Assert.True(y.OfferShown);
+        Assert.Equal(1, y.Session.CountLogged("Mode change offered"));
+    }
+}

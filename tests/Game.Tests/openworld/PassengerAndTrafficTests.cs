@@ -113,3 +113,45 @@ public sealed class OpenWorldAutopilotTests
         Assert.StartsWith($"RESULT state=OpenWorld time=", f.World.ResultLine(f.Session.Runtime.Clock.Time));
     }
 }
+
+public sealed class TrafficJamTests
+{
+    [Fact]
+    public void Town_cars_held_up_by_the_players_bus_across_the_ring_start_again_elsewhere_instead_of_piling_up()
+    {
+        using var f = new OpenWorldFixture();
+        f.Board(0);
+        var bus = f.Bus(0);
+        var traffic = SceneObject.FindFirstOfType<TrafficSystem>()!;
+        var cars = traffic.Vehicles.Select(v => v.GetComponent<TrafficCar>()).OfType<TrafficCar>().ToList();
+        var laneA = cars.First(c => c.Lane == 0);
+        var lane = TownLayout.LaneA;
+        var at = lane.Project(laneA.Transform.Position) + 40f;
+        var across = lane.PointAt(at);
+        var lift = bus.Transform.Position.Y - TownLayout.HeightAt(bus.Transform.Position.X, bus.Transform.Position.Z);
+        // Parked across both lanes of the ring: nobody gets by.
+        bus.Transform.Position = across with { Y = TownLayout.HeightAt(across.X, across.Z) + lift };
+        bus.Transform.Rotation = Rotations.LookRotation(TownLayout.RightOf(lane.DirectionAt(at)));
+        bus.Body!.Velocity = Vector3.Zero;
+
+        var near = cars.ToDictionary(c => c, _ => 0);
+        int longest = 0, most = 0;
+        for (var second = 0; second < 180; second++)
+        {
+            f.Session.AdvanceSeconds(1f);
+            var count = 0;
+            foreach (var car in cars)
+            {
+                var by = Vector3.Distance(car.Transform.Position, bus.Transform.Position) < 30f;
+                near[car] = by ? near[car] + 1 : 0;
+                if (by) count++;
+                longest = Math.Max(longest, near[car]);
+            }
+            most = Math.Max(most, count);
+        }
+        var restarts = cars.Sum(c => c.Restarts);
+        Assert.True(restarts > 0, "no car left the jam");
+        Assert.True(longest <= TrafficCar.StuckSeconds + 15f, $"a car stayed by the bus {longest} s (at most {most} cars at once, {restarts} restarts)");
+        Assert.True(most <= 3, $"{most} cars piled up by the bus at once ({restarts} restarts)");
+    }
+}
