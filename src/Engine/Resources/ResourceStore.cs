@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Engine.Core;
 using Engine.Logging;
 
@@ -21,6 +23,25 @@ public sealed class ResourceStore
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         Converters = { new JsonStringEnumConverter() },
     };
+
+    // JsonOptions with a set of generated types ahead of reflection, one per set, so each type's
+    // reading code is made once per process.
+    private static readonly ConditionalWeakTable<IJsonTypeInfoResolver, JsonSerializerOptions> s_optionsWithTypes = new();
+
+    /// <summary>
+    /// <see cref="JsonOptions"/> reading the types <paramref name="types"/> knows (a source-generated
+    /// context) through its generated code and any other type by reflection, as before. Reflection
+    /// builds each type's reader in the first read, unoptimised: for a game process that lives
+    /// seconds, that was most of reading its content.
+    /// </summary>
+    public static JsonSerializerOptions JsonOptionsWith(IJsonTypeInfoResolver? types) =>
+        types is null ? JsonOptions : s_optionsWithTypes.GetValue(types, t => new JsonSerializerOptions(JsonOptions)
+        {
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(t, new DefaultJsonTypeInfoResolver()),
+        });
+
+    /// <summary>The data asset types read without reflection (see <see cref="JsonOptionsWith"/>); null reads every type by reflection.</summary>
+    public IJsonTypeInfoResolver? JsonTypes { get; set; }
 
     private readonly GameRuntime _runtime;
     private readonly Dictionary<string, Func<SceneObject?>> _templates = new(StringComparer.Ordinal);
@@ -205,7 +226,7 @@ public sealed class ResourceStore
             try
             {
                 var text = Utf8File.Read(file);
-                result = JsonSerializer.Deserialize<T>(text, JsonOptions);
+                result = JsonSerializer.Deserialize<T>(text, JsonOptionsWith(JsonTypes));
                 if (result is IValidatedData checkedData && checkedData.FirstProblem() is var (at, reason))
                 {
                     _runtime.Log.Write(LogLevel.Error, $"Data asset {path} cannot be used: {file}:{JsonLines.LineOf(text, at)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?"}: {reason} (at {at})");
