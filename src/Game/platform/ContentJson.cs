@@ -6,11 +6,11 @@ using Game.run;
 namespace Game.platform;
 
 /// <summary>
-/// The readers of the game's data files, generated at build time with the options
+/// The readers of the game's data files (reading only: no writers are generated), made at build time with the options
 /// <see cref="Engine.Resources.ResourceStore.JsonOptions"/> sets at run time (fields included,
 /// any case, comments, trailing commas, numbers in strings, enums by name).
 /// </summary>
-[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip,
+[JsonSourceGenerationOptions(GenerationMode = JsonSourceGenerationMode.Metadata, IncludeFields = true, PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip,
     AllowTrailingCommas = true, NumberHandling = JsonNumberHandling.AllowReadingFromString, UseStringEnumConverter = true)]
 [JsonSerializable(typeof(LevelDescriptor))]
 [JsonSerializable(typeof(LevelsData))]
