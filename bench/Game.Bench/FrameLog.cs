@@ -86,36 +86,36 @@ internal sealed class FrameLog
     }
 
     /// <summary>
-    /// Prints the figures as NAME.frame and so on. The ratio is against the bare frames taken between
+    /// Prints the figures as SUITE.NAME_frame, SUITE.NAME.ratio_to_bare and so on. The ratio is against the bare frames taken between
     /// the scene's when there are any, otherwise against <paramref name="bare"/>, the run's separate
     /// bare frame, which the ratio is also given against.
     /// </summary>
-    public void Report(string name, double bare)
+    public void Report(string suite, string name, double bare)
     {
         var frame = Figures.Median(FrameMs);
-        Figures.Report($"render.{name}_frame", frame, "ms");
+        Figures.Report($"{suite}.{name}_frame", frame, "ms");
         if (BareMs.Count > 0)
         {
             var beside = Figures.Median(BareMs);
-            Figures.Report($"render.{name}.bare_frame_beside", beside, "ms");
-            Figures.Report($"render.{name}.ratio_to_bare", frame / beside, "x");
-            Figures.Report($"render.{name}.ratio_to_separate_bare", frame / bare, "x");
+            Figures.Report($"{suite}.{name}.bare_frame_beside", beside, "ms");
+            Figures.Report($"{suite}.{name}.ratio_to_bare", frame / beside, "x");
+            Figures.Report($"{suite}.{name}.ratio_to_separate_bare", frame / bare, "x");
         }
-        else Figures.Report($"render.{name}.ratio_to_bare", frame / bare, "x");
-        Figures.Report($"render.{name}.main_thread_ms", Figures.Median(MainThreadMs), "ms");
+        else Figures.Report($"{suite}.{name}.ratio_to_bare", frame / bare, "x");
+        Figures.Report($"{suite}.{name}.main_thread_ms", Figures.Median(MainThreadMs), "ms");
         // The main thread's parts: the game frame, the 3D pass's submission, the rest (UI) until the swap.
-        Figures.Report($"render.{name}.update_ms", Figures.Median(UpdateMs), "ms");
-        Figures.Report($"render.{name}.scene_submit_ms", Figures.Median(SceneMs), "ms");
-        Figures.Report($"render.{name}.draw_calls", Figures.Median(DrawCalls), "");
-        Figures.Report($"render.{name}.triangles", Figures.Median(Triangles), "");
+        Figures.Report($"{suite}.{name}.update_ms", Figures.Median(UpdateMs), "ms");
+        Figures.Report($"{suite}.{name}.scene_submit_ms", Figures.Median(SceneMs), "ms");
+        Figures.Report($"{suite}.{name}.draw_calls", Figures.Median(DrawCalls), "");
+        Figures.Report($"{suite}.{name}.triangles", Figures.Median(Triangles), "");
         if (FragmentsPerPixel.Count > 0)
         {
-            Figures.Report($"render.{name}.fragments_per_pixel", Figures.Median(FragmentsPerPixel), "x");
-            Figures.Report($"render.{name}.ui_fragments_per_pixel", Figures.Median(UiFragmentsPerPixel), "x");
+            Figures.Report($"{suite}.{name}.fragments_per_pixel", Figures.Median(FragmentsPerPixel), "x");
+            Figures.Report($"{suite}.{name}.ui_fragments_per_pixel", Figures.Median(UiFragmentsPerPixel), "x");
         }
-        Figures.Report($"render.{name}.ui_layouts_per_frame", Layouts.Count == 0 ? 0 : Layouts.Average(), "");
-        Figures.Report($"render.{name}.allocated_per_frame", Figures.Median(AllocatedBytes) / 1024.0, "KB");
-        if (_cpuFrames > 0) Figures.Report($"render.{name}.cpu_ms_per_frame", _cpuTimed.TotalMilliseconds / _cpuFrames, "ms");
+        Figures.Report($"{suite}.{name}.ui_layouts_per_frame", Layouts.Count == 0 ? 0 : Layouts.Average(), "");
+        Figures.Report($"{suite}.{name}.allocated_per_frame", Figures.Median(AllocatedBytes) / 1024.0, "KB");
+        if (_cpuFrames > 0) Figures.Report($"{suite}.{name}.cpu_ms_per_frame", _cpuTimed.TotalMilliseconds / _cpuFrames, "ms");
         var s = LastStats;
         Console.WriteLine($"# {name}: {FrameMs.Count} frames timed; last: {s.Renderers} renderers, {s.Drawn} drawn in {s.DrawCalls} calls ({s.Instances} instanced in {s.InstancedBatches} batches), culled {s.CulledByDistance} by distance and {s.CulledByView} by view, {s.Particles} particles, {s.Triangles} triangles");
     }

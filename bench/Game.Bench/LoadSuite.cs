@@ -7,41 +7,39 @@ using Game.scenes;
 namespace Game.Bench;
 
 /// <summary>
-/// Level load cost: every level's descriptor read, generated and instantiated in a fresh runtime,
-/// the heaviest one again as a median of repeats; then, with a display, that level's rendered
-/// frame (vehicle driving, chase camera) at 1280×720 against a bare frame of the same run.
+/// Level load cost: the heaviest level's descriptor read, generated and instantiated in a fresh
+/// runtime, as a median of repeats; then, with a display, that level's rendered frame (vehicle
+/// driving, chase camera) at the bench's window size against a bare frame of the same run.
 /// </summary>
 public static class LoadSuite
 {
-    private static readonly int[] Modes = { 0, 1, 3, 4, 5 };
+    /// <summary>
+    /// The heaviest level, named: of all the shipped levels it has the most objects, meshes and
+    /// template bytes (3:9: 1,701 objects, ~5.2 MB by the cache's estimate; the next, 3:8, ~4.9 MB). Picking it by timing
+    /// every level's load chose whichever one a collection pause or the machine's load slowed, so
+    /// paired runs could measure different levels.
+    /// </summary>
+    public static readonly (int Mode, int Level) HeaviestLevel = (3, 9);
     private const int Repeats = 7;
     private const int Frames = 600;
     private const int WarmUp = 60;
 
-    /// <summary>"M:L" names the level to measure instead of searching for the heaviest, for paired comparisons.</summary>
+    /// <summary>"M:L" names the level to measure instead of <see cref="HeaviestLevel"/>.</summary>
     public const string LevelVariable = "BENCH_LOAD_LEVEL";
 
     public static void Run()
     {
         LoadOnce(0, 0); // warm the JIT and the shared prop meshes, as the menu would have
-        var worst = (Mode: 0, Level: 0, Ms: 0.0);
+        var worst = HeaviestLevel;
         if (Environment.GetEnvironmentVariable(LevelVariable) is { Length: > 0 } named)
         {
             var parts = named.Split(':');
             if (parts.Length != 2 || !int.TryParse(parts[0], out var m) || !int.TryParse(parts[1], out var l))
                 throw new ArgumentException($"{LevelVariable} must be M:L, not '{named}'.");
-            worst = (m, l, 0);
+            worst = (m, l);
         }
-        else
-            foreach (var m in Modes)
-                for (var l = 0; l < 10; l++)
-                {
-                    // The smaller of two loads, so a collection pause does not pick the level.
-                    var ms = Math.Min(LoadOnce(m, l), LoadOnce(m, l));
-                    if (ms > worst.Ms) worst = (m, l, ms);
-                }
         var median = Figures.Median(Enumerable.Range(0, Repeats).Select(_ => LoadOnce(worst.Mode, worst.Level)).ToArray());
-        Console.WriteLine($"# {(worst.Ms > 0 ? "heaviest" : "named")} level: mode {worst.Mode} level {worst.Level}");
+        Console.WriteLine($"# {(worst == HeaviestLevel ? "heaviest" : "named")} level: mode {worst.Mode} level {worst.Level}");
         Figures.Report("load.heaviest_level", median, "ms");
 
         if (!DisplayProbe.CanOpenDisplay())
@@ -76,10 +74,10 @@ public static class LoadSuite
         Game.content.ContentSetup.Install(runtime); // the game's textures
         if (!LevelViewerScene.TryRegister(runtime, $"{mode}:{level}", out var problem)) throw new InvalidOperationException(problem);
         runtime.Scenes.Load(LevelViewerScene.Name);
-        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = 1280, Height = 720, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true });
+        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = RenderSuite.Width, Height = RenderSuite.Height, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true });
         var log = new FrameLog();
         var frame = 0;
-        host.FrameDrawn += report => log.Record(report, frame++ >= WarmUp, 1280 * 720);
+        host.FrameDrawn += report => log.Record(report, frame++ >= WarmUp, RenderSuite.Width * RenderSuite.Height);
         host.Run();
         var median = Figures.Median(log.FrameMs);
         Figures.Report($"load.{tag}_frame", median, "ms");
@@ -101,7 +99,7 @@ public static class LoadSuite
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, LogToFile = false, LogConsole = null });
         runtime.MakeCurrent();
         Game.platform.GameSetup.Install(runtime, new Game.platform.GameLaunch { Start = (mode, level, 0), Autopilot = true });
-        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = 1280, Height = 720, Frames = 20_000, Silent = true });
+        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = RenderSuite.Width, Height = RenderSuite.Height, Frames = 20_000, Silent = true });
         const int levelFrames = 240;
         long barStart = 0, barFull = 0, last = 0;
         var barFrames = new List<double>();

@@ -7,14 +7,16 @@ using Raylib_cs;
 namespace Game.Bench;
 
 /// <summary>
-/// Rendered frame cost at 1280×720, uncapped: a bare frame (clear + present), the showcase scene,
+/// Rendered frame cost at 1280×720 (or <see cref="WidthVariable"/>×<see cref="HeightVariable"/>), uncapped: a bare frame (clear + present), the showcase scene,
 /// a level-like scene (<see cref="LevelLikeScene"/>) and a real autopilot run through the desktop
 /// host, each against the bare frame of the same run, as medians. Needs a display (xvfb-run).
 /// </summary>
 public static class RenderSuite
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    /// <summary>Window width and height in pixels for every rendered figure of the bench; 1280×720 when unset.</summary>
+    public const string WidthVariable = "BENCH_W", HeightVariable = "BENCH_H";
+    public static readonly int Width = WindowSide(WidthVariable, 1280);
+    public static readonly int Height = WindowSide(HeightVariable, 720);
     private const int Frames = 600;
     private const int WarmUp = 60;
     /// <summary>One frame in this many counts its fragments (and is left out of the timing).</summary>
@@ -72,7 +74,7 @@ public static class RenderSuite
         };
         host.Run();
         var tag = Tag("level", quality);
-        log.Report(tag, bare);
+        log.Report("render", tag, bare);
         if (quality == 2) Figures.Report("render.ui.layouts_per_frame", log.Layouts.Average(), "");
         Figures.Report($"render.{tag}.peak_memory", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
     }
@@ -94,7 +96,16 @@ public static class RenderSuite
         var frame = 0;
         host.FrameDrawn += report => log.Record(report, (report.Bare ? frame : frame++) >= WarmUp, Width * Height);
         host.Run();
-        log.Report(Tag(name, quality), bare);
+        log.Report("render", Tag(name, quality), bare);
+    }
+
+    private static int WindowSide(string variable, int unset)
+    {
+        var text = Environment.GetEnvironmentVariable(variable);
+        if (string.IsNullOrEmpty(text)) return unset;
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pixels) && pixels is >= 64 and <= 8192
+            ? pixels
+            : throw new ArgumentException($"{variable} must be a whole number of pixels from 64 to 8192, not '{text}'.");
     }
 
     internal static double BareFrameMedianMs()

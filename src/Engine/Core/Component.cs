@@ -55,7 +55,10 @@ public abstract class Component
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        SceneObject?.Runtime.LayoutValueChanged();
+        if (SceneObject is not { } owner) return;
+        owner.Runtime.LayoutValueChanged();
+        // Stamped, so a cached layout re-places only the elements under what changed.
+        owner.LayoutValueStamp = owner.Runtime.LayoutValueVersion;
     }
 
     /// <summary>Stores a value that decides which elements are laid out or in what order; cached layouts rebuild.</summary>

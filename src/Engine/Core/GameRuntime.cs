@@ -88,6 +88,9 @@ public sealed class GameRuntime : IDisposable
     public event Action? FrameStarted;
 
     private readonly List<(IFrameInputSource Source, InputStage Stage)> _inputSources = new();
+    // The sources in order as the input phase runs them, made again only when they change: a
+    // source added or removed during the phase takes effect from the next frame, as with a copy.
+    private IFrameInputSource[]? _inputOrder;
 
     /// <summary>
     /// Adds a source that writes input in each frame's input phase, after the host's reading: at
@@ -99,9 +102,13 @@ public sealed class GameRuntime : IDisposable
         var at = stage == InputStage.Devices ? _inputSources.FindIndex(s => s.Stage == InputStage.Derived) : -1;
         if (at < 0) _inputSources.Add((source, stage));
         else _inputSources.Insert(at, (source, stage));
+        _inputOrder = null;
     }
 
-    public void RemoveInputSource(IFrameInputSource source) => _inputSources.RemoveAll(s => s.Source == source);
+    public void RemoveInputSource(IFrameInputSource source)
+    {
+        if (_inputSources.RemoveAll(s => s.Source == source) > 0) _inputOrder = null;
+    }
 
     /// <summary>
     /// Counts changes that can move or reorder UI elements: activity, components, enabled flags,
@@ -185,7 +192,8 @@ public sealed class GameRuntime : IDisposable
 
     private void RunInputPhase()
     {
-        foreach (var (source, _) in _inputSources.ToArray()) source.WriteInput(Input);
+        _inputOrder ??= _inputSources.ConvertAll(s => s.Source).ToArray();
+        foreach (var source in _inputOrder) source.WriteInput(Input);
         FrameStarted?.Invoke();
     }
 

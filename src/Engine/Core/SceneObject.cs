@@ -34,6 +34,9 @@ public sealed class SceneObject
     public bool IsAlive => !IsDestroyed && !DestroyPending;
     internal bool DestroyPending { get; set; }
 
+    /// <summary>The runtime's layout value version when a value of one of this object's UI components last changed (see Component.SetLayoutValue).</summary>
+    internal long LayoutValueStamp { get; set; }
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy

@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Engine.Core;
 using Engine.Logging;
 
@@ -22,6 +24,25 @@ public sealed class ResourceStore
         Converters = { new JsonStringEnumConverter() },
     };
 
+    // JsonOptions with a set of generated types ahead of reflection, one per set, so each type's
+    // reading code is made once per process.
+    private static readonly ConditionalWeakTable<IJsonTypeInfoResolver, JsonSerializerOptions> s_optionsWithTypes = new();
+
+    /// <summary>
+    /// <see cref="JsonOptions"/> reading the types <paramref name="types"/> knows (a source-generated
+    /// context) through its generated code and any other type by reflection, as before. Reflection
+    /// builds each type's reader in the first read, unoptimised: for a game process that lives
+    /// seconds, that was most of reading its content.
+    /// </summary>
+    public static JsonSerializerOptions JsonOptionsWith(IJsonTypeInfoResolver? types) =>
+        types is null ? JsonOptions : s_optionsWithTypes.GetValue(types, t => new JsonSerializerOptions(JsonOptions)
+        {
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(t, new DefaultJsonTypeInfoResolver()),
+        });
+
+    /// <summary>The data asset types read without reflection (see <see cref="JsonOptionsWith"/>); null reads every type by reflection.</summary>
+    public IJsonTypeInfoResolver? JsonTypes { get; set; }
+
     private readonly GameRuntime _runtime;
     private readonly Dictionary<string, Func<SceneObject?>> _templates = new(StringComparer.Ordinal);
     // Each folder's factory in steps (a plain factory is one step); see RegisterTemplateFolderInSteps.
@@ -30,27 +51,13 @@ public sealed class ResourceStore
     private readonly LinkedList<string> _largeTemplates = new();
 
     /// <summary>
-    /// How many templates of large folders stay cached together. A generated level is megabytes and a
-    /// run uses one, so keeping the current and the previous one serves restarts and a step back
-    /// without the cache growing with every level played.
+    /// How many templates of large folders stay cached together: the one loaded last. A generated
+    /// level is megabytes and a run uses one, so it serves a restart or a return to the level just
+    /// played without regenerating it; a second one kept beside it (the previous level, while both
+    /// fitted a byte budget) made the heap follow which levels happened to be played last, by
+    /// about a quarter of it over an hour's play, for a step back that is rare.
     /// </summary>
-    public const int LargeTemplatesKept = 2;
-
-    /// <summary>
-    /// Bytes (as <see cref="TemplateSize"/> estimates them) that the cached templates of large folders
-    /// may hold together. The newest always stays, however large, so restarting what was just played
-    /// costs nothing; an older one stays only while everything kept fits. Levels differ several times
-    /// over in size, so a count alone let two of the largest stay side by side and the memory follow
-    /// which levels happened to be played last.
-    /// </summary>
-    public long LargeTemplateBudgetBytes { get; set; } = DefaultLargeTemplateBudgetBytes;
-
-    /// <summary>
-    /// Two of the game's small early levels fit (2–3 MB each), so a step back costs nothing there; of
-    /// the larger ones (up to 5 MB) only the one being played stays, so the cache never holds much
-    /// more than the largest level alone.
-    /// </summary>
-    public const long DefaultLargeTemplateBudgetBytes = 6L << 20;
+    public const int LargeTemplatesKept = 1;
 
     // Estimated bytes of each cached template of a large folder.
     private readonly Dictionary<string, long> _largeBytes = new(StringComparer.Ordinal);
@@ -71,9 +78,8 @@ public sealed class ResourceStore
 
     /// <summary>
     /// Registers a factory for every path under a folder; it receives the rest of the path. Templates
-    /// of a <paramref name="large"/> folder share a cache of at most <see cref="LargeTemplatesKept"/>
-    /// within <see cref="LargeTemplateBudgetBytes"/>: when another is built, the least recently loaded
-    /// ones are destroyed until both limits hold.
+    /// of a <paramref name="large"/> folder share a cache of at most <see cref="LargeTemplatesKept"/>:
+    /// when another is built, the least recently loaded ones are destroyed.
     /// </summary>
     public void RegisterTemplateFolder(string folder, Func<string, SceneObject?> factory, bool large = false) =>
         RegisterTemplateFolderInSteps(folder, rest => OneStep(() => factory(rest)), large);
@@ -181,7 +187,7 @@ public sealed class ResourceStore
         _largeTemplates.Remove(path);
         _largeTemplates.AddLast(path);
         _largeBytes[path] = TemplateSize.Estimate(template);
-        while (_largeTemplates.Count > LargeTemplatesKept || (_largeTemplates.Count > 1 && LargeBytesKept() > LargeTemplateBudgetBytes))
+        while (_largeTemplates.Count > LargeTemplatesKept)
         {
             var oldest = _largeTemplates.First!.Value;
             _largeTemplates.RemoveFirst();
@@ -220,7 +226,7 @@ public sealed class ResourceStore
             try
             {
                 var text = Utf8File.Read(file);
-                result = JsonSerializer.Deserialize<T>(text, JsonOptions);
+                result = JsonSerializer.Deserialize<T>(text, JsonOptionsWith(JsonTypes));
                 if (result is IValidatedData checkedData && checkedData.FirstProblem() is var (at, reason))
                 {
                     _runtime.Log.Write(LogLevel.Error, $"Data asset {path} cannot be used: {file}:{JsonLines.LineOf(text, at)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?"}: {reason} (at {at})");

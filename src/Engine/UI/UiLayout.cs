@@ -199,10 +199,17 @@ internal sealed class RetainedUiLayout
         PlaceAgainIfReservedAreasMoved();
     }
 
-    /// <summary>Places and tints every element again from its parent, keeping the elements and their order.</summary>
-    public void Refresh()
+    /// <summary>
+    /// Places and tints again, from its parent, every element whose own layout values changed after
+    /// <paramref name="sinceVersion"/> (the runtime's layout value version at the last placing) and
+    /// everything under it, keeping the elements and their order. An element is placed from its
+    /// parent's placement, its own components and its parent's grid alone, so the others would come
+    /// out as they are: a moving needle or a fading panel re-places its own few elements, not the
+    /// whole HUD (that walk was most of a headless frame's UI work).
+    /// </summary>
+    public void Refresh(long sinceVersion)
     {
-        PlaceAll();
+        PlaceChanged(sinceVersion);
         PlaceAgainIfReservedAreasMoved();
     }
 
@@ -215,17 +222,37 @@ internal sealed class RetainedUiLayout
     private void PlaceAll()
     {
         for (var f = 0; f < _frames.Count; f++) _frames[f] = FrameOf(_frames[f].Canvas);
+        for (var i = 0; i < _nodes.Count; i++) PlaceNode(i);
+    }
+
+    // Per node of the last PlaceChanged: whether it was placed again (parents come first).
+    private readonly List<bool> _placedAgain = new();
+
+    private void PlaceChanged(long sinceVersion)
+    {
+        // A canvas's frame moves with the window or the player's scale, which rebuild, or with its
+        // own scale rule, which stamps the canvas: its node is then placed again with its subtree.
+        for (var f = 0; f < _frames.Count; f++) _frames[f] = FrameOf(_frames[f].Canvas);
+        _placedAgain.Clear();
         for (var i = 0; i < _nodes.Count; i++)
         {
-            var p = _placements[i];
-            Place(ref p);
-            _placements[i] = p;
-            var old = _nodes[i];
-            var rect = p.Reference.Scaled(_frames[p.Frame].Scale);
-            var scale = _frames[p.Frame].Scale * p.Zoom;
-            if (old.Rect != rect || old.Alpha != p.Alpha || old.Interactable != p.Interactable || old.BlocksPointer != p.Blocks || old.Scale != scale)
-                _nodes[i] = old with { Rect = rect, Alpha = p.Alpha, Interactable = p.Interactable, BlocksPointer = p.Blocks, Scale = scale };
+            var parent = _placements[i].Parent;
+            var again = _nodes[i].Object.LayoutValueStamp > sinceVersion || (parent >= 0 && _placedAgain[parent]);
+            _placedAgain.Add(again);
+            if (again) PlaceNode(i);
         }
+    }
+
+    private void PlaceNode(int i)
+    {
+        var p = _placements[i];
+        Place(ref p);
+        _placements[i] = p;
+        var old = _nodes[i];
+        var rect = p.Reference.Scaled(_frames[p.Frame].Scale);
+        var scale = _frames[p.Frame].Scale * p.Zoom;
+        if (old.Rect != rect || old.Alpha != p.Alpha || old.Interactable != p.Interactable || old.BlocksPointer != p.Blocks || old.Scale != scale)
+            _nodes[i] = old with { Rect = rect, Alpha = p.Alpha, Interactable = p.Interactable, BlocksPointer = p.Blocks, Scale = scale };
     }
 
     // The elements that avoid reserved areas were placed with what those held before; when an ad

@@ -86,7 +86,7 @@ public sealed class UiSystem
         }
         else if (_layoutValueVersion != _runtime.LayoutValueVersion)
         {
-            _layout.Refresh();
+            _layout.Refresh(_layoutValueVersion);
             _layoutValueVersion = _runtime.LayoutValueVersion;
             LayoutsRefreshed++;
         }

@@ -61,7 +61,7 @@ public static class VehicleData
 {
     public const string Folder = "Data/Vehicles";
 
-    private static readonly JsonSerializerOptions Options = new(ResourceStore.JsonOptions)
+    private static readonly JsonSerializerOptions Options = new(ResourceStore.JsonOptionsWith(Game.platform.ContentJson.Default))
     {
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };

@@ -26,6 +26,7 @@ public static class GameSetup
         Game.ads.AdsManager.ResetLaunchState(runtime);
         Game.openworld.OpenWorldGameManager.ResetLaunchState(runtime);
         runtime.SetService(launch);
+        runtime.Resources.JsonTypes = ContentJson.Default;
         GameServices.Install(runtime);
         runtime.Scenes.Register(StartupScene.Name, StartupScene.Build);
         runtime.Scenes.Register(Constants.scene_Menu, MainMenuScene.Build);

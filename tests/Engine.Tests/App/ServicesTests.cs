@@ -65,25 +65,6 @@ public class ServicesTests : IDisposable
         Assert.Null(_s.Runtime.Resources.LoadTemplate("Templates/Levels_Mode0/3"));
     }
 
-    [Fact]
-    public void Templates_of_a_large_folder_share_a_small_cache_and_the_evicted_one_is_destroyed()
-    {
-        var built = new List<string>();
-        _s.Runtime.Resources.RegisterTemplateFolder("Templates/Levels", rest => { built.Add(rest); return SceneObject.Create("Level" + rest); }, large: true);
-        var first = _s.Runtime.Resources.LoadTemplate("Templates/Levels/0")!;
-        var second = _s.Runtime.Resources.LoadTemplate("Templates/Levels/1")!;
-        Assert.Same(first, _s.Runtime.Resources.LoadTemplate("Templates/Levels/0")); // used again: now the newest
-        _s.Runtime.Resources.LoadTemplate("Templates/Levels/2");                    // pushes out level 1
-        _s.StepFrames(1);
-
-        Assert.True(second.IsDestroyed);
-        Assert.False(first.IsDestroyed);
-        Assert.Same(first, _s.Runtime.Resources.LoadTemplate("Templates/Levels/0"));
-        var again = _s.Runtime.Resources.LoadTemplate("Templates/Levels/1")!;
-        Assert.Equal(["0", "1", "2", "1"], built);
-        Assert.Equal("Level1", again.Name);
-    }
-
     // A template built in steps, one a frame behind a loading bar: what it makes between steps is
     // a template too (never in the running scene), it is cached at the end, and a step that throws
     // leaves no template and a log line, as a plain factory's throw does.
@@ -131,32 +112,35 @@ public class ServicesTests : IDisposable
         Assert.Equal(["root", "terrain"], steps);
     }
 
-    // Levels differ several times over in size: the previous one stays only while both fit the
-    // budget, the one just loaded always stays, and loading it again gives the same template.
-    [Theory]
-    [InlineData(new[] { 100, 100, 100 }, 1000, "1,2")]  // all small: the count keeps two
-    [InlineData(new[] { 100, 600, 500 }, 1000, "2")]    // the previous one does not fit beside it
-    [InlineData(new[] { 100, 300, 500 }, 1000, "1,2")]  // it does
-    [InlineData(new[] { 100, 100, 2000 }, 1000, "2")]   // the newest stays even over the budget
-    public void Templates_of_a_large_folder_stay_cached_within_a_byte_budget(int[] kilobytes, int budgetKilobytes, string keptAfter)
+    // The level just loaded stays, however large, and loading it again gives the same template;
+    // each one before it goes when the next is built (a step back or a revisit builds it anew).
+    [Fact]
+    public void Only_the_last_loaded_template_of_a_large_folder_stays_cached()
     {
         var resources = _s.Runtime.Resources;
-        resources.LargeTemplateBudgetBytes = budgetKilobytes * 1024L;
+        var built = 0;
         resources.RegisterTemplateFolder("Templates/Levels", rest =>
         {
+            built++;
             var level = SceneObject.Create("Level" + rest);
-            level.AddComponent<Engine.Physics.MeshCollider>().Vertices = new System.Numerics.Vector3[kilobytes[int.Parse(rest)] * 1024 / 12];
+            level.AddComponent<Engine.Physics.MeshCollider>().Vertices = new System.Numerics.Vector3[1 << 16];
             return level;
         }, large: true);
-        var templates = Enumerable.Range(0, kilobytes.Length).Select(i => resources.LoadTemplate($"Templates/Levels/{i}")!).ToArray();
+        var first = resources.LoadTemplate("Templates/Levels/0")!;
+        Assert.Same(first, resources.LoadTemplate("Templates/Levels/0"));
+        var second = resources.LoadTemplate("Templates/Levels/1")!;
         _s.StepFrames(1);
 
-        var kept = Enumerable.Range(0, kilobytes.Length).Where(i => resources.IsTemplateBuilt($"Templates/Levels/{i}")).ToArray();
-        Assert.Equal(keptAfter, string.Join(",", kept));
-        Assert.All(Enumerable.Range(0, kilobytes.Length), i => Assert.Equal(!kept.Contains(i), templates[i].IsDestroyed));
-        var newest = kilobytes.Length - 1;
-        Assert.Same(templates[newest], resources.LoadTemplate($"Templates/Levels/{newest}"));
-        if (kept.Length > 1) Assert.InRange(resources.LargeBytesKept(), 1, budgetKilobytes * 1024L);
+        Assert.True(first.IsDestroyed);
+        Assert.False(resources.IsTemplateBuilt("Templates/Levels/0"));
+        Assert.Same(second, resources.LoadTemplate("Templates/Levels/1"));
+        Assert.Equal(2, built);
+        Assert.Equal(Engine.Resources.TemplateSize.Estimate(second), resources.LargeBytesKept());
+        var again = resources.LoadTemplate("Templates/Levels/0")!;
+        Assert.NotSame(first, again);
+        Assert.Equal(3, built);
+        _s.StepFrames(1);
+        Assert.True(second.IsDestroyed);
     }
 
     [Theory]

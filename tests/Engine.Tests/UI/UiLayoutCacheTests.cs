@@ -144,10 +144,11 @@ public class UiLayoutCacheTests
         Assert.Equal(count, UiSystem.Of(s.Runtime).Layout().Count);
     }
 
-    public static TheoryData<string> ValueChanges => new() { "move", "resize", "anchor", "pivot", "group alpha", "group flags", "grid spacing", "grid columns" };
+    public static TheoryData<string> ValueChanges => new() { "move", "resize", "anchor", "pivot", "group alpha", "group flags", "grid spacing", "grid columns", "child resize", "canvas scale rule" };
 
     // A value that only places or tints elements re-places the kept layout instead of walking the
-    // scene again, and what it gives must be exactly what a full build gives.
+    // scene again, and what it gives must be exactly what a full build gives: re-placing only the
+    // changed element and what lies under it must leave its parents and their other children right.
     [Theory]
     [MemberData(nameof(ValueChanges))]
     public void A_value_change_re_places_the_kept_layout_exactly_as_a_rebuild_would(string change)
@@ -164,11 +165,14 @@ public class UiLayoutCacheTests
             cell.AddComponent<UiImage>();
         }
         var system = UiSystem.Of(s.Runtime);
+        system.UserScale = 1.25f;
         s.StepFrames(1);
         var builds = system.LayoutsBuilt;
 
         switch (change)
         {
+            case "child resize": ui.Button.SceneObject.GetComponent<UiRect>()!.SizeDelta = new Vector2(-20, -30); break;
+            case "canvas scale rule": ui.Canvas.GetComponent<UiCanvas>()!.FollowsUserScale = false; break;
             case "move": ui.PanelRect.AnchoredPosition = new Vector2(30, 40); break;
             case "resize": ui.PanelRect.SizeDelta = new Vector2(90, 10); break;
             case "anchor": ui.PanelRect.AnchorMax = new Vector2(0.5f, 0.5f); break;
