@@ -9,7 +9,7 @@ namespace Game.content;
 /// lenses, all vertex-coloured so it is one draw), the lamps that light up over the lenses (head
 /// lamps and the bus's sign while the engine runs, brake lamps while braking) and one wheel.
 /// </summary>
-internal sealed record VehicleMeshes(Mesh Body, Mesh HeadLamps, Mesh BrakeLamps, Mesh Wheel, Vector3 WindscreenBase, Vector3 Seat, float IndicatorHeight);
+public sealed record VehicleMeshes(Mesh Body, Mesh HeadLamps, Mesh BrakeLamps, Mesh Wheel, Vector3 WindscreenBase, Vector3 Seat, float IndicatorHeight);
 
 /// <summary>
 /// Builds faceted low-poly vehicles: a lofted hull whose underside follows each wheel's arch, a
@@ -17,7 +17,7 @@ internal sealed record VehicleMeshes(Mesh Body, Mesh HeadLamps, Mesh BrakeLamps,
 /// names. Positions are in the chassis' frame: +Z forward, +X right, +Y up, metres, the origin at
 /// the centre of the collider box.
 /// </summary>
-internal static class VehicleModels
+public static class VehicleModels
 {
     private static readonly Vector4 Glass = new(0.16f, 0.24f, 0.3f, 1f);
     private static readonly Vector4 Dark = new(0.07f, 0.07f, 0.08f, 1f);
@@ -146,8 +146,7 @@ internal static class VehicleModels
 
         private void Cap(Vector3[] ring, Vector3 facing, Vector4 colour)
         {
-            var c = Centre(ring);
-            for (var k = 0; k < 8; k++) Body.Triangle(c, ring[k], ring[(k + 1) % 8], facing, colour);
+            for (var k = 1; k < 7; k++) Body.Triangle(ring[0], ring[k], ring[k + 1], facing, colour);
         }
 
         private static Vector3 Centre(Vector3[] ring)
@@ -157,17 +156,14 @@ internal static class VehicleModels
             return sum / ring.Length;
         }
 
-        /// <summary>A block with all its long edges chamfered by <paramref name="bevel"/>, its ends too.</summary>
+        /// <summary>A block with its four edges along Z chamfered by <paramref name="bevel"/> (bumpers, bed sides, a box body).</summary>
         private void Block(Vector3 centre, Vector3 size, float bevel, Vector4 colour)
         {
             var h = size / 2f;
-            var e = MathF.Min(bevel, h.Z * 0.9f);
             var rings = new[]
             {
-                Ring(centre.Z + h.Z, h.X - e, centre.Y - h.Y + e, centre.Y + h.Y - e, bevel * 0.5f),
-                Ring(centre.Z + h.Z - e, h.X, centre.Y - h.Y, centre.Y + h.Y, bevel),
-                Ring(centre.Z - h.Z + e, h.X, centre.Y - h.Y, centre.Y + h.Y, bevel),
-                Ring(centre.Z - h.Z, h.X - e, centre.Y - h.Y + e, centre.Y + h.Y - e, bevel * 0.5f),
+                Ring(centre.Z + h.Z, h.X, centre.Y - h.Y, centre.Y + h.Y, bevel),
+                Ring(centre.Z - h.Z, h.X, centre.Y - h.Y, centre.Y + h.Y, bevel),
             };
             foreach (var r in rings)
                 for (var k = 0; k < 8; k++) r[k].X += centre.X;
@@ -238,7 +234,7 @@ internal static class VehicleModels
             foreach (var side in new[] { -1f, 1f })
             {
                 Beam(new Vector3(side * half, y, z), new Vector3(side * (half + 0.16f), y + 0.04f, z + 0.02f), 0.04f, _trim);
-                Block(new Vector3(side * (half + 0.2f), y + 0.07f, z), new Vector3(0.08f, 0.14f, 0.07f), 0.02f, _trim);
+                Body.Box(new Vector3(side * (half + 0.2f), y + 0.07f, z), new Vector3(0.08f, 0.14f, 0.07f), _trim);
             }
         }
 
@@ -343,7 +339,7 @@ internal static class VehicleModels
                 var z = zFront + (zRear - zFront) * i / 2f;
                 Beam(new Vector3(-half, y, z), new Vector3(half, y, z), 0.04f, _trim);
             }
-            Block(new Vector3(-half * 0.3f, y + 0.14f, (zFront + zRear) / 2f), new Vector3(half * 0.9f, 0.24f, MathF.Abs(zFront - zRear) * 0.45f), 0.05f, Canvas);
+            Block(new Vector3(-half * 0.3f, y + 0.1f, (zFront + zRear) / 2f), new Vector3(half * 0.9f, 0.18f, MathF.Abs(zFront - zRear) * 0.45f), 0.05f, Canvas);
         }
 
         private void LightBar(float z, float y, float half)
@@ -370,8 +366,8 @@ internal static class VehicleModels
         {
             foreach (var side in new[] { -1f, 1f })
             {
-                Block(new Vector3(side * half * 0.45f, belt + 0.05f, z), new Vector3(half * 0.6f, 0.18f, 0.5f), 0.05f, Seat);
-                Block(new Vector3(side * half * 0.45f, belt + 0.35f, z - 0.28f), new Vector3(half * 0.6f, 0.6f, 0.12f), 0.04f, Seat);
+                Body.Box(new Vector3(side * half * 0.45f, belt + 0.05f, z), new Vector3(half * 0.6f, 0.18f, 0.5f), Seat);
+                Body.Box(new Vector3(side * half * 0.45f, belt + 0.35f, z - 0.28f), new Vector3(half * 0.6f, 0.6f, 0.12f), Seat);
             }
         }
 
@@ -395,7 +391,7 @@ internal static class VehicleModels
             var belt = -Hy + _s.Y * 0.62f;
             Hull(-Hy, belt, Hx, 0.09f, 0.28f);
             var ws = Hz * 0.24f;
-            var roof = belt + 0.8f;
+            var roof = belt + 0.7f;
             switch (model.Roof)
             {
                 case VehicleRoof.Cage:
@@ -408,8 +404,8 @@ internal static class VehicleModels
                     var shell = model.Roof == VehicleRoof.Soft ? Canvas : _paint;
                     var cab = new Cabin(ws, -Hz + 0.06f, 0.32f, 0.04f, belt, roof, Hx * 0.97f, Hx * 0.9f, 0.07f);
                     CabinWithGlass(cab, shell, 2, 0.05f);
-                    if (model.Roof == VehicleRoof.Rack) RoofRack(ws - 0.5f, -Hz + 0.3f, roof + 0.08f, Hx * 0.8f);
-                    if (model.Roof == VehicleRoof.LightBar) LightBar(ws - 0.4f, roof + 0.1f, Hx * 0.8f);
+                    if (model.Roof == VehicleRoof.Rack) RoofRack(ws - 0.5f, -Hz + 0.3f, roof + 0.05f, Hx * 0.8f);
+                    if (model.Roof == VehicleRoof.LightBar) LightBar(ws - 0.4f, roof + 0.06f, Hx * 0.8f);
                     break;
             }
             // Grille and bonnet stripe give the face.
@@ -433,7 +429,7 @@ internal static class VehicleModels
         {
             var belt = -Hy + _s.Y * 0.68f;
             Hull(-Hy, belt, Hx, 0.09f, 0.35f);
-            PickupUpper(belt, belt + 0.72f);
+            PickupUpper(belt, belt + 0.66f);
             Pane(Body, new Vector3(-Hx * 0.5f, -Hy + 0.25f, Hz), new Vector3(Hx * 0.5f, -Hy + 0.25f, Hz), new Vector3(Hx * 0.5f, belt - 0.08f, Hz), new Vector3(-Hx * 0.5f, belt - 0.08f, Hz), Vector3.UnitZ, 0.02f, Dark);
             Lamps(belt - 0.14f, 0.72f, Hz, -Hz);
             Bumpers(-Hy + 0.14f, 0.18f, Hz + 0.08f, -Hz - 0.08f, Hx * 0.97f);
@@ -448,7 +444,7 @@ internal static class VehicleModels
             var cab = new Cabin(ws, zRear, 0.42f, 0.06f, belt, roof, Hx * 0.96f, Hx * 0.88f, 0.07f);
             CabinWithGlass(cab, _paint, crew || model.Load == VehicleLoad.None ? 2 : 1, 0.04f);
             if (model.Load is VehicleLoad.Bed or VehicleLoad.CrewBed) Bed(zRear - 0.04f, belt, Hx, 0.22f, crew);
-            if (model.Roof == VehicleRoof.LightBar) LightBar(ws - 0.5f, roof + 0.1f, Hx * 0.8f);
+            if (model.Roof == VehicleRoof.LightBar) LightBar(ws - 0.5f, roof + 0.06f, Hx * 0.8f);
             if (model.Roof == VehicleRoof.Rack) RoofRack(ws - 0.45f, zRear + 0.2f, roof + 0.08f, Hx * 0.8f);
             Mirrors(ws - 0.05f, belt + 0.12f, Hx * 0.96f);
             WindscreenBase = new Vector3(0, belt + 0.03f, ws + 0.04f);
@@ -461,7 +457,7 @@ internal static class VehicleModels
             var bottom = -Hy * 0.25f;
             var belt = bottom + _s.Y * 0.5f;
             Hull(bottom, belt, Hx * 0.95f, 0.1f, 0.35f);
-            PickupUpper(belt, belt + 0.7f);
+            PickupUpper(belt, belt + 0.55f);
             // Frame rails, shocks to each hub and a tube bumper.
             foreach (var side in new[] { -1f, 1f })
             {
@@ -492,7 +488,7 @@ internal static class VehicleModels
             };
             Loft(rings, (_, k) => k == 0 ? Dark : _paint, _paint, _trim);
             Seats(-Hz * 0.2f, top - 0.1f, Hx * 0.9f);
-            var cageTop = Hy + 0.5f;
+            var cageTop = Hy + 0.3f;
             Hoop(-Hz * 0.42f, top, cageTop, Hx * 0.6f);
             foreach (var side in new[] { -1f, 1f })
             {
@@ -574,7 +570,7 @@ internal static class VehicleModels
                             Beam(new Vector3(side * (Hx - 0.05f), chassisTop, z), new Vector3(side * (Hx - 0.02f), cabTop - 0.1f, z), 0.09f, _paint);
                         }
                     var logR = (_s.X - 0.2f) / 6f;
-                    for (var row = 0; row < 3; row++)
+                    for (var row = 0; row < 2; row++)
                         for (var i = 0; i < 3 - row; i++)
                         {
                             var x = -logR * (2 - row) + i * logR * 2f;
