@@ -33,28 +33,29 @@ public static class VehicleModels
     /// <summary>How far a glass pane, a lamp or a panel stands proud of the surface it lies on, so it never fights it for depth.</summary>
     private const float Proud = 0.012f;
 
+    /// <summary>Beyond this many metres a body is drawn without its tubes, lamps and mirrors, and a wheel with fewer facets.</summary>
+    public const float FarDistance = 30f;
+
     public static VehicleMeshes Make(VehicleModel model)
     {
-        var v = new Builder(model);
-        switch (model.Style)
-        {
-            case VehicleStyle.Jeep: v.Jeep(); break;
-            case VehicleStyle.Pickup: v.Pickup(); break;
-            case VehicleStyle.Buggy: v.Buggy(); break;
-            case VehicleStyle.MonsterTruck: v.Monster(); break;
-            case VehicleStyle.Truck: v.Truck(); break;
-            case VehicleStyle.Bus: v.Bus(); break;
-        }
-        return new VehicleMeshes(v.Body.Build("vehicle/" + model.Name), v.Head.Build("headlamps"), v.Brake.Build("brakelamps"), Wheel(model),
-            v.WindscreenBase, v.SeatAt, v.IndicatorHeight);
+        var near = new Builder(model, coarse: false).Shape();
+        var far = new Builder(model, coarse: true).Shape();
+        var body = near.Body.Build("vehicle/" + model.Name).WithLods(new MeshLod(far.Body.Build("vehicle/" + model.Name + "/far"), FarDistance));
+        return new VehicleMeshes(body, near.Head.Build("headlamps"), near.Brake.Build("brakelamps"), Wheel(model),
+            near.WindscreenBase, near.SeatAt, near.IndicatorHeight);
     }
 
     /// <summary>Tyre and rim around the local X axis (the axle), symmetric so one mesh serves both sides; the rim's spokes show it turn.</summary>
     public static Mesh Wheel(VehicleModel model)
     {
-        var b = new LowPoly(colored: true);
-        Lathe(b, Matrix4x4.Identity, model.Build.WheelRadius, WheelWidth(model), model.Style == VehicleStyle.MonsterTruck ? 12 : 10, model.Style == VehicleStyle.MonsterTruck);
-        return b.Build("wheel/" + model.Name);
+        var chunky = model.Style == VehicleStyle.MonsterTruck;
+        Mesh Level(int segments, string name)
+        {
+            var b = new LowPoly(colored: true);
+            Lathe(b, Matrix4x4.Identity, model.Build.WheelRadius, WheelWidth(model), segments, chunky);
+            return b.Build(name);
+        }
+        return Level(chunky ? 12 : 10, "wheel/" + model.Name).WithLods(new MeshLod(Level(6, "wheel/" + model.Name + "/far"), FarDistance * 0.6f));
     }
 
     private static float WheelWidth(VehicleModel m) => m.Style == VehicleStyle.MonsterTruck ? m.Build.WheelRadius * 0.9f : m.Build.WheelRadius * 0.65f;
@@ -97,8 +98,23 @@ public static class VehicleModels
     /// <summary>The faces of an octagonal section by index: 0 underside, 2 right side, 4 top, 6 left side, odd ones the bevels.</summary>
     private static bool IsSide(int face) => face is 2 or 6;
 
-    private sealed class Builder(VehicleModel model)
+    /// <summary>One vehicle's parts; <paramref name="coarse"/> leaves out what is too small to see from afar.</summary>
+    private sealed class Builder(VehicleModel model, bool coarse)
     {
+        public Builder Shape()
+        {
+            switch (model.Style)
+            {
+                case VehicleStyle.Jeep: Jeep(); break;
+                case VehicleStyle.Pickup: Pickup(); break;
+                case VehicleStyle.Buggy: Buggy(); break;
+                case VehicleStyle.MonsterTruck: Monster(); break;
+                case VehicleStyle.Truck: Truck(); break;
+                case VehicleStyle.Bus: Bus(); break;
+            }
+            return this;
+        }
+
         public readonly LowPoly Body = new(colored: true);
         public readonly LowPoly Head = new();
         public readonly LowPoly Brake = new();
@@ -173,6 +189,7 @@ public static class VehicleModels
         /// <summary>A square bar from <paramref name="a"/> to <paramref name="b"/>, open at its ends (tubes, stakes, struts).</summary>
         private void Beam(Vector3 a, Vector3 b, float thickness, Vector4 colour)
         {
+            if (coarse && thickness < 0.09f) return;
             var d = Vector3.Normalize(b - a);
             var u = Vector3.Cross(d, MathF.Abs(d.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY);
             u = Vector3.Normalize(u) * thickness / 2f;
@@ -203,6 +220,7 @@ public static class VehicleModels
         /// <summary>A round-ish lamp lens facing ±Z: an octagon fan in the body, and the same, a little prouder, in the lamps that light up.</summary>
         private void Lamp(Vector3 centre, float radius, float facingZ, Vector4 lens, LowPoly glow)
         {
+            if (coarse) return; // a hand's breadth at thirty metres
             var n = new Vector3(0, 0, facingZ);
             for (var pass = 0; pass < 2; pass++)
             {
@@ -231,6 +249,7 @@ public static class VehicleModels
 
         private void Mirrors(float z, float y, float half)
         {
+            if (coarse) return;
             foreach (var side in new[] { -1f, 1f })
             {
                 Beam(new Vector3(side * half, y, z), new Vector3(side * (half + 0.16f), y + 0.04f, z + 0.02f), 0.04f, _trim);
@@ -263,7 +282,7 @@ public static class VehicleModels
             var archR = WheelR + 0.09f;
             if (arches)
                 foreach (var za in Axles())
-                    foreach (var angle in new[] { 0f, 50f, 90f, 130f, 180f })
+                    foreach (var angle in coarse ? [0f, 90f, 180f] : new[] { 0f, 50f, 90f, 130f, 180f })
                     {
                         var z = za + archR * MathF.Cos(angle * MathF.PI / 180f);
                         if (z < Hz - nose - 0.02f && z > -Hz + tail + 0.02f) zs.Add(z);
