@@ -641,7 +641,7 @@ public static class VehicleModels
             Hull(bottom, top, Hx, 0.14f, 0.35f, tail: 0.2f);
             var stripe = bottom + (top - bottom) * 0.4f;
             var sill = bottom + (top - bottom) * 0.46f;
-            var head = top - 0.28f;
+            var head = top - 0.42f;
             // Doors on the right (kerb) side, front and middle; a run of windows everywhere else.
             var frontDoor = (Front: Hz - 0.4f, Rear: Hz - 1.5f);
             var midDoor = (Front: 0.6f, Rear: -0.5f);
@@ -672,8 +672,8 @@ public static class VehicleModels
             }
             // Windscreen, the destination sign above it (lit with the engine) and the rear window.
             Pane(Body, new Vector3(-Hx, sill - 0.25f, Hz), new Vector3(Hx, sill - 0.25f, Hz), new Vector3(Hx, head, Hz), new Vector3(-Hx, head, Hz), Vector3.UnitZ, 0.18f, Glass);
-            Pane(Body, new Vector3(-Hx, head + 0.02f, Hz), new Vector3(Hx, head + 0.02f, Hz), new Vector3(Hx, top - 0.02f, Hz), new Vector3(-Hx, top - 0.02f, Hz), Vector3.UnitZ, 0.16f, Dark);
-            Pane(Head, new Vector3(-Hx * 0.6f, head + 0.06f, Hz + Proud), new Vector3(Hx * 0.6f, head + 0.06f, Hz + Proud), new Vector3(Hx * 0.6f, top - 0.06f, Hz + Proud), new Vector3(-Hx * 0.6f, top - 0.06f, Hz + Proud), Vector3.UnitZ, 0.16f);
+            Pane(Body, new Vector3(-Hx, head + 0.02f, Hz), new Vector3(Hx, head + 0.02f, Hz), new Vector3(Hx, top - 0.02f, Hz), new Vector3(-Hx, top - 0.02f, Hz), Vector3.UnitZ, 0.05f, Dark);
+            Pane(Head, new Vector3(-Hx * 0.6f, head + 0.08f, Hz + Proud), new Vector3(Hx * 0.6f, head + 0.08f, Hz + Proud), new Vector3(Hx * 0.6f, top - 0.08f, Hz + Proud), new Vector3(-Hx * 0.6f, top - 0.08f, Hz + Proud), Vector3.UnitZ, 0.02f);
             Pane(Body, new Vector3(Hx, sill, -Hz), new Vector3(-Hx, sill, -Hz), new Vector3(-Hx, head, -Hz), new Vector3(Hx, head, -Hz), -Vector3.UnitZ, 0.25f, Glass);
             // Roof unit, bumpers, lamps and mirrors on arms.
             Block(new Vector3(0, top + 0.12f, -Hz * 0.2f), new Vector3(_s.X * 0.55f, 0.24f, 2.2f), 0.08f, Chrome);

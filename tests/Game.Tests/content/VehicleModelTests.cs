@@ -86,7 +86,7 @@ public sealed class VehicleModelTests(ITestOutputHelper output)
             var meshes = VehicleModels.Make(model);
             var size = meshes.Body.BoundsMax - meshes.Body.BoundsMin;
             var collider = model.Build.BodySize;
-            output.WriteLine($"{model.Name}: body {size}, collider {collider}, {meshes.Body.VertexCount} vertices, wheel {meshes.Wheel.VertexCount}");
+            output.WriteLine($"{model.Name}: body {size}, collider {collider}, {meshes.Body.VertexCount} vertices ({meshes.Body.Lods[0].Mesh.VertexCount} far), wheel {meshes.Wheel.VertexCount} ({meshes.Wheel.Lods[0].Mesh.VertexCount} far)");
             // What is seen is what collides, give or take bumpers, mirrors and roof kit.
             // What is seen is what collides, give or take bumpers, mirrors and roof kit: a vehicle
             // on its roof rests on its collider, so nothing may stand far above it.
