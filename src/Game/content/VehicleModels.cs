@@ -33,7 +33,7 @@ public static class VehicleModels
     /// <summary>How far a glass pane, a lamp or a panel stands proud of the surface it lies on, so it never fights it for depth.</summary>
     private const float Proud = 0.012f;
 
-    /// <summary>Beyond this many metres a body is drawn without its tubes, lamps and mirrors, and a wheel with fewer facets.</summary>
+    /// <summary>Beyond this many metres a body is drawn without its tubes, lamps and mirrors, and its wheels with fewer facets (all four at once, so they stay one draw).</summary>
     public const float FarDistance = 30f;
 
     public static VehicleMeshes Make(VehicleModel model)
@@ -55,7 +55,7 @@ public static class VehicleModels
             Lathe(b, Matrix4x4.Identity, model.Build.WheelRadius, WheelWidth(model), segments, chunky);
             return b.Build(name);
         }
-        return Level(chunky ? 12 : 10, "wheel/" + model.Name).WithLods(new MeshLod(Level(6, "wheel/" + model.Name + "/far"), FarDistance * 0.6f));
+        return Level(chunky ? 12 : 10, "wheel/" + model.Name).WithLods(new MeshLod(Level(6, "wheel/" + model.Name + "/far"), FarDistance));
     }
 
     private static float WheelWidth(VehicleModel m) => m.Style == VehicleStyle.MonsterTruck ? m.Build.WheelRadius * 0.9f : m.Build.WheelRadius * 0.65f;
