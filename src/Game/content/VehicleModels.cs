@@ -358,7 +358,7 @@ public static class VehicleModels
                 var z = zFront + (zRear - zFront) * i / 2f;
                 Beam(new Vector3(-half, y, z), new Vector3(half, y, z), 0.04f, _trim);
             }
-            Block(new Vector3(-half * 0.3f, y + 0.1f, (zFront + zRear) / 2f), new Vector3(half * 0.9f, 0.18f, MathF.Abs(zFront - zRear) * 0.45f), 0.05f, Canvas);
+            Block(new Vector3(-half * 0.3f, y + 0.09f, (zFront + zRear) / 2f), new Vector3(half * 0.9f, 0.15f, MathF.Abs(zFront - zRear) * 0.45f), 0.05f, Canvas);
         }
 
         private void LightBar(float z, float y, float half)
@@ -400,7 +400,7 @@ public static class VehicleModels
                 Block(new Vector3(side * (half - 0.05f), belt + wall / 2f, (zFront + zRear) / 2f), new Vector3(0.1f, wall, length), 0.03f, _paint);
             Block(new Vector3(0, belt + wall / 2f, zRear + 0.05f), new Vector3(half * 2f - 0.2f, wall, 0.1f), 0.03f, _paint);
             Block(new Vector3(0, belt + wall / 2f, zFront - 0.05f), new Vector3(half * 2f - 0.2f, wall, 0.1f), 0.03f, _paint);
-            if (sportBar) Hoop(zFront - 0.25f, belt + wall, belt + wall + 0.55f, half * 0.92f, 0.1f);
+            if (sportBar) Hoop(zFront - 0.25f, belt + wall, belt + wall + 0.4f, half * 0.92f, 0.1f);
         }
 
         // ---- the six bodies ---------------------------------------------------------------------
@@ -413,11 +413,12 @@ public static class VehicleModels
             var roof = belt + 0.7f;
             switch (model.Roof)
             {
-                case VehicleRoof.Cage:
+                case VehicleRoof.Open or VehicleRoof.Cage:
                     Seats(ws - 0.75f, belt, Hx);
+                    Windscreen(ws, belt, roof - 0.08f);
+                    if (model.Roof == VehicleRoof.Open) break;
                     Hoop(ws - 1.15f, belt, roof, Hx * 0.9f, 0.15f);
                     foreach (var side in new[] { -1f, 1f }) Beam(new Vector3(side * Hx * 0.85f, roof - 0.05f, ws - 0.25f), new Vector3(side * Hx * 0.81f, roof, ws - 1.3f), 0.06f, _trim);
-                    Windscreen(ws, belt, roof - 0.08f);
                     break;
                 default:
                     var shell = model.Roof == VehicleRoof.Soft ? Canvas : _paint;
@@ -464,7 +465,7 @@ public static class VehicleModels
             CabinWithGlass(cab, _paint, crew || model.Load == VehicleLoad.None ? 2 : 1, 0.04f);
             if (model.Load is VehicleLoad.Bed or VehicleLoad.CrewBed) Bed(zRear - 0.04f, belt, Hx, 0.22f, crew);
             if (model.Roof == VehicleRoof.LightBar) LightBar(ws - 0.5f, roof + 0.06f, Hx * 0.8f);
-            if (model.Roof == VehicleRoof.Rack) RoofRack(ws - 0.45f, zRear + 0.2f, roof + 0.08f, Hx * 0.8f);
+            if (model.Roof == VehicleRoof.Rack) RoofRack(ws - 0.45f, zRear + 0.2f, roof + 0.05f, Hx * 0.8f);
             Mirrors(ws - 0.05f, belt + 0.12f, Hx * 0.96f);
             WindscreenBase = new Vector3(0, belt + 0.03f, ws + 0.04f);
             SeatAt = new Vector3(-Hx * 0.45f, belt - 0.35f, ws - 0.85f);
@@ -476,7 +477,7 @@ public static class VehicleModels
             var bottom = -Hy * 0.25f;
             var belt = bottom + _s.Y * 0.5f;
             Hull(bottom, belt, Hx * 0.95f, 0.1f, 0.35f);
-            PickupUpper(belt, belt + 0.55f);
+            PickupUpper(belt, belt + 0.5f);
             // Frame rails, shocks to each hub and a tube bumper.
             foreach (var side in new[] { -1f, 1f })
             {

@@ -95,4 +95,20 @@ public sealed class VehicleModelTests(ITestOutputHelper output)
             Assert.InRange(meshes.Body.BoundsMax.Y - collider.Y / 2f, -0.1f, 0.6f);
         }
     }
+
+    [Fact]
+    public void Every_body_builds_with_every_roof_and_load_a_vehicle_file_may_name()
+    {
+        foreach (var model in VehicleCatalogue.Models.DistinctBy(m => m.Style))
+            foreach (var roof in Enum.GetValues<VehicleRoof>())
+                foreach (var load in Enum.GetValues<VehicleLoad>())
+                {
+                    var meshes = VehicleModels.Make(model with { Roof = roof, Load = load });
+                    var what = $"{model.Style} {roof} {load}";
+                    Assert.All(meshes.Body.Positions, p => Assert.True(float.IsFinite(p.X + p.Y + p.Z), what));
+                    var above = meshes.Body.BoundsMax.Y - model.Build.BodySize.Y / 2f;
+                    Assert.True(above is > -0.1f and < 0.6f, $"{what}: {above:0.00} m above the collider");
+                    Assert.True(meshes.HeadLamps.VertexCount > 0 && meshes.BrakeLamps.VertexCount > 0, $"{what}: no lamps");
+                }
+    }
 }
