@@ -30,8 +30,9 @@ public static class VehicleFactory
 
         var look = VehicleLook.Build(model, root);
         var lamps = root.AddComponent<VehicleLamps>();
-        lamps.HeadLights = look.HeadLights;
-        lamps.BrakeLights = look.BrakeLights;
+        lamps.Lamps = look.Lamps;
+        lamps.Running = look.LampsRunning;
+        lamps.Braking = look.LampsBraking;
         foreach (var wheel in root.GetComponentsInChildren<VehicleWheel>(includeInactive: true))
         {
             var visual = VehicleLook.Wheel(model, root, wheel.SceneObject.Name + "Visual", look);
@@ -91,7 +92,7 @@ public static class VehicleFactory
         var body = SceneObject.Create("Model", turntable.Transform);
         body.Transform.LocalPosition = Vector3.UnitY * VehicleBuilder.RestHeight(model.Build);
         var look = VehicleLook.Build(model, body);
-        look.HeadLights.SetActive(true);
+        look.Lamps.SceneObject.SetActive(true);
         var build = model.Build;
         var axles = new List<float> { build.WheelBase / 2f, -build.WheelBase / 2f };
         for (var i = 1; i <= build.ExtraRearAxles; i++) axles.Add(-build.WheelBase / 2f - i * 1.4f);
@@ -201,10 +202,8 @@ internal sealed class VehicleLook
     private static readonly Dictionary<VehicleModel, VehicleMeshes> Meshes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Paint, trim, glass and lenses in one, coloured in the mesh.</summary>
-    public Engine.Rendering.Material Body { get; } = new("Body");
+    public Engine.Rendering.Material Body { get; private init; } = null!;
     public Engine.Rendering.Material Trim { get; private init; } = null!;
-    public Engine.Rendering.Material Light { get; } = new("HeadLight") { Color = new UiColor(1f, 0.95f, 0.75f), Unlit = true };
-    public Engine.Rendering.Material BrakeLight { get; } = new("BrakeLight") { Color = new UiColor(1f, 0.12f, 0.08f), Unlit = true };
     public Engine.Rendering.Material Indicator { get; } = new("Indicator") { Color = new UiColor(1f, 0.6f, 0.05f), Unlit = true };
     /// <summary>Tyre and rim in one, as <see cref="Body"/> is.</summary>
     public Engine.Rendering.Material WheelMaterial { get; } = new("Wheel");
@@ -214,10 +213,10 @@ internal sealed class VehicleLook
     public Vector3 Seat { get; private init; }
     /// <summary>Height of the head and tail lamps, where the indicators blink beside them.</summary>
     public float LampHeight { get; private init; }
-    /// <summary>The head lamps (and a bus's sign): on while the engine runs.</summary>
-    public SceneObject HeadLights { get; private init; } = null!;
-    /// <summary>The brake lamps: on while the brake is pressed.</summary>
-    public SceneObject BrakeLights { get; private init; } = null!;
+    /// <summary>The lamps that light up, unlit; the factory switches them on (see <see cref="VehicleLamps"/>).</summary>
+    public MeshRenderer Lamps { get; private init; } = null!;
+    public Mesh LampsRunning { get; private init; } = null!;
+    public Mesh LampsBraking { get; private init; } = null!;
 
     private static Mesh LowPolyBox(Vector3 size)
     {
@@ -240,20 +239,21 @@ internal sealed class VehicleLook
     {
         var meshes = MeshesOf(model);
         var bodyObj = SceneObject.Create("Body", parent.Transform);
+        Add(bodyObj, "Paint", meshes.Body, new Engine.Rendering.Material("Body"));
+        Add(bodyObj, "Lamps", meshes.Lamps, new Engine.Rendering.Material("Lamps") { Unlit = true });
+        var renderers = bodyObj.GetComponentsInChildren<MeshRenderer>();
         var look = new VehicleLook
         {
+            Body = renderers[0].Material!,
             Trim = new Engine.Rendering.Material("Trim") { Color = model.Trim },
             WindscreenBase = meshes.WindscreenBase,
             Seat = meshes.Seat,
             LampHeight = meshes.IndicatorHeight,
-            HeadLights = SceneObject.Create("HeadLights", bodyObj.Transform),
-            BrakeLights = SceneObject.Create("BrakeLights", bodyObj.Transform),
+            Lamps = renderers[1],
+            LampsRunning = meshes.Lamps,
+            LampsBraking = meshes.LampsBraking,
         };
-        Add(bodyObj, "Paint", meshes.Body, look.Body);
-        Add(look.HeadLights, "Lamps", meshes.HeadLamps, look.Light);
-        Add(look.BrakeLights, "Lamps", meshes.BrakeLamps, look.BrakeLight);
-        look.HeadLights.SetActive(false);
-        look.BrakeLights.SetActive(false);
+        look.Lamps.SceneObject.SetActive(false);
         return look;
     }
 
@@ -275,25 +275,26 @@ internal sealed class VehicleLook
 }
 
 /// <summary>
-/// Lights the lamps from the controller: the head lamps while the engine runs, the brake lamps
-/// while the brake or the handbrake is pressed with the engine on. Switches only on a change.
+/// Lights the lamps from the controller: the head lamps while the engine runs, and the brake lamps
+/// with them while the brake or the handbrake is pressed (by swapping the lamps' mesh, so braking
+/// costs no draw). Switches only on a change.
 /// </summary>
 public sealed class VehicleLamps : Component
 {
-    public SceneObject? HeadLights;
-    public SceneObject? BrakeLights;
+    public MeshRenderer? Lamps;
+    public Mesh? Running;
+    public Mesh? Braking;
+
+    public bool Lit => Lamps is not null && Lamps.SceneObject.ActiveSelf;
+    public bool BrakeLit => Lit && Lamps!.Mesh == Braking;
 
     public override void OnUpdate()
     {
         var controller = GetComponent<VehicleController>();
-        if (controller is null) return;
+        if (controller is null || Lamps is null) return;
         var running = controller.EngineRunning;
-        Switch(HeadLights, running);
-        Switch(BrakeLights, running && (controller.BrakeInput > 0.05f || controller.HandbrakeInput > 0.05f));
-    }
-
-    private static void Switch(SceneObject? lamps, bool on)
-    {
-        if (lamps is not null && lamps.ActiveSelf != on) lamps.SetActive(on);
+        if (Lamps.SceneObject.ActiveSelf != running) Lamps.SceneObject.SetActive(running);
+        var mesh = controller.BrakeInput > 0.05f || controller.HandbrakeInput > 0.05f ? Braking : Running;
+        if (mesh is not null && Lamps.Mesh != mesh) Lamps.Mesh = mesh;
     }
 }

@@ -5,11 +5,12 @@ using Engine.UI;
 namespace Game.content;
 
 /// <summary>
-/// The meshes of one vehicle model, made from its data: the body (paint, trim, glass, unlit lamp
-/// lenses, all vertex-coloured so it is one draw), the lamps that light up over the lenses (head
-/// lamps and the bus's sign while the engine runs, brake lamps while braking) and one wheel.
+/// The meshes of one vehicle model, made from its data: the body (paint, trim, glass, lamp lenses,
+/// all vertex-coloured so it is one draw), the lamps that light up over the lenses, drawn unlit
+/// while the engine runs (<paramref name="Lamps"/>: head lamps and a bus's sign; <paramref name="LampsBraking"/>:
+/// those and the brake lamps, so braking swaps a mesh and costs no draw) and one wheel.
 /// </summary>
-public sealed record VehicleMeshes(Mesh Body, Mesh HeadLamps, Mesh BrakeLamps, Mesh Wheel, Vector3 WindscreenBase, Vector3 Seat, float IndicatorHeight);
+public sealed record VehicleMeshes(Mesh Body, Mesh Lamps, Mesh LampsBraking, Mesh Wheel, Vector3 WindscreenBase, Vector3 Seat, float IndicatorHeight);
 
 /// <summary>
 /// Builds faceted low-poly vehicles: a lofted hull whose underside follows each wheel's arch, a
@@ -29,6 +30,9 @@ public static class VehicleModels
     private static readonly Vector4 Bark = new(0.42f, 0.29f, 0.17f, 1f);
     private static readonly Vector4 LogEnd = new(0.8f, 0.64f, 0.42f, 1f);
     private static readonly Vector4 Seat = new(0.16f, 0.14f, 0.13f, 1f);
+    private static readonly Vector4 HeadGlow = new(1f, 0.95f, 0.75f, 1f);
+    private static readonly Vector4 BrakeGlow = new(1f, 0.12f, 0.08f, 1f);
+    private static readonly Vector4 SignGlow = new(1f, 0.72f, 0.25f, 1f);
 
     /// <summary>How far a glass pane, a lamp or a panel stands proud of the surface it lies on, so it never fights it for depth.</summary>
     private const float Proud = 0.012f;
@@ -41,8 +45,17 @@ public static class VehicleModels
         var near = new Builder(model, coarse: false).Shape();
         var far = new Builder(model, coarse: true).Shape();
         var body = near.Body.Build("vehicle/" + model.Name).WithLods(new MeshLod(far.Body.Build("vehicle/" + model.Name + "/far"), FarDistance));
-        return new VehicleMeshes(body, near.Head.Build("headlamps"), near.Brake.Build("brakelamps"), Wheel(model),
+        var lamps = near.Head.Build("lamps");
+        return new VehicleMeshes(body, lamps, Merge(lamps, near.Brake.Build("brakelamps"), "lamps/braking"), Wheel(model),
             near.WindscreenBase, near.SeatAt, near.IndicatorHeight);
+    }
+
+    /// <summary>One mesh holding both <paramref name="a"/> and <paramref name="b"/>, both vertex-coloured.</summary>
+    private static Mesh Merge(Mesh a, Mesh b, string name)
+    {
+        var offset = (ushort)a.VertexCount;
+        return new Mesh(name, [.. a.Positions, .. b.Positions], [.. a.Normals, .. b.Normals], [.. a.Uvs, .. b.Uvs],
+            [.. a.Indices, .. b.Indices.Select(i => (ushort)(i + offset))], [.. a.Colors!, .. b.Colors!]);
     }
 
     /// <summary>Tyre and rim around the local X axis (the axle), symmetric so one mesh serves both sides; the rim's spokes show it turn.</summary>
@@ -116,8 +129,8 @@ public static class VehicleModels
         }
 
         public readonly LowPoly Body = new(colored: true);
-        public readonly LowPoly Head = new();
-        public readonly LowPoly Brake = new();
+        public readonly LowPoly Head = new(colored: true);
+        public readonly LowPoly Brake = new(colored: true);
         public Vector3 WindscreenBase;
         public Vector3 SeatAt;
         public float IndicatorHeight;
@@ -231,7 +244,7 @@ public static class VehicleModels
                     float a0 = MathF.Tau * k / 8f, a1 = MathF.Tau * (k + 1) / 8f;
                     var p0 = c + new Vector3(MathF.Cos(a0), MathF.Sin(a0) * 0.8f, 0) * radius;
                     var p1 = c + new Vector3(MathF.Cos(a1), MathF.Sin(a1) * 0.8f, 0) * radius;
-                    into.Triangle(c, p0, p1, n, pass == 0 ? lens : null);
+                    into.Triangle(c, p0, p1, n, pass == 0 ? lens : glow == Brake ? BrakeGlow : HeadGlow);
                 }
             }
         }
@@ -674,7 +687,7 @@ public static class VehicleModels
             // Windscreen, the destination sign above it (lit with the engine) and the rear window.
             Pane(Body, new Vector3(-Hx, sill - 0.25f, Hz), new Vector3(Hx, sill - 0.25f, Hz), new Vector3(Hx, head, Hz), new Vector3(-Hx, head, Hz), Vector3.UnitZ, 0.18f, Glass);
             Pane(Body, new Vector3(-Hx, head + 0.02f, Hz), new Vector3(Hx, head + 0.02f, Hz), new Vector3(Hx, top - 0.02f, Hz), new Vector3(-Hx, top - 0.02f, Hz), Vector3.UnitZ, 0.05f, Dark);
-            Pane(Head, new Vector3(-Hx * 0.6f, head + 0.08f, Hz + Proud), new Vector3(Hx * 0.6f, head + 0.08f, Hz + Proud), new Vector3(Hx * 0.6f, top - 0.08f, Hz + Proud), new Vector3(-Hx * 0.6f, top - 0.08f, Hz + Proud), Vector3.UnitZ, 0.02f);
+            Pane(Head, new Vector3(-Hx * 0.6f, head + 0.08f, Hz + Proud), new Vector3(Hx * 0.6f, head + 0.08f, Hz + Proud), new Vector3(Hx * 0.6f, top - 0.08f, Hz + Proud), new Vector3(-Hx * 0.6f, top - 0.08f, Hz + Proud), Vector3.UnitZ, 0.02f, SignGlow);
             Pane(Body, new Vector3(Hx, sill, -Hz), new Vector3(-Hx, sill, -Hz), new Vector3(-Hx, head, -Hz), new Vector3(Hx, head, -Hz), -Vector3.UnitZ, 0.25f, Glass);
             // Roof unit, bumpers, lamps and mirrors on arms.
             Block(new Vector3(0, top + 0.12f, -Hz * 0.2f), new Vector3(_s.X * 0.55f, 0.24f, 2.2f), 0.08f, Chrome);

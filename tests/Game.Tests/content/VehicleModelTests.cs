@@ -34,12 +34,12 @@ public sealed class VehicleModelTests(ITestOutputHelper output)
         car.CanControl = true;
         var lamps = root.GetComponent<VehicleLamps>()!;
         session.AdvanceSeconds(0.5f);
-        Assert.False(lamps.HeadLights!.ActiveSelf, "head lamps lit before the engine runs");
+        Assert.False(lamps.Lit, "lamps lit before the engine runs");
 
         car.StartEngineInstantly();
         session.AdvanceSeconds(1.5f);
-        Assert.True(lamps.HeadLights.ActiveSelf, "head lamps dark with the engine running");
-        Assert.False(lamps.BrakeLights!.ActiveSelf, "brake lamps lit with no brake");
+        Assert.True(lamps.Lit, "lamps dark with the engine running");
+        Assert.False(lamps.BrakeLit, "brake lamps lit with no brake");
 
         var wheels = root.GetComponentsInChildren<VehicleWheel>();
         var ground = layout.StraightStart.Y;
@@ -62,7 +62,7 @@ public sealed class VehicleModelTests(ITestOutputHelper output)
         input.Steering = 1f;
         input.Brake = 1f;
         session.AdvanceSeconds(0.6f);
-        Assert.True(lamps.BrakeLights.ActiveSelf, "brake lamps dark while braking");
+        Assert.True(lamps.BrakeLit, "brake lamps dark while braking");
         foreach (var w in wheels)
         {
             var axle = Vector3.Transform(Vector3.UnitX, w.Visual!.Rotation);
@@ -73,7 +73,7 @@ public sealed class VehicleModelTests(ITestOutputHelper output)
         }
         input.Brake = 0f;
         session.AdvanceSeconds(0.2f);
-        Assert.False(lamps.BrakeLights.ActiveSelf, "brake lamps stay lit after the brake is let go");
+        Assert.False(lamps.BrakeLit, "brake lamps stay lit after the brake is let go");
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class VehicleModelTests(ITestOutputHelper output)
                     Assert.All(meshes.Body.Positions, p => Assert.True(float.IsFinite(p.X + p.Y + p.Z), what));
                     var above = meshes.Body.BoundsMax.Y - model.Build.BodySize.Y / 2f;
                     Assert.True(above is > -0.1f and < 0.6f, $"{what}: {above:0.00} m above the collider");
-                    Assert.True(meshes.HeadLamps.VertexCount > 0 && meshes.BrakeLamps.VertexCount > 0, $"{what}: no lamps");
+                    Assert.True(meshes.LampsBraking.VertexCount > meshes.Lamps.VertexCount, $"{what}: no lamps");
                 }
     }
 }
