@@ -217,6 +217,8 @@ internal sealed class VehicleLook
     public MeshRenderer Lamps { get; private init; } = null!;
     public Mesh LampsRunning { get; private init; } = null!;
     public Mesh LampsBraking { get; private init; } = null!;
+    /// <summary>Swaps body and wheels for their coarse meshes on the Low preset; the wheels join it as they are made.</summary>
+    public VehicleDetail Detail { get; private init; } = null!;
 
     private static Mesh LowPolyBox(Vector3 size)
     {
@@ -252,7 +254,9 @@ internal sealed class VehicleLook
             Lamps = renderers[1],
             LampsRunning = meshes.Lamps,
             LampsBraking = meshes.LampsBraking,
+            Detail = parent.AddComponent<VehicleDetail>(),
         };
+        look.Detail.Add(renderers[0], meshes.Body, meshes.CoarseBody);
         look.Lamps.SceneObject.SetActive(false);
         return look;
     }
@@ -261,7 +265,9 @@ internal sealed class VehicleLook
     public static SceneObject Wheel(VehicleModel model, SceneObject parent, string name, VehicleLook look)
     {
         var w = SceneObject.Create(name, parent.Transform);
-        Add(w, "Tyre", MeshesOf(model).Wheel, look.WheelMaterial);
+        var meshes = MeshesOf(model);
+        Add(w, "Tyre", meshes.Wheel, look.WheelMaterial);
+        look.Detail.Add(w.GetComponentsInChildren<MeshRenderer>()[0], meshes.Wheel, meshes.CoarseWheel);
         return w;
     }
 
@@ -296,5 +302,36 @@ public sealed class VehicleLamps : Component
         if (Lamps.SceneObject.ActiveSelf != running) Lamps.SceneObject.SetActive(running);
         var mesh = controller.BrakeInput > 0.05f || controller.HandbrakeInput > 0.05f ? Braking : Running;
         if (mesh is not null && Lamps.Mesh != mesh) Lamps.Mesh = mesh;
+    }
+}
+
+/// <summary>
+/// Draws a vehicle's body and wheels with their coarse meshes while the quality preset is Low,
+/// which spends no more per frame than the plain boxes the vehicles once were; checks on every
+/// frame, switches only on a change of preset.
+/// </summary>
+public sealed class VehicleDetail : Component
+{
+    // Parallel lists, so instantiating a template points the copy at its own renderers.
+    public List<MeshRenderer> Renderers = new();
+    public List<Mesh> Near = new();
+    public List<Mesh> CoarseMeshes = new();
+    [RuntimeState] private int _quality = -1;
+
+    public void Add(MeshRenderer renderer, Mesh near, Mesh coarse)
+    {
+        Renderers.Add(renderer);
+        Near.Add(near);
+        CoarseMeshes.Add(coarse);
+    }
+
+    public bool Coarse => _quality == 0;
+
+    public override void OnUpdate()
+    {
+        var quality = Runtime.App.QualityLevel <= 0 ? 0 : 1;
+        if (quality == _quality) return;
+        _quality = quality;
+        for (var i = 0; i < Renderers.Count; i++) Renderers[i].Mesh = quality == 0 ? CoarseMeshes[i] : Near[i];
     }
 }

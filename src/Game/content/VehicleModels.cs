@@ -10,7 +10,8 @@ namespace Game.content;
 /// while the engine runs (<paramref name="Lamps"/>: head lamps and a bus's sign; <paramref name="LampsBraking"/>:
 /// those and the brake lamps, so braking swaps a mesh and costs no draw) and one wheel.
 /// </summary>
-public sealed record VehicleMeshes(Mesh Body, Mesh Lamps, Mesh LampsBraking, Mesh Wheel, Vector3 WindscreenBase, Vector3 Seat, float IndicatorHeight);
+/// <remarks><paramref name="Body"/> and <paramref name="Wheel"/> turn into <paramref name="CoarseBody"/> and <paramref name="CoarseWheel"/> from afar, and on the Low preset near too.</remarks>
+public sealed record VehicleMeshes(Mesh Body, Mesh CoarseBody, Mesh Lamps, Mesh LampsBraking, Mesh Wheel, Mesh CoarseWheel, Vector3 WindscreenBase, Vector3 Seat, float IndicatorHeight);
 
 /// <summary>
 /// Builds faceted low-poly vehicles: a lofted hull whose underside follows each wheel's arch, a
@@ -37,16 +38,19 @@ public static class VehicleModels
     /// <summary>How far a glass pane, a lamp or a panel stands proud of the surface it lies on, so it never fights it for depth.</summary>
     private const float Proud = 0.012f;
 
-    /// <summary>Beyond this many metres a body is drawn without its tubes, lamps and mirrors, and its wheels with fewer facets (all four at once, so they stay one draw).</summary>
+    /// <summary>Beyond this many metres a body is drawn without its thin bars, lamp lenses and mirrors, and its wheels with fewer facets (all four at once, so they stay one draw).</summary>
     public const float FarDistance = 30f;
 
     public static VehicleMeshes Make(VehicleModel model)
     {
         var near = new Builder(model, coarse: false).Shape();
-        var far = new Builder(model, coarse: true).Shape();
-        var body = near.Body.Build("vehicle/" + model.Name).WithLods(new MeshLod(far.Body.Build("vehicle/" + model.Name + "/far"), FarDistance));
+        var coarseBody = new Builder(model, coarse: true).Shape().Body.Build("vehicle/" + model.Name + "/coarse");
+        var body = near.Body.Build("vehicle/" + model.Name).WithLods(new MeshLod(coarseBody, FarDistance));
+        var chunky = model.Style == VehicleStyle.MonsterTruck;
+        var coarseWheel = Wheel(model, 8, "wheel/" + model.Name + "/coarse");
+        var wheel = Wheel(model, chunky ? 12 : 10, "wheel/" + model.Name).WithLods(new MeshLod(coarseWheel, FarDistance));
         var lamps = near.Head.Build("lamps");
-        return new VehicleMeshes(body, lamps, Merge(lamps, near.Brake.Build("brakelamps"), "lamps/braking"), Wheel(model),
+        return new VehicleMeshes(body, coarseBody, lamps, Merge(lamps, near.Brake.Build("brakelamps"), "lamps/braking"), wheel, coarseWheel,
             near.WindscreenBase, near.SeatAt, near.IndicatorHeight);
     }
 
@@ -59,16 +63,11 @@ public static class VehicleModels
     }
 
     /// <summary>Tyre and rim around the local X axis (the axle), symmetric so one mesh serves both sides; the rim's spokes show it turn.</summary>
-    public static Mesh Wheel(VehicleModel model)
+    private static Mesh Wheel(VehicleModel model, int segments, string name)
     {
-        var chunky = model.Style == VehicleStyle.MonsterTruck;
-        Mesh Level(int segments, string name)
-        {
-            var b = new LowPoly(colored: true);
-            Lathe(b, Matrix4x4.Identity, model.Build.WheelRadius, WheelWidth(model), segments, chunky);
-            return b.Build(name);
-        }
-        return Level(chunky ? 12 : 10, "wheel/" + model.Name).WithLods(new MeshLod(Level(6, "wheel/" + model.Name + "/far"), FarDistance));
+        var b = new LowPoly(colored: true);
+        Lathe(b, Matrix4x4.Identity, model.Build.WheelRadius, WheelWidth(model), segments, model.Style == VehicleStyle.MonsterTruck);
+        return b.Build(name);
     }
 
     private static float WheelWidth(VehicleModel m) => m.Style == VehicleStyle.MonsterTruck ? m.Build.WheelRadius * 0.9f : m.Build.WheelRadius * 0.65f;
@@ -202,7 +201,7 @@ public static class VehicleModels
         /// <summary>A square bar from <paramref name="a"/> to <paramref name="b"/>, open at its ends (tubes, stakes, struts).</summary>
         private void Beam(Vector3 a, Vector3 b, float thickness, Vector4 colour)
         {
-            if (coarse && thickness < 0.09f) return;
+            if (coarse && thickness < 0.06f) return; // mirror stalks, rack bars, wishbones; cages and frames stay
             var d = Vector3.Normalize(b - a);
             var u = Vector3.Cross(d, MathF.Abs(d.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY);
             u = Vector3.Normalize(u) * thickness / 2f;

@@ -74,6 +74,17 @@ public sealed class VehicleModelTests(ITestOutputHelper output)
         input.Brake = 0f;
         session.AdvanceSeconds(0.2f);
         Assert.False(lamps.BrakeLit, "brake lamps stay lit after the brake is let go");
+
+        // The Low preset draws this vehicle's own body and wheels coarse, and High brings them back.
+        var renderers = new[] { root.Transform.Find("Body")!.SceneObject.GetComponentsInChildren<MeshRenderer>()[0] }
+            .Concat(wheels.Select(w => w.Visual!.SceneObject.GetComponentsInChildren<MeshRenderer>()[0])).ToArray();
+        var near = renderers.Select(r => r.Mesh).ToArray();
+        session.Runtime.App.QualityLevel = 0;
+        session.AdvanceSeconds(0.1f);
+        Assert.All(renderers.Zip(near), p => Assert.Same(p.Second!.Lods[0].Mesh, p.First.Mesh));
+        session.Runtime.App.QualityLevel = 2;
+        session.AdvanceSeconds(0.1f);
+        Assert.All(renderers.Zip(near), p => Assert.Same(p.Second, p.First.Mesh));
     }
 
     [Fact]
