@@ -107,9 +107,6 @@ public static class VehicleModels
 
     private static Vector3[] Ring(float z, float half, float bottom, float top, float bevel) => Ring(z, z, half, half, bottom, top, bevel);
 
-    /// <summary>The faces of an octagonal section by index: 0 underside, 2 right side, 4 top, 6 left side, odd ones the bevels.</summary>
-    private static bool IsSide(int face) => face is 2 or 6;
-
     /// <summary>One vehicle's parts; <paramref name="coarse"/> leaves out what is too small to see from afar.</summary>
     private sealed class Builder(VehicleModel model, bool coarse)
     {
@@ -337,7 +334,8 @@ public static class VehicleModels
                 return new Vector3(side * half, y, zf + (zr - zf) * along);
             }
 
-            public Vector3 Outward(float side) => new(side, (HalfTop - HalfBottom) < 0 ? 0.1f : 0f, 0);
+            /// <summary>The outward normal of a side face, tilted up as much as the cabin narrows to its roof.</summary>
+            public Vector3 Outward(float side) => Vector3.Normalize(new Vector3(side * (Top - Bottom - 2f * Bevel), HalfBottom - HalfTop, 0));
         }
 
         /// <summary>Draws <paramref name="c"/> in <paramref name="shell"/> with a windscreen, a rear window and side windows split into <paramref name="windows"/> a side.</summary>
