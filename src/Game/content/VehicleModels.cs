@@ -47,7 +47,7 @@ public static class VehicleModels
         var coarseBody = new Builder(model, coarse: true).Shape().Body.Build("vehicle/" + model.Name + "/coarse");
         var body = near.Body.Build("vehicle/" + model.Name).WithLods(new MeshLod(coarseBody, FarDistance));
         var chunky = model.Style == VehicleStyle.MonsterTruck;
-        var coarseWheel = Wheel(model, 8, "wheel/" + model.Name + "/coarse");
+        var coarseWheel = Wheel(model, 8, "wheel/" + model.Name + "/coarse", coarse: true);
         var wheel = Wheel(model, chunky ? 12 : 10, "wheel/" + model.Name).WithLods(new MeshLod(coarseWheel, FarDistance));
         var lamps = near.Head.Build("lamps");
         return new VehicleMeshes(body, coarseBody, lamps, Merge(lamps, near.Brake.Build("brakelamps"), "lamps/braking"), wheel, coarseWheel,
@@ -63,19 +63,20 @@ public static class VehicleModels
     }
 
     /// <summary>Tyre and rim around the local X axis (the axle), symmetric so one mesh serves both sides; the rim's spokes show it turn.</summary>
-    private static Mesh Wheel(VehicleModel model, int segments, string name)
+    private static Mesh Wheel(VehicleModel model, int segments, string name, bool coarse = false)
     {
         var b = new LowPoly(colored: true);
-        Lathe(b, Matrix4x4.Identity, model.Build.WheelRadius, WheelWidth(model), segments, model.Style == VehicleStyle.MonsterTruck);
+        Lathe(b, Matrix4x4.Identity, model.Build.WheelRadius, WheelWidth(model), segments, model.Style == VehicleStyle.MonsterTruck, coarse);
         return b.Build(name);
     }
 
     private static float WheelWidth(VehicleModel m) => m.Style == VehicleStyle.MonsterTruck ? m.Build.WheelRadius * 0.9f : m.Build.WheelRadius * 0.65f;
 
     /// <summary>A tyre with chamfered shoulders and a recessed rim whose faces alternate light and dark (spokes), axle along local X.</summary>
-    private static void Lathe(LowPoly b, Matrix4x4 place, float radius, float width, int segments, bool chunky)
+    /// <remarks>A <paramref name="coarse"/> tyre has square shoulders and no lugs (its shoulder faces come out empty and are dropped).</remarks>
+    private static void Lathe(LowPoly b, Matrix4x4 place, float radius, float width, int segments, bool chunky, bool coarse = false)
     {
-        var shoulder = width * (chunky ? 0.26f : 0.18f);
+        var shoulder = coarse ? 0f : width * (chunky ? 0.26f : 0.18f);
         var rim = radius * (chunky ? 0.5f : 0.6f);
         var hw = width / 2f;
         Vector3 P(float x, float r, float a) => Vector3.Transform(new Vector3(x, r * MathF.Cos(a), r * MathF.Sin(a)), place);
@@ -85,7 +86,7 @@ public static class VehicleModels
             float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments, am = (a0 + a1) / 2f;
             var radial = new Vector3(0, MathF.Cos(am), MathF.Sin(am));
             // Lugs: every other tread facet of a chunky tyre stands a little higher.
-            var tread = chunky && s % 2 == 0 ? radius : radius * (chunky ? 0.96f : 1f);
+            var tread = coarse || (chunky && s % 2 == 0) ? radius : radius * (chunky ? 0.96f : 1f);
             b.Quad(P(-hw + shoulder, tread, a0), P(hw - shoulder, tread, a0), P(hw - shoulder, tread, a1), P(-hw + shoulder, tread, a1), D(radial), Rubber);
             foreach (var side in new[] { -1f, 1f })
             {
