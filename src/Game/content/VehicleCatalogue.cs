@@ -7,8 +7,15 @@ namespace Game.content;
 
 public enum VehicleStyle { Jeep, Pickup, Buggy, MonsterTruck, Truck, Bus }
 
+/// <summary>What covers the seats or sits on the roof: nothing, a canvas or a hard top, a rack, a light bar, a roll cage.</summary>
+public enum VehicleRoof { Open, Soft, Hard, Rack, LightBar, Cage }
+
+/// <summary>What the back carries: nothing, a spare wheel, a bed (behind a single or a crew cab), logs, a covered box, a wing.</summary>
+public enum VehicleLoad { None, Spare, Bed, CrewBed, Logs, Box, Wing }
+
 /// <summary>One vehicle of the garage: its look, the kit tuning it drives with and its tank, litres.</summary>
-public sealed record VehicleModel(string Name, int Price, VehicleStyle Style, UiColor Paint, UiColor Trim, VehicleBuild Build, float MaxSteerAngle, float TankLitres);
+public sealed record VehicleModel(string Name, int Price, VehicleStyle Style, UiColor Paint, UiColor Trim, VehicleBuild Build, float MaxSteerAngle, float TankLitres,
+    VehicleRoof Roof = VehicleRoof.Hard, VehicleLoad Load = VehicleLoad.None);
 
 /// <summary>
 /// The vehicles, index = selection index, cheapest first, read from content/Data/Vehicles (see

@@ -54,6 +54,10 @@ public sealed class VehicleLooks
     [JsonRequired] public float[] Size = [];
     [JsonRequired] public float[] Paint = [];
     [JsonRequired] public float[] Trim = [];
+    /// <summary>Open, Soft, Hard, Rack, LightBar or Cage.</summary>
+    [JsonRequired] public VehicleRoof Roof;
+    /// <summary>None, Spare, Bed, CrewBed, Logs, Box or Wing: what the back carries.</summary>
+    [JsonRequired] public VehicleLoad Load;
 }
 
 /// <summary>Reads and checks vehicle files and turns them into the models the factory builds.</summary>
@@ -143,6 +147,8 @@ public static class VehicleData
             if (!(value >= min && value <= max)) return ("tuning." + name, $"{name} {value} is outside {min}..{max}");
         var l = d.Looks;
         if (!Enum.IsDefined(l.Body)) return ("looks.body", $"body {(int)l.Body} is none of {string.Join(", ", Enum.GetNames<VehicleStyle>())}");
+        if (!Enum.IsDefined(l.Roof)) return ("looks.roof", $"roof {(int)l.Roof} is none of {string.Join(", ", Enum.GetNames<VehicleRoof>())}");
+        if (!Enum.IsDefined(l.Load)) return ("looks.load", $"load {(int)l.Load} is none of {string.Join(", ", Enum.GetNames<VehicleLoad>())}");
         foreach (var (name, values, min, max) in new (string, float[], float, float)[]
                  {
                      ("size", l.Size, 0.2f, 20f),
@@ -181,7 +187,7 @@ public static class VehicleData
             MountHeight = -size.Y * 0.3f - (l.Body == VehicleStyle.MonsterTruck ? 0.25f : 0f),
             CenterOfMassDrop = size.Y * 0.4f,
         };
-        return new VehicleModel(d.Name, d.Price, l.Body, Colour(l.Paint), Colour(l.Trim), build, t.MaxSteerDegrees, t.TankLitres);
+        return new VehicleModel(d.Name, d.Price, l.Body, Colour(l.Paint), Colour(l.Trim), build, t.MaxSteerDegrees, t.TankLitres, l.Roof, l.Load);
     }
 
     private static UiColor Colour(float[] rgb) => new(rgb[0], rgb[1], rgb[2]);

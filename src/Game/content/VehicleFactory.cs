@@ -29,6 +29,10 @@ public static class VehicleFactory
         foreach (var t in root.Transform.Children) if (t.SceneObject.Name == "Chassis") t.SceneObject.Tag = TriggerTags.Player;
 
         var look = VehicleLook.Build(model, root);
+        var lamps = root.AddComponent<VehicleLamps>();
+        lamps.Lamps = look.Lamps;
+        lamps.Running = look.LampsRunning;
+        lamps.Braking = look.LampsBraking;
         foreach (var wheel in root.GetComponentsInChildren<VehicleWheel>(includeInactive: true))
         {
             var visual = VehicleLook.Wheel(model, root, wheel.SceneObject.Name + "Visual", look);
@@ -50,8 +54,8 @@ public static class VehicleFactory
             Controller = controller,
             Body = controller.SceneObject.GetComponent<Engine.Physics.PhysicsBody>()!,
             AllAudioSources = audio,
-            LeftIndicators = Lamp(root, "LeftIndicators", look, new Vector3(-s.X / 2f, 0.05f, s.Z / 2f), new Vector3(-s.X / 2f, 0.05f, -s.Z / 2f)),
-            RightIndicators = Lamp(root, "RightIndicators", look, new Vector3(s.X / 2f, 0.05f, s.Z / 2f), new Vector3(s.X / 2f, 0.05f, -s.Z / 2f)),
+            LeftIndicators = Lamp(root, "LeftIndicators", look, new Vector3(-s.X / 2f, look.LampHeight, s.Z / 2f), new Vector3(-s.X / 2f, look.LampHeight, -s.Z / 2f)),
+            RightIndicators = Lamp(root, "RightIndicators", look, new Vector3(s.X / 2f, look.LampHeight, s.Z / 2f), new Vector3(s.X / 2f, look.LampHeight, -s.Z / 2f)),
             Wiper = Wiper(root, look),
             Driver = Driver(root, look),
             DirtParticles = Effect(root, "DirtParticles", ParticleKind.Mud, new Vector3(0, -s.Y / 2f, -s.Z / 2f)),
@@ -88,6 +92,7 @@ public static class VehicleFactory
         var body = SceneObject.Create("Model", turntable.Transform);
         body.Transform.LocalPosition = Vector3.UnitY * VehicleBuilder.RestHeight(model.Build);
         var look = VehicleLook.Build(model, body);
+        look.Lamps.SceneObject.SetActive(true);
         var build = model.Build;
         var axles = new List<float> { build.WheelBase / 2f, -build.WheelBase / 2f };
         for (var i = 1; i <= build.ExtraRearAxles; i++) axles.Add(-build.WheelBase / 2f - i * 1.4f);
@@ -170,13 +175,14 @@ public sealed class WiperSweep : Component
     }
 }
 
-/// <summary>The look of one vehicle: body meshes and materials by style, shared with its wheels and extras.</summary>
+/// <summary>The look of one vehicle: its body, lamps and wheel meshes with their materials, shared with its extras.</summary>
 /// <remarks>
 /// Each draw costs the submitting thread more than its few hundred vertices under software GL, so
-/// the parts that move with the body (paint, trim, glass) are one mesh whose vertex colours carry the
-/// parts' colours over one textured material; the lamps stay apart because they are unlit, and each
-/// wheel is one mesh of tyre and rim. The meshes of a model are made once per process and shared by
-/// every vehicle of it (the open world's traffic): meshes are immutable.
+/// everything that moves with the body (paint, trim, glass, unlit lenses) is one mesh whose vertex
+/// colours carry the parts' colours over one untextured material; the lamps that light up are one
+/// unlit mesh each, drawn only while lit, and the wheels share one mesh of tyre and rim, so a
+/// vehicle's wheels are one batched draw. The meshes of a model are made once per process and
+/// shared by every vehicle of it (the open world's traffic): meshes are immutable.
 /// </remarks>
 internal sealed class VehicleLook
 {
@@ -193,25 +199,26 @@ internal sealed class VehicleLook
         return b.Build("driver");
     }
 
-    /// <summary>Mean brightness of the "noise" texture (between white and 150/255): an untextured part's colour is raised by its inverse when it is drawn with the texture.</summary>
-    private const float NoiseMean = (1f + 150f / 255f) / 2f;
+    private static readonly Dictionary<VehicleModel, VehicleMeshes> Meshes = new(ReferenceEqualityComparer.Instance);
 
-    private sealed record Shape(Mesh Body, Mesh? Lights, Vector3 WindscreenBase, Vector3 Seat);
-
-    private static readonly Dictionary<VehicleModel, Shape> Shapes = new(ReferenceEqualityComparer.Instance);
-    private static readonly Dictionary<VehicleModel, Mesh> WheelMeshes = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>Paint, trim and glass in one: white over the "noise" texture, the parts' colours in the mesh.</summary>
-    public Engine.Rendering.Material Body { get; } = new("Body") { Texture = "noise" };
+    /// <summary>Paint, trim, glass and lenses in one, coloured in the mesh.</summary>
+    public Engine.Rendering.Material Body { get; private init; } = null!;
     public Engine.Rendering.Material Trim { get; private init; } = null!;
-    public Engine.Rendering.Material Light { get; } = new("HeadLight") { Color = new UiColor(1f, 0.95f, 0.7f), Unlit = true };
     public Engine.Rendering.Material Indicator { get; } = new("Indicator") { Color = new UiColor(1f, 0.6f, 0.05f), Unlit = true };
     /// <summary>Tyre and rim in one, as <see cref="Body"/> is.</summary>
-    public Engine.Rendering.Material WheelMaterial { get; } = new("Wheel") { Texture = "noise" };
+    public Engine.Rendering.Material WheelMaterial { get; } = new("Wheel");
     /// <summary>The driver's torso and head, coloured in the mesh (shirt, skin).</summary>
     public Engine.Rendering.Material Driver { get; } = new("Driver");
     public Vector3 WindscreenBase { get; private init; }
     public Vector3 Seat { get; private init; }
+    /// <summary>Height of the head and tail lamps, where the indicators blink beside them.</summary>
+    public float LampHeight { get; private init; }
+    /// <summary>The lamps that light up, unlit; the factory switches them on (see <see cref="VehicleLamps"/>).</summary>
+    public MeshRenderer Lamps { get; private init; } = null!;
+    public Mesh LampsRunning { get; private init; } = null!;
+    public Mesh LampsBraking { get; private init; } = null!;
+    /// <summary>Swaps body and wheels for their coarse meshes on the Low preset; the wheels join it as they are made.</summary>
+    public VehicleDetail Detail { get; private init; } = null!;
 
     private static Mesh LowPolyBox(Vector3 size)
     {
@@ -220,132 +227,48 @@ internal sealed class VehicleLook
         return b.Build("box");
     }
 
-    /// <summary>Adds the body of <paramref name="model"/> under <paramref name="parent"/> (whose origin is the chassis centre).</summary>
+    private static VehicleMeshes MeshesOf(VehicleModel model)
+    {
+        lock (Meshes)
+        {
+            if (!Meshes.TryGetValue(model, out var meshes)) Meshes[model] = meshes = VehicleModels.Make(model);
+            return meshes;
+        }
+    }
+
+    /// <summary>Adds the body of <paramref name="model"/> under <paramref name="parent"/> (whose origin is the chassis centre), its lamps off.</summary>
     public static VehicleLook Build(VehicleModel model, SceneObject parent)
     {
-        Shape shape;
-        lock (Shapes)
-            if (!Shapes.TryGetValue(model, out shape!)) Shapes[model] = shape = MakeShape(model);
+        var meshes = MeshesOf(model);
+        var bodyObj = SceneObject.Create("Body", parent.Transform);
+        Add(bodyObj, "Paint", meshes.Body, new Engine.Rendering.Material("Body"));
+        Add(bodyObj, "Lamps", meshes.Lamps, new Engine.Rendering.Material("Lamps") { Unlit = true });
+        var renderers = bodyObj.GetComponentsInChildren<MeshRenderer>();
         var look = new VehicleLook
         {
+            Body = renderers[0].Material!,
             Trim = new Engine.Rendering.Material("Trim") { Color = model.Trim },
-            WindscreenBase = shape.WindscreenBase,
-            Seat = shape.Seat,
+            WindscreenBase = meshes.WindscreenBase,
+            Seat = meshes.Seat,
+            LampHeight = meshes.IndicatorHeight,
+            Lamps = renderers[1],
+            LampsRunning = meshes.Lamps,
+            LampsBraking = meshes.LampsBraking,
+            Detail = parent.AddComponent<VehicleDetail>(),
         };
-        var bodyObj = SceneObject.Create("Body", parent.Transform);
-        Add(bodyObj, "Paint", shape.Body, look.Body);
-        if (shape.Lights is not null) Add(bodyObj, "Lights", shape.Lights, look.Light);
+        look.Detail.Add(renderers[0], meshes.Body, meshes.CoarseBody);
+        look.Lamps.SceneObject.SetActive(false);
         return look;
     }
 
-    /// <summary>A part's colour as a vertex colour under a textured material; <paramref name="textured"/> when it was drawn with the texture before.</summary>
-    private static Vector4 Tone(UiColor c, bool textured = false)
-    {
-        var k = textured ? 1f : 1f / NoiseMean;
-        return new Vector4(MathF.Min(c.R * k, 1f), MathF.Min(c.G * k, 1f), MathF.Min(c.B * k, 1f), 1f);
-    }
-
-    private static readonly UiColor GlassColor = new(0.35f, 0.5f, 0.62f);
-
-    private static Shape MakeShape(VehicleModel model)
-    {
-        Vector3 windscreenBase = default, seat = default;
-        var s = model.Build.BodySize;
-        var body = new LowPoly(colored: true);
-        var lights = new LowPoly();
-        Vector4 paint = Tone(model.Paint, textured: true), trim = Tone(model.Trim), glass = Tone(GlassColor);
-        float hx = s.X / 2f, hy = s.Y / 2f, hz = s.Z / 2f;
-        switch (model.Style)
-        {
-            case VehicleStyle.Jeep:
-                body.Box(new Vector3(0, -hy * 0.2f, 0), new Vector3(s.X, s.Y * 0.8f, s.Z), paint);
-                body.Box(new Vector3(0, hy * 0.2f + 0.75f, -hz * 0.15f), new Vector3(s.X * 0.95f, 0.08f, s.Z * 0.55f), trim); // soft top
-                foreach (var x in new[] { -hx * 0.92f, hx * 0.92f })
-                    foreach (var z in new[] { hz * 0.12f, -hz * 0.42f })
-                        body.Box(new Vector3(x, hy * 0.2f + 0.38f, z), new Vector3(0.08f, 0.75f, 0.08f), trim);
-                body.Box(new Vector3(0, hy * 0.2f + 0.35f, hz * 0.15f), new Vector3(s.X * 0.9f, 0.6f, 0.05f), glass);
-                body.Box(new Vector3(0, -hy * 0.3f, hz + 0.12f), new Vector3(s.X * 0.8f, s.Y * 0.35f, 0.12f), trim); // bull bar
-                body.Box(new Vector3(0, hy * 0.1f, -hz - 0.2f), new Vector3(0.7f, 0.7f, 0.3f), trim); // spare wheel
-                windscreenBase = new Vector3(0, hy * 0.2f + 0.05f, hz * 0.17f);
-                seat = new Vector3(-hx * 0.45f, -hy * 0.2f, -hz * 0.1f);
-                break;
-            case VehicleStyle.Pickup:
-                body.Box(new Vector3(0, -hy * 0.25f, 0), new Vector3(s.X, s.Y * 0.75f, s.Z), paint);
-                body.Box(new Vector3(0, hy * 0.6f, hz * 0.05f), new Vector3(s.X * 0.94f, s.Y * 0.8f, s.Z * 0.36f), paint);
-                body.Box(new Vector3(0, hy * 0.65f, hz * 0.24f + 0.02f), new Vector3(s.X * 0.86f, s.Y * 0.55f, 0.05f), glass);
-                body.Box(new Vector3(0, hy * 0.65f, 0), new Vector3(s.X * 0.96f, s.Y * 0.45f, s.Z * 0.24f), glass);
-                body.Box(new Vector3(0, hy * 0.25f, -hz * 0.55f), new Vector3(s.X * 0.9f, 0.1f, s.Z * 0.4f), trim); // bed floor
-                body.Box(new Vector3(0, hy * 0.75f + 0.35f, hz * 0.05f), new Vector3(s.X * 0.8f, 0.08f, 0.5f), trim); // roof bar
-                lights.Box(new Vector3(0, hy * 0.75f + 0.43f, hz * 0.05f), new Vector3(s.X * 0.6f, 0.1f, 0.12f));
-                windscreenBase = new Vector3(0, hy * 0.3f, hz * 0.26f);
-                seat = new Vector3(-hx * 0.45f, -hy * 0.1f, hz * 0.0f);
-                break;
-            case VehicleStyle.Buggy:
-                body.Box(new Vector3(0, -hy * 0.5f, 0), new Vector3(s.X * 0.7f, s.Y * 0.3f, s.Z), trim);
-                body.Box(new Vector3(0, -hy * 0.1f, hz * 0.6f), new Vector3(s.X * 0.8f, s.Y * 0.5f, s.Z * 0.35f), paint);
-                body.Box(new Vector3(0, -hy * 0.1f, -hz * 0.7f), new Vector3(s.X * 0.9f, s.Y * 0.6f, s.Z * 0.3f), paint);
-                foreach (var x in new[] { -hx * 0.7f, hx * 0.7f })
-                {
-                    body.Box(new Vector3(x, hy + 0.2f, -hz * 0.2f), new Vector3(0.08f, 0.08f, s.Z * 0.45f), trim); // roll cage
-                    body.Box(new Vector3(x, hy * 0.5f, hz * 0.1f), new Vector3(0.08f, 1f, 0.08f), trim);
-                    body.Box(new Vector3(x, hy * 0.5f, -hz * 0.55f), new Vector3(0.08f, 1f, 0.08f), trim);
-                }
-                body.Box(new Vector3(0, hy + 0.2f, hz * 0.1f), new Vector3(s.X * 1.4f, 0.08f, 0.08f), trim);
-                body.Box(new Vector3(0, hy * 0.6f, -hz - 0.1f), new Vector3(s.X * 1.1f, 0.06f, 0.35f), trim); // wing
-                windscreenBase = new Vector3(0, hy * 0.2f, hz * 0.3f);
-                seat = new Vector3(0, -hy * 0.4f, -hz * 0.15f);
-                break;
-            case VehicleStyle.MonsterTruck:
-                body.Box(new Vector3(0, hy * 0.1f, 0), new Vector3(s.X * 0.9f, s.Y * 0.6f, s.Z), paint);
-                body.Box(new Vector3(0, hy * 0.75f, -hz * 0.1f), new Vector3(s.X * 0.85f, s.Y * 0.55f, s.Z * 0.42f), paint);
-                body.Box(new Vector3(0, hy * 0.8f, hz * 0.11f + 0.02f), new Vector3(s.X * 0.78f, s.Y * 0.38f, 0.05f), glass);
-                body.Box(new Vector3(0, -hy * 0.55f, 0), new Vector3(s.X * 0.5f, s.Y * 0.3f, s.Z * 0.9f), trim); // frame
-                body.Box(new Vector3(0, -hy * 0.1f, hz + 0.15f), new Vector3(s.X, 0.25f, 0.2f), trim);
-                lights.Box(new Vector3(0, hy * 1.05f + 0.1f, hz * 0.05f), new Vector3(s.X * 0.7f, 0.12f, 0.12f));
-                windscreenBase = new Vector3(0, hy * 0.5f, hz * 0.13f);
-                seat = new Vector3(-hx * 0.4f, hy * 0.3f, -hz * 0.15f);
-                break;
-            case VehicleStyle.Truck:
-                body.Box(new Vector3(0, hy * 0.2f, hz * 0.72f), new Vector3(s.X, s.Y * 1.05f, s.Z * 0.28f), paint); // cab
-                body.Box(new Vector3(0, hy * 0.45f, hz * 0.86f + 0.02f), new Vector3(s.X * 0.88f, s.Y * 0.38f, 0.05f), glass);
-                body.Box(new Vector3(0, -hy * 0.55f, 0), new Vector3(s.X * 0.7f, s.Y * 0.25f, s.Z), trim); // chassis rails
-                body.Box(new Vector3(0, hy * 0.05f, -hz * 0.28f), new Vector3(s.X * 0.98f, s.Y * 0.75f, s.Z * 0.66f), trim); // cargo
-                body.Box(new Vector3(0, hy * 0.05f + s.Y * 0.38f, -hz * 0.28f), new Vector3(s.X, 0.12f, s.Z * 0.68f), paint);
-                windscreenBase = new Vector3(0, hy * 0.25f, hz * 0.87f);
-                seat = new Vector3(-hx * 0.45f, hy * 0.0f, hz * 0.7f);
-                break;
-            case VehicleStyle.Bus:
-                body.Box(new Vector3(0, 0, 0), new Vector3(s.X, s.Y, s.Z), paint);
-                body.Box(new Vector3(0, hy * 0.35f, 0), new Vector3(s.X + 0.04f, s.Y * 0.32f, s.Z * 0.86f), glass); // side windows
-                body.Box(new Vector3(0, hy * 0.25f, hz + 0.02f), new Vector3(s.X * 0.9f, s.Y * 0.45f, 0.05f), glass);
-                body.Box(new Vector3(0, -hy * 0.75f, 0), new Vector3(s.X + 0.03f, s.Y * 0.12f, s.Z + 0.03f), trim); // skirt
-                windscreenBase = new Vector3(0, -hy * 0.05f, hz + 0.05f);
-                seat = new Vector3(-hx * 0.5f, -hy * 0.25f, hz * 0.82f);
-                break;
-        }
-        foreach (var x in new[] { -hx * 0.7f, hx * 0.7f }) lights.Box(new Vector3(x, model.Style == VehicleStyle.Bus ? -hy * 0.5f : 0, hz + 0.02f), new Vector3(0.26f, 0.16f, 0.06f));
-        return new Shape(body.Build("body"), lights.VertexCount > 0 ? lights.Build("lights") : null, windscreenBase, seat);
-    }
-
-    /// <summary>A wheel visual: tyre and rim whose axle is the local X axis, as the kit spins it.</summary>
+    /// <summary>A wheel visual: tyre and rim whose axle is the local X axis, as the kit spins and steers it.</summary>
     public static SceneObject Wheel(VehicleModel model, SceneObject parent, string name, VehicleLook look)
     {
-        Mesh mesh;
-        lock (WheelMeshes)
-            if (!WheelMeshes.TryGetValue(model, out mesh!)) WheelMeshes[model] = mesh = WheelMesh(model);
         var w = SceneObject.Create(name, parent.Transform);
-        Add(w, "Tyre", mesh, look.WheelMaterial);
+        var meshes = MeshesOf(model);
+        Add(w, "Tyre", meshes.Wheel, look.WheelMaterial);
+        look.Detail.Add(w.GetComponentsInChildren<MeshRenderer>()[0], meshes.Wheel, meshes.CoarseWheel);
         return w;
-    }
-
-    private static Mesh WheelMesh(VehicleModel model)
-    {
-        var r = model.Build.WheelRadius;
-        var width = model.Style is VehicleStyle.MonsterTruck ? r * 0.9f : r * 0.65f;
-        var wheel = new LowPoly(colored: true);
-        wheel.Prism(Vector3.Zero, r, width, 12, Tone(new UiColor(0.12f, 0.12f, 0.13f), textured: true), alongX: true);
-        wheel.Prism(Vector3.Zero, r * 0.55f, width * 1.06f, 6, Tone(new UiColor(0.7f, 0.7f, 0.72f)), alongX: true);
-        return wheel.Build("wheel");
     }
 
     private static void Add(SceneObject parent, string name, Mesh mesh, Engine.Rendering.Material material)
@@ -354,5 +277,61 @@ internal sealed class VehicleLook
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
+    }
+}
+
+/// <summary>
+/// Lights the lamps from the controller: the head lamps while the engine runs, and the brake lamps
+/// with them while the brake or the handbrake is pressed (by swapping the lamps' mesh, so braking
+/// costs no draw). Switches only on a change.
+/// </summary>
+public sealed class VehicleLamps : Component
+{
+    public MeshRenderer? Lamps;
+    public Mesh? Running;
+    public Mesh? Braking;
+
+    public bool Lit => Lamps is not null && Lamps.SceneObject.ActiveSelf;
+    public bool BrakeLit => Lit && Lamps!.Mesh == Braking;
+
+    public override void OnUpdate()
+    {
+        var controller = GetComponent<VehicleController>();
+        if (controller is null || Lamps is null) return;
+        var running = controller.EngineRunning;
+        if (Lamps.SceneObject.ActiveSelf != running) Lamps.SceneObject.SetActive(running);
+        var mesh = controller.BrakeInput > 0.05f || controller.HandbrakeInput > 0.05f ? Braking : Running;
+        if (mesh is not null && Lamps.Mesh != mesh) Lamps.Mesh = mesh;
+    }
+}
+
+/// <summary>
+/// Draws a vehicle's body and wheels with their coarse meshes while the quality preset is Low,
+/// which spends no more per frame than the plain boxes the vehicles once were; checks on every
+/// frame, switches only on a change of preset.
+/// </summary>
+public sealed class VehicleDetail : Component
+{
+    // Parallel lists, so instantiating a template points the copy at its own renderers.
+    public List<MeshRenderer> Renderers = new();
+    public List<Mesh> Near = new();
+    public List<Mesh> CoarseMeshes = new();
+    [RuntimeState] private int _quality = -1;
+
+    public void Add(MeshRenderer renderer, Mesh near, Mesh coarse)
+    {
+        Renderers.Add(renderer);
+        Near.Add(near);
+        CoarseMeshes.Add(coarse);
+    }
+
+    public bool Coarse => _quality == 0;
+
+    public override void OnUpdate()
+    {
+        var quality = Runtime.App.QualityLevel <= 0 ? 0 : 1;
+        if (quality == _quality) return;
+        _quality = quality;
+        for (var i = 0; i < Renderers.Count; i++) Renderers[i].Mesh = quality == 0 ? CoarseMeshes[i] : Near[i];
     }
 }

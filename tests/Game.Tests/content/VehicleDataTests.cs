@@ -39,7 +39,9 @@ public sealed class VehicleDataTests : IDisposable
             "paint": [0.25,
                       0.5,
                       0.28],
-            "trim": [0.22, 0.22, 0.24]
+            "trim": [0.22, 0.22, 0.24],
+            "roof": "Soft",
+            "load": "Spare"
           }
         }
         """;
@@ -67,6 +69,8 @@ public sealed class VehicleDataTests : IDisposable
     [InlineData("\"price\": 500", "\"price\": -5", 3, "price -5 is below 0")]
     [InlineData("\"body\": \"Jeep\"", "\"body\": 9", 20, "body 9 is none of Jeep, Pickup, Buggy, MonsterTruck, Truck, Bus")]
     [InlineData("\"body\": \"Jeep\"", "\"body\": \"Tank\"", 20, "could not be converted")]
+    [InlineData("\"roof\": \"Soft\"", "\"roof\": 7", 26, "roof 7 is none of Open, Soft, Hard, Rack, LightBar, Cage")]
+    [InlineData("\"load\": \"Spare\"", "\"load\": 9", 27, "load 9 is none of None, Spare, Bed, CrewBed, Logs, Box, Wing")]
     [InlineData("\"massKg\": 1250", "\"masKg\": 1250", 5, "masKg")] // a typo is no silent default
     [InlineData("\"topSpeedKmh\": 130,", "\"topSpeedKmh\": 130", 8, "")] // a missing comma
     [InlineData("    \"tankLitres\": 60,\n", "", 17, "missing required properties")] // at the end of its object
