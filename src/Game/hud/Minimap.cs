@@ -20,6 +20,8 @@ public sealed class Minimap : Component
     public const int ArrowDirections = 16;
     public const float ArrowBeyondDegrees = 40f;
     public const string ArrowPicturePrefix = "minimap-arrow-";
+    /// <summary>The least move of a marker that is shown, in the map's layout units (the map is <see cref="Game.scenes.MinimapBuild.MapSize"/> across).</summary>
+    public const float MarkerStep = 0.05f;
     public static readonly UiColor RoadColour = new(0.6f, 0.56f, 0.48f, 1f);
     public static readonly UiColor CheckpointColour = new(1f, 0.8f, 0.15f);
     public static readonly UiColor FinishColour = new(0.2f, 0.85f, 0.35f);
@@ -149,8 +151,10 @@ public sealed class Minimap : Component
         if (marker is null) return;
         marker.SetActive(world is not null);
         if (world is null || Map?.SceneObject.GetComponent<UiRect>() is not { } map || marker.GetComponent<UiRect>() is not { } rect) return;
-        var pixel = PixelOf(world.Value) * (map.SizeDelta.X / PictureSize);
-        rect.AnchoredPosition = pixel - rect.SizeDelta / 2f;
+        var placed = PixelOf(world.Value) * (map.SizeDelta.X / PictureSize) - rect.SizeDelta / 2f;
+        // A parked bus's body trembles by micrometres every step: moving its marker by that would
+        // have the layout re-place it each frame for nothing to see.
+        if (Vector2.DistanceSquared(rect.AnchoredPosition, placed) > MarkerStep * MarkerStep) rect.AnchoredPosition = placed;
     }
 
     /// <summary>Draws the route once the level is loaded; false while it is not there yet.</summary>

@@ -58,19 +58,21 @@ public sealed class TrafficSystem : Component
     {
         var path = Lanes[lane];
         var best = float.PositiveInfinity;
-        foreach (var v in Vehicles)
+        if (_seen.Length != Vehicles.Count) Array.Resize(ref _seen, Vehicles.Count);
+        for (var i = 0; i < Vehicles.Count; i++)
         {
+            var v = Vehicles[i];
             if (v == self || !v.IsAlive || !v.SceneObject.ActiveInHierarchy) continue;
-            var p = v.Transform.Position;
-            var at = path.Project(p, out var lateral);
-            var halfLength = HalfLength(v);
+            var seen = _seen[i] is { } known && known.Vehicle == v ? known : _seen[i] = new Sighting(v);
+            var at = seen.On(Lanes, lane, v.Transform.Position, out var lateral);
             if (lateral > LaneHalfWidth + 1f) continue;
-            var ahead = path.Ahead(along, at) - halfLength;
+            var ahead = path.Ahead(along, at) - seen.HalfLength;
             if (ahead > 0f && ahead < within && ahead < best) best = ahead;
         }
         if (Character is { } c && c.SceneObject.ActiveInHierarchy)
         {
-            var at = path.Project(c.Position, out var lateral);
+            _character ??= new LaneProjections();
+            var at = _character.On(Lanes, lane, c.Position, out var lateral);
             var ahead = path.Ahead(along, at) - 0.5f;
             if (lateral < LaneHalfWidth + 0.6f && ahead > 0f && ahead < within && ahead < best) best = ahead;
         }
@@ -102,12 +104,65 @@ public sealed class TrafficSystem : Component
         return best;
     }
 
-    /// <summary>Half the length of a vehicle's chassis box, metres.</summary>
-    public static float HalfLength(VehicleController v)
+    // Every driver asks for the gap ahead every frame: projecting every other vehicle onto the lane
+    // each time (a walk of the lane's points) grew each car's cost with the traffic's size. A
+    // vehicle's projection is kept until it stands elsewhere; its chassis is looked up once.
+    [RuntimeState] private Sighting?[] _seen = [];
+    [RuntimeState] private LaneProjections? _character;
+
+    private sealed class Sighting(VehicleController vehicle) : LaneProjections
     {
-        var box = v.SceneObject.Transform.Find("Chassis")?.SceneObject.GetComponent<Engine.Physics.BoxCollider>();
-        return box is null ? 2.2f : box.Size.Z / 2f;
+        public readonly VehicleController Vehicle = vehicle;
+        private readonly ChassisLength _length = new();
+        public float HalfLength => _length.Of(Vehicle);
     }
+
+    /// <summary>A vehicle's half length, looked up by its chassis's name once that is found.</summary>
+    internal sealed class ChassisLength
+    {
+        private VehicleController? _vehicle;
+        private float _halfLength;
+
+        public float Of(VehicleController vehicle)
+        {
+            if (_vehicle == vehicle) return _halfLength;
+            var box = vehicle.SceneObject.Transform.Find("Chassis")?.SceneObject.GetComponent<Engine.Physics.BoxCollider>();
+            if (box is null) return 2.2f;
+            _vehicle = vehicle;
+            return _halfLength = box.Size.Z / 2f;
+        }
+    }
+
+    /// <summary>Where a position was last projected onto each lane, reused while it is the same position on the same lane.</summary>
+    private class LaneProjections
+    {
+        private PolylinePath?[] _lanes = [];
+        private Vector3[] _from = [];
+        private float[] _along = [];
+        private float[] _lateral = [];
+
+        public float On(List<PolylinePath> lanes, int lane, Vector3 position, out float lateral)
+        {
+            if (_lanes.Length != lanes.Count)
+            {
+                _lanes = new PolylinePath?[lanes.Count];
+                _from = new Vector3[lanes.Count];
+                _along = new float[lanes.Count];
+                _lateral = new float[lanes.Count];
+            }
+            if (_lanes[lane] != lanes[lane] || _from[lane] != position)
+            {
+                _along[lane] = lanes[lane].Project(position, out _lateral[lane]);
+                _lanes[lane] = lanes[lane];
+                _from[lane] = position;
+            }
+            lateral = _lateral[lane];
+            return _along[lane];
+        }
+    }
+
+    /// <summary>Half the length of a vehicle's chassis box, metres.</summary>
+    public static float HalfLength(VehicleController v) => new ChassisLength().Of(v);
 }
 
 /// <summary>
@@ -129,6 +184,7 @@ public sealed class LaneDriver
     public float StopLineMargin = 1.2f;
 
     public int Lane;
+    private readonly TrafficSystem.ChassisLength _length = new();
     /// <summary>The reason of the last slow-down, for logs and tests: "", "light", "traffic", "bend".</summary>
     public string HeldBy { get; private set; } = "";
     public float TargetKmh { get; private set; }
@@ -139,7 +195,7 @@ public sealed class LaneDriver
         var position = vehicle.Transform.Position;
         var along = lane.Project(position);
         var speed = vehicle.ForwardSpeed;
-        var halfLength = TrafficSystem.HalfLength(vehicle);
+        var halfLength = _length.Of(vehicle);
 
         var lookahead = Math.Clamp(MathF.Abs(speed) * 0.9f, 5f, 14f) + halfLength * 0.5f;
         var target = lane.PointAt(along + lookahead);

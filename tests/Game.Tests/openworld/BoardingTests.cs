@@ -190,6 +190,6 @@ public sealed class TownMinimapTests
         // The player sits where the bus stands on the map.
         var pixel = minimap.PixelOf(f.Bus(0).Transform.Position) * (Game.scenes.MinimapBuild.MapSize / Game.hud.Minimap.PictureSize);
         var rect = minimap.PlayerMarker.GetComponent<Engine.UI.UiRect>()!;
-        Assert.Equal(pixel, rect.AnchoredPosition + rect.SizeDelta / 2f);
+        Assert.InRange(Vector2.Distance(pixel, rect.AnchoredPosition + rect.SizeDelta / 2f), 0f, Game.hud.Minimap.MarkerStep);
     }
 }

@@ -56,6 +56,13 @@ public sealed class TrafficTests
     private static (VehicleController Car, TrafficCar Driver) FirstCar() =>
         SceneObject.FindFirstOfType<TrafficCar>() is { } car ? (car.GetComponent<VehicleController>()!, car) : throw new InvalidOperationException("no traffic");
 
+    private static (VehicleController Car, TrafficCar Driver, TrafficSystem Traffic, Kits.Paths.PolylinePath Lane) FirstCarOnItsLane()
+    {
+        var (car, driver) = FirstCar();
+        var traffic = SceneObject.FindFirstOfType<TrafficSystem>()!;
+        return (car, driver, traffic, traffic.Lanes[driver.Lane]);
+    }
+
     [Fact]
     public void A_car_stops_short_of_the_character_standing_in_its_lane_and_never_touches_it()
     {
@@ -75,12 +82,26 @@ public sealed class TrafficTests
     }
 
     [Fact]
+    public void The_gap_ahead_follows_a_car_moved_within_the_frame_it_was_last_seen_in()
+    {
+        using var f = new OpenWorldFixture();
+        var (car, driver, traffic, lane) = FirstCarOnItsLane();
+        var height = car.Transform.Position.Y - lane.PointAt(lane.Project(car.Transform.Position)).Y;
+        var at = lane.Project(car.Transform.Position);
+        var from = at - 8f;
+        float Expected() => lane.Ahead(from, lane.Project(car.Transform.Position)) - TrafficSystem.HalfLength(car);
+        Assert.Equal(Expected(), traffic.GapAhead(driver.Lane, from, null, 45f), 3);
+        // Moved as a car leaving a jam is, between two drivers' questions in one frame.
+        car.Transform.Position = lane.PointAt(at + 12f) + Vector3.UnitY * height;
+        Assert.Equal(Expected(), traffic.GapAhead(driver.Lane, from, null, 45f), 3);
+        Assert.True(Expected() > 12f);
+    }
+
+    [Fact]
     public void A_car_waits_at_the_stop_line_of_a_red_light_and_goes_on_green()
     {
         using var f = new OpenWorldFixture();
-        var (car, driver) = FirstCar();
-        var traffic = SceneObject.FindFirstOfType<TrafficSystem>()!;
-        var lane = traffic.Lanes[driver.Lane];
+        var (car, driver, traffic, lane) = FirstCarOnItsLane();
         var light = traffic.NextLight(driver.Lane, lane.Project(car.Transform.Position) + 5f, 400f)!.Value;
         // Hold the light at red: switched off, it keeps its phase.
         light.Light.SceneObject.SetActive(false);
