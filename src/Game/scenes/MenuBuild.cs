@@ -8,7 +8,7 @@ namespace Game.scenes;
 /// <summary>Builders shared by the first scene's and the menu scene's screens and dialogs.</summary>
 public static class MenuBuild
 {
-    public static readonly UiColor ScreenShade = new(0.03f, 0.05f, 0.08f, 0.55f);
+    public static readonly UiColor ScreenShade = new(0.03f, 0.05f, 0.08f, 0.35f);
     public static readonly UiColor LockShade = new(0.02f, 0.03f, 0.05f, 0.86f);
     public static readonly UiColor Dark = new(0.15f, 0.1f, 0f);
     /// <summary>The frame of the chosen card or option: white, so it never reads as the keyboard focus ring.</summary>
