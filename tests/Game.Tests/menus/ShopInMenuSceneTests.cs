@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game.core;
 using Game.menus;
 using Game.platform;
@@ -13,6 +14,10 @@ public sealed class ShopInMenuSceneTests : IDisposable
     private readonly TestSession _s = Menu(s => LocalClock.Install(s.Runtime, new DateTime(2026, 5, 1, 8, 0, 0)));
 
     public void Dispose() => _s.Dispose();
+
+    private const string ShowroomCamera = "Showroom/Stage/Orbit/ShowroomCamera";
+
+    private MenuBackdrop Backdrop => _s.Find("Showroom").GetComponent<MenuBackdrop>()!;
 
     private string MainCoins => _s.Find(Main).GetComponent<MainMenuListner>()!.coinsTxt!.Text;
 
@@ -39,9 +44,63 @@ public sealed class ShopInMenuSceneTests : IDisposable
         _s.StepFrames(2);
         Assert.True(_s.Shown(Screens + "GunSelection"));
         Assert.True(_s.Shown("Showroom"));
-        Assert.Equal(Engine.Rendering.Camera.ActiveIn(_s.Runtime), _s.Find("Showroom/Stage/ShowroomCamera").GetComponent<Engine.Rendering.Camera>());
+        Assert.Equal(Engine.Rendering.Camera.ActiveIn(_s.Runtime), _s.Find(ShowroomCamera).GetComponent<Engine.Rendering.Camera>());
         _s.ClickButton(Screens + "GunSelection/BackButton");
         Assert.Equal(UIManager.LevelScreen, UIManager.Instance.CurrentScreen);
-        Assert.False(_s.Shown("Showroom"));
+        // The showroom stays up as the level screen's backdrop, its camera still the one drawn.
+        Assert.True(_s.Shown("Showroom"));
+        Assert.Equal(Engine.Rendering.Camera.ActiveIn(_s.Runtime), _s.Find(ShowroomCamera).GetComponent<Engine.Rendering.Camera>());
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(5, 1, 1)] // snow, rain
+    [InlineData(11, 2, 0)] // desert, clear
+    public void The_main_menus_backdrop_shows_the_chosen_vehicle_in_the_chosen_landscape(int vehicle, int landscape, int sky)
+    {
+        var selection = Game.model.Profile.Of(_s.Runtime).Selection;
+        (selection.Vehicle, selection.Weather, selection.Environment) = (vehicle, landscape, sky);
+        _s.StepFrames(2);
+
+        Assert.True(_s.Shown(Main));
+        var model = _s.Find("Showroom/BackdropVehicle");
+        Assert.True(model.ActiveInHierarchy);
+        Assert.NotNull(model.Transform.Find("Turntable"));
+        Assert.Equal(vehicle, Backdrop.ModelIndex);
+        Assert.True(ShowroomFraming.Reach(model) <= ShowroomFraming.FitRadius + 1e-3f);
+        Assert.Equal(MenuBackdrop.GroundColours[landscape], Backdrop.Ground!.Material!.Color);
+        var env = Engine.Rendering.SceneEnvironment.ActiveIn(_s.Runtime)!;
+        var expected = new Engine.Rendering.SceneEnvironment();
+        Game.content.EnvironmentLook.Configure(expected, landscape, sky == 1);
+        Assert.Equal(expected.SkyTopColor, env.SkyTopColor);
+        Assert.Equal(expected.FogColor, env.FogColor);
+    }
+
+    [Fact]
+    public void The_backdrop_orbits_and_hands_the_plinth_to_the_vehicle_screen_and_back()
+    {
+        var orbit = _s.Find("Showroom/Stage/Orbit").Transform;
+        var camera = _s.Find(ShowroomCamera).Transform;
+        var before = orbit.LocalEulerAngles.Y;
+        _s.AdvanceSeconds(2f);
+        Assert.InRange(MathF.Abs(orbit.LocalEulerAngles.Y - before), 5f, 15f); // about 5 degrees a second
+        Assert.Equal(MenuBackdrop.BackdropView.At, camera.LocalPosition);
+
+        _s.ClickButton(Main + "Row/VehiclesButton");
+        _s.ClickButton(Screens + "GunSelection/NextButton");
+        _s.AdvanceSeconds(2f);
+        // Only the model browsed stands on the plinth, framed beside the info panel.
+        var screen = _s.Find(Screens + "GunSelection").GetComponent<VehicleSelectionListner>()!;
+        Assert.True(screen.spawnedGunObj!.ActiveInHierarchy);
+        Assert.False(_s.Shown("Showroom/BackdropVehicle"));
+        Assert.True(Vector3.Distance(MenuBackdrop.ShowroomView.At, camera.LocalPosition) < 0.01f);
+
+        // Browsing alone chose nothing: back on the other screens the chosen vehicle returns.
+        _s.ClickButton(Screens + "GunSelection/BackButton");
+        _s.AdvanceSeconds(2f);
+        Assert.False(screen.spawnedGunObj!.ActiveSelf);
+        Assert.True(_s.Shown("Showroom/BackdropVehicle"));
+        Assert.Equal(Game.model.Profile.Of(_s.Runtime).Selection.Vehicle, Backdrop.ModelIndex);
+        Assert.True(Vector3.Distance(MenuBackdrop.BackdropView.At, camera.LocalPosition) < 0.01f);
     }
 }

@@ -163,7 +163,10 @@ public sealed class VehicleScreenTests : IDisposable
         OpenWith(PickupCost);
         _m.Click(Screen, "BuyButton");
         _m.Show(UIManager.EnvironmentScreen);
-        Assert.False(_m.Session.Find("Showroom").ActiveSelf); // the model belongs to the vehicle screen
+        // The model browsed goes with its screen; behind the others stands the chosen vehicle.
+        _m.Session.StepFrames(1);
+        Assert.False(_m.VehicleScreen.spawnedGunObj!.ActiveSelf);
+        Assert.True(_m.Session.Shown("Showroom/BackdropVehicle"));
         _m.Show(UIManager.VehicleScreen);
         Assert.True(Shown("PlayButton"));
         Assert.True(_m.Unlocked[Pickup]);
