@@ -10,8 +10,8 @@ namespace Game.menus;
 
 /// <summary>
 /// The live scene behind every menu screen: the showroom's plinth and ground with the chosen
-/// vehicle on it, under the chosen landscape's sky and on its ground colour, seen by a camera that
-/// orbits slowly. While the vehicle screen is open that screen owns the model on the plinth (the
+/// vehicle on it, under the chosen landscape's sky and on its ground colour, seen from a camera the
+/// scene slowly turns under (an orbit, with the camera itself still). While the vehicle screen is open that screen owns the model on the plinth (the
 /// one being browsed) and the camera takes the screen's framing, the plinth to the left of its
 /// info panel; on the other screens the plinth sits low in the middle, under their buttons.
 /// </summary>
@@ -19,13 +19,13 @@ public sealed class MenuBackdrop : Component
 {
     /// <summary>Where a model stands: the showroom node the vehicle screen also spawns under.</summary>
     public Transform? Stand;
-    /// <summary>The pivot on the spin axis that carries the camera round.</summary>
+    /// <summary>The pivot on the spin axis that turns the plinth, ground and stand under the camera.</summary>
     public Transform? Orbit;
     public Transform? CameraNode;
     public MeshRenderer? Ground;
     public VehicleSelectionListner? VehicleScreen;
 
-    /// <summary>Degrees a second the camera goes round the plinth.</summary>
+    /// <summary>Degrees a second the scene turns behind the screens other than the vehicle screen (whose turntable turns its model).</summary>
     public float OrbitSpeed = 5f;
 
     /// <summary>Camera place (metres, in the orbit's frame) and pitch (degrees down) with the vehicle screen open.</summary>
@@ -60,7 +60,7 @@ public sealed class MenuBackdrop : Component
         ShowLandscape(selection.Weather, selection.Environment);
         var target = VehicleScreenOpen ? 1f : 0f;
         Framing = snap ? target : Framing + (target - Framing) * Math.Clamp(Time.Delta * 4f, 0f, 1f);
-        if (Orbit is not null && !snap) Orbit.LocalEulerAngles += new Vector3(0, OrbitSpeed * Time.Delta, 0);
+        if (Orbit is not null && !snap && !VehicleScreenOpen) Orbit.LocalEulerAngles += new Vector3(0, OrbitSpeed * Time.Delta, 0);
         if (CameraNode is not null)
         {
             CameraNode.LocalPosition = Vector3.Lerp(BackdropView.At, ShowroomView.At, Framing);

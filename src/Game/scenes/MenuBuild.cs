@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Game.menus;
 using static Game.scenes.UiBuild;
 
 namespace Game.scenes;
@@ -49,6 +50,7 @@ public static class MenuBuild
         var screen = Fill(name, parent);
         Image(screen, ScreenShade).BlocksPointer = false;
         screen.AddComponent<UiSafeArea>();
+        screen.AddComponent<PanelEntry>();
         if (heading.Length > 0) Heading(screen.Transform, heading);
         screen.SetActive(false);
         return screen;
@@ -74,6 +76,7 @@ public static class MenuBuild
     {
         var root = Fill(name, parent);
         root.AddComponent<UiSafeArea>();
+        root.AddComponent<PanelEntry>();
         NeedsRoom(root, UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight);
         return root;
     }

@@ -106,7 +106,7 @@ public static class ShopScreens
 
     /// <summary>
     /// The showroom: a plinth and ground with its own camera, the live scene behind every menu
-    /// screen (see <see cref="MenuBackdrop"/>); the display model stands at its origin.
+    /// screen (see <see cref="MenuBackdrop"/>); returns the stand the display models go on.
     /// </summary>
     private static SceneObject BuildShowroom(VehicleSelectionListner vehicleScreen)
     {
@@ -114,18 +114,22 @@ public static class ShopScreens
         room.Transform.LocalEulerAngles = new Vector3(0, 210f, 0);
         var stage = SceneObject.Create("Stage", room.Transform);
         stage.Transform.LocalEulerAngles = new Vector3(0, -210f, 0);
-        Part(stage, "Plinth", MeshFactory.Cylinder(ShowroomFraming.PlinthRadius, 0.3f, 28), new UiColor(0.32f, 0.34f, 0.38f), new Vector3(0, -0.15f, 0));
-        var ground = Part(stage, "Floor", MeshFactory.Plane(160f, 160f), new UiColor(0.13f, 0.14f, 0.17f), new Vector3(0, -0.31f, 0));
+        // The plinth, ground and models turn under a still camera: the slow orbit reads the same,
+        // and the camera moves only when a screen changes the framing.
         var orbit = SceneObject.Create("Orbit", stage.Transform);
-        var camera = SceneObject.Create("ShowroomCamera", MenuBackdrop.ShowroomView.At, orbit.Transform);
+        Part(orbit, "Plinth", MeshFactory.Cylinder(ShowroomFraming.PlinthRadius, 0.3f, 28), new UiColor(0.32f, 0.34f, 0.38f), new Vector3(0, -0.15f, 0));
+        var ground = Part(orbit, "Floor", MeshFactory.Plane(160f, 160f), new UiColor(0.13f, 0.14f, 0.17f), new Vector3(0, -0.31f, 0));
+        var stand = SceneObject.Create("Stand", orbit.Transform);
+        stand.Transform.LocalEulerAngles = new Vector3(0, 210f, 0);
+        var camera = SceneObject.Create("ShowroomCamera", MenuBackdrop.ShowroomView.At, stage.Transform);
         camera.Transform.LocalEulerAngles = new Vector3(MenuBackdrop.ShowroomView.Pitch, 0f, 0f);
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 42f;
         cam.Depth = 2f;
         var backdrop = room.AddComponent<MenuBackdrop>();
         (backdrop.Stand, backdrop.Orbit, backdrop.CameraNode, backdrop.Ground, backdrop.VehicleScreen) =
-            (room.Transform, orbit.Transform, camera.Transform, ground, vehicleScreen);
-        return room;
+            (stand.Transform, orbit.Transform, camera.Transform, ground, vehicleScreen);
+        return stand;
     }
 
     private static MeshRenderer Part(SceneObject parent, string name, Mesh mesh, UiColor colour, Vector3 at)

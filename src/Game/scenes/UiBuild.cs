@@ -138,6 +138,7 @@ public static class UiBuild
         shade.AddComponent<UiSafeArea>();
         var panel = At("Panel", shade.Transform, Centre, Vector2.Zero, size);
         panel.AddComponent<UiFitInParent>();
+        panel.AddComponent<Game.menus.PanelEntry>();
         Image(panel, PanelColor, 28f);
         var band = At("Title", panel.Transform, Top, Vector2.Zero, new Vector2(size.X, 120));
         Image(band, titleColor, 28f);

@@ -15,7 +15,7 @@ public sealed class ShopInMenuSceneTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    private const string ShowroomCamera = "Showroom/Stage/Orbit/ShowroomCamera";
+    private const string ShowroomCamera = "Showroom/Stage/ShowroomCamera";
 
     private MenuBackdrop Backdrop => _s.Find("Showroom").GetComponent<MenuBackdrop>()!;
 
@@ -63,7 +63,7 @@ public sealed class ShopInMenuSceneTests : IDisposable
         _s.StepFrames(2);
 
         Assert.True(_s.Shown(Main));
-        var model = _s.Find("Showroom/BackdropVehicle");
+        var model = _s.Find("Showroom/Stage/Orbit/Stand/BackdropVehicle");
         Assert.True(model.ActiveInHierarchy);
         Assert.NotNull(model.Transform.Find("Turntable"));
         Assert.Equal(vehicle, Backdrop.ModelIndex);
@@ -77,14 +77,14 @@ public sealed class ShopInMenuSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_backdrop_orbits_and_hands_the_plinth_to_the_vehicle_screen_and_back()
+    public void The_backdrop_turns_and_hands_the_plinth_to_the_vehicle_screen_and_back()
     {
         var orbit = _s.Find("Showroom/Stage/Orbit").Transform;
         var camera = _s.Find(ShowroomCamera).Transform;
         var before = orbit.LocalEulerAngles.Y;
         _s.AdvanceSeconds(2f);
         Assert.InRange(MathF.Abs(orbit.LocalEulerAngles.Y - before), 5f, 15f); // about 5 degrees a second
-        Assert.Equal(MenuBackdrop.BackdropView.At, camera.LocalPosition);
+        Assert.Equal(MenuBackdrop.BackdropView.At, camera.LocalPosition); // the scene turns, the camera stays
 
         _s.ClickButton(Main + "Row/VehiclesButton");
         _s.ClickButton(Screens + "GunSelection/NextButton");
@@ -92,15 +92,46 @@ public sealed class ShopInMenuSceneTests : IDisposable
         // Only the model browsed stands on the plinth, framed beside the info panel.
         var screen = _s.Find(Screens + "GunSelection").GetComponent<VehicleSelectionListner>()!;
         Assert.True(screen.spawnedGunObj!.ActiveInHierarchy);
-        Assert.False(_s.Shown("Showroom/BackdropVehicle"));
+        Assert.False(_s.Shown("Showroom/Stage/Orbit/Stand/BackdropVehicle"));
         Assert.True(Vector3.Distance(MenuBackdrop.ShowroomView.At, camera.LocalPosition) < 0.01f);
+        var held = orbit.LocalEulerAngles.Y;
+        _s.AdvanceSeconds(1f);
+        Assert.Equal(held, orbit.LocalEulerAngles.Y); // its own turntable turns the model
 
         // Browsing alone chose nothing: back on the other screens the chosen vehicle returns.
         _s.ClickButton(Screens + "GunSelection/BackButton");
         _s.AdvanceSeconds(2f);
         Assert.False(screen.spawnedGunObj!.ActiveSelf);
-        Assert.True(_s.Shown("Showroom/BackdropVehicle"));
+        Assert.True(_s.Shown("Showroom/Stage/Orbit/Stand/BackdropVehicle"));
         Assert.Equal(Game.model.Profile.Of(_s.Runtime).Selection.Vehicle, Backdrop.ModelIndex);
         Assert.True(Vector3.Distance(MenuBackdrop.BackdropView.At, camera.LocalPosition) < 0.01f);
+    }
+
+    [Fact]
+    public void A_screen_rises_and_fades_in_and_comes_to_rest_at_its_built_layout_even_when_left_part_way()
+    {
+        const string Modes = Screens + "ModeSelection";
+        const string Play = Main + "PlayButton";
+        _s.AdvanceSeconds(1f);
+        var restPlay = _s.ScreenRectOf(Play);
+        UIManager.Instance.ShowUI(UIManager.ModeScreen);
+        _s.StepFrames(1);
+        var entry = _s.Find(Modes).GetComponent<PanelEntry>()!;
+        var group = _s.Find(Modes).GetComponent<Engine.UI.UiGroup>()!;
+        Assert.InRange(group.Alpha, PanelEntry.StartAlpha, 0.99f);
+        var rising = _s.ScreenRectOf(Modes + "/BackButton");
+
+        // Left before it came to rest, then shown again: it still ends where it was built.
+        UIManager.Instance.ShowUI(UIManager.MainScreen);
+        _s.AdvanceSeconds(1f);
+        Assert.Equal(restPlay, _s.ScreenRectOf(Play));
+        UIManager.Instance.ShowUI(UIManager.ModeScreen);
+        _s.AdvanceSeconds(1f);
+        Assert.True(entry.Done);
+        Assert.Equal(1f, group.Alpha);
+        var rest = _s.ScreenRectOf(Modes + "/BackButton");
+        Assert.True(rising.Y > rest.Y + 1f, $"rising from {rising.Y} to {rest.Y}");
+        Assert.Equal(rest.X, rising.X);
+        Assert.Equal(Vector2.Zero, _s.Find(Modes).GetComponent<Engine.UI.UiRect>()!.AnchoredPosition);
     }
 }
