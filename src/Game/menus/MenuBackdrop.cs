@@ -31,7 +31,7 @@ public sealed class MenuBackdrop : Component
     /// <summary>Camera place (metres, in the orbit's frame) and pitch (degrees down) with the vehicle screen open.</summary>
     public static readonly (Vector3 At, float Pitch) ShowroomView = (new Vector3(3.9f, 4.4f, -14.5f), 13f);
     /// <summary>Behind the other screens: centred, lower and looking a little up, so more sky shows and the plinth sits under the buttons.</summary>
-    public static readonly (Vector3 At, float Pitch) BackdropView = (new Vector3(0f, 2.4f, -15f), -4f);
+    public static readonly (Vector3 At, float Pitch) BackdropView = (new Vector3(0f, 2.2f, -16f), -6f);
 
     /// <summary>Ground colours of the landscapes, in the order of <see cref="EnvironmentLook.Names"/>.</summary>
     public static readonly UiColor[] GroundColours =

@@ -61,7 +61,7 @@ public static class MenuBuild
     /// left and the balances at the right on a screen <see cref="TopBarWidth"/> wide.
     /// </summary>
     public static UiText Heading(Transform screen, string heading) =>
-        Text(At("Heading", screen, Top, new Vector2(0, 40), new Vector2(1000, 110)), heading, 80f, Accent);
+        Text(At("Heading", screen, Top, new Vector2(0, 40), new Vector2(1000, 110)), heading, TypeScale.Heading, Accent);
 
     /// <summary>The least width (reference pixels) a screen's top bar of back button, heading and balances needs.</summary>
     public const float TopBarWidth = 1600f;
@@ -84,7 +84,7 @@ public static class MenuBuild
     /// <summary>"< BACK" at the top left of a screen.</summary>
     public static UiButton BackButton(Transform screen, Action pressed)
     {
-        var back = Button("BackButton", screen, TopLeft, new Vector2(40, 40), new Vector2(240, 100), "< BACK", CardColor, 40f);
+        var back = Button("BackButton", screen, TopLeft, new Vector2(40, 40), new Vector2(240, 100), "< BACK", CardColor, TypeScale.Small + 8f);
         back.Clicked += pressed;
         return back;
     }

@@ -35,8 +35,7 @@ public static class ShopScreens
         screen.vehicleSpawnPosition = BuildShowroom(screen).Transform;
 
         Title(root.Transform, "CHOOSE YOUR VEHICLE");
-        screen.Back = Button("BackButton", root.Transform, TopLeft, new Vector2(40, 40), new Vector2(220, 96), "« BACK", Blue, 40f);
-        screen.Back.Clicked += screen.OnPress_Back;
+        screen.Back = BackButton(root.Transform, screen.OnPress_Back);
         (screen.coinsEarning, screen.DaimondEarning) = Balances(root.Transform);
 
         screen.prev = Button("PrevButton", root.Transform, TopLeft, new Vector2(50, 400), new Vector2(120, 160), "←", CardColor, 96f);
@@ -71,7 +70,7 @@ public static class ShopScreens
         var tryButton = Button("TryButton", root.Transform, TopRight, new Vector2(-40, 760), new Vector2(300, 110), "TRY ONE RUN\n▶ VIDEO", Blue, 34f);
         tryButton.Clicked += screen.TRYWeapon;
         screen.TryWeapon = tryButton.SceneObject;
-        screen.play = Button("PlayButton", root.Transform, TopRight, new Vector2(-40, 760), new Vector2(640, 110), "PLAY »", Go, 56f);
+        screen.play = Button("PlayButton", root.Transform, TopRight, new Vector2(-40, 760), new Vector2(640, 110), "PLAY »", Go, TypeScale.Title);
         screen.play.Clicked += screen.OnPress_Play;
 
         BuildVehicleButtons(screen, root.Transform);
@@ -149,8 +148,7 @@ public static class ShopScreens
         Image(root, ScreenShade);
         var screen = root.AddComponent<Envselectionlistener>();
         Title(root.Transform, "CHOOSE THE SKY");
-        var back = Button("BackButton", root.Transform, TopLeft, new Vector2(40, 40), new Vector2(220, 96), "« BACK", Blue, 40f);
-        back.Clicked += () => { MenuHelpers.ButtonPress(); UIManager.Instance.ShowPrevUI(); };
+        var back = BackButton(root.Transform, () => { MenuHelpers.ButtonPress(); UIManager.Instance.ShowPrevUI(); });
         screen.Coinstext = Balances(root.Transform).Coins;
 
         (string Name, string Note, UiColor Colour)[] skies =
@@ -342,7 +340,7 @@ public static class ShopScreens
     // ---- shared pieces -------------------------------------------------------------------------------
 
     private static void Title(Transform parent, string text) =>
-        Text(At("Title", parent, Top, new Vector2(0, 44), new Vector2(1100, 96)), text, 72f, Accent);
+        Text(At("Title", parent, Top, new Vector2(0, 44), new Vector2(1100, 96)), text, TypeScale.Heading, Accent);
 
     private static UiText BalanceLine(Transform parent, string name, Vector2 position, UiColor colour)
     {
