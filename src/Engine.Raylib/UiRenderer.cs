@@ -10,7 +10,7 @@ namespace Engine.RaylibBackend;
 internal sealed class UiRenderer : IDisposable
 {
     /// <summary>Glyphs beyond ASCII the game's texts use.</summary>
-    private const string ExtraGlyphs = "•–—‘’“”…€£×÷°±²³½¼¾✓✗★☆←→↑↓♪♫⏸▶■●○";
+    private const string ExtraGlyphs = "•–—‘’“”…€£×÷°±²³½¼¾✓✗★☆←→↑↓♪♫⏸▶■●○⚙⚑✎☰⚡✪☀☂❄";
     private const int FontBaseSize = 64;
 
     private readonly TextureLibrary _textures;

@@ -75,8 +75,8 @@ public sealed class VehicleSelectionListner : Component
         CancelAllScheduled();
         StopAllRoutines();
         Garage.SetUnlocked(GunsUnlocked);
-        // The display model belongs to this screen; the other screens show none.
-        vehicleSpawnPosition?.SceneObject.SetActive(false);
+        // The model browsed belongs to this screen; behind the others the backdrop shows the chosen one.
+        spawnedGunObj?.SetActive(false);
     }
 
     public override void OnUpdate() => Updatestats();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Game.menus;
 using static Game.scenes.UiBuild;
 
 namespace Game.scenes;
@@ -8,7 +9,7 @@ namespace Game.scenes;
 /// <summary>Builders shared by the first scene's and the menu scene's screens and dialogs.</summary>
 public static class MenuBuild
 {
-    public static readonly UiColor ScreenShade = new(0.03f, 0.05f, 0.08f, 0.55f);
+    public static readonly UiColor ScreenShade = new(0.03f, 0.05f, 0.08f, 0.35f);
     public static readonly UiColor LockShade = new(0.02f, 0.03f, 0.05f, 0.86f);
     public static readonly UiColor Dark = new(0.15f, 0.1f, 0f);
     /// <summary>The frame of the chosen card or option: white, so it never reads as the keyboard focus ring.</summary>
@@ -49,6 +50,7 @@ public static class MenuBuild
         var screen = Fill(name, parent);
         Image(screen, ScreenShade).BlocksPointer = false;
         screen.AddComponent<UiSafeArea>();
+        screen.AddComponent<PanelEntry>();
         if (heading.Length > 0) Heading(screen.Transform, heading);
         screen.SetActive(false);
         return screen;
@@ -59,7 +61,7 @@ public static class MenuBuild
     /// left and the balances at the right on a screen <see cref="TopBarWidth"/> wide.
     /// </summary>
     public static UiText Heading(Transform screen, string heading) =>
-        Text(At("Heading", screen, Top, new Vector2(0, 40), new Vector2(1000, 110)), heading, 80f, Accent);
+        Text(At("Heading", screen, Top, new Vector2(0, 40), new Vector2(1000, 110)), heading, TypeScale.Heading, Accent);
 
     /// <summary>The least width (reference pixels) a screen's top bar of back button, heading and balances needs.</summary>
     public const float TopBarWidth = 1600f;
@@ -74,6 +76,7 @@ public static class MenuBuild
     {
         var root = Fill(name, parent);
         root.AddComponent<UiSafeArea>();
+        root.AddComponent<PanelEntry>();
         NeedsRoom(root, UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight);
         return root;
     }
@@ -81,7 +84,7 @@ public static class MenuBuild
     /// <summary>"< BACK" at the top left of a screen.</summary>
     public static UiButton BackButton(Transform screen, Action pressed)
     {
-        var back = Button("BackButton", screen, TopLeft, new Vector2(40, 40), new Vector2(240, 100), "< BACK", CardColor, 40f);
+        var back = Button("BackButton", screen, TopLeft, new Vector2(40, 40), new Vector2(240, 100), "< BACK", CardColor, TypeScale.Small + 8f);
         back.Clicked += pressed;
         return back;
     }

@@ -20,18 +20,18 @@ public static class MenuScreens
         // The title, the centred PLAY and row, and the bottom row one above the other need 760 high.
         NeedsRoom(screen, 1200f, 760f);
         var menu = screen.AddComponent<MainMenuListner>();
-        Text(At("Title", screen.Transform, TopLeft, new Vector2(60, 40), new Vector2(900, 140)), "TRAIL DRIVE", 120f, Accent, TextAlignment.Left);
+        Text(At("Title", screen.Transform, TopLeft, new Vector2(60, 40), new Vector2(900, 140)), "TRAIL DRIVE", TypeScale.Display, Accent, TextAlignment.Left);
         (menu.coinsTxt, menu.daimondTxt) = Balances(screen.Transform);
 
-        var play = Button("PlayButton", screen.Transform, Centre, new Vector2(0, -90), new Vector2(560, 170), "PLAY", Go, 84f);
+        var play = WithIcon(Button("PlayButton", screen.Transform, Centre, new Vector2(0, -90), new Vector2(560, 170), "PLAY", Go, 84f), "▶");
         play.Clicked += menu.OnPress_Next;
         var row = At("Row", screen.Transform, Centre, new Vector2(0, 110), new Vector2(1200, 120));
         var grid = row.AddComponent<UiGridLayout>();
         grid.CellSize = new Vector2(380, 120);
         grid.Spacing = new Vector2(30, 0);
-        GridButton("VehiclesButton", row.Transform, "VEHICLES", Blue, 44f).Clicked += menu.On_Press_Shop;
-        GridButton("CoinStoreButton", row.Transform, "COIN STORE", Blue, 44f).Clicked += menu.OnPress_Store;
-        var daily = GridButton("DailyRewardButton", row.Transform, "DAILY REWARD", Blue, 44f);
+        WithIcon(GridButton("VehiclesButton", row.Transform, "VEHICLES", Blue, TypeScale.Button), "⚡").Clicked += menu.On_Press_Shop;
+        WithIcon(GridButton("CoinStoreButton", row.Transform, "COIN STORE", Blue, TypeScale.Button), "●", Accent).Clicked += menu.OnPress_Store;
+        var daily = WithIcon(GridButton("DailyRewardButton", row.Transform, "DAILY REWARD", Blue, TypeScale.Button), "✪", Accent);
         daily.Clicked += menu.On_Press_Dailrewards;
         daily.Clicked += () => menu.DailyReward?.SetActive(true);
 
@@ -42,12 +42,12 @@ public static class MenuScreens
         var links = bottom.AddComponent<UiGridLayout>();
         links.CellSize = new Vector2(270, 100);
         links.Spacing = new Vector2(24, 0);
-        GridButton("SettingsButton", bottom.Transform, "SETTINGS", CardColor, 36f).Clicked += menu.OnPress_Settings;
-        GridButton("PrivacyButton", bottom.Transform, "PRIVACY", CardColor, 36f).Clicked += menu.OnPress_PrivacyChoices;
-        GridButton("PolicyButton", bottom.Transform, "POLICY PAGE", CardColor, 36f).Clicked += menu.OnPress_PrivacyPolicy;
-        GridButton("RateButton", bottom.Transform, "RATE US", CardColor, 36f).Clicked += menu.OnPress_RateUs;
-        GridButton("MoreGamesButton", bottom.Transform, "MORE GAMES", CardColor, 36f).Clicked += menu.OnPress_MoreGames;
-        var quit = GridButton("QuitButton", bottom.Transform, "QUIT", Stop, 36f);
+        WithIcon(GridButton("SettingsButton", bottom.Transform, "SETTINGS", CardColor, TypeScale.Small), "⚙").Clicked += menu.OnPress_Settings;
+        WithIcon(GridButton("PrivacyButton", bottom.Transform, "PRIVACY", CardColor, TypeScale.Small), "⚑").Clicked += menu.OnPress_PrivacyChoices;
+        WithIcon(GridButton("PolicyButton", bottom.Transform, "POLICY PAGE", CardColor, TypeScale.Small), "✎").Clicked += menu.OnPress_PrivacyPolicy;
+        WithIcon(GridButton("RateButton", bottom.Transform, "RATE US", CardColor, TypeScale.Small), "★").Clicked += menu.OnPress_RateUs;
+        WithIcon(GridButton("MoreGamesButton", bottom.Transform, "MORE GAMES", CardColor, TypeScale.Small), "☰").Clicked += menu.OnPress_MoreGames;
+        var quit = WithIcon(GridButton("QuitButton", bottom.Transform, "QUIT", Stop, TypeScale.Small), "×");
         quit.Clicked += menu.OnPress_Quit;
         Scope(screen, quit, play, ScreenPriority);
         return menu;
@@ -63,7 +63,7 @@ public static class MenuScreens
         (modes.Coinstext, modes.daimondTxt) = Balances(screen.Transform);
         var back = BackButton(screen.Transform, modes.On_PressBack);
         // The player's own levels and their editor, a scene of their own: under the cards.
-        Button("CustomButton", screen.Transform, Bottom, new Vector2(0, -16), new Vector2(420, 72), "CUSTOM LEVELS", Go, 36f).Clicked +=
+        Button("CustomButton", screen.Transform, Bottom, new Vector2(0, -16), new Vector2(420, 72), "CUSTOM LEVELS", Go, TypeScale.Small).Clicked +=
             () => { Game.audio.UiSounds.ButtonPress(); GameRuntime.Current.Scenes.Load(CustomLevelsScene.Name); };
 
         // One card per mode of the table, on two rows under the heading (40–150) and the back button and
@@ -124,7 +124,7 @@ public static class MenuScreens
         NeedsRoom(screen, TopBarWidth);
         var levels = screen.AddComponent<LevelSelectionListner>();
         levels.modeTitle = Heading(screen.Transform, "");
-        Text(At("Subheading", screen.Transform, Top, new Vector2(0, 150), new Vector2(1100, 60)), "SELECT LEVEL", 44f, Muted);
+        Text(At("Subheading", screen.Transform, Top, new Vector2(0, 150), new Vector2(1100, 60)), "SELECT LEVEL", TypeScale.Button, Muted);
         (levels.coinsTxt, levels.daimondTxt) = Balances(screen.Transform);
         var back = BackButton(screen.Transform, levels.OnPress_Back);
 

@@ -32,11 +32,10 @@ public static class ShopScreens
     {
         var root = FixedLayoutScreen("GunSelection", canvas);
         var screen = root.AddComponent<VehicleSelectionListner>();
-        screen.vehicleSpawnPosition = BuildShowroom().Transform;
+        screen.vehicleSpawnPosition = BuildShowroom(screen).Transform;
 
         Title(root.Transform, "CHOOSE YOUR VEHICLE");
-        screen.Back = Button("BackButton", root.Transform, TopLeft, new Vector2(40, 40), new Vector2(220, 96), "« BACK", Blue, 40f);
-        screen.Back.Clicked += screen.OnPress_Back;
+        screen.Back = BackButton(root.Transform, screen.OnPress_Back);
         (screen.coinsEarning, screen.DaimondEarning) = Balances(root.Transform);
 
         screen.prev = Button("PrevButton", root.Transform, TopLeft, new Vector2(50, 400), new Vector2(120, 160), "←", CardColor, 96f);
@@ -71,7 +70,7 @@ public static class ShopScreens
         var tryButton = Button("TryButton", root.Transform, TopRight, new Vector2(-40, 760), new Vector2(300, 110), "TRY ONE RUN\n▶ VIDEO", Blue, 34f);
         tryButton.Clicked += screen.TRYWeapon;
         screen.TryWeapon = tryButton.SceneObject;
-        screen.play = Button("PlayButton", root.Transform, TopRight, new Vector2(-40, 760), new Vector2(640, 110), "PLAY »", Go, 56f);
+        screen.play = Button("PlayButton", root.Transform, TopRight, new Vector2(-40, 760), new Vector2(640, 110), "PLAY »", Go, TypeScale.Title);
         screen.play.Clicked += screen.OnPress_Play;
 
         BuildVehicleButtons(screen, root.Transform);
@@ -105,32 +104,40 @@ public static class ShopScreens
     }
 
     /// <summary>
-    /// The showroom: a plinth and floor with its own camera, inactive until the vehicle screen
-    /// shows; the display model stands at its origin.
+    /// The showroom: a plinth and ground with its own camera, the live scene behind every menu
+    /// screen (see <see cref="MenuBackdrop"/>); returns the stand the display models go on.
     /// </summary>
-    private static SceneObject BuildShowroom()
+    private static SceneObject BuildShowroom(VehicleSelectionListner vehicleScreen)
     {
         var room = SceneObject.Create("Showroom", ShowroomPosition);
         room.Transform.LocalEulerAngles = new Vector3(0, 210f, 0);
         var stage = SceneObject.Create("Stage", room.Transform);
         stage.Transform.LocalEulerAngles = new Vector3(0, -210f, 0);
-        Part(stage, "Plinth", MeshFactory.Cylinder(ShowroomFraming.PlinthRadius, 0.3f, 28), new UiColor(0.32f, 0.34f, 0.38f), new Vector3(0, -0.15f, 0));
-        Part(stage, "Floor", MeshFactory.Plane(160f, 160f), new UiColor(0.13f, 0.14f, 0.17f), new Vector3(0, -0.31f, 0));
-        var camera = SceneObject.Create("ShowroomCamera", new Vector3(3.9f, 4.4f, -14.5f), stage.Transform);
-        camera.Transform.LocalEulerAngles = new Vector3(13f, 0f, 0f);
+        // The plinth, ground and models turn under a still camera: the slow orbit reads the same,
+        // and the camera moves only when a screen changes the framing.
+        var orbit = SceneObject.Create("Orbit", stage.Transform);
+        Part(orbit, "Plinth", MeshFactory.Cylinder(ShowroomFraming.PlinthRadius, 0.3f, 28), new UiColor(0.32f, 0.34f, 0.38f), new Vector3(0, -0.15f, 0));
+        var ground = Part(orbit, "Floor", MeshFactory.Plane(160f, 160f), new UiColor(0.13f, 0.14f, 0.17f), new Vector3(0, -0.31f, 0));
+        var stand = SceneObject.Create("Stand", orbit.Transform);
+        stand.Transform.LocalEulerAngles = new Vector3(0, 210f, 0);
+        var camera = SceneObject.Create("ShowroomCamera", MenuBackdrop.ShowroomView.At, stage.Transform);
+        camera.Transform.LocalEulerAngles = new Vector3(MenuBackdrop.ShowroomView.Pitch, 0f, 0f);
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 42f;
         cam.Depth = 2f;
-        room.SetActive(false);
-        return room;
+        var backdrop = room.AddComponent<MenuBackdrop>();
+        (backdrop.Stand, backdrop.Orbit, backdrop.CameraNode, backdrop.Ground, backdrop.VehicleScreen) =
+            (stand.Transform, orbit.Transform, camera.Transform, ground, vehicleScreen);
+        return stand;
     }
 
-    private static void Part(SceneObject parent, string name, Mesh mesh, UiColor colour, Vector3 at)
+    private static MeshRenderer Part(SceneObject parent, string name, Mesh mesh, UiColor colour, Vector3 at)
     {
         var part = SceneObject.Create(name, at, parent.Transform);
         var renderer = part.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material = new Material(name) { Color = colour };
+        return renderer;
     }
 
     // ---- environment and weather -------------------------------------------------------------------
@@ -138,11 +145,10 @@ public static class ShopScreens
     public static SceneObject BuildEnvironmentScreen(Transform canvas)
     {
         var root = FixedLayoutScreen("EnvSelection", canvas);
-        Image(root, new UiColor(0.05f, 0.07f, 0.1f, 0.92f));
+        Image(root, ScreenShade);
         var screen = root.AddComponent<Envselectionlistener>();
         Title(root.Transform, "CHOOSE THE SKY");
-        var back = Button("BackButton", root.Transform, TopLeft, new Vector2(40, 40), new Vector2(220, 96), "« BACK", Blue, 40f);
-        back.Clicked += () => { MenuHelpers.ButtonPress(); UIManager.Instance.ShowPrevUI(); };
+        var back = BackButton(root.Transform, () => { MenuHelpers.ButtonPress(); UIManager.Instance.ShowPrevUI(); });
         screen.Coinstext = Balances(root.Transform).Coins;
 
         (string Name, string Note, UiColor Colour)[] skies =
@@ -177,7 +183,7 @@ public static class ShopScreens
     public static SceneObject BuildWeatherScreen(Transform canvas)
     {
         var root = FixedLayoutScreen("WeatherSelection", canvas);
-        Image(root, new UiColor(0.05f, 0.07f, 0.1f, 0.92f));
+        Image(root, ScreenShade);
         var screen = root.AddComponent<WeatherSelection>();
         Title(root.Transform, "CHOOSE THE LANDSCAPE");
         var back = Button("BackButton", root.Transform, TopLeft, new Vector2(40, 40), new Vector2(220, 96), "« BACK", Blue, 40f);
@@ -334,7 +340,7 @@ public static class ShopScreens
     // ---- shared pieces -------------------------------------------------------------------------------
 
     private static void Title(Transform parent, string text) =>
-        Text(At("Title", parent, Top, new Vector2(0, 44), new Vector2(1100, 96)), text, 72f, Accent);
+        Text(At("Title", parent, Top, new Vector2(0, 44), new Vector2(1100, 96)), text, TypeScale.Heading, Accent);
 
     private static UiText BalanceLine(Transform parent, string name, Vector2 position, UiColor colour)
     {

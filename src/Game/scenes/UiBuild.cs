@@ -15,6 +15,20 @@ public static class UiBuild
     public static readonly UiColor Blue = new(0.22f, 0.45f, 0.82f);
     public static readonly UiColor Muted = new(0.78f, 0.84f, 0.92f);
 
+    /// <summary>
+    /// The menus' type scale, reference pixels: the game's name, screen headings, a card's or
+    /// panel's title, button labels, small buttons and body lines, captions.
+    /// </summary>
+    public static class TypeScale
+    {
+        public const float Display = 120f;
+        public const float Heading = 80f;
+        public const float Title = 56f;
+        public const float Button = 44f;
+        public const float Small = 32f;
+        public const float Caption = 24f;
+    }
+
     public static readonly Vector2 TopLeft = new(0, 0);
     public static readonly Vector2 Top = new(0.5f, 0);
     public static readonly Vector2 TopRight = new(1, 0);
@@ -107,6 +121,24 @@ public static class UiBuild
     }
 
     /// <summary>A round button (the "circle" picture) with a centred label.</summary>
+    /// <summary>
+    /// A glyph beside a button's label, left of it: the label keeps its text and moves right to
+    /// make room. The glyph is as tall as the label's type, in <paramref name="colour"/> or the label's.
+    /// </summary>
+    public static UiButton WithIcon(UiButton button, string glyph, UiColor? colour = null)
+    {
+        var label = button.SceneObject.Transform.Find("Label")!.SceneObject;
+        var text = label.GetComponent<UiText>()!;
+        var room = text.FontSize * 1.3f;
+        var rect = label.GetComponent<UiRect>()!;
+        rect.AnchoredPosition += new Vector2(room * 0.5f, 0f);
+        rect.SizeDelta += new Vector2(-room, 0f);
+        var icon = At("Icon", button.SceneObject.Transform, new Vector2(0f, 0.5f), new Vector2(room * 0.2f, 0f), new Vector2(room, room));
+        icon.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        Text(icon, glyph, text.FontSize, colour ?? text.Color);
+        return button;
+    }
+
     public static UiButton RoundButton(string name, Transform parent, Vector2 anchor, Vector2 position, float diameter, string label, UiColor color, float fontSize = 40f)
     {
         var o = At(name, parent, anchor, position, new Vector2(diameter, diameter));
@@ -138,6 +170,7 @@ public static class UiBuild
         shade.AddComponent<UiSafeArea>();
         var panel = At("Panel", shade.Transform, Centre, Vector2.Zero, size);
         panel.AddComponent<UiFitInParent>();
+        panel.AddComponent<Game.menus.PanelEntry>();
         Image(panel, PanelColor, 28f);
         var band = At("Title", panel.Transform, Top, Vector2.Zero, new Vector2(size.X, 120));
         Image(band, titleColor, 28f);

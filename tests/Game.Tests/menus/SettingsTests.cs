@@ -300,7 +300,7 @@ public class AccessibilitySettingsTests
     {
         using var s = OnAccessibility(new MemoryKeyValueStore());
         s.SetWindowSize(width, height);
-        s.StepFrames(1);
+        s.AdvanceSeconds(0.5f); // past the page's entry, which moves it
         var input = Engine.Input.InputState.Of(s.Runtime);
         var at = s.ScreenRectOf(Page + button).Center;
         input.SetPointerPosition(at);

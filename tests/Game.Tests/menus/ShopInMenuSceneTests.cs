@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game.core;
 using Game.menus;
 using Game.platform;
@@ -13,6 +14,10 @@ public sealed class ShopInMenuSceneTests : IDisposable
     private readonly TestSession _s = Menu(s => LocalClock.Install(s.Runtime, new DateTime(2026, 5, 1, 8, 0, 0)));
 
     public void Dispose() => _s.Dispose();
+
+    private const string ShowroomCamera = "Showroom/Stage/ShowroomCamera";
+
+    private MenuBackdrop Backdrop => _s.Find("Showroom").GetComponent<MenuBackdrop>()!;
 
     private string MainCoins => _s.Find(Main).GetComponent<MainMenuListner>()!.coinsTxt!.Text;
 
@@ -39,9 +44,94 @@ public sealed class ShopInMenuSceneTests : IDisposable
         _s.StepFrames(2);
         Assert.True(_s.Shown(Screens + "GunSelection"));
         Assert.True(_s.Shown("Showroom"));
-        Assert.Equal(Engine.Rendering.Camera.ActiveIn(_s.Runtime), _s.Find("Showroom/Stage/ShowroomCamera").GetComponent<Engine.Rendering.Camera>());
+        Assert.Equal(Engine.Rendering.Camera.ActiveIn(_s.Runtime), _s.Find(ShowroomCamera).GetComponent<Engine.Rendering.Camera>());
         _s.ClickButton(Screens + "GunSelection/BackButton");
         Assert.Equal(UIManager.LevelScreen, UIManager.Instance.CurrentScreen);
-        Assert.False(_s.Shown("Showroom"));
+        // The showroom stays up as the level screen's backdrop, its camera still the one drawn.
+        Assert.True(_s.Shown("Showroom"));
+        Assert.Equal(Engine.Rendering.Camera.ActiveIn(_s.Runtime), _s.Find(ShowroomCamera).GetComponent<Engine.Rendering.Camera>());
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(5, 1, 1)] // snow, rain
+    [InlineData(11, 2, 0)] // desert, clear
+    public void The_main_menus_backdrop_shows_the_chosen_vehicle_in_the_chosen_landscape(int vehicle, int landscape, int sky)
+    {
+        var selection = Game.model.Profile.Of(_s.Runtime).Selection;
+        (selection.Vehicle, selection.Weather, selection.Environment) = (vehicle, landscape, sky);
+        _s.StepFrames(2);
+
+        Assert.True(_s.Shown(Main));
+        var model = _s.Find("Showroom/Stage/Orbit/Stand/BackdropVehicle");
+        Assert.True(model.ActiveInHierarchy);
+        Assert.NotNull(model.Transform.Find("Turntable"));
+        Assert.Equal(vehicle, Backdrop.ModelIndex);
+        Assert.True(ShowroomFraming.Reach(model) <= ShowroomFraming.FitRadius + 1e-3f);
+        Assert.Equal(MenuBackdrop.GroundColours[landscape], Backdrop.Ground!.Material!.Color);
+        var env = Engine.Rendering.SceneEnvironment.ActiveIn(_s.Runtime)!;
+        var expected = new Engine.Rendering.SceneEnvironment();
+        Game.content.EnvironmentLook.Configure(expected, landscape, sky == 1);
+        Assert.Equal(expected.SkyTopColor, env.SkyTopColor);
+        Assert.Equal(expected.FogColor, env.FogColor);
+    }
+
+    [Fact]
+    public void The_backdrop_turns_and_hands_the_plinth_to_the_vehicle_screen_and_back()
+    {
+        var orbit = _s.Find("Showroom/Stage/Orbit").Transform;
+        var camera = _s.Find(ShowroomCamera).Transform;
+        var before = orbit.LocalEulerAngles.Y;
+        _s.AdvanceSeconds(2f);
+        Assert.InRange(MathF.Abs(orbit.LocalEulerAngles.Y - before), 5f, 15f); // about 5 degrees a second
+        Assert.Equal(MenuBackdrop.BackdropView.At, camera.LocalPosition); // the scene turns, the camera stays
+
+        _s.ClickButton(Main + "Row/VehiclesButton");
+        _s.ClickButton(Screens + "GunSelection/NextButton");
+        _s.AdvanceSeconds(2f);
+        // Only the model browsed stands on the plinth, framed beside the info panel.
+        var screen = _s.Find(Screens + "GunSelection").GetComponent<VehicleSelectionListner>()!;
+        Assert.True(screen.spawnedGunObj!.ActiveInHierarchy);
+        Assert.False(_s.Shown("Showroom/Stage/Orbit/Stand/BackdropVehicle"));
+        Assert.True(Vector3.Distance(MenuBackdrop.ShowroomView.At, camera.LocalPosition) < 0.01f);
+        var held = orbit.LocalEulerAngles.Y;
+        _s.AdvanceSeconds(1f);
+        Assert.Equal(held, orbit.LocalEulerAngles.Y); // its own turntable turns the model
+
+        // Browsing alone chose nothing: back on the other screens the chosen vehicle returns.
+        _s.ClickButton(Screens + "GunSelection/BackButton");
+        _s.AdvanceSeconds(2f);
+        Assert.False(screen.spawnedGunObj!.ActiveSelf);
+        Assert.True(_s.Shown("Showroom/Stage/Orbit/Stand/BackdropVehicle"));
+        Assert.Equal(Game.model.Profile.Of(_s.Runtime).Selection.Vehicle, Backdrop.ModelIndex);
+        Assert.True(Vector3.Distance(MenuBackdrop.BackdropView.At, camera.LocalPosition) < 0.01f);
+    }
+
+    [Fact]
+    public void A_screen_rises_and_fades_in_and_comes_to_rest_at_its_built_layout_even_when_left_part_way()
+    {
+        const string Modes = Screens + "ModeSelection";
+        const string Play = Main + "PlayButton";
+        _s.AdvanceSeconds(1f);
+        var restPlay = _s.ScreenRectOf(Play);
+        UIManager.Instance.ShowUI(UIManager.ModeScreen);
+        _s.StepFrames(1);
+        var entry = _s.Find(Modes).GetComponent<PanelEntry>()!;
+        var group = _s.Find(Modes).GetComponent<Engine.UI.UiGroup>()!;
+        Assert.InRange(group.Alpha, PanelEntry.StartAlpha, 0.99f);
+        var rising = _s.ScreenRectOf(Modes + "/BackButton");
+
+        // Left before it came to rest, then shown again: it still ends where it was built.
+        UIManager.Instance.ShowUI(UIManager.MainScreen);
+        _s.AdvanceSeconds(1f);
+        Assert.Equal(restPlay, _s.ScreenRectOf(Play));
+        UIManager.Instance.ShowUI(UIManager.ModeScreen);
+        _s.AdvanceSeconds(1f);
+        Assert.True(entry.Done);
+        Assert.Equal(1f, group.Alpha);
+        var rest = _s.ScreenRectOf(Modes + "/BackButton");
+        Assert.True(rising.Y > rest.Y + 1f, $"rising from {rising.Y} to {rest.Y}");
+        Assert.Equal(rest.X, rising.X);
+        Assert.Equal(Vector2.Zero, _s.Find(Modes).GetComponent<Engine.UI.UiRect>()!.AnchoredPosition);
     }
 }

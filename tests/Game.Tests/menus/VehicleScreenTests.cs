@@ -92,7 +92,7 @@ public sealed class VehicleScreenTests : IDisposable
         var expected = _m.Session.Runtime.Resources.LoadData<Game.content.GunSelection_Gun>(VehicleSelectionListner.DataPath(to))!;
         Assert.Equal(expected.name, _m.VehicleScreen.vehicleName!.Text);
         _m.Session.StepFrames(1); // the replaced model is gone at the end of the frame
-        var models = _m.Session.Find("Showroom").Transform.Children.Where(c => c.SceneObject.Name.StartsWith("Showroom", StringComparison.Ordinal));
+        var models = _m.Session.Find("Showroom/Stage/Orbit/Stand").Transform.Children.Where(c => c.SceneObject.Name.StartsWith("Showroom", StringComparison.Ordinal));
         Assert.Equal("Showroom" + to, Assert.Single(models).SceneObject.Name);
     }
 
@@ -163,7 +163,10 @@ public sealed class VehicleScreenTests : IDisposable
         OpenWith(PickupCost);
         _m.Click(Screen, "BuyButton");
         _m.Show(UIManager.EnvironmentScreen);
-        Assert.False(_m.Session.Find("Showroom").ActiveSelf); // the model belongs to the vehicle screen
+        // The model browsed goes with its screen; behind the others stands the chosen vehicle.
+        _m.Session.StepFrames(1);
+        Assert.False(_m.VehicleScreen.spawnedGunObj!.ActiveSelf);
+        Assert.True(_m.Session.Shown("Showroom/Stage/Orbit/Stand/BackdropVehicle"));
         _m.Show(UIManager.VehicleScreen);
         Assert.True(Shown("PlayButton"));
         Assert.True(_m.Unlocked[Pickup]);
