@@ -464,7 +464,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 else if (e.Kind == ParticleKind.Rain && p.Velocity.LengthSquared() > 1e-4f)
                 {
                     // A thin bright streak: the soft disc stretched along the fall, narrowed across it.
-                    u = Vector3.Normalize(p.Velocity) * p.Size * RainStreak;
+                    // Up the fall, not down it: down turned the quad's winding round, and back faces are culled.
+                    u = -Vector3.Normalize(p.Velocity) * p.Size * RainStreak;
                     r *= 0.6f;
                     c = new Color((byte)Math.Min(c.R + 40, 255), (byte)Math.Min(c.G + 40, 255), (byte)Math.Min(c.B + 40, 255), (byte)Math.Min(c.A + 60, 255));
                 }

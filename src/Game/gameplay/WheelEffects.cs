@@ -24,7 +24,7 @@ public sealed class WheelEffects : Component
     public const float SkidSlideSpeed = 3.5f;
     /// <summary>Metres of a tyre's travel per mark.</summary>
     public const float SkidMarkLength = 0.45f;
-    public const int MaxDust = 90, MaxSkidMarks = 240;
+    public const int MaxDust = 70, MaxSkidMarks = 240;
 
     public ParticleEmitter? Mud, Water;
     private ParticleEmitter? _dust, _skid;
@@ -50,7 +50,7 @@ public sealed class WheelEffects : Component
     /// <summary>Dust puffs per second behind one wheel: none off loose ground, airborne, slow or on Low.</summary>
     public static float DustRate(WheelSurface surface, bool grounded, float speed, int quality) =>
         surface == WheelSurface.None || !grounded || speed < DustStartSpeed || quality <= 0 ? 0f
-        : MathF.Min(8f + 1.6f * speed, 36f);
+        : MathF.Min(6f + 1.2f * speed, 26f);
 
     /// <summary>Whether a grounded tyre sliding <paramref name="slide"/> m/s sideways (or locked) marks the ground.</summary>
     public static bool Skids(bool grounded, float slide, bool locked, float speed, int quality) =>
@@ -82,7 +82,7 @@ public sealed class WheelEffects : Component
         var speed = body.Velocity.Length();
         Spray(Mud, speed, -0.6f);
         Spray(Water, speed, 0.2f);
-        var surface = SurfaceOf(ShownEnvironment(), Profile.Of(Runtime).Selection.FromOpenWorld);
+        var surface = Raining() ? WheelSurface.None : SurfaceOf(ShownEnvironment(), Profile.Of(Runtime).Selection.FromOpenWorld);
         foreach (var wheel in _vehicle.Wheels)
         {
             // The rear wheels throw the dust; the steered front ones run in it.
@@ -104,9 +104,9 @@ public sealed class WheelEffects : Component
         _dustDebt += DustRate(surface, wheel.IsGrounded, speed, quality) * dt;
         var color = surface switch
         {
-            WheelSurface.Sand => new UiColor(0.93f, 0.84f, 0.64f, 0.5f),
-            WheelSurface.Snow => new UiColor(0.95f, 0.97f, 1f, 0.5f),
-            _ => new UiColor(0.80f, 0.72f, 0.58f, 0.5f),
+            WheelSurface.Sand => new UiColor(0.93f, 0.84f, 0.64f, 0.42f),
+            WheelSurface.Snow => new UiColor(0.95f, 0.97f, 1f, 0.45f),
+            _ => new UiColor(0.80f, 0.72f, 0.58f, 0.42f),
         };
         while (_dustDebt >= 1f)
         {
@@ -117,7 +117,7 @@ public sealed class WheelEffects : Component
                 Position = wheel.ContactPoint + new Vector3(Signed() * 0.25f, 0.25f, Signed() * 0.25f),
                 Velocity = drift + new Vector3(Signed() * 0.6f, 0.9f + 0.6f * (float)_random.NextDouble(), Signed() * 0.6f),
                 Life = 1.1f + 0.5f * (float)_random.NextDouble(),
-                Size = 0.6f + 0.4f * (float)_random.NextDouble() + 0.03f * speed,
+                Size = 0.6f + 0.4f * (float)_random.NextDouble() + MathF.Min(0.025f * speed, 0.6f),
                 Color = color,
             });
         }
@@ -149,16 +149,27 @@ public sealed class WheelEffects : Component
     }
 
     private EnvTextureChanger? _changer;
+    private readonly List<ParticleEmitter> _rain = new();
     private bool _searched;
 
-    // The level is built before its vehicle starts, so one look finds its changer (the open world may have none).
+    // Wet ground throws no dust.
+    private bool Raining()
+    {
+        ShownEnvironment();
+        foreach (var rain in _rain)
+            if (rain.IsAlive && rain.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    // The level and the camera rig are built before the vehicle starts, so one look finds the changer (the open world may have none) and the rain.
     private int ShownEnvironment()
     {
         if (!_searched)
         {
             _searched = true;
             foreach (var c in Runtime.LiveComponents)
-                if (c is EnvTextureChanger changer) { _changer = changer; break; }
+                if (c is EnvTextureChanger changer) _changer ??= changer;
+                else if (c is ParticleEmitter { Kind: ParticleKind.Rain } rain) _rain.Add(rain);
         }
         return _changer is { IsAlive: true } ? _changer.Shown : -1;
     }
