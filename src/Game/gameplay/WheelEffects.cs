@@ -24,7 +24,7 @@ public sealed class WheelEffects : Component
     public const float SkidSlideSpeed = 3.5f;
     /// <summary>Metres of a tyre's travel per mark.</summary>
     public const float SkidMarkLength = 0.45f;
-    public const int MaxDust = 70, MaxSkidMarks = 240;
+    public const int MaxDust = 36, MaxSkidMarks = 240;
 
     public ParticleEmitter? Mud, Water;
     private ParticleEmitter? _dust, _skid;
@@ -50,7 +50,7 @@ public sealed class WheelEffects : Component
     /// <summary>Dust puffs per second behind one wheel: none off loose ground, airborne, slow or on Low.</summary>
     public static float DustRate(WheelSurface surface, bool grounded, float speed, int quality) =>
         surface == WheelSurface.None || !grounded || speed < DustStartSpeed || quality <= 0 ? 0f
-        : MathF.Min(6f + 1.2f * speed, 26f);
+        : MathF.Min(4f + 0.6f * speed, 14f);
 
     /// <summary>Whether a grounded tyre sliding <paramref name="slide"/> m/s sideways (or locked) marks the ground.</summary>
     public static bool Skids(bool grounded, float slide, bool locked, float speed, int quality) =>
@@ -80,9 +80,9 @@ public sealed class WheelEffects : Component
         if (dt <= 0f || _vehicle?.Body is not { } body || _dust is null || _skid is null) return;
         var quality = Runtime.App.QualityLevel;
         var speed = body.Velocity.Length();
-        Spray(Mud, speed, -0.6f);
-        Spray(Water, speed, 0.2f);
-        var surface = Raining() ? WheelSurface.None : SurfaceOf(ShownEnvironment(), Profile.Of(Runtime).Selection.FromOpenWorld);
+        // In a pool or a mud patch the spray stands for the dust.
+        var spraying = Spray(Mud, speed, -0.6f) | Spray(Water, speed, 0.2f);
+        var surface = spraying || Raining() ? WheelSurface.None : SurfaceOf(ShownEnvironment(), Profile.Of(Runtime).Selection.FromOpenWorld);
         foreach (var wheel in _vehicle.Wheels)
         {
             // The rear wheels throw the dust; the steered front ones run in it.
@@ -91,12 +91,13 @@ public sealed class WheelEffects : Component
         }
     }
 
-    private void Spray(ParticleEmitter? spray, float speed, float back)
+    private bool Spray(ParticleEmitter? spray, float speed, float back)
     {
-        if (spray is null || !spray.IsActiveAndEnabled) return;
+        if (spray is null || !spray.IsActiveAndEnabled) return false;
         // Standing in a pool throws a little; driving through it throws a sheet backwards.
         spray.Intensity = Math.Clamp(speed / 8f, 0.15f, 1.5f);
         spray.Direction = Vector3.Normalize(Vector3.UnitY + Transform.Forward * back);
+        return true;
     }
 
     private void Dust(VehicleWheel wheel, WheelSurface surface, float speed, int quality, float dt)
@@ -104,9 +105,9 @@ public sealed class WheelEffects : Component
         _dustDebt += DustRate(surface, wheel.IsGrounded, speed, quality) * dt;
         var color = surface switch
         {
-            WheelSurface.Sand => new UiColor(0.93f, 0.84f, 0.64f, 0.42f),
-            WheelSurface.Snow => new UiColor(0.95f, 0.97f, 1f, 0.45f),
-            _ => new UiColor(0.80f, 0.72f, 0.58f, 0.42f),
+            WheelSurface.Sand => new UiColor(0.93f, 0.84f, 0.64f, 0.55f),
+            WheelSurface.Snow => new UiColor(0.95f, 0.97f, 1f, 0.55f),
+            _ => new UiColor(0.80f, 0.72f, 0.58f, 0.55f),
         };
         while (_dustDebt >= 1f)
         {
@@ -116,8 +117,8 @@ public sealed class WheelEffects : Component
             {
                 Position = wheel.ContactPoint + new Vector3(Signed() * 0.25f, 0.25f, Signed() * 0.25f),
                 Velocity = drift + new Vector3(Signed() * 0.6f, 0.9f + 0.6f * (float)_random.NextDouble(), Signed() * 0.6f),
-                Life = 1.1f + 0.5f * (float)_random.NextDouble(),
-                Size = 0.6f + 0.4f * (float)_random.NextDouble() + MathF.Min(0.025f * speed, 0.6f),
+                Life = 0.9f + 0.4f * (float)_random.NextDouble(),
+                Size = 0.32f + 0.2f * (float)_random.NextDouble() + MathF.Min(0.01f * speed, 0.25f),
                 Color = color,
             });
         }
