@@ -62,4 +62,28 @@ public sealed class WheelEffectsTests
         var behind = dust.Particles.Count(p => System.Numerics.Vector3.Dot(p.Position - car.Position, car.Forward) < 0f);
         Assert.True(behind > dust.Particles.Count / 2, $"{behind} of {dust.Particles.Count} behind");
     }
+
+    /// <summary>Driving straight leaves no marks; a handbrake turn at speed does, each lying flat where the tyre slid; on Low none.</summary>
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(0, false)]
+    public void A_handbrake_turn_leaves_skid_marks_and_a_straight_run_none(int quality, bool marked)
+    {
+        using var s = TestSession.Create();
+        s.Runtime.App.QualityLevel = quality;
+        var drive = DrivenLevel.Start(s.Runtime, ContentSetup.LoadDescriptor(s.Runtime, 0, 1)!, 0);
+        var input = new Kits.Vehicles.VehicleInput { Throttle = 1f };
+        drive.Controller.InputSource = input;
+        s.AdvanceSeconds(3f);
+        var marks = drive.Car.GetComponentsInChildren<ParticleEmitter>().Single(e => e.Kind == ParticleKind.Skid);
+        Assert.Empty(marks.Particles);
+
+        input.Throttle = 0f;
+        input.Handbrake = 1f;
+        input.Steering = 1f;
+        s.AdvanceSeconds(1.5f);
+        if (!marked) { Assert.Empty(marks.Particles); return; }
+        Assert.InRange(marks.Particles.Count, 2, WheelEffects.MaxSkidMarks);
+        Assert.All(marks.Particles, p => Assert.InRange(p.Axis.Length(), WheelEffects.SkidMarkLength * 0.99f, 3f));
+    }
 }
