@@ -81,7 +81,7 @@ public sealed class WheelEffects : Component
         var quality = Runtime.App.QualityLevel;
         var speed = body.Velocity.Length();
         // In a pool or a mud patch the spray stands for the dust.
-        var spraying = Spray(Mud, speed, -0.6f) | Spray(Water, speed, 0.2f);
+        var spraying = Spray(Mud, speed, -0.6f, quality) | Spray(Water, speed, 0.2f, quality);
         var surface = spraying || Raining() ? WheelSurface.None : SurfaceOf(ShownEnvironment(), Profile.Of(Runtime).Selection.FromOpenWorld);
         foreach (var wheel in _vehicle.Wheels)
         {
@@ -91,11 +91,11 @@ public sealed class WheelEffects : Component
         }
     }
 
-    private bool Spray(ParticleEmitter? spray, float speed, float back)
+    private bool Spray(ParticleEmitter? spray, float speed, float back, int quality)
     {
         if (spray is null || !spray.IsActiveAndEnabled) return false;
-        // Standing in a pool throws a little; driving through it throws a sheet backwards.
-        spray.Intensity = Math.Clamp(speed / 8f, 0.15f, 1.5f);
+        // Standing in a pool throws a little; driving through it throws a sheet backwards (on Low no more than its own rate).
+        spray.Intensity = Math.Clamp(speed / 8f, 0.15f, quality <= 0 ? 1f : 1.5f);
         spray.Direction = Vector3.Normalize(Vector3.UnitY + Transform.Forward * back);
         return true;
     }
