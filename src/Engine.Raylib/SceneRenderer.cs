@@ -454,10 +454,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var c = p.Color.ToColor(e.Kind is ParticleKind.Rain or ParticleKind.Snow ? 1f : fade);
                 var r = right * p.Size;
                 var u = up * p.Size;
-                if (e.Kind == ParticleKind.Rain && p.Velocity.LengthSquared() > 1e-4f)
+                if (e.Kind == ParticleKind.Skid)
+                {
+                    // Flat on the ground: half its length along the axis, half its width across it.
+                    u = p.Axis * 0.5f;
+                    var across = Vector3.Cross(p.Axis, Vector3.UnitY);
+                    r = across.LengthSquared() > 1e-8f ? Vector3.Normalize(across) * p.Size * 0.5f : r;
+                }
+                else if (e.Kind == ParticleKind.Rain && p.Velocity.LengthSquared() > 1e-4f)
                 {
                     // A thin bright streak: the soft disc stretched along the fall, narrowed across it.
-                    u = Vector3.Normalize(p.Velocity) * p.Size * RainStreak;
+                    // Up the fall, not down it: down turned the quad's winding round, and back faces are culled.
+                    u = -Vector3.Normalize(p.Velocity) * p.Size * RainStreak;
                     r *= 0.6f;
                     c = new Color((byte)Math.Min(c.R + 40, 255), (byte)Math.Min(c.G + 40, 255), (byte)Math.Min(c.B + 40, 255), (byte)Math.Min(c.A + 60, 255));
                 }

@@ -88,3 +88,37 @@ public sealed class ChaseCameraTests(ITestOutputHelper output)
         Assert.True(with > without + 2f && with > 0f, $"{with:0.0}° with the lead against {without:0.0}° without");
     }
 }
+
+public sealed class ChaseCameraWideningTests
+{
+    /// <summary>The view widens with speed and more under boost, and comes back to the camera's own once the car stands.</summary>
+    [Fact]
+    public void The_view_widens_with_speed_and_boost_and_returns_at_rest()
+    {
+        using var d = new TrackDrive();
+        var rig = SceneObject.Create("Rig");
+        var camera = SceneObject.Create("Camera", rig.Transform).AddComponent<Camera>();
+        camera.FieldOfView = 62f;
+        var chase = rig.AddComponent<ChaseCamera>();
+        chase.SetTarget(d.Car);
+        d.Session.StepFrames(2);
+        Assert.InRange(camera.FieldOfView, 62f, 62.2f);
+
+        d.Input.Throttle = 1f;
+        d.SecondsUntil(() => d.Car.SpeedKmh >= 80f, 10f);
+        d.Session.AdvanceSeconds(1.5f);
+        var cruising = camera.FieldOfView;
+        Assert.InRange(cruising, 64f, 62f + chase.SpeedWidening);
+
+        d.Input.Boost = 1f;
+        d.Session.AdvanceSeconds(1.5f);
+        Assert.True(camera.FieldOfView > cruising + 3f, $"boosting {camera.FieldOfView}° against {cruising}° cruising");
+
+        d.Input.Boost = 0f;
+        d.Input.Throttle = 0f;
+        d.Input.Brake = 1f;
+        d.SecondsUntil(() => d.Car.SpeedKmh < 1f, 15f);
+        d.Session.AdvanceSeconds(3f);
+        Assert.InRange(camera.FieldOfView, 62f, 62.3f);
+    }
+}

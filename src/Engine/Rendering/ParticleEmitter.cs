@@ -5,7 +5,8 @@ using Engine.UI;
 
 namespace Engine.Rendering;
 
-public enum ParticleKind { Dust, Mud, Splash, Rain, Snow, Fireworks }
+/// <summary>Skid: a mark lying flat on the ground along <see cref="Particle.Axis"/>, not a billboard.</summary>
+public enum ParticleKind { Dust, Mud, Splash, Rain, Snow, Fireworks, Skid }
 
 /// <summary>One live particle, world space.</summary>
 public struct Particle
@@ -18,6 +19,8 @@ public struct Particle
     public UiColor Color;
     /// <summary>Fireworks: a rocket that bursts when its life ends.</summary>
     public bool IsRocket;
+    /// <summary>Skid marks: the mark's length along the ground (world, metres); its width is <see cref="Size"/>.</summary>
+    public Vector3 Axis;
 }
 
 /// <summary>
@@ -81,6 +84,9 @@ public sealed class ParticleEmitter : Component
             case ParticleKind.Snow:
                 Rate = 120; Lifetime = 5f; Speed = 1.2f; Size = 0.15f; Color = new(1f, 1f, 1f, 0.9f); Gravity = Vector3.Zero; Direction = -Vector3.UnitY; Spread = 0.4f; SpawnArea = new(25f, 2f, 25f); MaxParticles = 800;
                 break;
+            case ParticleKind.Skid:
+                Rate = 0; Lifetime = 6f; Speed = 0; Size = 0.14f; Color = new(0.08f, 0.07f, 0.06f, 0.55f); Gravity = Vector3.Zero; Spread = 0; SpawnArea = Vector3.Zero; PlayOnStart = false; MaxParticles = 240;
+                break;
             case ParticleKind.Fireworks:
                 Rate = 1.5f; Lifetime = 1.1f; Speed = 14f; Size = 0.5f; Color = new(1f, 0.8f, 0.3f); Gravity = new(0, -4f, 0); Spread = 0.15f; SpawnArea = new(4f, 0f, 4f); MaxParticles = 800;
                 break;
@@ -110,6 +116,15 @@ public sealed class ParticleEmitter : Component
     public void Stop() => IsPlaying = false;
 
     public void Clear() => _particles.Clear();
+
+    /// <summary>Adds one particle as given (its age from 0), unless the emitter is full; false when it was full.</summary>
+    public bool Emit(Particle particle)
+    {
+        if (_particles.Count >= MaxParticles) return false;
+        particle.Age = 0f;
+        _particles.Add(particle);
+        return true;
+    }
 
     /// <summary>Emits <paramref name="count"/> particles at once (fireworks: rockets), playing or not.</summary>
     public void Burst(int count)

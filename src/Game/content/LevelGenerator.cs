@@ -379,7 +379,15 @@ public static class LevelGenerator
         obj.Transform.Position = ctx.RoadPoint(0f) + Vector3.UnitY * 12f;
         var emitter = ParticleEmitter.AddTo(obj, kind);
         emitter.SpawnArea = new Vector3(36f, 2f, 36f);
-        obj.AddComponent<FollowActiveCamera>().Offset = new Vector3(0, 10f, 6f);
+        var follow = obj.AddComponent<FollowActiveCamera>();
+        follow.Offset = new Vector3(0, 10f, 6f);
+        if (kind == ParticleKind.Rain)
+        {
+            // Fast drops live a second: spread over the snow's 72 m square they were one to 17 m², and
+            // hardly one crossed the view. Kept to the 28 × 24 m the camera looks into (from 2 m ahead), they read as rain.
+            emitter.SpawnArea = new Vector3(14f, 2f, 12f);
+            follow.Offset = new Vector3(0, 9f, 14f);
+        }
         obj.SetActive(active);
         return obj;
     }

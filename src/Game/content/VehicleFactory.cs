@@ -61,6 +61,7 @@ public static class VehicleFactory
             DirtParticles = Effect(root, "DirtParticles", ParticleKind.Mud, new Vector3(0, -s.Y / 2f, -s.Z / 2f)),
             WaterParticles = Effect(root, "WaterParticles", ParticleKind.Splash, new Vector3(0, -s.Y / 2f, s.Z * 0.3f)),
         };
+        Game.gameplay.WheelEffects.AddTo(root, vehicle.DirtParticles, vehicle.WaterParticles);
         foreach (var (name, at, pitch) in new[]
                  {
                      ("BonnetCamera", new Vector3(0, s.Y * 0.7f, s.Z * 0.15f), 4f),

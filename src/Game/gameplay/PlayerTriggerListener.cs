@@ -35,6 +35,7 @@ public sealed class PlayerTriggerListener : Component
                 ReplayRecorder.NoteCheckpoint();
                 HUDListner.Instance.set_Statuscheckpoint(true);
                 volume.SetActive(false);
+                GetComponent<CheckpointBurst>()?.Play(volume.Transform.Position);
                 PlaySavepoint();
                 break;
             case TriggerTags.CoinsPicker:

@@ -44,8 +44,12 @@ public sealed class EnvTextureChanger : Component
     public void SnowTextureApply() => Apply(1, snowTexture);
     public void DesertTextureApply() => Apply(2, desertTexture);
 
+    /// <summary>The environment last applied (0 forest, 1 snow, 2 desert), −1 before any.</summary>
+    public int Shown { get; private set; } = -1;
+
     private void Apply(int environment, List<string> textures)
     {
+        Shown = environment;
         if (environment != 1) snowParticle?.SetActive(false);
         foreach (var l in Lights) l.SetActive(false);
         if (environment < skyBox.Count) SetSky(skyBox[environment], environment < Lights.Count ? Lights[environment] : null);

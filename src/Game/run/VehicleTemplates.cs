@@ -32,6 +32,7 @@ public static class VehicleTemplates
         var triggers = root.AddComponent<PlayerTriggerListener>();
         triggers.DirtParticles = vehicle.DirtParticles;
         triggers.WaterParticles = vehicle.WaterParticles;
+        root.AddComponent<CheckpointBurst>();
 
         var flip = root.AddComponent<CameraFlip>();
         flip.cameras.AddRange(vehicle.CameraViews);

@@ -56,8 +56,15 @@ public sealed class ChaseCamera : Component
     /// <summary>Metres kept between the camera and the ground or a wall.</summary>
     public float Clearance = 0.4f;
     public int CollisionMask = PhysicsLayers.AllLayers;
+    /// <summary>Degrees the view widens at <see cref="WideSpeedKmh"/> and beyond, and more while boosting: speed is felt.</summary>
+    public float SpeedWidening = 7f;
+    public float BoostWidening = 6f;
+    public float WideSpeedKmh = 150f;
 
     [RuntimeState] private bool _placed;
+    [RuntimeState] private float _baseFov = -1f; // degrees, the camera's own before any widening
+    [RuntimeState] private float _widening; // degrees, eased
+    private Engine.Rendering.Camera? _camera;
     [RuntimeState] private float _lead; // radians, eased
 
     public VehicleController? Target { get; private set; }
@@ -94,7 +101,22 @@ public sealed class ChaseCamera : Component
         Transform.Position = position;
         var wantedRotation = Rotations.LookRotation(look - position, Vector3.UnitY);
         Transform.Rotation = _placed ? Quaternion.Slerp(Transform.Rotation, wantedRotation, Math.Clamp(RotationSmoothing * dt, 0f, 1f)) : wantedRotation;
+        Widen(dt);
         _placed = true;
+    }
+
+    /// <summary>Widening in degrees for a speed (km/h) and boost input (0…1).</summary>
+    public float WideningFor(float speedKmh, float boost) =>
+        SpeedWidening * Math.Clamp(speedKmh / WideSpeedKmh, 0f, 1f) + BoostWidening * Math.Clamp(boost, 0f, 1f);
+
+    private void Widen(float dt)
+    {
+        var camera = _camera ??= GetComponentInChildren<Engine.Rendering.Camera>();
+        if (camera is null) return;
+        if (_baseFov < 0f) _baseFov = camera.FieldOfView;
+        var wanted = WideningFor(Target!.SpeedKmh, Target.BoostInput);
+        _widening = _placed ? _widening + (wanted - _widening) * Math.Clamp(2.5f * dt, 0f, 1f) : wanted;
+        camera.FieldOfView = _baseFov + _widening;
     }
 
     private (float, float, float, float) Framing()

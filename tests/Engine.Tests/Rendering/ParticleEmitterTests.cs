@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using TestKit;
@@ -44,5 +45,24 @@ public class ParticleEmitterTests
         Assert.Equal(new[] { 40, 9, 1 }, bursts);
         // The first burst is the last rocket's, where it was after the step.
         Assert.Equal(rockets[2].Position + (rockets[2].Velocity + emitter.Gravity * 2f) * 2f, sparks[0].Position);
+    }
+}
+
+public class SkidMarkTests
+{
+    /// <summary>Marks laid one by one stay where they were laid, stop at the cap and are gone once their life is out.</summary>
+    [Fact]
+    public void Skid_marks_stay_put_are_capped_and_fade_out()
+    {
+        using var s = TestSession.Create();
+        var marks = ParticleEmitter.AddTo(SceneObject.Create("Marks"), ParticleKind.Skid);
+        marks.MaxParticles = 5;
+        var laid = Enumerable.Range(0, 8).Count(i => marks.Emit(new Particle { Position = new Vector3(i, 0, 0), Axis = Vector3.UnitZ * 0.4f, Life = marks.Lifetime, Size = marks.Size }));
+        Assert.Equal(5, laid);
+
+        marks.Simulate(marks.Lifetime * 0.5f);
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => new Vector3(i, 0, 0)), marks.Particles.Select(p => p.Position));
+        marks.Simulate(marks.Lifetime * 0.6f);
+        Assert.Empty(marks.Particles);
     }
 }

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Game.model;
+using Game.openworld;
+using Kits.Vehicles;
+
+namespace Game.gameplay;
+
+/// <summary>What the ground under the tyres throws up.</summary>
+public enum WheelSurface { None, Dirt, Sand, Snow }
+
+/// <summary>
+/// On a drivable vehicle: dust behind the rear wheels on loose ground, skid marks where a tyre
+/// slides, and the mud and water spray scaled by speed. It only reads the vehicle (speed, wheel
+/// contacts, inputs) and never pushes on it. Low quality draws no dust and no marks.
+/// </summary>
+public sealed class WheelEffects : Component
+{
+    /// <summary>m/s: slower than this, the tyres throw no dust.</summary>
+    public const float DustStartSpeed = 3f;
+    /// <summary>m/s of sideways slide at a tyre's contact that leaves a mark.</summary>
+    public const float SkidSlideSpeed = 3.5f;
+    /// <summary>Metres of a tyre's travel per mark.</summary>
+    public const float SkidMarkLength = 0.45f;
+    public const int MaxDust = 36, MaxSkidMarks = 240;
+
+    public ParticleEmitter? Mud, Water;
+    private ParticleEmitter? _dust, _skid;
+    private VehicleController? _vehicle;
+    private readonly Dictionary<VehicleWheel, Vector3> _markFrom = new();
+    private float _dustDebt;
+    private Random _random = new(11);
+
+    /// <summary>Adds the effects to an assembled vehicle; <paramref name="mud"/> and <paramref name="water"/> are its trigger-driven sprays.</summary>
+    public static WheelEffects AddTo(SceneObject root, SceneObject? mud, SceneObject? water)
+    {
+        var fx = root.AddComponent<WheelEffects>();
+        fx.Mud = mud?.GetComponent<ParticleEmitter>();
+        fx.Water = water?.GetComponent<ParticleEmitter>();
+        return fx;
+    }
+
+    /// <summary>The surface of the landscape shown: the town's streets are paved, the forest's roads dirt.</summary>
+    public static WheelSurface SurfaceOf(int environment, bool town) =>
+        town ? WheelSurface.None
+        : environment switch { 0 => WheelSurface.Dirt, 1 => WheelSurface.Snow, 2 => WheelSurface.Sand, _ => WheelSurface.None };
+
+    /// <summary>Dust puffs per second behind one wheel: none off loose ground, airborne, slow or on Low.</summary>
+    public static float DustRate(WheelSurface surface, bool grounded, float speed, int quality) =>
+        surface == WheelSurface.None || !grounded || speed < DustStartSpeed || quality <= 0 ? 0f
+        : MathF.Min(4f + 0.6f * speed, 14f);
+
+    /// <summary>Whether a grounded tyre sliding <paramref name="slide"/> m/s sideways (or locked) marks the ground.</summary>
+    public static bool Skids(bool grounded, float slide, bool locked, float speed, int quality) =>
+        quality > 0 && grounded && (slide > SkidSlideSpeed || (locked && speed > DustStartSpeed));
+
+    public override void OnCreated() => _random = new Random(7 + SceneObject.Name.Length);
+
+    public override void OnStart()
+    {
+        _vehicle = GetComponentInChildren<VehicleController>();
+        _dust = Emitter("Dust", ParticleKind.Dust, MaxDust);
+        _skid = Emitter("SkidMarks", ParticleKind.Skid, MaxSkidMarks);
+    }
+
+    private ParticleEmitter Emitter(string name, ParticleKind kind, int max)
+    {
+        var obj = SceneObject.Create(name, SceneObject.Transform);
+        var emitter = ParticleEmitter.AddTo(obj, kind);
+        emitter.PlayOnStart = false;
+        emitter.MaxParticles = max;
+        return emitter;
+    }
+
+    public override void OnUpdate()
+    {
+        var dt = Runtime.Clock.Delta;
+        if (dt <= 0f || _vehicle?.Body is not { } body || _dust is null || _skid is null) return;
+        var quality = Runtime.App.QualityLevel;
+        var speed = body.Velocity.Length();
+        // In a pool or a mud patch the spray stands for the dust.
+        var spraying = Spray(Mud, speed, -0.6f, quality) | Spray(Water, speed, 0.2f, quality);
+        var surface = spraying || Raining() ? WheelSurface.None : SurfaceOf(ShownEnvironment(), Profile.Of(Runtime).Selection.FromOpenWorld);
+        foreach (var wheel in _vehicle.Wheels)
+        {
+            // The rear wheels throw the dust; the steered front ones run in it.
+            if (!wheel.Steered) Dust(wheel, surface, speed, quality, dt);
+            Mark(wheel, body, speed, quality);
+        }
+    }
+
+    private bool Spray(ParticleEmitter? spray, float speed, float back, int quality)
+    {
+        if (spray is null || !spray.IsActiveAndEnabled) return false;
+        // Standing in a pool throws a little; driving through it throws a sheet backwards (on Low no more than its own rate).
+        spray.Intensity = Math.Clamp(speed / 8f, 0.15f, quality <= 0 ? 1f : 1.5f);
+        spray.Direction = Vector3.Normalize(Vector3.UnitY + Transform.Forward * back);
+        return true;
+    }
+
+    private void Dust(VehicleWheel wheel, WheelSurface surface, float speed, int quality, float dt)
+    {
+        _dustDebt += DustRate(surface, wheel.IsGrounded, speed, quality) * dt;
+        var color = surface switch
+        {
+            WheelSurface.Sand => new UiColor(0.93f, 0.84f, 0.64f, 0.55f),
+            WheelSurface.Snow => new UiColor(0.95f, 0.97f, 1f, 0.55f),
+            _ => new UiColor(0.80f, 0.72f, 0.58f, 0.55f),
+        };
+        while (_dustDebt >= 1f)
+        {
+            _dustDebt -= 1f;
+            var drift = -Transform.Forward * MathF.Min(0.12f * speed, 2.5f);
+            _dust!.Emit(new Particle
+            {
+                Position = wheel.ContactPoint + new Vector3(Signed() * 0.25f, 0.25f, Signed() * 0.25f),
+                Velocity = drift + new Vector3(Signed() * 0.6f, 0.9f + 0.6f * (float)_random.NextDouble(), Signed() * 0.6f),
+                Life = 0.9f + 0.4f * (float)_random.NextDouble(),
+                Size = 0.32f + 0.2f * (float)_random.NextDouble() + MathF.Min(0.01f * speed, 0.25f),
+                Color = color,
+            });
+        }
+    }
+
+    private void Mark(VehicleWheel wheel, Engine.Physics.PhysicsBody body, float speed, int quality)
+    {
+        var at = wheel.ContactPoint;
+        var slide = MathF.Abs(Vector3.Dot(body.GetPointVelocity(at), wheel.Transform.Right));
+        var locked = (wheel.Handbraked && _vehicle!.HandbrakeInput > 0.5f) || _vehicle!.BrakeInput > 0.9f;
+        if (!Skids(wheel.IsGrounded, slide, locked, speed, quality))
+        {
+            _markFrom.Remove(wheel);
+            return;
+        }
+        if (!_markFrom.TryGetValue(wheel, out var from)) { _markFrom[wheel] = at; return; }
+        var along = at - from;
+        if (along.LengthSquared() < SkidMarkLength * SkidMarkLength) return;
+        _skid!.Emit(new Particle
+        {
+            // A few centimetres up, so the ground does not cover it.
+            Position = (from + at) * 0.5f + new Vector3(0, 0.04f, 0),
+            Axis = along,
+            Life = _skid.Lifetime,
+            Size = _skid.Size,
+            Color = _skid.Color,
+        });
+        _markFrom[wheel] = at;
+    }
+
+    private EnvTextureChanger? _changer;
+    private readonly List<ParticleEmitter> _rain = new();
+    private bool _searched;
+
+    // Wet ground throws no dust.
+    private bool Raining()
+    {
+        ShownEnvironment();
+        foreach (var rain in _rain)
+            if (rain.IsAlive && rain.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    // The level and the camera rig are built before the vehicle starts, so one look finds the changer (the open world may have none) and the rain.
+    private int ShownEnvironment()
+    {
+        if (!_searched)
+        {
+            _searched = true;
+            foreach (var c in Runtime.LiveComponents)
+                if (c is EnvTextureChanger changer) _changer ??= changer;
+                else if (c is ParticleEmitter { Kind: ParticleKind.Rain } rain) _rain.Add(rain);
+        }
+        return _changer is { IsAlive: true } ? _changer.Shown : -1;
+    }
+
+    private float Signed() => (float)_random.NextDouble() * 2f - 1f;
+}
