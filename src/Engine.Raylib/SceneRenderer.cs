@@ -6,11 +6,11 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Raylib_cs;
-using RlMesh = Raylib_cs.Mesh;
-using RlMaterial = Raylib_cs.Material;
-using Mesh = Engine.Rendering.Mesh;
-using Material = Engine.Rendering.Material;
 using Camera = Engine.Rendering.Camera;
+using Material = Engine.Rendering.Material;
+using Mesh = Engine.Rendering.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Engine.RaylibBackend;
 

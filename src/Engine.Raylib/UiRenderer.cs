@@ -172,9 +172,15 @@ internal sealed class UiRenderer : IDisposable
         var blockHeight = lines.Length * lineHeight;
         var (h, v) = text.Alignment switch
         {
-            TextAlignment.TopLeft => (0, 0), TextAlignment.Top => (1, 0), TextAlignment.TopRight => (2, 0),
-            TextAlignment.Left => (0, 1), TextAlignment.Center => (1, 1), TextAlignment.Right => (2, 1),
-            TextAlignment.BottomLeft => (0, 2), TextAlignment.Bottom => (1, 2), _ => (2, 2),
+            TextAlignment.TopLeft => (0, 0),
+            TextAlignment.Top => (1, 0),
+            TextAlignment.TopRight => (2, 0),
+            TextAlignment.Left => (0, 1),
+            TextAlignment.Center => (1, 1),
+            TextAlignment.Right => (2, 1),
+            TextAlignment.BottomLeft => (0, 2),
+            TextAlignment.Bottom => (1, 2),
+            _ => (2, 2),
         };
         var y = v switch { 0 => r.Y, 1 => r.Y + (r.Height - blockHeight) / 2f, _ => r.Bottom - blockHeight };
         var color = text.Color.ToColor(node.Alpha);

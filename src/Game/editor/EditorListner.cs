@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
-using Engine.Logging;
 using Engine.Input;
+using Engine.Logging;
 using Engine.Rendering;
 using Engine.UI;
 using Game.audio;

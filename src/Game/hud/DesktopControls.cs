@@ -1,8 +1,8 @@
 using Engine.Core;
 using Engine.Input;
 using Engine.UI;
-using Game.gameplay;
 using Game.core;
+using Game.gameplay;
 using Game.run;
 
 namespace Game.hud;

@@ -100,18 +100,30 @@ public sealed class KeyHint : Component
         Key.Escape => "Esc",
         Key.Enter => "Enter",
         Key.LeftShift or Key.RightShift => "Shift",
-        Key.Up => "↑", Key.Down => "↓", Key.Left => "←", Key.Right => "→",
+        Key.Up => "↑",
+        Key.Down => "↓",
+        Key.Left => "←",
+        Key.Right => "→",
         >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
         _ => key.ToString(),
     };
 
     public static string PadName(PadButton button) => button switch
     {
-        PadButton.South => "A", PadButton.East => "B", PadButton.West => "X", PadButton.North => "Y",
-        PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB",
-        PadButton.LeftTrigger => "LT", PadButton.RightTrigger => "RT",
-        PadButton.Select => "Back", PadButton.Start => "Start",
-        PadButton.DpadLeft => "D-pad ←", PadButton.DpadRight => "D-pad →", PadButton.DpadUp => "D-pad ↑", PadButton.DpadDown => "D-pad ↓",
+        PadButton.South => "A",
+        PadButton.East => "B",
+        PadButton.West => "X",
+        PadButton.North => "Y",
+        PadButton.LeftShoulder => "LB",
+        PadButton.RightShoulder => "RB",
+        PadButton.LeftTrigger => "LT",
+        PadButton.RightTrigger => "RT",
+        PadButton.Select => "Back",
+        PadButton.Start => "Start",
+        PadButton.DpadLeft => "D-pad ←",
+        PadButton.DpadRight => "D-pad →",
+        PadButton.DpadUp => "D-pad ↑",
+        PadButton.DpadDown => "D-pad ↓",
         _ => button.ToString(),
     };
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Engine.App;
 using Engine.Animation;
+using Engine.App;
 using Engine.Core;
 using Engine.UI;
 using Game.ads;

@@ -4,8 +4,8 @@ using Engine.UI;
 using Game.ads;
 using Game.audio;
 using Game.core;
-using Game.model;
 using Game.hud;
+using Game.model;
 
 namespace Game.menus;
 

@@ -1,5 +1,5 @@
-using Engine.App;
 using System.Numerics;
+using Engine.App;
 using Engine.Core;
 using Engine.Storage;
 using Engine.UI;

@@ -95,8 +95,8 @@ public class LevelOfDetailTests
             {
                 var p = start + along * (i * size / 32);
                 foreach (var a in levels)
-                foreach (var b in levels)
-                    Assert.True(SkirtBottom(a, p) <= EdgeTop(b, p) + 1e-4f, $"at {p}: the skirt of {a.Name} ends above the edge of {b.Name}");
+                    foreach (var b in levels)
+                        Assert.True(SkirtBottom(a, p) <= EdgeTop(b, p) + 1e-4f, $"at {p}: the skirt of {a.Name} ends above the edge of {b.Name}");
             }
     }
 

@@ -1,6 +1,6 @@
-using Engine.Scenes;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.Scenes;
 using Engine.Tests.Core;
 using TestKit;
 

@@ -37,7 +37,8 @@ public class AnalyticsHandlerTests
                         if (!_listener.IsListening) return;
                     }
                 }
-            }) { IsBackground = true }.Start();
+            })
+            { IsBackground = true }.Start();
         }
 
         public int Port { get; }
