@@ -70,6 +70,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Dictionary<uint, TextureFilter> _filters = new();
     private int _quality = 2;
+
     private Scene? _sweptScene;
     private readonly HashSet<Mesh> _inUseMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Material> _inUseMaterials = new(ReferenceEqualityComparer.Instance);
@@ -172,7 +173,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             // Every opaque renderer sharing a mesh and material is one draw (the four wheels of a car).
             var key = (lod, r.Material!);
-            if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new Batch(lod, r.Material!);
+            if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new Batch(lod, r.Material!, _textures.GroundOf(r.Material!.Texture) is not null);
             b.Add(distance, centerDistance, model);
         }
         _run.Clear();
@@ -185,8 +186,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             opaqueTriangles += b.Mesh.TriangleCount * b.Count;
         }
         // Near to far (by the nearest instance, then by its centre, which orders what the camera is
-        // inside of), so nearer surfaces hide what lies behind them before that is shaded.
-        _opaque.Sort(static (a, b) => a.Nearest != b.Nearest ? a.Nearest.CompareTo(b.Nearest) : a.NearestCentre.CompareTo(b.NearestCentre));
+        // inside of), so nearer surfaces hide what lies behind them before that is shaded. Ground
+        // goes after whatever else is as near: the camera stands inside the bounds of the ground
+        // and the road around it alike, and the road drawn first hides the ground beneath it from
+        // the depth test, so those pixels are shaded once (road) instead of twice (ground, then road).
+        _opaque.Sort(static (a, b) => a.Nearest != b.Nearest ? a.Nearest.CompareTo(b.Nearest)
+            : a.IsGround != b.IsGround ? a.IsGround.CompareTo(b.IsGround)
+            : a.NearestCentre.CompareTo(b.NearestCentre));
         _run.Begin(view * projection);
         var flushesMade = 0;
         foreach (var b in _opaque)
@@ -714,12 +720,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// A frame's opaque renderers of one mesh and material, drawn as one instanced draw, near to far
     /// among themselves; kept from frame to frame so a steady frame allocates nothing for it.
     /// </summary>
-    private sealed class Batch(Mesh mesh, Material material)
+    private sealed class Batch(Mesh mesh, Material material, bool isGround)
     {
         private readonly List<(float Distance, float Centre, Matrix4x4 Model)> _members = new();
 
         public Mesh Mesh { get; } = mesh;
         public Material Material { get; } = material;
+        /// <summary>Whether the material is a ground blend, which the rest of the world stands on.</summary>
+        public bool IsGround { get; } = isGround;
         public int Count => _members.Count;
         /// <summary>The nearest member's distance to its bounds (m) and to its centre, for ordering the draws.</summary>
         public float Nearest { get; private set; }
