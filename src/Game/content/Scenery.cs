@@ -111,7 +111,7 @@ internal static class Scenery
         }
     }
 
-    private const float TuftSpacing = 1.5f, TuftReach = 14f, TuftLight = 0.68f;
+    private const float TuftSpacing = 2f, TuftReach = 14f, TuftLight = 0.68f;
 
     /// <summary>Three blades leaning out from <paramref name="at"/>, each facing out, so one shows from any side.</summary>
     private static void Tuft(LowPoly b, Vector3 at, Vector4 ground, Random rng)

@@ -66,7 +66,6 @@ public static class TownGenerator
         public readonly Material Green = new("LampGreen") { Color = new UiColor(0.2f, 1f, 0.3f), Unlit = true };
         public readonly Material Housing = new("Housing") { Color = new UiColor(0.1f, 0.1f, 0.11f) };
         public readonly Material ShelterRoof = new("Shelter") { Color = new UiColor(0.2f, 0.45f, 0.8f) };
-        public readonly Material StreetLamp = new("StreetLamp") { Color = new UiColor(1f, 0.93f, 0.72f), Unlit = true };
         public readonly Material Health = new("Health") { Color = new UiColor(0.9f, 0.15f, 0.2f), Unlit = true };
         public readonly Material Career = new("Career") { Color = new UiColor(1f, 0.62f, 0.12f), Unlit = true };
         public readonly Material Challenge = new("Challenge") { Color = new UiColor(0.3f, 0.6f, 1f), Unlit = true };
@@ -524,8 +523,8 @@ public static class TownGenerator
     /// Street lights along the ring's outer pavement and both sides of the cross streets, a bench
     /// beside every third, and a name sign at each junction's corner: all on the pavement's far
     /// half, clear of the junctions (their traffic lights), the stops and the bays (where the bus
-    /// pulls in and the walker starts), made of the town's existing materials but the lamps' glass,
-    /// so the static batches merge them with the shelters and poles.
+    /// pulls in and the walker starts), made of the town's existing materials, so the static batches
+    /// merge them with the shelters and poles (a lamp glass of its own cost a draw per region).
     /// </summary>
     private static void BuildStreetFurniture(Ctx ctx)
     {
@@ -574,7 +573,6 @@ public static class TownGenerator
         Props.Part(post, "Pole", PropMeshes.Post, ctx.Housing, Vector3.Zero, new Vector3(0.5f, 6f, 0.5f));
         Props.Part(post, "Arm", PropMeshes.Beam, ctx.Housing, new Vector3(0, 5.9f, 0.7f), new Vector3(0.12f, 0.12f, 1.5f));
         Props.Part(post, "Head", PropMeshes.Beam, ctx.Housing, new Vector3(0, 5.85f, 1.45f), new Vector3(0.42f, 0.2f, 0.75f));
-        Props.Part(post, "Glass", PropMeshes.Beam, ctx.StreetLamp, new Vector3(0, 5.74f, 1.45f), new Vector3(0.32f, 0.04f, 0.6f));
         var pole = post.AddComponent<BoxCollider>();
         pole.Size = new Vector3(0.3f, 6f, 0.3f);
         pole.Center = new Vector3(0, 3f, 0);
