@@ -109,6 +109,7 @@ public static class LevelGenerator
         yield return null;
         Scenery.Scatter(ctx);
         foreach (var _ in BakeShadows(ctx, level)) yield return null;
+        Scenery.GrassTufts(ctx);
         var flags = root.AddComponent<FlagChanger>();
         flags.flagObjects.AddRange(ctx.Flags);
         flags.flagSprite.AddRange(new[] { "flag_0", "flag_1", "flag_2" });

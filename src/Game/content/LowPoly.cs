@@ -37,6 +37,18 @@ public sealed class LowPoly
         else { _i.Add(s); _i.Add((ushort)(s + 1)); _i.Add((ushort)(s + 2)); }
     }
 
+    /// <summary>
+    /// A triangle seen from <paramref name="facing"/>'s side but lit as if it faced
+    /// <paramref name="normal"/>: a grass blade shaded like the ground it grows from, not dark
+    /// because it stands upright.
+    /// </summary>
+    public void LitAs(Vector3 a, Vector3 b, Vector3 c, Vector3 facing, Vector3 normal, Vector4? color = null)
+    {
+        var before = _p.Count;
+        Triangle(a, b, c, facing, color);
+        for (var i = before; i < _p.Count; i++) _n[i] = Vector3.Normalize(normal);
+    }
+
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3? facing = null, Vector4? color = null)
     {
         Triangle(a, b, c, facing, color, new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1));
@@ -136,6 +148,22 @@ public sealed class LowPoly
             Triangle(l0, l1, u0, (l0 + l1 + u0) / 3f - center, color);
             Triangle(l1, u1, u0, (l1 + u1 + u0) / 3f - center, color);
             Triangle(u0, u1, top, (u0 + u1) / 2f - center + Vector3.UnitY * h.Y, color);
+        }
+    }
+
+    /// <summary>
+    /// Darkens the colours of the vertices below <paramref name="height"/> metres, to
+    /// <paramref name="floor"/> at y = 0, as light that hardly reaches where a thing meets the
+    /// ground; a colored collector only.
+    /// </summary>
+    public void DarkenFoot(float height, float floor)
+    {
+        if (_c is null) throw new InvalidOperationException("Only a colored mesh can be darkened at its foot.");
+        for (var i = 0; i < _p.Count; i++)
+        {
+            var t = Math.Clamp(_p[i].Y / height, 0f, 1f);
+            var k = floor + (1f - floor) * t;
+            _c[i] = new Vector4(_c[i].X * k, _c[i].Y * k, _c[i].Z * k, _c[i].W);
         }
     }
 

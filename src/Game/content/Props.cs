@@ -22,9 +22,9 @@ internal static class PropMeshes
     /// </summary>
     public const float TreeFar = 40f, TreeFarthest = 120f;
 
-    public static readonly Mesh Trunk = Make(b => b.Prism(new Vector3(0, 1.2f, 0), 0.22f, 2.4f, 6)).WithLods(
-        new MeshLod(Make(b => b.Prism(new Vector3(0, 1.2f, 0), 0.22f, 2.4f, 4, capped: false)), TreeFar),
-        new MeshLod(Make(b => b.Prism(new Vector3(0, 1.2f, 0), 0.22f, 2.4f, 3, capped: false)), TreeFarthest));
+    public static readonly Mesh Trunk = TrunkOf(6, capped: true).WithLods(
+        new MeshLod(TrunkOf(4, capped: false), TreeFar),
+        new MeshLod(TrunkOf(3, capped: false), TreeFarthest));
     public static readonly Mesh Pine = Make(b =>
     {
         b.Cone(new Vector3(0, 1.6f, 0), 1.7f, 2.8f, 7);
@@ -103,6 +103,21 @@ internal static class PropMeshes
         b.Box(new Vector3(0, -1.6f, 0), new Vector3(0.4f, 0.35f, 0.4f));
     });
     public static readonly Mesh Blade = Make(b => b.Box(new Vector3(0, 2.2f, 0), new Vector3(0.1f, 4.4f, 0.6f)));
+
+    /// <summary>
+    /// A 2.4 m trunk of <paramref name="sides"/> faces, darker at its foot: a short band below the
+    /// rest gives the shade its own vertices, so it stays within the lowest half metre.
+    /// </summary>
+    private static Mesh TrunkOf(int sides, bool capped)
+    {
+        var b = new LowPoly(colored: true);
+        b.Prism(new Vector3(0, FootBand / 2f, 0), 0.22f, FootBand, sides, capped: false);
+        b.Prism(new Vector3(0, (2.4f + FootBand) / 2f, 0), 0.22f, 2.4f - FootBand, sides, capped: capped);
+        b.DarkenFoot(FootBand, 0.45f);
+        return b.Build("trunk");
+    }
+
+    private const float FootBand = 0.5f;
 
     private static Mesh Make(Action<LowPoly> build)
     {

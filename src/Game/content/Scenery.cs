@@ -79,6 +79,58 @@ internal static class Scenery
     }
 
     /// <summary>
+    /// Grass tufts along the verges, a few leaning blades each in the ground's own material (so in
+    /// its palette and blend, a shade darker), merged with the ground's static chunks: no draw
+    /// call of their own and nothing to hit. Built after the shadow bake, which would only darken
+    /// blades a metre tall, and from a seed of their own so every earlier placement stays put.
+    /// </summary>
+    public static void GrassTufts(Context ctx)
+    {
+        var rng = new Random(ctx.Layout.Seed * 31 + 7);
+        var edge = ctx.Layout.RoadWidth / 2f + VergeWidth + 0.6f;
+        var regions = new Dictionary<(int, int), LowPoly>();
+        for (var d = 0f; d < ctx.Route.Length; d += TuftSpacing)
+        {
+            var f = ctx.AtDistance(d);
+            var side = rng.NextDouble() < 0.5 ? -1f : 1f;
+            var off = edge + TuftReach * MathF.Pow((float)rng.NextDouble(), 1.5f);
+            var at2 = ctx.Route.PointAt(f) + ctx.Route.RightAt(f) * side * off;
+            if (ctx.Route.DistanceTo(at2, out _) < edge) continue;
+            var at = new Vector3(at2.X, ctx.Shape.HeightAt(at2.X, at2.Y), at2.Y);
+            var key = ((int)MathF.Floor(at.X / BatchRegion), (int)MathF.Floor(at.Z / BatchRegion));
+            if (!regions.TryGetValue(key, out var b)) regions[key] = b = new LowPoly(colored: true);
+            Tuft(b, at, ctx.GroundColor(at.X, at.Y, at.Z, Vector3.UnitY), rng);
+        }
+        var parent = SceneObject.Create("Grass", ctx.Root.Transform);
+        foreach (var b in regions.Values)
+        {
+            var r = SceneObject.Create("Tufts", parent.Transform).AddComponent<MeshRenderer>();
+            r.Mesh = b.Build("tufts");
+            r.Material = ctx.Materials.Ground;
+            r.Static = true;
+        }
+    }
+
+    private const float TuftSpacing = 2f, TuftReach = 14f, TuftLight = 0.68f;
+
+    /// <summary>Three blades leaning out from <paramref name="at"/>, each facing out, so one shows from any side.</summary>
+    private static void Tuft(LowPoly b, Vector3 at, Vector4 ground, Random rng)
+    {
+        var turn = (float)rng.NextDouble() * MathF.Tau;
+        var height = 0.5f + (float)rng.NextDouble() * 0.4f;
+        for (var k = 0; k < 3; k++)
+        {
+            var a = turn + k * MathF.Tau / 3f;
+            var outward = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var across = new Vector3(-outward.Z, 0f, outward.X) * 0.16f;
+            var tip = at + outward * height * 0.6f + Vector3.UnitY * height;
+            var root = at - Vector3.UnitY * 0.05f;
+            // The ground shader reads blue as light: a blade a shade darker than the ground it stands on, so it reads against it.
+            b.LitAs(root - across, root + across, tip, outward + Vector3.UnitY * 0.3f, Vector3.UnitY + outward * 0.3f, ground with { Z = ground.Z * TuftLight });
+        }
+    }
+
+    /// <summary>
     /// A landscape's mix of trees: the forest's pines with a broadleaf in three, the snow's pines,
     /// the desert's cacti with a broadleaf in three; <paramref name="pineDrawn"/> is what the seed
     /// chose before kinds were mixed (a pine in the desert is now a cactus).

@@ -93,6 +93,7 @@ public static class TownGenerator
         BuildLights(ctx, town);
         BuildStops(ctx, town);
         BuildBays(ctx, town);
+        BuildStreetFurniture(ctx);
         BuildHouses(ctx);
         BuildTrees(ctx);
         BuildShadows(ctx);
@@ -511,6 +512,101 @@ public static class TownGenerator
             foreach (var end in new[] { -7f, 7f })
                 OrientedBox(ctx.Markings, at + dir * end + Vector3.UnitY * 0.045f, Rotations.LookRotation(dir), new Vector3(3.2f, 0.02f, 0.3f));
         }
+    }
+
+    // ---- street furniture ------------------------------------------------------------------------------
+
+    /// <summary>Metres from a pavement's outer edge to a lamp post's or sign's centre.</summary>
+    private const float FurnitureInset = 0.45f;
+
+    /// <summary>
+    /// Street lights along the ring's outer pavement and both sides of the cross streets, a bench
+    /// beside every third, and a name sign at each junction's corner: all on the pavement's far
+    /// half, clear of the junctions (their traffic lights), the stops and the bays (where the bus
+    /// pulls in and the walker starts), made of the town's existing materials, so the static batches
+    /// merge them with the shelters and poles (a lamp glass of its own cost a draw per region).
+    /// </summary>
+    private static void BuildStreetFurniture(Ctx ctx)
+    {
+        var parent = SceneObject.Create("StreetFurniture", ctx.Root.Transform);
+        var ring = new PolylinePath(TownLayout.RingCentreLine, closed: true);
+        var ringOut = TownLayout.RingWidth / 2f + TownLayout.PavementWidth - FurnitureInset;
+        var n = 0;
+        for (var d = 12f; d < ring.Length; d += 30f)
+        {
+            var c = ring.PointAt(d);
+            if (NearJunction(c, 18f) || StopPoints.Any(s => Vector3.Distance(s, c) < 14f) || BayPoints.Any(b => Vector3.Distance(b, c) < 20f)) continue;
+            var outward = TownLayout.RightOf(ring.DirectionAt(d));
+            StreetLight(ctx, parent, c + outward * ringOut, -outward, bench: n++ % 3 == 1);
+        }
+        var streetOut = TownLayout.StreetWidth / 2f + TownLayout.PavementWidth - FurnitureInset;
+        var side = 1f;
+        foreach (var (along, extent) in new[] { (Vector3.UnitZ, TownLayout.HalfZ), (Vector3.UnitX, TownLayout.HalfX) })
+        {
+            var across = TownLayout.RightOf(along);
+            for (var s = -extent + 20f; s < extent - 18f; s += 26f, side = -side)
+            {
+                var c = along * s;
+                if (NearJunction(c, 18f)) continue;
+                StreetLight(ctx, parent, c + across * side * streetOut, -across * side, bench: false);
+            }
+        }
+        // A name sign at one corner of each junction: the T-junctions' on the ring's outer pavement, across from their street.
+        for (var j = 0; j < TownLayout.Junctions.Length; j++)
+        {
+            var centre = TownLayout.Junctions[j];
+            var at = j == 4
+                ? new Vector3(streetOut, 0, streetOut)
+                : centre + Vector3.Normalize(centre) * ringOut + TownLayout.RightOf(Vector3.Normalize(centre)) * 3f;
+            StreetSign(ctx, parent, at, j);
+        }
+    }
+
+    /// <summary>A lamp post at <paramref name="at"/> with its arm over <paramref name="towardRoad"/>, and a bench facing the road beside it when asked.</summary>
+    private static void StreetLight(Ctx ctx, SceneObject parent, Vector3 at, Vector3 towardRoad, bool bench)
+    {
+        var post = SceneObject.Create("StreetLight", parent.Transform);
+        post.Layer = BuildingLayer;
+        post.Transform.Position = at + Vector3.UnitY * TownLayout.KerbHeight;
+        post.Transform.Rotation = Rotations.LookRotation(towardRoad);
+        Props.Part(post, "Foot", PropMeshes.Beam, ctx.Housing, new Vector3(0, 0.25f, 0), new Vector3(0.36f, 0.5f, 0.36f));
+        Props.Part(post, "Pole", PropMeshes.Post, ctx.Housing, Vector3.Zero, new Vector3(0.5f, 6f, 0.5f));
+        Props.Part(post, "Arm", PropMeshes.Beam, ctx.Housing, new Vector3(0, 5.9f, 0.7f), new Vector3(0.12f, 0.12f, 1.5f));
+        Props.Part(post, "Head", PropMeshes.Beam, ctx.Housing, new Vector3(0, 5.85f, 1.45f), new Vector3(0.42f, 0.2f, 0.75f));
+        var pole = post.AddComponent<BoxCollider>();
+        pole.Size = new Vector3(0.3f, 6f, 0.3f);
+        pole.Center = new Vector3(0, 3f, 0);
+        if (bench)
+        {
+            // Beside the post, its back to the houses, seat towards the road.
+            var b = SceneObject.Create("Bench", post.Transform);
+            b.Layer = BuildingLayer;
+            b.Transform.LocalPosition = new Vector3(2.2f, 0, 0.2f);
+            Props.Part(b, "Seat", PropMeshes.Beam, ctx.M.Fence, new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.45f));
+            Props.Part(b, "Back", PropMeshes.Beam, ctx.M.Fence, new Vector3(0, 0.75f, -0.22f), new Vector3(1.8f, 0.4f, 0.06f));
+            foreach (var x in new[] { -0.75f, 0.75f })
+                Props.Part(b, "Leg", PropMeshes.Beam, ctx.Housing, new Vector3(x, 0.22f, -0.05f), new Vector3(0.08f, 0.44f, 0.45f));
+            var seat = b.AddComponent<BoxCollider>();
+            seat.Size = new Vector3(1.8f, 0.95f, 0.5f);
+            seat.Center = new Vector3(0, 0.48f, -0.05f);
+        }
+        Props.Static(post);
+    }
+
+    /// <summary>A street-name sign: a post with two plates crossed at its top, turned by the junction's number.</summary>
+    private static void StreetSign(Ctx ctx, SceneObject parent, Vector3 at, int junction)
+    {
+        var sign = SceneObject.Create("StreetSign", parent.Transform);
+        sign.Layer = BuildingLayer;
+        sign.Transform.Position = at + Vector3.UnitY * TownLayout.KerbHeight;
+        sign.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, junction * MathF.PI / 2f);
+        Props.Part(sign, "Post", PropMeshes.Post, ctx.Housing, Vector3.Zero, new Vector3(0.35f, 2.9f, 0.35f));
+        Props.Part(sign, "PlateA", PropMeshes.Beam, ctx.ShelterRoof, new Vector3(0, 2.75f, 0), new Vector3(1.3f, 0.32f, 0.05f));
+        Props.Part(sign, "PlateB", PropMeshes.Beam, ctx.ShelterRoof, new Vector3(0, 2.35f, 0), new Vector3(0.05f, 0.32f, 1.3f));
+        var post = sign.AddComponent<BoxCollider>();
+        post.Size = new Vector3(0.2f, 3f, 0.2f);
+        post.Center = new Vector3(0, 1.5f, 0);
+        Props.Static(sign);
     }
 
     // ---- buildings and trees ---------------------------------------------------------------------

@@ -40,9 +40,7 @@ public sealed class LevelGeneratorTests(ITestOutputHelper output)
     public void Static_ground_road_and_scenery_merge_into_few_draws_that_keep_every_triangle_and_moving_parts_stay_apart()
     {
         using var session = TestSession.Create();
-        GeneratedLevel pieces = null!, merged = null!;
-        session.Runtime.BuildTemplate(() => (pieces = LevelGenerator.Generate(Fixture(), mergeStatic: false)).Root);
-        session.Runtime.BuildTemplate(() => (merged = LevelGenerator.Generate(Fixture())).Root);
+        var (pieces, merged) = PiecesAndMerged(session);
         static List<Engine.Rendering.MeshRenderer> Renderers(GeneratedLevel l) => l.Root.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true);
         static Dictionary<string, int> TrianglesByMaterial(GeneratedLevel l) =>
             Renderers(l).GroupBy(r => r.Material!.Name).ToDictionary(g => g.Key, g => g.Sum(r => r.Mesh!.TriangleCount));
@@ -60,6 +58,46 @@ public sealed class LevelGeneratorTests(ITestOutputHelper output)
         foreach (var rock in merged.RockFalls.SelectMany(f => f.Rocks)) Assert.NotNull(rock.GetComponent<Engine.Rendering.MeshRenderer>());
         // The ground still collides where it was drawn.
         Assert.Equal(pieces.Root.GetComponentsInChildren<MeshCollider>(includeInactive: true).Count, merged.Root.GetComponentsInChildren<MeshCollider>(includeInactive: true).Count);
+    }
+
+    /// <summary>Grass tufts are soft and merged: off the road and its verge, nothing to hit, and gone into the ground's draws.</summary>
+    [Fact]
+    public void Grass_tufts_stand_off_the_road_hold_nothing_solid_and_merge_into_the_grounds_draws()
+    {
+        using var session = TestSession.Create();
+        var (pieces, merged) = PiecesAndMerged(session);
+        var grass = pieces.Root.Transform.Find("Grass")!.SceneObject;
+        var tufts = grass.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true);
+        Assert.NotEmpty(tufts);
+        Assert.Empty(grass.GetComponentsInChildren<Collider>(includeInactive: true));
+        var line = pieces.DrivingLine;
+        var clear = Fixture().Layout.RoadWidth / 2f + LevelGenerator.VergeWidth;
+        foreach (var r in tufts)
+        {
+            Assert.True(r.Static && r.Material!.Name == "Ground", "a tuft renderer is not static ground");
+            foreach (var v in r.Mesh!.Positions)
+            {
+                var near = Enumerable.Range(0, line.Count - 1).Min(i => DistanceToSegment(new Vector2(v.X, v.Z), new Vector2(line[i].X, line[i].Z), new Vector2(line[i + 1].X, line[i + 1].Z)));
+                Assert.True(near >= clear, $"a blade {near:F2} m from the driving line, within the road and verge ({clear} m)");
+            }
+        }
+        Assert.DoesNotContain(merged.Root.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true), r => r.Mesh!.Name == "tufts");
+    }
+
+    /// <summary>The fixture's level built twice: its static parts left apart, and merged as the game builds it.</summary>
+    private static (GeneratedLevel Pieces, GeneratedLevel Merged) PiecesAndMerged(TestSession session)
+    {
+        GeneratedLevel pieces = null!, merged = null!;
+        session.Runtime.BuildTemplate(() => (pieces = LevelGenerator.Generate(Fixture(), mergeStatic: false)).Root);
+        session.Runtime.BuildTemplate(() => (merged = LevelGenerator.Generate(Fixture())).Root);
+        return (pieces, merged);
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() < 1e-9f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
     }
 
     [Fact]
