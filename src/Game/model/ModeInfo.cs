@@ -97,10 +97,6 @@ public sealed class ModeTable
     /// <summary>The level count of every mode in index order.</summary>
     public int[] LevelCounts() => _rows.Select(r => r.LevelCount).ToArray();
 
-    /// <summary>The level counts in mode order, one array per table (safe to compare by reference).</summary>
-    public IReadOnlyList<int> LevelCountsView => _levelCounts ??= LevelCounts();
-    private int[]? _levelCounts;
-
     /// <summary>The first-run mode unlocks: the first mode open, the rest locked.</summary>
     public bool[] FirstRunOpen()
     {

@@ -20,34 +20,36 @@ public static class StoredValueRules
         public static Rule Text => new(StoredKind.Text);
     }
 
-    // The running game's table where there is one (tests change it), else the one it launches with:
-    // the profile is read before the game's runtime exists.
-    private static readonly int[] s_launchLevels = ModeTable.Standard.Select(r => r.LevelCount).ToArray();
-    private static IReadOnlyList<int> LevelsPerMode => GameRuntime.HasCurrent ? ModeTable.Of(GameRuntime.Current).LevelCountsView : s_launchLevels;
-    private static int LastMode => LevelsPerMode.Count - 1;
-    private static int MostLevels => LevelsPerMode.Max();
     private static Rule Flag => Rule.Int(0, 1);
     private static Rule Count => Rule.Int(0, int.MaxValue);
     private static Rule VehicleIndex => Rule.Int(0, Garage.VehicleCount - 1);
 
-    [ThreadStatic] private static (IReadOnlyList<int> Levels, int Last, int Most, Dictionary<string, Rule> Rules)? t_cache;
+    /// <summary>The levels of each mode and the rules of whole keys that follow from them.</summary>
+    private sealed record Limits(int[] LevelsPerMode, Dictionary<string, Rule> Exact);
 
-    /// <summary>The rules of whole keys, built again when the mode table changes.</summary>
-    private static Dictionary<string, Rule> ExactRules()
+    // Keyed by the mode table they were built from: null stands for the table the game launches with.
+    [ThreadStatic] private static (ModeTable? Table, Limits Limits)? t_cache;
+
+    /// <summary>
+    /// The limits of the running game's mode table where there is one (tests install others), else of
+    /// the one it launches with: the profile is read before the game's runtime exists.
+    /// </summary>
+    private static Limits Current()
     {
-        var levels = LevelsPerMode;
-        if (t_cache is { } c && ReferenceEquals(c.Levels, levels) && c.Last == LastMode && c.Most == MostLevels) return c.Rules;
-        var rules = BuildExactRules();
-        t_cache = (levels, LastMode, MostLevels, rules);
-        return rules;
+        var table = GameRuntime.HasCurrent ? ModeTable.Of(GameRuntime.Current) : null;
+        if (t_cache is { } c && ReferenceEquals(c.Table, table)) return c.Limits;
+        var levels = (table?.Rows ?? ModeTable.Standard).Select(r => r.LevelCount).ToArray();
+        var limits = new Limits(levels, BuildExactRules(lastMode: levels.Length - 1, mostLevels: levels.Max()));
+        t_cache = (table, limits);
+        return limits;
     }
 
-    private static Dictionary<string, Rule> BuildExactRules() => new(StringComparer.Ordinal)
+    private static Dictionary<string, Rule> BuildExactRules(int lastMode, int mostLevels) => new(StringComparer.Ordinal)
     {
         [ProfileKeys.Totalreward] = Count,
         [ProfileKeys.Daimond] = Count,
-        [ProfileKeys.lastselectedMode] = Rule.Int(0, LastMode),
-        [ProfileKeys.lastselectedLevel] = Rule.Int(0, MostLevels - 1),
+        [ProfileKeys.lastselectedMode] = Rule.Int(0, lastMode),
+        [ProfileKeys.lastselectedLevel] = Rule.Int(0, mostLevels - 1),
         [ProfileKeys.LastSelectedVehicle] = VehicleIndex,
         [ProfileKeys.TyrweaponNo] = VehicleIndex,
         [ProfileKeys.Mode2Unlock] = Flag,
@@ -69,19 +71,26 @@ public static class StoredValueRules
     /// <summary>The rule of <paramref name="key"/>, or null when the key has none.</summary>
     public static Rule? Of(string key)
     {
-        if (ExactRules().TryGetValue(key, out var rule)) return rule;
+        var limits = Current();
+        if (limits.Exact.TryGetValue(key, out var rule)) return rule;
         // "lastUnlockedLevel" + the mode index in decimal: the highest unlocked level of that mode.
         if (key.StartsWith(ProfileKeys.lastUnlockedLevel, StringComparison.Ordinal)
             && int.TryParse(key.AsSpan(ProfileKeys.lastUnlockedLevel.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var mode)
             && mode.ToString(CultureInfo.InvariantCulture) == key[ProfileKeys.lastUnlockedLevel.Length..]
-            && mode <= LastMode)
-            return Rule.Int(0, LevelsPerMode[mode] - 1);
+            && mode < limits.LevelsPerMode.Length)
+            return Rule.Int(0, limits.LevelsPerMode[mode] - 1);
         return null;
     }
 
     /// <summary>Every concrete key that has a rule, the per-mode frontiers spelt out.</summary>
-    public static IEnumerable<string> Keys =>
-        ExactRules().Keys.Concat(Enumerable.Range(0, LastMode + 1).Select(m => ProfileKeys.lastUnlockedLevel + m.ToString(CultureInfo.InvariantCulture)));
+    public static IEnumerable<string> Keys
+    {
+        get
+        {
+            var limits = Current();
+            return limits.Exact.Keys.Concat(Enumerable.Range(0, limits.LevelsPerMode.Length).Select(ProfileKeys.FrontierOf));
+        }
+    }
 
     /// <summary>Why <paramref name="entry"/> breaks its key's rule ("an int from 0 to 9, not 999999"), or null.</summary>
     public static string? WhyRefused(StoredEntry entry)
