@@ -29,13 +29,14 @@ public sealed class GameLaunch
         var playable = PlayableModes(runtime);
         if (!playable.Contains(mode))
             return $"there is no mode {mode}; the modes are {string.Join(", ", playable)}";
-        return mode == OpenWorldMode ? LevelAndVehicleProblem(runtime, mode, level, vehicle) : ContentProblem(runtime, mode, level, vehicle);
+        return ModeTable.Of(runtime).IsOpenWorld(mode) ? LevelAndVehicleProblem(runtime, mode, level, vehicle) : ContentProblem(runtime, mode, level, vehicle);
     }
 
     /// <summary>Why the content has no such level file or vehicle (the play scenes aside), or null.</summary>
     public static string? ContentProblem(GameRuntime runtime, int mode, int level, int vehicle)
     {
-        if (ModeTable.Of(runtime).At(mode) is null || mode == OpenWorldMode || ContentSetup.LoadDescriptor(runtime, mode, 0) is null)
+        var table = ModeTable.Of(runtime);
+        if (table.At(mode) is null || table.IsOpenWorld(mode) || ContentSetup.LoadDescriptor(runtime, mode, 0) is null)
             return $"there is no mode {mode} with level files";
         if (LevelAndVehicleProblem(runtime, mode, level, vehicle) is { } problem) return problem;
         return ContentSetup.LoadDescriptor(runtime, mode, level) is null ? $"mode {mode} has no level file for level {level}" : null;
@@ -49,8 +50,6 @@ public sealed class GameLaunch
         return null;
     }
 
-    public const int OpenWorldMode = 2;
-
     /// <summary>The modes whose play scene this runtime has installed.</summary>
     public static List<int> PlayableModes(GameRuntime runtime)
     {
@@ -58,7 +57,7 @@ public sealed class GameLaunch
         var table = ModeTable.Of(runtime);
         for (var m = 0; m < table.Count; m++)
         {
-            if (runtime.Scenes.Find(table.SceneOf(m)) is not null && (m == OpenWorldMode || ContentSetup.LoadDescriptor(runtime, m, 0) is not null)) modes.Add(m);
+            if (runtime.Scenes.Find(table.SceneOf(m)) is not null && (table.IsOpenWorld(m) || ContentSetup.LoadDescriptor(runtime, m, 0) is not null)) modes.Add(m);
         }
         return modes;
     }

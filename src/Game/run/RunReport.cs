@@ -31,14 +31,12 @@ public static class RunReport
     public static string StateName(GameRuntime runtime)
     {
         if (runtime.Scenes.FindFirstOfType<GameplayController>() is { } run) return run.State.ToString();
-        return runtime.Scenes.ActiveScene.Name switch
-        {
-            StartupScene.Name => "Splash",
-            Constants.scene_Menu => "Menu",
-            // A play scene shows its loading screen until its run controller exists.
-            LoadingScene.Name or ModeTable.RunScene or ModeTable.ChallengeScene => "Loading",
-            var other => other,
-        };
+        var scene = runtime.Scenes.ActiveScene.Name;
+        if (scene == StartupScene.Name) return "Splash";
+        if (scene == Constants.scene_Menu) return "Menu";
+        // A level's play scene (any the mode table names) shows its loading screen until its run controller exists.
+        if (scene == LoadingScene.Name || (scene != ModeTable.OpenWorldScene && ModeTable.Of(runtime).Scenes.Contains(scene))) return "Loading";
+        return scene;
     }
 
     public static string ResultLine(GameRuntime runtime)
