@@ -109,6 +109,62 @@ public sealed class PathTests
         Assert.Throws<ArgumentException>(() => new PolylinePath(new[] { Vector3.One, Vector3.One }, closed: false));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Projecting_onto_a_long_path_finds_exactly_what_a_walk_of_every_segment_finds(bool closed)
+    {
+        // A town lane: long, winding, passing close to itself, with doubled points and a hairpin.
+        var rng = new Random(7);
+        var points = new List<Vector3>();
+        for (var i = 0; i < 300; i++)
+        {
+            var a = i * 0.05f;
+            points.Add(new Vector3(400f + 150f * MathF.Cos(a) + 20f * MathF.Cos(7f * a), 3f * MathF.Sin(a), -250f + 90f * MathF.Sin(2f * a)));
+            if (i % 37 == 0) points.Add(points[^1]);
+        }
+        points.AddRange(new[] { new Vector3(300, 0, -100), new Vector3(310, 0, -100), new Vector3(300, 0, -100.5f) });
+        var path = new PolylinePath(points, closed);
+        var queries = Enumerable.Range(0, 3000)
+            .Select(_ => new Vector3(150f + 500f * rng.NextSingle(), 0f, -450f + 400f * rng.NextSingle()))
+            .Concat(points.Select(p => p + new Vector3(0.3f, 5f, -0.2f)))
+            .Append(new Vector3(305, 0, -100.25f)); // as near to the hairpin's two legs
+        foreach (var q in queries)
+        {
+            var along = path.Project(q, out var lateral);
+            var (expectedAlong, expectedLateral) = WalkEverySegment(path, q);
+            Assert.Equal(expectedAlong, along);
+            Assert.Equal(expectedLateral, lateral);
+        }
+    }
+
+    // The plain walk: the first segment in path order at the least ground-plane distance.
+    private static (float Along, float Lateral) WalkEverySegment(PolylinePath path, Vector3 q)
+    {
+        var pts = path.Points;
+        var segments = path.Closed ? pts.Count : pts.Count - 1;
+        var p = new Vector2(q.X, q.Z);
+        var best = float.MaxValue;
+        var bestAlong = 0f;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = new Vector2(pts[i].X, pts[i].Z);
+            var b = new Vector2(pts[(i + 1) % pts.Count].X, pts[(i + 1) % pts.Count].Z);
+            var ab = b - a;
+            var len2 = ab.LengthSquared();
+            var t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+            var d = Vector2.DistanceSquared(p, a + ab * t);
+            if (d < best)
+            {
+                best = d;
+                var start = path.DistanceOfPoint(i);
+                var end = i + 1 < pts.Count ? path.DistanceOfPoint(i + 1) : path.Length;
+                bestAlong = start + (end - start) * t;
+            }
+        }
+        return (bestAlong, MathF.Sqrt(best));
+    }
+
     [Fact]
     public void A_walker_follows_its_path_to_the_end_and_reports_arriving_once()
     {

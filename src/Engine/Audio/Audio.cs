@@ -3,27 +3,62 @@ using Engine.Logging;
 
 namespace Engine.Audio;
 
-/// <summary>A mono 16-bit PCM sound held in memory.</summary>
+/// <summary>
+/// A mono 16-bit PCM sound. Its length is known when it is made; its samples may be made only
+/// when something first reads them (a device that plays it), so a silent run never pays for them.
+/// </summary>
 public sealed class AudioClip
 {
+    private short[]? _samples;
+    private Func<short[]>? _make;
+
     public AudioClip(string name, int sampleRate, short[] samples)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (samples.Length == 0) throw new ArgumentException($"Clip '{name}' has no samples.", nameof(samples));
         Name = name;
         SampleRate = sampleRate;
-        Samples = samples;
+        SampleCount = samples.Length;
+        _samples = samples;
+    }
+
+    /// <summary>A clip of <paramref name="sampleCount"/> samples that <paramref name="make"/> produces on first read.</summary>
+    public AudioClip(string name, int sampleRate, int sampleCount, Func<short[]> make)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (sampleCount <= 0) throw new ArgumentException($"Clip '{name}' has no samples.", nameof(sampleCount));
+        Name = name;
+        SampleRate = sampleRate;
+        SampleCount = sampleCount;
+        _make = make ?? throw new ArgumentNullException(nameof(make));
     }
 
     public string Name { get; }
     public int SampleRate { get; }
-    public short[] Samples { get; }
-    public float LengthSeconds => (float)Samples.Length / SampleRate;
+    public int SampleCount { get; }
+    public float LengthSeconds => (float)SampleCount / SampleRate;
+
+    public short[] Samples
+    {
+        get
+        {
+            if (_samples is not null) return _samples;
+            var made = _make!();
+            if (made.Length != SampleCount)
+                throw new InvalidOperationException($"Clip '{Name}' was announced with {SampleCount} samples but made {made.Length}.");
+            _make = null;
+            return _samples = made;
+        }
+    }
+
+    /// <summary>Whether the samples exist yet (made, or given when the clip was made).</summary>
+    public bool SamplesMade => _samples is not null;
 
     /// <summary>The clip as a RIFF/WAVE file (PCM, mono, 16-bit little-endian).</summary>
     public byte[] ToWav()
     {
-        var data = Samples.Length * 2;
+        var samples = Samples;
+        var data = samples.Length * 2;
         using var ms = new MemoryStream(44 + data);
         using var w = new BinaryWriter(ms);
         w.Write("RIFF"u8);
@@ -39,7 +74,7 @@ public sealed class AudioClip
         w.Write((short)16);
         w.Write("data"u8);
         w.Write(data);
-        foreach (var s in Samples) w.Write(s);
+        foreach (var s in samples) w.Write(s);
         w.Flush();
         return ms.ToArray();
     }

@@ -119,7 +119,16 @@ public static class SoundSynth
     {
         var beat = 60f / bpm;
         var samplesPerEighth = (int)(beat / 2f * SampleRate);
-        var eighthsPerBar = 8;
+        const int eighthsPerBar = 8;
+        var n = samplesPerEighth * eighthsPerBar * roots.Length;
+        // Seconds of samples per track, most of the start-up's sound work: made when a device first
+        // plays the track, so a silent (headless) run never makes them.
+        roots = (int[])roots.Clone();
+        return new AudioClip(name, SampleRate, n, () => Quantised(MusicWave(samplesPerEighth, eighthsPerBar, roots, minor), 0.8f));
+    }
+
+    private static float[] MusicWave(int samplesPerEighth, int eighthsPerBar, int[] roots, bool minor)
+    {
         var n = samplesPerEighth * eighthsPerBar * roots.Length;
         var buf = new float[n];
         var third = minor ? 3 : 4;
@@ -143,16 +152,18 @@ public static class SoundSynth
                         + 0.08f * hat);
                 }
             }
-        return ToClip(name, buf, 0.8f);
+        return buf;
     }
 
     /// <summary>Normalises to <paramref name="peak"/> of full scale and converts to 16-bit.</summary>
-    private static AudioClip ToClip(string name, float[] buf, float peak)
+    private static AudioClip ToClip(string name, float[] buf, float peak) => new(name, SampleRate, Quantised(buf, peak));
+
+    private static short[] Quantised(float[] buf, float peak)
     {
         var max = buf.Max(MathF.Abs);
         var gain = max > 1e-6f ? peak / max : 0f;
         var samples = new short[buf.Length];
         for (var i = 0; i < buf.Length; i++) samples[i] = (short)Math.Clamp(buf[i] * gain * short.MaxValue, short.MinValue, short.MaxValue);
-        return new AudioClip(name, SampleRate, samples);
+        return samples;
     }
 }

@@ -59,6 +59,23 @@ public class MeshAndAudioTests
     }
 
     [Fact]
+    public void A_music_clip_knows_its_length_before_its_samples_and_makes_them_once_on_first_read()
+    {
+        var clip = SoundSynth.Music("tune", 120, [48, 55], minor: false);
+        Assert.False(clip.SamplesMade);
+        Assert.Equal(4f, clip.LengthSeconds, 2); // two bars of four beats at 120 bpm
+        var samples = clip.Samples;
+        Assert.Equal(clip.SampleCount, samples.Length);
+        Assert.Same(samples, clip.Samples);
+        Assert.Equal(samples, SoundSynth.Music("tune", 120, [48, 55], minor: false).Samples);
+        Assert.True(samples.Max(v => Math.Abs((int)v)) > 8000);
+
+        var liar = new AudioClip("liar", 22_050, 100, () => new short[99]);
+        Assert.Equal(100f / 22_050, liar.LengthSeconds);
+        Assert.Contains("100 samples but made 99", Assert.Throws<InvalidOperationException>(() => liar.Samples).Message);
+    }
+
+    [Fact]
     public void A_source_plays_for_its_clip_length_and_a_loop_until_stopped_on_the_null_backend()
     {
         using var s = TestKit.TestSession.Create();

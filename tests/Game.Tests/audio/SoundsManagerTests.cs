@@ -62,6 +62,9 @@ public class SoundsManagerTests
         m.PlayMusic_Game(2);
         Assert.Same(m.gameBG[2], m.musicSource!.Clip);
         Assert.True(m.musicSource.IsPlaying);
+        // Silent: the tracks play for their length without their samples ever being made.
+        Assert.All(m.gameBG.Append(m.menuBG!), track => Assert.False(track.SamplesMade, track.Name));
+        Assert.True(m.gameBG[2].LengthSeconds > 5f);
         m.PlayMusic_Game(7); // no such track: logged, nothing changes
         Assert.Same(m.gameBG[2], m.musicSource.Clip);
         m.Set_SoundVolume(float.NaN);
