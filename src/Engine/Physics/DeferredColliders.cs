@@ -39,6 +39,14 @@ internal sealed class DeferredColliders
     private readonly List<Collider> _due = new();
     private long _nextOrder;
     private int _stamp;
+    // Boxes that the last queries emptied: no waiting collider overlaps any of them until one is
+    // deferred or moves again. Each step binds what lies about every moving body, and its wheel
+    // rays then fall inside those boxes, so they need not search the grid (most of a ray's cost
+    // here). A ring of the latest few.
+    private readonly (Vector3 Min, Vector3 Max)[] _cleared = new (Vector3, Vector3)[16];
+    private int _clearedCount, _clearedNext;
+    // Rounding of a slab test against a box outside a cleared one stays far below this, metres.
+    private const float ClearedSlack = 0.01f;
 
     public int Count => _waiting.Count;
 
@@ -48,6 +56,7 @@ internal sealed class DeferredColliders
     public void Add(Collider c)
     {
         Remove(c);
+        _clearedCount = 0;
         var w = new Waiting { Collider = c, Order = _nextOrder++, Version = c.Transform.Version };
         (w.Min, w.Max) = c.WorldBounds();
         _waiting.Add(c, w);
@@ -84,6 +93,7 @@ internal sealed class DeferredColliders
         {
             var version = w.Collider.Transform.Version;
             if (version == w.Version) continue;
+            _clearedCount = 0;
             Unfile(w);
             (w.Min, w.Max) = w.Collider.WorldBounds();
             w.Version = version;
@@ -95,23 +105,57 @@ internal sealed class DeferredColliders
     public static bool Overlap(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
         aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
 
-    /// <summary>The waiting colliders whose bounds overlap the box (a list reused by the next call).</summary>
+    /// <summary>
+    /// The waiting colliders whose bounds overlap the box (a list reused by the next call). The
+    /// caller takes every one of them out of waiting: the box then counts as holding none.
+    /// </summary>
     public List<Collider> InBox(Vector3 min, Vector3 max)
     {
+        if (InCleared(min, max)) return InOrder();
         foreach (var w in Near(min, max))
             if (Overlap(w.Min, w.Max, min, max))
                 _found.Add(w);
+        Cleared(min, max);
         return InOrder();
     }
 
-    /// <summary>The waiting colliders a sphere of <paramref name="radius"/> swept along the ray could reach (0: a plain ray).</summary>
+    /// <summary>
+    /// The waiting colliders a sphere of <paramref name="radius"/> swept along the ray could reach
+    /// (0: a plain ray); the caller takes them all out of waiting, as with <see cref="InBox"/>.
+    /// </summary>
     public List<Collider> AlongRay(Vector3 origin, Vector3 direction, float maxDistance, float radius)
     {
         var grow = new Vector3(radius);
         var end = origin + direction * maxDistance;
-        foreach (var w in Near(Vector3.Min(origin, end) - grow, Vector3.Max(origin, end) + grow))
+        var min = Vector3.Min(origin, end) - grow;
+        var max = Vector3.Max(origin, end) + grow;
+        if (InCleared(min - new Vector3(ClearedSlack), max + new Vector3(ClearedSlack))) return InOrder();
+        foreach (var w in Near(min, max))
             if (RayReaches(origin, direction, maxDistance, w.Min - grow, w.Max + grow)) _found.Add(w);
         return InOrder();
+    }
+
+    private void Cleared(Vector3 min, Vector3 max)
+    {
+        if (!(min.X <= max.X && min.Y <= max.Y && min.Z <= max.Z)) return;
+        _cleared[_clearedNext] = (min, max);
+        _clearedNext = (_clearedNext + 1) % _cleared.Length;
+        _clearedCount = Math.Min(_clearedCount + 1, _cleared.Length);
+    }
+
+    // Whether the box lies inside one that holds no waiting collider (so none overlaps it).
+    private bool InCleared(Vector3 min, Vector3 max)
+    {
+        for (var i = 0; i < _clearedCount; i++)
+        {
+            var (cMin, cMax) = _cleared[(_clearedNext - 1 - i + _cleared.Length) % _cleared.Length];
+            if (min.X >= cMin.X && min.Y >= cMin.Y && min.Z >= cMin.Z && max.X <= cMax.X && max.Y <= cMax.Y && max.Z <= cMax.Z)
+            {
+                _found.Clear();
+                return true;
+            }
+        }
+        return false;
     }
 
     // The waiting colliders filed in the cells the box covers, each once, and every unfiled one; all

@@ -60,7 +60,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private int _queryMask;
     private bool _queryTriggers;
     private PhysicsBody? _queryIgnore;
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
 
     private PhysicsWorld(GameRuntime runtime)
@@ -68,7 +67,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _runtime = runtime;
         _world = NewJitterWorld(gravity: null);
         Layers = new PhysicsLayers();
-        _rayPre = proxy => AcceptsForQuery(proxy);
         _sweepPre = proxy => AcceptsForQuery(proxy);
         _markStaticMoved = () => _staticMoved = true;
     }
@@ -682,6 +680,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     // ---- queries ------------------------------------------------------------------------------
 
+    private readonly TreeRay _treeRay = new();
+
+    private readonly struct QueryFilter(PhysicsWorld world) : IProxyFilter
+    {
+        public bool Accepts(IDynamicTreeProxy proxy) => world.AcceptsForQuery(proxy);
+    }
+
     private bool AcceptsForQuery(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s, out var c)) return false;
@@ -712,7 +717,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         var dir = Vector3.Normalize(direction);
         BeginQuery(layerMask, includeTriggers, ignoreBody);
         BindDeferred(_deferred.AlongRay(origin, dir, maxDistance, 0f));
-        var found = _world.DynamicTree.RayCast(Convert.ToJ(origin), Convert.ToJ(dir), maxDistance, _rayPre, null,
+        var filter = new QueryFilter(this);
+        var found = _treeRay.Cast(_world.DynamicTree, Convert.ToJ(origin), Convert.ToJ(dir), maxDistance, ref filter,
             out var proxy, out var normal, out var lambda);
         _queryIgnore = null;
         if (!found || proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s, out var collider)) return false;

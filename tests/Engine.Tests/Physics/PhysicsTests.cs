@@ -359,6 +359,28 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal("Chunk5", ray.Collider.Name);
     }
 
+    // Rays near a moving body skip the search of waiting scenery once its surroundings were bound;
+    // a piece that starts waiting there later, or moves there while waiting, must still be hit.
+    [Theory]
+    [InlineData("added")]
+    [InlineData("moved")]
+    public void Scenery_that_comes_to_wait_beside_a_body_after_its_surroundings_were_bound_is_still_hit(string how)
+    {
+        Ground(20f);
+        Box("Car", new Vector3(0, 5, 0), Vector3.One, BodyKind.Kinematic);
+        var world = PhysicsWorld.Current;
+        var far = how == "moved" ? Box("Step", new Vector3(500, 0.5f, 0), new Vector3(2, 1, 2)) : null;
+        _session.StepFrames(2);
+        Assert.True(world.RayCast(new Vector3(1.5f, 4, 0.5f), -Vector3.UnitY, 10f, PhysicsLayers.AllLayers, out var before));
+        Assert.Equal("Ground", before.Collider.Name);
+
+        if (far is null) Box("Step", new Vector3(1.5f, 0.5f, 0.5f), new Vector3(2, 1, 2));
+        else far.Transform.Position = new Vector3(1.5f, 0.5f, 0.5f);
+        Assert.True(world.RayCast(new Vector3(1.5f, 4, 0.5f), -Vector3.UnitY, 10f, PhysicsLayers.AllLayers, out var after));
+        Assert.Equal("Step", after.Collider.Name);
+        Assert.Equal(3f, after.Distance, 3);
+    }
+
     [Fact]
     public void Copies_of_a_template_share_its_terrain_geometry_and_a_copy_given_new_geometry_keeps_it_to_itself()
     {
