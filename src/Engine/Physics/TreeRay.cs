@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -71,6 +72,7 @@ internal sealed class TreeRay
     }
 
     /// <summary>Whether the ray meets the box; <paramref name="enter"/> is where, in units of the direction (0 when it starts inside).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Enters(in TreeBox box, in JVector origin, in JVector direction, out float enter)
     {
         enter = 0f;
@@ -80,6 +82,7 @@ internal sealed class TreeRay
             && Slab(origin.Z, direction.Z, box.Min.Z, box.Max.Z, ref enter, ref exit);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Slab(float start, float dir, float min, float max, ref float enter, ref float exit)
     {
         if (dir * dir < ParallelEpsilon * ParallelEpsilon) return start >= min && start <= max;
