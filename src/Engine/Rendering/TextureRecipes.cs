@@ -22,31 +22,54 @@ public sealed record NoiseTexture(int Seed, float Scale, UiColor Light, UiColor 
 /// </summary>
 public sealed record GroundTexture(NoiseTexture Detail, UiColor Base, UiColor Worn, UiColor Steep, UiColor High) : TextureRecipe;
 
-/// <summary>Pixels given outright, row by row from the top left.</summary>
+/// <summary>Pixels row by row from the top left, given outright or drawn by a function of the pixel.</summary>
 public sealed record PixelTexture : TextureRecipe
 {
+    private UiColor[]? _pixels;
+    private Func<int, int, UiColor>? _pixel;
+
     public PixelTexture(int width, int height, UiColor[] pixels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs at least one pixel.");
         if (pixels.Length != width * height) throw new ArgumentException($"A {width} × {height} texture needs {width * height} pixels, not {pixels.Length}.", nameof(pixels));
         Width = width;
         Height = height;
-        Pixels = pixels;
+        _pixels = pixels;
+    }
+
+    private PixelTexture(int width, int height, Func<int, int, UiColor> pixel)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs at least one pixel.");
+        Width = width;
+        Height = height;
+        _pixel = pixel;
     }
 
     public int Width { get; }
     public int Height { get; }
-    public UiColor[] Pixels { get; }
 
-    /// <summary>Each pixel from its column and row (0, 0 at the top left).</summary>
-    public static PixelTexture Generate(int width, int height, Func<int, int, UiColor> pixel)
+    public UiColor[] Pixels
     {
-        var pixels = new UiColor[width * height];
-        for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-                pixels[y * width + x] = pixel(x, y);
-        return new PixelTexture(width, height, pixels);
+        get
+        {
+            if (_pixels is not null) return _pixels;
+            var pixels = new UiColor[Width * Height];
+            for (var y = 0; y < Height; y++)
+                for (var x = 0; x < Width; x++)
+                    pixels[y * Width + x] = _pixel!(x, y);
+            _pixel = null;
+            return _pixels = pixels;
+        }
     }
+
+    /// <summary>
+    /// Each pixel from its column and row (0, 0 at the top left), worked out when the pixels are
+    /// first read: a backend reads them when it first draws the texture, so a run that draws
+    /// nothing (headless) never works them out. <paramref name="pixel"/> must depend on the column
+    /// and row alone.
+    /// </summary>
+    public static PixelTexture Generate(int width, int height, Func<int, int, UiColor> pixel) =>
+        new(width, height, pixel ?? throw new ArgumentNullException(nameof(pixel)));
 
     public static PixelTexture Solid(int width, int height, UiColor color) => Generate(width, height, (_, _) => color);
 

@@ -76,6 +76,21 @@ public class MeshAndAudioTests
     }
 
     [Fact]
+    public void A_generated_texture_draws_its_pixels_once_when_they_are_first_read_row_by_row()
+    {
+        var calls = 0;
+        var texture = PixelTexture.Generate(3, 2, (x, y) => { calls++; return new Engine.UI.UiColor(x / 2f, y, 0f, 1f); });
+        Assert.Equal((3, 2, 0), (texture.Width, texture.Height, calls));
+        var pixels = texture.Pixels;
+        Assert.Equal(6, calls);
+        Assert.Same(pixels, texture.Pixels);
+        Assert.Equal(6, calls);
+        Assert.Equal(new Engine.UI.UiColor(1f, 0f, 0f, 1f), pixels[2]);
+        Assert.Equal(new Engine.UI.UiColor(0.5f, 1f, 0f, 1f), pixels[4]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => PixelTexture.Generate(0, 4, (_, _) => default));
+    }
+
+    [Fact]
     public void A_source_plays_for_its_clip_length_and_a_loop_until_stopped_on_the_null_backend()
     {
         using var s = TestKit.TestSession.Create();
