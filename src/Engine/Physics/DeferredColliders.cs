@@ -41,8 +41,8 @@ internal sealed class DeferredColliders
     private int _stamp;
     // Boxes that the last queries emptied: no waiting collider overlaps any of them until one is
     // deferred or moves again. Each step binds what lies about every moving body, and its wheel
-    // rays then fall inside those boxes, so they need not search the grid (most of a ray's cost
-    // here). A ring of the latest few.
+    // rays then fall inside those boxes, so each of them need not look through the grid's cells
+    // again. A ring of the latest few.
     private readonly (Vector3 Min, Vector3 Max)[] _cleared = new (Vector3, Vector3)[16];
     private int _clearedCount, _clearedNext;
     // Rounding of a slab test against a box outside a cleared one stays far below this, metres.
