@@ -22,7 +22,7 @@ public static class UiCover
     /// in which every pixel comes out fully opaque (given an opaque colour), or null when none is
     /// worth cutting. A square-cornered box is opaque over all of itself; a rounded one is
     /// antialiased within half a pixel of its outline (a pixel's worth is kept clear), so its core is
-    /// the larger bar of the cross its corners leave.
+    /// the largest of the two bars of the cross its corners leave and the box inset evenly past them.
     /// </summary>
     public static ScreenRect? OpaqueCore(ScreenRect box, float radius)
     {
@@ -30,9 +30,13 @@ public static class UiCover
         radius = Math.Clamp(radius, 0f, MathF.Min(box.Width, box.Height) / 2f);
         if (radius <= 0f) return box;
         const float edge = 1f;
-        var wide = new ScreenRect(box.X + radius, box.Y + edge, box.Width - 2f * radius, box.Height - 2f * edge);
-        var tall = new ScreenRect(box.X + edge, box.Y + radius, box.Width - 2f * edge, box.Height - 2f * radius);
+        var wide = Inset(box, radius, edge);
+        var tall = Inset(box, edge, radius);
+        // Inset alike on all sides so that its corners stay a pixel inside the rounded ones.
+        var even = MathF.Max(edge, radius - (radius - edge) / MathF.Sqrt(2f));
+        var square = Inset(box, even, even);
         var core = Area(wide) >= Area(tall) ? wide : tall;
+        if (Area(square) > Area(core)) core = square;
         return core.Width > 0f && core.Height > 0f ? core : null;
     }
 
@@ -93,6 +97,8 @@ public static class UiCover
             }
         }
     }
+
+    private static ScreenRect Inset(ScreenRect r, float dx, float dy) => new(r.X + dx, r.Y + dy, r.Width - 2f * dx, r.Height - 2f * dy);
 
     private static float Area(ScreenRect r) => MathF.Max(0f, r.Width) * MathF.Max(0f, r.Height);
 }
