@@ -169,15 +169,37 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>The part <paramref name="part"/> of an unturned, whole image's box, as the whole box's draw gives it there.</summary>
-    private void DrawBoxPart(UiImage image, ScreenRect box, ScreenRect part, Color color, float scale)
+    private void DrawBox(UiImage image, ScreenRect r, Color color, float scale, float uShare)
+    {
+        if (image.Rotation == 0f || uShare < 1f)
+        {
+            DrawBoxPart(image, r, r, color, scale, uShare);
+            return;
+        }
+        // Turned about its centre: raylib places the destination by its origin point.
+        var centred = new Rectangle(r.X + r.Width / 2f, r.Y + r.Height / 2f, r.Width, r.Height);
+        var origin = new Vector2(r.Width / 2f, r.Height / 2f);
+        if (image.Picture is null) Raylib.DrawRectanglePro(centred, origin, image.Rotation, color);
+        else
+        {
+            var turned = _textures.Get(image.Picture);
+            Raylib.DrawTexturePro(turned, new Rectangle(0, 0, turned.Width, turned.Height), centred, origin, image.Rotation, color);
+        }
+    }
+
+    /// <summary>
+    /// The part <paramref name="part"/> of an unturned image's box as the whole box's draw gives it
+    /// there; a picture shows the left <paramref name="uShare"/> of its width across the box.
+    /// </summary>
+    private void DrawBoxPart(UiImage image, ScreenRect box, ScreenRect part, Color color, float scale, float uShare = 1f)
     {
         var dest = new Rectangle(part.X, part.Y, part.Width, part.Height);
         if (image.Picture is not null)
         {
             var tex = _textures.Get(image.Picture);
-            var source = new Rectangle((part.X - box.X) / box.Width * tex.Width, (part.Y - box.Y) / box.Height * tex.Height,
-                part.Width / box.Width * tex.Width, part.Height / box.Height * tex.Height);
+            var texWidth = tex.Width * uShare;
+            var source = new Rectangle((part.X - box.X) / box.Width * texWidth, (part.Y - box.Y) / box.Height * tex.Height,
+                part.Width / box.Width * texWidth, part.Height / box.Height * tex.Height);
             Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0f, color);
         }
         else if (image.CornerRadius > 0f)
@@ -187,36 +209,6 @@ internal sealed class UiRenderer : IDisposable
         else
         {
             Raylib.DrawRectangleRec(dest, color);
-        }
-    }
-
-    private void DrawBox(UiImage image, ScreenRect r, Color color, float scale, float uShare)
-    {
-        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        if (image.Rotation != 0f && uShare >= 1f)
-        {
-            // Turned about its centre: raylib places the destination by its origin point.
-            var centred = new Rectangle(r.X + r.Width / 2f, r.Y + r.Height / 2f, r.Width, r.Height);
-            var origin = new Vector2(r.Width / 2f, r.Height / 2f);
-            if (image.Picture is null) Raylib.DrawRectanglePro(centred, origin, image.Rotation, color);
-            else
-            {
-                var turned = _textures.Get(image.Picture);
-                Raylib.DrawTexturePro(turned, new Rectangle(0, 0, turned.Width, turned.Height), centred, origin, image.Rotation, color);
-            }
-        }
-        else if (image.Picture is not null)
-        {
-            var tex = _textures.Get(image.Picture);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * uShare, tex.Height), rect, Vector2.Zero, 0f, color);
-        }
-        else if (image.CornerRadius > 0f)
-        {
-            UiShader.RoundedBox(rect, image.CornerRadius * scale, color);
-        }
-        else
-        {
-            Raylib.DrawRectangleRec(rect, color);
         }
     }
 
