@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.RaylibBackend;
+using Game.ads;
 using Game.openworld;
 using Game.platform;
 using Game.scenes;
@@ -170,12 +171,16 @@ public static class OpenWorldSuite
         });
         var log = new FrameLog();
         var settled = 0;
+        var ads = GameServices.Of(runtime)!.Network;
+        // A player closes the greeting and the interstitials as soon as they may; the figures are of
+        // the play itself, so a frame under a full-screen ad neither counts nor settles.
+        if (ads.Presenter is HouseAdPresenter presenter) presenter.CloseWhenAllowed = true;
         host.FrameDrawn += report =>
         {
             // The game caps itself at 60 frames a second once its ads start; the figures are of uncapped frames.
             runtime.App.TargetFrameRate = 0;
             var world = OpenWorldGameManager.instance;
-            var inPlay = world is not null && SceneObject.FindByPath("LoadingScreen") is null && (!driving || world.isBusActive);
+            var inPlay = world is not null && SceneObject.FindByPath("LoadingScreen") is null && (!driving || world.isBusActive) && ads.OnScreen is null;
             if (inPlay && !report.Bare) settled++;
             log.Record(report, inPlay && settled > 60, RenderSuite.Width * RenderSuite.Height);
             if (log.FrameMs.Count >= MeasuredFrames) runtime.App.Quit();

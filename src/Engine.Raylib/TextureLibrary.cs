@@ -12,6 +12,7 @@ namespace Engine.RaylibBackend;
 internal sealed class TextureLibrary : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _opaque = new(StringComparer.Ordinal);
     private readonly TextureCatalog _catalog;
     private readonly string? _contentRoot;
     private readonly EngineLog _log;
@@ -27,6 +28,7 @@ internal sealed class TextureLibrary : IDisposable
     {
         if (_textures.TryGetValue(name, out var t)) return t;
         var image = Make(name);
+        if (Opaque(image)) _opaque.Add(name);
         // Mip levels made on the CPU and uploaded with the image: asking the GL to generate them
         // took most of a level's first frame under software GL.
         Raylib.ImageMipmaps(ref image);
@@ -36,6 +38,34 @@ internal sealed class TextureLibrary : IDisposable
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         _textures[name] = t;
         return t;
+    }
+
+    /// <summary>
+    /// Whether every texel of the texture is fully opaque, so it hides what lies under it wherever
+    /// it is drawn untinted by alpha (its mip levels and filtering keep that). Loads it if need be.
+    /// </summary>
+    public bool IsOpaque(string name)
+    {
+        Get(name);
+        return _opaque.Contains(name);
+    }
+
+    private static unsafe bool Opaque(Image image)
+    {
+        switch (image.Format)
+        {
+            case PixelFormat.UncompressedGrayscale:
+            case PixelFormat.UncompressedR8G8B8:
+            case PixelFormat.UncompressedR5G6B5:
+                return true;
+            case PixelFormat.UncompressedR8G8B8A8:
+                var pixels = (Color*)image.Data;
+                for (var i = 0; i < image.Width * image.Height; i++)
+                    if (pixels[i].A != 255) return false;
+                return true;
+            default:
+                return false;
+        }
     }
 
     /// <summary>The palette of a ground texture, or null when <paramref name="name"/> is another kind of texture.</summary>
@@ -91,5 +121,6 @@ internal sealed class TextureLibrary : IDisposable
     {
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
+        _opaque.Clear();
     }
 }

@@ -18,6 +18,11 @@ internal sealed class UiRenderer : IDisposable
     private readonly bool _ownFont;
     private readonly TextLines _lines;
     private readonly UiShader _shader = new();
+    private readonly List<UiImage?> _images = new();
+    private readonly List<Color> _colours = new();
+    private readonly List<ScreenRect?> _boxes = new();
+    private readonly List<ScreenRect?> _cores = new();
+    private readonly List<ScreenRect?> _holes = new();
 
     public UiRenderer(TextureLibrary textures, string? contentRoot)
     {
@@ -45,13 +50,14 @@ internal sealed class UiRenderer : IDisposable
     {
         // The UI system's layout for this window size (the host sets it before the frame).
         var nodes = UiSystem.Of(runtime).CurrentNodes;
+        PlanHoles(nodes);
         _shader.Begin();
-        foreach (var node in nodes)
+        for (var i = 0; i < nodes.Count; i++)
         {
+            var node = nodes[i];
             if (node.Alpha <= 0.001f) continue;
             var obj = node.Object;
-            var image = obj.GetComponent<UiImage>();
-            if (image is not null && image.Enabled) DrawImage(image, node, obj.GetComponent<UiButton>());
+            if (_images[i] is { } image) DrawImage(image, node, _colours[i], _holes[i]);
             var slider = obj.GetComponent<UiSlider>();
             if (slider is not null && slider.Enabled) DrawSlider(slider, node);
             var text = obj.GetComponent<UiText>();
@@ -61,6 +67,48 @@ internal sealed class UiRenderer : IDisposable
         var fade = runtime.GetService<ScreenFade>();
         if (fade is not null && fade.Alpha > 0.001f) Raylib.DrawRectangle(0, 0, width, height, fade.Color.ToColor(fade.Alpha));
         _shader.End();
+    }
+
+    /// <summary>
+    /// Each element's image and colour this frame, and the hole its box may leave where an opaque
+    /// image drawn after it covers it (see <see cref="UiCover"/>).
+    /// </summary>
+    private void PlanHoles(IReadOnlyList<UiNode> nodes)
+    {
+        _images.Clear();
+        _colours.Clear();
+        _boxes.Clear();
+        _cores.Clear();
+        _holes.Clear();
+        foreach (var node in nodes)
+        {
+            var image = node.Alpha > 0.001f ? node.Object.GetComponent<UiImage>() : null;
+            if (image is { Enabled: false }) image = null;
+            var colour = image is null ? default : ColourOf(image, node);
+            if (colour.A == 0) image = null;
+            ScreenRect? box = null, core = null;
+            // Only a whole, unturned image is cut into strips or hides what lies under it.
+            if (image is { FillMethod: FillMethod.None, Rotation: 0f })
+            {
+                box = node.Rect;
+                if (colour.A == 255)
+                    core = image.Picture is null ? UiCover.OpaqueCore(node.Rect, image.CornerRadius * node.Scale)
+                        : _textures.IsOpaque(image.Picture) ? node.Rect : null;
+            }
+            _images.Add(image);
+            _colours.Add(colour);
+            _boxes.Add(box);
+            _cores.Add(core);
+            _holes.Add(null);
+        }
+        UiCover.PlanHoles(_boxes, _cores, _holes);
+    }
+
+    private static Color ColourOf(UiImage image, UiNode node)
+    {
+        var button = node.Object.GetComponent<UiButton>();
+        var tint = button is null ? image.Color : image.Color.Multiply(button.CurrentColor(node.Interactable));
+        return tint.ToColor(node.Alpha);
     }
 
     /// <summary>A bright ring with a dark edge around the keyboard/pad focus, so it reads on light and dark panels alike.</summary>
@@ -90,11 +138,8 @@ internal sealed class UiRenderer : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, MathF.Max(2f, 6f * s), new Color(255, 214, 64, (int)(255 * node.Alpha)));
     }
 
-    private void DrawImage(UiImage image, UiNode node, UiButton? button)
+    private void DrawImage(UiImage image, UiNode node, Color color, ScreenRect? hole)
     {
-        var tint = button is null ? image.Color : image.Color.Multiply(button.CurrentColor(node.Interactable));
-        var color = tint.ToColor(node.Alpha);
-        if (color.A == 0) return;
         var r = node.Rect;
         var fill = Math.Clamp(image.FillAmount, 0f, 1f);
         switch (image.FillMethod)
@@ -113,38 +158,57 @@ internal sealed class UiRenderer : IDisposable
                 DrawBox(image, new ScreenRect(r.X, r.Y, r.Width * fill, r.Height), color, node.Scale, fill);
                 return;
             default:
-                DrawBox(image, r, color, node.Scale, 1f);
+                if (hole is { } h)
+                {
+                    Span<ScreenRect> parts = stackalloc ScreenRect[4];
+                    var count = UiCover.AroundHole(r, h, parts);
+                    for (var p = 0; p < count; p++) DrawBoxPart(image, r, parts[p], color, node.Scale);
+                }
+                else DrawBox(image, r, color, node.Scale, 1f);
                 return;
         }
     }
 
     private void DrawBox(UiImage image, ScreenRect r, Color color, float scale, float uShare)
     {
-        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        if (image.Rotation != 0f && uShare >= 1f)
+        if (image.Rotation == 0f || uShare < 1f)
         {
-            // Turned about its centre: raylib places the destination by its origin point.
-            var centred = new Rectangle(r.X + r.Width / 2f, r.Y + r.Height / 2f, r.Width, r.Height);
-            var origin = new Vector2(r.Width / 2f, r.Height / 2f);
-            if (image.Picture is null) Raylib.DrawRectanglePro(centred, origin, image.Rotation, color);
-            else
-            {
-                var turned = _textures.Get(image.Picture);
-                Raylib.DrawTexturePro(turned, new Rectangle(0, 0, turned.Width, turned.Height), centred, origin, image.Rotation, color);
-            }
+            DrawBoxPart(image, r, r, color, scale, uShare);
+            return;
         }
-        else if (image.Picture is not null)
+        // Turned about its centre: raylib places the destination by its origin point.
+        var centred = new Rectangle(r.X + r.Width / 2f, r.Y + r.Height / 2f, r.Width, r.Height);
+        var origin = new Vector2(r.Width / 2f, r.Height / 2f);
+        if (image.Picture is null) Raylib.DrawRectanglePro(centred, origin, image.Rotation, color);
+        else
+        {
+            var turned = _textures.Get(image.Picture);
+            Raylib.DrawTexturePro(turned, new Rectangle(0, 0, turned.Width, turned.Height), centred, origin, image.Rotation, color);
+        }
+    }
+
+    /// <summary>
+    /// The part <paramref name="part"/> of an unturned image's box as the whole box's draw gives it
+    /// there; a picture shows the left <paramref name="uShare"/> of its width across the box.
+    /// </summary>
+    private void DrawBoxPart(UiImage image, ScreenRect box, ScreenRect part, Color color, float scale, float uShare = 1f)
+    {
+        var dest = new Rectangle(part.X, part.Y, part.Width, part.Height);
+        if (image.Picture is not null)
         {
             var tex = _textures.Get(image.Picture);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * uShare, tex.Height), rect, Vector2.Zero, 0f, color);
+            var texWidth = tex.Width * uShare;
+            var source = new Rectangle((part.X - box.X) / box.Width * texWidth, (part.Y - box.Y) / box.Height * tex.Height,
+                part.Width / box.Width * texWidth, part.Height / box.Height * tex.Height);
+            Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0f, color);
         }
         else if (image.CornerRadius > 0f)
         {
-            UiShader.RoundedBox(rect, image.CornerRadius * scale, color);
+            UiShader.RoundedBoxPart(new Rectangle(box.X, box.Y, box.Width, box.Height), dest, image.CornerRadius * scale, color);
         }
         else
         {
-            Raylib.DrawRectangleRec(rect, color);
+            Raylib.DrawRectangleRec(dest, color);
         }
     }
 

@@ -71,23 +71,34 @@ internal sealed class UiShader : IDisposable
     /// makes a square a circle), as one quad on the shapes texture, so it joins the batch of the
     /// text around it.
     /// </summary>
-    public static void RoundedBox(Rectangle box, float radius, Color color)
+    public static void RoundedBox(Rectangle box, float radius, Color color) => RoundedBoxPart(box, box, radius, color);
+
+    /// <summary>
+    /// The part <paramref name="part"/> (inside <paramref name="box"/>) of a rounded box: the same
+    /// pixels as the whole box's draw gives there, so a box can be drawn as strips around a hole.
+    /// </summary>
+    public static void RoundedBoxPart(Rectangle box, Rectangle part, float radius, Color color)
     {
         var halfShorter = MathF.Min(box.Width, box.Height) / 2f;
-        if (halfShorter <= 0f || color.A == 0) return;
+        if (halfShorter <= 0f || color.A == 0 || part.Width <= 0f || part.Height <= 0f) return;
         var share = Math.Clamp(radius / halfShorter, 0f, 1f);
+        // Texture coordinates run -1..1 across the whole box, whatever part of it is drawn.
+        var u0 = (part.X - box.X) / box.Width * 2f - 1f;
+        var u1 = (part.X + part.Width - box.X) / box.Width * 2f - 1f;
+        var v0 = (part.Y - box.Y) / box.Height * 2f - 1f;
+        var v1 = (part.Y + part.Height - box.Y) / box.Height * 2f - 1f;
         Rlgl.SetTexture(Raylib.GetShapesTexture().Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(share, 1f, -1f);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(-1f, -1f);
-        Rlgl.Vertex2f(box.X, box.Y);
-        Rlgl.TexCoord2f(-1f, 1f);
-        Rlgl.Vertex2f(box.X, box.Y + box.Height);
-        Rlgl.TexCoord2f(1f, 1f);
-        Rlgl.Vertex2f(box.X + box.Width, box.Y + box.Height);
-        Rlgl.TexCoord2f(1f, -1f);
-        Rlgl.Vertex2f(box.X + box.Width, box.Y);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(part.X, part.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(part.X, part.Y + part.Height);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(part.X + part.Width, part.Y + part.Height);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(part.X + part.Width, part.Y);
         // Shapes that set no normal of their own must not inherit the box's marker.
         Rlgl.Normal3f(0f, 0f, 1f);
         Rlgl.End();

@@ -99,7 +99,7 @@ public class RenderedSmokeTests
     {
         var colours = new HashSet<int>();
         long redX = 0, redN = 0, blueX = 0, blueN = 0;
-        int sky = 0, ground = 0, samples = 0;
+        int sky = 0, skyTop = 0, ground = 0, samples = 0;
         for (var y = 0; y < image.Height; y += 4)
             for (var x = 0; x < image.Width; x += 4)
             {
@@ -107,12 +107,15 @@ public class RenderedSmokeTests
                 colours.Add(c.R << 16 | c.G << 8 | c.B);
                 samples++;
                 if (c.B > 150 && c.B > c.R + 40 && c.B > c.G && y < image.Height / 3) sky++;
+                // The gradient's deep blue at the top, which the cleared fog colour (R 179) is not.
+                if (c.R < 120 && c.B > 190 && y < image.Height / 10) skyTop++;
                 if (c.G > c.R && c.G > c.B + 20 && y > image.Height / 2) ground++;
                 if (c.R > 180 && c.G < 60 && c.B < 60) { redX += x; redN++; }
                 if (c.B > 180 && c.R < 60 && c.G < 90) { blueX += x; blueN++; }
             }
         Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours");
         Assert.True(sky > samples / 20, $"sky pixels {sky} of {samples}");
+        Assert.True(skyTop > samples / 40, $"only {skyTop} of {samples} pixels in the top tenth have the sky's top colour");
         Assert.True(ground > samples / 10, $"ground pixels {ground} of {samples}");
         Assert.True(redN > 50 && blueN > 50, $"markers: red {redN}, blue {blueN}");
         Assert.True(redX / redN > blueX / blueN, "the +X marker must appear to the right of the -X marker");
