@@ -14,6 +14,10 @@ namespace Engine.Rendering;
 /// that was allowed seldom needs taking back. Each change starts the count afresh, since frames at
 /// the old scale say little about the new one. A lone long frame (a scene load, a collection) moves
 /// nothing.
+/// A step down has to pay: when the median frame of the half second after it is not at least
+/// <see cref="PayShare"/> below the one before, the frame is not bound by its pixels (a busy
+/// machine, a heavy game frame), so the scale goes back up and no step down is tried for
+/// <see cref="HoldOffFrames"/> frames, twice as long after each step in a row that did not pay.
 /// </remarks>
 public sealed class DynamicResolution
 {
@@ -25,8 +29,17 @@ public sealed class DynamicResolution
     public const int RaiseWindow = 120, RaiseDespiteMisses = 6;
     /// <summary>Share of the budget a frame at the scale above is to fit in for a step up.</summary>
     public const double RaiseShare = 0.85;
+    /// <summary>Share of the median frame before a step down that the median after it is to be within, for the step to be kept.</summary>
+    public const double PayShare = 0.93;
+    /// <summary>Frames without a step down after one that did not pay (ten seconds at 60 fps), doubled for each further one in a row.</summary>
+    public const int HoldOffFrames = 600;
 
     private readonly double[] _recent = new double[RaiseWindow];
+    private readonly double[] _sorted = new double[LowerWindow];
+    /// <summary>Median frame of the window that led to the last step down; 0 once that step was judged.</summary>
+    private double _beforeStepMs;
+    private int _holdOff;
+    private int _unpaidInRow;
     private int _next;
     private int _count;
     private int _steps;
@@ -67,6 +80,9 @@ public sealed class DynamicResolution
             // Another quality level: its frames cost differently, so start over from its own scale.
             _ceiling = ceiling;
             _steps = 0;
+            _beforeStepMs = 0;
+            _holdOff = 0;
+            _unpaidInRow = 0;
             Restart();
             return Scale;
         }
@@ -74,9 +90,25 @@ public sealed class DynamicResolution
         _recent[_next] = frameMs;
         _next = (_next + 1) % RaiseWindow;
         if (_count < RaiseWindow) _count++;
+        if (_holdOff > 0) _holdOff--;
 
-        if (_count >= LowerWindow && ScaleAt(_steps + 1) < Scale && CountOver(LowerWindow, BudgetMs) >= LowerWhenOver)
+        if (_beforeStepMs > 0 && _count == LowerWindow)
         {
+            var paid = MedianOfLatest() <= _beforeStepMs * PayShare;
+            _beforeStepMs = 0;
+            if (!paid)
+            {
+                _steps--;
+                _holdOff = HoldOffFrames << Math.Min(_unpaidInRow, 6);
+                _unpaidInRow++;
+                Restart();
+                return Scale;
+            }
+            _unpaidInRow = 0;
+        }
+        if (_count >= LowerWindow && _holdOff == 0 && ScaleAt(_steps + 1) < Scale && CountOver(LowerWindow, BudgetMs) >= LowerWhenOver)
+        {
+            _beforeStepMs = MedianOfLatest();
             _steps++;
             Restart();
         }
@@ -104,6 +136,13 @@ public sealed class DynamicResolution
         for (var i = 1; i <= frames; i++)
             if (_recent[(_next - i + RaiseWindow) % RaiseWindow] > ms) n++;
         return n;
+    }
+
+    private double MedianOfLatest()
+    {
+        for (var i = 0; i < LowerWindow; i++) _sorted[i] = _recent[(_next - 1 - i + RaiseWindow) % RaiseWindow];
+        Array.Sort(_sorted);
+        return (_sorted[LowerWindow / 2 - 1] + _sorted[LowerWindow / 2]) / 2;
     }
 
     private void Restart()

@@ -18,7 +18,9 @@ public class DynamicResolutionTests
         { "within the budget it stays at full scale", [(600, 15.0)], 1f },
         { "29 slow frames are not yet enough", [(29, 20.0)], 1f },
         { "30 slow frames step down once", [(30, 20.0)], 0.9f },
-        { "slow for long it stops at the floor", [(1000, 40.0)], 0.6f },
+        { "a step down that gains nothing is taken back", [(60, 20.0)], 1f },
+        { "a step down that gains enough is kept", [(30, 20.0), (60, 15.0)], 0.9f },
+        { "and one still over the budget is followed by another", [(30, 20.0), (30, 18.5)], 0.8f },
         { "a lone long frame moves nothing", [(100, 10.0), (1, 500.0), (100, 10.0)], 1f },
         { "a third of the frames slow is not enough", [(10, 20.0), (20, 10.0), (10, 20.0), (20, 10.0)], 1f },
         { "room for 119 frames is not yet enough to step up", [(30, 20.0), (119, 10.0)], 0.9f },
@@ -42,7 +44,9 @@ public class DynamicResolutionTests
     [InlineData(2.0, 8.0, 1f, 0)]      // 10 ms at full scale
     [InlineData(4.0, 14.0, 0.9f, 1)]   // 18 ms at 1, 15.3 at 0.9: fits, and 1 would not
     [InlineData(2.0, 30.0, 0.6f, 4)]   // 0.7 is still 16.7 ms
-    [InlineData(20.0, 10.0, 0.6f, 4)]  // over the budget even at the floor
+    [InlineData(10.0, 30.0, 0.6f, 4)]  // over the budget even at the floor, but each step pays
+    // Mostly not the pixels: 0.9 saves only 6 %, so each try is taken back, after 10 s, then 20 s.
+    [InlineData(20.0, 10.0, 1f, 6)]
     public void Fed_back_frame_costs_settle_without_pumping(double fixedMs, double fullScaleFillMs, float settled, int changes)
     {
         var d = new DynamicResolution();
@@ -62,8 +66,11 @@ public class DynamicResolutionTests
     public void A_heavy_stretch_lowers_the_scale_and_a_light_one_brings_it_back()
     {
         var d = new DynamicResolution();
-        Assert.Equal(0.6f, Feed(d, 1f, (300, 30.0)), 3);
-        Assert.Equal(1f, Feed(d, 1f, (1000, 5.0)), 3);
+        var scale = 1f;
+        for (var frame = 0; frame < 600; frame++) scale = d.Update(2.0 + 30.0 * scale * scale, 1f);
+        Assert.Equal(0.6f, scale, 3);
+        for (var frame = 0; frame < 1000; frame++) scale = d.Update(2.0 + 5.0 * scale * scale, 1f);
+        Assert.Equal(1f, scale, 3);
     }
 
     [Fact]
@@ -71,8 +78,8 @@ public class DynamicResolutionTests
     {
         var d = new DynamicResolution();
         Assert.Equal(0.75f, Feed(d, 0.75f, (500, 5.0)), 3);
-        Assert.Equal(0.65f, Feed(d, 0.75f, (31, 20.0)), 3);
-        Assert.Equal(0.6f, Feed(d, 0.75f, (30, 20.0)), 3);
+        Assert.Equal(0.65f, Feed(d, 0.75f, (30, 20.0)), 3);
+        Assert.Equal(0.6f, Feed(d, 0.75f, (30, 17.0)), 3);
         // Back to High: its own full scale, and the slow frames seen at Low count for nothing there.
         Assert.Equal(1f, Feed(d, 1f, (1, 20.0)), 3);
         Assert.Equal(1f, Feed(d, 1f, (29, 20.0)), 3);
@@ -91,7 +98,7 @@ public class DynamicResolutionTests
         foreach (var ceiling in new[] { 0f, 1.5f, float.NaN })
             Assert.Throws<ArgumentOutOfRangeException>(() => d.Update(10.0, ceiling));
         Assert.Equal(0.9f, d.Scale, 3);
-        Assert.Equal(0.8f, Feed(d, 1f, (30, 20.0)), 3);
+        Assert.Equal(0.8f, Feed(d, 1f, (30, 17.0)), 3);
 
         Assert.Throws<ArgumentOutOfRangeException>(() => new DynamicResolution(budgetMs: 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => new DynamicResolution(floor: 0f));
