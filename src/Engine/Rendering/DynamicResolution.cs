@@ -2,22 +2,31 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Chooses the 3D pass's render scale from the measured frame times so a frame stays within its
-/// budget: when most recent frames run over it, one step lower; when every step so far would still
-/// leave room at the scale above, one step back up, never above the quality level's own scale
-/// (the ceiling) nor below <see cref="Floor"/>.
+/// budget: when most recent frames run over it, lower; when they would still leave room at the
+/// scale above, one step back up, never above the quality level's own scale (the ceiling) nor
+/// below <see cref="Floor"/>.
 /// </summary>
 /// <remarks>
+/// The first step below the ceiling goes straight to the floor: leaving the ceiling adds the
+/// stretch of the 3D over the window, a full-window pass of its own, which under software GL only a
+/// large cut in pixels pays for (at 0.75 of the width and height a frame cost as much as at full
+/// scale, at 0.6 a tenth less). From there it climbs back by <see cref="Step"/> while there is
+/// room, and from a scale between the two it steps down by <see cref="Step"/> again.
+/// <para>
 /// Hysteresis keeps it from pumping: it steps down on half a second of frames mostly over the
 /// budget, but steps up only after two seconds in which nearly every frame, scaled by the pixels
 /// the scale above would add, would still fit within <see cref="RaiseShare"/> of the budget. The
 /// pixel count is a pessimistic guess (part of a frame does not grow with its pixels), so a step up
 /// that was allowed seldom needs taking back. Each change starts the count afresh, since frames at
-/// the old scale say little about the new one. A lone long frame (a scene load, a collection) moves
-/// nothing.
-/// A step down has to pay: when the median frame of the half second after it is not at least
-/// <see cref="PayShare"/> below the one before, the frame is not bound by its pixels (a busy
-/// machine, a heavy game frame), so the scale goes back up and no step down is tried for
-/// <see cref="HoldOffFrames"/> frames, twice as long after each step in a row that did not pay.
+/// the old scale say little about the new one. A lone long frame (a scene load, a collection)
+/// moves nothing.
+/// </para>
+/// <para>
+/// A step down has to pay: when the median frame of the half second after it is more than
+/// <see cref="PayShare"/> of the one before, the frame is not bound by its pixels (a busy machine,
+/// a heavy game frame), so the scale goes back where it was and no step down is tried for
+/// <see cref="HoldOffFrames"/> frames, twice as long after each further step in a row that did not pay.
+/// </para>
 /// </remarks>
 public sealed class DynamicResolution
 {
@@ -40,6 +49,7 @@ public sealed class DynamicResolution
     private double _beforeStepMs;
     private int _holdOff;
     private int _unpaidInRow;
+    private int _stepsBeforeDrop;
     private int _next;
     private int _count;
     private int _steps;
@@ -98,7 +108,7 @@ public sealed class DynamicResolution
             _beforeStepMs = 0;
             if (!paid)
             {
-                _steps--;
+                _steps = _stepsBeforeDrop;
                 _holdOff = HoldOffFrames << Math.Min(_unpaidInRow, 6);
                 _unpaidInRow++;
                 Restart();
@@ -109,7 +119,8 @@ public sealed class DynamicResolution
         if (_count >= LowerWindow && _holdOff == 0 && ScaleAt(_steps + 1) < Scale && CountOver(LowerWindow, BudgetMs) >= LowerWhenOver)
         {
             _beforeStepMs = MedianOfLatest();
-            _steps++;
+            _stepsBeforeDrop = _steps;
+            _steps = _steps == 0 ? StepsToFloor() : _steps + 1;
             Restart();
         }
         else if (_steps > 0 && _count >= RaiseWindow)
@@ -128,6 +139,8 @@ public sealed class DynamicResolution
     /// <summary>The scale <paramref name="steps"/> below the ceiling, held at the floor (or at the ceiling when that is lower still).</summary>
     /// <remarks>Rounded to thousandths, so 1 − 4 × 0.1 is the floor of 0.6 and not a step above it.</remarks>
     private float ScaleAt(int steps) => MathF.Min(_ceiling, MathF.Max(Floor, MathF.Round(_ceiling - steps * Step, 3)));
+
+    private int StepsToFloor() => Math.Max(0, (int)MathF.Ceiling((_ceiling - Floor) / Step - 1e-3f));
 
     /// <summary>How many of the latest <paramref name="frames"/> frames took longer than <paramref name="ms"/>.</summary>
     private int CountOver(int frames, double ms)

@@ -17,18 +17,19 @@ public class DynamicResolutionTests
     {
         { "within the budget it stays at full scale", [(600, 15.0)], 1f },
         { "29 slow frames are not yet enough", [(29, 20.0)], 1f },
-        { "30 slow frames step down once", [(30, 20.0)], 0.9f },
-        { "a step down that gains nothing is taken back", [(60, 20.0)], 1f },
-        { "a step down that gains enough is kept", [(30, 20.0), (60, 15.0)], 0.9f },
-        { "and one still over the budget is followed by another", [(30, 20.0), (30, 18.5)], 0.8f },
+        { "30 slow frames drop to the floor at once", [(30, 20.0)], 0.6f },
         { "a lone long frame moves nothing", [(100, 10.0), (1, 500.0), (100, 10.0)], 1f },
         { "a third of the frames slow is not enough", [(10, 20.0), (20, 10.0), (10, 20.0), (20, 10.0)], 1f },
-        { "room for 119 frames is not yet enough to step up", [(30, 20.0), (119, 10.0)], 0.9f },
-        { "room for 120 frames steps back up", [(30, 20.0), (120, 10.0)], 1f },
-        // 13 ms at 0.9 would be 16 ms at full scale: over 85 % of the budget, so it stays down.
-        { "fitting, but without room at the scale above", [(30, 20.0), (600, 13.0)], 0.9f },
-        { "a few slow frames among the roomy ones still step up", [(30, 20.0), (57, 10.0), (6, 30.0), (57, 10.0)], 1f },
-        { "more than a few do not", [(30, 20.0), (56, 10.0), (7, 30.0), (57, 10.0)], 0.9f },
+        { "a step down that gains nothing is taken back", [(60, 20.0)], 1f },
+        { "a step down that gains enough is kept", [(30, 20.0), (60, 15.0)], 0.6f },
+        { "room for 119 frames is not yet enough to step up", [(30, 20.0), (119, 10.0)], 0.6f },
+        { "room for 120 frames steps up by one step", [(30, 20.0), (120, 10.0)], 0.7f },
+        // 13 ms at 0.6 would be 17.7 ms at 0.7 by its pixels: over 85 % of the budget, so it stays.
+        { "fitting, but without room at the scale above", [(30, 20.0), (600, 13.0)], 0.6f },
+        { "a few slow frames among the roomy ones still step up", [(30, 20.0), (57, 10.0), (6, 30.0), (57, 10.0)], 0.7f },
+        { "more than a few do not", [(30, 20.0), (56, 10.0), (7, 30.0), (57, 10.0)], 0.6f },
+        { "from between the floor and the ceiling, a step down is one step", [(30, 20.0), (240, 8.0), (30, 18.0)], 0.7f },
+        { "and is taken back when it gains nothing", [(30, 20.0), (240, 8.0), (60, 18.0)], 0.8f },
     };
 
     [Theory]
@@ -42,11 +43,11 @@ public class DynamicResolutionTests
     // would: the scale settles where the frame fits and stays there, with no step up and down again.
     [Theory]
     [InlineData(2.0, 8.0, 1f, 0)]      // 10 ms at full scale
-    [InlineData(4.0, 14.0, 0.9f, 1)]   // 18 ms at 1, 15.3 at 0.9: fits, and 1 would not
-    [InlineData(2.0, 30.0, 0.6f, 4)]   // 0.7 is still 16.7 ms
-    [InlineData(10.0, 30.0, 0.6f, 4)]  // over the budget even at the floor, but each step pays
-    // Mostly not the pixels: 0.9 saves only 6 %, so each try is taken back, after 10 s, then 20 s.
-    [InlineData(20.0, 10.0, 1f, 6)]
+    [InlineData(3.0, 14.0, 0.8f, 3)]   // 17 ms at 1; climbs back from 0.6 while its pixels say 0.9 would not fit
+    [InlineData(2.0, 30.0, 0.6f, 1)]   // 0.7 would be 16.7 ms
+    [InlineData(10.0, 30.0, 0.6f, 1)]  // over the budget even at the floor, but the drop pays
+    // Mostly not the pixels: the floor saves only 5 %, so each try is taken back, after 10 s, then 20 s.
+    [InlineData(26.0, 2.0, 1f, 6)]
     public void Fed_back_frame_costs_settle_without_pumping(double fixedMs, double fullScaleFillMs, float settled, int changes)
     {
         var d = new DynamicResolution();
@@ -78,12 +79,14 @@ public class DynamicResolutionTests
     {
         var d = new DynamicResolution();
         Assert.Equal(0.75f, Feed(d, 0.75f, (500, 5.0)), 3);
-        Assert.Equal(0.65f, Feed(d, 0.75f, (30, 20.0)), 3);
-        Assert.Equal(0.6f, Feed(d, 0.75f, (30, 17.0)), 3);
+        Assert.Equal(0.6f, Feed(d, 0.75f, (30, 20.0)), 3);
+        Assert.Equal(0.65f, Feed(d, 0.75f, (120, 5.0)), 3);
+        Assert.Equal(0.75f, Feed(d, 0.75f, (120, 5.0), (500, 5.0)), 3);
         // Back to High: its own full scale, and the slow frames seen at Low count for nothing there.
+        Assert.Equal(0.6f, Feed(d, 0.75f, (30, 20.0)), 3);
         Assert.Equal(1f, Feed(d, 1f, (1, 20.0)), 3);
         Assert.Equal(1f, Feed(d, 1f, (29, 20.0)), 3);
-        Assert.Equal(0.9f, Feed(d, 1f, (1, 20.0)), 3);
+        Assert.Equal(0.6f, Feed(d, 1f, (1, 20.0)), 3);
         // A ceiling at or below the floor is kept as it is.
         Assert.Equal(0.5f, Feed(d, 0.5f, (300, 40.0)), 3);
     }
@@ -92,13 +95,14 @@ public class DynamicResolutionTests
     public void Bad_figures_are_refused_and_leave_the_scale_as_it_was()
     {
         var d = new DynamicResolution();
-        Feed(d, 1f, (30, 20.0));
+        Feed(d, 1f, (30, 20.0), (119, 5.0));
         foreach (var ms in new[] { -1.0, double.NaN, double.PositiveInfinity })
             Assert.Throws<ArgumentOutOfRangeException>(() => d.Update(ms, 1f));
         foreach (var ceiling in new[] { 0f, 1.5f, float.NaN })
             Assert.Throws<ArgumentOutOfRangeException>(() => d.Update(10.0, ceiling));
-        Assert.Equal(0.9f, d.Scale, 3);
-        Assert.Equal(0.8f, Feed(d, 1f, (30, 17.0)), 3);
+        // Still at the floor, and the refused figures were not counted as frames.
+        Assert.Equal(0.6f, d.Scale, 3);
+        Assert.Equal(0.7f, Feed(d, 1f, (1, 5.0)), 3);
 
         Assert.Throws<ArgumentOutOfRangeException>(() => new DynamicResolution(budgetMs: 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => new DynamicResolution(floor: 0f));
