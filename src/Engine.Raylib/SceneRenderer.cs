@@ -24,9 +24,9 @@ public readonly record struct RenderStats(int Renderers, int Drawn, int CulledBy
 /// <summary>
 /// Draws the scene's mesh renderers, sky and particles from the active camera: straight into the
 /// window at render scale 1, otherwise into an off-screen target at the render scale that the next
-/// frame stretches over the window (the UI over it is always the current frame's). The world is left-handed; the camera matrices keep +X on the right of
-/// the screen (no mirror), and meshes wind front faces counter-clockwise, so OpenGL's default
-/// culling applies unchanged.
+/// frame stretches over the window (the UI over it is always the current frame's). The world is
+/// left-handed; the camera matrices keep +X on the right of the screen (no mirror), and meshes wind
+/// front faces counter-clockwise, so OpenGL's default culling applies unchanged.
 /// </summary>
 /// <remarks>
 /// Costs under software GL (notes/raylib.md) steer the order: opaque meshes go first, one draw per
