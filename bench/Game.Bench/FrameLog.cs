@@ -29,6 +29,8 @@ internal sealed class FrameLog
     public List<double> FragmentsPerPixel { get; } = new(Capacity);
     public List<double> Layouts { get; } = new(Capacity);
     public List<double> AllocatedBytes { get; } = new(Capacity);
+    /// <summary>The 3D render scale of each timed frame (1 at full resolution).</summary>
+    public List<double> RenderScales { get; } = new(Capacity);
     public RenderStats LastStats { get; private set; }
     // Processor time across all threads: of the intervals ending in a timed frame, so the bare and
     // counting frames between them are left out.
@@ -71,6 +73,7 @@ internal sealed class FrameLog
                 MainThreadMs.Add(report.UpdateMs + report.DrawMs);
                 UpdateMs.Add(report.UpdateMs);
                 SceneMs.Add(report.SceneMs);
+                RenderScales.Add(report.RenderScale);
                 _cpuTimed += cpuSpent;
                 _cpuFrames++;
             }
@@ -106,6 +109,7 @@ internal sealed class FrameLog
         // The main thread's parts: the game frame, the 3D pass's submission, the rest (UI) until the swap.
         Figures.Report($"{suite}.{name}.update_ms", Figures.Median(UpdateMs), "ms");
         Figures.Report($"{suite}.{name}.scene_submit_ms", Figures.Median(SceneMs), "ms");
+        Figures.Report($"{suite}.{name}.render_scale", Figures.Median(RenderScales), "x");
         Figures.Report($"{suite}.{name}.draw_calls", Figures.Median(DrawCalls), "");
         Figures.Report($"{suite}.{name}.triangles", Figures.Median(Triangles), "");
         if (FragmentsPerPixel.Count > 0)

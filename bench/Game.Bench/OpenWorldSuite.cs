@@ -167,7 +167,7 @@ public static class OpenWorldSuite
         var host = new DesktopHost(runtime, new DesktopHostOptions
         {
             Width = RenderSuite.Width, Height = RenderSuite.Height, DefaultFrameRate = 0, Frames = 40_000, Silent = true,
-            CountFragmentsEvery = FragmentSampling, BareFramesEvery = BareSampling,
+            CountFragmentsEvery = FragmentSampling, BareFramesEvery = BareSampling, RenderScale = RenderSuite.Scale,
         });
         var log = new FrameLog();
         var settled = 0;

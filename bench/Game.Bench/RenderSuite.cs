@@ -17,6 +17,9 @@ public static class RenderSuite
     public const string WidthVariable = "BENCH_W", HeightVariable = "BENCH_H";
     public static readonly int Width = WindowSide(WidthVariable, 1280);
     public static readonly int Height = WindowSide(HeightVariable, 720);
+    /// <summary>A fixed 3D render scale (0.1..1) for every drawing suite in place of the quality level's; unset keeps the level's.</summary>
+    public const string ScaleVariable = "BENCH_RENDER_SCALE";
+    public static readonly float? Scale = RenderScale();
     private const int Frames = 600;
     private const int WarmUp = 60;
     /// <summary>One frame in this many counts its fragments (and is left out of the timing).</summary>
@@ -62,7 +65,7 @@ public static class RenderSuite
         runtime.App.QualityLevel = quality;
         Game.platform.GameSetup.Install(runtime, new Game.platform.GameLaunch { Start = (0, 1, 0), Autopilot = true });
         const int drivingFrames = 1200;
-        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = 30_000, Silent = true, CountFragmentsEvery = FragmentSampling, BareFramesEvery = BareSampling });
+        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = 30_000, Silent = true, CountFragmentsEvery = FragmentSampling, BareFramesEvery = BareSampling, RenderScale = Scale });
         var log = new FrameLog();
         host.FrameDrawn += report =>
         {
@@ -91,7 +94,7 @@ public static class RenderSuite
         Game.content.ContentSetup.Install(runtime); // the game's textures
         runtime.Scenes.Register(sceneName, build);
         runtime.Scenes.Load(0);
-        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true, CountFragmentsEvery = FragmentSampling, BareFramesEvery = BareSampling });
+        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = Width, Height = Height, DefaultFrameRate = 0, Frames = Frames + WarmUp, Silent = true, CountFragmentsEvery = FragmentSampling, BareFramesEvery = BareSampling, RenderScale = Scale });
         var log = new FrameLog();
         var frame = 0;
         host.FrameDrawn += report => log.Record(report, (report.Bare ? frame : frame++) >= WarmUp, Width * Height);
@@ -106,6 +109,15 @@ public static class RenderSuite
         return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pixels) && pixels is >= 64 and <= 8192
             ? pixels
             : throw new ArgumentException($"{variable} must be a whole number of pixels from 64 to 8192, not '{text}'.");
+    }
+
+    private static float? RenderScale()
+    {
+        var text = Environment.GetEnvironmentVariable(ScaleVariable);
+        if (string.IsNullOrEmpty(text)) return null;
+        return float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale is >= 0.1f and <= 1f
+            ? scale
+            : throw new ArgumentException($"{ScaleVariable} must be a number from 0.1 to 1, not '{text}'.");
     }
 
     internal static double BareFrameMedianMs()

@@ -40,6 +40,14 @@ public sealed class DesktopHostOptions
     /// the same moment in the same window; 0 draws none. <see cref="FrameReport.Bare"/> marks them.
     /// </summary>
     public int BareFramesEvery { get; init; }
+    /// <summary>A fixed 3D render scale (0.1..1) in place of the quality level's (for the benchmark); null keeps the level's.</summary>
+    public float? RenderScale { get; init; }
+    /// <summary>
+    /// Lowers the 3D render scale below the quality level's while frames run over the 60 fps budget
+    /// (see <see cref="DynamicResolution"/>). Off with a fixed <see cref="RenderScale"/> or a
+    /// <see cref="FixedFrameDelta"/>, whose pictures are to be the same on every run.
+    /// </summary>
+    public bool DynamicResolution { get; init; } = true;
 }
 
 /// <summary>
@@ -47,20 +55,25 @@ public sealed class DesktopHostOptions
 /// the draw submission (up to the swap) and of its 3D pass alone, what the 3D pass drew, the
 /// fragments shaded in all and by the UI (-1 when not counted) and how many UI layouts were built.
 /// </summary>
-public readonly record struct FrameReport(double UpdateMs, double DrawMs, RenderStats Stats, long Fragments, int UiLayouts, double SceneMs = 0, long UiFragments = -1, bool Bare = false);
+public readonly record struct FrameReport(double UpdateMs, double DrawMs, RenderStats Stats, long Fragments, int UiLayouts, double SceneMs = 0, long UiFragments = -1, bool Bare = false, float RenderScale = 1f);
 
 /// <summary>
 /// Runs a runtime in a native window: each frame reads input, runs the game frame with the measured
 /// delta, draws the 3D scene (at the render scale), the UI and the fade layer, and paces to the
 /// target frame rate. F11 toggles fullscreen, F12 writes a screenshot into the data folder.
 /// </summary>
+/// <remarks>
+/// The host paces the frames itself rather than through raylib's frame cap, which waits inside the
+/// swap call: the time a frame kept the machine busy (the rasteriser's included, as the swap waits
+/// for it) is then known apart from the wait, and the dynamic resolution steers by it.
+/// </remarks>
 public sealed class DesktopHost
 {
     public const int NoDisplayExitCode = 3;
 
     private readonly GameRuntime _runtime;
     private readonly DesktopHostOptions _options;
-    private int _appliedFrameRate = int.MinValue;
+    private double _frameSeconds;
 
     public DesktopHost(GameRuntime runtime, DesktopHostOptions options)
     {
@@ -91,7 +104,7 @@ public sealed class DesktopHost
         GamepadMappings.Install(_runtime.Resources.ContentRoot, _runtime.DataDirectory, _runtime.Log);
 
         var textures = new TextureLibrary(TextureCatalog.Of(_runtime), _runtime.Resources.ContentRoot, _runtime.Log);
-        var scene = new SceneRenderer(textures);
+        var scene = new SceneRenderer(textures) { RenderScaleOverride = _options.RenderScale };
         var preload = RenderPreload.Of(_runtime);
         preload.HasRenderer = true;
         var ui = new UiRenderer(textures, _runtime.Resources.ContentRoot);
@@ -104,6 +117,8 @@ public sealed class DesktopHost
         RaylibAudioBackend? device = _options.Silent ? null : RaylibAudioBackend.TryCreate();
         if (device is not null) audio.UseBackend(device);
 
+        var dynamic = _options.DynamicResolution && _options.RenderScale is null && _options.FixedFrameDelta is null ? new DynamicResolution() : null;
+        Raylib.SetTargetFPS(0);
         var exitCode = 0;
         try
         {
@@ -116,6 +131,7 @@ public sealed class DesktopHost
                 ApplyFrameRate();
                 if (_options.BareFramesEvery > 0 && frame > 0 && frame % _options.BareFramesEvery == 0) DrawBareFrames();
                 var now = clock.Elapsed;
+                var frameStart = Stopwatch.GetTimestamp();
                 var dt = _options.FixedFrameDelta ?? (frame == 0 ? 1f / 60f : (float)(now - last).TotalSeconds);
                 last = now;
 
@@ -137,6 +153,7 @@ public sealed class DesktopHost
                 _runtime.RunFrame(dt);
 
                 var drawStart = Stopwatch.GetTimestamp();
+                if (dynamic is not null) scene.RenderScaleOverride = Math.Min(dynamic.Scale, RenderQuality.RenderScale(_runtime.App.QualityLevel));
                 Raylib.BeginDrawing();
                 var counting = fragments is not null && frame % _options.CountFragmentsEvery == 0;
                 if (counting) fragments!.Begin();
@@ -162,10 +179,14 @@ public sealed class DesktopHost
                 if (FrameDrawn is not null)
                 {
                     FrameDrawn(new FrameReport(Milliseconds(updateStart, drawStart), Milliseconds(drawStart, drawEnd), scene.LastStats,
-                        counting ? sceneShaded + uiShaded : -1, (int)(uiSystem.LayoutsBuilt - layoutsBefore), Milliseconds(drawStart, sceneEnd), uiShaded));
+                        counting ? sceneShaded + uiShaded : -1, (int)(uiSystem.LayoutsBuilt - layoutsBefore), Milliseconds(drawStart, sceneEnd), uiShaded, RenderScale: scene.LastScale));
                 }
                 Raylib.EndDrawing();
                 if (last1) break;
+                var busy = Stopwatch.GetElapsedTime(frameStart);
+                if (dynamic is not null && dynamic.Scale != dynamic.Update(busy.TotalMilliseconds, RenderQuality.RenderScale(_runtime.App.QualityLevel)))
+                    _runtime.Log.Write(LogLevel.Info, $"Dynamic resolution: the 3D scene now at {dynamic.Scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} of the window's resolution");
+                if (_frameSeconds > 0 && _frameSeconds > busy.TotalSeconds) Raylib.WaitTime(_frameSeconds - busy.TotalSeconds);
             }
             _runtime.RaiseApplicationQuit();
         }
@@ -254,9 +275,7 @@ public sealed class DesktopHost
     private void ApplyFrameRate()
     {
         var target = _runtime.App.TargetFrameRate > 0 ? _runtime.App.TargetFrameRate : _options.DefaultFrameRate;
-        if (target == _appliedFrameRate) return;
-        _appliedFrameRate = target;
-        Raylib.SetTargetFPS(Math.Max(target, 0));
+        _frameSeconds = target > 0 ? 1.0 / target : 0;
     }
 
     /// <summary>The game's icon from its content folder (drawn by release/make_icons.py); none when it is missing.</summary>

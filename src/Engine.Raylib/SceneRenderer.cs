@@ -23,10 +23,10 @@ public readonly record struct RenderStats(int Renderers, int Drawn, int CulledBy
 
 /// <summary>
 /// Draws the scene's mesh renderers, sky and particles from the active camera: straight into the
-/// window at render scale 1, otherwise into an off-screen target at the render scale that is then
-/// stretched over the window. The world is left-handed; the camera matrices keep +X on the right of
-/// the screen (no mirror), and meshes wind front faces counter-clockwise, so OpenGL's default
-/// culling applies unchanged.
+/// window at render scale 1, otherwise into an off-screen target at the render scale that the next
+/// frame stretches over the window (the UI over it is always the current frame's). The world is
+/// left-handed; the camera matrices keep +X on the right of the screen (no mirror), and meshes wind
+/// front faces counter-clockwise, so OpenGL's default culling applies unchanged.
 /// </summary>
 /// <remarks>
 /// Costs under software GL (notes/raylib.md) steer the order: opaque meshes go first, one draw per
@@ -64,7 +64,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)> _translucent = new();
     private readonly Dictionary<Material, float> _bodyDistance = new(ReferenceEqualityComparer.Instance);
     private Comparison<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)>? _byBody;
-    private RenderTexture2D _target;
+    /// <summary>Off-screen targets below render scale 1: the one this frame draws into and the one drawn the frame before.</summary>
+    private RenderTexture2D _target, _shown;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly Vector4[] _planes = new Vector4[6];
@@ -86,6 +87,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Overrides the quality level's render scale when set (0.1..1).</summary>
     public float? RenderScaleOverride { get; set; }
     public RenderStats LastStats { get; private set; }
+    /// <summary>The render scale the last <see cref="Draw"/> used (1 when it drew straight into the window).</summary>
+    public float LastScale { get; private set; } = 1f;
 
     /// <summary>Draws the 3D scene over the whole window; nothing needs to be cleared before.</summary>
     public void Draw(GameRuntime runtime, int windowWidth, int windowHeight)
@@ -94,6 +97,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _quality = quality;
         var scale = Math.Clamp(RenderScaleOverride ?? RenderQuality.RenderScale(quality), 0.1f, 1f);
         var direct = scale >= 0.999f;
+        LastScale = direct ? 1f : scale;
         var w = direct ? windowWidth : Math.Max(1, (int)(windowWidth * scale));
         var h = direct ? windowHeight : Math.Max(1, (int)(windowHeight * scale));
 
@@ -123,8 +127,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else LastStats = default;
         if (direct) return;
         Raylib.EndTextureMode();
+        // The window shows the 3D of the frame before, whose rendering the last swap waited for:
+        // sampling the target just drawn would stall this thread until the rasteriser had shaded
+        // all of it, and the UI after it could no longer be submitted meanwhile. The first frame
+        // at a new size has no such picture and shows its own.
+        var shown = _shown.Id != 0 && _shown.Texture.Width == w && _shown.Texture.Height == h ? _shown : _target;
+        (_target, _shown) = (_shown, _target);
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(shown.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -692,11 +702,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void ReleaseTarget()
     {
-        if (_target.Id == 0) return;
-        Raylib.UnloadRenderTexture(_target);
-        _target = default;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_shown.Id != 0) Raylib.UnloadRenderTexture(_shown);
+        _target = _shown = default;
     }
 
+    /// <summary>A target of <paramref name="w"/>×<paramref name="h"/> to draw into; bilinear, so the stretch over the window is smooth.</summary>
     private void EnsureTarget(int w, int h)
     {
         if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return;
@@ -707,7 +718,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        ReleaseTarget();
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         _run.Dispose();

@@ -174,6 +174,7 @@ if (!options.Headless)
         FixedFrameDelta = options.Frames is null ? null : 1f / 60f,
         ScreenshotPath = options.ScreenshotPath,
         StopWhen = RunIsOver,
+        DynamicResolution = GameSettings.Of(runtime).DynamicResolution(runtime.Log),
     }).Run();
     if (ReplayRefused()) return 1;
     if (options.Frames is null)

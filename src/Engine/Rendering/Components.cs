@@ -198,10 +198,13 @@ public static class RenderQuality
     public static float DrawDistance(int qualityLevel) => qualityLevel switch { <= 0 => 125f, 1 => 220f, _ => 320f };
     /// <summary>Share of the window resolution the 3D pass renders at; the UI is always drawn at full resolution.</summary>
     /// <remarks>
-    /// Full resolution at every level: under software GL the 3D cost is mostly triangles, not
-    /// pixels, and stretching a smaller target over the window costs about as much as rendering at
-    /// 0.5 saves, so Low and Medium save by their shorter draw distance instead. A lower scale is
-    /// still available to the renderer as an override.
+    /// Full resolution at every level. Under software GL the stretch of a smaller target over the
+    /// window is a full-window textured pass, about one fragment per pixel: in a level (2.1–2.5
+    /// fragments per pixel, the UI's 0.4 included) 0.75 of the width and height shades more in all
+    /// than full scale, and 0.6 about a tenth less, which the frame time did not show; in the open
+    /// world 0.6 saved a tenth of the CPU a frame costs and 0.75 nothing. Low and Medium save by
+    /// their shorter draw distance instead. A lower scale is still used when the frames run over
+    /// their budget (<see cref="DynamicResolution"/>).
     /// </remarks>
     public static float RenderScale(int qualityLevel) => 1f;
 

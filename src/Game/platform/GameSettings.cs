@@ -64,6 +64,19 @@ public sealed class GameSettings
     public bool GetBool(string key, bool fallback) =>
         _values.TryGetValue(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : fallback;
 
+    /// <summary>Whether the 3D render scale may drop below the quality level's to hold 60 fps.</summary>
+    public const string DynamicResolutionKey = "dynamicResolution";
+
+    /// <summary>The <see cref="DynamicResolutionKey"/> setting; a value other than true or false is logged and the shipped one used.</summary>
+    public bool DynamicResolution(EngineLog log)
+    {
+        var shipped = !(_shipped.TryGetValue(DynamicResolutionKey, out var s) && s.ValueKind is JsonValueKind.False);
+        if (!_values.TryGetValue(DynamicResolutionKey, out var v)) return shipped;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        log.Write(LogLevel.Warning, $"Setting '{DynamicResolutionKey}' must be true or false, not {v.GetRawText()}; the shipped value is used.");
+        return shipped;
+    }
+
     /// <summary>Takes every value of the file, or none of it; returns why not.</summary>
     private string? Merge(string path, EngineLog log, LogLevel failureLevel)
     {
