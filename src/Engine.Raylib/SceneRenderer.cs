@@ -174,7 +174,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Every opaque renderer sharing a mesh and material is one draw (the four wheels of a car).
             var key = (lod, r.Material!);
             if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new Batch(lod, r.Material!, _textures.GroundOf(r.Material!.Texture) is not null);
-            b.Add(distance, centerDistance, model);
+            // The instance's w (1 for any placement) carries its baked share of the sun to the shader.
+            b.Add(distance, centerDistance, r.SunShare < 1f ? model with { M44 = r.SunShare } : model);
         }
         _run.Clear();
         var opaqueTriangles = 0;

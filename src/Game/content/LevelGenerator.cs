@@ -326,9 +326,12 @@ public static class LevelGenerator
     {
         var m = ctx.Materials;
         var bake = new ShadowBake(EnvironmentLook.SunDirection, ctx.Heights.Sample, ctx.Heights.Highest + 0.5f);
-        foreach (var r in ShadowBake.StillCasters(ctx.Root, m, new[] { level.FuelPump, level.Garage }.OfType<SceneObject>()))
-            bake.AddCaster(r, ShadowBake.IsRound(m, r.Material!));
+        var casters = ShadowBake.StillCasters(ctx.Root, m, new[] { level.FuelPump, level.Garage }.OfType<SceneObject>()).ToList();
+        foreach (var r in casters) bake.AddCaster(r, ShadowBake.IsRound(m, r.Material!));
         yield return null;
+        // Trees, rocks and bushes are drawn as instances of shared meshes: one share of sun each.
+        foreach (var r in casters)
+            if (!r.Static) r.SunShare = bake.SunShareOf(r);
         var baked = 0;
         foreach (var r in ctx.Root.GetComponentsInChildren<MeshRenderer>())
         {
