@@ -103,6 +103,7 @@ public static class LevelGenerator
         for (var i = 0; i < layout.Checkpoints.Length; i++) level.Checkpoints.Add(BuildCheckpoint(ctx, i, layout.Checkpoints[i]));
         foreach (var f in layout.Features) BuildFeature(ctx, f, level);
         BuildCoins(ctx, level);
+        root.AddComponent<Game.gameplay.GroundSurfaces>().KindAt = ctx.GroundKindAt;
         var select = root.AddComponent<SelectObject>();
         select.FuelPump = level.FuelPump;
         select.Garage = level.Garage;
@@ -641,6 +642,19 @@ public static class LevelGenerator
             var hill = MathF.Max(Layout.HillHeight, 1f);
             var high = Math.Clamp((y - Shape.MeanRoadHeight - 0.55f * hill) / (0.45f * hill) + 0.25f * mottle, 0f, 1f);
             return new Vector4(steep, worn, 0.93f + 0.07f * mottle, high);
+        }
+
+        /// <summary>
+        /// The ground at (x, z) as drawn: the road within its width, else the terrain's blend
+        /// weights interpolated over the drawn triangle there, rock where it is mostly steep, worn
+        /// where it is mostly worn.
+        /// </summary>
+        public Game.gameplay.GroundKind GroundKindAt(float x, float z)
+        {
+            if (Route.DistanceTo(new Vector2(x, z), out _) <= Layout.RoadWidth / 2f) return Game.gameplay.GroundKind.Road;
+            var blend = Vector4.Zero;
+            foreach (var (p, n, w) in Heights.TriangleAt(x, z)) blend += GroundColor(p.X, p.Y, p.Z, n) * w;
+            return blend.X >= 0.5f ? Game.gameplay.GroundKind.Rock : blend.Y >= 0.5f ? Game.gameplay.GroundKind.Worn : Game.gameplay.GroundKind.Plain;
         }
 
         /// <summary>The worn share of the ground <paramref name="distance"/> metres from the road's centre line: full at the road's edge, none 7 m beyond its verge.</summary>
