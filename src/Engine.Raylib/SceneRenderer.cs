@@ -455,8 +455,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var e in _emitters)
             foreach (var p in e.Particles)
             {
-                // A rain streak reaches its length along its velocity; the bound covers that too.
-                if (!ParticleVisible(p.Position, p.Size * RainStreak, camPos, drawDistance)) continue;
+                // A rain streak reaches its length along its velocity, a speed streak along its axis; the bound covers that too.
+                if (!ParticleVisible(p.Position, e.Kind == ParticleKind.Streak ? p.Axis.Length() * 0.5f : p.Size * RainStreak, camPos, drawDistance)) continue;
                 var fade = 1f - Math.Clamp(p.Age / p.Life, 0f, 1f);
                 var c = p.Color.ToColor(e.Kind is ParticleKind.Rain or ParticleKind.Snow ? 1f : fade);
                 var r = right * p.Size;
@@ -466,6 +466,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     // Flat on the ground: half its length along the axis, half its width across it.
                     u = p.Axis * 0.5f;
                     var across = Vector3.Cross(p.Axis, Vector3.UnitY);
+                    r = across.LengthSquared() > 1e-8f ? Vector3.Normalize(across) * p.Size * 0.5f : r;
+                }
+                else if (e.Kind == ParticleKind.Streak)
+                {
+                    // Along its axis, its width across it as the camera sees it; wound to face the camera.
+                    u = p.Axis * 0.5f;
+                    var across = Vector3.Cross(camPos - p.Position, p.Axis);
                     r = across.LengthSquared() > 1e-8f ? Vector3.Normalize(across) * p.Size * 0.5f : r;
                 }
                 else if (e.Kind == ParticleKind.Rain && p.Velocity.LengthSquared() > 1e-4f)
