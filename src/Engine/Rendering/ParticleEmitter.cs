@@ -79,7 +79,7 @@ public sealed class ParticleEmitter : Component
                 Rate = 25; Lifetime = 0.8f; Speed = 4f; Size = 0.25f; Color = new(0.30f, 0.22f, 0.14f, 0.9f); Gravity = new(0, -9.81f, 0); Spread = 0.5f; SpawnArea = new(0.2f, 0.05f, 0.2f);
                 break;
             case ParticleKind.Splash:
-                Rate = 40; Lifetime = 0.7f; Speed = 4.5f; Size = 0.3f; Color = new(0.75f, 0.85f, 0.95f, 0.7f); Gravity = new(0, -9.81f, 0); Spread = 0.7f; SpawnArea = new(0.4f, 0.05f, 0.4f);
+                Rate = 40; Lifetime = 0.7f; Speed = 4.5f; Size = 0.3f; Color = new(0.9f, 0.95f, 1f, 0.75f); Gravity = new(0, -9.81f, 0); Spread = 0.7f; SpawnArea = new(0.4f, 0.05f, 0.4f);
                 break;
             case ParticleKind.Rain:
                 Rate = 300; Lifetime = 1.0f; Speed = 18f; Size = 0.08f; Color = new(0.70f, 0.75f, 0.85f, 0.6f); Gravity = Vector3.Zero; Direction = -Vector3.UnitY; Spread = 0.05f; SpawnArea = new(25f, 2f, 25f); MaxParticles = 600;

@@ -95,7 +95,10 @@ public sealed class WheelEffects : Component
         var quality = Runtime.App.QualityLevel;
         var speed = body.Velocity.Length();
         // In a pool or a mud patch the spray stands for the dust.
-        var spraying = Spray(Mud, speed, -0.6f, quality) | Spray(Water, speed, 0.2f, quality);
+        // Water is thrown out to either side in turn, clear of the body: left to trail behind it, the
+        // pale drops hung between the camera and the car's back and read as holes in it.
+        _waterSide = -_waterSide;
+        var spraying = Spray(Mud, speed, -0.6f, 0f, quality) | Spray(Water, speed, 0.2f, 1.1f * _waterSide, quality);
         var dry = !spraying && !Raining();
         var town = Profile.Of(Runtime).Selection.FromOpenWorld;
         foreach (var wheel in _vehicle.Wheels)
@@ -106,14 +109,16 @@ public sealed class WheelEffects : Component
         }
     }
 
-    private bool Spray(ParticleEmitter? spray, float speed, float back, int quality)
+    private bool Spray(ParticleEmitter? spray, float speed, float back, float side, int quality)
     {
         if (spray is null || !spray.IsActiveAndEnabled) return false;
-        // Standing in a pool throws a little; driving through it throws a sheet backwards (on Low no more than its own rate).
+        // Standing in a pool throws a little; driving through it throws a sheet (on Low no more than its own rate).
         spray.Intensity = Math.Clamp(speed / 8f, 0.15f, quality <= 0 ? 1f : 1.5f);
-        spray.Direction = Vector3.Normalize(Vector3.UnitY + Transform.Forward * back);
+        spray.Direction = Vector3.Normalize(Vector3.UnitY + Transform.Forward * back + Transform.Right * side);
         return true;
     }
+
+    private float _waterSide = 1f;
 
     private void Dust(VehicleWheel wheel, WheelSurface surface, float speed, int quality, float dt)
     {
