@@ -103,7 +103,7 @@ public static class LevelGenerator
         for (var i = 0; i < layout.Checkpoints.Length; i++) level.Checkpoints.Add(BuildCheckpoint(ctx, i, layout.Checkpoints[i]));
         foreach (var f in layout.Features) BuildFeature(ctx, f, level);
         BuildCoins(ctx, level);
-        root.AddComponent<Game.gameplay.GroundSurfaces>().KindAt = ctx.GroundKindAt;
+        root.AddComponent<Game.gameplay.GroundSurfaces>().KindAt = ctx.Blend.KindsOver(ctx.Heights);
         var select = root.AddComponent<SelectObject>();
         select.FuelPump = level.FuelPump;
         select.Garage = level.Garage;
@@ -559,6 +559,7 @@ public static class LevelGenerator
             Layout = layout;
             Route = RouteGeometry.FromPairs(layout.Route);
             Shape = new TerrainShape(Route, layout);
+            Blend = new GroundBlend(layout, Route, Shape);
             EnvironmentIndex = EnvironmentLook.IndexOf(layout.Environment);
             Materials = new LevelMaterials(EnvironmentIndex);
             Random = new Random(layout.Seed);
@@ -567,6 +568,7 @@ public static class LevelGenerator
         public LevelLayout Layout { get; }
         public RouteGeometry Route { get; }
         public TerrainShape Shape { get; }
+        public GroundBlend Blend { get; }
         public int EnvironmentIndex { get; }
         public LevelMaterials Materials { get; }
         public Random Random { get; }
@@ -629,40 +631,8 @@ public static class LevelGenerator
             obj.Transform.Rotation = Heading(at) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, (offset > 0 ? -90f : 90f) * MathF.PI / 180f);
         }
 
-        /// <summary>
-        /// The ground's blend weights at a point (see <see cref="Engine.Rendering.GroundTexture"/>):
-        /// rock where it is steep, worn dirt near the road fading into the verge's grass, the high
-        /// colour on hill tops, and in blue the light (a gentle mottling; baked shadow comes later).
-        /// </summary>
-        public Vector4 GroundColor(float x, float y, float z, Vector3 normal)
-        {
-            var mottle = MathF.Sin(x * 0.11f + z * 0.07f) * MathF.Cos(z * 0.13f - x * 0.05f);
-            var steep = Math.Clamp((0.93f - normal.Y) / 0.2f, 0f, 1f);
-            var worn = Worn(Route.DistanceTo(new Vector2(x, z), out _), mottle);
-            var hill = MathF.Max(Layout.HillHeight, 1f);
-            var high = Math.Clamp((y - Shape.MeanRoadHeight - 0.55f * hill) / (0.45f * hill) + 0.25f * mottle, 0f, 1f);
-            return new Vector4(steep, worn, 0.93f + 0.07f * mottle, high);
-        }
+        public Vector4 GroundColor(float x, float y, float z, Vector3 normal) => Blend.Weights(x, y, z, normal);
 
-        /// <summary>
-        /// The ground at (x, z) as drawn: the road within its width, else the terrain's blend
-        /// weights interpolated over the drawn triangle there, rock where it is mostly steep, worn
-        /// where it is mostly worn.
-        /// </summary>
-        public Game.gameplay.GroundKind GroundKindAt(float x, float z)
-        {
-            if (Route.DistanceTo(new Vector2(x, z), out _) <= Layout.RoadWidth / 2f) return Game.gameplay.GroundKind.Road;
-            var blend = Vector4.Zero;
-            foreach (var (p, n, w) in Heights.TriangleAt(x, z)) blend += GroundColor(p.X, p.Y, p.Z, n) * w;
-            return blend.X >= 0.5f ? Game.gameplay.GroundKind.Rock : blend.Y >= 0.5f ? Game.gameplay.GroundKind.Worn : Game.gameplay.GroundKind.Plain;
-        }
-
-        /// <summary>The worn share of the ground <paramref name="distance"/> metres from the road's centre line: full at the road's edge, none 7 m beyond its verge.</summary>
-        public float Worn(float distance, float mottle = 0f)
-        {
-            var edge = Layout.RoadWidth / 2f;
-            var t = Math.Clamp((distance - edge) / (VergeWidth + 7f), 0f, 1f);
-            return Math.Clamp((1f - t) * (1f - t) * (1f + 0.35f * mottle), 0f, 1f);
-        }
+        public float Worn(float distance, float mottle = 0f) => Blend.Worn(distance, mottle);
     }
 }

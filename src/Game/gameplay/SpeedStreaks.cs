@@ -29,7 +29,7 @@ public sealed class SpeedStreaks : Component
     private ParticleEmitter? _streaks;
     private VehicleController? _vehicle;
     private float _debt;
-    private Random _random = new(5);
+    [RuntimeState] private Random _random = new(5);
 
     /// <summary>Streaks per second for a speed (km/h) and boost input (0…1).</summary>
     public static float RateFor(float speedKmh, float boost)

@@ -30,7 +30,9 @@ public sealed class WheelEffects : Component
     public ParticleEmitter? Mud, Water;
     private ParticleEmitter? _dust, _skid;
     private VehicleController? _vehicle;
-    private readonly Dictionary<VehicleWheel, Vector3> _markFrom = new();
+    // Runtime state, so each copy of the vehicle has its own (a copy otherwise shares the
+    // template's dictionary, and the template, kept across scenes, held every old run's wheels).
+    [RuntimeState] private readonly Dictionary<VehicleWheel, Vector3> _markFrom = new();
     private float _dustDebt;
     private Random _random = new(11);
 
@@ -170,7 +172,7 @@ public sealed class WheelEffects : Component
         _markFrom[wheel] = at;
     }
 
-    private readonly Dictionary<VehicleWheel, (Vector3 At, GroundKind Kind)> _groundSeen = new();
+    [RuntimeState] private readonly Dictionary<VehicleWheel, (Vector3 At, GroundKind Kind)> _groundSeen = new();
 
     /// <summary>The kind of ground under a tyre, looked up again each <see cref="GroundLookStep"/> of its travel (and not at all while too slow for dust).</summary>
     private GroundKind GroundUnder(VehicleWheel wheel, float speed)
