@@ -10,6 +10,7 @@ namespace Game.content;
 /// Bakes the sun's shadows of a level's still scenery (trees, rocks, cabins, arches) and of its
 /// hills into the vertex colours of the ground and the road, and a little occlusion where things
 /// stand on the ground, before the meshes are first drawn: shadows that cost nothing per frame.
+/// Trees, rocks and bushes, drawn as instances of shared meshes, take a share of the sun each.
 /// </summary>
 /// <remarks>
 /// Each receiving vertex sends three rays towards the sun, two degrees apart, so the edges of the
