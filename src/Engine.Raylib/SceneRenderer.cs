@@ -184,7 +184,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Every opaque renderer sharing a mesh and material is one draw (the four wheels of a car).
             var key = (lod, r.Material!);
             if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new Batch(lod, r.Material!, _textures.GroundOf(r.Material!.Texture) is not null);
-            b.Add(distance, centerDistance, model);
+            // The instance's w (1 for any placement) carries its baked share of the sun to the shader.
+            b.Add(distance, centerDistance, r.SunShare < 1f ? model with { M44 = r.SunShare } : model);
         }
         _run.Clear();
         var opaqueTriangles = 0;
@@ -464,8 +465,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var e in _emitters)
             foreach (var p in e.Particles)
             {
-                // A rain streak reaches its length along its velocity; the bound covers that too.
-                if (!ParticleVisible(p.Position, p.Size * RainStreak, camPos, drawDistance)) continue;
+                // A rain streak reaches its length along its velocity, a speed streak along its axis; the bound covers that too.
+                if (!ParticleVisible(p.Position, e.Kind == ParticleKind.Streak ? p.Axis.Length() * 0.5f : p.Size * RainStreak, camPos, drawDistance)) continue;
                 var fade = 1f - Math.Clamp(p.Age / p.Life, 0f, 1f);
                 var c = p.Color.ToColor(e.Kind is ParticleKind.Rain or ParticleKind.Snow ? 1f : fade);
                 var r = right * p.Size;
@@ -475,6 +476,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     // Flat on the ground: half its length along the axis, half its width across it.
                     u = p.Axis * 0.5f;
                     var across = Vector3.Cross(p.Axis, Vector3.UnitY);
+                    r = across.LengthSquared() > 1e-8f ? Vector3.Normalize(across) * p.Size * 0.5f : r;
+                }
+                else if (e.Kind == ParticleKind.Streak)
+                {
+                    // Along its axis, its width across it as the camera sees it; wound to face the camera.
+                    u = p.Axis * 0.5f;
+                    var across = Vector3.Cross(camPos - p.Position, p.Axis);
                     r = across.LengthSquared() > 1e-8f ? Vector3.Normalize(across) * p.Size * 0.5f : r;
                 }
                 else if (e.Kind == ParticleKind.Rain && p.Velocity.LengthSquared() > 1e-4f)

@@ -50,6 +50,9 @@ internal static class Shaders
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // An affine placement leaves w at 1; the renderer stores there the instance's baked share of the sun.
+            float sunShare = world.w;
+            world.w = 1.0;
             // The normal matrix (the inverse transpose) up to a positive factor, which the normalise
             // removes: the cofactors, by columns, with the determinant's sign for mirrored models.
             // Exact for any invertible model, shear included, and cheaper under software GL than
@@ -60,6 +63,7 @@ internal static class Shaders
             gl_Position = mvp * world;   // mvp is view x projection when instancing
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
+            float sunShare = 1.0;
             vec3 normal = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
@@ -69,14 +73,14 @@ internal static class Shaders
             vec4 colour = colDiffuse * vc;
             float wet = weather.x * surface.y;
             colour.rgb = mix(colour.rgb, vec3(0.92, 0.94, 0.98), weather.y * surface.z * smoothstep(0.15, 0.55, normal.y)) * (1.0 - 0.38 * wet);
-            float diffuse = max(dot(normal, -lightDirection), 0.0);
+            float diffuse = max(dot(normal, -lightDirection), 0.0) * sunShare;
             vec3 hemisphere = mix(groundBounce, ambientColor, normal.y * 0.5 + 0.5);
             vec3 light = mix(hemisphere + lightColor * diffuse, vec3(1.0), unlit);
             float fog = clamp((distance(world.xyz, cameraPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             float gloss = max(surface.x, wet * 0.7) * (1.0 - unlit);
             float highlight = 0.0;
             if (gloss > 0.0)
-                highlight = pow(max(dot(reflect(lightDirection, normal), normalize(cameraPosition - world.xyz)), 0.0), 20.0) * gloss;
+                highlight = pow(max(dot(reflect(lightDirection, normal), normalize(cameraPosition - world.xyz)), 0.0), 20.0) * gloss * sunShare;
             fragTint = vec4(colour.rgb * light * (1.0 - fog), colour.a);
             fragFogAdd = fogColor * fog + lightColor * highlight * (1.0 - fog);
             fragTexCoord = vertexTexCoord;

@@ -40,6 +40,12 @@ public sealed class MeshRenderer : Component
     /// material may still change its look (an environment's textures).
     /// </summary>
     public bool Static;
+    /// <summary>
+    /// 0..1: the share of the sun's direct light that reaches it, baked for still scenery in the
+    /// shadow of other things or of a hill (1 in the open); the sky's light is kept whole. Read
+    /// for opaque renderers.
+    /// </summary>
+    public float SunShare = 1f;
 }
 
 /// <summary>A viewpoint. The active camera is the enabled one with the highest <see cref="Depth"/>.</summary>

@@ -5,8 +5,11 @@ using Engine.UI;
 
 namespace Engine.Rendering;
 
-/// <summary>Skid: a mark lying flat on the ground along <see cref="Particle.Axis"/>, not a billboard.</summary>
-public enum ParticleKind { Dust, Mud, Splash, Rain, Snow, Fireworks, Skid }
+/// <summary>
+/// Skid: a mark lying flat on the ground along <see cref="Particle.Axis"/>, not a billboard.
+/// Streak: a thin line along <see cref="Particle.Axis"/> turned to face the camera (air rushing past).
+/// </summary>
+public enum ParticleKind { Dust, Mud, Splash, Rain, Snow, Fireworks, Skid, Streak }
 
 /// <summary>One live particle, world space.</summary>
 public struct Particle
@@ -19,7 +22,7 @@ public struct Particle
     public UiColor Color;
     /// <summary>Fireworks: a rocket that bursts when its life ends.</summary>
     public bool IsRocket;
-    /// <summary>Skid marks: the mark's length along the ground (world, metres); its width is <see cref="Size"/>.</summary>
+    /// <summary>Skid marks and streaks: the length and direction (world, metres); the width is <see cref="Size"/>.</summary>
     public Vector3 Axis;
 }
 
@@ -76,7 +79,7 @@ public sealed class ParticleEmitter : Component
                 Rate = 25; Lifetime = 0.8f; Speed = 4f; Size = 0.25f; Color = new(0.30f, 0.22f, 0.14f, 0.9f); Gravity = new(0, -9.81f, 0); Spread = 0.5f; SpawnArea = new(0.2f, 0.05f, 0.2f);
                 break;
             case ParticleKind.Splash:
-                Rate = 40; Lifetime = 0.7f; Speed = 4.5f; Size = 0.3f; Color = new(0.75f, 0.85f, 0.95f, 0.7f); Gravity = new(0, -9.81f, 0); Spread = 0.7f; SpawnArea = new(0.4f, 0.05f, 0.4f);
+                Rate = 40; Lifetime = 0.7f; Speed = 4.5f; Size = 0.3f; Color = new(0.9f, 0.95f, 1f, 0.75f); Gravity = new(0, -9.81f, 0); Spread = 0.7f; SpawnArea = new(0.4f, 0.05f, 0.4f);
                 break;
             case ParticleKind.Rain:
                 Rate = 300; Lifetime = 1.0f; Speed = 18f; Size = 0.08f; Color = new(0.70f, 0.75f, 0.85f, 0.6f); Gravity = Vector3.Zero; Direction = -Vector3.UnitY; Spread = 0.05f; SpawnArea = new(25f, 2f, 25f); MaxParticles = 600;
@@ -86,6 +89,9 @@ public sealed class ParticleEmitter : Component
                 break;
             case ParticleKind.Skid:
                 Rate = 0; Lifetime = 6f; Speed = 0; Size = 0.14f; Color = new(0.08f, 0.07f, 0.06f, 0.55f); Gravity = Vector3.Zero; Spread = 0; SpawnArea = Vector3.Zero; PlayOnStart = false; MaxParticles = 240;
+                break;
+            case ParticleKind.Streak:
+                Rate = 0; Lifetime = 0.45f; Speed = 0; Size = 0.05f; Color = new(1f, 1f, 1f, 0.3f); Gravity = Vector3.Zero; Spread = 0; SpawnArea = Vector3.Zero; PlayOnStart = false; MaxParticles = 32;
                 break;
             case ParticleKind.Fireworks:
                 Rate = 1.5f; Lifetime = 1.1f; Speed = 14f; Size = 0.5f; Color = new(1f, 0.8f, 0.3f); Gravity = new(0, -4f, 0); Spread = 0.15f; SpawnArea = new(4f, 0f, 4f); MaxParticles = 800;

@@ -103,6 +103,7 @@ public static class LevelGenerator
         for (var i = 0; i < layout.Checkpoints.Length; i++) level.Checkpoints.Add(BuildCheckpoint(ctx, i, layout.Checkpoints[i]));
         foreach (var f in layout.Features) BuildFeature(ctx, f, level);
         BuildCoins(ctx, level);
+        root.AddComponent<Game.gameplay.GroundSurfaces>().KindAt = ctx.Blend.KindsOver(ctx.Heights);
         var select = root.AddComponent<SelectObject>();
         select.FuelPump = level.FuelPump;
         select.Garage = level.Garage;
@@ -326,9 +327,12 @@ public static class LevelGenerator
     {
         var m = ctx.Materials;
         var bake = new ShadowBake(EnvironmentLook.SunDirection, ctx.Heights.Sample, ctx.Heights.Highest + 0.5f);
-        foreach (var r in ShadowBake.StillCasters(ctx.Root, m, new[] { level.FuelPump, level.Garage }.OfType<SceneObject>()))
-            bake.AddCaster(r, ShadowBake.IsRound(m, r.Material!));
+        var casters = ShadowBake.StillCasters(ctx.Root, m, new[] { level.FuelPump, level.Garage }.OfType<SceneObject>()).ToList();
+        foreach (var r in casters) bake.AddCaster(r, ShadowBake.IsRound(m, r.Material!));
         yield return null;
+        // Trees, rocks and bushes are drawn as instances of shared meshes: one share of sun each.
+        foreach (var r in casters)
+            if (!r.Static) r.SunShare = bake.SunShareOf(r);
         var baked = 0;
         foreach (var r in ctx.Root.GetComponentsInChildren<MeshRenderer>())
         {
@@ -555,6 +559,7 @@ public static class LevelGenerator
             Layout = layout;
             Route = RouteGeometry.FromPairs(layout.Route);
             Shape = new TerrainShape(Route, layout);
+            Blend = new GroundBlend(layout, Route, Shape);
             EnvironmentIndex = EnvironmentLook.IndexOf(layout.Environment);
             Materials = new LevelMaterials(EnvironmentIndex);
             Random = new Random(layout.Seed);
@@ -563,6 +568,7 @@ public static class LevelGenerator
         public LevelLayout Layout { get; }
         public RouteGeometry Route { get; }
         public TerrainShape Shape { get; }
+        public GroundBlend Blend { get; }
         public int EnvironmentIndex { get; }
         public LevelMaterials Materials { get; }
         public Random Random { get; }
@@ -625,27 +631,8 @@ public static class LevelGenerator
             obj.Transform.Rotation = Heading(at) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, (offset > 0 ? -90f : 90f) * MathF.PI / 180f);
         }
 
-        /// <summary>
-        /// The ground's blend weights at a point (see <see cref="Engine.Rendering.GroundTexture"/>):
-        /// rock where it is steep, worn dirt near the road fading into the verge's grass, the high
-        /// colour on hill tops, and in blue the light (a gentle mottling; baked shadow comes later).
-        /// </summary>
-        public Vector4 GroundColor(float x, float y, float z, Vector3 normal)
-        {
-            var mottle = MathF.Sin(x * 0.11f + z * 0.07f) * MathF.Cos(z * 0.13f - x * 0.05f);
-            var steep = Math.Clamp((0.93f - normal.Y) / 0.2f, 0f, 1f);
-            var worn = Worn(Route.DistanceTo(new Vector2(x, z), out _), mottle);
-            var hill = MathF.Max(Layout.HillHeight, 1f);
-            var high = Math.Clamp((y - Shape.MeanRoadHeight - 0.55f * hill) / (0.45f * hill) + 0.25f * mottle, 0f, 1f);
-            return new Vector4(steep, worn, 0.93f + 0.07f * mottle, high);
-        }
+        public Vector4 GroundColor(float x, float y, float z, Vector3 normal) => Blend.Weights(x, y, z, normal);
 
-        /// <summary>The worn share of the ground <paramref name="distance"/> metres from the road's centre line: full at the road's edge, none 7 m beyond its verge.</summary>
-        public float Worn(float distance, float mottle = 0f)
-        {
-            var edge = Layout.RoadWidth / 2f;
-            var t = Math.Clamp((distance - edge) / (VergeWidth + 7f), 0f, 1f);
-            return Math.Clamp((1f - t) * (1f - t) * (1f + 0.35f * mottle), 0f, 1f);
-        }
+        public float Worn(float distance, float mottle = 0f) => Blend.Worn(distance, mottle);
     }
 }

@@ -10,6 +10,7 @@ namespace Game.content;
 /// Bakes the sun's shadows of a level's still scenery (trees, rocks, cabins, arches) and of its
 /// hills into the vertex colours of the ground and the road, and a little occlusion where things
 /// stand on the ground, before the meshes are first drawn: shadows that cost nothing per frame.
+/// Trees, rocks and bushes, drawn as instances of shared meshes, take a share of the sun each.
 /// </summary>
 /// <remarks>
 /// Each receiving vertex sends three rays towards the sun, two degrees apart, so the edges of the
@@ -35,7 +36,7 @@ internal sealed class ShadowBake
     private readonly Func<float, float, float> _height;
     private readonly float _maxHeight;
 
-    private readonly record struct Caster(Vector3 Centre, Vector3 Half, bool Round, float Ground);
+    private readonly record struct Caster(Vector3 Centre, Vector3 Half, bool Round, float Ground, MeshRenderer Source);
 
     public ShadowBake(Vector3 sunDirection, Func<float, float, float> height, float maxHeight)
     {
@@ -79,7 +80,8 @@ internal sealed class ShadowBake
         return false;
     }
 
-    public void AddCaster(MeshRenderer r, bool round)
+    /// <summary>A renderer's mesh bounds in the world, as an axis-aligned box round its eight corners.</summary>
+    private static (Vector3 Centre, Vector3 Half) WorldBounds(MeshRenderer r)
     {
         var mesh = r.Mesh!;
         var model = r.Transform.LocalToWorldMatrix;
@@ -92,11 +94,17 @@ internal sealed class ShadowBake
             min = Vector3.Min(min, w);
             max = Vector3.Max(max, w);
         }
-        var centre = (min + max) / 2f;
-        var half = Vector3.Max((max - min) / 2f, new Vector3(0.05f));
+        return ((min + max) / 2f, Vector3.Max((max - min) / 2f, new Vector3(0.05f)));
+    }
+
+    public void AddCaster(MeshRenderer r, bool round)
+    {
+        var (centre, half) = WorldBounds(r);
+        var min = centre - half;
+        var max = centre + half;
         var ground = _height(centre.X, centre.Z);
         var index = _casters.Count;
-        _casters.Add(new Caster(centre, half, round, ground));
+        _casters.Add(new Caster(centre, half, round, ground, r));
         // The ground the shadow can fall on: the footprint, swept away from the sun down to the
         // lowest ground near it (a few metres below, for slopes), plus the occlusion's reach.
         var drop = MathF.Max(max.Y - (ground - 4f), 0f);
@@ -383,6 +391,43 @@ internal sealed class ShadowBake
         foreach (var lod in mesh.Lods)
             // A coarser level may draw the finer one's own vertices (the road's edges do): baked once.
             if (!ReferenceEquals(lod.Mesh.Colors, mesh.Colors)) BakeOne(lod.Mesh, groundWeights);
+    }
+
+    /// <summary>
+    /// The share of the sun's direct light that reaches a still caster drawn as an instance (a
+    /// tree's crown or trunk, a rock), 0..1: the mean over points on the sun's side of its bounds
+    /// of what other casters and the hills leave of the sun there (a trunk under its own crown is
+    /// in shade). Instances share one mesh, so the whole body takes one value.
+    /// </summary>
+    public float SunShareOf(MeshRenderer r)
+    {
+        var (centre, half) = WorldBounds(r);
+        var flat = new Vector3(_toSun.X, 0f, _toSun.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitX;
+        var side = Vector3.Cross(flat, Vector3.UnitY);
+        Span<Vector3> towards = stackalloc Vector3[] { _toSun, Vector3.UnitY, flat, Vector3.Normalize(flat + side * 1.2f), Vector3.Normalize(flat - side * 1.2f) };
+        var blocked = 0f;
+        foreach (var d in towards) blocked += SunBlocked(centre + d * half * 0.9f, d, r);
+        return 1f - blocked / towards.Length;
+    }
+
+    /// <summary>The share of rays from a point towards the sun that a hill or a caster other than <paramref name="own"/> blocks, 0..1.</summary>
+    private float SunBlocked(Vector3 p, Vector3 normal, MeshRenderer own)
+    {
+        // Off the surface, so a hill under a rock's foot does not count as its shade.
+        var origin = p + normal * 0.05f;
+        if (HitsHill(origin, _toSun)) return 1f;
+        _grid.TryGetValue(((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell)), out var near);
+        if (near is null) return 0f;
+        var blocked = 0;
+        foreach (var ray in _rays)
+            foreach (var i in near)
+            {
+                var c = _casters[i];
+                if (ReferenceEquals(c.Source, own)) continue;
+                if (c.Round ? HitsEllipsoid(origin, ray, c.Centre, c.Half) : HitsBox(origin, ray, c.Centre - c.Half, c.Centre + c.Half)) { blocked++; break; }
+            }
+        return (float)blocked / _rays.Length;
     }
 
     /// <summary>

@@ -62,6 +62,7 @@ public static class VehicleFactory
             WaterParticles = Effect(root, "WaterParticles", ParticleKind.Splash, new Vector3(0, -s.Y / 2f, s.Z * 0.3f)),
         };
         Game.gameplay.WheelEffects.AddTo(root, vehicle.DirtParticles, vehicle.WaterParticles);
+        Game.gameplay.SpeedStreaks.AddTo(root);
         foreach (var (name, at, pitch) in new[]
                  {
                      ("BonnetCamera", new Vector3(0, s.Y * 0.7f, s.Z * 0.15f), 4f),
