@@ -83,7 +83,11 @@ internal sealed unsafe class MeshRun : IDisposable
     }
 
     /// <summary>Draws <paramref name="count"/> instances of a mesh from instance <paramref name="first"/> on.</summary>
-    public void Draw(RlMesh mesh, RlMaterial material, bool unlit, in SurfaceLook surface, int first, int count)
+    public void Draw(RlMesh mesh, RlMaterial material, bool unlit, in SurfaceLook surface, int first, int count) =>
+        Draw(mesh, material, unlit, surface, first, count, 0, mesh.TriangleCount * 3);
+
+    /// <summary>As <see cref="Draw(RlMesh, RlMaterial, bool, in SurfaceLook, int, int)"/>, of the triangles of <paramref name="indexCount"/> indices from <paramref name="firstIndex"/> on.</summary>
+    public void Draw(RlMesh mesh, RlMaterial material, bool unlit, in SurfaceLook surface, int first, int count, int firstIndex, int indexCount)
     {
         if (!_stateKnown || surface != _surface)
         {
@@ -118,10 +122,10 @@ internal sealed unsafe class MeshRun : IDisposable
         // A plain draw reads its per-instance attributes from instance 0: no instancing for a single mesh.
         if (count == 1)
         {
-            if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(firstIndex, indexCount, null);
             else Rlgl.DrawVertexArray(0, mesh.VertexCount);
         }
-        else if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(firstIndex, indexCount, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
     }
 

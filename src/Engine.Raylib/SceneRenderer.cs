@@ -58,8 +58,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Mesh, RlMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Material, (RlMaterial Material, string? Texture)> _materials = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
-    private readonly List<Batch> _opaque = new();
+    private readonly List<OpaqueDraw> _opaque = new();
     private readonly MeshRun _run;
+    private readonly MergedMeshes _merged = new();
+    private readonly Dictionary<Material, List<Batch>> _smallBatches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(float Distance, float Centre, MeshRenderer Renderer, Mesh Mesh, Matrix4x4 Model)> _mergedMembers = new();
+    private readonly List<MergedRange> _mergedRanges = new();
     private readonly BodyShadows _shadows = new();
     private readonly List<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)> _translucent = new();
     private readonly Dictionary<Material, float> _bodyDistance = new(ReferenceEqualityComparer.Instance);
@@ -70,6 +74,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Dictionary<uint, TextureFilter> _filters = new();
     private int _quality = 2;
+    private int _dbgFrame;
 
     private Scene? _sweptScene;
     private readonly HashSet<Mesh> _inUseMeshes = new(ReferenceEqualityComparer.Instance);
@@ -174,17 +179,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Every opaque renderer sharing a mesh and material is one draw (the four wheels of a car).
             var key = (lod, r.Material!);
             if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new Batch(lod, r.Material!, _textures.GroundOf(r.Material!.Texture) is not null);
-            b.Add(distance, centerDistance, model);
+            b.Add(distance, centerDistance, r, model);
         }
         _run.Clear();
-        var opaqueTriangles = 0;
-        foreach (var b in _batches.Values)
-        {
-            if (b.Count == 0) continue;
-            b.First = b.Fill(_run);
-            _opaque.Add(b);
-            opaqueTriangles += b.Mesh.TriangleCount * b.Count;
-        }
+        var opaqueTriangles = CollectOpaque();
         // Near to far (by the nearest instance, then by its centre, which orders what the camera is
         // inside of), so nearer surfaces hide what lies behind them before that is shaded. Ground
         // goes after whatever else is as near: the camera stands inside the bounds of the ground
@@ -193,6 +191,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _opaque.Sort(static (a, b) => a.Nearest != b.Nearest ? a.Nearest.CompareTo(b.Nearest)
             : a.IsGround != b.IsGround ? a.IsGround.CompareTo(b.IsGround)
             : a.NearestCentre.CompareTo(b.NearestCentre));
+        if (Environment.GetEnvironmentVariable("DRAWS_LOG") is not null && (++_dbgFrame % 300) == 0)
+        {
+            Console.WriteLine($"DRAWLOG frame {_dbgFrame} cam {camPos}");
+            foreach (var b in _opaque) Console.WriteLine($"DRAWLOG  {b.Mesh?.Name ?? "merged"} | {b.Material.Name} | n={b.Count} tris={b.Triangles} near={b.Nearest:0}");
+        }
         _run.Begin(view * projection);
         var flushesMade = 0;
         foreach (var b in _opaque)
@@ -205,11 +208,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 flushesMade = flushesDue;
                 FrameClear.StartRasterising();
             }
-            _run.Draw(MeshFor(b.Mesh), MaterialFor(b.Material), b.Material.Unlit, SurfaceFor(b.Material), b.First, b.Count);
+            if (b.Mesh is not null) _run.Draw(MeshFor(b.Mesh), MaterialFor(b.Material), b.Material.Unlit, SurfaceFor(b.Material), b.First, b.Count);
+            else _run.Draw(_merged.MeshOf(b.Range.Page), MaterialFor(b.Material), b.Material.Unlit, SurfaceFor(b.Material), b.First, 1, b.Range.FirstIndex, b.Range.IndexCount);
             batchesDrawn++;
             instances += b.Count;
             drawn += b.Count;
-            triangles += b.Mesh.TriangleCount * b.Count;
+            triangles += b.Triangles;
         }
         _run.End();
         FrameClear.Flush();
@@ -249,6 +253,74 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _translucent.Clear();
         _shadows.Clear();
     }
+
+    /// <summary>Meshes of at most this many vertices (at the level drawn) share one draw per material.</summary>
+    private const int SmallMeshVertices = 2048;
+
+    /// <summary>
+    /// The frame's opaque draws into <see cref="_opaque"/>, their instances into the run: one per
+    /// mesh and material, except that a material's small meshes of more than one kind are merged
+    /// into one draw (<see cref="MergedMeshes"/>). Returns their triangles.
+    /// </summary>
+    private int CollectOpaque()
+    {
+        foreach (var list in _smallBatches.Values) list.Clear();
+        _merged.Clear();
+        var triangles = 0;
+        foreach (var b in _batches.Values)
+        {
+            if (b.Count == 0) continue;
+            triangles += b.Mesh.TriangleCount * b.Count;
+            if (b.Mesh.VertexCount <= SmallMeshVertices)
+            {
+                if (!_smallBatches.TryGetValue(b.Material, out var small)) _smallBatches[b.Material] = small = new List<Batch>();
+                small.Add(b);
+                continue;
+            }
+            Instanced(b);
+        }
+        var identity = -1;
+        foreach (var (material, small) in _smallBatches)
+        {
+            if (small.Count == 0) continue;
+            if (small.Count == 1)
+            {
+                Instanced(small[0]);
+                continue;
+            }
+            _mergedMembers.Clear();
+            foreach (var b in small)
+                foreach (var m in b.Members) _mergedMembers.Add((m.Distance, m.Centre, m.Renderer, b.Mesh, m.Model));
+            // Nearest first within the draw too: the rasteriser takes its triangles in order.
+            _mergedMembers.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Centre.CompareTo(b.Centre));
+            _mergedRanges.Clear();
+            foreach (var m in _mergedMembers) _merged.Append(m.Renderer, m.Mesh, m.Model, _mergedRanges);
+            _merged.Close(_mergedRanges);
+            if (identity < 0) identity = _run.Add(Matrix4x4.Identity);
+            var isGround = small[0].IsGround;
+            var member = 0;
+            foreach (var range in _mergedRanges)
+            {
+                var first = _mergedMembers[member];
+                _opaque.Add(new OpaqueDraw(first.Distance, first.Centre, isGround, material, null, identity, range.Members, range.Triangles, range));
+                member += range.Members;
+            }
+        }
+        _merged.Upload();
+        return triangles;
+    }
+
+    private void Instanced(Batch b)
+    {
+        var first = b.Fill(_run);
+        _opaque.Add(new OpaqueDraw(b.Nearest, b.NearestCentre, b.IsGround, b.Material, b.Mesh, first, b.Count, b.Mesh.TriangleCount * b.Count, default));
+    }
+
+    /// <summary>
+    /// One opaque draw: <see cref="Count"/> instances of <see cref="Mesh"/> from <see cref="First"/>
+    /// on, or (no mesh) a range of merged meshes drawn with the identity instance at <see cref="First"/>.
+    /// </summary>
+    private readonly record struct OpaqueDraw(float Nearest, float NearestCentre, bool IsGround, Material Material, Mesh? Mesh, int First, int Count, int Triangles, MergedRange Range);
 
     /// <summary>
     /// See-through materials, after the sky. The renderers sharing one such material are drawn as
@@ -584,6 +656,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void ReleaseUnused(GameRuntime runtime)
     {
         _shadows.Forget();
+        _merged.Forget();
         _inUseMeshes.Clear();
         _inUseMaterials.Clear();
         foreach (var c in runtime.LiveComponents)
@@ -711,6 +784,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         _run.Dispose();
+        _merged.Dispose();
         _shadows.Dispose();
         _lit.Dispose();
         _litInstanced.Dispose();
@@ -722,7 +796,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private sealed class Batch(Mesh mesh, Material material, bool isGround)
     {
-        private readonly List<(float Distance, float Centre, Matrix4x4 Model)> _members = new();
+        private readonly List<(float Distance, float Centre, MeshRenderer Renderer, Matrix4x4 Model)> _members = new();
 
         public Mesh Mesh { get; } = mesh;
         public Material Material { get; } = material;
@@ -732,12 +806,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         /// <summary>The nearest member's distance to its bounds (m) and to its centre, for ordering the draws.</summary>
         public float Nearest { get; private set; }
         public float NearestCentre { get; private set; }
-        /// <summary>The first of the batch's instances in the frame's run.</summary>
-        public int First { get; set; }
-
         public void Clear() => _members.Clear();
 
-        public void Add(float distance, float centre, Matrix4x4 model) => _members.Add((distance, centre, model));
+        public void Add(float distance, float centre, MeshRenderer renderer, Matrix4x4 model) => _members.Add((distance, centre, renderer, model));
+
+        // The list itself, not an interface: a frame's enumerations of it allocate nothing.
+        public List<(float Distance, float Centre, MeshRenderer Renderer, Matrix4x4 Model)> Members => _members;
 
         /// <summary>Files the members into <paramref name="run"/>, nearest first; returns the first's index.</summary>
         public int Fill(MeshRun run)
