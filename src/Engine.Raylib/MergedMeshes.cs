@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
 using Mesh = Engine.Rendering.Mesh;
@@ -41,7 +40,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
     /// <summary>Empties every page for a new frame.</summary>
     public void Clear()
     {
-        foreach (var p in _pages) p.Vertices = p.Indices = 0;
+        foreach (var p in _pages) p.Vertices = p.IndexCount = 0;
         _page = 0;
         _rangeStart = _rangeMembers = _rangeTriangles = 0;
         if (++_frame % KeepFrames == 0) Prune();
@@ -54,38 +53,58 @@ internal sealed unsafe class MergedMeshes : IDisposable
     /// Adds one renderer's mesh (the level it is drawn at) with its model to the group being built;
     /// a group that fills a page goes on in the next one, so it closes with a range per page.
     /// </summary>
-    public void Append(MeshRenderer renderer, Mesh mesh, in Matrix4x4 model, List<MergedRange> closed)
+    /// <param name="tint">
+    /// The material's colour, multiplied into the vertex colours (so meshes of materials that differ
+    /// only in colour share the draw, which is then given white); <see cref="VertexColor.White"/>
+    /// leaves them as they are.
+    /// </param>
+    public void Append(MeshRenderer renderer, Mesh mesh, in Matrix4x4 model, VertexColor tint, List<MergedRange> closed)
     {
         var page = PageAt(_page);
-        if (page.Vertices + mesh.VertexCount > PageVertices || page.Indices + mesh.Indices.Length > PageIndices)
+        if (page.Vertices + mesh.VertexCount > PageVertices || page.IndexCount + mesh.Indices.Length > PageIndices)
         {
             Close(closed);
             page = PageAt(++_page);
             _rangeStart = 0;
         }
-        var world = WorldOf(renderer, mesh, model);
-        var m = page.Mesh;
+        var world = WorldOf(renderer, mesh, model, tint);
         var v = page.Vertices;
         var n = mesh.VertexCount;
-        world.Positions.AsSpan(0, n).CopyTo(new Span<Vector3>((Vector3*)m.Vertices + v, n));
-        world.Normals.AsSpan(0, n).CopyTo(new Span<Vector3>((Vector3*)m.Normals + v, n));
-        mesh.Uvs.CopyTo(new Span<Vector2>((Vector2*)m.TexCoords + v, n));
-        var colours = new Span<VertexColor>((VertexColor*)m.Colors + v, n);
-        if (mesh.Colors is not null) mesh.Colors.CopyTo(colours);
-        else colours.Fill(VertexColor.White);
-        MeshAppend.Indices(mesh, world.Mirrored, v, new Span<ushort>(m.Indices + page.Indices, mesh.Indices.Length));
+        world.Positions.AsSpan(0, n).CopyTo(page.Positions.AsSpan(v));
+        world.Normals.AsSpan(0, n).CopyTo(page.Normals.AsSpan(v));
+        mesh.Uvs.CopyTo(page.Uvs, v);
+        world.Colours.AsSpan(0, n).CopyTo(page.Colours.AsSpan(v));
+        MeshAppend.Indices(mesh, world.Mirrored, v, page.Indices.AsSpan(page.IndexCount));
         page.Vertices += n;
-        page.Indices += mesh.Indices.Length;
+        page.IndexCount += mesh.Indices.Length;
         _rangeMembers++;
         _rangeTriangles += mesh.TriangleCount;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="renderer"/> stands where it stood in the last frame it was asked
+    /// about (false the first time): a mesh that moves has to be moved again every frame it is merged.
+    /// </summary>
+    public bool Still(MeshRenderer renderer, in Matrix4x4 model)
+    {
+        if (!_world.TryGetValue(renderer, out var w))
+        {
+            _world[renderer] = new WorldVertices { LastModel = model, Asked = true, Seen = _frame };
+            return false;
+        }
+        var still = w.Asked && w.LastModel == model;
+        w.LastModel = model;
+        w.Asked = true;
+        w.Seen = _frame;
+        return still;
     }
 
     /// <summary>Ends the group being built: its last range goes to <paramref name="closed"/>; the next group starts after it.</summary>
     public void Close(List<MergedRange> closed)
     {
         var page = PageAt(_page);
-        if (_rangeMembers > 0) closed.Add(new MergedRange(_page, _rangeStart, page.Indices - _rangeStart, _rangeMembers, _rangeTriangles));
-        _rangeStart = page.Indices;
+        if (_rangeMembers > 0) closed.Add(new MergedRange(_page, _rangeStart, page.IndexCount - _rangeStart, _rangeMembers, _rangeTriangles));
+        _rangeStart = page.IndexCount;
         _rangeMembers = _rangeTriangles = 0;
     }
 
@@ -93,21 +112,18 @@ internal sealed unsafe class MergedMeshes : IDisposable
     public void Upload()
     {
         foreach (var p in _pages)
-        {
-            if (p.Vertices == 0) continue;
-            var m = p.Mesh;
-            // Buffer slots as raylib's mesh keeps them: position, uv, normal, colour, ..., indices.
-            Raylib.UpdateMeshBuffer(m, 0, m.Vertices, p.Vertices * sizeof(Vector3), 0);
-            Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, p.Vertices * sizeof(Vector2), 0);
-            Raylib.UpdateMeshBuffer(m, 2, m.Normals, p.Vertices * sizeof(Vector3), 0);
-            Raylib.UpdateMeshBuffer(m, 3, m.Colors, p.Vertices * 4, 0);
-            Raylib.UpdateMeshBuffer(m, IndexBuffer, m.Indices, p.Indices * sizeof(ushort), 0);
-        }
+            if (p.Vertices > 0) p.Upload();
     }
 
+    /// <summary>A page's GL mesh, after <see cref="Upload"/>: draw its ranges with indices.</summary>
     public RlMesh MeshOf(int page) => _pages[page].Mesh;
 
-    private const int IndexBuffer = 6;
+    /// <summary>What the frame has filled into a page so far (world-space vertices, indices into them).</summary>
+    internal (ReadOnlyMemory<Vector3> Positions, ReadOnlyMemory<Vector3> Normals, ReadOnlyMemory<VertexColor> Colours, ReadOnlyMemory<ushort> Indices) Filled(int page)
+    {
+        var p = _pages[page];
+        return (p.Positions.AsMemory(0, p.Vertices), p.Normals.AsMemory(0, p.Vertices), p.Colours.AsMemory(0, p.Vertices), p.Indices.AsMemory(0, p.IndexCount));
+    }
 
     private Page PageAt(int index)
     {
@@ -115,21 +131,49 @@ internal sealed unsafe class MergedMeshes : IDisposable
         return _pages[index];
     }
 
-    private WorldVertices WorldOf(MeshRenderer renderer, Mesh mesh, in Matrix4x4 model)
+    private WorldVertices WorldOf(MeshRenderer renderer, Mesh mesh, in Matrix4x4 model, VertexColor tint)
     {
         if (!_world.TryGetValue(renderer, out var w)) _world[renderer] = w = new WorldVertices();
         w.Seen = _frame;
-        if (ReferenceEquals(w.Mesh, mesh) && w.Model == model) return w;
+        var sameMesh = ReferenceEquals(w.Mesh, mesh);
+        if (sameMesh && w.Model == model && w.Tint == tint) return w;
         if (w.Positions.Length < mesh.VertexCount)
         {
             w.Positions = new Vector3[mesh.VertexCount];
             w.Normals = new Vector3[mesh.VertexCount];
+            w.Colours = new VertexColor[mesh.VertexCount];
         }
-        MeshAppend.Vertices(mesh, model, w.Positions, w.Normals);
-        w.Mirrored = MeshAppend.Mirrors(model);
+        if (!sameMesh || w.Model != model)
+        {
+            MeshAppend.Vertices(mesh, model, w.Positions, w.Normals);
+            w.Mirrored = MeshAppend.Mirrors(model);
+        }
+        if (!sameMesh || w.Tint != tint) Tinted(mesh.Colors, mesh.VertexCount, tint, w.Colours);
         w.Mesh = mesh;
         w.Model = model;
+        w.Tint = tint;
         return w;
+    }
+
+    /// <summary>Vertex colours (white where a mesh has none) times <paramref name="tint"/>, rounded to the nearest byte.</summary>
+    internal static void Tinted(VertexColor[]? colours, int count, VertexColor tint, Span<VertexColor> into)
+    {
+        if (colours is null)
+        {
+            into[..count].Fill(tint);
+            return;
+        }
+        if (tint == VertexColor.White)
+        {
+            colours.AsSpan(0, count).CopyTo(into);
+            return;
+        }
+        static byte Times(byte a, byte b) => (byte)((a * b + 127) / 255);
+        for (var i = 0; i < count; i++)
+        {
+            var c = colours[i];
+            into[i] = new VertexColor(Times(c.R, tint.R), Times(c.G, tint.G), Times(c.B, tint.B), Times(c.A, tint.A));
+        }
     }
 
     private void Prune()
@@ -143,7 +187,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _pages) Raylib.UnloadMesh(p.Mesh);
+        foreach (var p in _pages) p.Dispose();
         _pages.Clear();
         _world.Clear();
     }
@@ -154,26 +198,67 @@ internal sealed unsafe class MergedMeshes : IDisposable
         public Matrix4x4 Model;
         public Vector3[] Positions = [];
         public Vector3[] Normals = [];
+        public VertexColor[] Colours = [];
+        public VertexColor Tint;
         public bool Mirrored;
+        /// <summary>The model at the last <see cref="Still"/>.</summary>
+        public Matrix4x4 LastModel;
+        public bool Asked;
         public int Seen;
     }
 
-    private sealed class Page
+    /// <summary>
+    /// One shared vertex buffer: filled in managed arrays each frame, its GL mesh made on the first
+    /// upload (raylib keeps no copy of its own: only the buffers live on).
+    /// </summary>
+    private sealed class Page : IDisposable
     {
-        public readonly RlMesh Mesh;
+        public readonly Vector3[] Positions = new Vector3[PageVertices];
+        public readonly Vector3[] Normals = new Vector3[PageVertices];
+        public readonly Vector2[] Uvs = new Vector2[PageVertices];
+        public readonly VertexColor[] Colours = new VertexColor[PageVertices];
+        public readonly ushort[] Indices = new ushort[PageIndices];
+        public RlMesh Mesh;
         public int Vertices;
-        public int Indices;
+        public int IndexCount;
 
-        public Page()
+        // Buffer slots as raylib's mesh keeps them: position, uv, normal, colour, ..., indices.
+        private const int PositionBuffer = 0, UvBuffer = 1, NormalBuffer = 2, ColourBuffer = 3, IndexBuffer = 6;
+
+        public void Upload()
         {
-            var m = new RlMesh(PageVertices, PageIndices / 3);
-            m.AllocVertices();
-            m.AllocNormals();
-            m.AllocTexCoords();
-            m.AllocColors();
-            m.AllocIndices();
-            Raylib.UploadMesh(ref m, true);
-            Mesh = m;
+            fixed (Vector3* positions = Positions, normals = Normals)
+            fixed (Vector2* uvs = Uvs)
+            fixed (VertexColor* colours = Colours)
+            fixed (ushort* indices = Indices)
+            {
+                if (Mesh.VaoId == 0)
+                {
+                    var m = new RlMesh(PageVertices, PageIndices / 3)
+                    {
+                        Vertices = (float*)positions, Normals = (float*)normals, TexCoords = (float*)uvs,
+                        Colors = (byte*)colours, Indices = indices,
+                    };
+                    Raylib.UploadMesh(ref m, true);
+                    // The arrays are ours, not raylib's to free; a page's draws name their ranges.
+                    m.Vertices = m.Normals = m.TexCoords = null;
+                    m.Colors = null;
+                    m.Indices = null;
+                    Mesh = m;
+                    return;
+                }
+                Raylib.UpdateMeshBuffer(Mesh, PositionBuffer, positions, Vertices * sizeof(Vector3), 0);
+                Raylib.UpdateMeshBuffer(Mesh, UvBuffer, uvs, Vertices * sizeof(Vector2), 0);
+                Raylib.UpdateMeshBuffer(Mesh, NormalBuffer, normals, Vertices * sizeof(Vector3), 0);
+                Raylib.UpdateMeshBuffer(Mesh, ColourBuffer, colours, Vertices * sizeof(VertexColor), 0);
+                Raylib.UpdateMeshBuffer(Mesh, IndexBuffer, indices, IndexCount * sizeof(ushort), 0);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (Mesh.VaoId != 0) Raylib.UnloadMesh(Mesh);
+            Mesh = default;
         }
     }
 }

@@ -61,7 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<OpaqueDraw> _opaque = new();
     private readonly MeshRun _run;
     private readonly MergedMeshes _merged = new();
-    private readonly Dictionary<Material, List<Batch>> _smallBatches = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MergeKey, List<Batch>> _smallBatches = new();
     private readonly List<(float Distance, float Centre, MeshRenderer Renderer, Mesh Mesh, Matrix4x4 Model)> _mergedMembers = new();
     private readonly List<MergedRange> _mergedRanges = new();
     private readonly BodyShadows _shadows = new();
@@ -74,7 +74,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Dictionary<uint, TextureFilter> _filters = new();
     private int _quality = 2;
-    private int _dbgFrame;
 
     private Scene? _sweptScene;
     private readonly HashSet<Mesh> _inUseMeshes = new(ReferenceEqualityComparer.Instance);
@@ -191,11 +190,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _opaque.Sort(static (a, b) => a.Nearest != b.Nearest ? a.Nearest.CompareTo(b.Nearest)
             : a.IsGround != b.IsGround ? a.IsGround.CompareTo(b.IsGround)
             : a.NearestCentre.CompareTo(b.NearestCentre));
-        if (Environment.GetEnvironmentVariable("DRAWS_LOG") is not null && (++_dbgFrame % 300) == 0)
-        {
-            Console.WriteLine($"DRAWLOG frame {_dbgFrame} cam {camPos}");
-            foreach (var b in _opaque) Console.WriteLine($"DRAWLOG  {b.Mesh?.Name ?? "merged"} | {b.Material.Name} | n={b.Count} tris={b.Triangles} near={b.Nearest:0}");
-        }
         _run.Begin(view * projection);
         var flushesMade = 0;
         foreach (var b in _opaque)
@@ -209,7 +203,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 FrameClear.StartRasterising();
             }
             if (b.Mesh is not null) _run.Draw(MeshFor(b.Mesh), MaterialFor(b.Material), b.Material.Unlit, SurfaceFor(b.Material), b.First, b.Count);
-            else _run.Draw(_merged.MeshOf(b.Range.Page), MaterialFor(b.Material), b.Material.Unlit, SurfaceFor(b.Material), b.First, 1, b.Range.FirstIndex, b.Range.IndexCount);
+            else
+            {
+                var map = MaterialFor(b.Material).Maps[(int)MaterialMapIndex.Albedo];
+                _run.Draw(_merged.MeshOf(b.Range.Page), map.Texture.Id, b.Tinted ? Color.White : map.Color, b.Material.Unlit, SurfaceFor(b.Material), b.First, 1, b.Range.FirstIndex, b.Range.IndexCount);
+            }
             batchesDrawn++;
             instances += b.Count;
             drawn += b.Count;
@@ -254,8 +252,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows.Clear();
     }
 
-    /// <summary>Meshes of at most this many vertices (at the level drawn) share one draw per material.</summary>
-    private const int SmallMeshVertices = 2048;
+    /// <summary>
+    /// Meshes of at most this many vertices (at the level drawn) share one draw per look while they
+    /// stand still; up to <see cref="MovingMeshVertices"/> also while they move, since a moving one
+    /// is moved vertex by vertex each frame (a figure's limb is cheap, a vehicle's body is not).
+    /// </summary>
+    private const int SmallMeshVertices = 2048, MovingMeshVertices = 256;
 
     /// <summary>
     /// The frame's opaque draws into <see cref="_opaque"/>, their instances into the run: one per
@@ -271,16 +273,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (b.Count == 0) continue;
             triangles += b.Mesh.TriangleCount * b.Count;
-            if (b.Mesh.VertexCount <= SmallMeshVertices)
+            if (b.Mesh.VertexCount <= MovingMeshVertices || (b.Mesh.VertexCount <= SmallMeshVertices && AllStill(b)))
             {
-                if (!_smallBatches.TryGetValue(b.Material, out var small)) _smallBatches[b.Material] = small = new List<Batch>();
+                var key = MergeKeyOf(b.Material);
+                if (!_smallBatches.TryGetValue(key, out var small)) _smallBatches[key] = small = new List<Batch>();
                 small.Add(b);
                 continue;
             }
             Instanced(b);
         }
         var identity = -1;
-        foreach (var (material, small) in _smallBatches)
+        foreach (var (key, small) in _smallBatches)
         {
             if (small.Count == 0) continue;
             if (small.Count == 1)
@@ -291,10 +294,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _mergedMembers.Clear();
             foreach (var b in small)
                 foreach (var m in b.Members) _mergedMembers.Add((m.Distance, m.Centre, m.Renderer, b.Mesh, m.Model));
+            var tinted = key.Ground is null;
             // Nearest first within the draw too: the rasteriser takes its triangles in order.
             _mergedMembers.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Centre.CompareTo(b.Centre));
             _mergedRanges.Clear();
-            foreach (var m in _mergedMembers) _merged.Append(m.Renderer, m.Mesh, m.Model, _mergedRanges);
+            foreach (var m in _mergedMembers) _merged.Append(m.Renderer, m.Mesh, m.Model, tinted ? Tint(m.Renderer.Material!) : VertexColor.White, _mergedRanges);
             _merged.Close(_mergedRanges);
             if (identity < 0) identity = _run.Add(Matrix4x4.Identity);
             var isGround = small[0].IsGround;
@@ -302,7 +306,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var range in _mergedRanges)
             {
                 var first = _mergedMembers[member];
-                _opaque.Add(new OpaqueDraw(first.Distance, first.Centre, isGround, material, null, identity, range.Members, range.Triangles, range));
+                _opaque.Add(new OpaqueDraw(first.Distance, first.Centre, isGround, small[0].Material, null, identity, range.Members, range.Triangles, range, tinted));
                 member += range.Members;
             }
         }
@@ -310,17 +314,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return triangles;
     }
 
+    private bool AllStill(Batch b)
+    {
+        var still = true;
+        // Every member asked, so each knows next frame whether it moved since this one.
+        foreach (var m in b.Members) still &= _merged.Still(m.Renderer, m.Model);
+        return still;
+    }
+
     private void Instanced(Batch b)
     {
         var first = b.Fill(_run);
-        _opaque.Add(new OpaqueDraw(b.Nearest, b.NearestCentre, b.IsGround, b.Material, b.Mesh, first, b.Count, b.Mesh.TriangleCount * b.Count, default));
+        _opaque.Add(new OpaqueDraw(b.Nearest, b.NearestCentre, b.IsGround, b.Material, b.Mesh, first, b.Count, b.Mesh.TriangleCount * b.Count, default, false));
+    }
+
+    /// <summary>
+    /// What small meshes must share to be merged into one draw: texture, surface and lighting. Their
+    /// colours go into the vertices, except a ground's, whose vertex colours are the weights of its
+    /// palette: grounds merge only with their own material.
+    /// </summary>
+    private MergeKey MergeKeyOf(Material material)
+    {
+        var look = SurfaceFor(material);
+        return new MergeKey(material.Texture, look, material.Unlit, look.Response.W > 0.5f ? material : null);
+    }
+
+    private readonly record struct MergeKey(string? Texture, SurfaceLook Look, bool Unlit, Material? Ground);
+
+    private static VertexColor Tint(Material material)
+    {
+        var c = material.Color.ToColor();
+        return new VertexColor(c.R, c.G, c.B, c.A);
     }
 
     /// <summary>
     /// One opaque draw: <see cref="Count"/> instances of <see cref="Mesh"/> from <see cref="First"/>
-    /// on, or (no mesh) a range of merged meshes drawn with the identity instance at <see cref="First"/>.
+    /// on, or (no mesh) a range of merged meshes drawn with the identity instance at <see cref="First"/>,
+    /// in white when their colours are in their vertices (<see cref="Tinted"/>).
     /// </summary>
-    private readonly record struct OpaqueDraw(float Nearest, float NearestCentre, bool IsGround, Material Material, Mesh? Mesh, int First, int Count, int Triangles, MergedRange Range);
+    private readonly record struct OpaqueDraw(float Nearest, float NearestCentre, bool IsGround, Material Material, Mesh? Mesh, int First, int Count, int Triangles, MergedRange Range, bool Tinted);
 
     /// <summary>
     /// See-through materials, after the sky. The renderers sharing one such material are drawn as
