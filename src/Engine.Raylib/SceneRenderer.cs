@@ -16,8 +16,9 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// What the last 3D pass drew, for the benchmark and logs: <see cref="InstancedBatches"/> are the
-/// opaque draws (one per mesh and material) and <see cref="Instances"/> the renderers in them;
-/// <see cref="DrawCalls"/> counts the sky and the particles' batch too.
+/// opaque draws (one per mesh and material, or one for a look's merged small meshes) and
+/// <see cref="Instances"/> the renderers in them; <see cref="DrawCalls"/> counts the sky and the
+/// particles' batch too.
 /// </summary>
 public readonly record struct RenderStats(int Renderers, int Drawn, int CulledByDistance, int CulledByView, int InstancedBatches, int Instances, int Particles, int Triangles = 0, int DrawCalls = 0);
 
@@ -30,7 +31,8 @@ public readonly record struct RenderStats(int Renderers, int Drawn, int CulledBy
 /// </summary>
 /// <remarks>
 /// Costs under software GL (notes/raylib.md) steer the order: opaque meshes go first, one draw per
-/// mesh and material (<see cref="MeshRun"/>), near to far and without blending, so the depth test
+/// mesh and material (<see cref="MeshRun"/>) and one for all the small ones of a look
+/// (<see cref="MergedMeshes"/>), near to far and without blending, so the depth test
 /// rejects hidden pixels before they are shaded; the driver is flushed on the way and after them
 /// so its rasteriser shades them while the rest of the frame is submitted; the sky is drawn after
 /// them at the far plane and so only fills what the ground leaves uncovered; every mesh with levels
