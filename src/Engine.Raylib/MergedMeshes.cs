@@ -7,16 +7,19 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// A frame's small opaque meshes of one material drawn as one: their vertices, moved into world
-/// space, are copied into shared dynamic vertex buffers ("pages") and each merged group becomes one
-/// range of a page's indices, drawn with an identity model. Each renderer keeps whatever level of
-/// detail and culling it had alone; only the draw calls are shared.
+/// A frame's small opaque meshes of one look (texture, surface, lighting) drawn as one: their
+/// vertices, moved into world space and tinted by their material's colour, are copied into shared
+/// dynamic vertex buffers ("pages") and each merged group becomes one range of a page's indices,
+/// drawn with an identity model. Each renderer keeps whatever level of detail and culling it had
+/// alone; only the draw calls are shared.
 /// </summary>
 /// <remarks>
 /// Under software GL a draw costs the submitting thread tens of microseconds whatever its size, and
 /// copying a few thousand vertices costs less than one: a far ground region of 154 triangles or a
 /// tree's crown is all call and no work. World-space vertices are kept per renderer and moved
-/// again only when its model or level changes, so the static world costs a copy a frame.
+/// again only when its model or level changes; a page keeps what it held last frame wherever the
+/// same vertices land in the same place again, and sends GL only the span that changed, so a still
+/// world costs a comparison per renderer.
 /// </remarks>
 internal sealed unsafe class MergedMeshes : IDisposable
 {
@@ -36,11 +39,13 @@ internal sealed unsafe class MergedMeshes : IDisposable
     private int _rangeMembers;
     private int _rangeTriangles;
     private int _frame;
+    /// <summary>Counts every change of any renderer's kept vertices, so a version names one content.</summary>
+    private long _versions;
 
     /// <summary>Empties every page for a new frame.</summary>
     public void Clear()
     {
-        foreach (var p in _pages) p.Vertices = p.IndexCount = 0;
+        foreach (var p in _pages) p.Restart();
         _page = 0;
         _rangeStart = _rangeMembers = _rangeTriangles = 0;
         if (++_frame % KeepFrames == 0) Prune();
@@ -61,7 +66,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
     public void Append(MeshRenderer renderer, Mesh mesh, in Matrix4x4 model, VertexColor tint, List<MergedRange> closed)
     {
         var page = PageAt(_page);
-        if (page.Vertices + mesh.VertexCount > PageVertices || page.IndexCount + mesh.Indices.Length > PageIndices)
+        if (!page.Fits(mesh.VertexCount, mesh.Indices.Length))
         {
             Close(closed);
             page = PageAt(++_page);
@@ -70,11 +75,16 @@ internal sealed unsafe class MergedMeshes : IDisposable
         var world = WorldOf(renderer, mesh, model, tint);
         var v = page.Vertices;
         var n = mesh.VertexCount;
-        world.Positions.AsSpan(0, n).CopyTo(page.Positions.AsSpan(v));
-        world.Normals.AsSpan(0, n).CopyTo(page.Normals.AsSpan(v));
-        mesh.Uvs.CopyTo(page.Uvs, v);
-        world.Colours.AsSpan(0, n).CopyTo(page.Colours.AsSpan(v));
-        MeshAppend.Indices(mesh, world.Mirrored, v, page.Indices.AsSpan(page.IndexCount));
+        // Where the same vertices went to the same place last frame, they are still there, in GL too.
+        if (page.Keep(new Slot(world, world.Version, v, page.IndexCount)))
+        {
+            world.Positions.AsSpan(0, n).CopyTo(page.Positions.AsSpan(v));
+            world.Normals.AsSpan(0, n).CopyTo(page.Normals.AsSpan(v));
+            mesh.Uvs.CopyTo(page.Uvs, v);
+            world.Colours.AsSpan(0, n).CopyTo(page.Colours.AsSpan(v));
+            MeshAppend.Indices(mesh, world.Mirrored, v, page.Indices.AsSpan(page.IndexCount));
+            page.Changed(v, n, page.IndexCount, mesh.Indices.Length);
+        }
         page.Vertices += n;
         page.IndexCount += mesh.Indices.Length;
         _rangeMembers++;
@@ -149,6 +159,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
             w.Mirrored = MeshAppend.Mirrors(model);
         }
         if (!sameMesh || w.Tint != tint) Tinted(mesh.Colors, mesh.VertexCount, tint, w.Colours);
+        w.Version = ++_versions;
         w.Mesh = mesh;
         w.Model = model;
         w.Tint = tint;
@@ -192,6 +203,9 @@ internal sealed unsafe class MergedMeshes : IDisposable
         _world.Clear();
     }
 
+    /// <summary>Which kept vertices (and which version of them) a page holds from which vertex and index on.</summary>
+    private readonly record struct Slot(WorldVertices World, long Version, int Vertex, int Index);
+
     private sealed class WorldVertices
     {
         public Mesh? Mesh;
@@ -201,6 +215,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
         public VertexColor[] Colours = [];
         public VertexColor Tint;
         public bool Mirrored;
+        public long Version;
         /// <summary>The model at the last <see cref="Still"/>.</summary>
         public Matrix4x4 LastModel;
         public bool Asked;
@@ -208,22 +223,75 @@ internal sealed unsafe class MergedMeshes : IDisposable
     }
 
     /// <summary>
-    /// One shared vertex buffer: filled in managed arrays each frame, its GL mesh made on the first
-    /// upload (raylib keeps no copy of its own: only the buffers live on).
+    /// One shared vertex buffer: filled in managed arrays each frame, which grow (by doubling, up to
+    /// <see cref="PageVertices"/> and <see cref="PageIndices"/>) to what a frame needs; its GL mesh
+    /// made on the upload after each growth (raylib keeps no copy of its own: only the buffers live on).
     /// </summary>
     private sealed class Page : IDisposable
     {
-        public readonly Vector3[] Positions = new Vector3[PageVertices];
-        public readonly Vector3[] Normals = new Vector3[PageVertices];
-        public readonly Vector2[] Uvs = new Vector2[PageVertices];
-        public readonly VertexColor[] Colours = new VertexColor[PageVertices];
-        public readonly ushort[] Indices = new ushort[PageIndices];
+        private const int FirstVertices = 8192;
+
+        public Vector3[] Positions = new Vector3[FirstVertices];
+        public Vector3[] Normals = new Vector3[FirstVertices];
+        public Vector2[] Uvs = new Vector2[FirstVertices];
+        public VertexColor[] Colours = new VertexColor[FirstVertices];
+        public ushort[] Indices = new ushort[FirstVertices * 6];
         public RlMesh Mesh;
         public int Vertices;
         public int IndexCount;
+        private List<Slot> _last = new(), _current = new();
+        private int _dirtyVerticesFrom, _dirtyVerticesTo, _dirtyIndicesFrom, _dirtyIndicesTo;
+
+        /// <summary>Starts a frame: empty, with last frame's content still in place to be kept.</summary>
+        public void Restart()
+        {
+            (_last, _current) = (_current, _last);
+            _current.Clear();
+            Vertices = IndexCount = 0;
+            _dirtyVerticesFrom = _dirtyIndicesFrom = int.MaxValue;
+            _dirtyVerticesTo = _dirtyIndicesTo = 0;
+        }
+
+        /// <summary>Files the next slot; true when its content must be written (last frame's slot here held something else).</summary>
+        public bool Keep(Slot slot)
+        {
+            var k = _current.Count;
+            _current.Add(slot);
+            return k >= _last.Count || _last[k] != slot;
+        }
+
+        public void Changed(int vertex, int vertices, int index, int indices)
+        {
+            _dirtyVerticesFrom = Math.Min(_dirtyVerticesFrom, vertex);
+            _dirtyVerticesTo = Math.Max(_dirtyVerticesTo, vertex + vertices);
+            _dirtyIndicesFrom = Math.Min(_dirtyIndicesFrom, index);
+            _dirtyIndicesTo = Math.Max(_dirtyIndicesTo, index + indices);
+        }
 
         // Buffer slots as raylib's mesh keeps them: position, uv, normal, colour, ..., indices.
         private const int PositionBuffer = 0, UvBuffer = 1, NormalBuffer = 2, ColourBuffer = 3, IndexBuffer = 6;
+
+        /// <summary>Whether this many more vertices and indices fit, growing the arrays if they may.</summary>
+        public bool Fits(int vertices, int indices)
+        {
+            int needVertices = Vertices + vertices, needIndices = IndexCount + indices;
+            if (needVertices > PageVertices || needIndices > PageIndices) return false;
+            if (needVertices > Positions.Length)
+            {
+                var size = Math.Min(PageVertices, Math.Max(needVertices, Positions.Length * 2));
+                Array.Resize(ref Positions, size);
+                Array.Resize(ref Normals, size);
+                Array.Resize(ref Uvs, size);
+                Array.Resize(ref Colours, size);
+                Dispose();
+            }
+            if (needIndices > Indices.Length)
+            {
+                Array.Resize(ref Indices, Math.Min(PageIndices, Math.Max(needIndices, Indices.Length * 2)));
+                Dispose();
+            }
+            return true;
+        }
 
         public void Upload()
         {
@@ -234,7 +302,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
             {
                 if (Mesh.VaoId == 0)
                 {
-                    var m = new RlMesh(PageVertices, PageIndices / 3)
+                    var m = new RlMesh(Positions.Length, Indices.Length / 3)
                     {
                         Vertices = (float*)positions, Normals = (float*)normals, TexCoords = (float*)uvs,
                         Colors = (byte*)colours, Indices = indices,
@@ -247,14 +315,24 @@ internal sealed unsafe class MergedMeshes : IDisposable
                     Mesh = m;
                     return;
                 }
-                Raylib.UpdateMeshBuffer(Mesh, PositionBuffer, positions, Vertices * sizeof(Vector3), 0);
-                Raylib.UpdateMeshBuffer(Mesh, UvBuffer, uvs, Vertices * sizeof(Vector2), 0);
-                Raylib.UpdateMeshBuffer(Mesh, NormalBuffer, normals, Vertices * sizeof(Vector3), 0);
-                Raylib.UpdateMeshBuffer(Mesh, ColourBuffer, colours, Vertices * sizeof(VertexColor), 0);
-                Raylib.UpdateMeshBuffer(Mesh, IndexBuffer, indices, IndexCount * sizeof(ushort), 0);
+                // Only the span this frame wrote: the rest is as GL already has it.
+                if (_dirtyVerticesTo > _dirtyVerticesFrom)
+                {
+                    int from = _dirtyVerticesFrom, count = _dirtyVerticesTo - from;
+                    Raylib.UpdateMeshBuffer(Mesh, PositionBuffer, positions + from, count * sizeof(Vector3), from * sizeof(Vector3));
+                    Raylib.UpdateMeshBuffer(Mesh, UvBuffer, uvs + from, count * sizeof(Vector2), from * sizeof(Vector2));
+                    Raylib.UpdateMeshBuffer(Mesh, NormalBuffer, normals + from, count * sizeof(Vector3), from * sizeof(Vector3));
+                    Raylib.UpdateMeshBuffer(Mesh, ColourBuffer, colours + from, count * sizeof(VertexColor), from * sizeof(VertexColor));
+                }
+                if (_dirtyIndicesTo > _dirtyIndicesFrom)
+                {
+                    int from = _dirtyIndicesFrom, count = _dirtyIndicesTo - from;
+                    Raylib.UpdateMeshBuffer(Mesh, IndexBuffer, indices + from, count * sizeof(ushort), from * sizeof(ushort));
+                }
             }
         }
 
+        /// <summary>Gives back the GL mesh; the next upload makes it again at the arrays' size.</summary>
         public void Dispose()
         {
             if (Mesh.VaoId != 0) Raylib.UnloadMesh(Mesh);

@@ -165,4 +165,39 @@ public class MergedMeshesTests : IDisposable
         Assert.True(merged.Still(other, moved));
         Assert.False(merged.Still(other, Matrix4x4.Identity));
     }
+
+    [Fact]
+    public void Frame_after_frame_a_page_holds_what_this_frame_asked_for()
+    {
+        // What last frame wrote is kept where the same vertices land in the same place again: a
+        // member that moves, changes level or shifts along behind one that did must be written anew.
+        var small = MeshFactory.Box(Vector3.One);
+        var large = MeshFactory.Sphere(2f, 4, 6);
+        var a = Renderer(small);
+        var b = Renderer(small);
+        var c = Renderer(large);
+        var frames = new (MeshRenderer Renderer, Mesh Mesh, Matrix4x4 Model)[][]
+        {
+            [(a, small, Matrix4x4.Identity), (b, small, Matrix4x4.CreateTranslation(5, 0, 0)), (c, large, Matrix4x4.CreateTranslation(0, 0, 9))],
+            [(a, small, Matrix4x4.Identity), (b, small, Matrix4x4.CreateTranslation(5, 0, 0)), (c, large, Matrix4x4.CreateTranslation(0, 0, 9))],
+            [(a, small, Matrix4x4.Identity), (b, small, Matrix4x4.CreateTranslation(6, 0, 0)), (c, large, Matrix4x4.CreateTranslation(0, 0, 9))],
+            [(a, large, Matrix4x4.Identity), (b, small, Matrix4x4.CreateTranslation(6, 0, 0)), (c, large, Matrix4x4.CreateTranslation(0, 0, 9))],
+            [(c, large, Matrix4x4.CreateTranslation(0, 0, 9)), (a, large, Matrix4x4.Identity)],
+            [(a, large, Matrix4x4.Identity), (b, small, Matrix4x4.CreateTranslation(6, 0, 0)), (c, large, Matrix4x4.CreateTranslation(0, 0, 9))],
+        };
+        using var merged = new MergedMeshes();
+        var ranges = new List<MergedRange>();
+        for (var f = 0; f < frames.Length; f++)
+        {
+            merged.Clear();
+            ranges.Clear();
+            foreach (var (r, mesh, model) in frames[f]) merged.Append(r, mesh, model, VertexColor.White, ranges);
+            merged.Close(ranges);
+            var (positions, _, _, indices) = merged.Filled(0);
+            var expected = frames[f].SelectMany(m => m.Mesh.Indices.Select(i => Vector3.Transform(m.Mesh.Positions[i], m.Model))).ToArray();
+            var got = indices.ToArray().Select(i => positions.Span[i]).ToArray();
+            Assert.Equal(expected.Length, got.Length);
+            for (var k = 0; k < expected.Length; k++) Assert.True(Vector3.Distance(expected[k], got[k]) < 1e-4f, $"frame {f}, corner {k}: {got[k]} for {expected[k]}");
+        }
+    }
 }
