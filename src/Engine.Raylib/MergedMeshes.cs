@@ -51,8 +51,12 @@ internal sealed unsafe class MergedMeshes : IDisposable
         if (++_frame % KeepFrames == 0) Prune();
     }
 
-    /// <summary>Drops every renderer's kept vertices (a scene change).</summary>
-    public void Forget() => _world.Clear();
+    /// <summary>Drops every renderer's kept vertices (a scene change), and what the pages remember of them, so nothing holds the scene left behind.</summary>
+    public void Forget()
+    {
+        _world.Clear();
+        foreach (var p in _pages) p.ForgetSlots();
+    }
 
     /// <summary>
     /// Adds one renderer's mesh (the level it is drawn at) with its model to the group being built;
@@ -250,6 +254,13 @@ internal sealed unsafe class MergedMeshes : IDisposable
             Vertices = IndexCount = 0;
             _dirtyVerticesFrom = _dirtyIndicesFrom = int.MaxValue;
             _dirtyVerticesTo = _dirtyIndicesTo = 0;
+        }
+
+        /// <summary>Forgets what the page held: the next frame writes all of it.</summary>
+        public void ForgetSlots()
+        {
+            _last.Clear();
+            _current.Clear();
         }
 
         /// <summary>Files the next slot; true when its content must be written (last frame's slot here held something else).</summary>
