@@ -85,28 +85,40 @@ internal sealed unsafe class MeshRun : IDisposable
     /// <summary>Draws <paramref name="count"/> instances of a mesh from instance <paramref name="first"/> on.</summary>
     public void Draw(RlMesh mesh, RlMaterial material, bool unlit, in SurfaceLook surface, int first, int count)
     {
+        var map = material.Maps[(int)MaterialMapIndex.Albedo];
+        Draw(mesh, map.Texture.Id, map.Color, unlit, surface, first, count, mesh.Indices != null, 0, mesh.TriangleCount * 3);
+    }
+
+    /// <summary>
+    /// As <see cref="Draw(RlMesh, RlMaterial, bool, in SurfaceLook, int, int)"/> with the texture and
+    /// colour given, of the triangles of the mesh's <paramref name="indexCount"/> indices from <paramref name="firstIndex"/> on.
+    /// </summary>
+    public void Draw(RlMesh mesh, uint texture, Color colour, bool unlit, in SurfaceLook surface, int first, int count, int firstIndex, int indexCount) =>
+        Draw(mesh, texture, colour, unlit, surface, first, count, true, firstIndex, indexCount);
+
+    private void Draw(RlMesh mesh, uint texture, Color colour, bool unlit, in SurfaceLook surface, int first, int count, bool indexed, int firstIndex, int indexCount)
+    {
         if (!_stateKnown || surface != _surface)
         {
             _surfaceUniforms.Set(surface);
             _surface = surface;
         }
-        var map = material.Maps[(int)MaterialMapIndex.Albedo];
         var u = unlit ? 1f : 0f;
-        if (!_stateKnown || !SameColor(map.Color, _color))
+        if (!_stateKnown || !SameColor(colour, _color))
         {
-            var c = new Vector4(map.Color.R / 255f, map.Color.G / 255f, map.Color.B / 255f, map.Color.A / 255f);
+            var c = new Vector4(colour.R / 255f, colour.G / 255f, colour.B / 255f, colour.A / 255f);
             Rlgl.SetUniform(_shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &c, (int)ShaderUniformDataType.Vec4, 1);
-            _color = map.Color;
+            _color = colour;
         }
         if (!_stateKnown || u != _unlit)
         {
             Rlgl.SetUniform(_unlitLocation, &u, (int)ShaderUniformDataType.Float, 1);
             _unlit = u;
         }
-        if (!_stateKnown || map.Texture.Id != _texture)
+        if (!_stateKnown || texture != _texture)
         {
-            Rlgl.EnableTexture(map.Texture.Id);
-            _texture = map.Texture.Id;
+            Rlgl.EnableTexture(texture);
+            _texture = texture;
         }
         _stateKnown = true;
 
@@ -118,10 +130,10 @@ internal sealed unsafe class MeshRun : IDisposable
         // A plain draw reads its per-instance attributes from instance 0: no instancing for a single mesh.
         if (count == 1)
         {
-            if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            if (indexed) Rlgl.DrawVertexArrayElements(firstIndex, indexCount, null);
             else Rlgl.DrawVertexArray(0, mesh.VertexCount);
         }
-        else if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else if (indexed) Rlgl.DrawVertexArrayElementsInstanced(firstIndex, indexCount, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
     }
 

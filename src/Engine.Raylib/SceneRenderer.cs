@@ -16,8 +16,9 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// What the last 3D pass drew, for the benchmark and logs: <see cref="InstancedBatches"/> are the
-/// opaque draws (one per mesh and material) and <see cref="Instances"/> the renderers in them;
-/// <see cref="DrawCalls"/> counts the sky and the particles' batch too.
+/// opaque draws (one per mesh and material, or one for a look's merged small meshes) and
+/// <see cref="Instances"/> the renderers in them; <see cref="DrawCalls"/> counts the sky and the
+/// particles' batch too.
 /// </summary>
 public readonly record struct RenderStats(int Renderers, int Drawn, int CulledByDistance, int CulledByView, int InstancedBatches, int Instances, int Particles, int Triangles = 0, int DrawCalls = 0);
 
@@ -30,7 +31,8 @@ public readonly record struct RenderStats(int Renderers, int Drawn, int CulledBy
 /// </summary>
 /// <remarks>
 /// Costs under software GL (notes/raylib.md) steer the order: opaque meshes go first, one draw per
-/// mesh and material (<see cref="MeshRun"/>), near to far and without blending, so the depth test
+/// mesh and material (<see cref="MeshRun"/>) and one for all the small ones of a look
+/// (<see cref="MergedMeshes"/>), near to far and without blending, so the depth test
 /// rejects hidden pixels before they are shaded; the driver is flushed on the way and after them
 /// so its rasteriser shades them while the rest of the frame is submitted; the sky is drawn after
 /// them at the far plane and so only fills what the ground leaves uncovered; every mesh with levels
@@ -58,8 +60,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Mesh, RlMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Material, (RlMaterial Material, string? Texture)> _materials = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
-    private readonly List<Batch> _opaque = new();
+    private readonly List<OpaqueDraw> _opaque = new();
     private readonly MeshRun _run;
+    private readonly MergedMeshes _merged = new();
+    private readonly Dictionary<MergeKey, List<Batch>> _smallBatches = new();
+    private readonly List<(float Distance, float Centre, MeshRenderer Renderer, Mesh Mesh, Matrix4x4 Model)> _mergedMembers = new();
+    private readonly List<MergedRange> _mergedRanges = new();
     private readonly BodyShadows _shadows = new();
     private readonly List<(float Distance, Mesh Mesh, MeshRenderer Renderer, Matrix4x4 Model)> _translucent = new();
     private readonly Dictionary<Material, float> _bodyDistance = new(ReferenceEqualityComparer.Instance);
@@ -184,18 +190,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Every opaque renderer sharing a mesh and material is one draw (the four wheels of a car).
             var key = (lod, r.Material!);
             if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new Batch(lod, r.Material!, _textures.GroundOf(r.Material!.Texture) is not null);
-            // The instance's w (1 for any placement) carries its baked share of the sun to the shader.
-            b.Add(distance, centerDistance, r.SunShare < 1f ? model with { M44 = r.SunShare } : model);
+            b.Add(distance, centerDistance, r, model);
         }
         _run.Clear();
-        var opaqueTriangles = 0;
-        foreach (var b in _batches.Values)
-        {
-            if (b.Count == 0) continue;
-            b.First = b.Fill(_run);
-            _opaque.Add(b);
-            opaqueTriangles += b.Mesh.TriangleCount * b.Count;
-        }
+        var opaqueTriangles = CollectOpaque();
         // Near to far (by the nearest instance, then by its centre, which orders what the camera is
         // inside of), so nearer surfaces hide what lies behind them before that is shaded. Ground
         // goes after whatever else is as near: the camera stands inside the bounds of the ground
@@ -216,11 +214,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 flushesMade = flushesDue;
                 FrameClear.StartRasterising();
             }
-            _run.Draw(MeshFor(b.Mesh), MaterialFor(b.Material), b.Material.Unlit, SurfaceFor(b.Material), b.First, b.Count);
+            if (b.Mesh is not null) _run.Draw(MeshFor(b.Mesh), MaterialFor(b.Material), b.Material.Unlit, SurfaceFor(b.Material), b.First, b.Count);
+            else
+            {
+                var map = MaterialFor(b.Material).Maps[(int)MaterialMapIndex.Albedo];
+                _run.Draw(_merged.MeshOf(b.Range.Page), map.Texture.Id, b.Tinted ? Color.White : map.Color, b.Material.Unlit, SurfaceFor(b.Material), b.First, 1, b.Range.FirstIndex, b.Range.IndexCount);
+            }
             batchesDrawn++;
             instances += b.Count;
             drawn += b.Count;
-            triangles += b.Mesh.TriangleCount * b.Count;
+            triangles += b.Triangles;
         }
         _run.End();
         FrameClear.Flush();
@@ -260,6 +263,112 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _translucent.Clear();
         _shadows.Clear();
     }
+
+    /// <summary>
+    /// Meshes of at most this many vertices (at the level drawn) share one draw per look while they
+    /// stand still; up to <see cref="MovingMeshVertices"/> also while they move, since a moving one
+    /// is moved vertex by vertex each frame (a figure's limb is cheap, a vehicle's body is not).
+    /// </summary>
+    private const int SmallMeshVertices = 2048, MovingMeshVertices = 256;
+
+    /// <summary>
+    /// The frame's opaque draws into <see cref="_opaque"/>, their instances into the run: one per
+    /// mesh and material, except that a material's small meshes of more than one kind are merged
+    /// into one draw (<see cref="MergedMeshes"/>). Returns their triangles.
+    /// </summary>
+    private int CollectOpaque()
+    {
+        foreach (var list in _smallBatches.Values) list.Clear();
+        _merged.Clear();
+        var triangles = 0;
+        foreach (var b in _batches.Values)
+        {
+            if (b.Count == 0) continue;
+            triangles += b.Mesh.TriangleCount * b.Count;
+            if (b.Mesh.VertexCount <= MovingMeshVertices || (b.Mesh.VertexCount <= SmallMeshVertices && AllStill(b)))
+            {
+                var key = MergeKeyOf(b.Material);
+                if (!_smallBatches.TryGetValue(key, out var small)) _smallBatches[key] = small = new List<Batch>();
+                small.Add(b);
+                continue;
+            }
+            Instanced(b);
+        }
+        var identity = -1;
+        foreach (var (key, small) in _smallBatches)
+        {
+            if (small.Count == 0) continue;
+            if (small.Count == 1)
+            {
+                Instanced(small[0]);
+                continue;
+            }
+            _mergedMembers.Clear();
+            foreach (var b in small)
+                foreach (var m in b.Members) _mergedMembers.Add((m.Distance, m.Centre, m.Renderer, b.Mesh, m.Model));
+            var tinted = key.Ground is null;
+            // Nearest first within the draw too: the rasteriser takes its triangles in order.
+            _mergedMembers.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Centre.CompareTo(b.Centre));
+            _mergedRanges.Clear();
+            foreach (var m in _mergedMembers) _merged.Append(m.Renderer, m.Mesh, m.Model, tinted ? Tint(m.Renderer.Material!, m.Renderer.SunShare) : VertexColor.White, _mergedRanges);
+            _merged.Close(_mergedRanges);
+            if (identity < 0) identity = _run.Add(Matrix4x4.Identity);
+            var isGround = small[0].IsGround;
+            var member = 0;
+            foreach (var range in _mergedRanges)
+            {
+                var first = _mergedMembers[member];
+                _opaque.Add(new OpaqueDraw(first.Distance, first.Centre, isGround, small[0].Material, null, identity, range.Members, range.Triangles, range, tinted));
+                member += range.Members;
+            }
+        }
+        _merged.Upload();
+        return triangles;
+    }
+
+    private bool AllStill(Batch b)
+    {
+        var still = true;
+        // Every member asked, so each knows next frame whether it moved since this one.
+        foreach (var m in b.Members) still &= _merged.Still(m.Renderer, m.Model);
+        return still;
+    }
+
+    private void Instanced(Batch b)
+    {
+        var first = b.Fill(_run);
+        _opaque.Add(new OpaqueDraw(b.Nearest, b.NearestCentre, b.IsGround, b.Material, b.Mesh, first, b.Count, b.Mesh.TriangleCount * b.Count, default, false));
+    }
+
+    /// <summary>
+    /// What small meshes must share to be merged into one draw: texture, surface and lighting. Their
+    /// colours go into the vertices, except a ground's, whose vertex colours are the weights of its
+    /// palette: grounds merge only with their own material.
+    /// </summary>
+    private MergeKey MergeKeyOf(Material material)
+    {
+        var look = SurfaceFor(material);
+        return new MergeKey(material.Texture, look, material.Unlit, look.Response.W > 0.5f ? material : null);
+    }
+
+    private readonly record struct MergeKey(string? Texture, SurfaceLook Look, bool Unlit, Material? Ground);
+
+    /// <summary>
+    /// A merged opaque mesh's colour in its vertices, its alpha the renderer's baked share of the
+    /// sun (opaque surfaces are drawn unblended, so their alpha is free for it).
+    /// </summary>
+    private static VertexColor Tint(Material material, float sunShare)
+    {
+        var c = material.Color.ToColor();
+        return new VertexColor(c.R, c.G, c.B, (byte)Math.Clamp(sunShare * 255f + 0.5f, 0f, 255f));
+    }
+
+    /// <summary>
+    /// One opaque draw: <see cref="Count"/> instances of <see cref="Mesh"/> from <see cref="First"/>
+    /// on, or (no mesh) a range of merged meshes drawn with the identity instance at <see cref="First"/>,
+    /// in white when their colours are in their vertices (<see cref="Tinted"/>).
+    /// </summary>
+    private readonly record struct OpaqueDraw(float Nearest, float NearestCentre, bool IsGround, Material Material, Mesh? Mesh, int First, int Count, int Triangles, MergedRange Range, bool Tinted);
 
     /// <summary>
     /// See-through materials, after the sky. The renderers sharing one such material are drawn as
@@ -602,6 +711,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void ReleaseUnused(GameRuntime runtime)
     {
         _shadows.Forget();
+        _merged.Forget();
         _inUseMeshes.Clear();
         _inUseMaterials.Clear();
         foreach (var c in runtime.LiveComponents)
@@ -730,6 +840,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         _run.Dispose();
+        _merged.Dispose();
         _shadows.Dispose();
         _lit.Dispose();
         _litInstanced.Dispose();
@@ -741,7 +852,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private sealed class Batch(Mesh mesh, Material material, bool isGround)
     {
-        private readonly List<(float Distance, float Centre, Matrix4x4 Model)> _members = new();
+        private readonly List<(float Distance, float Centre, MeshRenderer Renderer, Matrix4x4 Model)> _members = new();
 
         public Mesh Mesh { get; } = mesh;
         public Material Material { get; } = material;
@@ -751,12 +862,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         /// <summary>The nearest member's distance to its bounds (m) and to its centre, for ordering the draws.</summary>
         public float Nearest { get; private set; }
         public float NearestCentre { get; private set; }
-        /// <summary>The first of the batch's instances in the frame's run.</summary>
-        public int First { get; set; }
-
         public void Clear() => _members.Clear();
 
-        public void Add(float distance, float centre, Matrix4x4 model) => _members.Add((distance, centre, model));
+        public void Add(float distance, float centre, MeshRenderer renderer, Matrix4x4 model) => _members.Add((distance, centre, renderer, model));
+
+        // The list itself, not an interface: a frame's enumerations of it allocate nothing.
+        public List<(float Distance, float Centre, MeshRenderer Renderer, Matrix4x4 Model)> Members => _members;
 
         /// <summary>Files the members into <paramref name="run"/>, nearest first; returns the first's index.</summary>
         public int Fill(MeshRun run)
@@ -764,10 +875,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_members.Count > 1) _members.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Centre.CompareTo(b.Centre));
             Nearest = _members[0].Distance;
             NearestCentre = _members[0].Centre;
-            var first = run.Add(_members[0].Model);
-            for (var i = 1; i < _members.Count; i++) run.Add(_members[i].Model);
+            var first = run.Add(Placed(_members[0]));
+            for (var i = 1; i < _members.Count; i++) run.Add(Placed(_members[i]));
             return first;
         }
+
+        // An affine placement leaves w at 1; the instance's w carries its baked share of the sun to the shader.
+        private static Matrix4x4 Placed(in (float Distance, float Centre, MeshRenderer Renderer, Matrix4x4 Model) m) =>
+            m.Renderer.SunShare < 1f ? m.Model with { M44 = m.Renderer.SunShare } : m.Model;
     }
 
     /// <summary>The six planes of a view × projection (row vectors), normalised, for culling bounding spheres.</summary>

@@ -68,6 +68,11 @@ internal static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             vec4 vc = vertexColor;
+        #ifdef INSTANCED
+            // Opaque surfaces are drawn unblended; outside a ground blend their vertex alpha carries
+            // the baked share of the sun of meshes merged into one draw (1 for all others).
+            if (surface.w < 0.5) { sunShare *= vc.a; vc.a = 1.0; }
+        #endif
             if (surface.w > 0.5)
                 vc = vec4(mix(mix(mix(paletteBase, paletteWorn, vc.g), paletteHigh, vc.a), paletteSteep, vc.r) * vc.b, 1.0);
             vec4 colour = colDiffuse * vc;

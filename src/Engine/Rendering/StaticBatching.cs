@@ -225,28 +225,17 @@ public static class StaticBatching
         foreach (var (r, model) in sources)
         {
             var m = Level(r.Mesh!, level);
-            var normalMatrix = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
-            for (var k = 0; k < m.VertexCount; k++)
+            MeshAppend.Vertices(m, model, positions.AsSpan(v), normals.AsSpan(v));
+            m.Uvs.CopyTo(uvs, v);
+            if (colors is not null)
             {
-                positions[v + k] = Vector3.Transform(m.Positions[k], model);
-                var n = Vector3.TransformNormal(m.Normals[k], normalMatrix);
-                normals[v + k] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : m.Normals[k];
-                uvs[v + k] = m.Uvs[k];
-                if (colors is not null) colors[v + k] = m.Colors?[k] ?? VertexColor.White;
+                if (m.Colors is not null) m.Colors.CopyTo(colors, v);
+                else colors.AsSpan(v, m.VertexCount).Fill(VertexColor.White);
             }
-            var mirrored = Determinant3(model) < 0f;
-            for (var t = 0; t < m.Indices.Length; t += 3)
-            {
-                index[i + t] = (ushort)(m.Indices[t] + v);
-                index[i + t + 1] = (ushort)(m.Indices[t + (mirrored ? 2 : 1)] + v);
-                index[i + t + 2] = (ushort)(m.Indices[t + (mirrored ? 1 : 2)] + v);
-            }
+            MeshAppend.Indices(m, MeshAppend.Mirrors(model), v, index.AsSpan(i));
             v += m.VertexCount;
             i += m.Indices.Length;
         }
         return new Mesh(name, positions, normals, uvs, index, colors);
     }
-
-    private static float Determinant3(Matrix4x4 m) =>
-        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 }
