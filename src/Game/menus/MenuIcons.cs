@@ -225,7 +225,7 @@ public static class MenuIcons
             Cut(Union(Box(64, 90, 44, 30, 4), Box(64, 50, 52, 12, 4)), Box(64, 66, 60, 2.5f), Box(64, 80, 4, 50)),
             Clip(Ring(46, 26, 14, 5), Box(46, 20, 20, 18)), Clip(Ring(82, 26, 14, 5), Box(82, 20, 20, 18)))),
         MenuIcon.Cart => Solid(Union(
-            Polygon(26, 34, 120, 34, 106, 82, 38, 82), Line(6, 18, 24, 18, 7), Line(24, 18, 40, 90, 7), Line(40, 90, 104, 90, 7),
+            Polygon(26, 34, 120, 34, 106, 82, 38, 82), Line(10, 18, 24, 18, 7), Line(24, 18, 40, 90, 7), Line(40, 90, 104, 90, 7),
             Circle(48, 108, 11), Circle(98, 108, 11))),
         MenuIcon.Check => Solid(Union(Line(20, 66, 50, 96, 11), Line(50, 96, 108, 32, 11))),
         MenuIcon.Cross => Solid(Union(Line(26, 26, 102, 102, 11), Line(102, 26, 26, 102, 11))),

@@ -96,7 +96,7 @@ public static class MenuDialogs
     /// <summary>The <paramref name="index"/>-th of the settings' four buttons to further pages, in a row under the options.</summary>
     private static UiButton PageButton(string name, Transform panel, int index, string label, MenuIcon icon, Action pressed)
     {
-        var b = WithIcon(Button(name, panel, Top, new Vector2((index - 1.5f) * 300f, 505), new Vector2(290, 80), label, Secondary, TypeScale.Small), icon);
+        var b = WithIcon(Button(name, panel, Top, new Vector2((index - 1.5f) * 305f, 505), new Vector2(300, 80), label, Secondary, TypeScale.Caption + 4f), icon);
         b.Clicked += pressed;
         return b;
     }

@@ -104,7 +104,7 @@ public static class MenuScreens
             modes.LevelsOpen[m] = Text(At("Open", band.Transform, TopRight, new Vector2(-20, 74), new Vector2(160, 44)), "", TypeScale.Small, Muted, TextAlignment.Right);
 
             var locked = Lock(card.Transform, 24f, () => modes.DisplayMsg(mode));
-            LockedTitle(locked.Transform, new Vector2(0, 26), new Vector2(cell.X - 40f, 70), "LOCKED · " + info.Title, TypeScale.Button);
+            LockedTitle(locked.Transform, new Vector2(0, 26), new Vector2(cell.X - 40f, 70), "LOCKED · " + info.Title, TypeScale.Body);
             modes.LockHints[m] = Text(At("Hint", locked.Transform, Top, new Vector2(0, 104), new Vector2(cell.X - 40f, 110)), "", TypeScale.Small);
             // One line between the hint (two lines, to 214) and the video button (from 266).
             modes.VideosText[m] = Text(At("Videos", locked.Transform, Top, new Vector2(0, 220), new Vector2(cell.X - 40f, 40)), "", TypeScale.Caption, Muted);
