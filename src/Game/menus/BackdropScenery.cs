@@ -14,7 +14,7 @@ namespace Game.menus;
 public static class BackdropScenery
 {
     /// <summary>Metres from the spin axis: every prop stands between these.</summary>
-    public const float InnerRadius = 21f, OuterRadius = 36f;
+    public const float InnerRadius = 24f, OuterRadius = 40f;
     public const int Trees = 12, Rocks = 7;
 
     /// <summary>Builds the patch of landscape <paramref name="landscape"/> (an index into <see cref="EnvironmentLook.Names"/>) under <paramref name="parent"/>.</summary>

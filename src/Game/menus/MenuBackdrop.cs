@@ -95,12 +95,7 @@ public sealed class MenuBackdrop : Component
         Look = (landscape, sky);
         var which = Math.Clamp(landscape, 0, EnvironmentLook.Names.Length - 1);
         if (SceneEnvironment.ActiveIn(Runtime) is { } env) EnvironmentLook.Configure(env, which, sky == 1);
-        if (Ground?.Material is { } ground)
-        {
-            ground.Color = GroundColours[which];
-            // The landscape's own ground grain under its colour, as on a level's terrain.
-            ground.Texture = EnvironmentLook.Textures(which)[3];
-        }
+        if (Ground?.Material is { } ground) ground.Color = GroundColours[which];
         if (Scenery is not null) SceneObject.Destroy(Scenery);
         Scenery = Orbit is null ? null : BackdropScenery.Build(Orbit, which);
     }

@@ -145,7 +145,7 @@ public static class MenuScreens
             button.Clicked += () => listener.OnPress_LevelButton(cell);
             first ??= button;
             listener.captionTxt = Text(At("Caption", face.Transform, Top, new Vector2(0, 24), new Vector2(240, 40)), "LEVEL", TypeScale.Small, Muted);
-            listener.levelNoTxt = Text(At("Number", face.Transform, Centre, new Vector2(0, 6), new Vector2(240, 130)), "", 110f);
+            listener.levelNoTxt = Text(At("Number", face.Transform, Centre, new Vector2(0, 6), new Vector2(240, 130)), "", TypeScale.Display);
             listener.bestTxt = Text(At("Best", face.Transform, Bottom, new Vector2(18, -12), new Vector2(220, 36)), "", TypeScale.Caption + 4f, Accent);
             listener.medalIcon = Icon("Medal", face.Transform, Bottom, new Vector2(-106, -10), 40f, MenuIcon.Medal, Accent);
 

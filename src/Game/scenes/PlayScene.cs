@@ -10,6 +10,7 @@ using Game.audio;
 using Game.content;
 using Game.gameplay;
 using Game.hud;
+using Game.menus;
 using Game.model;
 using Game.platform;
 using Game.run;
@@ -426,6 +427,8 @@ public static class PlayScene
         hud.FailReason = Text(At("Reason", hud.FailPanel.Transform.Find("Panel")!, Top, new Vector2(0, 136), new Vector2(900, 60)), "", TypeScale.Title, Accent);
         hud.RevivePanel = BuildRevivePanel(root);
         hud.PausePanel = ResultPanel(root, "PausePanel", "PAUSED", Blue, "Resume", "Restart", "Home");
+        // The panel's empty middle says what it is at a glance.
+        Icon("PausedIcon", hud.PausePanel.Transform.Find("Panel")!, Top, new Vector2(0, 170), 150f, MenuIcon.Pause, Muted.WithAlpha(0.5f));
         var pause = hud.PausePanel.AddComponent<PauseListner>();
         hud.PausePanel.AddComponent<Game.ads.MediumBanner>(); // the MRec keeps the paused player company
         BindButton(hud.PausePanel, "ResumeButton", pause.OnPress_Resume);

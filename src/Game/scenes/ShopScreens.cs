@@ -179,7 +179,7 @@ public static class ShopScreens
 
         var loading = Fill("Loading", root.Transform);
         Image(loading, new UiColor(0.03f, 0.04f, 0.06f, 0.96f));
-        Label("Text", loading.Transform, "Loading…", 64f);
+        Label("Text", loading.Transform, "Loading…", TypeScale.Title);
         loading.SetActive(false);
         screen.Loading = loading;
         Scope(root, back, first);

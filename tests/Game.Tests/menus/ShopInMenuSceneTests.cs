@@ -95,7 +95,6 @@ public sealed class ShopInMenuSceneTests : IDisposable
             Assert.Contains(renderers, r => r.Material!.Texture == textures[5]); // the landscape's own crowns (or cacti)
             var nearest = renderers.SelectMany(r => r.Mesh!.Positions).Min(Across);
             Assert.True(nearest > cameraReach + 1f, $"landscape {landscape}: a prop {nearest:0.0} m from the axis, a camera {cameraReach:0.0} m");
-            Assert.Equal(textures[3], Backdrop.Ground!.Material!.Texture);
         }
     }
 
