@@ -15,7 +15,7 @@ public static class BackdropScenery
 {
     /// <summary>Metres from the spin axis: every prop stands between these.</summary>
     public const float InnerRadius = 24f, OuterRadius = 40f;
-    public const int Trees = 12, Rocks = 7;
+    public const int Trees = 10, Rocks = 6;
 
     /// <summary>Builds the patch of landscape <paramref name="landscape"/> (an index into <see cref="EnvironmentLook.Names"/>) under <paramref name="parent"/>.</summary>
     public static SceneObject Build(Transform parent, int landscape)
@@ -77,7 +77,11 @@ public static class BackdropScenery
         renderer.Material = material;
     }
 
-    /// <summary>The pieces' nearest detail, placed and joined into one mesh; their vertex colours (the trunks' darker feet) kept.</summary>
+    /// <summary>
+    /// The pieces at the detail a level draws them with from <see cref="PropMeshes.TreeFar"/> (the
+    /// patch is at least that far from the cameras for most of its turn), placed and joined into one
+    /// mesh; their vertex colours (the trunks' darker feet) kept.
+    /// </summary>
     public static Mesh Merge(string name, IReadOnlyList<(Mesh Mesh, Matrix4x4 At)> pieces)
     {
         var positions = new List<Vector3>();
@@ -85,9 +89,10 @@ public static class BackdropScenery
         var uvs = new List<Vector2>();
         var colours = new List<VertexColor>();
         var indices = new List<ushort>();
-        var coloured = pieces.Any(p => p.Mesh.Colors is not null);
-        foreach (var (mesh, at) in pieces)
+        var coloured = pieces.Any(p => p.Mesh.ForDistance(PropMeshes.TreeFar).Colors is not null);
+        foreach (var (piece, at) in pieces)
         {
+            var mesh = piece.ForDistance(PropMeshes.TreeFar);
             var first = positions.Count;
             // Normals go by the inverse transpose, as the trees are stretched a little upright.
             var normalAt = Matrix4x4.Invert(at, out var inverse) ? Matrix4x4.Transpose(inverse) : at;
