@@ -6,6 +6,7 @@ using Engine.UI;
 using Game.ads;
 using Game.audio;
 using Game.model;
+using Game.hud;
 using Game.run;
 
 namespace Game.menus;
@@ -73,7 +74,8 @@ public sealed class LevelSelectionListner : Component
                 listener.Hover_status(false);
             }
             listener.SetLockHint(LockHint(i, frontier));
-            listener.SetBestTime(i <= frontier ? BestTimes.BestOfAnyVehicle(Runtime.Store, mode, i) : null);
+            var best = i <= frontier ? BestTimes.BestOfAnyVehicle(Runtime.Store, mode, i) : null;
+            listener.SetBestTime(best, best is { } steps && MedalTimes.For(Runtime, mode, i) is { } medals ? medals.Of(steps) : Medal.None);
         }
     }
 
@@ -156,6 +158,8 @@ public sealed class LevelButtonListner : Component
     public UiText? lockHint;
     /// <summary>The best time line at the foot of the card.</summary>
     public UiText? bestTxt;
+    /// <summary>The medal before the best time, coloured by the medal that time earned.</summary>
+    public UiImage? medalIcon;
     /// <summary>The "LEVEL" caption over the number.</summary>
     public UiText? captionTxt;
     /// <summary>The lock's title: it names the level, whose own number hides under the lock.</summary>
@@ -204,10 +208,13 @@ public sealed class LevelButtonListner : Component
 
     public void WatchVideoUnlock_Status(bool _val) => watchVideoUnlockBtn?.SetActive(_val);
 
-    /// <summary>The level's fastest finish with any vehicle under its number; nothing before a first finish.</summary>
-    public void SetBestTime(int? steps)
+    /// <summary>The level's fastest finish with any vehicle under its number, beside a medal in the colour it earned; nothing before a first finish.</summary>
+    public void SetBestTime(int? steps, Medal medal = Medal.None)
     {
         if (bestTxt is not null) bestTxt.Text = steps is { } s ? "BEST " + BestTimes.Format(s) : "";
+        if (medalIcon is null) return;
+        medalIcon.SceneObject.SetActive(steps is not null);
+        medalIcon.Color = RunTimeReadout.ColourOf(medal);
     }
 
     public void SetLockHint(string hint)

@@ -10,7 +10,8 @@ namespace Game.menus;
 
 /// <summary>
 /// The live scene behind every menu screen: the showroom's plinth and ground with the chosen
-/// vehicle on it, under the chosen landscape's sky and on its ground colour, seen from a camera the
+/// vehicle on it, under the chosen landscape's sky, on its ground and among a few of its trees and
+/// rocks (<see cref="BackdropScenery"/>), seen from a camera the
 /// scene slowly turns under (an orbit, with the camera itself still). While the vehicle screen is open that screen owns the model on the plinth (the
 /// one being browsed) and the camera takes the screen's framing, the plinth to the left of its
 /// info panel; on the other screens the plinth sits low in the middle, under their buttons.
@@ -36,12 +37,14 @@ public sealed class MenuBackdrop : Component
     /// <summary>Ground colours of the landscapes, in the order of <see cref="EnvironmentLook.Names"/>.</summary>
     public static readonly UiColor[] GroundColours =
     {
-        new(0.22f, 0.33f, 0.2f),
+        new(0.3f, 0.42f, 0.24f),
         new(0.78f, 0.82f, 0.86f),
         new(0.66f, 0.52f, 0.34f),
     };
 
     [RuntimeState] public SceneObject? Model;
+    /// <summary>The chosen landscape's trees and rocks around the plinth, rebuilt when the landscape changes.</summary>
+    [RuntimeState] public SceneObject? Scenery;
     [RuntimeState] public int ModelIndex = -1;
     [RuntimeState] public (int Landscape, int Sky) Look = (-1, -1);
     /// <summary>0 with the backdrop framing, 1 with the vehicle screen's; eases between them.</summary>
@@ -93,5 +96,7 @@ public sealed class MenuBackdrop : Component
         var which = Math.Clamp(landscape, 0, EnvironmentLook.Names.Length - 1);
         if (SceneEnvironment.ActiveIn(Runtime) is { } env) EnvironmentLook.Configure(env, which, sky == 1);
         if (Ground?.Material is { } ground) ground.Color = GroundColours[which];
+        if (Scenery is not null) SceneObject.Destroy(Scenery);
+        Scenery = Orbit is null ? null : BackdropScenery.Build(Orbit, which);
     }
 }

@@ -59,7 +59,7 @@ public static class MainMenuScene
         Image(page, ScreenShade);
         Heading(page.Transform, heading);
         var back = BackButton(page.Transform, () => UIManager.Instance.ShowPrevUI());
-        var next = Button("NextButton", page.Transform, BottomRight, new Vector2(-60, -60), new Vector2(380, 130), "NEXT >", Go, 56f);
+        var next = WithIcon(Button("NextButton", page.Transform, BottomRight, new Vector2(-60, -60), new Vector2(380, 130), "NEXT", Go, TypeScale.Title), MenuIcon.Next);
         next.Clicked += () => UIManager.Instance.ShowNextUI();
         Scope(screen, back, next, ScreenPriority);
         return screen;

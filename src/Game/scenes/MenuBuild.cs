@@ -14,6 +14,8 @@ public static class MenuBuild
     public static readonly UiColor Dark = new(0.15f, 0.1f, 0f);
     /// <summary>The frame of the chosen card or option: white, so it never reads as the keyboard focus ring.</summary>
     public static readonly UiColor ChosenFrame = new(0.95f, 0.97f, 1f, 0.95f);
+    /// <summary>The diamonds' colour wherever they show.</summary>
+    public static readonly UiColor GemColour = new(0.35f, 0.85f, 1f);
     /// <summary>Secondary buttons on a dialog, visible against its panel.</summary>
     public static readonly UiColor Secondary = new(0.2f, 0.26f, 0.36f, 1f);
 
@@ -84,7 +86,7 @@ public static class MenuBuild
     /// <summary>"< BACK" at the top left of a screen.</summary>
     public static UiButton BackButton(Transform screen, Action pressed)
     {
-        var back = Button("BackButton", screen, TopLeft, new Vector2(40, 40), new Vector2(240, 100), "< BACK", CardColor, TypeScale.Small + 8f);
+        var back = WithIcon(Button("BackButton", screen, TopLeft, new Vector2(40, 40), new Vector2(240, 100), "BACK", CardColor, TypeScale.Body), MenuIcon.Back);
         back.Clicked += pressed;
         return back;
     }
@@ -94,18 +96,23 @@ public static class MenuBuild
     {
         var card = At("Balances", screen, TopRight, new Vector2(-40, 40), new Vector2(460, 100));
         Image(card, CardColor, 24f);
-        Image(At("CoinIcon", card.Transform, TopLeft, new Vector2(20, 22), new Vector2(56, 56)), Accent, picture: "circle");
-        var coins = Text(At("Coins", card.Transform, TopLeft, new Vector2(86, 20), new Vector2(170, 60)), "0", 44f, UiColor.White, TextAlignment.Left);
-        var gem = At("DiamondIcon", card.Transform, TopLeft, new Vector2(262, 24), new Vector2(52, 52));
-        Image(gem, new UiColor(0.35f, 0.85f, 1f), 10f);
-        gem.Transform.LocalEulerAngles = new Vector3(0, 0, 45f);
-        var diamonds = Text(At("Diamonds", card.Transform, TopLeft, new Vector2(326, 20), new Vector2(120, 60)), "0", 44f, UiColor.White, TextAlignment.Left);
+        Icon("CoinIcon", card.Transform, TopLeft, new Vector2(20, 22), 56f, MenuIcon.Coin, Accent);
+        var coins = Text(At("Coins", card.Transform, TopLeft, new Vector2(86, 20), new Vector2(170, 60)), "0", TypeScale.Button, UiColor.White, TextAlignment.Left);
+        Icon("DiamondIcon", card.Transform, TopLeft, new Vector2(262, 22), 56f, MenuIcon.Gem, GemColour);
+        var diamonds = Text(At("Diamonds", card.Transform, TopLeft, new Vector2(326, 20), new Vector2(120, 60)), "0", TypeScale.Button, UiColor.White, TextAlignment.Left);
         return (coins, diamonds);
     }
 
     /// <summary>A dialog's body text under its title band.</summary>
-    public static UiText Body(Transform panel, string text, Vector2 size, float fontSize = 40f) =>
+    public static UiText Body(Transform panel, string text, Vector2 size, float fontSize = TypeScale.Body) =>
         Text(At("Body", panel, Top, new Vector2(0, 150), size), text, fontSize);
+
+    /// <summary>The button with the icon its label calls for (see <see cref="MenuIcons.ForLabel"/>), if any.</summary>
+    public static UiButton Labelled(UiButton button)
+    {
+        var label = button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<UiText>()!.Text;
+        return MenuIcons.ForLabel(label) is { } icon ? WithIcon(button, icon) : button;
+    }
 
     /// <summary>A row of equal buttons along the bottom of a panel, left to right.</summary>
     public static UiButton[] ButtonRow(Transform panel, float width, float gap, float bottom, params (string Label, UiColor Colour, Action Pressed)[] buttons) =>
@@ -120,7 +127,7 @@ public static class MenuBuild
         {
             var (label, colour, pressed) = buttons[b];
             var name = new string(label.Where(char.IsLetterOrDigit).ToArray());
-            made[b] = Button(name + "Button", panel, Bottom, new Vector2(-total / 2f + width / 2f + b * (width + gap), -bottom), new Vector2(width, height), label, colour, 42f);
+            made[b] = Labelled(Button(name + "Button", panel, Bottom, new Vector2(-total / 2f + width / 2f + b * (width + gap), -bottom), new Vector2(width, height), label, colour, TypeScale.Button));
             made[b].Clicked += pressed;
         }
         return made;

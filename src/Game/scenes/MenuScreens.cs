@@ -23,15 +23,15 @@ public static class MenuScreens
         Text(At("Title", screen.Transform, TopLeft, new Vector2(60, 40), new Vector2(900, 140)), "TRAIL DRIVE", TypeScale.Display, Accent, TextAlignment.Left);
         (menu.coinsTxt, menu.daimondTxt) = Balances(screen.Transform);
 
-        var play = WithIcon(Button("PlayButton", screen.Transform, Centre, new Vector2(0, -90), new Vector2(560, 170), "PLAY", Go, 84f), "▶");
+        var play = WithIcon(Button("PlayButton", screen.Transform, Centre, new Vector2(0, -90), new Vector2(560, 170), "PLAY", Go, 84f), MenuIcon.Play);
         play.Clicked += menu.OnPress_Next;
         var row = At("Row", screen.Transform, Centre, new Vector2(0, 110), new Vector2(1200, 120));
         var grid = row.AddComponent<UiGridLayout>();
         grid.CellSize = new Vector2(380, 120);
         grid.Spacing = new Vector2(30, 0);
-        WithIcon(GridButton("VehiclesButton", row.Transform, "VEHICLES", Blue, TypeScale.Button), "⚡").Clicked += menu.On_Press_Shop;
-        WithIcon(GridButton("CoinStoreButton", row.Transform, "COIN STORE", Blue, TypeScale.Button), "●", Accent).Clicked += menu.OnPress_Store;
-        var daily = WithIcon(GridButton("DailyRewardButton", row.Transform, "DAILY REWARD", Blue, TypeScale.Button), "✪", Accent);
+        WithIcon(GridButton("VehiclesButton", row.Transform, "VEHICLES", Blue, TypeScale.Button), MenuIcon.Car).Clicked += menu.On_Press_Shop;
+        WithIcon(GridButton("CoinStoreButton", row.Transform, "COIN STORE", Blue, TypeScale.Button), MenuIcon.Coin, Accent).Clicked += menu.OnPress_Store;
+        var daily = WithIcon(GridButton("DailyRewardButton", row.Transform, "DAILY REWARD", Blue, TypeScale.Button), MenuIcon.Gift, Accent);
         daily.Clicked += menu.On_Press_Dailrewards;
         daily.Clicked += () => menu.DailyReward?.SetActive(true);
 
@@ -42,12 +42,12 @@ public static class MenuScreens
         var links = bottom.AddComponent<UiGridLayout>();
         links.CellSize = new Vector2(270, 100);
         links.Spacing = new Vector2(24, 0);
-        WithIcon(GridButton("SettingsButton", bottom.Transform, "SETTINGS", CardColor, TypeScale.Small), "⚙").Clicked += menu.OnPress_Settings;
-        WithIcon(GridButton("PrivacyButton", bottom.Transform, "PRIVACY", CardColor, TypeScale.Small), "⚑").Clicked += menu.OnPress_PrivacyChoices;
-        WithIcon(GridButton("PolicyButton", bottom.Transform, "POLICY PAGE", CardColor, TypeScale.Small), "✎").Clicked += menu.OnPress_PrivacyPolicy;
-        WithIcon(GridButton("RateButton", bottom.Transform, "RATE US", CardColor, TypeScale.Small), "★").Clicked += menu.OnPress_RateUs;
-        WithIcon(GridButton("MoreGamesButton", bottom.Transform, "MORE GAMES", CardColor, TypeScale.Small), "☰").Clicked += menu.OnPress_MoreGames;
-        var quit = WithIcon(GridButton("QuitButton", bottom.Transform, "QUIT", Stop, TypeScale.Small), "×");
+        WithIcon(GridButton("SettingsButton", bottom.Transform, "SETTINGS", CardColor, TypeScale.Small), MenuIcon.Gear).Clicked += menu.OnPress_Settings;
+        WithIcon(GridButton("PrivacyButton", bottom.Transform, "PRIVACY", CardColor, TypeScale.Small), MenuIcon.Shield).Clicked += menu.OnPress_PrivacyChoices;
+        WithIcon(GridButton("PolicyButton", bottom.Transform, "POLICY PAGE", CardColor, TypeScale.Small), MenuIcon.Page).Clicked += menu.OnPress_PrivacyPolicy;
+        WithIcon(GridButton("RateButton", bottom.Transform, "RATE US", CardColor, TypeScale.Small), MenuIcon.Star, Accent).Clicked += menu.OnPress_RateUs;
+        WithIcon(GridButton("MoreGamesButton", bottom.Transform, "MORE GAMES", CardColor, TypeScale.Small), MenuIcon.Grid).Clicked += menu.OnPress_MoreGames;
+        var quit = WithIcon(GridButton("QuitButton", bottom.Transform, "QUIT", Stop, TypeScale.Small), MenuIcon.Cross);
         quit.Clicked += menu.OnPress_Quit;
         Scope(screen, quit, play, ScreenPriority);
         return menu;
@@ -63,7 +63,7 @@ public static class MenuScreens
         (modes.Coinstext, modes.daimondTxt) = Balances(screen.Transform);
         var back = BackButton(screen.Transform, modes.On_PressBack);
         // The player's own levels and their editor, a scene of their own: under the cards.
-        Button("CustomButton", screen.Transform, Bottom, new Vector2(0, -16), new Vector2(420, 72), "CUSTOM LEVELS", Go, TypeScale.Small).Clicked +=
+        WithIcon(Button("CustomButton", screen.Transform, Bottom, new Vector2(0, -16), new Vector2(420, 72), "CUSTOM LEVELS", Go, TypeScale.Small), MenuIcon.Page).Clicked +=
             () => { Game.audio.UiSounds.ButtonPress(); GameRuntime.Current.Scenes.Load(CustomLevelsScene.Name); };
 
         // One card per mode of the table, on two rows under the heading (40–150) and the back button and
@@ -97,17 +97,18 @@ public static class MenuScreens
             first ??= button;
             var band = At("Band", face.Transform, Bottom, Vector2.Zero, new Vector2(cell.X - 20f, 130));
             Image(band, new UiColor(0f, 0f, 0f, 0.6f), 24f);
-            Text(At("Name", band.Transform, TopLeft, new Vector2(24, 10), new Vector2(cell.X - 160f, 64)), info.Title, 52f, UiColor.White, TextAlignment.Left);
-            Text(At("Line", band.Transform, TopLeft, new Vector2(24, 74), new Vector2(cell.X - 220f, 44)), line, 30f, Muted, TextAlignment.Left);
-            modes.ModesTotalLevel[m] = Text(At("Levels", band.Transform, TopRight, new Vector2(-20, 10), new Vector2(150, 64)), "", 40f, Accent, TextAlignment.Right);
-            modes.LevelsOpen[m] = Text(At("Open", band.Transform, TopRight, new Vector2(-20, 74), new Vector2(160, 44)), "", 30f, Muted, TextAlignment.Right);
+            Text(At("Name", band.Transform, TopLeft, new Vector2(24, 10), new Vector2(cell.X - 160f, 64)), info.Title, TypeScale.Title, UiColor.White, TextAlignment.Left);
+            Text(At("Line", band.Transform, TopLeft, new Vector2(24, 74), new Vector2(cell.X - 220f, 44)), line, TypeScale.Small, Muted, TextAlignment.Left);
+            Icon("LevelsIcon", band.Transform, TopRight, new Vector2(-174, 18), 46f, MenuIcon.Trophy, Accent);
+            modes.ModesTotalLevel[m] = Text(At("Levels", band.Transform, TopRight, new Vector2(-20, 10), new Vector2(150, 64)), "", TypeScale.Button, Accent, TextAlignment.Right);
+            modes.LevelsOpen[m] = Text(At("Open", band.Transform, TopRight, new Vector2(-20, 74), new Vector2(160, 44)), "", TypeScale.Small, Muted, TextAlignment.Right);
 
             var locked = Lock(card.Transform, 24f, () => modes.DisplayMsg(mode));
-            Text(At("Title", locked.Transform, Top, new Vector2(0, 26), new Vector2(cell.X - 40f, 70)), "LOCKED · " + info.Title, 46f, Accent);
-            modes.LockHints[m] = Text(At("Hint", locked.Transform, Top, new Vector2(0, 104), new Vector2(cell.X - 40f, 110)), "", 36f);
+            LockedTitle(locked.Transform, new Vector2(0, 26), new Vector2(cell.X - 40f, 70), "LOCKED · " + info.Title, TypeScale.Body);
+            modes.LockHints[m] = Text(At("Hint", locked.Transform, Top, new Vector2(0, 104), new Vector2(cell.X - 40f, 110)), "", TypeScale.Small);
             // One line between the hint (two lines, to 214) and the video button (from 266).
-            modes.VideosText[m] = Text(At("Videos", locked.Transform, Top, new Vector2(0, 220), new Vector2(cell.X - 40f, 40)), "", 24f, Muted);
-            var video = Button("WatchVideoButton", locked.Transform, Bottom, new Vector2(0, -14), new Vector2(360, 70), "▶ WATCH VIDEO", Blue, 32f);
+            modes.VideosText[m] = Text(At("Videos", locked.Transform, Top, new Vector2(0, 220), new Vector2(cell.X - 40f, 40)), "", TypeScale.Caption, Muted);
+            var video = WithIcon(Button("WatchVideoButton", locked.Transform, Bottom, new Vector2(0, -14), new Vector2(360, 70), "WATCH VIDEO", Blue, TypeScale.Small), MenuIcon.Video);
             video.Clicked += modes.On_presswatchvideoModesUnlock;
             modes.WatchVideo[m] = video.SceneObject;
             modes.locks[m] = locked;
@@ -143,16 +144,18 @@ public static class MenuScreens
             listener.button = button;
             button.Clicked += () => listener.OnPress_LevelButton(cell);
             first ??= button;
-            listener.captionTxt = Text(At("Caption", face.Transform, Top, new Vector2(0, 24), new Vector2(240, 40)), "LEVEL", 30f, Muted);
-            listener.levelNoTxt = Text(At("Number", face.Transform, Centre, new Vector2(0, 6), new Vector2(240, 130)), "", 110f);
-            listener.bestTxt = Text(At("Best", face.Transform, Bottom, new Vector2(0, -12), new Vector2(260, 36)), "", 28f, Accent);
+            listener.captionTxt = Text(At("Caption", face.Transform, Top, new Vector2(0, 24), new Vector2(240, 40)), "LEVEL", TypeScale.Small, Muted);
+            listener.levelNoTxt = Text(At("Number", face.Transform, Centre, new Vector2(0, 6), new Vector2(240, 130)), "", TypeScale.Display);
+            listener.bestTxt = Text(At("Best", face.Transform, Bottom, new Vector2(18, -12), new Vector2(220, 36)), "", TypeScale.Caption + 4f, Accent);
+            listener.medalIcon = Icon("Medal", face.Transform, Bottom, new Vector2(-106, -10), 40f, MenuIcon.Medal, Accent);
 
             var locked = Lock(cell.Transform, 28f, () => listener.OnPress_LevelLockButton(cell));
-            listener.lockTitle = Text(At("Title", locked.Transform, Top, new Vector2(0, 30), new Vector2(250, 60)), "LOCKED", 38f, Accent);
-            listener.lockHint = Text(At("Hint", locked.Transform, Top, new Vector2(0, 100), new Vector2(250, 120)), "", 30f);
+            Icon("LockIcon", locked.Transform, Top, new Vector2(0, 18), 64f, MenuIcon.Lock, Accent);
+            listener.lockTitle = Text(At("Title", locked.Transform, Top, new Vector2(0, 86), new Vector2(250, 50)), "LOCKED", TypeScale.Small, Accent);
+            listener.lockHint = Text(At("Hint", locked.Transform, Top, new Vector2(0, 140), new Vector2(250, 100)), "", TypeScale.Caption + 4f);
             listener.lockObj = locked;
         }
-        var video = Button("UnlockVideoButton", screen.Transform, Bottom, new Vector2(0, -50), new Vector2(720, 110), "▶ WATCH A VIDEO: OPEN THE NEXT LEVEL", Blue, 36f);
+        var video = WithIcon(Button("UnlockVideoButton", screen.Transform, Bottom, new Vector2(0, -50), new Vector2(760, 110), "WATCH A VIDEO: OPEN THE NEXT LEVEL", Blue, TypeScale.Small + 4f), MenuIcon.Video);
         video.Clicked += levels.UnlockNextLevel_WatchVideo;
         Scope(screen, back, first, ScreenPriority);
         return screen;
@@ -188,6 +191,14 @@ public static class MenuScreens
         var face = Fill("Button", cell.Transform, 10f);
         Image(face, colour, corner, picture);
         return (cell, hover, face, face.AddComponent<UiButton>());
+    }
+
+    /// <summary>A locked card's title with a padlock before it, the pair centred at <paramref name="position"/> from the card's top.</summary>
+    private static void LockedTitle(Transform locked, Vector2 position, Vector2 size, string title, float fontSize)
+    {
+        var row = At("TitleRow", locked, Top, position, size);
+        Icon("LockIcon", row.Transform, new Vector2(0f, 0.5f), new Vector2(fontSize * 0.6f, 0f), fontSize, MenuIcon.Lock, Accent).SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        Text(At("Title", row.Transform, Centre, new Vector2(fontSize * 0.8f, 0f), size - new Vector2(fontSize * 1.6f, 0f)), title, fontSize, Accent);
     }
 
     /// <summary>The lock over a card; it takes the press a locked card gets.</summary>

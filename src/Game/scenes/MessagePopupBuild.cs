@@ -18,8 +18,8 @@ public static class MessagePopupBuild
         var shade = panel.Transform.Parent!.SceneObject;
         var popup = shade.AddComponent<MessageListner>();
         popup.HeaderTxt = panel.Transform.Find("Title")!.Find("Text")!.SceneObject.GetComponent<UiText>();
-        popup.messageTxt = Text(At("Message", panel.Transform, Top, new Vector2(0, 150), new Vector2(880, 220)), "", 44f);
-        var ok = Button("OkButton", panel.Transform, Bottom, new Vector2(0, -50), new Vector2(320, 110), "OK", Go, 54f);
+        popup.messageTxt = Text(At("Message", panel.Transform, Top, new Vector2(0, 150), new Vector2(880, 220)), "", TypeScale.Button);
+        var ok = MenuBuild.Labelled(Button("OkButton", panel.Transform, Bottom, new Vector2(0, -50), new Vector2(320, 110), "OK", Go, TypeScale.Title));
         ok.Clicked += popup.OnPress_Okay;
         popup.OkButton = ok;
         var scope = shade.AddComponent<NavigationScope>();

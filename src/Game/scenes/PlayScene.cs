@@ -10,6 +10,7 @@ using Game.audio;
 using Game.content;
 using Game.gameplay;
 using Game.hud;
+using Game.menus;
 using Game.model;
 using Game.platform;
 using Game.run;
@@ -423,9 +424,11 @@ public static class PlayScene
         hud.CompletePanel = BuildCompletePanel(root);
         hud.FailPanel = BuildFailPanel(root);
         // The reason the run failed, in the panel's body under its title band.
-        hud.FailReason = Text(At("Reason", hud.FailPanel.Transform.Find("Panel")!, Top, new Vector2(0, 136), new Vector2(900, 60)), "", 52f, Accent);
+        hud.FailReason = Text(At("Reason", hud.FailPanel.Transform.Find("Panel")!, Top, new Vector2(0, 136), new Vector2(900, 60)), "", TypeScale.Title, Accent);
         hud.RevivePanel = BuildRevivePanel(root);
         hud.PausePanel = ResultPanel(root, "PausePanel", "PAUSED", Blue, "Resume", "Restart", "Home");
+        // The panel's empty middle says what it is at a glance.
+        Icon("PausedIcon", hud.PausePanel.Transform.Find("Panel")!, Top, new Vector2(0, 170), 150f, MenuIcon.Pause, Muted.WithAlpha(0.5f));
         var pause = hud.PausePanel.AddComponent<PauseListner>();
         hud.PausePanel.AddComponent<Game.ads.MediumBanner>(); // the MRec keeps the paused player company
         BindButton(hud.PausePanel, "ResumeButton", pause.OnPress_Resume);
@@ -462,8 +465,8 @@ public static class PlayScene
         listener.Times = times;
         times.TimeTxt = RewardLine(panel.Transform, "Time", "TIME", 400);
         times.BestTxt = RewardLine(panel.Transform, "Best", "BEST", 462);
-        times.MedalTxt = Text(At("Medal", panel.Transform, Top, new Vector2(0, 532), new Vector2(900, 56)), "", 46f);
-        times.MedalTimesTxt = Text(At("MedalTimes", panel.Transform, Top, new Vector2(0, 588), new Vector2(900, 40)), "", 30f, Muted);
+        times.MedalTxt = Text(At("Medal", panel.Transform, Top, new Vector2(0, 532), new Vector2(900, 56)), "", TypeScale.Button);
+        times.MedalTimesTxt = Text(At("MedalTimes", panel.Transform, Top, new Vector2(0, 588), new Vector2(900, 40)), "", TypeScale.Small, Muted);
 
         var three = ButtonRow(panel.Transform, "Buttons3", ("Next", Go, listener.OnPress_Next), ("Restart", Blue, listener.OnPress_Restart), ("Home", Blue, listener.OnPress_Home));
         var two = ButtonRow(panel.Transform, "Buttons2", ("Restart", Go, listener.OnPress_Restart), ("Home", Blue, listener.OnPress_Home));
@@ -475,7 +478,8 @@ public static class PlayScene
         listener.HomeWithNext = FindButton(three, "HomeButton");
         listener.HomeWithoutNext = FindButton(two, "HomeButton");
         // Above both rows, so either row keeps its place; the focus reaches it with Up.
-        var watch = Button("WatchReplayButton", panel.Transform, Bottom, new Vector2(0, -175), new Vector2(440, 90), "Watch Replay", Blue, 40f);
+        var watch = Button("WatchReplayButton", panel.Transform, Bottom, new Vector2(0, -175), new Vector2(440, 90), "Watch Replay", Blue, TypeScale.Body);
+        MenuBuild.Labelled(watch);
         watch.Clicked += listener.OnPress_WatchReplay;
         listener.WatchReplayButton = watch;
         Screen(shade, back: listener.HomeWithNext, first: listener.NextButton);
@@ -503,21 +507,21 @@ public static class PlayScene
         var listener = shade.AddComponent<ReviveListner>();
 
         // Why the run failed, between the title and the ring.
-        listener.reasonTxt = Text(At("Reason", panel.Transform, Top, new Vector2(0, 134), new Vector2(1000, 56)), "", 44f, Accent);
+        listener.reasonTxt = Text(At("Reason", panel.Transform, Top, new Vector2(0, 134), new Vector2(1000, 56)), "", TypeScale.Button, Accent);
         var dial = At("Ring", panel.Transform, Top, new Vector2(0, 196), new Vector2(220, 220));
         Image(dial, new UiColor(0f, 0f, 0f, 0.45f), picture: "circle");
         var ring = Image(Fill("Fill", dial.Transform, 6f), Accent, picture: "circle");
         ring.FillMethod = FillMethod.Radial;
         listener.timeRing = ring;
         Image(Fill("Face", dial.Transform, 30f), PanelColor, picture: "circle");
-        Label("Text", dial.Transform, "GO ON?", 40f);
-        listener.EnoughCoinTxt = Text(At("Message", panel.Transform, Top, new Vector2(0, 428), new Vector2(900, 60)), "", 40f, Stop);
+        Label("Text", dial.Transform, "GO ON?", TypeScale.Body);
+        listener.EnoughCoinTxt = Text(At("Message", panel.Transform, Top, new Vector2(0, 428), new Vector2(900, 60)), "", TypeScale.Body, Stop);
 
         var row = ButtonRow(panel.Transform, "Buttons", ("Watch Video", Go, listener.OnPress_Revive), ("Coins", Accent, listener.OnPress_UseCoins), ("No Thanks", Blue, listener.OnPress_Close));
         var coins = FindButton(row, "CoinsButton");
         coins.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<UiText>()!.Text = "";
-        listener.coinsTxt = Text(At("Price", coins.SceneObject.Transform, Centre, new Vector2(0, -14), new Vector2(260, 56)), "", 46f, new UiColor(0.2f, 0.12f, 0f));
-        Text(At("Caption", coins.SceneObject.Transform, Centre, new Vector2(0, 30), new Vector2(260, 34)), "COINS", 28f, new UiColor(0.2f, 0.12f, 0f));
+        listener.coinsTxt = Text(At("Price", coins.SceneObject.Transform, Centre, new Vector2(24, -14), new Vector2(200, 56)), "", TypeScale.Button, MenuBuild.Dark);
+        Text(At("Caption", coins.SceneObject.Transform, Centre, new Vector2(24, 30), new Vector2(200, 34)), "COINS", TypeScale.Caption, MenuBuild.Dark);
         listener.VideoButton = FindButton(row, "WatchVideoButton");
         Screen(shade, back: FindButton(row, "NoThanksButton"), first: listener.VideoButton);
         shade.SetActive(false);
@@ -527,21 +531,21 @@ public static class PlayScene
     /// <summary>A caption on the left and its value on the right, at <paramref name="y"/> from the panel's top; returns the value.</summary>
     private static UiText RewardLine(Transform panel, string name, string caption, float y, UiColor? valueColour = null)
     {
-        Text(At(name + "Caption", panel, Top, new Vector2(-180, y), new Vector2(440, 64)), caption, 44f, Muted, TextAlignment.Left);
-        return Text(At(name + "Value", panel, Top, new Vector2(260, y), new Vector2(240, 64)), "", 52f, valueColour ?? UiColor.White, TextAlignment.Right);
+        Text(At(name + "Caption", panel, Top, new Vector2(-180, y), new Vector2(440, 64)), caption, TypeScale.Button, Muted, TextAlignment.Left);
+        return Text(At(name + "Value", panel, Top, new Vector2(260, y), new Vector2(240, 64)), "", TypeScale.Title, valueColour ?? UiColor.White, TextAlignment.Right);
     }
 
     /// <summary>A row of buttons along the panel's bottom, named after their labels ("Skip Level" → "SkipLevelButton").</summary>
     private static SceneObject ButtonRow(Transform panel, string name, params (string Label, UiColor Colour, Action Handler)[] buttons)
     {
-        var width = 280f;
+        var width = 290f;
         var gap = 40f;
         var total = buttons.Length * width + (buttons.Length - 1) * gap;
         var row = At(name, panel, Bottom, new Vector2(0, -50), new Vector2(total, 110));
         for (var b = 0; b < buttons.Length; b++)
         {
             var (label, colour, handler) = buttons[b];
-            var button = Button(label.Replace(" ", "") + "Button", row.Transform, TopLeft, new Vector2(b * (width + gap), 0), new Vector2(width, 110), label, colour, 42f);
+            var button = MenuBuild.Labelled(Button(label.Replace(" ", "") + "Button", row.Transform, TopLeft, new Vector2(b * (width + gap), 0), new Vector2(width, 110), label, colour, TypeScale.Body));
             button.Clicked += handler;
         }
         return row;
@@ -568,7 +572,7 @@ public static class PlayScene
         var gap = 40f;
         var total = buttons.Length * width + (buttons.Length - 1) * gap;
         for (var b = 0; b < buttons.Length; b++)
-            Button(buttons[b] + "Button", panel.Transform, Bottom, new Vector2(-total / 2f + width / 2f + b * (width + gap), -50), new Vector2(width, 110), buttons[b], b == 0 ? colour : Blue, 44f);
+            MenuBuild.Labelled(Button(buttons[b] + "Button", panel.Transform, Bottom, new Vector2(-total / 2f + width / 2f + b * (width + gap), -50), new Vector2(width, 110), buttons[b], b == 0 ? colour : Blue, TypeScale.Button));
         panel.Transform.Parent!.SceneObject.SetActive(false);
         return panel.Transform.Parent!.SceneObject;
     }

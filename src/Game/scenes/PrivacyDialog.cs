@@ -22,12 +22,13 @@ public static class PrivacyDialog
         var root = panel.Transform.Parent!.SceneObject;
         var listener = root.AddComponent<PrivacyPolicyListner>();
         Body(panel.Transform, Message, new Vector2(1060, 220));
-        var link = Button("PrivacyLinkButton", panel.Transform, Top, new Vector2(0, 390), new Vector2(520, 80), "Read the privacy policy", Secondary, 34f);
+        var link = WithIcon(Button("PrivacyLinkButton", panel.Transform, Top, new Vector2(0, 390), new Vector2(560, 80), "Read the privacy policy", Secondary, TypeScale.Small), MenuIcon.Page);
         link.Clicked += listener.OnPress_PrivacyLink;
         var row = ButtonRow(panel.Transform, 300f, 60f, 50f,
             ("YES", Go, listener.OnPress_Yes),
             ("NO", Stop, listener.OnPress_No));
-        var close = Button("CloseButton", panel.Transform, TopRight, new Vector2(-16, 16), new Vector2(88, 88), "X", Stop, 44f);
+        var close = Button("CloseButton", panel.Transform, TopRight, new Vector2(-16, 16), new Vector2(88, 88), "", Stop, TypeScale.Button);
+        Icon("Icon", close.SceneObject.Transform, Centre, Vector2.Zero, 52f, MenuIcon.Cross, UiColor.White);
         close.Clicked += listener.Close;
         Scope(root, close, row[0], DialogPriority);
         root.SetActive(false);

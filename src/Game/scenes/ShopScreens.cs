@@ -23,6 +23,9 @@ public static class ShopScreens
     /// <summary>Where the showroom stands in the menu scene's world, away from anything else there.</summary>
     public static readonly Vector3 ShowroomPosition = new(500f, 0f, 0f);
 
+    private static readonly UiColor LockedRed = new(0.55f, 0.08f, 0.06f, 0.92f);
+    private static readonly UiColor DayCard = new(0.13f, 0.15f, 0.2f);
+    private static readonly UiColor VideoPurple = new(0.55f, 0.3f, 0.8f);
     private static readonly string[] StatNames = { "POWER", "TOP SPEED", "GRIP", "OFFROAD" };
     private static readonly UiColor[] StatColors = { new(0.95f, 0.45f, 0.2f), new(0.3f, 0.7f, 1f), new(0.4f, 0.85f, 0.45f), new(0.9f, 0.75f, 0.2f) };
 
@@ -38,39 +41,42 @@ public static class ShopScreens
         screen.Back = BackButton(root.Transform, screen.OnPress_Back);
         (screen.coinsEarning, screen.DaimondEarning) = Balances(root.Transform);
 
-        screen.prev = Button("PrevButton", root.Transform, TopLeft, new Vector2(50, 400), new Vector2(120, 160), "←", CardColor, 96f);
+        screen.prev = Button("PrevButton", root.Transform, TopLeft, new Vector2(50, 400), new Vector2(120, 160), "", CardColor, 96f);
+        Icon("Icon", screen.prev.SceneObject.Transform, Centre, Vector2.Zero, 72f, MenuIcon.Back, UiColor.White);
         screen.prev.Clicked += screen.OnPress_Prev;
-        screen.next = Button("NextButton", root.Transform, TopLeft, new Vector2(1080, 400), new Vector2(120, 160), "→", CardColor, 96f);
+        screen.next = Button("NextButton", root.Transform, TopLeft, new Vector2(1080, 400), new Vector2(120, 160), "", CardColor, 96f);
+        Icon("Icon", screen.next.SceneObject.Transform, Centre, Vector2.Zero, 72f, MenuIcon.Next, UiColor.White);
         screen.next.Clicked += screen.OnPress_Next;
 
         var locked = At("LockPanel", root.Transform, TopLeft, new Vector2(455, 170), new Vector2(340, 76));
-        Image(locked, new UiColor(0.55f, 0.08f, 0.06f, 0.88f), 24f);
-        Label("Text", locked.Transform, "LOCKED", 46f);
+        Image(locked, LockedRed, 24f);
+        Icon("Icon", locked.Transform, new Vector2(0f, 0.5f), new Vector2(54, 0), 48f, MenuIcon.Lock, UiColor.White);
+        Text(At("Text", locked.Transform, Centre, new Vector2(30, 0), new Vector2(240, 76)), "LOCKED", TypeScale.Button);
         screen.lockPanel = locked;
 
         var info = At("InfoPanel", root.Transform, TopRight, new Vector2(-40, 170), new Vector2(640, 560));
         Image(info, PanelColor, 28f);
-        screen.vehicleName = Text(At("Name", info.Transform, Top, new Vector2(0, 24), new Vector2(600, 80)), "", 58f, Accent);
+        screen.vehicleName = Text(At("Name", info.Transform, Top, new Vector2(0, 24), new Vector2(600, 80)), "", TypeScale.Title, Accent);
         var price = At("Price", info.Transform, Top, new Vector2(0, 108), new Vector2(600, 60));
-        Image(At("Coin", price.Transform, Centre, new Vector2(-90, 0), new Vector2(46, 46)), Accent, picture: "circle");
-        screen.vehicleCost = Text(At("Cost", price.Transform, Centre, new Vector2(60, 0), new Vector2(220, 60)), "", 48f, UiColor.White, TextAlignment.Left);
+        Icon("Coin", price.Transform, Centre, new Vector2(-90, 0), 52f, MenuIcon.Coin, Accent);
+        screen.vehicleCost = Text(At("Cost", price.Transform, Centre, new Vector2(60, 0), new Vector2(220, 60)), "", TypeScale.Button, UiColor.White, TextAlignment.Left);
         screen.unlockBtn = price;
         for (var i = 0; i < 4; i++)
         {
             var y = 200 + i * 86;
-            Text(At("Stat" + i + "Label", info.Transform, TopLeft, new Vector2(36, y), new Vector2(220, 40)), StatNames[i], 30f, Muted, TextAlignment.Left);
+            Text(At("Stat" + i + "Label", info.Transform, TopLeft, new Vector2(36, y), new Vector2(220, 40)), StatNames[i], TypeScale.Small, Muted, TextAlignment.Left);
             var bar = Bar("Stat" + i + "Bar", info.Transform, TopLeft, new Vector2(36, y + 42), new Vector2(440, 26), StatColors[i]);
             bar.FillAmount = 0f;
             screen.attributeFillImg[i] = bar;
-            screen.attributeValue[i] = Text(At("Stat" + i + "Value", info.Transform, TopLeft, new Vector2(490, y + 26), new Vector2(120, 56)), "", 38f, UiColor.White, TextAlignment.Right);
+            screen.attributeValue[i] = Text(At("Stat" + i + "Value", info.Transform, TopLeft, new Vector2(490, y + 26), new Vector2(120, 56)), "", TypeScale.Small + 4f, UiColor.White, TextAlignment.Right);
         }
 
-        screen.unlockVehicle = Button("BuyButton", root.Transform, TopRight, new Vector2(-360, 760), new Vector2(320, 110), "BUY", Go, 52f);
+        screen.unlockVehicle = WithIcon(Button("BuyButton", root.Transform, TopRight, new Vector2(-360, 760), new Vector2(320, 110), "BUY", Go, TypeScale.Title), MenuIcon.Cart);
         screen.unlockVehicle.Clicked += screen.OnPress_UnlockVehicle;
-        var tryButton = Button("TryButton", root.Transform, TopRight, new Vector2(-40, 760), new Vector2(300, 110), "TRY ONE RUN\n▶ VIDEO", Blue, 34f);
+        var tryButton = WithIcon(Button("TryButton", root.Transform, TopRight, new Vector2(-40, 760), new Vector2(300, 110), "TRY ONE RUN\nVIDEO", Blue, TypeScale.Small), MenuIcon.Video);
         tryButton.Clicked += screen.TRYWeapon;
         screen.TryWeapon = tryButton.SceneObject;
-        screen.play = Button("PlayButton", root.Transform, TopRight, new Vector2(-40, 760), new Vector2(640, 110), "PLAY »", Go, TypeScale.Title);
+        screen.play = WithIcon(Button("PlayButton", root.Transform, TopRight, new Vector2(-40, 760), new Vector2(640, 110), "PLAY", Go, TypeScale.Title), MenuIcon.Play);
         screen.play.Clicked += screen.OnPress_Play;
 
         BuildVehicleButtons(screen, root.Transform);
@@ -89,15 +95,15 @@ public static class ShopScreens
             var button = Button("Vehicle" + i, strip.Transform, TopLeft, new Vector2(i * (width + gap), 0), new Vector2(width, 104), "", CardColor, 20f);
             button.Clicked += () => screen.ShowGun(index);
             var label = button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<UiText>()!;
-            label.FontSize = 22f;
+            label.FontSize = TypeScale.Caption - 2f;
             screen.Nameofvehicle.Add(label);
             var hover = At("Hover", button.SceneObject.Transform, Bottom, new Vector2(0, 14), new Vector2(width - 20, 10));
             Image(hover, Accent, 5f);
             hover.SetActive(false);
             screen.BarHover.Add(hover);
-            var lockIcon = At("Lock", button.SceneObject.Transform, TopRight, new Vector2(-6, 6), new Vector2(82, 28));
-            Image(lockIcon, new UiColor(0.55f, 0.08f, 0.06f, 0.95f), 10f);
-            Label("Text", lockIcon.Transform, "LOCKED", 18f);
+            var lockIcon = At("Lock", button.SceneObject.Transform, TopRight, new Vector2(-6, 6), new Vector2(40, 40));
+            Image(lockIcon, LockedRed, 10f);
+            Icon("Icon", lockIcon.Transform, Centre, Vector2.Zero, 28f, MenuIcon.Lock, UiColor.White);
             screen.GunsbuttonLock.Add(lockIcon);
             screen.Gunsbutton.Add(button.SceneObject);
         }
@@ -166,14 +172,14 @@ public static class ShopScreens
             first ??= card;
         }
 
-        var landscape = Text(At("Landscape", root.Transform, Bottom, new Vector2(-300, -80), new Vector2(700, 80)), "", 40f, Muted, TextAlignment.Right);
+        var landscape = Text(At("Landscape", root.Transform, Bottom, new Vector2(-300, -80), new Vector2(700, 80)), "", TypeScale.Body, Muted, TextAlignment.Right);
         root.AddComponent<StoredChoiceView>().Describe(StoredChoice.Weather, landscape, "LANDSCAPE: ", EnvironmentLook.Names);
-        Button("NextButton", root.Transform, Bottom, new Vector2(330, -70), new Vector2(420, 100), "CHANGE LANDSCAPE »", Blue, 36f)
+        WithIcon(Button("NextButton", root.Transform, Bottom, new Vector2(330, -70), new Vector2(440, 100), "CHANGE LANDSCAPE", Blue, TypeScale.Small), MenuIcon.Next)
             .Clicked += () => { MenuHelpers.ButtonPress(); UIManager.Instance.ShowNextUI(); };
 
         var loading = Fill("Loading", root.Transform);
         Image(loading, new UiColor(0.03f, 0.04f, 0.06f, 0.96f));
-        Label("Text", loading.Transform, "Loading…", 64f);
+        Label("Text", loading.Transform, "Loading…", TypeScale.Title);
         loading.SetActive(false);
         screen.Loading = loading;
         Scope(root, back, first);
@@ -186,8 +192,7 @@ public static class ShopScreens
         Image(root, ScreenShade);
         var screen = root.AddComponent<WeatherSelection>();
         Title(root.Transform, "CHOOSE THE LANDSCAPE");
-        var back = Button("BackButton", root.Transform, TopLeft, new Vector2(40, 40), new Vector2(220, 96), "« BACK", Blue, 40f);
-        back.Clicked += screen.On_PressBack;
+        var back = BackButton(root.Transform, screen.On_PressBack);
 
         (string Name, string Note, UiColor Colour)[] weathers =
         {
@@ -206,7 +211,7 @@ public static class ShopScreens
             view.Hover.Add(hover);
             first ??= card;
         }
-        Button("PlayButton", root.Transform, Bottom, new Vector2(0, -70), new Vector2(420, 110), "DRIVE »", Go, 52f)
+        WithIcon(Button("PlayButton", root.Transform, Bottom, new Vector2(0, -70), new Vector2(420, 110), "DRIVE", Go, TypeScale.Title), MenuIcon.Play)
             .Clicked += () => { MenuHelpers.ButtonPress(); UIManager.Instance.ShowNextUI(); };
         Scope(root, back, first);
         return Inactive(root);
@@ -219,8 +224,8 @@ public static class ShopScreens
         Image(hover, Accent, 44f);
         hover.GetComponent<UiImage>()!.BlocksPointer = false;
         var card = Button(name, parent, Centre, position, new Vector2(540, 420), "", colour, 40f);
-        Text(At("Title", card.SceneObject.Transform, Centre, new Vector2(0, -50), new Vector2(500, 100)), title, 72f);
-        Text(At("Note", card.SceneObject.Transform, Centre, new Vector2(0, 70), new Vector2(480, 100)), note, 32f, new UiColor(0.95f, 0.97f, 1f));
+        Text(At("Title", card.SceneObject.Transform, Centre, new Vector2(0, -50), new Vector2(500, 100)), title, TypeScale.Heading - 8f);
+        Text(At("Note", card.SceneObject.Transform, Centre, new Vector2(0, 70), new Vector2(480, 100)), note, TypeScale.Small, ChosenFrame);
         hover.SetActive(false);
         return (card, hover);
     }
@@ -233,11 +238,11 @@ public static class ShopScreens
         var root = panel.Transform.Parent!.SceneObject;
         var store = root.AddComponent<StoreListner>();
         store.coinsTxt = BalanceLine(panel.Transform, "Coins", new Vector2(-200, 180), Accent);
-        store.daimondTxt = BalanceLine(panel.Transform, "Diamonds", new Vector2(200, 180), new UiColor(0.45f, 0.8f, 1f));
-        Text(At("Offer", panel.Transform, Top, new Vector2(0, 270), new Vector2(900, 60)), "Watch a short video for " + MenuHelpers.Decimal(StoreListner.VideoCoins) + " coins.", 40f, Muted);
-        var video = Button("WatchVideoButton", panel.Transform, Bottom, new Vector2(-200, -50), new Vector2(420, 110), "▶ +" + MenuHelpers.Decimal(StoreListner.VideoCoins) + " COINS", Go, 46f);
+        store.daimondTxt = BalanceLine(panel.Transform, "Diamonds", new Vector2(200, 180), GemColour, MenuIcon.Gem);
+        Text(At("Offer", panel.Transform, Top, new Vector2(0, 270), new Vector2(900, 60)), "Watch a short video for " + MenuHelpers.Decimal(StoreListner.VideoCoins) + " coins.", TypeScale.Body, Muted);
+        var video = VideoButton(panel.Transform, StoreListner.VideoCoins);
         video.Clicked += store.OnPress_WatchVideo;
-        var close = Button("CloseButton", panel.Transform, Bottom, new Vector2(250, -50), new Vector2(300, 110), "CLOSE", Blue, 46f);
+        var close = Labelled(Button("CloseButton", panel.Transform, Bottom, new Vector2(250, -50), new Vector2(300, 110), "CLOSE", Blue, TypeScale.Button));
         close.Clicked += store.OnPress_Close;
         Scope(root, close, video, priority: 10);
         return Inactive(root);
@@ -249,10 +254,10 @@ public static class ShopScreens
         var root = panel.Transform.Parent!.SceneObject;
         var lowCoin = root.AddComponent<LowCoinVehicleBuy>();
         Text(At("Message", panel.Transform, Top, new Vector2(0, 160), new Vector2(900, 160)),
-            "This vehicle costs more coins than you have.\nWatch a short video for " + MenuHelpers.Decimal(LowCoinVehicleBuy.VideoCoins) + " coins.", 40f);
-        var video = Button("WatchVideoButton", panel.Transform, Bottom, new Vector2(-200, -50), new Vector2(420, 110), "▶ +" + MenuHelpers.Decimal(LowCoinVehicleBuy.VideoCoins) + " COINS", Go, 46f);
+            "This vehicle costs more coins than you have.\nWatch a short video for " + MenuHelpers.Decimal(LowCoinVehicleBuy.VideoCoins) + " coins.", TypeScale.Body);
+        var video = VideoButton(panel.Transform, LowCoinVehicleBuy.VideoCoins);
         video.Clicked += lowCoin.OnPress_Watchvideo;
-        var close = Button("CloseButton", panel.Transform, Bottom, new Vector2(250, -50), new Vector2(300, 110), "CLOSE", Blue, 46f);
+        var close = Labelled(Button("CloseButton", panel.Transform, Bottom, new Vector2(250, -50), new Vector2(300, 110), "CLOSE", Blue, TypeScale.Button));
         close.Clicked += lowCoin.OnPress_Close;
         Scope(root, close, video, priority: 20);
         return Inactive(root);
@@ -273,7 +278,7 @@ public static class ShopScreens
         var panel = SolidDialog("DailyReward", canvas, new Vector2(1700, 820), "DAILY REWARD", Accent);
         var root = panel.Transform.Parent!.SceneObject;
         var daily = root.AddComponent<DailyRewardListner>();
-        daily.Daytext = Text(At("Day", panel.Transform, TopLeft, new Vector2(40, 140), new Vector2(400, 60)), "", 40f, Muted, TextAlignment.Left);
+        daily.Daytext = Text(At("Day", panel.Transform, TopLeft, new Vector2(40, 140), new Vector2(400, 60)), "", TypeScale.Body, Muted, TextAlignment.Left);
         daily.coinsTxt = BalanceLine(panel.Transform, "Coins", new Vector2(560, 146), Accent);
 
         const float width = 210f, gap = 18f;
@@ -282,7 +287,7 @@ public static class ShopScreens
         for (var d = 0; d < Constants.dailyReward.Length; d++)
         {
             var vehicleDay = Array.IndexOf(VehicleDays, d) >= 0;
-            var button = Button("Day" + d, row.Transform, TopLeft, new Vector2(d * (width + gap), 0), new Vector2(width, 290), "", vehicleDay ? Blue : new UiColor(0.13f, 0.15f, 0.2f), 30f);
+            var button = Button("Day" + d, row.Transform, TopLeft, new Vector2(d * (width + gap), 0), new Vector2(width, 290), "", vehicleDay ? Blue : DayCard, TypeScale.Small);
             button.Clicked += daily.OnPress_Claim;
             // Days that take no press stay solid; the panel fades the claimed ones itself.
             button.DisabledColor = UiColor.White;
@@ -291,31 +296,31 @@ public static class ShopScreens
             var hover = At("Hover", button.SceneObject.Transform, Top, new Vector2(0, -16), new Vector2(width - 40, 34));
             Image(hover, Accent, 12f);
             hover.GetComponent<UiImage>()!.BlocksPointer = false;
-            day.HoverLabel = Label("Text", hover.Transform, "TODAY", 24f, new UiColor(0.2f, 0.12f, 0f));
+            day.HoverLabel = Label("Text", hover.Transform, "TODAY", TypeScale.Caption, Dark);
             hover.SetActive(false);
             day.Hover = hover;
-            day.Daytxt = Text(At("DayLabel", button.SceneObject.Transform, Top, new Vector2(0, 18), new Vector2(width, 50)), "", 36f, Muted);
+            day.Daytxt = Text(At("DayLabel", button.SceneObject.Transform, Top, new Vector2(0, 18), new Vector2(width, 50)), "", TypeScale.Small + 4f, Muted);
             var reward = vehicleDay && VehicleCatalogue.At(Constants.dailyRewardDynamic[d]) is { } car
                 ? car.Name.ToUpperInvariant()
                 : MenuHelpers.Decimal(Constants.dailyReward[d]) + " COINS";
-            Image(At("Icon", button.SceneObject.Transform, Centre, new Vector2(0, -10), new Vector2(90, 90)), vehicleDay ? new UiColor(0.75f, 0.85f, 1f) : Accent, picture: "circle");
-            day.Reward = Text(At("Reward", button.SceneObject.Transform, Bottom, new Vector2(0, -20), new Vector2(width - 10, 80)), reward, 28f);
+            Icon("Icon", button.SceneObject.Transform, Centre, new Vector2(0, -10), 96f, vehicleDay ? MenuIcon.Car : MenuIcon.Coin, vehicleDay ? UiColor.White : Accent);
+            day.Reward = Text(At("Reward", button.SceneObject.Transform, Bottom, new Vector2(0, -20), new Vector2(width - 10, 80)), reward, TypeScale.Caption + 4f);
             var claimed = At("Claimed", button.SceneObject.Transform, Centre, new Vector2(0, -10), new Vector2(110, 110));
-            Image(claimed, Go, picture: "circle");
-            Label("Mark", claimed.Transform, "✓", 72f);
+            Image(claimed, Go, picture: MenuIcons.Picture(claimed.Runtime, MenuIcon.Disc));
+            Icon("Mark", claimed.Transform, Centre, Vector2.Zero, 70f, MenuIcon.Check, UiColor.White);
             claimed.SetActive(false);
             day.Claimed = claimed;
             button.SceneObject.AddComponent<UiGroup>();
             button.SceneObject.AddComponent<UiPulse>().Enabled = false;
         }
 
-        var claim = Button("ClaimButton", panel.Transform, Bottom, new Vector2(0, -50), new Vector2(420, 120), "CLAIM", Go, 56f);
+        var claim = Labelled(Button("ClaimButton", panel.Transform, Bottom, new Vector2(0, -50), new Vector2(420, 120), "CLAIM", Go, TypeScale.Title));
         claim.Clicked += daily.OnPress_Claim;
         daily.claimBtn = claim.SceneObject;
-        var close = Button("CloseButton", panel.Transform, Bottom, new Vector2(0, -50), new Vector2(420, 120), "CLOSE", Blue, 56f);
+        var close = Labelled(Button("CloseButton", panel.Transform, Bottom, new Vector2(0, -50), new Vector2(420, 120), "CLOSE", Blue, TypeScale.Title));
         close.Clicked += daily.OnPress_Close;
         daily.closeBtn = close.SceneObject;
-        var video = Button("NextDayVideoButton", panel.Transform, Bottom, new Vector2(560, -50), new Vector2(480, 120), "▶ NEXT DAY NOW", new UiColor(0.55f, 0.3f, 0.8f), 40f);
+        var video = WithIcon(Button("NextDayVideoButton", panel.Transform, Bottom, new Vector2(560, -50), new Vector2(480, 120), "NEXT DAY NOW", VideoPurple, TypeScale.Body), MenuIcon.Video);
         video.Clicked += daily.OnPress_WatchVideo;
         daily.nextDayRewardVideoBtn = video.SceneObject;
         video.SceneObject.SetActive(false);
@@ -324,8 +329,8 @@ public static class ShopScreens
         var congratsRoot = congrats.Transform.Parent!.SceneObject;
         var message = congratsRoot.AddComponent<MessageListner>();
         message.HeaderTxt = congrats.Transform.Find("Title/Text")!.SceneObject.GetComponent<UiText>();
-        message.messageTxt = Text(At("Message", congrats.Transform, Top, new Vector2(0, 150), new Vector2(1000, 140)), "", 40f);
-        message.OkButton = Button("OkButton", congrats.Transform, Bottom, new Vector2(0, -36), new Vector2(260, 100), "OK", Go, 46f);
+        message.messageTxt = Text(At("Message", congrats.Transform, Top, new Vector2(0, 150), new Vector2(1000, 140)), "", TypeScale.Body);
+        message.OkButton = Labelled(Button("OkButton", congrats.Transform, Bottom, new Vector2(0, -36), new Vector2(260, 100), "OK", Go, TypeScale.Button));
         message.OkButton.Clicked += message.OnPress_Okay;
         congratsRoot.SetActive(false);
         daily.Congratspanel = congratsRoot;
@@ -342,12 +347,16 @@ public static class ShopScreens
     private static void Title(Transform parent, string text) =>
         Text(At("Title", parent, Top, new Vector2(0, 44), new Vector2(1100, 96)), text, TypeScale.Heading, Accent);
 
-    private static UiText BalanceLine(Transform parent, string name, Vector2 position, UiColor colour)
+    private static UiText BalanceLine(Transform parent, string name, Vector2 position, UiColor colour, MenuIcon icon = MenuIcon.Coin)
     {
         var line = At(name, parent, Top, position, new Vector2(340, 70));
-        Image(At("Icon", line.Transform, Centre, new Vector2(-120, 0), new Vector2(56, 56)), colour, picture: "circle");
-        return Text(At("Value", line.Transform, Centre, new Vector2(40, 0), new Vector2(240, 70)), "0", 52f, UiColor.White, TextAlignment.Left);
+        Icon("Icon", line.Transform, Centre, new Vector2(-120, 0), 60f, icon, colour);
+        return Text(At("Value", line.Transform, Centre, new Vector2(40, 0), new Vector2(240, 70)), "0", TypeScale.Title - 4f, UiColor.White, TextAlignment.Left);
     }
+
+    /// <summary>A dialog's "+N COINS" button for a rewarded video, at the left of its bottom row.</summary>
+    private static UiButton VideoButton(Transform panel, int coins) =>
+        WithIcon(Button("WatchVideoButton", panel, Bottom, new Vector2(-200, -50), new Vector2(420, 110), "+" + MenuHelpers.Decimal(coins) + " COINS", Go, TypeScale.Button), MenuIcon.Video);
 
     private static SceneObject Inactive(SceneObject o)
     {

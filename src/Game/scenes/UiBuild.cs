@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Game.menus;
 
 namespace Game.scenes;
 
@@ -17,7 +18,8 @@ public static class UiBuild
 
     /// <summary>
     /// The menus' type scale, reference pixels: the game's name, screen headings, a card's or
-    /// panel's title, button labels, small buttons and body lines, captions.
+    /// panel's title, button labels, a dialog's body lines and long labels, small buttons and
+    /// secondary lines, captions.
     /// </summary>
     public static class TypeScale
     {
@@ -25,6 +27,7 @@ public static class UiBuild
         public const float Heading = 80f;
         public const float Title = 56f;
         public const float Button = 44f;
+        public const float Body = 40f;
         public const float Small = 32f;
         public const float Caption = 24f;
     }
@@ -120,25 +123,33 @@ public static class UiBuild
         return button;
     }
 
-    /// <summary>A round button (the "circle" picture) with a centred label.</summary>
     /// <summary>
-    /// A glyph beside a button's label, left of it: the label keeps its text and moves right to
-    /// make room. The glyph is as tall as the label's type, in <paramref name="colour"/> or the label's.
+    /// An icon beside a button's label, left of it: the label keeps its text and moves right to
+    /// make room. The icon is a little taller than the label's type, in <paramref name="colour"/> or the label's.
     /// </summary>
-    public static UiButton WithIcon(UiButton button, string glyph, UiColor? colour = null)
+    public static UiButton WithIcon(UiButton button, MenuIcon icon, UiColor? colour = null)
     {
         var label = button.SceneObject.Transform.Find("Label")!.SceneObject;
         var text = label.GetComponent<UiText>()!;
-        var room = text.FontSize * 1.3f;
+        var size = text.FontSize * 1.05f;
+        var room = size * 1.3f;
         var rect = label.GetComponent<UiRect>()!;
         rect.AnchoredPosition += new Vector2(room * 0.5f, 0f);
         rect.SizeDelta += new Vector2(-room, 0f);
-        var icon = At("Icon", button.SceneObject.Transform, new Vector2(0f, 0.5f), new Vector2(room * 0.2f, 0f), new Vector2(room, room));
-        icon.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
-        Text(icon, glyph, text.FontSize, colour ?? text.Color);
+        var image = Icon("Icon", button.SceneObject.Transform, new Vector2(0f, 0.5f), new Vector2(room * 0.3f, 0f), size, icon, colour ?? text.Color);
+        image.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         return button;
     }
 
+    /// <summary>An icon <paramref name="size"/> square; it lets the pointer through to what lies under it.</summary>
+    public static UiImage Icon(string name, Transform parent, Vector2 anchor, Vector2 position, float size, MenuIcon icon, UiColor colour)
+    {
+        var image = Image(At(name, parent, anchor, position, new Vector2(size, size)), colour, picture: MenuIcons.Picture(parent.SceneObject.Runtime, icon));
+        image.BlocksPointer = false;
+        return image;
+    }
+
+    /// <summary>A round button (the "circle" picture) with a centred label.</summary>
     public static UiButton RoundButton(string name, Transform parent, Vector2 anchor, Vector2 position, float diameter, string label, UiColor color, float fontSize = 40f)
     {
         var o = At(name, parent, anchor, position, new Vector2(diameter, diameter));
@@ -174,7 +185,7 @@ public static class UiBuild
         Image(panel, PanelColor, 28f);
         var band = At("Title", panel.Transform, Top, Vector2.Zero, new Vector2(size.X, 120));
         Image(band, titleColor, 28f);
-        Label("Text", band.Transform, title, 64f);
+        Label("Text", band.Transform, title, TypeScale.Title);
         return panel;
     }
 }

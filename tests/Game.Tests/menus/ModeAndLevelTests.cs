@@ -256,10 +256,16 @@ public class LevelSelectionTests
             s.Store.SetInt(Game.run.BestTimes.Key(1, 0, 7), 3903); // 65.05 s, the faster vehicle
             s.Store.SetInt(Game.run.BestTimes.Key(0, 1, 0), 3000); // another mode's level 2
             s.Store.SetInt(Game.run.BestTimes.Key(1, 5, 0), 3000); // a level locked again
+            s.Store.SetInt(Game.run.BestTimes.Key(1, 2, 3), 60); // one second: gold by any medal times
         });
         Assert.Equal("BEST 1:05.05", s.TextAt(LevelScreen + "Levels/Level0/Button/Best"));
         Assert.Equal("", s.TextAt(LevelScreen + "Levels/Level1/Button/Best"));
         Assert.Equal("", s.TextAt(LevelScreen + "Levels/Level5/Button/Best"));
+
+        // A medal before the time, in the colour that time earned on that level; none without a time.
+        Assert.True(s.Shown(LevelScreen + "Levels/Level0/Button/Medal"));
+        Assert.False(s.Shown(LevelScreen + "Levels/Level1/Button/Medal"));
+        Assert.Equal(Game.hud.RunTimeReadout.ColourOf(Game.run.Medal.Gold), s.Find(LevelScreen + "Levels/Level2/Button/Medal").GetComponent<Engine.UI.UiImage>()!.Color);
     }
 
     [Fact]

@@ -77,6 +77,28 @@ public sealed class ShopInMenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_backdrops_trees_and_rocks_follow_the_landscape_and_stand_beyond_both_cameras()
+    {
+        var orbit = _s.Find("Showroom/Stage/Orbit").Transform;
+        static float Across(System.Numerics.Vector3 v) => new Vector2(v.X, v.Z).Length();
+        var cameraReach = MathF.Max(Across(MenuBackdrop.BackdropView.At), Across(MenuBackdrop.ShowroomView.At));
+        var selection = Game.model.Profile.Of(_s.Runtime).Selection;
+        foreach (var landscape in new[] { 2, 1, 0 })
+        {
+            selection.Weather = landscape;
+            _s.StepFrames(2);
+            var patches = orbit.Children.Where(c => c.SceneObject.Name == "BackdropScenery").ToList();
+            var patch = Assert.Single(patches); // the last landscape's patch is gone
+            var renderers = patch.SceneObject.GetComponentsInChildren<Engine.Rendering.MeshRenderer>();
+            Assert.InRange(renderers.Count(), 2, 3); // one merged mesh per material
+            var textures = Game.content.EnvironmentLook.Textures(landscape);
+            Assert.Contains(renderers, r => r.Material!.Texture == textures[5]); // the landscape's own crowns (or cacti)
+            var nearest = renderers.SelectMany(r => r.Mesh!.Positions).Min(Across);
+            Assert.True(nearest > cameraReach + 1f, $"landscape {landscape}: a prop {nearest:0.0} m from the axis, a camera {cameraReach:0.0} m");
+        }
+    }
+
+    [Fact]
     public void The_backdrop_turns_and_hands_the_plinth_to_the_vehicle_screen_and_back()
     {
         var orbit = _s.Find("Showroom/Stage/Orbit").Transform;
