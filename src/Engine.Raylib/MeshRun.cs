@@ -25,10 +25,9 @@ internal sealed unsafe class MeshRun : IDisposable
 {
     private const int GlFloat = 0x1406;
 
-    private readonly Shader _shader;
-    private readonly int _modelAttribute;
-    private readonly int _unlitLocation;
-    private readonly SurfaceUniforms _surfaceUniforms;
+    private readonly Program _textured;
+    private readonly Program _plain;
+    private Program _program;
     private SurfaceLook _surface;
     private Matrix4x4[] _instances = new Matrix4x4[512];
     private int _count;
@@ -39,13 +38,13 @@ internal sealed unsafe class MeshRun : IDisposable
     private float _unlit;
     private bool _stateKnown;
 
-    /// <param name="shader">The instanced lit shader: a mat4 "instanceTransform" per instance.</param>
-    public MeshRun(Shader shader)
+    /// <param name="textured">The instanced lit shader: a mat4 "instanceTransform" per instance.</param>
+    /// <param name="plain">The same shader without the texture read, for draws whose texture is given as its mean colour.</param>
+    public MeshRun(Shader textured, Shader plain)
     {
-        _shader = shader;
-        _modelAttribute = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        _unlitLocation = Raylib.GetShaderLocation(shader, "unlit");
-        _surfaceUniforms = new SurfaceUniforms(shader);
+        _textured = new Program(textured);
+        _plain = new Program(plain);
+        _program = _textured;
     }
 
     /// <summary>Forgets last frame's instances; call before the first <see cref="Add"/> of a frame.</summary>
@@ -74,10 +73,14 @@ internal sealed unsafe class MeshRun : IDisposable
             }
             if (bytes > 0) Rlgl.UpdateVertexBuffer(_buffer, p, bytes, 0);
         }
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(viewProjection));
         var sampler = 0;
-        Rlgl.SetUniform(_shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
+        foreach (var program in (ReadOnlySpan<Program>)[_plain, _textured])
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            Rlgl.SetUniformMatrix(program.Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(viewProjection));
+            Rlgl.SetUniform(program.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
+        }
+        _program = _textured;
         Rlgl.ActiveTextureSlot(0);
         _stateKnown = false;
     }
@@ -86,33 +89,46 @@ internal sealed unsafe class MeshRun : IDisposable
     public void Draw(RlMesh mesh, RlMaterial material, bool unlit, in SurfaceLook surface, int first, int count)
     {
         var map = material.Maps[(int)MaterialMapIndex.Albedo];
-        Draw(mesh, map.Texture.Id, map.Color, unlit, surface, first, count, mesh.Indices != null, 0, mesh.TriangleCount * 3);
+        Draw(mesh, map.Texture.Id, map.Color, unlit, surface, first, count, mesh.Indices != null, 0, mesh.TriangleCount * 3, plain: false);
     }
 
     /// <summary>
     /// As <see cref="Draw(RlMesh, RlMaterial, bool, in SurfaceLook, int, int)"/> with the texture and
-    /// colour given, of the triangles of the mesh's <paramref name="indexCount"/> indices from <paramref name="firstIndex"/> on.
+    /// colour given, of the triangles of the mesh's <paramref name="indexCount"/> indices from
+    /// <paramref name="firstIndex"/> on (all of them when it is -1); <paramref name="plain"/> draws
+    /// without reading the texture, <paramref name="colour"/> then holding its mean colour.
     /// </summary>
-    public void Draw(RlMesh mesh, uint texture, Color colour, bool unlit, in SurfaceLook surface, int first, int count, int firstIndex, int indexCount) =>
-        Draw(mesh, texture, colour, unlit, surface, first, count, true, firstIndex, indexCount);
-
-    private void Draw(RlMesh mesh, uint texture, Color colour, bool unlit, in SurfaceLook surface, int first, int count, bool indexed, int firstIndex, int indexCount)
+    public void Draw(RlMesh mesh, uint texture, Color colour, bool unlit, in SurfaceLook surface, int first, int count, int firstIndex, int indexCount, bool plain)
     {
+        var indexed = firstIndex >= 0 || mesh.Indices != null;
+        if (firstIndex < 0) (firstIndex, indexCount) = (0, mesh.TriangleCount * 3);
+        Draw(mesh, texture, colour, unlit, surface, first, count, indexed, firstIndex, indexCount, plain);
+    }
+
+    private void Draw(RlMesh mesh, uint texture, Color colour, bool unlit, in SurfaceLook surface, int first, int count, bool indexed, int firstIndex, int indexCount, bool plain)
+    {
+        var program = plain ? _plain : _textured;
+        if (program != _program)
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            _program = program;
+            _stateKnown = false;
+        }
         if (!_stateKnown || surface != _surface)
         {
-            _surfaceUniforms.Set(surface);
+            program.Surface.Set(surface);
             _surface = surface;
         }
         var u = unlit ? 1f : 0f;
         if (!_stateKnown || !SameColor(colour, _color))
         {
             var c = new Vector4(colour.R / 255f, colour.G / 255f, colour.B / 255f, colour.A / 255f);
-            Rlgl.SetUniform(_shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &c, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(program.Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &c, (int)ShaderUniformDataType.Vec4, 1);
             _color = colour;
         }
         if (!_stateKnown || u != _unlit)
         {
-            Rlgl.SetUniform(_unlitLocation, &u, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(program.Unlit, &u, (int)ShaderUniformDataType.Float, 1);
             _unlit = u;
         }
         if (!_stateKnown || texture != _texture)
@@ -126,7 +142,7 @@ internal sealed unsafe class MeshRun : IDisposable
         Rlgl.EnableVertexBuffer(_buffer);
         var offset = first * sizeof(Matrix4x4);
         for (var column = 0; column < 4; column++)
-            Attribute(_modelAttribute + column, 4, offset + column * sizeof(Vector4));
+            Attribute(program.Model + column, 4, offset + column * sizeof(Vector4));
         // A plain draw reads its per-instance attributes from instance 0: no instancing for a single mesh.
         if (count == 1)
         {
@@ -156,6 +172,15 @@ internal sealed unsafe class MeshRun : IDisposable
         Rlgl.EnableVertexAttribute(index);
         Rlgl.SetVertexAttribute(index, size, GlFloat, false, sizeof(Matrix4x4), offset);
         Rlgl.SetVertexAttributeDivisor(index, 1);
+    }
+
+    /// <summary>A linked program and the places of what a run sends it.</summary>
+    private sealed class Program(Shader shader)
+    {
+        public Shader Shader { get; } = shader;
+        public int Model { get; } = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        public int Unlit { get; } = Raylib.GetShaderLocation(shader, "unlit");
+        public SurfaceUniforms Surface { get; } = new(shader);
     }
 
     public void Dispose()

@@ -57,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureLibrary _textures;
     private readonly LitShader _lit;
     private readonly LitShader _litInstanced;
+    private readonly LitShader _litInstancedPlain;
     private readonly Dictionary<Mesh, RlMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Material, (RlMaterial Material, string? Texture)> _materials = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
@@ -87,7 +88,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures = textures;
         _lit = new LitShader(Raylib.LoadShaderFromMemory(Shaders.Vertex(false), Shaders.Fragment));
         _litInstanced = new LitShader(Raylib.LoadShaderFromMemory(Shaders.Vertex(true), Shaders.Fragment));
-        _run = new MeshRun(_litInstanced.Shader);
+        _litInstancedPlain = new LitShader(Raylib.LoadShaderFromMemory(Shaders.Vertex(true), Shaders.FragmentPlain));
+        _run = new MeshRun(_litInstanced.Shader, _litInstancedPlain.Shader);
     }
 
     /// <summary>Overrides the quality level's render scale when set (0.1..1).</summary>
@@ -164,6 +166,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var weather = new Vector2(_raining ? env?.RainWetness ?? 1f : 0f, env?.SnowCover ?? 0f);
         _lit.SetLighting(env, camPos, horizon, fogStart, fogEnd, weather);
         _litInstanced.SetLighting(env, camPos, horizon, fogStart, fogEnd, weather);
+        _litInstancedPlain.SetLighting(env, camPos, horizon, fogStart, fogEnd, weather);
 
         var detailScale = RenderQuality.DetailDistanceScale(_quality);
         int drawn = 0, byDistance = 0, byView = 0, batchesDrawn = 0, instances = 0, triangles = 0;
@@ -193,6 +196,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             b.Add(distance, centerDistance, r, model);
         }
         _run.Clear();
+        var plainGrain = RenderQuality.PlainGrain(_quality);
         var opaqueTriangles = CollectOpaque();
         // Near to far (by the nearest instance, then by its centre, which orders what the camera is
         // inside of), so nearer surfaces hide what lies behind them before that is shaded. Ground
@@ -214,12 +218,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 flushesMade = flushesDue;
                 FrameClear.StartRasterising();
             }
-            if (b.Mesh is not null) _run.Draw(MeshFor(b.Mesh), MaterialFor(b.Material), b.Material.Unlit, SurfaceFor(b.Material), b.First, b.Count);
-            else
-            {
-                var map = MaterialFor(b.Material).Maps[(int)MaterialMapIndex.Albedo];
-                _run.Draw(_merged.MeshOf(b.Range.Page), map.Texture.Id, b.Tinted ? Color.White : map.Color, b.Material.Unlit, SurfaceFor(b.Material), b.First, 1, b.Range.FirstIndex, b.Range.IndexCount);
-            }
+            var map = MaterialFor(b.Material).Maps[(int)MaterialMapIndex.Albedo];
+            var colour = b.Tinted ? Color.White : map.Color;
+            var plain = false;
+            if (plainGrain && _textures.GrainMean(map.Texture.Id) is { } grain) (plain, colour) = (true, Times(colour, grain));
+            if (b.Mesh is not null) _run.Draw(MeshFor(b.Mesh), map.Texture.Id, colour, b.Material.Unlit, SurfaceFor(b.Material), b.First, b.Count, -1, 0, plain);
+            else _run.Draw(_merged.MeshOf(b.Range.Page), map.Texture.Id, colour, b.Material.Unlit, SurfaceFor(b.Material), b.First, 1, b.Range.FirstIndex, b.Range.IndexCount, plain);
             batchesDrawn++;
             instances += b.Count;
             drawn += b.Count;
@@ -357,6 +361,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// A merged opaque mesh's colour in its vertices, its alpha the renderer's baked share of the
     /// sun (opaque surfaces are drawn unblended, so their alpha is free for it).
     /// </summary>
+    private static Color Times(Color a, Color b) =>
+        new((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
+
     private static VertexColor Tint(Material material, float sunShare)
     {
         var c = material.Color.ToColor();
@@ -844,6 +851,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows.Dispose();
         _lit.Dispose();
         _litInstanced.Dispose();
+        _litInstancedPlain.Dispose();
     }
 
     /// <summary>

@@ -92,6 +92,23 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The fragment stage without its texture read, for surfaces far enough away that their
+    /// filtered texture is its mean colour anyway (the renderer folds that colour into the tint):
+    /// the read is most of a fragment's cost under software GL.
+    /// </summary>
+    public const string FragmentPlain = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragTint;
+        in vec3 fragFogAdd;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(fragTint.rgb + fragFogAdd, fragTint.a);
+        }
+        """;
+
     public const string Fragment = """
         #version 330
         in vec2 fragTexCoord;

@@ -13,6 +13,7 @@ internal sealed class TextureLibrary : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _opaque = new(StringComparer.Ordinal);
+    private readonly Dictionary<uint, Color> _grainMeans = new();
     private readonly TextureCatalog _catalog;
     private readonly string? _contentRoot;
     private readonly EngineLog _log;
@@ -29,6 +30,7 @@ internal sealed class TextureLibrary : IDisposable
         if (_textures.TryGetValue(name, out var t)) return t;
         var image = Make(name);
         if (Opaque(image)) _opaque.Add(name);
+        Color? mean = IsGrain(name) ? Mean(image) : null;
         // Mip levels made on the CPU and uploaded with the image: asking the GL to generate them
         // took most of a level's first frame under software GL.
         Raylib.ImageMipmaps(ref image);
@@ -37,7 +39,36 @@ internal sealed class TextureLibrary : IDisposable
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         _textures[name] = t;
+        if (mean is { } m) _grainMeans[t.Id] = m;
         return t;
+    }
+
+    /// <summary>
+    /// The mean colour (what its smallest mip level holds) of a grain texture this library loaded:
+    /// a noise, whose look at a glance is that colour; null for patterned ones and any other.
+    /// </summary>
+    public Color? GrainMean(uint textureId) => _grainMeans.TryGetValue(textureId, out var c) ? c : null;
+
+    private bool IsGrain(string name) => _catalog.TryGet(name, out var recipe) && recipe is NoiseTexture or GroundTexture;
+
+    private static unsafe Color Mean(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            var copy = Raylib.ImageCopy(image);
+            Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+            var mean = copy.Format == PixelFormat.UncompressedR8G8B8A8 ? Mean(copy) : Color.White;
+            Raylib.UnloadImage(copy);
+            return mean;
+        }
+        var pixels = (Color*)image.Data;
+        long r = 0, g = 0, b = 0, a = 0;
+        var n = image.Width * image.Height;
+        for (var i = 0; i < n; i++)
+        {
+            r += pixels[i].R; g += pixels[i].G; b += pixels[i].B; a += pixels[i].A;
+        }
+        return n == 0 ? Color.White : new Color((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)(a / n));
     }
 
     /// <summary>

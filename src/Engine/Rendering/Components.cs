@@ -215,6 +215,15 @@ public static class RenderQuality
     public static float RenderScale(int qualityLevel) => 1f;
 
     /// <summary>
+    /// Whether opaque surfaces of a grain texture (a noise whose look at a glance is its mean
+    /// colour) are drawn without reading it, in that colour: the read is about a fifth of a Low
+    /// frame's CPU under software GL. Patterned textures (the road's tyre tracks, stripes, flags)
+    /// are read on every level. Low only: drawing only the surfaces beyond some distance plain
+    /// saved nothing measurable, as the near ground and road hold most of the pixels.
+    /// </summary>
+    public static bool PlainGrain(int qualityLevel) => qualityLevel <= 0;
+
+    /// <summary>
     /// How much farther than it is a mesh counts when its level of detail is chosen: below High the
     /// coarser levels (terrain cells, tree sides) come nearer, since under software GL each
     /// triangle costs the submitting thread about the same wherever it lands on screen.
