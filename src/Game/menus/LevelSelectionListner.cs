@@ -5,8 +5,8 @@ using Engine.Core;
 using Engine.UI;
 using Game.ads;
 using Game.audio;
-using Game.model;
 using Game.hud;
+using Game.model;
 using Game.run;
 
 namespace Game.menus;
