@@ -63,9 +63,10 @@ public readonly record struct FrameReport(double UpdateMs, double DrawMs, Render
 /// target frame rate. F11 toggles fullscreen, F12 writes a screenshot into the data folder.
 /// </summary>
 /// <remarks>
-/// The host paces the frames itself rather than through raylib's frame cap, which waits inside the
-/// swap call: the time a frame kept the machine busy (the rasteriser's included, as the swap waits
-/// for it) is then known apart from the wait, and the dynamic resolution steers by it.
+/// Frames are paced by raylib's frame cap, which waits inside the swap call before it reads input,
+/// so a frame starts on input read just before it. For the dynamic resolution the frame is finished
+/// (every draw rasterised) before the swap: the time up to there is the work a frame cost, apart
+/// from the cap's wait, and the dynamic resolution steers by it.
 /// </remarks>
 public sealed class DesktopHost
 {
@@ -73,7 +74,7 @@ public sealed class DesktopHost
 
     private readonly GameRuntime _runtime;
     private readonly DesktopHostOptions _options;
-    private double _frameSeconds;
+    private int _appliedFrameRate = int.MinValue;
 
     public DesktopHost(GameRuntime runtime, DesktopHostOptions options)
     {
@@ -118,7 +119,6 @@ public sealed class DesktopHost
         if (device is not null) audio.UseBackend(device);
 
         var dynamic = _options.DynamicResolution && _options.RenderScale is null && _options.FixedFrameDelta is null ? new DynamicResolution() : null;
-        Raylib.SetTargetFPS(0);
         var exitCode = 0;
         try
         {
@@ -181,12 +181,16 @@ public sealed class DesktopHost
                     FrameDrawn(new FrameReport(Milliseconds(updateStart, drawStart), Milliseconds(drawStart, drawEnd), scene.LastStats,
                         counting ? sceneShaded + uiShaded : -1, (int)(uiSystem.LayoutsBuilt - layoutsBefore), Milliseconds(drawStart, sceneEnd), uiShaded, RenderScale: scene.LastScale));
                 }
+                var busy = TimeSpan.Zero;
+                if (dynamic is not null)
+                {
+                    FrameClear.Finish();
+                    busy = Stopwatch.GetElapsedTime(frameStart);
+                }
                 Raylib.EndDrawing();
                 if (last1) break;
-                var busy = Stopwatch.GetElapsedTime(frameStart);
                 if (dynamic is not null && dynamic.Scale != dynamic.Update(busy.TotalMilliseconds, RenderQuality.RenderScale(_runtime.App.QualityLevel)))
                     _runtime.Log.Write(LogLevel.Info, $"Dynamic resolution: the 3D scene now at {dynamic.Scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} of the window's resolution");
-                if (_frameSeconds > 0 && _frameSeconds > busy.TotalSeconds) Raylib.WaitTime(_frameSeconds - busy.TotalSeconds);
             }
             _runtime.RaiseApplicationQuit();
         }
@@ -275,7 +279,9 @@ public sealed class DesktopHost
     private void ApplyFrameRate()
     {
         var target = _runtime.App.TargetFrameRate > 0 ? _runtime.App.TargetFrameRate : _options.DefaultFrameRate;
-        _frameSeconds = target > 0 ? 1.0 / target : 0;
+        if (target == _appliedFrameRate) return;
+        _appliedFrameRate = target;
+        Raylib.SetTargetFPS(Math.Max(target, 0));
     }
 
     /// <summary>The game's icon from its content folder (drawn by release/make_icons.py); none when it is missing.</summary>

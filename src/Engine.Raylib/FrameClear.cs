@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Two GL calls raylib does not make the way the frame wants them, taken straight from the
+/// GL calls raylib does not make the way the frame wants them, taken straight from the
 /// system's GL library (which exports both on every desktop platform).
 /// </summary>
 /// <remarks>
@@ -26,6 +26,7 @@ internal static unsafe class FrameClear
 
     private static readonly delegate* unmanaged<uint, void> GlClear = (delegate* unmanaged<uint, void>)Load("glClear");
     private static readonly delegate* unmanaged<void> GlFlush = (delegate* unmanaged<void>)Load("glFlush");
+    private static readonly delegate* unmanaged<void> GlFinish = (delegate* unmanaged<void>)Load("glFinish");
 
     public static void Clear(Color color)
     {
@@ -52,6 +53,16 @@ internal static unsafe class FrameClear
     public static void StartRasterising()
     {
         if (GlFlush != null) GlFlush();
+    }
+
+    /// <summary>
+    /// Sends what raylib still holds and waits until the driver has drawn all of it, so the time up to
+    /// here is the frame's whole work; the swap after it only presents (it would wait as long itself).
+    /// </summary>
+    public static void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (GlFinish != null) GlFinish();
     }
 
     /// <summary>An entry point of the system's GL library; null where none loads.</summary>
