@@ -157,7 +157,20 @@ public sealed class CustomRunRules : Component
 
     public const string SkipButtonPath = "Panel/Buttons/SkipLevelButton";
 
-    public override void OnStart() => HUDListner.Instance.FailPanel?.Transform.Find(SkipButtonPath)?.SceneObject.SetActive(false);
+    public override void OnStart()
+    {
+        var skip = HUDListner.Instance.FailPanel?.Transform.Find(SkipButtonPath)?.SceneObject;
+        if (skip is null) return;
+        skip.SetActive(false);
+        // The row's buttons stand from its left edge and the row is centred on the panel: ending it
+        // at the last button still shown keeps the ones left centred.
+        var row = skip.Transform.Parent!.SceneObject.GetComponent<UiRect>()!;
+        var end = 0f;
+        foreach (var child in row.Transform.Children)
+            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<UiRect>() is { } r)
+                end = MathF.Max(end, r.AnchoredPosition.X + r.SizeDelta.X);
+        row.SizeDelta = new System.Numerics.Vector2(end, row.SizeDelta.Y);
+    }
 
     public override void OnUpdate()
     {

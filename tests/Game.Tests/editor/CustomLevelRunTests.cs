@@ -107,6 +107,11 @@ public class CustomLevelRunTests
         var fail = HUDListner.Instance.FailPanel!;
         Assert.False(fail.Transform.Find(CustomRunRules.SkipButtonPath)!.SceneObject.ActiveSelf);
         Assert.True(fail.Transform.Find("Panel/Buttons/RestartButton")!.SceneObject.ActiveSelf);
+        // The two buttons left stay centred on the panel.
+        var panel = s.ScreenRectOf("HUDCanvas/FailPanel/Panel");
+        var left = s.ScreenRectOf("HUDCanvas/FailPanel/Panel/Buttons/RestartButton");
+        var right = s.ScreenRectOf("HUDCanvas/FailPanel/Panel/Buttons/HomeButton");
+        Assert.InRange((left.X + right.Right) / 2f - panel.Center.X, -1f, 1f);
     }
 }
 
