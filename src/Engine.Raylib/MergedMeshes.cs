@@ -183,13 +183,15 @@ internal sealed unsafe class MergedMeshes : IDisposable
             colours.AsSpan(0, count).CopyTo(into);
             return;
         }
-        static byte Times(byte a, byte b) => (byte)((a * b + 127) / 255);
         for (var i = 0; i < count; i++)
         {
             var c = colours[i];
             into[i] = new VertexColor(Times(c.R, tint.R), Times(c.G, tint.G), Times(c.B, tint.B), Times(c.A, tint.A));
         }
     }
+
+    /// <summary>Two 8-bit colour channels multiplied as 0..1 values, rounded to the nearest byte.</summary>
+    internal static byte Times(byte a, byte b) => (byte)((a * b + 127) / 255);
 
     private void Prune()
     {

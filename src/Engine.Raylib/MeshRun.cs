@@ -89,21 +89,23 @@ internal sealed unsafe class MeshRun : IDisposable
     public void Draw(RlMesh mesh, RlMaterial material, bool unlit, in SurfaceLook surface, int first, int count)
     {
         var map = material.Maps[(int)MaterialMapIndex.Albedo];
-        Draw(mesh, map.Texture.Id, map.Color, unlit, surface, first, count, mesh.Indices != null, 0, mesh.TriangleCount * 3, plain: false);
+        Draw(mesh, map.Texture.Id, map.Color, unlit, surface, first, count, plain: false);
     }
 
     /// <summary>
     /// As <see cref="Draw(RlMesh, RlMaterial, bool, in SurfaceLook, int, int)"/> with the texture and
-    /// colour given, of the triangles of the mesh's <paramref name="indexCount"/> indices from
-    /// <paramref name="firstIndex"/> on (all of them when it is -1); <paramref name="plain"/> draws
-    /// without reading the texture, <paramref name="colour"/> then holding its mean colour.
+    /// colour given; <paramref name="plain"/> draws without reading the texture, <paramref name="colour"/>
+    /// then holding its mean colour.
     /// </summary>
-    public void Draw(RlMesh mesh, uint texture, Color colour, bool unlit, in SurfaceLook surface, int first, int count, int firstIndex, int indexCount, bool plain)
-    {
-        var indexed = firstIndex >= 0 || mesh.Indices != null;
-        if (firstIndex < 0) (firstIndex, indexCount) = (0, mesh.TriangleCount * 3);
-        Draw(mesh, texture, colour, unlit, surface, first, count, indexed, firstIndex, indexCount, plain);
-    }
+    public void Draw(RlMesh mesh, uint texture, Color colour, bool unlit, in SurfaceLook surface, int first, int count, bool plain) =>
+        Draw(mesh, texture, colour, unlit, surface, first, count, mesh.Indices != null, 0, mesh.TriangleCount * 3, plain);
+
+    /// <summary>
+    /// As <see cref="Draw(RlMesh, uint, Color, bool, in SurfaceLook, int, int, bool)"/>, of the
+    /// triangles of the mesh's <paramref name="indexCount"/> indices from <paramref name="firstIndex"/> on.
+    /// </summary>
+    public void Draw(RlMesh mesh, uint texture, Color colour, bool unlit, in SurfaceLook surface, int first, int count, int firstIndex, int indexCount, bool plain) =>
+        Draw(mesh, texture, colour, unlit, surface, first, count, true, firstIndex, indexCount, plain);
 
     private void Draw(RlMesh mesh, uint texture, Color colour, bool unlit, in SurfaceLook surface, int first, int count, bool indexed, int firstIndex, int indexCount, bool plain)
     {

@@ -222,7 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var colour = b.Tinted ? Color.White : map.Color;
             var plain = false;
             if (plainGrain && _textures.GrainMean(map.Texture.Id) is { } grain) (plain, colour) = (true, Times(colour, grain));
-            if (b.Mesh is not null) _run.Draw(MeshFor(b.Mesh), map.Texture.Id, colour, b.Material.Unlit, SurfaceFor(b.Material), b.First, b.Count, -1, 0, plain);
+            if (b.Mesh is not null) _run.Draw(MeshFor(b.Mesh), map.Texture.Id, colour, b.Material.Unlit, SurfaceFor(b.Material), b.First, b.Count, plain);
             else _run.Draw(_merged.MeshOf(b.Range.Page), map.Texture.Id, colour, b.Material.Unlit, SurfaceFor(b.Material), b.First, 1, b.Range.FirstIndex, b.Range.IndexCount, plain);
             batchesDrawn++;
             instances += b.Count;
@@ -357,13 +357,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct MergeKey(string? Texture, SurfaceLook Look, bool Unlit, Material? Ground);
 
+    private static Color Times(Color a, Color b) =>
+        new(MergedMeshes.Times(a.R, b.R), MergedMeshes.Times(a.G, b.G), MergedMeshes.Times(a.B, b.B), MergedMeshes.Times(a.A, b.A));
+
     /// <summary>
     /// A merged opaque mesh's colour in its vertices, its alpha the renderer's baked share of the
     /// sun (opaque surfaces are drawn unblended, so their alpha is free for it).
     /// </summary>
-    private static Color Times(Color a, Color b) =>
-        new((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
-
     private static VertexColor Tint(Material material, float sunShare)
     {
         var c = material.Color.ToColor();

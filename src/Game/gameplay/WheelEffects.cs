@@ -177,7 +177,7 @@ public sealed class WheelEffects : Component
     /// <summary>The kind of ground under a tyre, looked up again each <see cref="GroundLookStep"/> of its travel (and not at all while too slow for dust).</summary>
     private GroundKind GroundUnder(VehicleWheel wheel, float speed)
     {
-        ShownEnvironment();
+        FindScenery();
         if (_ground?.KindAt is not { } kindAt || !wheel.IsGrounded || speed < DustStartSpeed) return GroundKind.Road;
         var at = wheel.ContactPoint;
         if (_groundSeen.TryGetValue(wheel, out var seen) && Vector3.DistanceSquared(seen.At, at) < GroundLookStep * GroundLookStep) return seen.Kind;
@@ -194,24 +194,27 @@ public sealed class WheelEffects : Component
     // Wet ground throws no dust.
     private bool Raining()
     {
-        ShownEnvironment();
+        FindScenery();
         foreach (var rain in _rain)
             if (rain.IsAlive && rain.IsActiveAndEnabled) return true;
         return false;
     }
 
-    // The level and the camera rig are built before the vehicle starts, so one look finds the changer (the open world may have none), the level's ground and the rain.
     private int ShownEnvironment()
     {
-        if (!_searched)
-        {
-            _searched = true;
-            foreach (var c in Runtime.LiveComponents)
-                if (c is EnvTextureChanger changer) _changer ??= changer;
-                else if (c is GroundSurfaces ground) _ground ??= ground;
-                else if (c is ParticleEmitter { Kind: ParticleKind.Rain } rain) _rain.Add(rain);
-        }
+        FindScenery();
         return _changer is { IsAlive: true } ? _changer.Shown : -1;
+    }
+
+    // The level and the camera rig are built before the vehicle starts, so one look finds the changer (the open world may have none), the level's ground and the rain.
+    private void FindScenery()
+    {
+        if (_searched) return;
+        _searched = true;
+        foreach (var c in Runtime.LiveComponents)
+            if (c is EnvTextureChanger changer) _changer ??= changer;
+            else if (c is GroundSurfaces ground) _ground ??= ground;
+            else if (c is ParticleEmitter { Kind: ParticleKind.Rain } rain) _rain.Add(rain);
     }
 
     private float Signed() => (float)_random.NextDouble() * 2f - 1f;

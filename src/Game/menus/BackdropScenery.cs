@@ -84,28 +84,31 @@ public static class BackdropScenery
     /// </summary>
     public static Mesh Merge(string name, IReadOnlyList<(Mesh Mesh, Matrix4x4 At)> pieces)
     {
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var colours = new List<VertexColor>();
-        var indices = new List<ushort>();
-        var coloured = pieces.Any(p => p.Mesh.ForDistance(PropMeshes.TreeFar).Colors is not null);
-        foreach (var (piece, at) in pieces)
+        var meshes = pieces.Select(p => p.Mesh.ForDistance(PropMeshes.TreeFar)).ToArray();
+        var vertices = meshes.Sum(m => m.VertexCount);
+        if (vertices > Mesh.MaxVertices) throw new InvalidOperationException($"Backdrop mesh '{name}' would pass {Mesh.MaxVertices} vertices.");
+        var positions = new Vector3[vertices];
+        var normals = new Vector3[vertices];
+        var uvs = new Vector2[vertices];
+        var indices = new ushort[meshes.Sum(m => m.Indices.Length)];
+        var coloured = meshes.Any(m => m.Colors is not null);
+        var colours = coloured ? new VertexColor[vertices] : null;
+        int v = 0, i = 0;
+        for (var p = 0; p < meshes.Length; p++)
         {
-            var mesh = piece.ForDistance(PropMeshes.TreeFar);
-            var first = positions.Count;
+            var (mesh, at) = (meshes[p], pieces[p].At);
             // Normals go by the inverse transpose, as the trees are stretched a little upright.
-            var normalAt = Matrix4x4.Invert(at, out var inverse) ? Matrix4x4.Transpose(inverse) : at;
-            if (first + mesh.VertexCount > Mesh.MaxVertices) throw new InvalidOperationException($"Backdrop mesh '{name}' would pass {Mesh.MaxVertices} vertices.");
-            for (var v = 0; v < mesh.VertexCount; v++)
+            MeshAppend.Vertices(mesh, at, positions.AsSpan(v), normals.AsSpan(v));
+            MeshAppend.Indices(mesh, MeshAppend.Mirrors(at), v, indices.AsSpan(i));
+            mesh.Uvs.CopyTo(uvs, v);
+            if (colours is not null)
             {
-                positions.Add(Vector3.Transform(mesh.Positions[v], at));
-                normals.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[v], normalAt)));
-                uvs.Add(mesh.Uvs[v]);
-                if (coloured) colours.Add(mesh.Colors is { } c ? c[v] : VertexColor.White);
+                if (mesh.Colors is { } c) c.CopyTo(colours, v);
+                else colours.AsSpan(v, mesh.VertexCount).Fill(VertexColor.White);
             }
-            foreach (var i in mesh.Indices) indices.Add((ushort)(first + i));
+            v += mesh.VertexCount;
+            i += mesh.Indices.Length;
         }
-        return new Mesh(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), coloured ? colours.ToArray() : null);
+        return new Mesh(name, positions, normals, uvs, indices, colours);
     }
 }
